@@ -1,0 +1,5 @@
+namespace Servanto.Printer;
+
+internal static class AssemblyMarker
+{
+}

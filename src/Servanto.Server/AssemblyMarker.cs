@@ -1,0 +1,5 @@
+namespace Servanto.Server;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Servanto.Ui.Raylib;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Servanto.core;
+
+/// <summary>A network receipt printer named in the settings.</summary>
+public sealed record NetworkPrinterSetting(string Name, string Host, int Port = 9100);
+
+/// <summary>
+/// Everything a device is configured with. Read once at start from, in rising precedence, the
+/// settings file, the <c>SERVANTO_*</c> environment variables and the command line.
+/// </summary>
+public sealed class ServantoSettings
+{
+    /// <summary>Backend base URL without trailing slash; empty means "start the embedded backend".</summary>
+    public string Url { get; init; } = "";
+
+    /// <summary>The backend's anonymous-role key. Never logged.</summary>
+    public string Key { get; init; } = "";
+
+    /// <summary>Culture name for numbers and dates ("de-DE"); empty means the system's.</summary>
+    public string Culture { get; init; } = "";
+
+    /// <summary>Folder for the embedded backend's data, the log and printed receipts.</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    public string FestName { get; init; } = "";
+    public string FestNameZusatz { get; init; } = "";
+    public string FestNameZusatz2 { get; init; } = "";
+    public string Adresszeile1 { get; init; } = "";
+    public string Adresszeile2 { get; init; } = "";
+    public string Homepage { get; init; } = "";
+
+    /// <summary>PNG printed in the receipt footer; empty means the logo that ships with the program.</summary>
+    public string LogoPath { get; init; } = "";
+
+    public string VendorWeb { get; init; } = "www.servanto.app";
+    public string VendorMail { get; init; } = "kontakt@servanto.app";
+
+    /// <summary>Receipt paper width in millimetres (58 or 80).</summary>
+    public int PaperWidthMm { get; init; } = 58;
+
+    public IReadOnlyList<NetworkPrinterSetting> NetworkPrinters { get; init; } = [];
+
+    /// <summary>Baud rate for serial and Bluetooth-serial printers.</summary>
+    public int SerialBaudRate { get; init; } = 9600;
+
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 800;
+
+    public CultureInfo ResolveCulture() =>
+        string.IsNullOrWhiteSpace(Culture) ? CultureInfo.CurrentCulture : CultureInfo.GetCultureInfo(Culture);
+
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "servanto");
+
+    public static string DefaultSettingsFile() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "servanto", "settings.json");
+
+    /// <summary>
+    /// Builds the settings. <paramref name="overrides"/> are the values given on the command line
+    /// (already parsed), keyed like the properties ("Url", "Key").
+    /// </summary>
+    public static ServantoSettings Load(string? settingsFile, IReadOnlyDictionary<string, string?> overrides, IDictionary<string, string?>? environment = null)
+    {
+        string file = settingsFile ?? DefaultSettingsFile();
+        if (settingsFile != null && !File.Exists(settingsFile))
+        {
+            throw new SettingsException($"Die Einstellungsdatei {settingsFile} gibt es nicht.");
+        }
+
+        var builder = new ConfigurationBuilder();
+        if (File.Exists(file))
+        {
+            builder.AddJsonFile(Path.GetFullPath(file), optional: false, reloadOnChange: false);
+        }
+
+        if (environment == null)
+        {
+            builder.AddEnvironmentVariables("SERVANTO_");
+        }
+        else
+        {
+            builder.AddInMemoryCollection(environment
+                .Where(e => e.Key.StartsWith("SERVANTO_", StringComparison.OrdinalIgnoreCase))
+                .Select(e => new KeyValuePair<string, string?>(e.Key["SERVANTO_".Length..].Replace("__", ":"), e.Value)));
+        }
+
+        builder.AddInMemoryCollection(overrides.Where(o => o.Value != null));
+
+        IConfigurationRoot config;
+        try
+        {
+            config = builder.Build();
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            throw new SettingsException($"Die Einstellungsdatei {file} ist kein gültiges JSON: {e.Message}");
+        }
+
+        var defaults = new ServantoSettings();
+        string Text(string name, string fallback) => config[name] ?? fallback;
+        int Number(string name, int fallback)
+        {
+            string? raw = config[name];
+            if (raw == null)
+            {
+                return fallback;
+            }
+
+            return int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
+                ? v
+                : throw new SettingsException($"Die Einstellung {name} muss eine ganze Zahl sein, nicht \"{raw}\".");
+        }
+
+        var printers = new List<NetworkPrinterSetting>();
+        foreach (var p in config.GetSection("NetworkPrinters").GetChildren())
+        {
+            string? host = p["Host"];
+            if (string.IsNullOrWhiteSpace(host))
+            {
+                throw new SettingsException("Jeder Netzwerkdrucker in den Einstellungen braucht einen Host.");
+            }
+
+            int port = int.TryParse(p["Port"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int pp) ? pp : 9100;
+            printers.Add(new NetworkPrinterSetting(p["Name"] ?? host, host, port));
+        }
+
+        var settings = new ServantoSettings
+        {
+            Url = Text("Url", defaults.Url).TrimEnd('/'),
+            Key = Text("Key", defaults.Key),
+            Culture = Text("Culture", defaults.Culture),
+            DataDirectory = Text("DataDirectory", defaults.DataDirectory),
+            FestName = Text("FestName", defaults.FestName),
+            FestNameZusatz = Text("FestNameZusatz", defaults.FestNameZusatz),
+            FestNameZusatz2 = Text("FestNameZusatz2", defaults.FestNameZusatz2),
+            Adresszeile1 = Text("Adresszeile1", defaults.Adresszeile1),
+            Adresszeile2 = Text("Adresszeile2", defaults.Adresszeile2),
+            Homepage = Text("Homepage", defaults.Homepage),
+            LogoPath = Text("LogoPath", defaults.LogoPath),
+            VendorWeb = Text("VendorWeb", defaults.VendorWeb),
+            VendorMail = Text("VendorMail", defaults.VendorMail),
+            PaperWidthMm = Number("PaperWidthMm", defaults.PaperWidthMm),
+            SerialBaudRate = Number("SerialBaudRate", defaults.SerialBaudRate),
+            WindowWidth = Number("WindowWidth", defaults.WindowWidth),
+            WindowHeight = Number("WindowHeight", defaults.WindowHeight),
+            NetworkPrinters = printers,
+        };
+
+        if (settings.Url.Length > 0 && (!Uri.TryCreate(settings.Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
+        {
+            throw new SettingsException($"Die Backend-Adresse \"{settings.Url}\" ist keine http- oder https-Adresse.");
+        }
+
+        if (settings.PaperWidthMm is not (58 or 80))
+        {
+            throw new SettingsException("PaperWidthMm muss 58 oder 80 sein.");
+        }
+
+        if (settings.Culture.Length > 0)
+        {
+            try
+            {
+                _ = CultureInfo.GetCultureInfo(settings.Culture);
+            }
+            catch (CultureNotFoundException)
+            {
+                throw new SettingsException($"Die Kultur \"{settings.Culture}\" ist unbekannt.");
+            }
+        }
+
+        return settings;
+    }
+}
+
+/// <summary>A setting that cannot be used; the message is shown to the person starting the program.</summary>
+public sealed class SettingsException(string message) : Exception(message);

@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Servanto.core;
+
+/// <summary>
+/// Restricts names, table numbers and extra texts to letters, digits, the space and "+-.,": these
+/// texts end up in backend filters and on receipts, where anything else only causes trouble.
+/// The component form attaches the rule to its fields when it is created.
+/// </summary>
+public sealed partial class AllowLettersDigitsAndSpace
+{
+    private const string Extra = "äöüÄÖÜß+-.,";
+
+    /// <summary>The rule: the character itself when allowed, otherwise '\0' (refused).</summary>
+    public static char ValidateCharStatic(string text, int charIndex, char addedChar)
+    {
+        _ = text;
+        _ = charIndex;
+        switch (char.GetUnicodeCategory(addedChar))
+        {
+            case UnicodeCategory.UppercaseLetter:
+            case UnicodeCategory.LowercaseLetter:
+            case UnicodeCategory.TitlecaseLetter:
+            case UnicodeCategory.ModifierLetter:
+            case UnicodeCategory.OtherLetter:
+            case UnicodeCategory.DecimalDigitNumber:
+                return addedChar;
+        }
+
+        if (addedChar == ' ' || Extra.Contains(addedChar, StringComparison.Ordinal))
+        {
+            return addedChar;
+        }
+
+        return '\0';
+    }
+
+    public char ValidateChar(string text, int charIndex, char addedChar) => ValidateCharStatic(text, charIndex, addedChar);
+}

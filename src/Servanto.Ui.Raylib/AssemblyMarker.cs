@@ -1,5 +1,0 @@
-namespace Servanto.Ui.Raylib;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,259 @@
+using System.Collections.Concurrent;
+using Npgsql;
+
+namespace Servanto.Supabase.Tests;
+
+[Collection(PostgresCollection.Name)]
+public sealed class ProcedureTests(PostgresCluster cluster)
+{
+    private const int Workers = 8;
+
+    /// <summary>Runs <paramref name="calls"/> calls on each of <see cref="Workers"/> connections, all released at once.</summary>
+    private static async Task RunConcurrentlyAsync(NpgsqlDataSource db, int calls, Func<NpgsqlConnection, int, int, Task> call)
+    {
+        var connections = new List<NpgsqlConnection>();
+        try
+        {
+            for (var w = 0; w < Workers; w++)
+            {
+                var conn = await db.OpenConnectionAsync();
+                connections.Add(conn);
+                await Rest.ExecAsync(conn, "set role anon");
+            }
+            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var workers = connections.Select((conn, w) => Task.Run(async () =>
+            {
+                await start.Task;
+                for (var i = 0; i < calls; i++)
+                    await call(conn, w, i);
+            })).ToList();
+            start.SetResult();
+            await Task.WhenAll(workers).WaitAsync(TimeSpan.FromMinutes(2));
+        }
+        finally
+        {
+            foreach (var conn in connections)
+                await conn.DisposeAsync();
+        }
+    }
+
+    // -- increment_counter -------------------------------------------------------------------
+
+    [PostgresFact]
+    public async Task Counter_hands_out_distinct_numbers_to_concurrent_callers()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using (var conn = await db.OpenConnectionAsync())
+            await Rest.InsertAsync(conn, "counter", """[{"counter":"bestellNummer","value":0,"time":"0"}]""");
+
+        var values = new ConcurrentBag<int>();
+        await RunConcurrentlyAsync(db, 500, async (conn, _, _) =>
+        {
+            var answer = await Rest.RpcAsync(conn, "increment_counter", """{"counter_name":"bestellNummer","val":1}""");
+            values.Add(Assert.Single(answer.EnumerateArray()).GetProperty("value").GetInt32());
+        });
+
+        Assert.Equal(Enumerable.Range(1, Workers * 500), values.Order());
+        await using var check = await db.OpenConnectionAsync();
+        Assert.Equal(Workers * 500, await Rest.ScalarAsync<int>(check, "select value from public.counter where counter = 'bestellNummer'"));
+    }
+
+    [PostgresTheory]
+    [InlineData(0, 1, 1)]          // first order after a reset is number 1
+    [InlineData(41, 1, 42)]
+    [InlineData(10, -3, 7)]
+    [InlineData(null, 1, 1)]       // no row: starts from 0
+    [InlineData(null, 5, 5)]
+    public async Task Counter_answers_the_new_value_as_one_row(int? stored, int val, int expected)
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        if (stored is { } start)
+            await Rest.InsertAsync(conn, "counter", $$"""[{"counter":"bestellNummer","value":{{start}},"time":"0"}]""");
+
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            var answer = await Rest.RpcAsync(conn, "increment_counter", $$"""{"counter_name":"bestellNummer","val":{{val}}}""");
+            Assert.Equal($$"""[{"value":{{expected}}}]""", answer.GetRawText());
+        });
+        var rows = await Rest.SelectAllAsync(conn, "counter");
+        Rest.AssertContains($$"""{"counter":"bestellNummer","value":{{expected}}}""", Assert.Single(rows.EnumerateArray()));
+    }
+
+    [PostgresFact]
+    public async Task Counters_of_other_names_are_left_alone()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await Rest.InsertAsync(conn, "counter",
+            """[{"counter":"bestellNummer","value":0,"time":"0"},{"counter":"Bar_counter","value":0,"time":"0"},{"counter":"Bar_ist","value":0,"time":"0"}]""");
+
+        await Rest.RpcAsync(conn, "increment_counter", """{"counter_name":"bestellNummer","val":1}""");
+        await Rest.RpcAsync(conn, "increment_counter", """{"counter_name":"bestellNummer","val":1}""");
+
+        Assert.Equal("bestellNummer=2 Bar_counter=0 Bar_ist=0", await Rest.ScalarAsync<string>(conn,
+            "select string_agg(counter || '=' || value, ' ' order by id) from public.counter"));
+    }
+
+    // -- increase_kellner --------------------------------------------------------------------
+
+    [PostgresFact]
+    public async Task Waiter_bookings_add_up_to_the_cent()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            var first = await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":12.50}""");
+            Rest.AssertContains("""{"geld":12.5}""", Assert.Single(first.EnumerateArray()));
+            var second = await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":7.25}""");
+            Rest.AssertContains("""{"geld":19.75}""", Assert.Single(second.EnumerateArray()));
+            // An all-voucher order books 0.00 and still leaves the row in place.
+            await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Bernd","amount":0.00}""");
+            // Ten thousand ten-cent bookings: a float column would be off by now.
+            for (var i = 0; i < 10_000; i++)
+                await Rest.ExecAsync(conn, "select public.increase_kellner('Carla', 0.10)");
+        });
+
+        var rows = await Rest.SelectAllAsync(conn, "kellner");
+        Assert.Equal(3, rows.GetArrayLength());
+        Rest.AssertContains("""{"name":"Anna","geld":19.75}""", rows[0]);
+        Rest.AssertContains("""{"name":"Bernd","geld":0}""", rows[1]);
+        Rest.AssertContains("""{"name":"Carla","geld":1000.00}""", rows[2]);
+    }
+
+    [PostgresFact]
+    public async Task Concurrent_waiter_bookings_leave_totals_equal_to_the_sums()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        // "Neu" has no row yet and every worker books to it first, all at once.
+        string[] names = ["Anna", "anna", "Bernd", "Müller-Lüdenscheidt"];
+        decimal[] amounts = [0.10m, 2.50m, 12.25m, 0.00m, 0.05m, 37.40m];
+        const int calls = 300;
+
+        string Name(int w, int i) => i == 0 ? "Neu" : names[(w + i) % names.Length];
+        decimal Amount(int w, int i) => amounts[(w * 7 + i) % amounts.Length];
+
+        await RunConcurrentlyAsync(db, calls, (conn, w, i) =>
+            Rest.ExecAsync(conn, "select public.increase_kellner(kellnername => @n, amount => @a)", ("n", Name(w, i)), ("a", Amount(w, i))));
+
+        var expected = Enumerable.Range(0, Workers)
+            .SelectMany(w => Enumerable.Range(0, calls).Select(i => (Name: Name(w, i), Amount: Amount(w, i))))
+            .GroupBy(b => b.Name, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.Sum(b => b.Amount), StringComparer.Ordinal);
+
+        await using var conn = await db.OpenConnectionAsync();
+        var actual = new Dictionary<string, decimal>(StringComparer.Ordinal);
+        await using (var cmd = new NpgsqlCommand("select name, geld from public.kellner", conn))
+        await using (var reader = await cmd.ExecuteReaderAsync())
+            while (await reader.ReadAsync())
+                actual.Add(reader.GetString(0), reader.GetDecimal(1));
+
+        Assert.Equal(expected.OrderBy(e => e.Key, StringComparer.Ordinal), actual.OrderBy(e => e.Key, StringComparer.Ordinal));
+    }
+
+    // -- deduct_order_item_stock -------------------------------------------------------------
+
+    /// <summary>
+    /// Schnitzel 100 (article 1 takes 1, article 2 takes 2), Pommes 50 (article 2 takes 1,
+    /// article 3 is mapped to it twice), Bier 30 (mapped to article 4 only).
+    /// </summary>
+    private static async Task SeedPoolsAsync(NpgsqlConnection conn) => await Rest.ExecAsync(conn, """
+        insert into public.inventory_pools (id, name, stock, is_active, station) values
+            (1, 'Schnitzel', 100, true, 'Küche'), (2, 'Pommes', 50, true, 'Küche'), (3, 'Bier', 30, false, 'Bar');
+        insert into public.inventory_mappings (pool_id, item_id, amount) values
+            (1, 1, 1), (1, 2, 2), (2, 2, 1), (2, 3, 1), (2, 3, 1), (3, 4, 1);
+        """);
+
+    private static Task<string> StocksAsync(NpgsqlConnection conn) => Rest.ScalarAsync<string>(conn,
+        "select string_agg(name || '=' || stock, ' ' order by id) from public.inventory_pools");
+
+    [PostgresTheory]
+    [InlineData(1, 3, "Schnitzel=97 Pommes=50 Bier=30")]
+    [InlineData(2, 3, "Schnitzel=94 Pommes=47 Bier=30")]     // every mapped pool, by amount × quantity
+    [InlineData(3, 4, "Schnitzel=100 Pommes=42 Bier=30")]    // two mappings to one pool both count
+    [InlineData(4, 2, "Schnitzel=100 Pommes=50 Bier=28")]    // a blocked pool is still deducted
+    [InlineData(9, 5, "Schnitzel=100 Pommes=50 Bier=30")]    // an article without mappings changes nothing
+    [InlineData(1, 120, "Schnitzel=-20 Pommes=50 Bier=30")]  // no lower bound
+    [InlineData(2, 0, "Schnitzel=100 Pommes=50 Bier=30")]
+    public async Task Deduction_lowers_exactly_the_mapped_pools(int item, int quantity, string expected)
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await SeedPoolsAsync(conn);
+
+        await Rest.AsAnonAsync(conn, () => Rest.ExecAsync(conn,
+            "select public.deduct_order_item_stock(p_item_id => @i, p_quantity => @q)", ("i", item), ("q", quantity)));
+
+        Assert.Equal(expected, await StocksAsync(conn));
+    }
+
+    [PostgresFact]
+    public async Task Concurrent_deductions_are_all_applied()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using (var seed = await db.OpenConnectionAsync())
+            await SeedPoolsAsync(seed);
+
+        // The lines of many tickets, printed on several stations at once.
+        await RunConcurrentlyAsync(db, 100, (conn, w, _) =>
+            Rest.ExecAsync(conn, "select public.deduct_order_item_stock(@i, 1)", ("i", w % 2 == 0 ? 2 : 3)));
+
+        await using var conn = await db.OpenConnectionAsync();
+        // Article 2 400 times: Schnitzel −800, Pommes −400; article 3 400 times: Pommes −800.
+        Assert.Equal("Schnitzel=-700 Pommes=-1150 Bier=30", await StocksAsync(conn));
+    }
+
+    [PostgresFact]
+    public async Task A_deduction_that_overflows_one_pool_changes_no_pool()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await SeedPoolsAsync(conn);
+        await Rest.ExecAsync(conn, "insert into public.inventory_mappings (pool_id, item_id, amount) values (1, 5, 1), (2, 5, 1000000)");
+
+        var error = await Assert.ThrowsAsync<PostgresException>(() =>
+            Rest.ExecAsync(conn, "select public.deduct_order_item_stock(5, 10000)"));
+
+        Assert.Equal(PostgresErrorCodes.NumericValueOutOfRange, error.SqlState);
+        Assert.Equal("Schnitzel=100 Pommes=50 Bier=30", await StocksAsync(conn));
+    }
+
+    [PostgresFact]
+    public async Task Deleting_a_pool_removes_its_mappings_only()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await SeedPoolsAsync(conn);
+
+        await Rest.AsAnonAsync(conn, () => Rest.ExecAsync(conn, "delete from public.inventory_pools where id = @id", ("id", 2)));
+
+        Assert.Equal("1:1 1:2 3:4", await Rest.ScalarAsync<string>(conn,
+            "select string_agg(pool_id || ':' || item_id, ' ' order by id) from public.inventory_mappings"));
+    }
+
+    // -- bad calls ---------------------------------------------------------------------------
+
+    [PostgresTheory]
+    [InlineData("select * from public.increment_counter(null, 1)")]
+    [InlineData("select * from public.increment_counter('bestellNummer', null)")]
+    [InlineData("select public.deduct_order_item_stock(null, 1)")]
+    [InlineData("select public.deduct_order_item_stock(1, null)")]
+    [InlineData("select * from public.increase_kellner(null, 1.00)")]
+    [InlineData("select * from public.increase_kellner('Anna', null)")]
+    public async Task A_missing_argument_is_refused_and_writes_nothing(string call)
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await SeedPoolsAsync(conn);
+        await Rest.InsertAsync(conn, "counter", """[{"counter":"bestellNummer","value":5,"time":"0"}]""");
+        await Rest.InsertAsync(conn, "kellner", """[{"name":"Anna","geld":3.00}]""");
+
+        var error = await Assert.ThrowsAsync<PostgresException>(() => Rest.ExecAsync(conn, call));
+
+        Assert.Equal(PostgresErrorCodes.NullValueNotAllowed, error.SqlState);
+        Assert.Equal("Schnitzel=100 Pommes=50 Bier=30", await StocksAsync(conn));
+        Assert.Equal("bestellNummer=5", await Rest.ScalarAsync<string>(conn, "select string_agg(counter || '=' || value, ' ') from public.counter"));
+        Assert.Equal("Anna=3.00", await Rest.ScalarAsync<string>(conn, "select string_agg(name || '=' || geld, ' ') from public.kellner"));
+    }
+}

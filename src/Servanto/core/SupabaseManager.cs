@@ -1,0 +1,226 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Servanto.ordering;
+
+namespace Servanto.core;
+
+/// <summary>What a backend request came to. Operations decide on <see cref="Success"/> alone and,
+/// after success, on <see cref="Body"/>.</summary>
+public readonly record struct BackendResponse(bool Success, int Status, string Body, string Error)
+{
+    public static BackendResponse Failed(string error, int status = 0) => new(false, status, "", error);
+}
+
+/// <summary>
+/// The one way a device talks to the backend. Every backend operation of the system is a
+/// main-loop task of this controller (the feature folders add theirs in partial files); this file
+/// holds the settings, the form every request takes and the start-up load of the price list.
+/// </summary>
+public sealed partial class SupabaseManager : Controller
+{
+    /// <summary>Base URL: scheme, host and port, without a trailing slash.</summary>
+    public string url = "";
+
+    /// <summary>The backend's anonymous-role key; sent with every request, never logged.</summary>
+    public string key = "";
+
+    /// <summary>Error flag shared by the steps of one order submission.</summary>
+    public bool waserror;
+
+    /// <summary>An order submission is in progress on this device.</summary>
+    public bool _isSending;
+
+    /// <summary>The result row of the counter procedure.</summary>
+    public sealed class Wrapper
+    {
+        public int value;
+    }
+
+    /// <summary>
+    /// A backend that accepts the connection and then never answers would otherwise hold a device
+    /// for ever; after this long a request counts as failed.
+    /// </summary>
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(15);
+
+    private static readonly Lazy<HttpClient> SharedClient = new(CreateSharedClient);
+
+    private readonly HttpClient _http;
+
+    /// <param name="http">The client to send through; by default the one client shared by every device of the process.</param>
+    public SupabaseManager(HttpClient? http = null)
+    {
+        _http = http ?? SharedClient.Value;
+    }
+
+    public TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
+
+    protected internal override void Awake()
+    {
+        if (!RegisterSingleton<SupabaseManager>())
+        {
+            return;
+        }
+
+        // Values set by the screen layout before the controller was added win over the settings.
+        if (string.IsNullOrEmpty(url))
+        {
+            url = App.Settings.Url;
+        }
+
+        if (string.IsNullOrEmpty(key))
+        {
+            key = App.Settings.Key;
+        }
+
+        Log.AddSecret(key);
+    }
+
+    protected internal override void Start()
+    {
+        // The first request of every device after launch.
+        GetItems();
+    }
+
+    /// <summary>
+    /// Ends every running task of this controller at its next wait, without further steps. A
+    /// submission in progress is one of them, so the next one may start.
+    /// </summary>
+    public void CancelAllTasks()
+    {
+        Tasks.CancelAll();
+        _isSending = false;
+    }
+
+    /// <summary>Starts the price-list load and returns at once.</summary>
+    public void GetItems() => Tasks.Start(GetItemsC);
+
+    /// <summary>Loads the price list; a failed load changes nothing and shows nothing.</summary>
+    public async Task GetItemsC(CancellationToken token)
+    {
+        var response = await Get("/rest/v1/items?order=id.asc", token);
+        if (!response.Success)
+        {
+            Log.Warning($"Loading the price list failed: {response.Error}");
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<ItemCollection>(response.Body, out var collection))
+        {
+            Log.Warning("Loading the price list failed: the answer is not a list of articles.");
+            return;
+        }
+
+        var itemManager = App.Get<ItemManager>();
+        if (itemManager == null)
+        {
+            return;
+        }
+
+        itemManager.LoadItems(collection.items);
+        if (collection.items.Length > 0)
+        {
+            ShowToast("Preisliste geladen", 2f);
+        }
+    }
+
+    private void ShowToast(string text, float seconds)
+    {
+        // NOTIFY-PENDING
+        _ = text;
+        _ = seconds;
+    }
+
+    /// <summary>URL-encodes a free-text value for a query string, so that "+" or a space arrives unchanged.</summary>
+    public static string Encode(string value) => Uri.EscapeDataString(value);
+
+    public Task<BackendResponse> Get(string pathAndQuery, CancellationToken token) =>
+        Send(HttpMethod.Get, pathAndQuery, null, token);
+
+    public Task<BackendResponse> Post(string pathAndQuery, string body, CancellationToken token, bool returnRepresentation = false) =>
+        Send(HttpMethod.Post, pathAndQuery, body, token, returnRepresentation);
+
+    public Task<BackendResponse> Patch(string pathAndQuery, string body, CancellationToken token) =>
+        Send(HttpMethod.Patch, pathAndQuery, body, token);
+
+    public Task<BackendResponse> Delete(string pathAndQuery, CancellationToken token) =>
+        Send(HttpMethod.Delete, pathAndQuery, null, token);
+
+    /// <summary>
+    /// Sends one request and waits for it. Never throws for a failure — a transport error, a time-out,
+    /// a status of 400 or above all come back as an unsuccessful response — and throws
+    /// <see cref="OperationCanceledException"/> only when <paramref name="token"/> was cancelled, so
+    /// that a cancelled task ends without another step.
+    /// </summary>
+    /// <param name="pathAndQuery">The path with its leading slash, and the query with free-text values already encoded.</param>
+    /// <param name="returnRepresentation">Asks for the created rows back; only the insert that needs its new key uses it.</param>
+    public async Task<BackendResponse> Send(HttpMethod method, string pathAndQuery, string? body, CancellationToken token, bool returnRepresentation = false)
+    {
+        token.ThrowIfCancellationRequested();
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            return BackendResponse.Failed("no backend URL is configured");
+        }
+
+        if (!Uri.TryCreate(url.TrimEnd('/') + pathAndQuery, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return BackendResponse.Failed($"'{url}' is not an http(s) base URL");
+        }
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timeout.CancelAfter(RequestTimeout);
+        try
+        {
+            using var request = new HttpRequestMessage(method, uri);
+            request.Headers.TryAddWithoutValidation("apikey", key);
+            if (returnRepresentation)
+            {
+                request.Headers.TryAddWithoutValidation("Prefer", "return=representation");
+            }
+
+            if (body != null && (method == HttpMethod.Post || method == HttpMethod.Patch))
+            {
+                var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                request.Content = content;
+            }
+
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            int status = (int)response.StatusCode;
+            if (status >= 400)
+            {
+                // The body of a failure is not read.
+                return BackendResponse.Failed($"status {status} {response.ReasonPhrase}", status);
+            }
+
+            string text = method == HttpMethod.Delete ? "" : await response.Content.ReadAsStringAsync(timeout.Token);
+            return new BackendResponse(true, status, text, "");
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            return BackendResponse.Failed($"no answer within {RequestTimeout.TotalSeconds:0} s");
+        }
+        catch (Exception e)
+        {
+            // Whatever the client or the connection throws is this request's failure, not the caller's.
+            return BackendResponse.Failed(e.Message);
+        }
+    }
+
+    private static HttpClient CreateSharedClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // The backend stands on the event's own network; a proxy from the environment has no place there.
+            UseProxy = false,
+            AllowAutoRedirect = false,
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.core;
+using Servanto.Ui.Loop;
+
+namespace Servanto.Tests.core;
+
+/// <summary>
+/// One device without a window: its own main loop, driven frame by frame on the test's thread.
+/// Waiting for real HTTP is bounded by wall-clock time so that a broken test fails instead of hanging.
+/// </summary>
+public sealed class TestDevice : IDisposable
+{
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+
+    public TestDevice(string url = "", string key = "test-key", string culture = "de-DE")
+    {
+        Loop = new MainLoop();
+        Loop.OnUnhandledError = e => Errors.Add(e);
+        Log = new PlatformLog(NullLogger.Instance);
+        App = new ServantoApp(Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture });
+        Loop.Install();
+    }
+
+    public MainLoop Loop { get; }
+
+    public PlatformLog Log { get; }
+
+    public ServantoApp App { get; }
+
+    /// <summary>Exceptions that escaped a task or a tick; a correct device has none.</summary>
+    public List<Exception> Errors { get; } = new();
+
+    public CultureInfo Culture => App.Culture;
+
+    public void Frame(float seconds = 1f / 30) => Loop.RunFrame(seconds);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="wallSeconds"/> of real time.</summary>
+    public void RunUntil(Func<bool> done, double wallSeconds = 10, string what = "the condition")
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds)
+            {
+                throw new TimeoutException($"Timed out waiting for {what}.");
+            }
+
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until every task of <paramref name="controller"/> has ended.</summary>
+    public void RunUntilIdle(Controller controller, double wallSeconds = 10) =>
+        RunUntil(() => controller.Tasks.Running == 0, wallSeconds, $"the tasks of {controller.GetType().Name}");
+
+    /// <summary>Runs a backend call as a main-loop task and waits for its result.</summary>
+    public T Await<T>(Func<Task<T>> call, double wallSeconds = 10)
+    {
+        Task<T>? task = null;
+        Loop.Start(() => task = call());
+        RunUntil(() => task != null && task.IsCompleted, wallSeconds, "the call");
+        return task!.GetAwaiter().GetResult();
+    }
+
+    public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
+}

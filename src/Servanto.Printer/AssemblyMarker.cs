@@ -1,5 +1,0 @@
-namespace Servanto.Printer;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,380 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using Servanto.Printer.Devices;
+using Servanto.Printer.EscPos;
+using Servanto.Printer.Transports;
+using Servanto.Printer.Virtual;
+
+namespace Servanto.Printer;
+
+/// <summary>
+/// The receipt printer as the application sees it: one long-lived object whose operations are
+/// called on the UI thread and return at once. Connecting, listing and writing happen on worker
+/// tasks; every report comes back through the <see cref="SynchronizationContext"/> given to the
+/// constructor, so handlers run on the UI thread between frames. Print operations reach the
+/// printer in the order they were called. Failures are reports, never exceptions.
+/// </summary>
+public sealed class PrinterPlugin : IDisposable
+{
+    /// <summary>Pending bytes are sent once they reach this size even while more operations queue.</summary>
+    private const int FlushThreshold = 16 * 1024;
+
+    private readonly PrinterSettings _settings;
+    private readonly SynchronizationContext _context;
+    private readonly Action<string> _log;
+    private readonly IReadOnlyList<IDeviceSource> _sources;
+    private readonly Channel<Operation> _operations = Channel.CreateUnbounded<Operation>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<bool> _listRequests = Channel.CreateUnbounded<bool>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentDictionary<string, string> _knownNames = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _shutdown = new();
+    private readonly Task _writer;
+    private readonly Task _lister;
+    private Handlers _handlers = Handlers.None;
+    private IPrinterTransport? _transport;
+
+    public PrinterPlugin(PrinterSettings settings, SynchronizationContext context, Action<string>? log = null, IReadOnlyList<IDeviceSource>? sources = null)
+    {
+        settings.Validate();
+        _settings = settings;
+        _context = context;
+        _log = log ?? (_ => { });
+        _sources = sources ?? DefaultSources(settings, _log);
+        VirtualPrinter = new VirtualPrinter(settings.PaperWidthDots, settings.ReceiptFolder, _log);
+        VirtualPrinter.ReceiptPrinted += receipt => Post(() => ReceiptPrinted?.Invoke(receipt));
+        _knownNames[VirtualPrinter.DeviceAddress] = VirtualPrinter.DeviceName;
+        _writer = Task.Run(WriteLoopAsync);
+        _lister = Task.Run(ListLoopAsync);
+    }
+
+    /// <summary>A receipt came out of the virtual printer (raised on the UI thread).</summary>
+    public event Action<VirtualReceipt>? ReceiptPrinted;
+
+    public VirtualPrinter VirtualPrinter { get; }
+
+    public PrinterSettings Settings => _settings;
+
+    /// <summary>
+    /// Sets the five report handlers; each later report calls the ones registered last.
+    /// </summary>
+    public void RegisterHandlers(
+        Action<IReadOnlyList<string>> onDeviceList,
+        Action<string> onConnected,
+        Action onDisconnected,
+        Action onNoDeviceFound,
+        Action onCannotConnect)
+    {
+        Volatile.Write(ref _handlers, new Handlers(onDeviceList, onConnected, onDisconnected, onNoDeviceFound, onCannotConnect));
+    }
+
+    /// <summary>Reports the device list: "Virtueller Drucker#virtual" first, then every printer found.</summary>
+    public void RequestDeviceList() => _listRequests.Writer.TryWrite(true);
+
+    /// <summary>Connects to the printer at <paramref name="address"/>; reports connected or cannot-connect.</summary>
+    public void Connect(string address) => Enqueue(new ConnectOperation(address));
+
+    /// <summary>Sends what is still queued, closes the link and reports disconnected.</summary>
+    public void Disconnect() => Enqueue(new DisconnectOperation());
+
+    public void SetAlignment(Alignment alignment) => Print(() => EscPosCommands.Align(alignment));
+
+    public void SetTextFormat(TextFormat format) => Print(() => EscPosCommands.Format(format));
+
+    public void PrintText(string? text)
+    {
+        var copy = text ?? "";
+        Print(() => EscPosCommands.Text(copy, _settings.CodeTable));
+    }
+
+    public void Feed(FeedKind kind) => Print(() => EscPosCommands.Feed(kind));
+
+    /// <summary>Prints a picture at the current alignment. A picture that cannot be read is logged and left out.</summary>
+    public void PrintImage(byte[]? png, ImageType type = ImageType.Rgba, InkDensity density = InkDensity.Dark)
+    {
+        var copy = png?.ToArray() ?? [];
+        Print(() =>
+        {
+            try
+            {
+                return EscPosCommands.Image(copy, type, density, _settings.PaperWidthDots);
+            }
+            catch (InvalidDataException e)
+            {
+                _log("Picture not printed: " + e.Message);
+                return [];
+            }
+        });
+    }
+
+    public void CutPaper() => Print(EscPosCommands.Cut);
+
+    private void Print(Func<byte[]> encode) => Enqueue(new PrintOperation(encode));
+
+    private void Enqueue(Operation operation)
+    {
+        if (!_operations.Writer.TryWrite(operation))
+        {
+            _log("Printer plugin is shut down; operation dropped.");
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var pending = new ArrayBufferWriter<byte>();
+        var reader = _operations.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(_shutdown.Token))
+            {
+                while (reader.TryRead(out var operation))
+                {
+                    switch (operation)
+                    {
+                        case PrintOperation print:
+                            if (_transport != null)
+                            {
+                                pending.Write(print.Encode());
+                                if (pending.WrittenCount >= FlushThreshold)
+                                {
+                                    Flush(pending);
+                                }
+                            }
+
+                            break;
+                        case ConnectOperation connect:
+                            Flush(pending);
+                            await ConnectAsync(connect.Address);
+                            break;
+                        case DisconnectOperation:
+                            Flush(pending);
+                            CloseLink();
+                            Post(() => CurrentHandlers.OnDisconnected());
+                            break;
+                    }
+                }
+
+                // Everything queued in one frame goes out as one block.
+                Flush(pending);
+            }
+        }
+        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested)
+        {
+        }
+        catch (Exception e)
+        {
+            _log("Printer worker stopped: " + e);
+        }
+        finally
+        {
+            CloseLink();
+        }
+    }
+
+    private void Flush(ArrayBufferWriter<byte> pending)
+    {
+        if (pending.WrittenCount == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            _transport?.Write(pending.WrittenSpan);
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or TimeoutException or ObjectDisposedException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            _log("Printer lost while printing: " + e.Message);
+            CloseLink();
+            Post(() => CurrentHandlers.OnDisconnected());
+        }
+        finally
+        {
+            pending.Clear();
+        }
+    }
+
+    private async Task ConnectAsync(string address)
+    {
+        if (_transport != null)
+        {
+            CloseLink();
+            Post(() => CurrentHandlers.OnDisconnected());
+        }
+
+        if (!PrinterAddress.TryParse(address, _settings.DeviceRoot, out var parsed, out var error))
+        {
+            _log("Cannot connect: " + error);
+            Post(() => CurrentHandlers.OnCannotConnect());
+            return;
+        }
+
+        IPrinterTransport? transport = null;
+        try
+        {
+            transport = await TransportFactory.OpenAsync(parsed, _settings, VirtualPrinter, _shutdown.Token);
+            // A fresh printer state and the character table, so the first receipt does not
+            // inherit modes from whoever printed last.
+            transport.Write([.. EscPosCommands.Initialize(), .. EscPosCommands.SelectCodeTable(_settings.CodeTable)]);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !_shutdown.IsCancellationRequested)
+        {
+            transport?.Dispose();
+            _log($"Cannot connect to {parsed}: {e.Message}");
+            Post(() => CurrentHandlers.OnCannotConnect());
+            return;
+        }
+
+        _transport = transport;
+        var key = parsed.ToString();
+        var name = _knownNames.TryGetValue(key, out var known) ? known : key;
+        _log($"Connected to {name} ({key}).");
+        Post(() => CurrentHandlers.OnConnected(name));
+    }
+
+    private void CloseLink()
+    {
+        var transport = _transport;
+        _transport = null;
+        try
+        {
+            transport?.Dispose();
+        }
+        catch (Exception e)
+        {
+            _log("Closing the printer link failed: " + e.Message);
+        }
+    }
+
+    private async Task ListLoopAsync()
+    {
+        try
+        {
+            await foreach (var _ in _listRequests.Reader.ReadAllAsync(_shutdown.Token))
+            {
+                var entries = await ListDevicesAsync();
+                if (entries.Count == 0)
+                {
+                    Post(() => CurrentHandlers.OnNoDeviceFound());
+                }
+                else
+                {
+                    Post(() => CurrentHandlers.OnDeviceList(entries));
+                }
+            }
+        }
+        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task<IReadOnlyList<string>> ListDevicesAsync()
+    {
+        var found = await Task.WhenAll(_sources.Select(ListSourceAsync));
+        var entries = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        if (_settings.IncludeVirtualPrinter)
+        {
+            entries.Add(new PrinterDevice(VirtualPrinter.DeviceName, VirtualPrinter.DeviceAddress).Entry);
+            seen.Add(VirtualPrinter.DeviceAddress);
+        }
+
+        foreach (var device in found.SelectMany(d => d))
+        {
+            if (device.Address.Contains('#') || !seen.Add(device.Address))
+            {
+                continue;
+            }
+
+            _knownNames[device.Address] = PrinterDevice.CleanName(device.Name, device.Address);
+            entries.Add(device.Entry);
+        }
+
+        return entries;
+    }
+
+    private async Task<IReadOnlyList<PrinterDevice>> ListSourceAsync(IDeviceSource source)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+        timeout.CancelAfter(_settings.ListTimeout);
+        try
+        {
+            return await Task.Run(() => source.ListAsync(timeout.Token), timeout.Token).WaitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException) when (!_shutdown.IsCancellationRequested)
+        {
+            _log($"Listing {source.Description} took too long; skipped.");
+            return [];
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log($"Listing {source.Description} failed: {e.Message}");
+            return [];
+        }
+    }
+
+    private static IReadOnlyList<IDeviceSource> DefaultSources(PrinterSettings settings, Action<string> log)
+    {
+        var sources = new List<IDeviceSource> { new NetworkDeviceSource(settings, log) };
+        if (settings.ListBluetooth)
+        {
+            sources.Add(new BluezDeviceSource(settings, log));
+        }
+
+        if (settings.ListSerialPorts)
+        {
+            sources.Add(new SerialDeviceSource(settings));
+        }
+
+        if (settings.ListUsbPrinters)
+        {
+            sources.Add(new UsbLineDeviceSource(settings));
+        }
+
+        return sources;
+    }
+
+    private Handlers CurrentHandlers => Volatile.Read(ref _handlers);
+
+    private void Post(Action report) => _context.Post(static state => ((Action)state!)(), report);
+
+    /// <summary>Stops the workers after the queued operations and closes the link.</summary>
+    public void Dispose()
+    {
+        _operations.Writer.TryComplete();
+        _listRequests.Writer.TryComplete();
+        if (!_writer.Wait(TimeSpan.FromSeconds(3)))
+        {
+            _shutdown.Cancel();
+        }
+
+        _shutdown.Cancel();
+        try
+        {
+            Task.WaitAll([_writer, _lister], TimeSpan.FromSeconds(3));
+        }
+        catch (AggregateException)
+        {
+        }
+
+        VirtualPrinter.Dispose();
+        _shutdown.Dispose();
+    }
+
+    private abstract record Operation;
+
+    private sealed record PrintOperation(Func<byte[]> Encode) : Operation;
+
+    private sealed record ConnectOperation(string Address) : Operation;
+
+    private sealed record DisconnectOperation : Operation;
+
+    private sealed record Handlers(
+        Action<IReadOnlyList<string>> OnDeviceList,
+        Action<string> OnConnected,
+        Action OnDisconnected,
+        Action OnNoDeviceFound,
+        Action OnCannotConnect)
+    {
+        public static readonly Handlers None = new(_ => { }, _ => { }, () => { }, () => { }, () => { });
+    }
+}

@@ -1,0 +1,41 @@
+namespace Servanto.Printer.Transports;
+
+/// <summary>
+/// A link to one printer. Writing is all a printer needs: bytes go out in order, and a failure
+/// throws (<see cref="IOException"/> and the like) so the caller can treat the printer as gone.
+/// Disposing closes the link.
+/// </summary>
+public interface IPrinterTransport : IDisposable
+{
+    void Write(ReadOnlySpan<byte> data);
+}
+
+/// <summary>Keeps every byte written, for tests and for looking at what a printer would get.</summary>
+public sealed class RecordingTransport : IPrinterTransport
+{
+    private readonly MemoryStream _written = new();
+
+    public bool IsDisposed { get; private set; }
+
+    public byte[] Written
+    {
+        get
+        {
+            lock (_written)
+            {
+                return _written.ToArray();
+            }
+        }
+    }
+
+    public void Write(ReadOnlySpan<byte> data)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        lock (_written)
+        {
+            _written.Write(data);
+        }
+    }
+
+    public void Dispose() => IsDisposed = true;
+}

@@ -1,0 +1,31 @@
+using Servanto.Printer.Virtual;
+
+namespace Servanto.Printer.Transports;
+
+/// <summary>The link to the virtual printer; closing it drops a receipt that was not cut yet.</summary>
+public sealed class VirtualTransport : IPrinterTransport
+{
+    private readonly VirtualPrinter _printer;
+    private bool _closed;
+
+    public VirtualTransport(VirtualPrinter printer)
+    {
+        _printer = printer;
+        _printer.Reset();
+    }
+
+    public void Write(ReadOnlySpan<byte> data)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        _printer.Write(data);
+    }
+
+    public void Dispose()
+    {
+        if (!_closed)
+        {
+            _closed = true;
+            _printer.Reset();
+        }
+    }
+}

@@ -116,6 +116,26 @@ create index if not exists inventory_mappings_pool_idx on public.inventory_mappi
 create index if not exists inventory_mappings_item_idx on public.inventory_mappings (item_id);
 create index if not exists aufschreibenitem_name_idx on public."aufschreibenItem" (name);
 
+-- Rows inserted with keys of their own (a price list imported with its article numbers) leave
+-- the identity sequence behind, and the next generated key would clash. Each run moves a sequence
+-- that lags behind its table just past the highest key; it never moves one backwards.
+select setval('public.items_id_seq', m) from (select max(id) as m from public.items) as k
+ where m >= (select case when is_called then last_value + 1 else last_value end from public.items_id_seq);
+select setval('public.bestellungen_id_seq', m) from (select max(id) as m from public.bestellungen) as k
+ where m >= (select case when is_called then last_value + 1 else last_value end from public.bestellungen_id_seq);
+select setval('public.counter_id_seq', m) from (select max(id) as m from public.counter) as k
+ where m >= (select case when is_called then last_value + 1 else last_value end from public.counter_id_seq);
+select setval('public.kellner_id_seq', m) from (select max(id) as m from public.kellner) as k
+ where m >= (select case when is_called then last_value + 1 else last_value end from public.kellner_id_seq);
+select setval('public."aufschreibenNamen_id_seq"', m) from (select max(id) as m from public."aufschreibenNamen") as k
+ where m >= (select case when is_called then last_value + 1 else last_value end from public."aufschreibenNamen_id_seq");
+select setval('public."aufschreibenItem_id_seq"', m) from (select max(id) as m from public."aufschreibenItem") as k
+ where m >= (select case when is_called then last_value + 1 else last_value end from public."aufschreibenItem_id_seq");
+select setval('public.inventory_pools_id_seq', m) from (select max(id) as m from public.inventory_pools) as k
+ where m >= (select case when is_called then last_value + 1 else last_value end from public.inventory_pools_id_seq);
+select setval('public.inventory_mappings_id_seq', m) from (select max(id) as m from public.inventory_mappings) as k
+ where m >= (select case when is_called then last_value + 1 else last_value end from public.inventory_mappings_id_seq);
+
 -- ---------------------------------------------------------------------------------------------
 -- Procedures (POST /rest/v1/rpc/<name> with the parameters as a JSON object)
 -- ---------------------------------------------------------------------------------------------

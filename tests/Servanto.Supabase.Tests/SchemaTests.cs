@@ -18,6 +18,8 @@ public sealed class SchemaTests(PostgresCluster cluster)
                 insert into public.counter (counter, value, "time") values ('bestellNummer', 41, '0');
                 insert into public.inventory_pools (name, stock) values ('Schnitzel', 100);
                 insert into public.inventory_mappings (pool_id, item_id, amount) values (1, 7, 2);
+                insert into public.items (id, name, preis, kategorie, station) values
+                    (1, 'Bier', 3.5, 'Getränke', 'Bar'), (2, 'Wasser', 2, 'Getränke', 'Bar'), (3, 'Pommes', 4, 'Essen', 'Küche');
                 """);
         }
 
@@ -27,6 +29,9 @@ public sealed class SchemaTests(PostgresCluster cluster)
         {
             Assert.Equal(42, await Rest.ScalarAsync<int>(conn, "select value from public.increment_counter('bestellNummer', 1)"));
             Assert.Equal(1L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.inventory_mappings"));
+            // Keys given by an import are skipped by the next generated one; generated keys stay as they were.
+            Assert.Equal(4, await Rest.ScalarAsync<int>(conn, "insert into public.items (name) values ('Neu') returning id"));
+            Assert.Equal(2, await Rest.ScalarAsync<int>(conn, "insert into public.inventory_pools (name) values ('Neu') returning id"));
             // A second run must not add a second policy or overload that PostgREST would trip over.
             Assert.Equal(8L, await Rest.ScalarAsync<long>(conn, "select count(*) from pg_policies where schemaname = 'public'"));
             Assert.Equal(3L, await Rest.ScalarAsync<long>(conn, """

@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Servanto.Ui;
+
+/// <summary>Deep copies of subtrees, with references inside the subtree moved to the copy.</summary>
+internal static class Cloning
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
+
+    public static Node Instantiate(Node template, Node? parent)
+    {
+        if (template.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Template '{template.Name}' is destroyed.");
+        }
+
+        var nodes = new Dictionary<Node, Node>();
+        var components = new Dictionary<Component, Component>();
+        var copy = CopyTree(template, nodes, components);
+
+        Component MapComponent(Component c) => components.TryGetValue(c, out var m) ? m : c;
+
+        foreach (var (original, clone) in components)
+        {
+            Retarget(clone, nodes, components, MapComponent);
+            clone.OnCloned(original);
+        }
+
+        if (parent != null)
+        {
+            copy.SetParent(parent);
+        }
+
+        return copy;
+    }
+
+    private static Node CopyTree(Node source, Dictionary<Node, Node> nodes, Dictionary<Component, Component> components)
+    {
+        var n = source.CloneShallow();
+        nodes[source] = n;
+        foreach (var c in source.ComponentList)
+        {
+            var cc = c.CloneRaw();
+            n.AttachClone(cc);
+            components[c] = cc;
+        }
+
+        foreach (var child in source.Children)
+        {
+            n.AppendChildForClone(CopyTree(child, nodes, components));
+        }
+
+        return n;
+    }
+
+    private static void Retarget(Component clone, Dictionary<Node, Node> nodes, Dictionary<Component, Component> components,
+        Func<Component, Component> map)
+    {
+        foreach (var f in FieldsOf(clone.GetType()))
+        {
+            var value = f.GetValue(clone);
+            switch (value)
+            {
+                case Node node when nodes.TryGetValue(node, out var mappedNode):
+                    f.SetValue(clone, mappedNode);
+                    break;
+                case Component comp when components.TryGetValue(comp, out var mappedComp):
+                    f.SetValue(clone, mappedComp);
+                    break;
+                case UiEventBase ev:
+                    f.SetValue(clone, ev.CloneRetargeted(map));
+                    break;
+            }
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => ReferenceFields.GetOrAdd(type, t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.Name == "<Node>k__BackingField")
+                {
+                    continue;
+                }
+
+                var ft = f.FieldType;
+                if (typeof(Node).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft) || typeof(UiEventBase).IsAssignableFrom(ft)
+                    || ft.IsInterface || ft == typeof(object))
+                {
+                    list.Add(f);
+                }
+            }
+        }
+
+        return list.ToArray();
+    });
+}

@@ -1,0 +1,435 @@
+using System.Globalization;
+using Servanto.Ui.Input;
+using Servanto.Ui.Rendering;
+using Label = Servanto.Ui.Text;
+
+namespace Servanto.Ui;
+
+/// <summary>Decides on one character about to be inserted at <paramref name="charIndex"/> of <paramref name="text"/>: the character to insert, or '\0' to refuse it.</summary>
+public delegate char CharValidator(string text, int charIndex, char addedChar);
+
+public enum ContentType
+{
+    Standard,
+    /// <summary>Digits, and a minus sign at the start.</summary>
+    IntegerNumber,
+    /// <summary>Digits, a minus sign at the start and one decimal separator ('.' or ',').</summary>
+    DecimalNumber,
+}
+
+/// <summary>
+/// A single- or multi-line text entry. Focus comes from a tap; typing, pasting and the editing
+/// keys act while it has the focus; Enter (single line), Escape or a tap elsewhere ends editing.
+/// Every inserted character, typed or pasted, passes the content type's rule and then
+/// <see cref="OnValidateInput"/>.
+/// </summary>
+public sealed class InputField : Selectable
+{
+    private string _text = "";
+    private int _caret;
+    private int _anchor;
+
+    /// <summary>The label that shows the text. Markup in the text is shown as typed.</summary>
+    public Label? TextComponent { get; set; }
+
+    /// <summary>The label shown while the text is empty.</summary>
+    public Label? Placeholder { get; set; }
+
+    public ContentType ContentType { get; set; }
+
+    /// <summary>Most characters the text may hold; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public bool MultiLine { get; set; }
+
+    public bool ReadOnly { get; set; }
+
+    /// <summary>Asks the on-screen keyboard not to show its own copy of the text above the keys.</summary>
+    public bool HideMobileInput { get; set; }
+
+    public CharValidator? OnValidateInput { get; set; }
+
+    public UiEvent<string> OnValueChanged { get; private set; } = new();
+
+    /// <summary>Editing began (the field got the focus).</summary>
+    public UiEvent<string> OnSelect { get; private set; } = new();
+
+    /// <summary>Editing ended: Enter, Escape, a tap elsewhere, or the field was hidden.</summary>
+    public UiEvent<string> OnEndEdit { get; private set; } = new();
+
+    public UiEvent<string> OnDeselect { get; private set; } = new();
+
+    public Color32 CaretColor { get; set; } = new(30, 30, 30);
+
+    /// <summary>In edit mode: has the focus and receives the keyboard.</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>While true the platform should show its on-screen keyboard.</summary>
+    public bool KeyboardRequested => IsFocused && !ReadOnly;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value)
+            {
+                return;
+            }
+
+            SetTextWithoutNotify(value);
+            OnValueChanged.Invoke(_text);
+        }
+    }
+
+    public void SetTextWithoutNotify(string value)
+    {
+        _text = value ?? "";
+        if (CharacterLimit > 0 && _text.Length > CharacterLimit)
+        {
+            _text = _text[..CharacterLimit];
+        }
+
+        _caret = Math.Min(_caret, _text.Length);
+        _anchor = Math.Min(_anchor, _text.Length);
+        Refresh();
+    }
+
+    public int CaretPosition
+    {
+        get => _caret;
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            _anchor = _caret;
+        }
+    }
+
+    /// <summary>Start and length of the selected range (length 0 without a selection).</summary>
+    public (int Start, int Length) Selection => (Math.Min(_caret, _anchor), Math.Abs(_caret - _anchor));
+
+    public override Label? Label => TextComponent ?? base.Label;
+
+    protected internal override void Start() => Refresh();
+
+    /// <summary>Gives the field the focus, as a tap does.</summary>
+    public void ActivateInputField() => Node.Root?.Focus(this);
+
+    /// <summary>Ends editing, as a tap elsewhere does.</summary>
+    public void DeactivateInputField()
+    {
+        if (IsFocused)
+        {
+            Node.Root?.Focus(null);
+        }
+    }
+
+    protected internal override void OnPointerClick()
+    {
+        if (!IsFocused)
+        {
+            Node.Root?.Focus(this);
+        }
+    }
+
+    internal void BeginEdit()
+    {
+        IsFocused = true;
+        _caret = _anchor = _text.Length;
+        OnSelect.Invoke(_text);
+    }
+
+    internal void EndEdit()
+    {
+        IsFocused = false;
+        _anchor = _caret;
+        OnEndEdit.Invoke(_text);
+        OnDeselect.Invoke(_text);
+    }
+
+    private void Refresh()
+    {
+        if (TextComponent != null)
+        {
+            TextComponent.RichTextEnabled = false;
+            TextComponent.Value = _text;
+        }
+
+        if (Placeholder != null)
+        {
+            Placeholder.Enabled = _text.Length == 0;
+        }
+    }
+
+    /// <summary>Handles one frame's typing; the root calls it for the focused field.</summary>
+    internal void ProcessInput(List<char> chars, List<Key> keys, IClipboard clipboard)
+    {
+        foreach (var c in chars)
+        {
+            if (!IsFocused)
+            {
+                return;
+            }
+
+            if (c == '\r' || c == '\n')
+            {
+                if (MultiLine)
+                {
+                    Insert('\n');
+                }
+                else
+                {
+                    DeactivateInputField();
+                }
+
+                continue;
+            }
+
+            if (char.IsControl(c))
+            {
+                continue;
+            }
+
+            Insert(c);
+        }
+
+        foreach (var key in keys)
+        {
+            if (!IsFocused)
+            {
+                return;
+            }
+
+            HandleKey(key, clipboard);
+        }
+    }
+
+    /// <summary>Inserts text at the caret as if typed, each character through validation.</summary>
+    public void InsertText(string s)
+    {
+        foreach (var c in s)
+        {
+            if ((c == '\n' || c == '\r') && !MultiLine)
+            {
+                continue;
+            }
+
+            if (char.IsControl(c) && c != '\n')
+            {
+                continue;
+            }
+
+            Insert(c == '\r' ? '\n' : c);
+        }
+    }
+
+    private void HandleKey(Key key, IClipboard clipboard)
+    {
+        switch (key)
+        {
+            case Key.Backspace:
+                if (ReadOnly)
+                {
+                    break;
+                }
+
+                if (!DeleteSelection() && _caret > 0)
+                {
+                    int n = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
+                    Remove(_caret - n, n);
+                }
+
+                break;
+            case Key.Delete:
+                if (ReadOnly)
+                {
+                    break;
+                }
+
+                if (!DeleteSelection() && _caret < _text.Length)
+                {
+                    int n = _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1;
+                    Remove(_caret, n);
+                }
+
+                break;
+            case Key.Left:
+                CaretPosition = Selection.Length > 0 ? Selection.Start : _caret - (_caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1);
+                break;
+            case Key.Right:
+                CaretPosition = Selection.Length > 0 ? Selection.Start + Selection.Length : _caret + (_caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1);
+                break;
+            case Key.Home:
+            case Key.Up:
+                CaretPosition = 0;
+                break;
+            case Key.End:
+            case Key.Down:
+                CaretPosition = _text.Length;
+                break;
+            case Key.SelectAll:
+                _anchor = 0;
+                _caret = _text.Length;
+                break;
+            case Key.Copy:
+                var (start, length) = Selection;
+                clipboard.SetText(length > 0 ? _text.Substring(start, length) : _text);
+                break;
+            case Key.Paste:
+                if (!ReadOnly)
+                {
+                    InsertText(clipboard.GetText() ?? "");
+                }
+
+                break;
+            case Key.Enter:
+                if (MultiLine)
+                {
+                    Insert('\n');
+                }
+                else
+                {
+                    DeactivateInputField();
+                }
+
+                break;
+            case Key.Escape:
+                DeactivateInputField();
+                break;
+        }
+    }
+
+    private bool DeleteSelection()
+    {
+        var (start, length) = Selection;
+        if (length == 0)
+        {
+            return false;
+        }
+
+        Remove(start, length);
+        return true;
+    }
+
+    private void Remove(int start, int length)
+    {
+        _text = _text.Remove(start, length);
+        _caret = _anchor = start;
+        Refresh();
+        OnValueChanged.Invoke(_text);
+    }
+
+    private void Insert(char c)
+    {
+        if (ReadOnly)
+        {
+            return;
+        }
+
+        var (start, length) = Selection;
+        // The rules judge the text as it will be once the selection is replaced.
+        string basis = length > 0 ? _text.Remove(start, length) : _text;
+        int at = length > 0 ? start : _caret;
+        c = ValidateForContentType(basis, at, c);
+        if (c != '\0' && OnValidateInput != null)
+        {
+            c = OnValidateInput(basis, at, c);
+        }
+
+        if (c == '\0')
+        {
+            return;
+        }
+
+        if (CharacterLimit > 0 && basis.Length >= CharacterLimit)
+        {
+            return;
+        }
+
+        _text = basis.Insert(at, c.ToString());
+        _caret = _anchor = at + 1;
+        Refresh();
+        OnValueChanged.Invoke(_text);
+    }
+
+    private char ValidateForContentType(string text, int pos, char c)
+    {
+        switch (ContentType)
+        {
+            case ContentType.IntegerNumber:
+            case ContentType.DecimalNumber:
+                bool hasMinus = text.Length > 0 && text[0] == '-';
+                if (pos == 0 && hasMinus)
+                {
+                    // Nothing goes before the sign.
+                    return '\0';
+                }
+
+                if (c is >= '0' and <= '9')
+                {
+                    return c;
+                }
+
+                if (c == '-')
+                {
+                    return pos == 0 && !hasMinus ? c : '\0';
+                }
+
+                if (ContentType == ContentType.DecimalNumber && (c == '.' || c == ','))
+                {
+                    return text.IndexOf('.') < 0 && text.IndexOf(',') < 0 ? c : '\0';
+                }
+
+                return '\0';
+            default:
+                return c;
+        }
+    }
+
+    /// <summary>The text as an integer when it is one.</summary>
+    public bool TryGetInt(out int value) => int.TryParse(_text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    internal void DrawCaret(DrawList list, float scale, ITextMeasurer measurer, double time)
+    {
+        if (!IsFocused || ReadOnly || (long)(time * 2) % 2 == 1)
+        {
+            return;
+        }
+
+        var label = TextComponent;
+        if (label == null || !label.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var r = label.Node.CanvasRect;
+        var runs = label.GetRuns(r.Width, r.Height, measurer);
+        float size = label.FontSize;
+        float x, y;
+        if (runs.Count == 0)
+        {
+            float lh = measurer.LineHeight(size);
+            float hx = ((int)label.Alignment % 3) * 0.5f, vy = ((int)label.Alignment / 3) * 0.5f;
+            x = r.Width * hx;
+            y = (r.Height - lh) * vy;
+        }
+        else
+        {
+            // The run holding the caret, else the end of the last run before it.
+            int i = 0;
+            while (i < runs.Count - 1 && runs[i].Start + runs[i].Length < _caret)
+            {
+                i++;
+            }
+
+            var run = runs[i];
+            int upTo = Math.Clamp(_caret - run.Start, 0, run.Length);
+            x = run.X + measurer.MeasureWidth(label.Plain.AsSpan(run.Start, upTo), run.FontSize, run.Style);
+            y = run.Y;
+            size = run.FontSize;
+        }
+
+        list.AddRect(new RectF((r.X + x) * scale, (r.Y + y) * scale, MathF.Max(1, 2 * scale), measurer.LineHeight(size) * scale), CaretColor);
+    }
+}

@@ -117,6 +117,15 @@ public sealed class PostgresCluster : IDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>Runs a script file with psql the way the setup instructions do; the exit code and what psql printed.</summary>
+    public (int ExitCode, string Output) RunPsql(NpgsqlDataSource source, string file)
+    {
+        var database = new NpgsqlConnectionStringBuilder(source.ConnectionString).Database!;
+        return Run(Path.Combine(_binDir, "psql"),
+            ["-X", "-q", "-v", "ON_ERROR_STOP=1", "-h", _root, "-U", "postgres", "-d", database, "-f", file],
+            asServiceUser: false, check: false);
+    }
+
     public void Dispose()
     {
         if (_started)
@@ -141,7 +150,7 @@ public sealed class PostgresCluster : IDisposable
         }
     }
 
-    private void Run(string program, IReadOnlyList<string> args, bool asServiceUser = true)
+    private (int ExitCode, string Output) Run(string program, IReadOnlyList<string> args, bool asServiceUser = true, bool check = true)
     {
         var psi = new ProcessStartInfo
         {
@@ -171,19 +180,20 @@ public sealed class PostgresCluster : IDisposable
             process.Kill(entireProcessTree: true);
             throw new InvalidOperationException($"{program} did not finish within 120 s.");
         }
-        if (process.ExitCode != 0)
+        if (process.ExitCode != 0 && check)
         {
             var log = Path.Combine(_root, "server.log");
             var serverLog = File.Exists(log) ? File.ReadAllText(log) : "";
             throw new InvalidOperationException(
                 $"{program} {string.Join(' ', args)} failed with exit code {process.ExitCode}:\n{stdout.Result}\n{stderr.Result}\n{serverLog}");
         }
+        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     private static string? FindMissing()
     {
         var bin = BinDir;
-        foreach (var tool in new[] { "initdb", "pg_ctl", "postgres" })
+        foreach (var tool in new[] { "initdb", "pg_ctl", "postgres", "psql" })
         {
             if (!File.Exists(Path.Combine(bin, tool)))
                 return $"PostgreSQL not found: {Path.Combine(bin, tool)} is missing.";

@@ -42,18 +42,38 @@ public sealed class SchemaTests(PostgresCluster cluster)
     }
 
     [PostgresFact]
+    public async Task Applies_with_psql_as_the_setup_instructions_say()
+    {
+        await using var db = await cluster.CreateDatabaseAsync(applySchema: false);
+        for (var run = 0; run < 2; run++)
+        {
+            var (exit, output) = cluster.RunPsql(db, cluster.SchemaPath);
+            Assert.True(exit == 0, output);
+            Assert.DoesNotContain("ERROR", output);
+        }
+    }
+
+    [PostgresFact]
     public async Task A_failing_run_changes_nothing()
     {
         await using var db = await cluster.CreateDatabaseAsync(applySchema: false);
+        // Without the anon role the grants fail halfway; psql runs each statement on its own, so
+        // only the script's own transaction can take back the tables made before.
+        var script = Path.Combine(cluster.SocketDir, $"broken-{Guid.NewGuid():N}.sql");
+        await File.WriteAllTextAsync(script, (await File.ReadAllTextAsync(cluster.SchemaPath)).Replace(" anon", " no_such_role"));
+        try
+        {
+            var (exit, output) = cluster.RunPsql(db, script);
+            Assert.NotEqual(0, exit);
+            Assert.Contains("no_such_role", output);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+
         await using var conn = await db.OpenConnectionAsync();
-        // Without the anon role the grants fail late in the script; the tables made before must go too.
-        var sql = (await File.ReadAllTextAsync(cluster.SchemaPath)).Replace(" anon", " no_such_role");
-        await using (var cmd = new NpgsqlCommand(sql, conn))
-            await Assert.ThrowsAsync<PostgresException>(() => cmd.ExecuteNonQueryAsync());
-        if (conn.State != System.Data.ConnectionState.Open)
-            await conn.OpenAsync();
-        await Rest.ExecAsync(conn, "rollback");
-        Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from pg_tables where schemaname = 'public'"));
+        Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from pg_class where relnamespace = 'public'::regnamespace"));
     }
 
     public static TheoryData<string, string, string> Rows => new()

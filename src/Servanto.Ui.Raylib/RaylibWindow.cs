@@ -1,0 +1,278 @@
+namespace Servanto.Ui.Raylib;
+
+using Raylib_cs;
+using Servanto.Ui.Input;
+using Servanto.Ui.Raylib.Input;
+using Servanto.Ui.Raylib.Rendering;
+using Servanto.Ui.Raylib.Text;
+using Servanto.Ui.Rendering;
+using RaylibApi = Raylib_cs.Raylib;
+
+/// <summary>
+/// The program's one desktop window: it fills an input snapshot and draws a draw list each frame.
+/// Raylib keeps its window in global state, so a process opens at most one. Nothing outside this
+/// class and the renderer touches the native library, so a process that never opens a window never
+/// loads it.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 800;
+    public const int DefaultTargetFps = 30;
+
+    private static int s_open;
+
+    private readonly DrawListRenderer _renderer;
+    private readonly bool _commandIsSuper = OperatingSystem.IsMacOS();
+    private DrawCommand[] _lastFrame = new DrawCommand[256];
+    private int _lastFrameCount;
+    private Color32 _lastBackground;
+    private bool _pointerWasDown;
+    private bool _inFrame;
+    private bool _closed;
+
+    /// <summary>Opens the window.</summary>
+    /// <param name="fontDirectory">Folder of the DejaVu Sans files; by default assets/fonts beside the program.</param>
+    /// <exception cref="InvalidOperationException">No display is available, or a window is already open.</exception>
+    /// <exception cref="FileNotFoundException">A font file is missing.</exception>
+    public RaylibWindow(string title, int width = DefaultWidth, int height = DefaultHeight, int targetFps = DefaultTargetFps,
+        string? fontDirectory = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(title);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+
+        // Fonts first: a broken installation is reported before anything appears on screen.
+        var fonts = FontLibrary.Load(fontDirectory);
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Use --headless to run without a window.");
+        }
+
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+        {
+            throw new InvalidOperationException("A window is already open in this process.");
+        }
+
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // GLFW's high-DPI handling on X11 and Wayland scales the window without scaling input the
+        // same way; on Windows and macOS it is consistent.
+        bool highDpi = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+        if (highDpi)
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
+        RaylibApi.SetConfigFlags(flags);
+        RaylibApi.InitWindow(width, height, title);
+        if (!RaylibApi.IsWindowReady())
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException("The window could not be created (no usable display or OpenGL driver).");
+        }
+
+        // Escape is an editing key for the toolkit, not a way to quit.
+        RaylibApi.SetExitKey(KeyboardKey.Null);
+        RaylibApi.SetWindowMinSize(480, 320);
+        RaylibApi.SetTargetFPS(targetFps);
+
+        Measurer = new FontTextMeasurer(fonts);
+        Clipboard = new RaylibClipboard(this);
+        _renderer = new DrawListRenderer(fonts) { PixelScale = highDpi ? MathF.Max(1, RaylibApi.GetWindowScaleDPI().X) : 1 };
+    }
+
+    /// <summary>Measures text exactly as this window draws it.</summary>
+    public FontTextMeasurer Measurer { get; }
+
+    /// <summary>The system clipboard; empty text once the window is closed.</summary>
+    public IClipboard Clipboard { get; }
+
+    public bool IsOpen => !_closed;
+
+    /// <summary>Client area in window pixels, the unit of draw lists and pointer positions.</summary>
+    public int Width => _closed ? 0 : RaylibApi.GetScreenWidth();
+
+    public int Height => _closed ? 0 : RaylibApi.GetScreenHeight();
+
+    /// <summary>The user asked to close the window (its close button or the window manager).</summary>
+    public bool ShouldClose => _closed || RaylibApi.WindowShouldClose();
+
+    /// <summary>Pictures currently uploaded to the GPU (for diagnostics).</summary>
+    public int UploadedTextures => _renderer.UploadedTextures;
+
+    /// <summary>
+    /// Fills <paramref name="input"/> with what happened since the previous frame. Raylib gathers
+    /// events while presenting a frame, so call this once per frame, after <see cref="Render"/>.
+    /// </summary>
+    public void PollInput(InputSnapshot input)
+    {
+        ThrowIfClosed();
+        input.BeginFrame();
+
+        bool touching = RaylibApi.GetTouchPointCount() > 0;
+        var p = touching ? RaylibApi.GetTouchPosition(0) : RaylibApi.GetMousePosition();
+        bool down = touching || RaylibApi.IsMouseButtonDown(MouseButton.Left);
+        input.PointerX = p.X;
+        input.PointerY = p.Y;
+        input.PointerDown = down;
+        input.PointerPressed = down && !_pointerWasDown;
+        input.PointerReleased = !down && _pointerWasDown;
+        _pointerWasDown = down;
+
+        input.WheelDelta = RaylibApi.GetMouseWheelMove();
+
+        int codepoint;
+        while ((codepoint = RaylibApi.GetCharPressed()) != 0)
+        {
+            Utf16.AppendTyped(input.Chars, codepoint);
+        }
+
+        bool command = CommandHeld();
+        int key;
+        while ((key = RaylibApi.GetKeyPressed()) != 0)
+        {
+            var mapped = KeyMap.Map((KeyboardKey)key, command);
+            if (mapped != Key.None)
+            {
+                input.Keys.Add(mapped);
+            }
+        }
+
+        foreach (var repeating in KeyMap.Repeating)
+        {
+            if (RaylibApi.IsKeyPressedRepeat(repeating))
+            {
+                input.Keys.Add(KeyMap.Map(repeating, command));
+            }
+        }
+
+        input.DeltaTime = RaylibApi.GetFrameTime();
+    }
+
+    /// <summary>Draws the frame on <paramref name="background"/> and presents it, waiting for the frame-rate target.</summary>
+    public void Render(DrawList list, Color32 background)
+    {
+        ThrowIfClosed();
+        var commands = list.Commands;
+        if (_lastFrame.Length < commands.Length)
+        {
+            _lastFrame = new DrawCommand[Math.Max(commands.Length, _lastFrame.Length * 2)];
+        }
+
+        // Kept so that a screenshot between frames can draw the frame again.
+        commands.CopyTo(_lastFrame);
+        _lastFrameCount = commands.Length;
+        _lastBackground = background;
+
+        BeginFrame(background);
+        _renderer.Draw(commands);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// Writes the last rendered frame as a PNG. The back buffer is undefined once a frame has been
+    /// presented, so the frame is drawn once more and read back before it is shown.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path does not end in .png.</exception>
+    /// <exception cref="IOException">The image could not be written.</exception>
+    public void SaveScreenshot(string path)
+    {
+        ThrowIfClosed();
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException("A screenshot is written as PNG; the path must end in .png.", nameof(path));
+        }
+
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+
+        BeginFrame(_lastBackground);
+        _renderer.Draw(_lastFrame.AsSpan(0, _lastFrameCount));
+        Rlgl.DrawRenderBatchActive(); // the batch is otherwise only flushed when the frame is presented
+        var image = RaylibApi.LoadImageFromScreen();
+        bool written;
+        try
+        {
+            written = RaylibApi.ExportImage(image, full);
+        }
+        finally
+        {
+            RaylibApi.UnloadImage(image);
+            EndFrame();
+        }
+
+        if (!written)
+        {
+            throw new IOException($"The screenshot could not be written to {full}.");
+        }
+    }
+
+    /// <summary>Closes the window and releases fonts and pictures. Safe to call more than once.</summary>
+    public void Close()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        if (_inFrame)
+        {
+            EndFrame();
+        }
+
+        _closed = true;
+        _renderer.Dispose();
+        RaylibApi.CloseWindow();
+        Interlocked.Exchange(ref s_open, 0);
+    }
+
+    public void Dispose() => Close();
+
+    internal string GetClipboardText() => _closed ? "" : RaylibApi.GetClipboardText_() ?? "";
+
+    internal void SetClipboardText(string text)
+    {
+        if (!_closed)
+        {
+            RaylibApi.SetClipboardText(text);
+        }
+    }
+
+    private void BeginFrame(Color32 background)
+    {
+        RaylibApi.BeginDrawing();
+        _inFrame = true;
+        RaylibApi.ClearBackground(new Color(background.R, background.G, background.B, background.A));
+    }
+
+    private void EndFrame()
+    {
+        _inFrame = false;
+        RaylibApi.EndDrawing();
+    }
+
+    private bool CommandHeld()
+    {
+        // AltGr arrives as Ctrl+Alt on Windows; it types characters such as "@" and is no shortcut.
+        if (RaylibApi.IsKeyDown(KeyboardKey.LeftAlt) || RaylibApi.IsKeyDown(KeyboardKey.RightAlt))
+        {
+            return false;
+        }
+
+        return _commandIsSuper
+            ? RaylibApi.IsKeyDown(KeyboardKey.LeftSuper) || RaylibApi.IsKeyDown(KeyboardKey.RightSuper)
+            : RaylibApi.IsKeyDown(KeyboardKey.LeftControl) || RaylibApi.IsKeyDown(KeyboardKey.RightControl);
+    }
+
+    private void ThrowIfClosed() => ObjectDisposedException.ThrowIf(_closed, this);
+}
+
+internal sealed class RaylibClipboard(RaylibWindow window) : IClipboard
+{
+    public string GetText() => window.GetClipboardText();
+
+    public void SetText(string text) => window.SetClipboardText(text ?? "");
+}

@@ -1,0 +1,152 @@
+namespace Servanto.Ui.Raylib.Rendering;
+
+using System.Numerics;
+using Raylib_cs;
+using Servanto.Ui.Raylib.Text;
+using Servanto.Ui.Rendering;
+using RaylibApi = Raylib_cs.Raylib;
+
+/// <summary>
+/// Glyph atlases rasterised per face and whole pixel size, so small text is drawn from glyphs
+/// hinted at its own size rather than shrunk from a large atlas. Sizes beyond the largest atlas are
+/// magnified from it, which bilinear filtering handles well.
+/// </summary>
+internal sealed unsafe class GlyphAtlasCache : IDisposable
+{
+    /// <summary>Largest atlas rasterised; a thousand glyphs at this size still fit a 2048² texture.</summary>
+    public const int MaxAtlasSize = 96;
+
+    private const int MinAtlasSize = 8;
+    private const int MaxAtlases = 32;
+
+    private static readonly byte[] TtfType = ".ttf\0"u8.ToArray();
+
+    private readonly FontLibrary _fonts;
+    private readonly Dictionary<(int Style, int Size), Atlas> _atlases = new();
+    private long _useCounter;
+
+    public GlyphAtlasCache(FontLibrary fonts) => _fonts = fonts;
+
+    public static int AtlasSizeFor(float pixelSize) =>
+        Math.Clamp((int)MathF.Ceiling(pixelSize - 0.01f), MinAtlasSize, MaxAtlasSize);
+
+    /// <summary>Draws one run with its top-left corner at (x, y), pen advancing by the face's own metrics.</summary>
+    public void DrawRun(ReadOnlySpan<char> text, float x, float y, float fontSize, FontStyle style, Color color, float pixelScale)
+    {
+        if (fontSize <= 0 || text.IsEmpty)
+        {
+            return;
+        }
+
+        var face = _fonts[style];
+        var atlas = Get((int)style & 3, AtlasSizeFor(fontSize * pixelScale), face);
+        float unitScale = FontTextMeasurer.Scale(face, fontSize);
+        float drawScale = fontSize / atlas.Size;
+        float pad = atlas.Padding;
+        y = MathF.Round(y);
+        long units = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            int glyph = face.Resolve(Utf16.Next(text, ref i));
+            if (glyph < 0)
+            {
+                continue;
+            }
+
+            float penX = x + units * unitScale;
+            units += face.Metrics.Advance(glyph);
+            if (!atlas.Index.TryGetValue(glyph, out int g))
+            {
+                continue;
+            }
+
+            ref readonly var q = ref atlas.Quads[g];
+            if (q.Source.Width <= 0)
+            {
+                continue; // blanks have no bitmap
+            }
+
+            var dst = new Rectangle(
+                MathF.Round(penX) + (q.OffsetX - pad) * drawScale,
+                y + (q.OffsetY - pad) * drawScale,
+                (q.Source.Width + 2 * pad) * drawScale,
+                (q.Source.Height + 2 * pad) * drawScale);
+            var src = new Rectangle(q.Source.X - pad, q.Source.Y - pad, q.Source.Width + 2 * pad, q.Source.Height + 2 * pad);
+            RaylibApi.DrawTexturePro(atlas.Font.Texture, src, dst, Vector2.Zero, 0, color);
+        }
+    }
+
+    private Atlas Get(int style, int size, FontLibrary.Face face)
+    {
+        if (!_atlases.TryGetValue((style, size), out var atlas))
+        {
+            if (_atlases.Count >= MaxAtlases)
+            {
+                EvictLeastRecentlyUsed();
+            }
+
+            atlas = Load(face, size);
+            _atlases[(style, size)] = atlas;
+        }
+
+        atlas.LastUse = ++_useCounter;
+        return atlas;
+    }
+
+    private void EvictLeastRecentlyUsed()
+    {
+        var oldest = _atlases.MinBy(kv => kv.Value.LastUse);
+        RaylibApi.UnloadFont(oldest.Value.Font);
+        _atlases.Remove(oldest.Key);
+    }
+
+    private static Atlas Load(FontLibrary.Face face, int size)
+    {
+        Font font;
+        fixed (byte* type = TtfType)
+        fixed (byte* data = face.Data)
+        fixed (int* codepoints = face.Codepoints)
+        {
+            font = RaylibApi.LoadFontFromMemory((sbyte*)type, data, face.Data.Length, size, codepoints, face.Codepoints.Length);
+        }
+
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            throw new InvalidOperationException($"Rasterising the font at {size} px failed.");
+        }
+
+        RaylibApi.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var quads = new GlyphQuad[font.GlyphCount];
+        var index = new Dictionary<int, int>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var info = font.Glyphs[i];
+            quads[i] = new GlyphQuad(info.OffsetX, info.OffsetY, font.Recs[i]);
+            index.TryAdd(info.Value, i);
+        }
+
+        return new Atlas(font, size, font.GlyphPadding, quads, index);
+    }
+
+    public void Dispose()
+    {
+        foreach (var atlas in _atlases.Values)
+        {
+            RaylibApi.UnloadFont(atlas.Font);
+        }
+
+        _atlases.Clear();
+    }
+
+    private readonly record struct GlyphQuad(int OffsetX, int OffsetY, Rectangle Source);
+
+    private sealed class Atlas(Font font, int size, int padding, GlyphQuad[] quads, Dictionary<int, int> index)
+    {
+        public readonly Font Font = font;
+        public readonly int Size = size;
+        public readonly int Padding = padding;
+        public readonly GlyphQuad[] Quads = quads;
+        public readonly Dictionary<int, int> Index = index;
+        public long LastUse;
+    }
+}

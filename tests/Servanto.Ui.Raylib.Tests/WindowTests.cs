@@ -1,0 +1,125 @@
+namespace Servanto.Ui.Raylib.Tests;
+
+using Servanto.TestSupport;
+using Servanto.Ui.Raylib.Text;
+using Servanto.Ui.Rendering;
+using Xunit.Abstractions;
+
+/// <summary>The real window under Xvfb with Mesa's software OpenGL, one child process per window.</summary>
+public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan ChildTimeLimit = TimeSpan.FromSeconds(90);
+    private readonly string _folder = Directory.CreateTempSubdirectory("servanto-window-").FullName;
+
+    private static string ChildAssembly => typeof(WindowProgram).Assembly.Location;
+
+    [XvfbFact]
+    public void Draws_the_scene_and_saves_it_as_png()
+    {
+        using var xvfb = XvfbServer.Start();
+        var run = xvfb.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "scene", _folder], ChildTimeLimit);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("size 1280x800", run.Stdout);
+        // The replaced picture took the place of its first upload.
+        Assert.Contains("uploaded 1", run.Stdout);
+
+        var shot = PngImage.Read(Path.Combine(_folder, "scene.png"));
+        Assert.Equal((1280, 800), (shot.Width, shot.Height));
+
+        var expected = new (string What, int X, int Y, Color32 Colour)[]
+        {
+            ("background", 1200, 780, TestScene.Background),
+            ("filled rect", 120, 70, TestScene.Red),
+            ("rounded rect", 340, 70, TestScene.Green),
+            ("rounded corner left out", 241, 21, TestScene.Background),
+            ("outline", 462, 70, TestScene.Blue),
+            ("inside the outline", 560, 70, TestScene.Background),
+            ("rounded outline", 682, 70, TestScene.Yellow),
+            ("rounded outline stays inside its rect", 678, 70, TestScene.Background),
+            ("inside the rounded outline", 780, 70, TestScene.Background),
+            ("left half of the picture", 40, 370, TestScene.Magenta),
+            ("right half of the picture", 200, 370, TestScene.Cyan),
+            ("source rectangle", 320, 370, TestScene.Cyan),
+            ("inside the clip", 60, 500, TestScene.Orange),
+            ("outside the clip", 200, 500, TestScene.Background),
+            ("overlap of nested clips", 195, 620, TestScene.Purple),
+            ("outer clip only", 145, 620, TestScene.Background),
+            ("inner clip only", 250, 620, TestScene.Background),
+            ("outside both clips", 50, 620, TestScene.Background),
+            ("after the clips are popped", 450, 500, TestScene.White),
+        };
+        Assert.All(expected, e => AssertColour(shot, e.X, e.Y, e.Colour, e.What));
+
+        foreach (var line in new[] { TestScene.UmlautLine, TestScene.BoldLine, TestScene.ScriptLine })
+        {
+            var (ink, total) = CountInk(shot, line);
+            Assert.InRange(ink, total / 50, total / 2); // text, neither empty nor a filled block
+        }
+
+        // The drawn line ends where the measurer says it does, less the last glyph's side bearing.
+        float measured = new FontTextMeasurer(FontLibrary.Load()).MeasureWidth(TestScene.MeasuredLine, TestScene.MeasuredSize, FontStyle.Regular);
+        int inkRight = RightmostInk(shot, new RectF(0, TestScene.MeasuredY, 1280, TestScene.MeasuredSize));
+        output.WriteLine($"measured right edge {TestScene.MeasuredX + measured:F1}, ink ends at {inkRight}");
+        Assert.InRange(inkRight, TestScene.MeasuredX + measured - 5, TestScene.MeasuredX + measured + 1);
+
+        var replaced = PngImage.Read(Path.Combine(_folder, "replaced.png"));
+        AssertColour(replaced, 40, 370, TestScene.Replaced, "picture after Replace");
+        AssertColour(replaced, 120, 70, TestScene.Red, "rest of the frame after Replace");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_reports_it_clearly()
+    {
+        var run = ChildProcess.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "scene", _folder], ChildTimeLimit,
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.ExitCode == WindowProgram.NoDisplayExitCode, run.ToString());
+        Assert.Contains("No display", run.Stderr);
+        Assert.False(File.Exists(Path.Combine(_folder, "scene.png")));
+    }
+
+    private static void AssertColour(PngImage image, int x, int y, Color32 expected, string what)
+    {
+        var (r, g, b, _) = image[x, y];
+        bool close = Math.Abs(r - expected.R) <= 3 && Math.Abs(g - expected.G) <= 3 && Math.Abs(b - expected.B) <= 3;
+        Assert.True(close, $"{what} at ({x},{y}): expected {expected}, found ({r},{g},{b})");
+    }
+
+    private static bool IsInk(PngImage image, int x, int y)
+    {
+        var (r, g, b, _) = image[x, y];
+        return r + g + b > 3 * 128;
+    }
+
+    private static (int Ink, int Total) CountInk(PngImage image, RectF area)
+    {
+        int ink = 0, total = 0;
+        for (int y = (int)area.Y; y < (int)area.Bottom; y++)
+        for (int x = (int)area.X; x < (int)area.Right; x++)
+        {
+            total++;
+            if (IsInk(image, x, y))
+            {
+                ink++;
+            }
+        }
+
+        return (ink, total);
+    }
+
+    private static int RightmostInk(PngImage image, RectF band)
+    {
+        for (int x = (int)band.Right - 1; x >= (int)band.X; x--)
+        for (int y = (int)band.Y; y < (int)band.Bottom; y++)
+        {
+            if (IsInk(image, x, y))
+            {
+                return x + 1;
+            }
+        }
+
+        return -1;
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}

@@ -8,7 +8,8 @@
 --
 -- Money is numeric(12,2): euro cents are stored exactly, so a waiter's total after a thousand
 -- bookings is still the exact sum, and 3.5 comes back as 3.50, the same JSON number. (A real
--- column would drift by fractions of a cent per addition and loses cents above about 160 000 €.)
+-- column drifts by fractions of a cent with every addition and cannot hold every cent of a total
+-- above 131 072 €.)
 --
 -- Keys are identity columns counting from 1 and checked positive: the reset on the terminals
 -- deletes with "id > 0", so a row with a key of 0 or below would survive it.

@@ -1,5 +1,0 @@
-namespace Servanto.Server;
-
-internal static class AssemblyMarker
-{
-}

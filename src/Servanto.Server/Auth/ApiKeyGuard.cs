@@ -1,0 +1,50 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Servanto.Server.Auth;
+
+/// <summary>
+/// Checks the <c>apikey</c> header of every request before anything is read or written, with the
+/// answers of the Supabase gateway.
+/// </summary>
+internal sealed class ApiKeyGuard(string key)
+{
+    private static readonly byte[] MissingBody = """{"message":"No API key found in request"}"""u8.ToArray();
+    private static readonly byte[] InvalidBody = """{"message":"Invalid authentication credentials"}"""u8.ToArray();
+
+    // Hashes are compared rather than the keys themselves, so the comparison takes the same time
+    // whatever the length or content of the key a client sent.
+    private readonly byte[] _keyHash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+
+    public bool Matches(string candidate)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(Encoding.UTF8.GetBytes(candidate), hash);
+        return CryptographicOperations.FixedTimeEquals(hash, _keyHash);
+    }
+
+    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    {
+        var values = context.Request.Headers["apikey"];
+        if (values.Count == 0 || (values.Count == 1 && string.IsNullOrEmpty(values[0])))
+        {
+            await RejectAsync(context, MissingBody).ConfigureAwait(false);
+            return;
+        }
+        if (values.Count > 1 || !Matches(values[0]!))
+        {
+            await RejectAsync(context, InvalidBody).ConfigureAwait(false);
+            return;
+        }
+        await next(context).ConfigureAwait(false);
+    }
+
+    private static async Task RejectAsync(HttpContext context, byte[] body)
+    {
+        context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body).ConfigureAwait(false);
+    }
+}

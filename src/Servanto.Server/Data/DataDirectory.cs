@@ -1,0 +1,51 @@
+namespace Servanto.Server.Data;
+
+/// <summary>The folder that holds the database file and the key material.</summary>
+public static class DataDirectory
+{
+    /// <summary>The user's data folder, e.g. ~/.local/share/Servanto on Linux, %LOCALAPPDATA%\Servanto on Windows.</summary>
+    public static string Default =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Servanto");
+
+    public static void Ensure(string directory)
+    {
+        if (Directory.Exists(directory))
+        {
+            return;
+        }
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+        }
+        else
+        {
+            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    /// <summary>
+    /// Writes a file that only its owner may read. The file is created with those rights before any
+    /// byte is written, so the secret is never readable by others, not even for a moment.
+    /// </summary>
+    public static void WriteSecret(string path, string content)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using (var stream = new FileStream(temp, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(content);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}

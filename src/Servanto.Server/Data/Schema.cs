@@ -1,0 +1,194 @@
+using System.Collections.Frozen;
+using System.Text;
+
+namespace Servanto.Server.Data;
+
+public enum ColumnType
+{
+    Integer,
+    Number,
+    Text,
+    Boolean,
+}
+
+public sealed class ColumnInfo
+{
+    public ColumnInfo(string name, ColumnType type, bool notNull = false, string? defaultSql = null, bool unique = false)
+    {
+        Name = name;
+        Type = type;
+        NotNull = notNull;
+        DefaultSql = defaultSql;
+        Unique = unique;
+        Quoted = "\"" + name + "\"";
+    }
+
+    public string Name { get; }
+    public ColumnType Type { get; }
+    public bool NotNull { get; }
+    public string? DefaultSql { get; }
+    public bool Unique { get; }
+
+    /// <summary>The identifier as it appears in SQL; built once from the fixed schema, never from a request.</summary>
+    public string Quoted { get; }
+
+    public bool IsKey => Name == "id";
+
+    /// <summary>The type name PostgreSQL would use in its error messages for this column.</summary>
+    public string PgTypeName => Type switch
+    {
+        ColumnType.Integer => "bigint",
+        ColumnType.Number => "numeric",
+        ColumnType.Boolean => "boolean",
+        _ => "text",
+    };
+}
+
+/// <summary>A foreign key: <see cref="ChildColumn"/> of <see cref="Child"/> points at the key of <see cref="Parent"/>.</summary>
+public sealed record Relationship(TableInfo Child, ColumnInfo ChildColumn, TableInfo Parent)
+{
+    public string ConstraintName => $"{Child.Name}_{ChildColumn.Name}_fkey";
+}
+
+public sealed class TableInfo
+{
+    private readonly FrozenDictionary<string, ColumnInfo> _byName;
+
+    public TableInfo(string name, params ColumnInfo[] columns)
+    {
+        Name = name;
+        Quoted = "\"" + name + "\"";
+        Columns = [new ColumnInfo("id", ColumnType.Integer), .. columns];
+        _byName = Columns.ToFrozenDictionary(c => c.Name, StringComparer.Ordinal);
+        Key = Columns[0];
+    }
+
+    public string Name { get; }
+    public string Quoted { get; }
+    public IReadOnlyList<ColumnInfo> Columns { get; }
+    public ColumnInfo Key { get; }
+
+    /// <summary>Column names match exactly, as they do for quoted identifiers in PostgreSQL.</summary>
+    public ColumnInfo? Find(string name) => _byName.GetValueOrDefault(name);
+}
+
+/// <summary>
+/// The fixed set of tables the backend serves. Every identifier that reaches SQL comes from here,
+/// so request text can only ever select among these names.
+/// </summary>
+public static class Schema
+{
+    public static readonly TableInfo Items = new("items",
+        new ColumnInfo("name", ColumnType.Text),
+        new ColumnInfo("preis", ColumnType.Number),
+        new ColumnInfo("kategorie", ColumnType.Text),
+        new ColumnInfo("station", ColumnType.Text));
+
+    public static readonly TableInfo Bestellungen = new("bestellungen",
+        new ColumnInfo("orderID", ColumnType.Integer),
+        new ColumnInfo("kellner", ColumnType.Text),
+        new ColumnInfo("tisch", ColumnType.Text),
+        new ColumnInfo("itemId", ColumnType.Integer),
+        new ColumnInfo("itemName", ColumnType.Text),
+        new ColumnInfo("itemPreis", ColumnType.Number),
+        new ColumnInfo("itemKategorie", ColumnType.Text),
+        new ColumnInfo("itemStation", ColumnType.Text),
+        new ColumnInfo("itemAnzahl", ColumnType.Integer),
+        new ColumnInfo("itemZusatz", ColumnType.Text),
+        new ColumnInfo("itemGutschein", ColumnType.Boolean),
+        // NOT NULL: a line with an unknown print state would never reach a station.
+        new ColumnInfo("gedruckt", ColumnType.Boolean, notNull: true, defaultSql: "0"),
+        new ColumnInfo("aufgenommen", ColumnType.Text));
+
+    public static readonly TableInfo Counter = new("counter",
+        new ColumnInfo("counter", ColumnType.Text, unique: true),
+        new ColumnInfo("value", ColumnType.Integer, notNull: true, defaultSql: "0"),
+        new ColumnInfo("time", ColumnType.Text));
+
+    public static readonly TableInfo Kellner = new("kellner",
+        new ColumnInfo("name", ColumnType.Text, unique: true),
+        new ColumnInfo("geld", ColumnType.Number, notNull: true, defaultSql: "0"));
+
+    public static readonly TableInfo AufschreibenNamen = new("aufschreibenNamen",
+        new ColumnInfo("name", ColumnType.Text));
+
+    public static readonly TableInfo AufschreibenItem = new("aufschreibenItem",
+        new ColumnInfo("name", ColumnType.Text),
+        new ColumnInfo("orderId", ColumnType.Integer),
+        new ColumnInfo("bezahlt", ColumnType.Boolean, notNull: true, defaultSql: "0"));
+
+    public static readonly TableInfo InventoryPools = new("inventory_pools",
+        new ColumnInfo("name", ColumnType.Text),
+        new ColumnInfo("stock", ColumnType.Integer, notNull: true, defaultSql: "0"),
+        new ColumnInfo("is_active", ColumnType.Boolean, notNull: true, defaultSql: "1"),
+        new ColumnInfo("station", ColumnType.Text));
+
+    public static readonly TableInfo InventoryMappings = new("inventory_mappings",
+        new ColumnInfo("pool_id", ColumnType.Integer, notNull: true),
+        new ColumnInfo("item_id", ColumnType.Integer),
+        new ColumnInfo("amount", ColumnType.Integer, notNull: true, defaultSql: "1"));
+
+    public static readonly IReadOnlyList<TableInfo> Tables =
+        [Items, Bestellungen, Counter, Kellner, AufschreibenNamen, AufschreibenItem, InventoryPools, InventoryMappings];
+
+    public static readonly IReadOnlyList<Relationship> Relationships =
+        [new Relationship(InventoryMappings, InventoryMappings.Find("pool_id")!, InventoryPools)];
+
+    private static readonly FrozenDictionary<string, TableInfo> ByName =
+        Tables.ToFrozenDictionary(t => t.Name, StringComparer.Ordinal);
+
+    public static TableInfo? Find(string name) => ByName.GetValueOrDefault(name);
+
+    internal static string CreateStatements()
+    {
+        var sql = new StringBuilder();
+        foreach (var table in Tables)
+        {
+            sql.Append("CREATE TABLE IF NOT EXISTS ").Append(table.Quoted).Append(" (\n");
+            // AUTOINCREMENT keeps keys positive and never hands out a key again after a reset,
+            // as an identity column in PostgreSQL would.
+            sql.Append("  \"id\" INTEGER PRIMARY KEY AUTOINCREMENT");
+            foreach (var column in table.Columns.Skip(1))
+            {
+                sql.Append(",\n  ").Append(column.Quoted).Append(' ').Append(column.Type switch
+                {
+                    ColumnType.Number => "REAL",
+                    ColumnType.Text => "TEXT",
+                    _ => "INTEGER",
+                });
+                if (column.NotNull)
+                {
+                    sql.Append(" NOT NULL");
+                }
+                if (column.DefaultSql is not null)
+                {
+                    sql.Append(" DEFAULT ").Append(column.DefaultSql);
+                }
+                if (column.Type == ColumnType.Boolean)
+                {
+                    sql.Append(" CHECK (").Append(column.Quoted).Append(" IN (0, 1))");
+                }
+                if (column.Unique)
+                {
+                    sql.Append(" UNIQUE");
+                }
+                var fk = Relationships.FirstOrDefault(r => r.Child == table && r.ChildColumn == column);
+                if (fk is not null)
+                {
+                    sql.Append(" REFERENCES ").Append(fk.Parent.Quoted).Append(" (\"id\") ON DELETE CASCADE");
+                }
+            }
+            sql.Append("\n) STRICT;\n");
+        }
+
+        // The station screens poll these two shapes every few seconds on every station device:
+        // unprinted lines of a station (count and oldest), and one order's lines of a station.
+        sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_station_gedruckt\" ON \"bestellungen\" (\"itemStation\", \"gedruckt\");\n");
+        sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_order_station\" ON \"bestellungen\" (\"orderID\", \"itemStation\");\n");
+        sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_kellner\" ON \"bestellungen\" (\"kellner\");\n");
+        sql.Append("CREATE INDEX IF NOT EXISTS \"inventory_mappings_pool\" ON \"inventory_mappings\" (\"pool_id\");\n");
+        sql.Append("CREATE INDEX IF NOT EXISTS \"inventory_mappings_item\" ON \"inventory_mappings\" (\"item_id\");\n");
+        sql.Append("CREATE INDEX IF NOT EXISTS \"aufschreibenItem_bezahlt\" ON \"aufschreibenItem\" (\"bezahlt\", \"name\");\n");
+        return sql.ToString();
+    }
+}

@@ -1,0 +1,196 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.Server.Auth;
+using Servanto.Server.Data;
+using Servanto.Server.PriceList;
+using Servanto.Server.Rest;
+
+namespace Servanto.Server;
+
+public sealed class EmbeddedBackendOptions
+{
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:8000";
+
+    /// <summary>Folder of the database and the key files; null means the user's data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The API key the devices must send; null means the stored one, made on first start.</summary>
+    public string? Key { get; init; }
+
+    /// <summary>Load the demo price list when the price list is empty.</summary>
+    public bool LoadDemo { get; init; } = true;
+}
+
+/// <summary>The backend could not start: the port is taken, the address is wrong or the data folder is unusable.</summary>
+public sealed class EmbeddedBackendException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The embedded backend: the PostgREST subset of the terminals over a SQLite file, on Kestrel.
+/// Started in-process by the app when no backend is configured, or alone by <c>servanto serve</c>.
+/// </summary>
+public sealed class EmbeddedBackend : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServantoDatabase _database;
+    private int _stopped;
+
+    private EmbeddedBackend(WebApplication app, ServantoDatabase database, string key, bool keyCreated, string dataDirectory, bool demoLoaded)
+    {
+        _app = app;
+        _database = database;
+        Key = key;
+        KeyCreated = keyCreated;
+        DataDirectory = dataDirectory;
+        DemoLoaded = demoLoaded;
+        Urls = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToArray();
+        Url = Connectable(Urls[0]);
+    }
+
+    /// <summary>A base URL this machine can reach the backend at (a wildcard address becomes 127.0.0.1).</summary>
+    public string Url { get; }
+
+    /// <summary>Every address the server listens on, as bound (the real port when 0 was asked for).</summary>
+    public IReadOnlyList<string> Urls { get; }
+
+    public string Key { get; }
+
+    /// <summary>The key was made by this start (first start without a configured key).</summary>
+    public bool KeyCreated { get; }
+
+    public string DataDirectory { get; }
+
+    public bool DemoLoaded { get; }
+
+    public static async Task<EmbeddedBackend> StartAsync(EmbeddedBackendOptions options, ILoggerFactory? loggerFactory = null,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var loggers = loggerFactory ?? NullLoggerFactory.Instance;
+        var directory = Path.GetFullPath(options.DataDirectory ?? Data.DataDirectory.Default);
+
+        ServantoDatabase database;
+        string key;
+        bool keyCreated;
+        bool demoLoaded;
+        try
+        {
+            database = ServantoDatabase.Open(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new EmbeddedBackendException($"The data folder {directory} cannot be used: {e.Message}", e);
+        }
+        try
+        {
+            if (options.Key is not null)
+            {
+                if (string.IsNullOrWhiteSpace(options.Key))
+                {
+                    throw new EmbeddedBackendException("The API key must not be empty");
+                }
+                key = options.Key;
+                keyCreated = false;
+            }
+            else
+            {
+                key = ApiKeyStore.LoadOrCreate(directory, out keyCreated);
+            }
+            demoLoaded = options.LoadDemo && PriceListStore.FillIfEmpty(database, DemoPriceList.Items);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            database.Dispose();
+            throw new EmbeddedBackendException($"The data folder {directory} cannot be used: {e.Message}", e);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+
+        var app = Build(options.Urls, database, key, loggers);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            database.Dispose();
+            throw e switch
+            {
+                IOException { InnerException: SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } } or
+                    SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } =>
+                    new EmbeddedBackendException($"Cannot listen on {options.Urls}: the port is already in use", e),
+                IOException or SocketException or FormatException or InvalidOperationException or UriFormatException =>
+                    new EmbeddedBackendException($"Cannot listen on {options.Urls}: {e.Message}", e),
+                _ => e,
+            };
+        }
+        return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded);
+    }
+
+    private static WebApplication Build(string urls, ServantoDatabase database, string key, ILoggerFactory loggers)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(EmbeddedBackend).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton(loggers);
+        builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
+        });
+
+        var app = builder.Build();
+        var logger = loggers.CreateLogger("Servanto.Server");
+        var guard = new ApiKeyGuard(key);
+        app.Use(guard.InvokeAsync);
+        app.MapRpc(database, logger);
+        app.MapTables(new TableStore(database), logger);
+        return app;
+    }
+
+    private static string Connectable(string address)
+    {
+        var uri = new UriBuilder(address);
+        if (uri.Host is "0.0.0.0" or "[::]" or "::" or "*" or "+" ||
+            (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any))))
+        {
+            uri.Host = "127.0.0.1";
+        }
+        return uri.Uri.GetLeftPart(UriPartial.Authority);
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _database.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

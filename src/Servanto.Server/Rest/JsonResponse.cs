@@ -1,0 +1,55 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace Servanto.Server.Rest;
+
+/// <summary>
+/// A response body built in a pooled buffer before anything is sent, so that the status and the
+/// headers can still follow from what the database answered, and a failure never leaves half a body.
+/// </summary>
+internal sealed class JsonResponse : IDisposable
+{
+    private const int MaxRetainedBytes = 1 << 20;
+    private static readonly ConcurrentBag<JsonResponse> Pool = [];
+
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+
+    private JsonResponse()
+    {
+        Writer = new Utf8JsonWriter(_buffer, PostgrestException.WriterOptions);
+    }
+
+    public Utf8JsonWriter Writer { get; }
+
+    public static JsonResponse Rent()
+    {
+        if (!Pool.TryTake(out var response))
+        {
+            response = new JsonResponse();
+        }
+        return response;
+    }
+
+    public async Task SendAsync(HttpResponse response, int status)
+    {
+        Writer.Flush();
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = _buffer.WrittenCount;
+        await response.Body.WriteAsync(_buffer.WrittenMemory).ConfigureAwait(false);
+    }
+
+    public void Dispose()
+    {
+        if (_buffer.Capacity > MaxRetainedBytes)
+        {
+            Writer.Dispose();
+            return;
+        }
+        _buffer.ResetWrittenCount();
+        Writer.Reset(_buffer);
+        Pool.Add(this);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Servanto.Server.Data;
+
+namespace Servanto.Server.Rest;
+
+/// <summary>The remote procedures under "/rest/v1/rpc/{name}".</summary>
+internal static class RpcEndpoints
+{
+    private const string Pattern = "/rest/v1/rpc/{name}";
+
+    private sealed record Parameter(string Name, ColumnInfo Type);
+
+    private sealed record Procedure(string Name, Parameter[] Parameters, Func<PooledConnection, object[], Utf8JsonWriter?, int> Run, bool ReturnsRows);
+
+    private static readonly ColumnInfo TextArgument = new("text", ColumnType.Text);
+    private static readonly ColumnInfo IntegerArgument = new("integer", ColumnType.Integer);
+    private static readonly ColumnInfo NumberArgument = new("numeric", ColumnType.Number);
+
+    private static readonly Procedure[] Procedures =
+    [
+        new("increment_counter", [new("counter_name", TextArgument), new("val", IntegerArgument)], IncrementCounter, ReturnsRows: true),
+        new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument)], DeductStock, ReturnsRows: false),
+        new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument)], IncreaseKellner, ReturnsRows: false),
+    ];
+
+    public static IEndpointRouteBuilder MapRpc(this IEndpointRouteBuilder app, ServantoDatabase database, ILogger logger)
+    {
+        app.MapPost(Pattern, RestRequest.Guarded(context => CallAsync(context, database), logger));
+        app.MapGet(Pattern, RestRequest.Guarded(context =>
+        {
+            _ = Find(context, null);
+            // Every procedure here writes; PostgREST runs GET calls read-only and refuses them.
+            throw new PostgrestException(405, "25006", "cannot execute UPDATE in a read-only transaction");
+        }, logger));
+        return app;
+    }
+
+    private static Procedure Find(HttpContext context, JsonElement? arguments)
+    {
+        var name = context.Request.RouteValues["name"] as string ?? "";
+        var names = arguments is { ValueKind: JsonValueKind.Object } args
+            ? args.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal).ToArray()
+            : [];
+        var procedure = Procedures.FirstOrDefault(p => p.Name == name);
+        if (procedure is null)
+        {
+            throw PostgrestException.UnknownFunction(name, names);
+        }
+        if (arguments is not null &&
+            !procedure.Parameters.Select(p => p.Name).Order(StringComparer.Ordinal).SequenceEqual(names, StringComparer.Ordinal))
+        {
+            throw PostgrestException.UnknownFunction(name, names);
+        }
+        return procedure;
+    }
+
+    private static async Task CallAsync(HttpContext context, ServantoDatabase database)
+    {
+        using var document = await RestRequest.ReadJsonAsync(context.Request).ConfigureAwait(false);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw PostgrestException.InvalidJson();
+        }
+        var procedure = Find(context, root);
+        var arguments = new object[procedure.Parameters.Length];
+        for (var i = 0; i < arguments.Length; i++)
+        {
+            var parameter = procedure.Parameters[i];
+            arguments[i] = Values.FromJson(parameter.Type, root.GetProperty(parameter.Name))
+                // A null would silently turn a counter or a stock into null; refuse it instead.
+                ?? throw new PostgrestException(400, "22004", $"null value not allowed for parameter \"{parameter.Name}\"");
+        }
+
+        if (!procedure.ReturnsRows)
+        {
+            await database.WriteAsync(connection => procedure.Run(connection, arguments, null)).ConfigureAwait(false);
+            context.Response.StatusCode = StatusCodes.Status204NoContent;
+            return;
+        }
+        using var body = JsonResponse.Rent();
+        await database.WriteAsync(connection => procedure.Run(connection, arguments, body.Writer)).ConfigureAwait(false);
+        await body.SendAsync(context.Response, StatusCodes.Status200OK).ConfigureAwait(false);
+    }
+
+    private static int IncrementCounter(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
+    {
+        // One statement inside the write transaction: the add and the read of the new value are one
+        // step, and a counter that a reset removed starts again from 0 rather than failing the order.
+        var command = connection.Command(
+            "INSERT INTO \"counter\" (\"counter\", \"value\", \"time\") VALUES (@name, @val, '0') " +
+            "ON CONFLICT (\"counter\") DO UPDATE SET \"value\" = \"value\" + excluded.\"value\" RETURNING \"value\"");
+        command.Parameters.AddWithValue("@name", arguments[0]);
+        command.Parameters.AddWithValue("@val", arguments[1]);
+        var value = (long)command.ExecuteScalar()!;
+        writer!.WriteStartArray();
+        writer.WriteStartObject();
+        writer.WriteNumber("value", value);
+        writer.WriteEndObject();
+        writer.WriteEndArray();
+        return 1;
+    }
+
+    /// <summary>Lowers every pool mapped to the article by the mapping's amount times the quantity, in one statement.</summary>
+    private static int DeductStock(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
+    {
+        var command = connection.Command(
+            "UPDATE \"inventory_pools\" SET \"stock\" = \"stock\" - @qty * (" +
+            "SELECT SUM(m.\"amount\") FROM \"inventory_mappings\" m WHERE m.\"pool_id\" = \"inventory_pools\".\"id\" AND m.\"item_id\" = @item) " +
+            "WHERE \"id\" IN (SELECT \"pool_id\" FROM \"inventory_mappings\" WHERE \"item_id\" = @item)");
+        command.Parameters.AddWithValue("@item", arguments[0]);
+        command.Parameters.AddWithValue("@qty", arguments[1]);
+        return command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Adds to a waiter's total, creating the row when the name has none, inside the write
+    /// transaction so that bookings from several terminals never overwrite each other. The sum is
+    /// taken in decimal so that totals of cent amounts stay exact (12.5 + 7.25 is 19.75, not 19.749…).
+    /// </summary>
+    private static int IncreaseKellner(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
+    {
+        var find = connection.Command("SELECT \"geld\" FROM \"kellner\" WHERE \"name\" = @name");
+        find.Parameters.AddWithValue("@name", arguments[0]);
+        var current = find.ExecuteScalar();
+        var given = (double)arguments[1];
+        if (Math.Abs(given) > 1e15)
+        {
+            throw new PostgrestException(400, "22003", "numeric field overflow");
+        }
+        var amount = (decimal)given;
+        if (current is null)
+        {
+            var insert = connection.Command("INSERT INTO \"kellner\" (\"name\", \"geld\") VALUES (@name, @geld)");
+            insert.Parameters.AddWithValue("@name", arguments[0]);
+            insert.Parameters.AddWithValue("@geld", (double)amount);
+            return insert.ExecuteNonQuery();
+        }
+        var total = (current is DBNull ? 0m : (decimal)Convert.ToDouble(current, System.Globalization.CultureInfo.InvariantCulture)) + amount;
+        var update = connection.Command("UPDATE \"kellner\" SET \"geld\" = @geld WHERE \"name\" = @name");
+        update.Parameters.AddWithValue("@name", arguments[0]);
+        update.Parameters.AddWithValue("@geld", (double)total);
+        return update.ExecuteNonQuery();
+    }
+}

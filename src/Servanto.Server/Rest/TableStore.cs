@@ -1,0 +1,502 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Servanto.Server.Data;
+
+namespace Servanto.Server.Rest;
+
+/// <summary>
+/// Runs the table requests against SQLite and writes their rows as JSON. SQL text is assembled only
+/// from the schema's quoted identifiers and fixed keywords; every value travels as a parameter.
+/// </summary>
+internal sealed class TableStore(ServantoDatabase database)
+{
+    private const string IdsParameter = "@ids";
+
+    public ServantoDatabase Database { get; } = database;
+
+    /// <summary>Writes the rows matching <paramref name="query"/> as a JSON array and returns their number.</summary>
+    public int Select(RestQuery query, Utf8JsonWriter writer) =>
+        Database.Read(connection =>
+        {
+            var sql = new SqlText();
+            sql.Where(query.Filters);
+            sql.OrderBy(query.Table, query.Order);
+            sql.Limit(query.Limit, query.Offset);
+            return Emit(connection, Plan.For(query.Table, query.Select), sql, writer);
+        });
+
+    public Task<int> InsertAsync(TableInfo table, IReadOnlyList<Dictionary<ColumnInfo, object?>> rows,
+        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
+        Database.WriteAsync(connection =>
+        {
+            var ids = representation is null ? null : new List<long>(rows.Count);
+            foreach (var row in rows)
+            {
+                var command = connection.Command(InsertSql(table, row.Keys, ids is not null));
+                var index = 0;
+                foreach (var value in row.Values)
+                {
+                    command.Parameters.AddWithValue(Parameter(index++), value ?? DBNull.Value);
+                }
+                try
+                {
+                    if (ids is null)
+                    {
+                        command.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        ids.Add((long)command.ExecuteScalar()!);
+                    }
+                }
+                catch (SqliteException e) when (PostgrestException.FromSqlite(e, table, Named(row)) is { } error)
+                {
+                    throw error;
+                }
+            }
+            return ids is null ? rows.Count : EmitByIds(connection, table, representation!, ids, writer!);
+        });
+
+    public Task<int> UpdateAsync(RestQuery query, Dictionary<ColumnInfo, object?> values,
+        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
+        Database.WriteAsync(connection =>
+        {
+            if (values.Count == 0)
+            {
+                // Nothing to set: answer with the rows as they stand, as PostgREST does for an empty body.
+                return representation is null ? 0 : EmitFiltered(connection, query, representation, writer!);
+            }
+            var sql = new SqlText();
+            sql.Text.Append("UPDATE ").Append(query.Table.Quoted).Append(" SET ");
+            var first = true;
+            foreach (var (column, value) in values)
+            {
+                if (!first)
+                {
+                    sql.Text.Append(", ");
+                }
+                first = false;
+                sql.Text.Append(column.Quoted).Append(" = ").Append(sql.Add(value));
+            }
+            sql.Where(query.Filters);
+            sql.Text.Append(" RETURNING \"id\"");
+
+            var command = sql.Bind(connection);
+            var ids = new List<long>();
+            try
+            {
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    ids.Add(reader.GetInt64(0));
+                }
+            }
+            catch (SqliteException e) when (PostgrestException.FromSqlite(e, query.Table, Named(values)) is { } error)
+            {
+                throw error;
+            }
+            return representation is null ? ids.Count : EmitByIds(connection, query.Table, representation, ids, writer!);
+        });
+
+    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
+        Database.WriteAsync(connection =>
+        {
+            // The representation of deleted rows is taken before they go, inside the same transaction.
+            var shown = representation is null ? 0 : EmitFiltered(connection, query, representation, writer!);
+            var sql = new SqlText();
+            sql.Text.Append("DELETE FROM ").Append(query.Table.Quoted);
+            sql.Where(query.Filters);
+            try
+            {
+                var deleted = sql.Bind(connection).ExecuteNonQuery();
+                return representation is null ? deleted : shown;
+            }
+            catch (SqliteException e) when (PostgrestException.FromSqlite(e, query.Table, null) is { } error)
+            {
+                throw error;
+            }
+        });
+
+    private static int EmitFiltered(PooledConnection connection, RestQuery query, IReadOnlyList<SelectItem> select, Utf8JsonWriter writer)
+    {
+        var sql = new SqlText();
+        sql.Where(query.Filters);
+        sql.OrderBy(query.Table, []);
+        return Emit(connection, Plan.For(query.Table, select), sql, writer);
+    }
+
+    private static int EmitByIds(PooledConnection connection, TableInfo table, IReadOnlyList<SelectItem> select, List<long> ids, Utf8JsonWriter writer)
+    {
+        var sql = new SqlText();
+        sql.Text.Append(" WHERE \"id\" IN (SELECT value FROM json_each(").Append(IdsParameter).Append("))");
+        sql.Named(IdsParameter, IdList(ids));
+        sql.OrderBy(table, []);
+        return Emit(connection, Plan.For(table, select), sql, writer);
+    }
+
+    private static string IdList(IEnumerable<long> ids) => "[" + string.Join(',', ids) + "]";
+
+    private static Dictionary<string, object?> Named(Dictionary<ColumnInfo, object?> row) =>
+        row.ToDictionary(p => p.Key.Name, p => p.Value, StringComparer.Ordinal);
+
+    private static string InsertSql(TableInfo table, IEnumerable<ColumnInfo> columns, bool returningId)
+    {
+        var text = new StringBuilder("INSERT INTO ").Append(table.Quoted);
+        var names = columns.Select(c => c.Quoted).ToList();
+        if (names.Count == 0)
+        {
+            text.Append(" DEFAULT VALUES");
+        }
+        else
+        {
+            text.Append(" (").AppendJoin(", ", names).Append(") VALUES (")
+                .AppendJoin(", ", Enumerable.Range(0, names.Count).Select(Parameter)).Append(')');
+        }
+        if (returningId)
+        {
+            text.Append(" RETURNING \"id\"");
+        }
+        return text.ToString();
+    }
+
+    private static readonly string[] ParameterNames = Enumerable.Range(0, 64).Select(i => "@p" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    internal static string Parameter(int index) =>
+        index < ParameterNames.Length ? ParameterNames[index] : "@p" + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Reads the rows of <paramref name="plan"/> restricted by <paramref name="tail"/> and writes them as a JSON array.</summary>
+    private static int Emit(PooledConnection connection, Plan plan, SqlText tail, Utf8JsonWriter writer)
+    {
+        writer.WriteStartArray();
+        int count;
+        if (plan.Embeddings.Count == 0)
+        {
+            count = 0;
+            using var reader = tail.Bind(connection, plan.SelectSql).ExecuteReader();
+            while (reader.Read())
+            {
+                WriteRow(writer, plan, reader);
+                count++;
+            }
+        }
+        else
+        {
+            var rows = Fetch(connection, plan, tail);
+            foreach (var row in rows)
+            {
+                WriteRow(writer, plan, row);
+            }
+            count = rows.Count;
+        }
+        writer.WriteEndArray();
+        return count;
+    }
+
+    private sealed class Row(object?[] values)
+    {
+        public object?[] Values { get; } = values;
+        public object?[] Embedded { get; set; } = [];
+    }
+
+    private static List<Row> Fetch(PooledConnection connection, Plan plan, SqlText tail)
+    {
+        var rows = new List<Row>();
+        using (var reader = tail.Bind(connection, plan.SelectSql).ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var values = new object?[plan.ReadColumns.Count];
+                for (var i = 0; i < values.Length; i++)
+                {
+                    values[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                }
+                rows.Add(new Row(values) { Embedded = new object?[plan.Embeddings.Count] });
+            }
+        }
+
+        for (var e = 0; e < plan.Embeddings.Count; e++)
+        {
+            var (embedding, localIndex, childPlan, remoteIndex) = plan.Embeddings[e];
+            var keys = rows.Select(r => r.Values[localIndex]).OfType<long>().Distinct().ToList();
+            var children = new Dictionary<long, List<Row>>();
+            if (keys.Count > 0)
+            {
+                var childTail = new SqlText();
+                childTail.Text.Append(" WHERE ").Append(childPlan.ReadColumns[remoteIndex].Quoted)
+                    .Append(" IN (SELECT value FROM json_each(").Append(IdsParameter).Append("))");
+                childTail.Named(IdsParameter, IdList(keys));
+                childTail.OrderBy(childPlan.Table, []);
+                foreach (var child in Fetch(connection, childPlan, childTail))
+                {
+                    var key = (long)child.Values[remoteIndex]!;
+                    if (!children.TryGetValue(key, out var list))
+                    {
+                        children[key] = list = [];
+                    }
+                    list.Add(child);
+                }
+            }
+            foreach (var row in rows)
+            {
+                List<Row>? matched = null;
+                if (row.Values[localIndex] is long key)
+                {
+                    children.TryGetValue(key, out matched);
+                }
+                row.Embedded[e] = embedding.ToMany ? matched ?? [] : matched?.FirstOrDefault();
+            }
+        }
+        return rows;
+    }
+
+    private static void WriteRow(Utf8JsonWriter writer, Plan plan, SqliteDataReader reader)
+    {
+        writer.WriteStartObject();
+        foreach (var (item, index) in plan.Output)
+        {
+            var column = item.Column!;
+            writer.WritePropertyName(column.Name);
+            if (reader.IsDBNull(index))
+            {
+                writer.WriteNullValue();
+                continue;
+            }
+            switch (column.Type)
+            {
+                case ColumnType.Integer:
+                    writer.WriteNumberValue(reader.GetInt64(index));
+                    break;
+                case ColumnType.Number:
+                    writer.WriteNumberValue(reader.GetDouble(index));
+                    break;
+                case ColumnType.Boolean:
+                    writer.WriteBooleanValue(reader.GetInt64(index) != 0);
+                    break;
+                default:
+                    writer.WriteStringValue(reader.GetString(index));
+                    break;
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    private static void WriteRow(Utf8JsonWriter writer, Plan plan, Row row)
+    {
+        writer.WriteStartObject();
+        var embedded = 0;
+        foreach (var (item, index) in plan.Output)
+        {
+            if (item.Embedding is { } embedding)
+            {
+                writer.WritePropertyName(embedding.Name);
+                var childPlan = plan.Embeddings[embedded].Plan;
+                var value = row.Embedded[embedded++];
+                if (value is List<Row> list)
+                {
+                    writer.WriteStartArray();
+                    foreach (var child in list)
+                    {
+                        WriteRow(writer, childPlan, child);
+                    }
+                    writer.WriteEndArray();
+                }
+                else if (value is Row single)
+                {
+                    WriteRow(writer, childPlan, single);
+                }
+                else
+                {
+                    writer.WriteNullValue();
+                }
+                continue;
+            }
+            var column = item.Column!;
+            writer.WritePropertyName(column.Name);
+            WriteValue(writer, column, row.Values[index]);
+        }
+        writer.WriteEndObject();
+    }
+
+    private static void WriteValue(Utf8JsonWriter writer, ColumnInfo column, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                writer.WriteNullValue();
+                break;
+            case long l when column.Type == ColumnType.Boolean:
+                writer.WriteBooleanValue(l != 0);
+                break;
+            case long l when column.Type == ColumnType.Number:
+                writer.WriteNumberValue((double)l);
+                break;
+            case long l:
+                writer.WriteNumberValue(l);
+                break;
+            case double d:
+                writer.WriteNumberValue(d);
+                break;
+            default:
+                writer.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    /// <summary>What one select list needs from one table: the columns to read and how they map to the output.</summary>
+    private sealed class Plan
+    {
+        public required TableInfo Table { get; init; }
+        public required List<ColumnInfo> ReadColumns { get; init; }
+        public required List<(SelectItem Item, int Index)> Output { get; init; }
+        public required List<(Embedding Embedding, int LocalIndex, Plan Plan, int RemoteIndex)> Embeddings { get; init; }
+        public required string SelectSql { get; init; }
+
+        public static Plan For(TableInfo table, IReadOnlyList<SelectItem> select) => For(table, select, null);
+
+        private static Plan For(TableInfo table, IReadOnlyList<SelectItem> select, ColumnInfo? joinColumn)
+        {
+            var read = new List<ColumnInfo>();
+            int IndexOf(ColumnInfo column)
+            {
+                var i = read.IndexOf(column);
+                if (i < 0)
+                {
+                    read.Add(column);
+                    i = read.Count - 1;
+                }
+                return i;
+            }
+
+            var output = new List<(SelectItem, int)>();
+            var embeddings = new List<(Embedding, int, Plan, int)>();
+            foreach (var item in select)
+            {
+                if (item.Column is { } column)
+                {
+                    output.Add((item, IndexOf(column)));
+                    continue;
+                }
+                var embedding = item.Embedding!;
+                var relationship = embedding.Relationship;
+                // To-many: our key meets the child's foreign key; to-one: our foreign key meets the parent's key.
+                var local = embedding.ToMany ? table.Key : relationship.ChildColumn;
+                var remote = embedding.ToMany ? relationship.ChildColumn : embedding.Table.Key;
+                var childPlan = For(embedding.Table, embedding.Select, remote);
+                embeddings.Add((embedding, IndexOf(local), childPlan, childPlan.ReadColumns.IndexOf(remote)));
+                output.Add((item, -1));
+            }
+            if (joinColumn is not null)
+            {
+                IndexOf(joinColumn);
+            }
+            if (read.Count == 0)
+            {
+                read.Add(table.Key);
+            }
+            var sql = new StringBuilder("SELECT ").AppendJoin(", ", read.Select(c => c.Quoted)).Append(" FROM ").Append(table.Quoted).ToString();
+            return new Plan { Table = table, ReadColumns = read, Output = output, Embeddings = embeddings, SelectSql = sql };
+        }
+    }
+}
+
+/// <summary>The tail of a statement (WHERE, ORDER BY, LIMIT) with its parameter values.</summary>
+internal sealed class SqlText
+{
+    private readonly List<(string Name, object? Value)> _parameters = [];
+
+    public StringBuilder Text { get; } = new();
+
+    public string Add(object? value)
+    {
+        var name = TableStore.Parameter(_parameters.Count);
+        _parameters.Add((name, value));
+        return name;
+    }
+
+    public void Named(string name, object? value) => _parameters.Add((name, value));
+
+    public void Where(IReadOnlyList<Filter> filters)
+    {
+        for (var i = 0; i < filters.Count; i++)
+        {
+            Text.Append(i == 0 ? " WHERE " : " AND ");
+            var filter = filters[i];
+            if (filter.Negated)
+            {
+                Text.Append("NOT (");
+            }
+            Text.Append(filter.Column.Quoted);
+            switch (filter.Operator)
+            {
+                case FilterOperator.Is:
+                    Text.Append(filter.IsValue switch
+                    {
+                        IsValue.True => " IS TRUE",
+                        IsValue.False => " IS FALSE",
+                        _ => " IS NULL",
+                    });
+                    break;
+                default:
+                    Text.Append(filter.Operator switch
+                    {
+                        FilterOperator.Eq => " = ",
+                        FilterOperator.Neq => " <> ",
+                        FilterOperator.Gt => " > ",
+                        FilterOperator.Gte => " >= ",
+                        FilterOperator.Lt => " < ",
+                        _ => " <= ",
+                    }).Append(Add(filter.Value));
+                    break;
+            }
+            if (filter.Negated)
+            {
+                Text.Append(')');
+            }
+        }
+    }
+
+    /// <summary>
+    /// Orders as asked, then by key, so that equal sort values and unordered requests come back in
+    /// the order the rows were stored: a station prints an order's lines in the order they were sent.
+    /// </summary>
+    public void OrderBy(TableInfo table, IReadOnlyList<OrderTerm> order)
+    {
+        Text.Append(" ORDER BY ");
+        var hasKey = false;
+        foreach (var term in order)
+        {
+            Text.Append(term.Column.Quoted).Append(term.Descending ? " DESC" : " ASC")
+                .Append(term.NullsFirst ? " NULLS FIRST" : " NULLS LAST").Append(", ");
+            hasKey |= term.Column.IsKey;
+        }
+        if (hasKey)
+        {
+            Text.Length -= 2;
+        }
+        else
+        {
+            Text.Append(table.Key.Quoted);
+        }
+    }
+
+    public void Limit(long? limit, long offset)
+    {
+        if (limit is null && offset == 0)
+        {
+            return;
+        }
+        Text.Append(" LIMIT ").Append(Add(limit ?? -1L)).Append(" OFFSET ").Append(Add(offset));
+    }
+
+    public SqliteCommand Bind(PooledConnection connection, string? prefix = null)
+    {
+        var command = connection.Command(prefix is null ? Text.ToString() : prefix + Text);
+        foreach (var (name, value) in _parameters)
+        {
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+        return command;
+    }
+}

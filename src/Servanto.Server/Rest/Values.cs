@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Servanto.Server.Data;
+
+namespace Servanto.Server.Rest;
+
+/// <summary>Turns JSON request values into the stored form of a column, with PostgreSQL's input rules.</summary>
+internal static class Values
+{
+    public static object? FromJson(ColumnInfo column, JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return null;
+            case JsonValueKind.String:
+                return RestQuery.ConvertText(column, element.GetString()!);
+        }
+
+        switch (column.Type)
+        {
+            case ColumnType.Text:
+                // PostgreSQL stores the JSON text of a non-string value given for a text column.
+                return element.GetRawText();
+            case ColumnType.Integer when element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out var l):
+                return l;
+            case ColumnType.Number when element.ValueKind == JsonValueKind.Number && element.TryGetDouble(out var d) && double.IsFinite(d):
+                return d;
+            case ColumnType.Boolean when element.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                return element.ValueKind == JsonValueKind.True ? 1L : 0L;
+            case ColumnType.Boolean when element.ValueKind == JsonValueKind.Number:
+                var b = RestQuery.ParseBoolean(element.GetRawText());
+                if (b is not null)
+                {
+                    return b.Value ? 1L : 0L;
+                }
+                break;
+        }
+        throw PostgrestException.InvalidValue(column, element.GetRawText());
+    }
+
+    /// <summary>
+    /// Reads one object of a request body into column values, in the order given, rejecting names
+    /// that are not columns of <paramref name="table"/>.
+    /// </summary>
+    public static Dictionary<ColumnInfo, object?> Row(TableInfo table, JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw PostgrestException.InvalidJson();
+        }
+        var row = new Dictionary<ColumnInfo, object?>();
+        foreach (var property in element.EnumerateObject())
+        {
+            var column = table.Find(property.Name) ?? throw PostgrestException.UnknownBodyColumn(table, property.Name);
+            row[column] = FromJson(column, property.Value);
+        }
+        return row;
+    }
+}

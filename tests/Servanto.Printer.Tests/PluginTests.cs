@@ -1,0 +1,307 @@
+using System.Net;
+using System.Net.Sockets;
+using Servanto.Printer.Devices;
+using Servanto.Printer.EscPos;
+using Servanto.Printer.Virtual;
+
+namespace Servanto.Printer.Tests;
+
+public class PluginTests
+{
+    private static PrinterSettings Settings(Action<PrinterSettings>? change = null)
+    {
+        var settings = new PrinterSettings
+        {
+            ListBluetooth = false,
+            ListSerialPorts = false,
+            ListUsbPrinters = false,
+            ConnectTimeout = TimeSpan.FromSeconds(3),
+            WriteTimeout = TimeSpan.FromSeconds(3),
+        };
+        change?.Invoke(settings);
+        return settings;
+    }
+
+    /// <summary>A short receipt through the plugin's operations, and the bytes it must produce.</summary>
+    private static byte[] PrintSample(PrinterPlugin plugin)
+    {
+        plugin.SetAlignment(Alignment.Center);
+        plugin.SetTextFormat(TextFormat.HeaderBold);
+        plugin.PrintText("Sommerfest");
+        plugin.Feed(FeedKind.Short);
+        plugin.SetAlignment(Alignment.Left);
+        plugin.SetTextFormat(TextFormat.Small);
+        plugin.PrintText("Kellner: Juergen");
+        plugin.Feed(FeedKind.Default);
+        var logo = Pictures.Logo;
+        plugin.PrintImage(logo, ImageType.Rgba, InkDensity.Dark);
+        plugin.Feed(FeedKind.Long);
+        plugin.CutPaper();
+
+        var table = plugin.Settings.CodeTable;
+        return Bytes.Concat(
+            EscPosCommands.Align(Alignment.Center),
+            EscPosCommands.Format(TextFormat.HeaderBold),
+            EscPosCommands.Text("Sommerfest", table),
+            EscPosCommands.Feed(FeedKind.Short),
+            EscPosCommands.Align(Alignment.Left),
+            EscPosCommands.Format(TextFormat.Small),
+            EscPosCommands.Text("Kellner: Juergen", table),
+            EscPosCommands.Feed(FeedKind.Default),
+            EscPosCommands.Image(logo, ImageType.Rgba, InkDensity.Dark, plugin.Settings.PaperWidthDots),
+            EscPosCommands.Feed(FeedKind.Long),
+            EscPosCommands.Cut());
+    }
+
+    [Fact]
+    public void Device_list_starts_with_the_virtual_printer_and_arrives_through_the_context()
+    {
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s => s.NetworkPrinters =
+        [
+            new NetworkPrinter("Bar", "127.0.0.1"),
+            new NetworkPrinter("Küche #2", "kitchen-printer.local", 9101),
+            new NetworkPrinter("Broken", "bad host", 9100),
+        ]), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.RequestDeviceList();
+        Thread.Sleep(300);
+        Assert.Empty(log.Events); // nothing runs behind the UI thread's back
+        context.RunUntil(() => log.Has("list"));
+
+        Assert.Equal(
+            ["Virtueller Drucker#virtual", "Bar#tcp:127.0.0.1:9100", "Küche -2#tcp:kitchen-printer.local:9101"],
+            log.LastList);
+        Assert.All(log.Threads, t => Assert.Equal(context.OwnerThread, t));
+    }
+
+    [Fact]
+    public void Registering_again_replaces_the_handlers()
+    {
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(), context);
+        var first = new ReportLog();
+        var second = new ReportLog();
+        first.Register(plugin);
+        second.Register(plugin);
+
+        plugin.RequestDeviceList();
+        context.RunUntil(() => second.Has("list"));
+
+        Assert.Empty(first.Events);
+    }
+
+    [Fact]
+    public void No_printer_at_all_gives_the_no_device_report()
+    {
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s => s.IncludeVirtualPrinter = false), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.RequestDeviceList();
+        context.RunUntil(() => log.Events.Count > 0);
+
+        Assert.Equal(["nodevice"], log.Events);
+    }
+
+    [Fact]
+    public void A_source_that_fails_or_hangs_leaves_the_others_listed()
+    {
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(
+            Settings(s => s.ListTimeout = TimeSpan.FromMilliseconds(300)),
+            context,
+            sources: [new FakeSource(() => throw new IOException("bus gone")), new FakeSource(() => { Thread.Sleep(5000); return []; }), new FakeSource(() => [new PrinterDevice("Bon", "tcp:10.0.0.9:9100")])]);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.RequestDeviceList();
+        context.RunUntil(() => log.Has("list"), seconds: 3);
+
+        Assert.Equal(["Virtueller Drucker#virtual", "Bon#tcp:10.0.0.9:9100"], log.LastList);
+    }
+
+    [Theory]
+    [InlineData("tcp:127.0.0.1:{closed}")]
+    [InlineData("usb:{root}/usb/lp3")]              // no such device
+    [InlineData("usb:{root}/usb/../victim")]        // outside the device folder
+    [InlineData("serial:{root}/victim")]
+    [InlineData("serial:{root}/ttyUSB9")]           // a name that fits but no port behind it
+    [InlineData("bt:00:11:22:33:44:55")]            // no Bluetooth printer here
+    [InlineData("nonsense")]
+    [InlineData("")]
+    public void Connecting_to_a_missing_or_forbidden_device_reports_cannot_connect(string address)
+    {
+        using var root = new TempFolder();
+        Directory.CreateDirectory(root.Combine("usb"));
+        var victim = root.Combine("victim");
+        File.WriteAllText(victim, "keep");
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s => s.DeviceRoot = root.Path), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.Connect(address.Replace("{root}", root.Path).Replace("{closed}", ClosedPort().ToString()));
+        plugin.PrintText("must not be written anywhere");
+        plugin.CutPaper();
+        context.RunUntil(() => log.Events.Count > 0, seconds: 15);
+        context.RunFor(0.2);
+
+        Assert.Equal(["cannotconnect"], log.Events);
+        Assert.Equal("keep", File.ReadAllText(victim));
+    }
+
+    [Fact]
+    public void Virtual_printer_reports_connected_receipt_then_disconnected_in_order()
+    {
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+        VirtualReceipt? receipt = null;
+        plugin.ReceiptPrinted += r => { receipt = r; log.Add("receipt"); };
+
+        plugin.Connect("virtual");
+        PrintSample(plugin);
+        plugin.Disconnect();
+        context.RunUntil(() => log.Has("disconnected"));
+
+        Assert.Equal(["connected:Virtueller Drucker", "receipt", "disconnected"], log.Events);
+        Assert.All(log.Threads, t => Assert.Equal(context.OwnerThread, t));
+        Assert.Equal(["Sommerfest", "Kellner: Juergen"], receipt!.Document.Lines.Select(l => l.Text));
+        Assert.Single(receipt.Document.Images);
+    }
+
+    [Fact]
+    public void Network_printer_receives_the_exact_bytes_of_a_whole_receipt()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var received = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var buffer = new MemoryStream();
+            await client.GetStream().CopyToAsync(buffer);
+            return buffer.ToArray();
+        });
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s =>
+        {
+            s.CodeTable = CodeTable.Pc858;
+            s.NetworkPrinters = [new NetworkPrinter("Bar", "127.0.0.1", Port(listener))];
+        }), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.RequestDeviceList();
+        context.RunUntil(() => log.Has("list"));
+        plugin.Connect(log.LastList![1].Split('#')[1]);
+        var expected = PrintSample(plugin);
+        plugin.Disconnect();
+        context.RunUntil(() => log.Has("disconnected"));
+
+        var bytes = Tasks.Result(received);
+        Assert.Equal(["list", "connected:Bar", "disconnected"], log.Events);
+        Assert.Equal(Bytes.Hex(Bytes.Concat(Bytes.Greeting(CodeTable.Pc858), expected)), Bytes.Hex(bytes));
+    }
+
+    [Fact]
+    public void Printer_that_hangs_up_mid_receipt_gives_the_disconnected_report()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var greeting = Bytes.Greeting(CodeTable.Pc437);
+        var hungUp = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var first = new byte[greeting.Length];
+            await client.GetStream().ReadExactlyAsync(first);
+            client.Client.Close();
+        });
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.Connect($"tcp:127.0.0.1:{Port(listener)}");
+        context.RunUntil(() => log.Has("connected:tcp:127.0.0.1:" + Port(listener)));
+        Tasks.Finish(hungUp);
+
+        // The rest of the receipt; a hang-up is only seen once the kernel has the FIN, so keep
+        // printing lines (as a long receipt would) until the report comes.
+        plugin.SetTextFormat(TextFormat.HeaderBold);
+        plugin.PrintText("Sommerfest");
+        plugin.Feed(FeedKind.Short);
+        for (int i = 0; i < 50 && !log.Has("disconnected"); i++)
+        {
+            plugin.PrintText("1 x Bier");
+            plugin.Feed(FeedKind.Short);
+            context.RunFor(0.1);
+        }
+
+        Assert.True(log.Has("disconnected"), "no disconnected report");
+        plugin.CutPaper();
+        context.RunFor(0.3);
+        Assert.Equal(1, log.Events.Count(e => e == "disconnected"));
+    }
+
+    [Fact]
+    public void Usb_printer_device_receives_the_receipt_and_is_listed_by_model()
+    {
+        using var root = new TempFolder();
+        var dev = root.Combine("dev");
+        Directory.CreateDirectory(Path.Combine(dev, "usb"));
+        File.WriteAllBytes(Path.Combine(dev, "usb", "lp0"), []);
+        var sys = root.Combine("sys", "class", "usbmisc", "lp0", "device");
+        Directory.CreateDirectory(sys);
+        File.WriteAllText(Path.Combine(sys, "ieee1284_id"), "MFG:Acme;CMD:ESC/POS;MDL:TM-58;CLS:PRINTER;");
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s => { s.ListUsbPrinters = true; s.DeviceRoot = dev; s.SysRoot = root.Combine("sys"); }), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.RequestDeviceList();
+        context.RunUntil(() => log.Has("list"));
+        var entry = log.LastList![1];
+        plugin.Connect(entry.Split('#')[1]);
+        var expected = PrintSample(plugin);
+        plugin.Disconnect();
+        context.RunUntil(() => log.Has("disconnected"));
+
+        Assert.Equal($"TM-58 (USB lp0)#usb:{dev}/usb/lp0", entry);
+        Assert.Equal(["list", "connected:TM-58 (USB lp0)", "disconnected"], log.Events);
+        Assert.Equal(Bytes.Concat(Bytes.Greeting(CodeTable.Pc437), expected), File.ReadAllBytes(Path.Combine(dev, "usb", "lp0")));
+    }
+
+    [Fact]
+    public void Operations_after_dispose_are_dropped_without_exceptions()
+    {
+        var context = new QueueContext();
+        var plugin = new PrinterPlugin(Settings(), context);
+        plugin.Dispose();
+
+        plugin.Connect("virtual");
+        plugin.PrintText("x");
+        plugin.RequestDeviceList();
+        context.RunFor(0.2);
+    }
+
+    private static int Port(TcpListener listener) => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    private static int ClosedPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return Port(probe);
+    }
+
+    private sealed class FakeSource(Func<IReadOnlyList<PrinterDevice>> list) : IDeviceSource
+    {
+        public string Description => "fake";
+
+        public Task<IReadOnlyList<PrinterDevice>> ListAsync(CancellationToken cancellation) => Task.FromResult(list());
+    }
+}

@@ -12,6 +12,7 @@ public sealed class MainLoop
     private readonly List<Action<float>> _tickers = new();
     private readonly List<Action<float>> _tickSnapshot = new();
     private long _sequence;
+    private const double DueTolerance = 1e-6;
 
     public MainLoop()
     {
@@ -165,6 +166,20 @@ public sealed class MainLoop
 
     private LoopTimer Schedule(double delay, double interval, Action action)
     {
+        if (!Context.IsOnLoopThread)
+        {
+            // The timer list belongs to the UI thread; a wait begun elsewhere joins it from there.
+            var pending = new LoopTimer(this, action, 0, interval, 0);
+            Context.Post(_ =>
+            {
+                pending.Entry.Due = Time + Math.Max(0, delay);
+                pending.Entry.Sequence = _sequence++;
+                pending.Entry.Created = FrameCount;
+                _scheduled.Add(pending.Entry);
+            }, null);
+            return pending;
+        }
+
         var timer = new LoopTimer(this, action, Time + Math.Max(0, delay), interval, _sequence++);
         _scheduled.Add(timer.Entry);
         return timer;
@@ -179,7 +194,8 @@ public sealed class MainLoop
             Scheduled? next = null;
             foreach (var s in _scheduled)
             {
-                if (s.Cancelled || s.Due > Time || s.Created == FrameCount)
+                // Frame times arrive as floats, so a sum of them may fall a hair short of a due time.
+                if (s.Cancelled || s.Due > Time + DueTolerance || s.Created == FrameCount)
                 {
                     continue;
                 }

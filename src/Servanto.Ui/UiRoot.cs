@@ -230,7 +230,6 @@ public sealed class UiRoot
     /// <summary>One frame of the scene: input, component updates, then the layout pass if anything changed.</summary>
     public void Update(InputSnapshot input, float deltaTime)
     {
-        UiEvent<Unit>.DefaultErrorHandler = OnError;
         DispatchPointer(input, deltaTime);
         DispatchKeyboard(input);
         UpdateComponents(Canvas, deltaTime);

@@ -9,18 +9,16 @@ public abstract class UiEventBase
 }
 
 /// <summary>
-/// An event of a widget (a click, an end of editing). Listeners run in the order added; a listener
-/// that throws is reported to the root's error handler and the others still run. Removing or
-/// adding listeners from inside a listener takes effect with the next invocation.
+/// An event of a widget (a click, an end of editing). Listeners run in the order added; when one
+/// throws, the others still run and the exception is rethrown afterwards (the root reports what
+/// escapes a tap to its error handler). Removing or adding listeners from inside a listener takes
+/// effect with the next invocation.
 /// </summary>
 public class UiEvent<T> : UiEventBase
 {
     private readonly List<Entry> _entries = new();
     private Entry[] _snapshot = [];
     private bool _snapshotValid;
-
-    /// <summary>Where exceptions of listeners go; the root sets it (the platform log).</summary>
-    internal static Action<Exception> DefaultErrorHandler = e => Console.Error.WriteLine(e);
 
     private readonly struct Entry
     {
@@ -87,6 +85,7 @@ public class UiEvent<T> : UiEventBase
         }
 
         var snapshot = _snapshot;
+        List<Exception>? errors = null;
         foreach (var e in snapshot)
         {
             try
@@ -102,8 +101,18 @@ public class UiEvent<T> : UiEventBase
             }
             catch (Exception ex)
             {
-                DefaultErrorHandler(ex);
+                (errors ??= new List<Exception>()).Add(ex);
             }
+        }
+
+        if (errors != null)
+        {
+            if (errors.Count == 1)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(errors[0]).Throw();
+            }
+
+            throw new AggregateException("Several listeners failed.", errors);
         }
     }
 

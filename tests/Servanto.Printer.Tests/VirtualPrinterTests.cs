@@ -100,6 +100,48 @@ public class VirtualPrinterTests
     }
 
     [Fact]
+    public void Oversized_raster_is_passed_over_without_buffering_it()
+    {
+        // 255 x 40000 = 10 MB announced, sent in 64 KB writes, then a normal line and a cut.
+        var interpreter = new EscPosInterpreter(384);
+        var receipts = new List<ReceiptDocument>();
+        interpreter.Cut += receipts.Add;
+        interpreter.Feed([0x1D, 0x76, 0x30, 0x00, 0xFF, 0x00, 0x40, 0x9C]);
+        var chunk = new byte[65536];
+        Array.Fill(chunk, (byte)0xFF);
+        for (long left = 255L * 40000; left > 0; left -= chunk.Length)
+        {
+            interpreter.Feed(chunk.AsSpan(0, (int)Math.Min(chunk.Length, left)));
+        }
+
+        interpreter.Feed(Bytes.Concat(EscPosCommands.Text("danach", CodeTable.Pc437), EscPosCommands.Feed(FeedKind.Short), EscPosCommands.Cut()));
+
+        var document = Assert.Single(receipts);
+        Assert.Empty(document.Images);
+        Assert.Equal(["danach"], document.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void Random_bytes_never_break_the_interpreter()
+    {
+        var random = new Random(4711);
+        var interpreter = new EscPosInterpreter(576);
+        int cuts = 0;
+        interpreter.Cut += _ => cuts++;
+        var data = new byte[200_000];
+        random.NextBytes(data);
+        for (int i = 0; i < data.Length;)
+        {
+            int n = random.Next(1, 300);
+            interpreter.Feed(data.AsSpan(i, Math.Min(n, data.Length - i)));
+            i += n;
+        }
+
+        interpreter.Feed(Bytes.Concat(EscPosCommands.Initialize(), EscPosCommands.Text("ok", CodeTable.Pc437), EscPosCommands.Cut()));
+        Assert.True(cuts > 0);
+    }
+
+    [Fact]
     public void Rendered_receipt_has_paper_size_ink_where_text_is_and_a_saved_file()
     {
         using var folder = new TempFolder();

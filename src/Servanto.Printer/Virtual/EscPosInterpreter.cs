@@ -22,6 +22,7 @@ public sealed class EscPosInterpreter
     private readonly List<ReceiptBlock> _blocks = new();
     private readonly List<TextRun> _lineRuns = new();
     private readonly StringBuilder _runText = new();
+    private long _skip;
     private int _y;
     private int _lineWidth;
     private Alignment _lineAlignment;
@@ -54,6 +55,7 @@ public sealed class EscPosInterpreter
     public void Reset()
     {
         _pending.Clear();
+        _skip = 0;
         _blocks.Clear();
         ClearLine();
         _y = 0;
@@ -62,6 +64,13 @@ public sealed class EscPosInterpreter
 
     public void Feed(ReadOnlySpan<byte> data)
     {
+        if (_skip > 0)
+        {
+            int skipped = (int)Math.Min(_skip, data.Length);
+            _skip -= skipped;
+            data = data[skipped..];
+        }
+
         foreach (var b in data)
         {
             _pending.Add(b);
@@ -251,12 +260,21 @@ public sealed class EscPosInterpreter
                 int xBytes = _pending[i + 4] | (_pending[i + 5] << 8);
                 int rows = _pending[i + 6] | (_pending[i + 7] << 8);
                 long length = (long)xBytes * rows;
-                if (!Has(i, 8 + (int)Math.Min(length, int.MaxValue - 16)))
+                if (length > MaxRasterBytes)
+                {
+                    // Too big to be a receipt picture: pass over its data as it comes instead of
+                    // holding it all in memory; later writes skip the rest.
+                    long here = Math.Min(length, _pending.Count - (i + 8));
+                    _skip = length - here;
+                    return 8 + (int)here;
+                }
+
+                if (!Has(i, 8 + (int)length))
                 {
                     return 0;
                 }
 
-                if (_pending[i + 2] == RasterFunction && length > 0 && length <= MaxRasterBytes)
+                if (_pending[i + 2] == RasterFunction && length > 0)
                 {
                     var bits = new byte[length];
                     _pending.CopyTo(i + 8, bits, 0, (int)length);

@@ -1,0 +1,58 @@
+namespace Servanto.Server.Tests;
+
+/// <summary>The three procedures: order numbers, stock deduction and waiter bookings.</summary>
+public sealed class RpcTests
+{
+    public static TheoryData<WriteCase> Cases => new()
+    {
+        new("POST", "/rest/v1/rpc/increment_counter", """{"counter_name": "bestellNummer", "val": 1}""", 200, """[{"value":1}]""",
+            "/rest/v1/counter?select=counter,value", """[{"counter":"bestellNummer","value":1}]"""),
+        new("POST", "/rest/v1/rpc/increment_counter", """{"val":5,"counter_name":"bestellNummer"}""", 200, """[{"value":5}]"""),
+        // A counter that a reset has not re-created yet starts from 0 instead of failing the order.
+        new("POST", "/rest/v1/rpc/increment_counter", """{"counter_name":"Küche Süd_counter","val":1}""", 200, """[{"value":1}]""",
+            "/rest/v1/counter?select=value,time&counter=eq.K%C3%BCche%20S%C3%BCd_counter", """[{"value":1,"time":"0"}]"""),
+        // Item 4 is mapped with amount 2 to pool 1: 3 units take 6.
+        new("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":4,"p_quantity":3}""", 204, "",
+            "/rest/v1/inventory_pools?select=id,stock", """[{"id":1,"stock":94},{"id":2,"stock":50}]"""),
+        new("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":2,"p_quantity":120}""", 204, "",
+            "/rest/v1/inventory_pools?select=stock&id=eq.1", """[{"stock":-20}]"""),
+        new("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":1,"p_quantity":3}""", 204, "",
+            "/rest/v1/inventory_pools?select=stock", """[{"stock":100},{"stock":50}]"""),
+        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Anna","amount":7.25}""", 204, "",
+            "/rest/v1/kellner?select=name,geld&name=eq.Anna", """[{"name":"Anna","geld":19.75}]"""),
+        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Bernd+Co","amount":0.00}""", 204, "",
+            "/rest/v1/kellner?select=name,geld&order=id.asc", """[{"name":"Anna","geld":12.5},{"name":"Bernd+Co","geld":0}]"""),
+        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"anna","amount":"1.10"}""", 204, "",
+            "/rest/v1/kellner?select=name,geld&name=eq.anna", """[{"name":"anna","geld":1.1}]"""),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases), DisableDiscoveryEnumeration = true)]
+    public Task Call(WriteCase c) => c.RunAsync();
+
+    [Fact]
+    public async Task A_second_mapping_of_the_same_article_to_a_pool_counts_as_well()
+    {
+        await using var backend = await Seed.StartAsync();
+        await backend.PostAsync("inventory_mappings", """[{"pool_id":1,"item_id":2,"amount":3}]""");
+        var reply = await backend.SendAsync("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":2,"p_quantity":2}""");
+        Assert.Equal(204, reply.Status);
+        Assert.Equal("""[{"stock":92}]""", await backend.GetAsync("/rest/v1/inventory_pools?select=stock&id=eq.1"));
+    }
+
+    [Fact]
+    public async Task Concurrent_calls_neither_repeat_an_order_number_nor_lose_a_booking()
+    {
+        await using var backend = await Seed.StartAsync();
+        const int calls = 60;
+        var numbers = Task.WhenAll(Enumerable.Range(0, calls).Select(_ =>
+            backend.SendAsync("POST", "/rest/v1/rpc/increment_counter", """{"counter_name":"bestellNummer","val":1}""")));
+        var bookings = Task.WhenAll(Enumerable.Range(0, calls).Select(_ =>
+            backend.SendAsync("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Neu","amount":0.10}""")));
+
+        var values = (await numbers).Select(r => r.Body).Order().ToArray();
+        Assert.Equal(Enumerable.Range(1, calls).Select(n => $$"""[{"value":{{n}}}]""").Order(), values);
+        Assert.All(await bookings, r => Assert.Equal(204, r.Status));
+        Assert.Equal("""[{"name":"Neu","geld":6}]""", await backend.GetAsync("/rest/v1/kellner?select=name,geld&name=eq.Neu"));
+    }
+}

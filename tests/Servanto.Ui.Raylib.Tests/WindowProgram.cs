@@ -21,10 +21,12 @@ public static class WindowProgram
             {
                 case "scene" when args.Length == 2:
                     return PaintScene(args[1]);
+                case "input":
+                    return ReplayInput();
                 case "allocations":
                     return MeasureAllocations(args.Length > 1 ? int.Parse(args[1]) : 300);
                 default:
-                    Console.Error.WriteLine("usage: scene <output-folder> | allocations [frames]");
+                    Console.Error.WriteLine("usage: scene <output-folder> | input | allocations [frames]");
                     return 2;
             }
         }
@@ -60,6 +62,79 @@ public static class WindowProgram
         window.Render(scene.List, TestScene.Background);
         window.SaveScreenshot(Path.Combine(folder, "replaced.png"));
         Console.WriteLine($"uploaded {window.UploadedTextures}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Sends real X events to its own window and prints, one line per step, what the snapshot saw.
+    /// </summary>
+    private static int ReplayInput()
+    {
+        var scene = new TestScene();
+        using var window = new RaylibWindow("Servanto", targetFps: 60);
+        using var fake = new FakeInput();
+        var input = new InputSnapshot();
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        var seen = new InputSnapshot();
+
+        void Step(string name, Action act)
+        {
+            act();
+            seen.BeginFrame();
+            bool pressed = false, released = false;
+            for (int i = 0; i < 4; i++)
+            {
+                window.Render(scene.List, TestScene.Background);
+                window.PollInput(input);
+                pressed |= input.PointerPressed;
+                released |= input.PointerReleased;
+                seen.WheelDelta += input.WheelDelta;
+                seen.Chars.AddRange(input.Chars);
+                seen.Keys.AddRange(input.Keys);
+                seen.PointerX = input.PointerX;
+                seen.PointerY = input.PointerY;
+                seen.PointerDown = input.PointerDown;
+            }
+
+            string chars = string.Join(" ", seen.Chars.Select(c => ((int)c).ToString("X4")));
+            Console.WriteLine($"{name}: pointer {seen.PointerX:F0},{seen.PointerY:F0} down {seen.PointerDown} pressed {pressed} released {released} " +
+                              $"wheel {seen.WheelDelta:F0} chars [{chars}] keys [{string.Join(",", seen.Keys)}] close {window.ShouldClose}");
+        }
+
+        Step("start", () => { });
+        Step("move", () => fake.MoveTo((int)origin.X + 200, (int)origin.Y + 150));
+        Step("press", () => fake.Button(1, true));
+        Step("release", () => fake.Button(1, false));
+        Step("wheel", () => fake.Click(4));
+        Step("type", () =>
+        {
+            foreach (int cp in new[] { 'a', 0xE4, 0xDF, 0x20AC, 0x416, 0x1F600 })
+            {
+                fake.Type(cp);
+            }
+        });
+        Step("edit", () =>
+        {
+            fake.Tap(0xFF08); // BackSpace
+            fake.Tap(0xFF51); // Left
+            fake.Tap(0xFF0D); // Return
+            fake.Tap(0xFF1B); // Escape
+        });
+        Step("shortcuts", () =>
+        {
+            fake.KeyDown(0xFFE3); // Control_L, held into the next frame as a person would
+            fake.Tap('v');
+            fake.Tap('c');
+            fake.Tap('a');
+        });
+        Step("control released", () =>
+        {
+            fake.KeyUp(0xFFE3);
+            fake.Tap('v');
+        });
+
+        window.Clipboard.SetText("Grüße 4,50 € \U0001F600");
+        Console.WriteLine($"clipboard: {window.Clipboard.GetText() == "Grüße 4,50 € \U0001F600"}");
         return 0;
     }
 

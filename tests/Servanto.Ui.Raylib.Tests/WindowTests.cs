@@ -68,6 +68,37 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         AssertColour(replaced, 120, 70, TestScene.Red, "rest of the frame after Replace");
     }
 
+    [XvfbFact]
+    public void Real_x_events_reach_the_snapshot()
+    {
+        using var xvfb = XvfbServer.Start();
+        var run = xvfb.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "input"], ChildTimeLimit);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var steps = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.Contains(':')).ToDictionary(l => l[..l.IndexOf(':')], l => l[(l.IndexOf(':') + 1)..]);
+
+        var expected = new (string Step, string Seen)[]
+        {
+            ("move", "pointer 200,150 down False pressed False released False"),
+            ("press", "down True pressed True released False"),
+            ("release", "down False pressed False released True"),
+            ("wheel", "wheel 1 "),
+            // a, ä, ß, €, Ж and an emoji as its surrogate pair
+            ("type", "chars [0061 00E4 00DF 20AC 0416 D83D DE00] keys []"),
+            // Escape reaches the toolkit and does not close the window
+            ("edit", "chars [] keys [Backspace,Left,Enter,Escape] close False"),
+            ("shortcuts", "chars [] keys [Paste,Copy,SelectAll]"),
+            ("control released", "chars [0076] keys []"),
+            ("clipboard", "True"),
+        };
+        Assert.All(expected, e =>
+        {
+            Assert.True(steps.TryGetValue(e.Step, out var seen), $"no line for {e.Step}");
+            Assert.Contains(e.Seen, seen);
+        });
+    }
+
     [Fact]
     public void Without_a_display_the_window_reports_it_clearly()
     {

@@ -13,17 +13,19 @@ using RaylibApi = Raylib_cs.Raylib;
 /// </summary>
 internal sealed unsafe class GlyphAtlasCache : IDisposable
 {
-    /// <summary>Largest atlas rasterised; a thousand glyphs at this size still fit a 2048² texture.</summary>
+    /// <summary>Largest atlas rasterised: the glyph set at this size fills a 4096×2048 texture.</summary>
     public const int MaxAtlasSize = 96;
 
     private const int MinAtlasSize = 8;
-    private const int MaxAtlases = 32;
+    // Atlases are two bytes a pixel; beyond this many pixels the least recently used are released.
+    private const long MaxAtlasPixels = 24L << 20;
 
     private static readonly byte[] TtfType = ".ttf\0"u8.ToArray();
 
     private readonly FontLibrary _fonts;
     private readonly Dictionary<(int Style, int Size), Atlas> _atlases = new();
     private long _useCounter;
+    private long _pixels;
 
     public GlyphAtlasCache(FontLibrary fonts) => _fonts = fonts;
 
@@ -80,13 +82,14 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
     {
         if (!_atlases.TryGetValue((style, size), out var atlas))
         {
-            if (_atlases.Count >= MaxAtlases)
+            atlas = Load(face, size);
+            while (_atlases.Count > 0 && _pixels + atlas.Pixels > MaxAtlasPixels)
             {
                 EvictLeastRecentlyUsed();
             }
 
-            atlas = Load(face, size);
             _atlases[(style, size)] = atlas;
+            _pixels += atlas.Pixels;
         }
 
         atlas.LastUse = ++_useCounter;
@@ -97,17 +100,27 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
     {
         var oldest = _atlases.MinBy(kv => kv.Value.LastUse);
         RaylibApi.UnloadFont(oldest.Value.Font);
+        _pixels -= oldest.Value.Pixels;
         _atlases.Remove(oldest.Key);
     }
 
     private static Atlas Load(FontLibrary.Face face, int size)
     {
         Font font;
-        fixed (byte* type = TtfType)
-        fixed (byte* data = face.Data)
-        fixed (int* codepoints = face.Codepoints)
+        // Raylib warns about every glyph taller than the nominal size (accented capitals); that is expected.
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
+        try
         {
-            font = RaylibApi.LoadFontFromMemory((sbyte*)type, data, face.Data.Length, size, codepoints, face.Codepoints.Length);
+            fixed (byte* type = TtfType)
+            fixed (byte* data = face.Data)
+            fixed (int* codepoints = face.Codepoints)
+            {
+                font = RaylibApi.LoadFontFromMemory((sbyte*)type, data, face.Data.Length, size, codepoints, face.Codepoints.Length);
+            }
+        }
+        finally
+        {
+            RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
@@ -136,6 +149,7 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
         }
 
         _atlases.Clear();
+        _pixels = 0;
     }
 
     private readonly record struct GlyphQuad(int OffsetX, int OffsetY, Rectangle Source);
@@ -147,6 +161,7 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
         public readonly int Padding = padding;
         public readonly GlyphQuad[] Quads = quads;
         public readonly Dictionary<int, int> Index = index;
+        public readonly long Pixels = (long)font.Texture.Width * font.Texture.Height;
         public long LastUse;
     }
 }

@@ -1,0 +1,119 @@
+using System.Runtime.InteropServices;
+
+namespace Servanto.Ui.Raylib.Tests;
+
+/// <summary>
+/// Synthetic keyboard and pointer events through the X server's XTEST extension, the same path a
+/// real device takes. Characters the server's keymap lacks are put on a spare key code first.
+/// </summary>
+internal sealed partial class FakeInput : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+
+    private readonly nint _display;
+    private readonly Stack<int> _spareKeycodes;
+    private readonly Dictionary<ulong, byte> _remapped = new();
+
+    public FakeInput()
+    {
+        _display = XOpenDisplay(0);
+        if (_display == 0)
+        {
+            throw new InvalidOperationException("Cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        }
+
+        _spareKeycodes = FindSpareKeycodes();
+    }
+
+    public void MoveTo(int rootX, int rootY) => Sync(XTestFakeMotionEvent(_display, -1, rootX, rootY, 0));
+
+    /// <param name="button">1 left, 4 wheel up, 5 wheel down.</param>
+    public void Button(uint button, bool down) => Sync(XTestFakeButtonEvent(_display, button, down ? 1 : 0, 0));
+
+    public void Click(uint button)
+    {
+        Button(button, true);
+        Button(button, false);
+    }
+
+    public void KeyDown(ulong keysym) => Sync(XTestFakeKeyEvent(_display, Keycode(keysym), 1, 0));
+
+    public void KeyUp(ulong keysym) => Sync(XTestFakeKeyEvent(_display, Keycode(keysym), 0, 0));
+
+    public void Tap(ulong keysym)
+    {
+        KeyDown(keysym);
+        KeyUp(keysym);
+    }
+
+    /// <summary>Types a code point: Latin-1 keysyms are the code point, others are 0x01000000 plus it.</summary>
+    public void Type(int codepoint) => Tap(codepoint is >= 0x20 and <= 0xFF ? (ulong)codepoint : 0x01000000UL + (ulong)codepoint);
+
+    // The window translates key codes when it reads the events, later than they are sent, so
+    // every extra keysym keeps a key code of its own rather than sharing one.
+    private byte Keycode(ulong keysym)
+    {
+        byte code = XKeysymToKeycode(_display, keysym);
+        if (code != 0 || _remapped.TryGetValue(keysym, out code))
+        {
+            return code;
+        }
+
+        if (!_spareKeycodes.TryPop(out int spare))
+        {
+            throw new InvalidOperationException("No spare key code left for keysym 0x" + keysym.ToString("X"));
+        }
+
+        code = (byte)spare;
+        XChangeKeyboardMapping(_display, code, 1, [keysym], 1);
+        XSync(_display, 0);
+        _remapped[keysym] = code;
+        return code;
+    }
+
+    private Stack<int> FindSpareKeycodes()
+    {
+        var spare = new Stack<int>();
+        XDisplayKeycodes(_display, out int min, out int max);
+        nint map = XGetKeyboardMapping(_display, (byte)min, max - min + 1, out int perCode);
+        try
+        {
+            for (int code = max; code >= min; code--)
+            {
+                bool empty = true;
+                for (int i = 0; i < perCode; i++)
+                {
+                    empty &= Marshal.ReadInt64(map, ((code - min) * perCode + i) * 8) == 0;
+                }
+
+                if (empty)
+                {
+                    spare.Push(code);
+                }
+            }
+        }
+        finally
+        {
+            XFree(map);
+        }
+
+        return spare;
+    }
+
+    private void Sync(int _) => XSync(_display, 0);
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
+    [LibraryImport(X11)] private static partial int XFree(nint data);
+    [LibraryImport(X11)] private static partial byte XKeysymToKeycode(nint display, ulong keysym);
+    [LibraryImport(X11)] private static partial int XDisplayKeycodes(nint display, out int min, out int max);
+    [LibraryImport(X11)] private static partial nint XGetKeyboardMapping(nint display, byte first, int count, out int keysymsPerKeycode);
+    [LibraryImport(X11)] private static partial int XChangeKeyboardMapping(nint display, int first, int keysymsPerKeycode, ulong[] keysyms, int count);
+    [LibraryImport(Xtst)] private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
+    [LibraryImport(Xtst)] private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+    [LibraryImport(Xtst)] private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+}

@@ -14,10 +14,14 @@ public sealed class TestDevice : IDisposable
 {
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
 
-    public TestDevice(string url = "", string key = "test-key", string culture = "de-DE")
+    public TestDevice(string url = "", string key = "test-key", string culture = "de-DE", MainLoop? loop = null)
     {
-        Loop = new MainLoop();
-        Loop.OnUnhandledError = e => Errors.Add(e);
+        Loop = loop ?? new MainLoop();
+        if (loop == null)
+        {
+            Loop.OnUnhandledError = e => Errors.Add(e);
+        }
+
         Log = new PlatformLog(NullLogger.Instance);
         App = new ServantoApp(Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture });
         Loop.Install();

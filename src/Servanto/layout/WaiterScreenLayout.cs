@@ -1,0 +1,484 @@
+using System.Numerics;
+using Servanto.core;
+using Servanto.ordering;
+using Servanto.Ui;
+using Servanto.Ui.Rendering;
+
+namespace Servanto.layout;
+
+/// <summary>Colours and sizes of the waiter screen, set per installation.</summary>
+public sealed record WaiterScreenStyle
+{
+    /// <summary>Background of group buttons (they open a selection window instead of adding an article).</summary>
+    public Color32 AuswahlColor { get; init; } = new(255, 207, 102);
+
+    /// <summary>Background of order lines whose unit price is negative.</summary>
+    public Color32 GutscheinColor { get; init; } = new(255, 184, 184);
+
+    public Color32 Background { get; init; } = new(236, 239, 242);
+    public Color32 Bar { get; init; } = new(38, 50, 56);
+    public Color32 BarText { get; init; } = new(255, 255, 255);
+    public Color32 ArticleButton { get; init; } = new(255, 255, 255);
+    public Color32 CategoryButton { get; init; } = new(69, 90, 100);
+    public Color32 CategoryText { get; init; } = new(255, 255, 255);
+    public Color32 Line { get; init; } = new(255, 255, 255);
+    public Color32 Go { get; init; } = new(46, 125, 50);
+    public Color32 Stop { get; init; } = new(198, 40, 40);
+    public Color32 Neutral { get; init; } = new(120, 144, 156);
+    public Color32 Text { get; init; } = new(33, 33, 33);
+    public Color32 Field { get; init; } = new(255, 255, 255);
+    public Color32 Dim { get; init; } = new(0, 0, 0, 140);
+
+    /// <summary>Type size of article buttons, order lines and fields, in canvas units.</summary>
+    public float FontSize { get; init; } = 34;
+}
+
+/// <summary>
+/// Builds the waiter's order screen and its templates, and sets the fields of <see cref="UIManager"/>
+/// as a scene editor would. Node names are the names of the controller fields they fill and of the
+/// operations their buttons call, so that the automation driver reaches them by those names.
+/// </summary>
+/// <remarks>
+/// Sizes are canvas units of a <see cref="ReferenceResolution"/> canvas: an order line is 200 units
+/// high (350 with its extra area), which at 1280×800 is about 133 pixels, and no control is smaller
+/// than 66 units (44 pixels there).
+/// </remarks>
+public static class WaiterScreenLayout
+{
+    /// <summary>The canvas this screen is designed for.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1920, 1200);
+
+    private const float TopBarHeight = 120;
+    private const float BottomBarHeight = 130;
+    private const float CategoryAreaHeight = 240;
+    private const float Gap = 12;
+    private const float OrderColumnShare = 0.4f;
+
+    /// <summary>
+    /// Builds the screen under <paramref name="parent"/> and adds its <see cref="UIManager"/> to the
+    /// device (so that its creation step sees the fields). The screen starts hidden; the role choice
+    /// shows it through <see cref="UIManager.InitKellner"/>.
+    /// </summary>
+    /// <param name="stationScreen">The station screen's root, shown by <see cref="UIManager.InitKategorie"/>.</param>
+    /// <param name="serverView">The administration view, hidden by <see cref="UIManager.InitKategorie"/>.</param>
+    public static UIManager Build(ServantoApp app, Node parent, WaiterScreenStyle? style = null, Node? stationScreen = null, Node? serverView = null)
+    {
+        style ??= new WaiterScreenStyle();
+        var ui = new UIManager
+        {
+            AuswahlColor = style.AuswahlColor,
+            gutscheinColor = style.GutscheinColor,
+            KategorieUI = stationScreen,
+            ServerView = serverView,
+        };
+
+        var root = Panel(parent, "KellnerUI", style.Background);
+        root.Stretch();
+        root.SetActive(false);
+        ui.KellnerUI = root;
+
+        BuildTemplates(app, ui, root, style);
+        BuildTopBar(ui, root, style);
+        BuildCategories(ui, root, style);
+        BuildOrderColumn(ui, root, style);
+
+        // Drawn above the screen: the selection windows and the settings panel.
+        var auswahl = new Node("AuswahlContainer");
+        root.AddChild(auswahl);
+        auswahl.Stretch();
+        ui.AuswahlContainer = auswahl;
+        BuildSettings(app, ui, root, style);
+
+        app.Add(ui);
+        return ui;
+    }
+
+    private static void BuildTopBar(UIManager ui, Node root, WaiterScreenStyle style)
+    {
+        var bar = Panel(root, "TopBar", style.Bar);
+        bar.AnchorMin = new Vector2(0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.AnchoredPosition = Vector2.Zero;
+        bar.SizeDelta = new Vector2(0, TopBarHeight);
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(Gap, Gap, Gap, Gap);
+        row.Spacing = Gap;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandHeight = true;
+        row.ChildAlignment = Alignment.MiddleLeft;
+
+        Caption(bar, "KellnerLabel", "Kellner", style, 150);
+        ui.kellnerName = Field(bar, "kellnerName", "Name", style, flexible: 1.4f);
+        Caption(bar, "TischLabel", "Tisch", style, 110);
+        ui.tischnummer = Field(bar, "tischnummer", "Nr.", style, flexible: 0.6f);
+        Caption(bar, "TischNameLabel", "Name", style, 110);
+        ui.tischName = Field(bar, "tischName", "optional", style, flexible: 1.2f);
+        var settings = TextButton(bar, "OpenKellnerSettings", "Menü", style.Neutral, style.BarText, style);
+        Fixed(settings, 170);
+        settings.GetComponent<Button>()!.OnClick.AddListener(ui.OpenKellnerSettings);
+    }
+
+    private static void BuildCategories(UIManager ui, Node root, WaiterScreenStyle style)
+    {
+        // Left column: the category buttons on top, the open category's articles below.
+        var column = new Node("Kategorien");
+        root.AddChild(column);
+        column.AnchorMin = new Vector2(0, 0);
+        column.AnchorMax = new Vector2(1 - OrderColumnShare, 1);
+        column.Pivot = new Vector2(0.5f, 0.5f);
+        column.SizeDelta = new Vector2(-2 * Gap, -(TopBarHeight + 2 * Gap));
+        column.AnchoredPosition = new Vector2(0, TopBarHeight / 2);
+
+        var (scroll, content) = Scroller(column, "KategorieScroll", "ContentScrollView");
+        scroll.AnchorMin = new Vector2(0, 0);
+        scroll.AnchorMax = new Vector2(1, 0);
+        scroll.Pivot = new Vector2(0.5f, 0);
+        scroll.AnchoredPosition = Vector2.Zero;
+        scroll.SizeDelta = new Vector2(0, CategoryAreaHeight);
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(250, 108);
+        grid.Spacing = new Vector2(Gap, Gap);
+        ui.ContentScrollView = content;
+
+        var holder = new Node("KategorieFieldHolder");
+        column.AddChild(holder);
+        holder.Stretch(0, CategoryAreaHeight + Gap, 0, 0);
+        ui.KategorieFieldHolder = holder;
+    }
+
+    private static void BuildOrderColumn(UIManager ui, Node root, WaiterScreenStyle style)
+    {
+        var column = Panel(root, "Bestellung", style.Bar.WithAlpha(24));
+        column.AnchorMin = new Vector2(1 - OrderColumnShare, 0);
+        column.AnchorMax = new Vector2(1, 1);
+        column.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap));
+        column.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
+
+        var (scroll, content) = Scroller(column, "BestellungScrollView", "BestellungHolder");
+        scroll.Stretch(0, 0, 0, BottomBarHeight + Gap);
+        var list = content.AddComponent<VerticalLayoutGroup>();
+        list.Spacing = Gap;
+        list.ChildControlWidth = true;
+        list.ChildForceExpandWidth = true;
+        // Each line keeps its own height (200, or 350 with the extra area open).
+        list.ChildControlHeight = false;
+        list.ChildForceExpandHeight = false;
+        ui.BestellungHolder = content;
+        ui.BestellungScrollView = scroll.GetComponent<ScrollView>();
+
+        // Room for the bill, tab and split controls of the order.
+        var actions = new Node("OrderActions");
+        column.AddChild(actions);
+        actions.AnchorMin = new Vector2(0, 1);
+        actions.AnchorMax = new Vector2(1, 1);
+        actions.Pivot = new Vector2(0.5f, 1);
+        actions.AnchoredPosition = Vector2.Zero;
+        actions.SizeDelta = new Vector2(0, BottomBarHeight);
+        var row = actions.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = Gap;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = true;
+        row.ChildForceExpandHeight = true;
+    }
+
+    private static void BuildSettings(ServantoApp app, UIManager ui, Node root, WaiterScreenStyle style)
+    {
+        var dim = Panel(root, "kellnerSettings", style.Dim);
+        dim.Stretch();
+        dim.SetActive(false);
+        ui.kellnerSettings = dim;
+
+        var box = Panel(dim, "KellnerSettingsBox", style.Background);
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 560));
+        var column = box.AddComponent<VerticalLayoutGroup>();
+        column.Padding = Padding.All(24);
+        column.Spacing = 20;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+
+        var title = Label(box, "KellnerSettingsTitle", "Einstellungen", style.Text, style.FontSize * 1.2f, Alignment.MiddleCenter);
+        title.Style = FontStyle.Bold;
+        Fixed(title.Node, -1, 80);
+
+        var reload = TextButton(box, "LoadItems", "Preisliste neu laden", style.Neutral, style.BarText, style);
+        Fixed(reload, -1, 110);
+        reload.GetComponent<Button>()!.OnClick.AddListener(ui.LoadItems);
+
+        var station = TextButton(box, "InitKategorie", "Zur Station wechseln", style.Neutral, style.BarText, style);
+        Fixed(station, -1, 110);
+        station.GetComponent<Button>()!.OnClick.AddListener(ui.InitKategorie);
+
+        var close = TextButton(box, "CloseKellnerSettings", "Schließen", style.Go, style.BarText, style);
+        Fixed(close, -1, 110);
+        close.GetComponent<Button>()!.OnClick.AddListener(ui.CloseKellnerSettings);
+        _ = app;
+    }
+
+    private static void BuildTemplates(ServantoApp app, UIManager ui, Node root, WaiterScreenStyle style)
+    {
+        // Templates live in an inactive holder so that they are never drawn nor hit; they are also
+        // inactive themselves, so copies start hidden until the screen shows them.
+        var templates = new Node("Templates");
+        root.AddChild(templates);
+        templates.SetActive(false);
+
+        // Category button.
+        var category = TextButton(templates, "KategorieTemplate", "", style.CategoryButton, style.CategoryText, style);
+        category.SetActive(false);
+        var show = category.AddComponent<SinpleShow>();
+        show.App = app;
+        category.GetComponent<Button>()!.OnClick.AddPersistentListener(show, s => s.showObject());
+        ui.KategorieTemplate = category;
+
+        // Category panel: its first child is the scroll view, whose first child holds the article buttons.
+        var field = new Node("KategorieFieldTemplate");
+        templates.AddChild(field);
+        field.Stretch();
+        field.SetActive(false);
+        var (_, articles) = Scroller(field, "Scroll", "Content");
+        var grid = articles.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(270, 150);
+        grid.Spacing = new Vector2(Gap, Gap);
+        ui.KategorieFieldTemplate = field;
+
+        // Article button.
+        var article = TextButton(templates, "KellnerItem", "", style.ArticleButton, style.Text, style);
+        article.SetActive(false);
+        var itemUi = article.AddComponent<ItemUI>();
+        itemUi.App = app;
+        article.GetComponent<Button>()!.OnClick.AddPersistentListener(itemUi, i => i.OnClick());
+        ui.KellnerItem = article;
+
+        ui.AuswahlTemplate = BuildAuswahlTemplate(templates, style);
+        ui.BestellungTemplate = BuildLineTemplate(app, templates, style);
+    }
+
+    private static Node BuildAuswahlTemplate(Node templates, WaiterScreenStyle style)
+    {
+        var window = Panel(templates, "AuswahlTemplate", style.Dim);
+        window.Stretch();
+        window.SetActive(false);
+        var auswahl = window.AddComponent<AuswahlUI>();
+
+        var box = Panel(window, "AuswahlBox", style.Background);
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 760));
+        var title = Label(box, "text", "Auswahl", style.Text, style.FontSize * 1.2f, Alignment.MiddleLeft);
+        title.Style = FontStyle.Bold;
+        title.Node.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 12), new Vector2(800, 100));
+        auswahl.text = title;
+
+        var close = TextButton(box, "CloseWindow", "Schließen", style.Stop, style.BarText, style);
+        close.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 12), new Vector2(260, 100));
+        close.GetComponent<Button>()!.OnClick.AddPersistentListener(auswahl, a => a.CloseWindow());
+
+        var (scroll, content) = Scroller(box, "AuswahlScroll", "content");
+        scroll.Stretch(24, 136, 24, 24);
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(270, 150);
+        grid.Spacing = new Vector2(Gap, Gap);
+        auswahl.content = content;
+        return window;
+    }
+
+    private static Node BuildLineTemplate(ServantoApp app, Node templates, WaiterScreenStyle style)
+    {
+        var line = Panel(templates, "BestellungTemplate", style.Line);
+        line.AnchorMin = new Vector2(0, 0);
+        line.AnchorMax = new Vector2(0, 0);
+        line.Pivot = new Vector2(0.5f, 0);
+        line.SizeDelta = new Vector2(600, BestellungUI.ClosedHeight);
+        line.SetActive(false);
+        var ui = line.AddComponent<BestellungUI>();
+        ui.App = app;
+
+        // The count row fills the first 200 units; the extra area opens below it.
+        var main = new Node("Main");
+        line.AddChild(main);
+        main.AnchorMin = new Vector2(0, 0);
+        main.AnchorMax = new Vector2(1, 0);
+        main.Pivot = new Vector2(0.5f, 0);
+        main.AnchoredPosition = Vector2.Zero;
+        main.SizeDelta = new Vector2(0, BestellungUI.ClosedHeight);
+        var row = main.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(Gap, Gap, 40, 40);
+        row.Spacing = Gap;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandHeight = true;
+        row.ChildAlignment = Alignment.MiddleLeft;
+
+        var minus = TextButton(main, "PressMinus", "−", style.Stop, style.BarText, style);
+        Fixed(minus, 110);
+        minus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressMinus());
+
+        var count = Label(main, "uianzahl", "1", style.Text, style.FontSize * 1.3f, Alignment.MiddleCenter);
+        count.Style = FontStyle.Bold;
+        Fixed(count.Node, 90);
+        ui.uianzahl = count;
+
+        var plus = TextButton(main, "PressAdd", "+", style.Go, style.BarText, style);
+        Fixed(plus, 110);
+        plus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressAdd());
+
+        var name = Label(main, "UIname", "", style.Text, style.FontSize, Alignment.MiddleLeft);
+        name.AutoSize = true;
+        name.FontSizeMin = 22;
+        name.FontSizeMax = style.FontSize;
+        var flex = name.Node.AddComponent<LayoutElement>();
+        flex.FlexibleWidth = 1;
+        flex.MinWidth = 120;
+        ui.UIname = name;
+
+        var extraButton = TextButton(main, "PressExtra", "Extra", style.Neutral, style.BarText, style);
+        Fixed(extraButton, 130);
+        extraButton.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressExtra());
+
+        var extra = new Node("Extra");
+        line.AddChild(extra);
+        extra.AnchorMin = new Vector2(0, 0);
+        extra.AnchorMax = new Vector2(1, 0);
+        extra.Pivot = new Vector2(0.5f, 0);
+        extra.AnchoredPosition = new Vector2(0, BestellungUI.ClosedHeight - 20);
+        extra.SizeDelta = new Vector2(0, BestellungUI.OpenHeight - BestellungUI.ClosedHeight + 10);
+        extra.SetActive(false);
+        var extraRow = extra.AddComponent<HorizontalLayoutGroup>();
+        extraRow.Padding = new Padding(Gap, Gap, 20, 30);
+        extraRow.Spacing = Gap;
+        extraRow.ChildControlWidth = true;
+        extraRow.ChildControlHeight = true;
+        extraRow.ChildForceExpandHeight = true;
+        ui.Extra = extra;
+
+        ui.extraText = Field(extra, "extraText", "Extra-Text", style, flexible: 1);
+        ui.isGutschein = Toggle(extra, "isGutschein", "Gutschein", style);
+        return line;
+    }
+
+    // ---------- small builders ----------
+
+    private static Node Panel(Node parent, string name, Color32 colour)
+    {
+        var node = new Node(name);
+        parent.AddChild(node);
+        node.AddComponent<Image>().Color = colour;
+        return node;
+    }
+
+    private static Text Label(Node parent, string name, string value, Color32 colour, float size, Alignment alignment)
+    {
+        var node = new Node(name);
+        parent.AddChild(node);
+        var text = node.AddComponent<Text>();
+        // Article names and typed texts are shown as they are, never read as markup.
+        text.RichTextEnabled = false;
+        text.Value = value;
+        text.Color = colour;
+        text.FontSize = size;
+        text.Alignment = alignment;
+        return text;
+    }
+
+    private static Node TextButton(Node parent, string name, string caption, Color32 background, Color32 foreground, WaiterScreenStyle style)
+    {
+        var node = Panel(parent, name, background);
+        node.GetComponent<Image>()!.CornerRadius = 10;
+        node.AddComponent<Button>();
+        var label = Label(node, "Label", caption, foreground, style.FontSize, Alignment.MiddleCenter);
+        label.Node.Stretch(8, 4, 8, 4);
+        label.AutoSize = true;
+        label.FontSizeMin = 18;
+        label.FontSizeMax = style.FontSize;
+        return node;
+    }
+
+    private static void Caption(Node parent, string name, string value, WaiterScreenStyle style, float width)
+    {
+        var text = Label(parent, name, value, style.BarText, style.FontSize, Alignment.MiddleRight);
+        Fixed(text.Node, width);
+    }
+
+    private static InputField Field(Node parent, string name, string placeholder, WaiterScreenStyle style, float flexible)
+    {
+        var node = Panel(parent, name, style.Field);
+        node.GetComponent<Image>()!.CornerRadius = 8;
+        var input = node.AddComponent<InputField>();
+        var text = Label(node, "Text", "", style.Text, style.FontSize, Alignment.MiddleLeft);
+        text.WordWrap = false;
+        text.Node.Stretch(14, 4, 14, 4);
+        var hint = Label(node, "Placeholder", placeholder, style.Neutral, style.FontSize, Alignment.MiddleLeft);
+        hint.Style = FontStyle.Italic;
+        hint.WordWrap = false;
+        hint.Node.Stretch(14, 4, 14, 4);
+        input.TextComponent = text;
+        input.Placeholder = hint;
+        input.CharacterLimit = 40;
+        var element = node.AddComponent<LayoutElement>();
+        element.FlexibleWidth = flexible;
+        element.MinWidth = 120;
+        element.MinHeight = 66;
+        return input;
+    }
+
+    private static Toggle Toggle(Node parent, string name, string caption, WaiterScreenStyle style)
+    {
+        var node = Panel(parent, name, style.Field);
+        node.GetComponent<Image>()!.CornerRadius = 8;
+        var toggle = node.AddComponent<Toggle>();
+        var box = Panel(node, "Box", style.Neutral);
+        box.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(66, 66));
+        var check = Panel(box, "Checkmark", style.Go);
+        check.Stretch(10, 10, 10, 10);
+        toggle.Graphic = check.GetComponent<Image>();
+        toggle.SetIsOnWithoutNotify(false);
+        var label = Label(node, "Label", caption, style.Text, style.FontSize, Alignment.MiddleLeft);
+        label.Node.Stretch(94, 4, 8, 4);
+        Fixed(node, 280);
+        return toggle;
+    }
+
+    /// <summary>A scroll view with a clipping viewport and a content node that grows with what it holds.</summary>
+    private static (Node Scroll, Node Content) Scroller(Node parent, string name, string contentName)
+    {
+        var scroll = new Node(name);
+        parent.AddChild(scroll);
+        scroll.Stretch();
+        var view = scroll.AddComponent<ScrollView>();
+        scroll.AddComponent<RectMask>();
+        // A transparent background so that a drag anywhere in the view scrolls it.
+        scroll.AddComponent<Image>().Color = Color32.Transparent;
+
+        var content = new Node(contentName);
+        scroll.AddChild(content);
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = new Vector2(0.5f, 0);
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        var fitter = content.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        view.Content = content;
+        view.Viewport = scroll;
+        return (scroll, content);
+    }
+
+    private static void Fixed(Node node, float width, float height = -1)
+    {
+        var element = node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>();
+        if (width >= 0)
+        {
+            element.MinWidth = width;
+            element.PreferredWidth = width;
+            element.FlexibleWidth = 0;
+        }
+
+        if (height >= 0)
+        {
+            element.MinHeight = height;
+            element.PreferredHeight = height;
+        }
+    }
+}

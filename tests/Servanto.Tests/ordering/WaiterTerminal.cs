@@ -1,0 +1,156 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.core;
+using Servanto.layout;
+using Servanto.ordering;
+using Servanto.Server;
+using Servanto.Ui;
+using Servanto.Ui.Headless;
+
+namespace Servanto.Tests.ordering;
+
+/// <summary>
+/// A waiter terminal without a window: the order screen as the layout builds it, its controllers,
+/// and a headless host to tap, type and advance frames.
+/// </summary>
+public sealed class WaiterTerminal : IDisposable
+{
+    public WaiterTerminal(string url, string key, HttpClient? http = null, string culture = "de-DE", float width = 1280, float height = 800)
+    {
+        Host = new HeadlessHost(width, height);
+        Host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
+        Log = new PlatformLog(NullLogger.Instance);
+        App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture });
+        Items = App.Add(new ItemManager());
+        Kellner = App.Add(new KellnerManager());
+        Items.StationenLoaded += s => StationLists.Add(s.ToList());
+        Ui = WaiterScreenLayout.Build(App, Host.Canvas);
+        Supabase = App.Add(new SupabaseManager(http));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public PlatformLog Log { get; }
+
+    public ServantoApp App { get; }
+
+    public ItemManager Items { get; }
+
+    public KellnerManager Kellner { get; }
+
+    public UIManager Ui { get; }
+
+    public SupabaseManager Supabase { get; }
+
+    /// <summary>Every station list handed to the station chooser, in order.</summary>
+    public List<List<string>> StationLists { get; } = new();
+
+    /// <summary>Starts the device, waits for its start-up load and shows the waiter screen.</summary>
+    public WaiterTerminal Started()
+    {
+        Host.Frame();
+        WaitIdle();
+        Ui.InitKellner();
+        Host.Frame();
+        return this;
+    }
+
+    public void WaitIdle() => Host.RunUntil(() => Supabase.Tasks.Running == 0, TimeSpan.FromSeconds(10));
+
+    /// <summary>Reloads through the control of the settings panel, as the waiter does.</summary>
+    public void ReloadByHand()
+    {
+        Host.Click("OpenKellnerSettings");
+        Host.Click("LoadItems");
+        WaitIdle();
+        Host.Click("CloseKellnerSettings");
+    }
+
+    public List<string> CategoryLabels() =>
+        Ui.ContentScrollView!.Children.Select(c => c.GetComponentInChildren<Text>(includeInactive: true)!.Value).ToList();
+
+    public Node Panel(string kategorie) => Ui.allKategorien.Single(p => p.Name == kategorie + "_Field");
+
+    /// <summary>The article buttons of a category panel, by their labels.</summary>
+    public List<string> ButtonLabels(Node container) =>
+        container.Children.Select(c => c.GetComponentInChildren<Text>(includeInactive: true)!.Value).ToList();
+
+    public static Node ButtonsOf(Node panel) => panel.GetChild(0).GetChild(0);
+
+    public List<BestellungUI> Lines() => Ui.OrderLines();
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>The embedded backend on a free port with a data folder of its own, and a client to set its price list.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    public const string Key = "test-anon-key";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-waiter-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false });
+
+    public EmbeddedBackend Backend { get; private set; } = null!;
+
+    public string Url => Backend.Url;
+
+    public async Task InitializeAsync()
+    {
+        Backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = _folder,
+            Key = Key,
+            LoadDemo = false,
+        });
+    }
+
+    /// <summary>Replaces the backend's price list. Each row: id, name, price, category, station.</summary>
+    public void SetPriceList(params (int Id, string Name, double Preis, string Kategorie, string Station)[] rows)
+    {
+        Send(HttpMethod.Delete, "/rest/v1/items?id=gt.0", null);
+        if (rows.Length == 0)
+        {
+            return;
+        }
+
+        var body = new JsonBody().BeginArray();
+        foreach (var r in rows)
+        {
+            body.BeginObject().Integer("id", r.Id).Text("name", r.Name).Money("preis", (float)r.Preis)
+                .Text("kategorie", r.Kategorie).Text("station", r.Station).EndObject();
+        }
+
+        Send(HttpMethod.Post, "/rest/v1/items", body.EndArray().ToString());
+    }
+
+    private void Send(HttpMethod method, string path, string? body)
+    {
+        using var request = new HttpRequestMessage(method, Url + path);
+        request.Headers.Add("apikey", Key);
+        if (body != null)
+        {
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+
+        using var response = _http.Send(request);
+        if ((int)response.StatusCode >= 400)
+        {
+            throw new InvalidOperationException($"{method} {path} failed: {(int)response.StatusCode} {response.Content.ReadAsStringAsync().Result}");
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        _http.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

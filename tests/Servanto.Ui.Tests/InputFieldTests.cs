@@ -1,0 +1,165 @@
+using System.Numerics;
+using Servanto.Ui.Headless;
+using Servanto.Ui.Input;
+
+namespace Servanto.Ui.Tests;
+
+public class InputFieldTests
+{
+    private static char LettersDigitsSpace(string text, int index, char c) =>
+        char.IsLetterOrDigit(c) || c == ' ' ? c : '\0';
+
+    private static (HeadlessHost Host, InputField Field, List<string> Log) Scene(ContentType type = ContentType.Standard)
+    {
+        var host = new HeadlessHost();
+        var f = UiBuilder.InputField(host.Canvas, "tischnummer", "Tisch");
+        f.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 64));
+        f.ContentType = type;
+        var log = new List<string>();
+        f.OnSelect.AddListener(t => log.Add("select:" + t));
+        f.OnEndEdit.AddListener(t => log.Add("end:" + t));
+        host.Frame();
+        return (host, f, log);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, "Tisch 12", "Tisch 12")]
+    [InlineData(ContentType.Standard, "12/3", "123")]
+    [InlineData(ContentType.Standard, "a\"'&?:;_b", "ab")]
+    [InlineData(ContentType.IntegerNumber, "-12a3-4", "-1234")]
+    [InlineData(ContentType.IntegerNumber, "1-2", "12")]
+    [InlineData(ContentType.DecimalNumber, "3,5.1", "3,51")]
+    public void Typed_characters_pass_the_content_type_and_the_validation_callback(ContentType type, string typed, string expected)
+    {
+        var (host, f, _) = Scene(type);
+        using var _h = host;
+        if (type == ContentType.Standard)
+        {
+            f.OnValidateInput = LettersDigitsSpace;
+        }
+
+        host.Type(f.Node, typed);
+        Assert.Equal(expected, f.Text);
+        Assert.Equal(expected, f.TextComponent!.Value);
+        Assert.False(f.Placeholder!.Enabled);
+    }
+
+    [Fact]
+    public void The_callback_sees_the_text_so_far_and_the_insertion_index_and_may_replace_the_character()
+    {
+        var (host, f, _) = Scene();
+        using var _h = host;
+        var calls = new List<(string, int, char)>();
+        f.OnValidateInput = (t, i, c) =>
+        {
+            calls.Add((t, i, c));
+            return char.ToUpperInvariant(c);
+        };
+        host.Type(f.Node, "ab");
+        host.PressKey(Key.Home);
+        host.Type(f.Node, "c");
+        Assert.Equal("CAB", f.Text);
+        Assert.Equal(new[] { ("", 0, 'a'), ("A", 1, 'b'), ("AB", 0, 'c') }, calls);
+    }
+
+    [Fact]
+    public void Editing_keys_move_the_caret_and_delete_around_it()
+    {
+        var (host, f, _) = Scene();
+        using var _h = host;
+        host.Type(f.Node, "abcd");
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Backspace);
+        Assert.Equal("abd", f.Text);
+        host.PressKey(Key.Home);
+        host.PressKey(Key.Delete);
+        Assert.Equal("bd", f.Text);
+        host.PressKey(Key.End);
+        host.Type(f.Node, "e");
+        host.PressKey(Key.Right);
+        host.Type(f.Node, "f");
+        Assert.Equal("bdef", f.Text);
+
+        host.PressKey(Key.SelectAll);
+        host.Type(f.Node, "x");
+        Assert.Equal("x", f.Text);
+
+        // An emoji is one step for the caret and for backspace.
+        f.Text = "a😀";
+        f.CaretPosition = 3;
+        host.PressKey(Key.Backspace);
+        Assert.Equal("a", f.Text);
+    }
+
+    [Fact]
+    public void Paste_sends_each_character_through_validation_and_drops_line_breaks()
+    {
+        var (host, f, _) = Scene();
+        using var _h = host;
+        f.OnValidateInput = LettersDigitsSpace;
+        f.CharacterLimit = 8;
+        host.Type(f.Node, "T");
+        host.Clipboard.SetText("isch/\n1😀2 345");
+        host.PressKey(Key.Paste);
+        Assert.Equal("Tisch12 ", f.Text);
+    }
+
+    [Fact]
+    public void Focus_comes_by_tap_and_editing_ends_on_enter_or_on_a_tap_elsewhere()
+    {
+        var (host, f, log) = Scene();
+        using var _h = host;
+        var other = UiBuilder.Button(host.Canvas, "Senden", "Senden");
+        other.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(600, 100), new Vector2(200, 64));
+        int sent = 0;
+        other.OnClick.AddListener(() => sent++);
+        host.Frame();
+
+        host.Type(f.Node, "12");
+        Assert.True(f.IsFocused);
+        Assert.True(host.Ui.KeyboardRequested);
+        host.PressKey(Key.Enter);
+        Assert.False(f.IsFocused);
+        Assert.False(host.Ui.KeyboardRequested);
+
+        host.Type(f.Node, "3");
+        host.Click(other.Node);
+        Assert.False(f.IsFocused);
+        Assert.Equal(1, sent);
+        Assert.Equal(new[] { "select:", "end:12", "select:12", "end:123" }, log);
+
+        // Typing while no field has the focus changes nothing.
+        host.Input.Chars.Add('x');
+        host.Frame();
+        Assert.Equal("123", f.Text);
+    }
+
+    [Fact]
+    public void Hiding_a_focused_field_ends_its_editing_and_read_only_refuses_changes()
+    {
+        var (host, f, log) = Scene();
+        using var _h = host;
+        host.Type(f.Node, "7");
+        f.Node.SetActive(false);
+        Assert.False(f.IsFocused);
+        Assert.Equal("end:7", log[^1]);
+
+        f.Node.SetActive(true);
+        f.ReadOnly = true;
+        host.Type(f.Node, "8");
+        host.PressKey(Key.Backspace);
+        host.Clipboard.SetText("9");
+        host.PressKey(Key.Paste);
+        Assert.Equal("7", f.Text);
+        Assert.False(host.Ui.KeyboardRequested);
+    }
+
+    [Fact]
+    public void Markup_typed_into_a_field_is_shown_as_typed()
+    {
+        var (host, f, _) = Scene();
+        using var _h = host;
+        host.Type(f.Node, "<b>x</b>");
+        Assert.Equal("<b>x</b>", f.TextComponent!.PlainText);
+    }
+}

@@ -307,6 +307,7 @@ internal sealed class TextLayouter
         float contentWidth = 0;
         bool limit = wrap && maxWidth > 0;
         bool afterWrap = false;
+        BrokeWord = false;
 
         void EndLine(ref Line l)
         {
@@ -367,6 +368,7 @@ internal sealed class TextLayouter
             if (limit && width > maxWidth && x == 0)
             {
                 // A word longer than the line breaks between characters.
+                BrokeWord = true;
                 int start = pos;
                 while (start < tokenEnd)
                 {
@@ -437,6 +439,9 @@ internal sealed class TextLayouter
     }
 
     public int LineCount => _lines.Count;
+
+    /// <summary>The last layout had to break a word between characters.</summary>
+    public bool BrokeWord { get; private set; }
 
     private static float SizeOf(in TextSpan s, float fontSize) => s.AbsoluteSize > 0 ? s.AbsoluteSize : fontSize * s.Scale;
 

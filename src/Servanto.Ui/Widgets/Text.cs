@@ -149,13 +149,13 @@ public sealed class Text : Component, ILayoutSource
         var block = layouter.Layout(_plain, _spans, size, _style, _wrap, width, measurer, _runs);
         if (_autoSize && _maxSize >= _minSize)
         {
-            // Binary search in half units for the largest size that fits.
+            // Binary search in half units for the largest size that fits without breaking a word.
             int lo = (int)MathF.Ceiling(_minSize * 2), hi = (int)MathF.Floor(_maxSize * 2), best = lo;
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
                 var b = layouter.Layout(_plain, _spans, mid / 2f, _style, _wrap, width, measurer, _runs);
-                if (b.Height <= height + 0.01f && b.Width <= width + 0.01f)
+                if (b.Height <= height + 0.01f && b.Width <= width + 0.01f && !layouter.BrokeWord)
                 {
                     best = mid;
                     lo = mid + 1;

@@ -33,10 +33,15 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Opens the window.</summary>
     /// <param name="fontDirectory">Folder of the DejaVu Sans files; by default assets/fonts beside the program.</param>
+    /// <param name="highDpi">
+    /// Ask for a framebuffer at the display's full resolution. Off by default: Raylib 5.5 reports
+    /// wrong screen sizes and pointer positions after a resize or a move between monitors in this
+    /// mode on Windows and macOS, and on X11 it scales the window without scaling input.
+    /// </param>
     /// <exception cref="InvalidOperationException">No display is available, or a window is already open.</exception>
     /// <exception cref="FileNotFoundException">A font file is missing.</exception>
     public RaylibWindow(string title, int width = DefaultWidth, int height = DefaultHeight, int targetFps = DefaultTargetFps,
-        string? fontDirectory = null)
+        string? fontDirectory = null, bool highDpi = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(title);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
@@ -58,9 +63,6 @@ public sealed class RaylibWindow : IDisposable
 
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        // GLFW's high-DPI handling on X11 and Wayland scales the window without scaling input the
-        // same way; on Windows and macOS it is consistent.
-        bool highDpi = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
         if (highDpi)
         {
             flags |= ConfigFlags.HighDpiWindow;
@@ -104,8 +106,9 @@ public sealed class RaylibWindow : IDisposable
     public int UploadedTextures => _renderer.UploadedTextures;
 
     /// <summary>
-    /// Fills <paramref name="input"/> with what happened since the previous frame. Raylib gathers
-    /// events while presenting a frame, so call this once per frame, after <see cref="Render"/>.
+    /// Fills <paramref name="input"/> with what happened since the previous call. Raylib collects
+    /// events while it presents a frame, so call this once per frame; events arrive with the
+    /// <see cref="Render"/> before it.
     /// </summary>
     public void PollInput(InputSnapshot input)
     {

@@ -169,10 +169,11 @@ public sealed class MainLoop
         if (!Context.IsOnLoopThread)
         {
             // The timer list belongs to the UI thread; a wait begun elsewhere joins it from there.
-            var pending = new LoopTimer(this, action, 0, interval, 0);
+            // Timed from the loop time at the call, not from when the loop thread picks it up.
+            double due = Time + Math.Max(0, delay);
+            var pending = new LoopTimer(this, action, due, interval, 0);
             Context.Post(_ =>
             {
-                pending.Entry.Due = Time + Math.Max(0, delay);
                 pending.Entry.Sequence = _sequence++;
                 pending.Entry.Created = FrameCount;
                 _scheduled.Add(pending.Entry);

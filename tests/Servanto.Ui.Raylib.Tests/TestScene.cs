@@ -43,6 +43,9 @@ public sealed class TestScene
     /// <summary>Only the right half of the picture.</summary>
     public static readonly RectF HalfPictureRect = new(240, 320, 100, 100);
 
+    /// <summary>A picture whose bytes are no PNG: drawn as nothing, and the frame goes on.</summary>
+    public static readonly RectF BrokenPictureRect = new(360, 320, 100, 100);
+
     /// <summary>An orange bar 300 wide, clipped to its first 100 pixels.</summary>
     public static readonly RectF ClipA = new(20, 450, 100, 100);
     public static readonly RectF OrangeBar = new(20, 450, 300, 100);
@@ -68,6 +71,7 @@ public sealed class TestScene
         l.AddText(OtherScripts, 0, OtherScripts.Length, ScriptLine.X, ScriptLine.Y, 32, FontStyle.Italic, White);
         l.AddTexture(Picture, PictureRect, new RectF(0, 0, 1, 1), White);
         l.AddTexture(Picture, HalfPictureRect, new RectF(0.5f, 0, 0.5f, 1), White);
+        l.AddTexture(new Texture("not a picture"u8.ToArray(), 8, 8), BrokenPictureRect, new RectF(0, 0, 1, 1), White);
         l.PushClip(ClipA);
         l.AddRect(OrangeBar, Orange);
         l.PopClip();

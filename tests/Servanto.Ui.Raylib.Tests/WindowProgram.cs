@@ -62,6 +62,15 @@ public static class WindowProgram
         window.Render(scene.List, TestScene.Background);
         window.SaveScreenshot(Path.Combine(folder, "replaced.png"));
         Console.WriteLine($"uploaded {window.UploadedTextures}");
+
+        // Pictures no longer drawn are released after a while.
+        var empty = new DrawList();
+        for (int i = 0; i < 400; i++)
+        {
+            window.Render(empty, TestScene.Background);
+        }
+
+        Console.WriteLine($"idle uploads {window.UploadedTextures}");
         return 0;
     }
 

@@ -21,8 +21,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(run.ToString());
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("size 1280x800", run.Stdout);
-        // The replaced picture took the place of its first upload.
+        // The replaced picture took the place of its first upload, and none is kept once nothing draws it.
         Assert.Contains("uploaded 1", run.Stdout);
+        Assert.Contains("idle uploads 0", run.Stdout);
 
         var shot = PngImage.Read(Path.Combine(_folder, "scene.png"));
         Assert.Equal((1280, 800), (shot.Width, shot.Height));
@@ -41,6 +42,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             ("left half of the picture", 40, 370, TestScene.Magenta),
             ("right half of the picture", 200, 370, TestScene.Cyan),
             ("source rectangle", 320, 370, TestScene.Cyan),
+            ("picture that does not decode", 410, 370, TestScene.Background),
             ("inside the clip", 60, 500, TestScene.Orange),
             ("outside the clip", 200, 500, TestScene.Background),
             ("overlap of nested clips", 195, 620, TestScene.Purple),

@@ -20,7 +20,20 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly List<UiTexture> _stale = new();
     private long _frame;
 
-    public int Count => _entries.Count;
+    /// <summary>Pictures held on the GPU (not counting those that failed to decode).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var entry in _entries.Values)
+            {
+                n += entry.Failed ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>The upload for <paramref name="texture"/>, or null when its bytes do not decode.</summary>
     public Texture2D? Get(UiTexture texture)

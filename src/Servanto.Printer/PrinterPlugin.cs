@@ -43,6 +43,11 @@ public sealed class PrinterPlugin : IDisposable
         VirtualPrinter = new VirtualPrinter(settings.PaperWidthDots, settings.ReceiptFolder, _log);
         VirtualPrinter.ReceiptPrinted += receipt => Post(() => ReceiptPrinted?.Invoke(receipt));
         _knownNames[VirtualPrinter.DeviceAddress] = VirtualPrinter.DeviceName;
+        // Network printers keep their names even when connected to without listing first.
+        foreach (var printer in settings.NetworkPrinters)
+        {
+            _knownNames.TryAdd(PrinterAddress.Tcp(printer.Host?.Trim() ?? "", printer.Port).ToString(), PrinterDevice.CleanName(printer.Name, printer.Host ?? ""));
+        }
         _writer = Task.Run(WriteLoopAsync);
         _lister = Task.Run(ListLoopAsync);
     }

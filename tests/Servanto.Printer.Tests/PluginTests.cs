@@ -196,15 +196,13 @@ public class PluginTests
         var log = new ReportLog();
         log.Register(plugin);
 
-        plugin.RequestDeviceList();
-        context.RunUntil(() => log.Has("list"));
-        plugin.Connect(log.LastList![1].Split('#')[1]);
+        plugin.Connect($"tcp:127.0.0.1:{Port(listener)}");
         var expected = PrintSample(plugin);
         plugin.Disconnect();
         context.RunUntil(() => log.Has("disconnected"));
 
         var bytes = Tasks.Result(received);
-        Assert.Equal(["list", "connected:Bar", "disconnected"], log.Events);
+        Assert.Equal(["connected:Bar", "disconnected"], log.Events);
         Assert.Equal(Bytes.Hex(Bytes.Concat(Bytes.Greeting(CodeTable.Pc858), expected)), Bytes.Hex(bytes));
     }
 
@@ -230,19 +228,19 @@ public class PluginTests
         context.RunUntil(() => log.Has("connected:tcp:127.0.0.1:" + Port(listener)));
         Tasks.Finish(hungUp);
 
-        // The rest of the receipt; a hang-up is only seen once the kernel has the FIN, so keep
-        // printing lines (as a long receipt would) until the report comes.
+        // Give the hang-up time to reach our side of the loopback link, then send the rest of the
+        // receipt as one block: that block must not vanish into the send buffer as if printed.
+        Thread.Sleep(200);
         plugin.SetTextFormat(TextFormat.HeaderBold);
         plugin.PrintText("Sommerfest");
         plugin.Feed(FeedKind.Short);
-        for (int i = 0; i < 50 && !log.Has("disconnected"); i++)
-        {
-            plugin.PrintText("1 x Bier");
-            plugin.Feed(FeedKind.Short);
-            context.RunFor(0.1);
-        }
+        plugin.PrintText("1 x Bier");
+        plugin.Feed(FeedKind.Short);
+        plugin.CutPaper();
+        context.RunUntil(() => log.Has("disconnected"), seconds: 5);
 
-        Assert.True(log.Has("disconnected"), "no disconnected report");
+        // Later operations go nowhere and report nothing more.
+        plugin.PrintText("nach dem Abbruch");
         plugin.CutPaper();
         context.RunFor(0.3);
         Assert.Equal(1, log.Events.Count(e => e == "disconnected"));
@@ -287,6 +285,15 @@ public class PluginTests
         plugin.PrintText("x");
         plugin.RequestDeviceList();
         context.RunFor(0.2);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(4096)]
+    public void Impossible_paper_width_is_refused_at_start(int dots)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => new PrinterPlugin(Settings(s => s.PaperWidthDots = dots), new QueueContext()));
+        Assert.Contains("Paper width", error.Message);
     }
 
     private static int Port(TcpListener listener) => ((IPEndPoint)listener.LocalEndpoint).Port;

@@ -29,6 +29,12 @@ public sealed class TcpTransport : IPrinterTransport
             }
 
             socket.SendTimeout = (int)writeTimeout.TotalMilliseconds;
+            // A printer switched off or out of Wi-Fi range sends no hang-up; keep-alive probes
+            // find that out within seconds instead of the system's two hours.
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, 5);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, 2);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, 3);
             return new TcpTransport(socket);
         }
         catch

@@ -117,7 +117,7 @@ public class TextTests
     {
         // In the monospaced face every glyph has one advance; a misread character map or metrics
         // table shows up as a different width somewhere.
-        var mono = TrueTypeMetrics.Parse(File.ReadAllBytes(Path.Combine(FontLibrary.DefaultDirectory, "DejaVuSansMono.ttf")));
+        var mono = TrueTypeMetrics.Parse(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "DejaVuSansMono.ttf")));
         int[] sample = [.. "AMiW0.äß€ЖΩ─".Select(c => (int)c)];
         int advance = mono.Advance('M');
         Assert.True(advance > 0);

@@ -76,11 +76,11 @@ public static class OperationInvoker
 
         return Type.GetTypeCode(type) switch
         {
-            TypeCode.Int32 => int.Parse(text, NumberStyles.Integer, inv),
-            TypeCode.UInt32 => uint.Parse(text, NumberStyles.Integer, inv),
-            TypeCode.Int64 => long.Parse(text, NumberStyles.Integer, inv),
-            TypeCode.Single => float.Parse(text, NumberStyles.Float, inv),
-            TypeCode.Double => double.Parse(text, NumberStyles.Float, inv),
+            TypeCode.Int32 => (object)int.Parse(text, NumberStyles.Integer, inv),
+            TypeCode.UInt32 => (object)uint.Parse(text, NumberStyles.Integer, inv),
+            TypeCode.Int64 => (object)long.Parse(text, NumberStyles.Integer, inv),
+            TypeCode.Single => (object)float.Parse(text, NumberStyles.Float, inv),
+            TypeCode.Double => (object)double.Parse(text, NumberStyles.Float, inv),
             _ => throw new FormatException($"parameters of type {type.Name} cannot be given as text."),
         };
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Servanto.Ui;
 using Servanto.Ui.Loop;
 
 namespace Servanto.core;
@@ -13,8 +14,9 @@ public sealed class ServantoApp
     private readonly List<Controller> _frameSnapshot = new();
     private readonly Dictionary<Type, Controller> _singletons = new();
 
-    public ServantoApp(MainLoop loop, PlatformLog log, ServantoSettings settings)
+    public ServantoApp(MainLoop loop, PlatformLog log, ServantoSettings settings, UiRoot? ui = null)
     {
+        Ui = ui;
         Loop = loop;
         Log = log;
         Settings = settings;
@@ -24,6 +26,9 @@ public sealed class ServantoApp
     }
 
     public MainLoop Loop { get; }
+
+    /// <summary>The device's scene; null for a device without screens (backend-only tests).</summary>
+    public UiRoot? Ui { get; }
 
     public PlatformLog Log { get; }
 

@@ -20,6 +20,9 @@ public sealed class PrinterPlugin : IDisposable
     /// <summary>Pending bytes are sent once they reach this size even while more operations queue.</summary>
     private const int FlushThreshold = 16 * 1024;
 
+    /// <summary>How often an idle link is looked at, so a printer that went away shows as disconnected.</summary>
+    private static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(1);
+
     private readonly PrinterSettings _settings;
     private readonly SynchronizationContext _context;
     private readonly Action<string> _log;
@@ -129,7 +132,7 @@ public sealed class PrinterPlugin : IDisposable
         var reader = _operations.Reader;
         try
         {
-            while (await reader.WaitToReadAsync(_shutdown.Token))
+            while (await WaitForWorkAsync(reader))
             {
                 while (reader.TryRead(out var operation))
                 {
@@ -172,6 +175,49 @@ public sealed class PrinterPlugin : IDisposable
         finally
         {
             CloseLink();
+        }
+    }
+
+    /// <summary>Waits for operations; while a link is open and idle, looks at it now and then.</summary>
+    private async Task<bool> WaitForWorkAsync(ChannelReader<Operation> reader)
+    {
+        while (true)
+        {
+            if (_transport == null)
+            {
+                return await reader.WaitToReadAsync(_shutdown.Token);
+            }
+
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+            idle.CancelAfter(IdleCheck);
+            try
+            {
+                return await reader.WaitToReadAsync(idle.Token);
+            }
+            catch (OperationCanceledException) when (!_shutdown.IsCancellationRequested)
+            {
+                CheckIdleLink();
+            }
+        }
+    }
+
+    private void CheckIdleLink()
+    {
+        bool open;
+        try
+        {
+            open = _transport?.IsOpen ?? true;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            open = false;
+        }
+
+        if (!open)
+        {
+            _log("Printer went away while idle.");
+            CloseLink();
+            Post(() => CurrentHandlers.OnDisconnected());
         }
     }
 

@@ -247,6 +247,29 @@ public class PluginTests
     }
 
     [Fact]
+    public void Printer_that_goes_away_while_idle_shows_as_disconnected()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var hungUp = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            await client.GetStream().ReadExactlyAsync(new byte[Bytes.Greeting(CodeTable.Pc437).Length]);
+        });
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.Connect($"tcp:127.0.0.1:{Port(listener)}");
+        context.RunUntil(() => log.Events.Count > 0);
+        Tasks.Finish(hungUp);
+        context.RunUntil(() => log.Has("disconnected"), seconds: 5);
+
+        Assert.Equal(2, log.Events.Count);
+    }
+
+    [Fact]
     public void Usb_printer_device_receives_the_receipt_and_is_listed_by_model()
     {
         using var root = new TempFolder();

@@ -8,6 +8,12 @@ namespace Servanto.Printer.Transports;
 public interface IPrinterTransport : IDisposable
 {
     void Write(ReadOnlySpan<byte> data);
+
+    /// <summary>
+    /// Whether the link still stands, asked while nothing is printed. Links that cannot tell
+    /// without writing say yes; their loss shows at the next write.
+    /// </summary>
+    bool IsOpen => true;
 }
 
 /// <summary>Keeps every byte written, for tests and for looking at what a printer would get.</summary>

@@ -44,20 +44,35 @@ public sealed class TcpTransport : IPrinterTransport
         }
     }
 
-    public void Write(ReadOnlySpan<byte> data)
+    public bool IsOpen
     {
-        // A printer that hung up leaves the socket readable with nothing to read. Without this look,
-        // the first block after the hang-up would vanish into the send buffer and count as printed.
-        if (_socket.Poll(0, SelectMode.SelectRead))
+        get
         {
+            // A printer that hung up leaves the socket readable with nothing to read.
+            if (!_socket.Poll(0, SelectMode.SelectRead))
+            {
+                return true;
+            }
+
             if (_socket.Available == 0)
             {
-                throw new IOException("The printer closed the connection.");
+                return false;
             }
 
             // Status bytes some printers send unasked; nobody reads them.
             var discard = new byte[_socket.Available];
             _socket.Receive(discard);
+            return true;
+        }
+    }
+
+    public void Write(ReadOnlySpan<byte> data)
+    {
+        // Without this look, the first block after a hang-up would vanish into the send buffer
+        // and count as printed.
+        if (!IsOpen)
+        {
+            throw new IOException("The printer closed the connection.");
         }
 
         while (!data.IsEmpty)

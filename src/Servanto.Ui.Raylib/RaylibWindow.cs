@@ -28,7 +28,6 @@ public sealed class RaylibWindow : IDisposable
     private int _lastFrameCount;
     private Color32 _lastBackground;
     private bool _pointerWasDown;
-    private bool _inFrame;
     private bool _closed;
 
     /// <summary>Opens the window.</summary>
@@ -170,14 +169,16 @@ public sealed class RaylibWindow : IDisposable
         _lastFrameCount = commands.Length;
         _lastBackground = background;
 
-        BeginFrame(background);
+        RaylibApi.BeginDrawing();
+        RaylibApi.ClearBackground(ToRaylib(background));
         _renderer.Draw(commands);
-        EndFrame();
+        RaylibApi.EndDrawing();
     }
 
     /// <summary>
     /// Writes the last rendered frame as a PNG. The back buffer is undefined once a frame has been
-    /// presented, so the frame is drawn once more and read back before it is shown.
+    /// presented, so the frame is drawn once more and read back without presenting it: no frame-rate
+    /// wait, and the input gathered with the last frame stays for the next <see cref="PollInput"/>.
     /// </summary>
     /// <exception cref="ArgumentException">The path does not end in .png.</exception>
     /// <exception cref="IOException">The image could not be written.</exception>
@@ -192,9 +193,10 @@ public sealed class RaylibWindow : IDisposable
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
 
-        BeginFrame(_lastBackground);
+        RaylibApi.BeginDrawing();
+        RaylibApi.ClearBackground(ToRaylib(_lastBackground));
         _renderer.Draw(_lastFrame.AsSpan(0, _lastFrameCount));
-        Rlgl.DrawRenderBatchActive(); // the batch is otherwise only flushed when the frame is presented
+        Rlgl.DrawRenderBatchActive(); // the batch is otherwise only flushed when a frame is presented
         var image = RaylibApi.LoadImageFromScreen();
         bool written;
         try
@@ -204,7 +206,6 @@ public sealed class RaylibWindow : IDisposable
         finally
         {
             RaylibApi.UnloadImage(image);
-            EndFrame();
         }
 
         if (!written)
@@ -219,11 +220,6 @@ public sealed class RaylibWindow : IDisposable
         if (_closed)
         {
             return;
-        }
-
-        if (_inFrame)
-        {
-            EndFrame();
         }
 
         _closed = true;
@@ -244,18 +240,7 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    private void BeginFrame(Color32 background)
-    {
-        RaylibApi.BeginDrawing();
-        _inFrame = true;
-        RaylibApi.ClearBackground(new Color(background.R, background.G, background.B, background.A));
-    }
-
-    private void EndFrame()
-    {
-        _inFrame = false;
-        RaylibApi.EndDrawing();
-    }
+    private static Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     private bool CommandHeld()
     {

@@ -109,11 +109,11 @@ public static class WaiterScreenLayout
         row.ChildForceExpandHeight = true;
         row.ChildAlignment = Alignment.MiddleLeft;
 
-        Caption(bar, "KellnerLabel", "Kellner", style, 150);
+        Caption(bar, "KellnerLabel", "Kellner", style, 140);
         ui.kellnerName = Field(bar, "kellnerName", "Name", style, flexible: 1.4f);
-        Caption(bar, "TischLabel", "Tisch", style, 110);
+        Caption(bar, "TischLabel", "Tisch", style, 100);
         ui.tischnummer = Field(bar, "tischnummer", "Nr.", style, flexible: 0.6f);
-        Caption(bar, "TischNameLabel", "Name", style, 110);
+        Caption(bar, "TischNameLabel", "Tischname", style, 190);
         ui.tischName = Field(bar, "tischName", "optional", style, flexible: 1.2f);
         var settings = TextButton(bar, "OpenKellnerSettings", "Menü", style.Neutral, style.BarText, style);
         Fixed(settings, 170);
@@ -313,6 +313,7 @@ public static class WaiterScreenLayout
 
         var minus = TextButton(main, "PressMinus", "−", style.Stop, style.BarText, style);
         Fixed(minus, 110);
+        Bigger(minus, style);
         minus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressMinus());
 
         var count = Label(main, "uianzahl", "1", style.Text, style.FontSize * 1.3f, Alignment.MiddleCenter);
@@ -322,6 +323,7 @@ public static class WaiterScreenLayout
 
         var plus = TextButton(main, "PressAdd", "+", style.Go, style.BarText, style);
         Fixed(plus, 110);
+        Bigger(plus, style);
         plus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressAdd());
 
         var name = Label(main, "UIname", "", style.Text, style.FontSize, Alignment.MiddleLeft);
@@ -395,6 +397,14 @@ public static class WaiterScreenLayout
         return node;
     }
 
+    private static void Bigger(Node button, WaiterScreenStyle style)
+    {
+        var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
+        label.FontSizeMax = style.FontSize * 1.8f;
+        label.FontSize = style.FontSize * 1.8f;
+        label.Style = FontStyle.Bold;
+    }
+
     private static void Caption(Node parent, string name, string value, WaiterScreenStyle style, float width)
     {
         var text = Label(parent, name, value, style.BarText, style.FontSize, Alignment.MiddleRight);
@@ -404,7 +414,11 @@ public static class WaiterScreenLayout
     private static InputField Field(Node parent, string name, string placeholder, WaiterScreenStyle style, float flexible)
     {
         var node = Panel(parent, name, style.Field);
-        node.GetComponent<Image>()!.CornerRadius = 8;
+        var frame = node.GetComponent<Image>()!;
+        frame.CornerRadius = 8;
+        // The frame keeps a field recognisable on a white line as well as on the dark bar.
+        frame.OutlineColor = style.Neutral;
+        frame.OutlineThickness = 3;
         var input = node.AddComponent<InputField>();
         var text = Label(node, "Text", "", style.Text, style.FontSize, Alignment.MiddleLeft);
         text.WordWrap = false;
@@ -436,7 +450,7 @@ public static class WaiterScreenLayout
         toggle.SetIsOnWithoutNotify(false);
         var label = Label(node, "Label", caption, style.Text, style.FontSize, Alignment.MiddleLeft);
         label.Node.Stretch(94, 4, 8, 4);
-        Fixed(node, 280);
+        Fixed(node, 250);
         return toggle;
     }
 

@@ -119,15 +119,8 @@ public sealed partial class SupabaseManager : Controller
         itemManager.LoadItems(collection.items);
         if (collection.items.Length > 0)
         {
-            ShowToast("Preisliste geladen", 2f);
+            App.Get<Notify>()?.Show("Preisliste geladen", 2f);
         }
-    }
-
-    private void ShowToast(string text, float seconds)
-    {
-        // NOTIFY-PENDING
-        _ = text;
-        _ = seconds;
     }
 
     /// <summary>URL-encodes a free-text value for a query string, so that "+" or a space arrives unchanged.</summary>

@@ -39,7 +39,9 @@ public sealed class Notify : Controller
             timer -= deltaTime;
         }
 
-        if (timer < 0)
+        // A countdown that lands exactly on zero would otherwise never hide the toast: the
+        // subtraction only runs while time is left.
+        if (timer <= 0)
         {
             notifyScreen?.SetActive(false);
         }

@@ -1,0 +1,86 @@
+using Servanto.TestSupport;
+
+namespace Servanto.Tests.shell;
+
+/// <summary>The real program in a real window under Xvfb, driven by its automation driver.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("servanto-smoke-").FullName;
+
+    [XvfbFact]
+    public void Toast_is_drawn_in_the_real_window()
+    {
+        string before = Path.Combine(_dir, "before.png"), with = Path.Combine(_dir, "with.png");
+        string script = Path.Combine(_dir, "steps.txt");
+        File.WriteAllText(script, $"""
+            expect-text "Servanto"
+            screenshot {before}
+            call Notify.Show "Rauchtest läuft – 3,50 €" 5
+            expect-text "Rauchtest läuft – 3,50 €"
+            screenshot {with}
+            quit
+            """);
+
+        var result = RunProgram(script);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var a = PngImage.Read(before);
+        var b = PngImage.Read(with);
+        Assert.Equal((1280, 800), (a.Width, a.Height));
+
+        // Not blank: the first screen has its background and plenty of dark text pixels.
+        Assert.True(CountDark(a, 0, 0, a.Width, a.Height) > 2000, "the first screen looks blank");
+
+        // The toast panel sits at the top centre. Without it that strip is background; with it,
+        // it is dark with light text pixels that can only come from drawn glyphs.
+        var (x, y, w, h) = (300, 30, 680, 70);
+        Assert.True(CountDark(a, x, y, w, h) < w * h / 20, "the toast region is not empty before the toast");
+        Assert.True(CountDark(b, x, y, w, h) > w * h / 2, "no toast panel was drawn");
+        int light = CountLight(b, x, y, w, h);
+        Assert.True(light > 300 && light < w * h / 4, $"the toast's text was not drawn ({light} light pixels)");
+    }
+
+    private ChildResult RunProgram(string script)
+    {
+        using var x = XvfbServer.Start();
+        string app = Path.Combine(AppContext.BaseDirectory, "servanto.dll");
+        return x.Run(ChildProcess.DotnetExecutable,
+            [app, "--automation", script, "--port", "0", "--data", Path.Combine(_dir, "data"), "--culture", "de-DE"],
+            TimeSpan.FromSeconds(90),
+            new Dictionary<string, string?> { ["SERVANTO_Url"] = null, ["HOME"] = _dir });
+    }
+
+    private static int CountDark(PngImage img, int x0, int y0, int w, int h) =>
+        Count(img, x0, y0, w, h, p => p.R + p.G + p.B < 200);
+
+    private static int CountLight(PngImage img, int x0, int y0, int w, int h) =>
+        Count(img, x0, y0, w, h, p => p.R + p.G + p.B > 600);
+
+    private static int Count(PngImage img, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                if (test(img[x, y]))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

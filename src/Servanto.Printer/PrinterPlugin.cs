@@ -34,6 +34,7 @@ public sealed class PrinterPlugin : IDisposable
     private readonly Task _writer;
     private readonly Task _lister;
     private Handlers _handlers = Handlers.None;
+    private int _disposed;
     private IPrinterTransport? _transport;
 
     public PrinterPlugin(PrinterSettings settings, SynchronizationContext context, Action<string>? log = null, IReadOnlyList<IDeviceSource>? sources = null)
@@ -391,6 +392,11 @@ public sealed class PrinterPlugin : IDisposable
     /// <summary>Stops the workers after the queued operations and closes the link.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         _operations.Writer.TryComplete();
         _listRequests.Writer.TryComplete();
         if (!_writer.Wait(TimeSpan.FromSeconds(3)))

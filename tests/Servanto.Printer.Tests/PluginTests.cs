@@ -302,12 +302,17 @@ public class PluginTests
     {
         var context = new QueueContext();
         var plugin = new PrinterPlugin(Settings(), context);
+        var log = new ReportLog();
+        log.Register(plugin);
         plugin.Dispose();
 
         plugin.Connect("virtual");
         plugin.PrintText("x");
         plugin.RequestDeviceList();
+        plugin.Dispose();
         context.RunFor(0.2);
+
+        Assert.Empty(log.Events);
     }
 
     [Theory]

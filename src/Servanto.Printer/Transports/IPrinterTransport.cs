@@ -15,33 +15,3 @@ public interface IPrinterTransport : IDisposable
     /// </summary>
     bool IsOpen => true;
 }
-
-/// <summary>Keeps every byte written, for tests and for looking at what a printer would get.</summary>
-public sealed class RecordingTransport : IPrinterTransport
-{
-    private readonly MemoryStream _written = new();
-
-    public bool IsDisposed { get; private set; }
-
-    public byte[] Written
-    {
-        get
-        {
-            lock (_written)
-            {
-                return _written.ToArray();
-            }
-        }
-    }
-
-    public void Write(ReadOnlySpan<byte> data)
-    {
-        ObjectDisposedException.ThrowIf(IsDisposed, this);
-        lock (_written)
-        {
-            _written.Write(data);
-        }
-    }
-
-    public void Dispose() => IsDisposed = true;
-}

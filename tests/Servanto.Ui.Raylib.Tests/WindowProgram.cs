@@ -86,12 +86,12 @@ public static class WindowProgram
         var origin = Raylib_cs.Raylib.GetWindowPosition();
         var seen = new InputSnapshot();
 
-        void Step(string name, Action act)
+        void Step(string name, Action act, int frames = 4)
         {
             act();
             seen.BeginFrame();
             bool pressed = false, released = false;
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < frames; i++)
             {
                 window.Render(scene.List, TestScene.Background);
                 window.PollInput(input);
@@ -141,6 +141,12 @@ public static class WindowProgram
             fake.KeyUp(0xFFE3);
             fake.Tap('v');
         });
+
+        // Held for about 1.5 s, past the server's autorepeat delay: Delete repeats, Enter does not.
+        Step("delete held", () => fake.KeyDown(0xFFFF), frames: 90);
+        Step("delete up", () => fake.KeyUp(0xFFFF));
+        Step("enter held", () => fake.KeyDown(0xFF0D), frames: 90);
+        Step("enter up", () => fake.KeyUp(0xFF0D));
 
         window.Clipboard.SetText("Grüße 4,50 € \U0001F600");
         Console.WriteLine($"clipboard: {window.Clipboard.GetText() == "Grüße 4,50 € \U0001F600"}");

@@ -92,6 +92,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             ("edit", "chars [] keys [Backspace,Left,Enter,Escape] close False"),
             ("shortcuts", "chars [] keys [Paste,Copy,SelectAll]"),
             ("control released", "chars [0076] keys []"),
+            ("enter held", "keys [Enter] "),
             ("clipboard", "True"),
         };
         Assert.All(expected, e =>
@@ -99,6 +100,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             Assert.True(steps.TryGetValue(e.Step, out var seen), $"no line for {e.Step}");
             Assert.Contains(e.Seen, seen);
         });
+
+        var held = System.Text.RegularExpressions.Regex.Match(steps["delete held"], @"keys \[([^\]]*)\]").Groups[1].Value.Split(',');
+        Assert.True(held.Length >= 3 && held.All(k => k == "Delete"), "a held Delete repeats: " + steps["delete held"]);
     }
 
     [Fact]

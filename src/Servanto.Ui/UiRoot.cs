@@ -227,6 +227,20 @@ public sealed class UiRoot
 
     // ---------- frame ----------
 
+    /// <summary>
+    /// A whole frame in the order the window and the headless host share: input and component
+    /// updates, then the main loop (timers, continuations, ticks), then layout and drawing.
+    /// The caller clears the snapshot's per-frame parts afterwards.
+    /// </summary>
+    public void RunFrame(Loop.MainLoop loop, InputSnapshot input, float deltaTime, DrawList list)
+    {
+        input.DeltaTime = deltaTime;
+        Time = loop.Time;
+        Update(input, deltaTime);
+        loop.RunFrame(deltaTime);
+        Draw(list);
+    }
+
     /// <summary>One frame of the scene: input, component updates, then the layout pass if anything changed.</summary>
     public void Update(InputSnapshot input, float deltaTime)
     {
@@ -649,6 +663,7 @@ public sealed class UiRoot
         var screen = new Rendering.RectF(r.X * s, r.Y * s, r.Width * s, r.Height * s);
         bool visible = Overlaps(screen, clip);
         RectMask? mask = null;
+        InputField? caretOf = null;
         var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -669,8 +684,8 @@ public sealed class UiRoot
                 case Text txt when visible:
                     txt.Draw(list, r, s, Measurer, alpha);
                     break;
-                case InputField field when visible:
-                    field.DrawCaret(list, s, Measurer, Time);
+                case InputField { IsFocused: true } field when visible:
+                    caretOf = field;
                     break;
                 case RectMask m:
                     mask = m;
@@ -678,7 +693,7 @@ public sealed class UiRoot
             }
         }
 
-        if (alpha == 0 || node.ChildCount == 0)
+        if (alpha == 0)
         {
             return;
         }
@@ -686,19 +701,20 @@ public sealed class UiRoot
         if (mask != null)
         {
             var inner = clip.Intersect(screen);
-            if (inner.Width <= 0 || inner.Height <= 0)
+            if (inner.Width > 0 && inner.Height > 0 && node.ChildCount > 0)
             {
-                return;
+                list.PushClip(inner);
+                DrawChildren(node, list, inner, alpha);
+                list.PopClip();
             }
-
-            list.PushClip(inner);
-            DrawChildren(node, list, inner, alpha);
-            list.PopClip();
         }
         else
         {
             DrawChildren(node, list, clip, alpha);
         }
+
+        // The caret goes over the field's labels.
+        caretOf?.DrawCaret(list, s, Measurer, Time);
     }
 
     private void DrawChildren(Node node, DrawList list, Rendering.RectF clip, byte alpha)

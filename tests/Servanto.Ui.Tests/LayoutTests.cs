@@ -208,4 +208,37 @@ public class LayoutTests
         rows[2].Node.ForceLayout();
         Assert.Equal(before + 2, host.Ui.LayoutPasses);
     }
+    [Fact]
+    public void Nested_groups_split_a_dialog_into_a_fixed_column_and_a_flexible_one()
+    {
+        using var host = new HeadlessHost();
+        var card = new Node("Card");
+        card.SetParent(host.Canvas);
+        card.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1000, 600));
+        UiBuilder.Horizontal(card, spacing: 30, padding: new Padding(30, 30, 25, 25), expandWidth: false, expandHeight: true);
+        var left = UiBuilder.Node(card, "LeftColumn");
+        UiBuilder.Vertical(left, spacing: 14, expandWidth: true, expandHeight: false);
+        UiBuilder.Layout(left, preferredWidth: 680, flexibleWidth: 0, flexibleHeight: 1);
+        var right = UiBuilder.Node(card, "RightColumn");
+        UiBuilder.Vertical(right, spacing: 10, expandWidth: true, expandHeight: false);
+        UiBuilder.Layout(right, flexibleWidth: 1, flexibleHeight: 1);
+
+        var caption = UiBuilder.Node(left, "Label");
+        UiBuilder.Layout(caption, preferredHeight: 30, flexibleHeight: 0);
+        var input = UiBuilder.Node(left, "InputField");
+        UiBuilder.Layout(input, preferredHeight: 65, flexibleHeight: 0);
+        var summary = UiBuilder.Node(left, "SummaryBox");
+        UiBuilder.Layout(summary, preferredHeight: 220, flexibleHeight: 1);
+        var actions = UiBuilder.Node(left, "Actions");
+        UiBuilder.Layout(actions, preferredHeight: 75, flexibleHeight: 0);
+        host.Frame();
+
+        Assert.Equal(new RectF(30, 25, 680, 550), left.Rect);
+        Assert.Equal(new RectF(740, 25, 230, 550), right.Rect);
+        Assert.Equal(new RectF(30, 25, 680, 30), caption.Rect);
+        Assert.Equal(25 + 30 + 14, input.Rect.Y);
+        // The summary takes what the fixed rows leave: 550 - 30 - 65 - 75 - 3 * 14.
+        Assert.Equal(338, summary.Rect.Height);
+        Assert.Equal(575, actions.Rect.Bottom);
+    }
 }

@@ -8,6 +8,7 @@ public class SceneTests
     private sealed class Probe : Component
     {
         public int Destroyed;
+        public int Awakened;
         public Node? Target;
         public Text? Label;
         public Node? Outside;
@@ -15,6 +16,8 @@ public class SceneTests
         public readonly List<string> Log = new();
 
         protected override void OnDestroy() => Destroyed++;
+
+        protected override void Awake() => Awakened++;
 
         public void OnClick() => Clicks++;
     }
@@ -134,6 +137,9 @@ public class SceneTests
         var copyProbe = copy.GetComponent<Probe>()!;
         var copyLabel = copy.Find("Label")!.GetComponent<Text>()!;
         Assert.NotSame(probe, copyProbe);
+        // The copy carries the original's count and is woken once more itself.
+        Assert.Equal(1, probe.Awakened);
+        Assert.Equal(2, copyProbe.Awakened);
         Assert.Same(copy.Find("Label"), copyProbe.Target);
         Assert.Same(copyLabel, copyProbe.Label);
         Assert.Same(outside, copyProbe.Outside);

@@ -76,11 +76,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Frame(float dt)
     {
-        Input.DeltaTime = dt;
-        Ui.Time = Loop.Time;
-        Ui.Update(Input, dt);
-        Loop.RunFrame(dt);
-        Ui.Draw(DrawList);
+        Ui.RunFrame(Loop, Input, dt, DrawList);
         Input.BeginFrame();
     }
 
@@ -118,7 +114,7 @@ public sealed class HeadlessHost : IDisposable
         var expected = node.GetComponentInParent<Selectable>();
         var hit = Ui.HitTest(x / Ui.ScaleFactor, y / Ui.ScaleFactor);
         var reached = hit == null ? null : hit.GetComponentInParent<Selectable>();
-        if (hit == null || !hit.IsDescendantOf(node) && reached != expected)
+        if (hit == null || !hit.IsDescendantOf(node) && (expected == null || reached != expected))
         {
             throw new InvalidOperationException($"A tap on '{node.Path}' would reach '{hit?.Path ?? "nothing"}'.");
         }

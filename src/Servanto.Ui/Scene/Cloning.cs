@@ -32,6 +32,24 @@ internal static class Cloning
             copy.SetParent(parent);
         }
 
+        foreach (var clone in components.Values)
+        {
+            try
+            {
+                clone.Awake();
+            }
+            catch (Exception e)
+            {
+                var root = copy.Root;
+                if (root == null)
+                {
+                    throw;
+                }
+
+                root.ReportError(e);
+            }
+        }
+
         return copy;
     }
 

@@ -38,7 +38,7 @@ public abstract class Component
 
     public T? GetComponentInParent<T>() where T : class => Node.GetComponentInParent<T>();
 
-    /// <summary>Called once, when the component is added to a node (not again for a copy).</summary>
+    /// <summary>Called once when the component is added to a node, and for each copy made by <see cref="Node.Instantiate"/> once the copy is complete.</summary>
     protected internal virtual void Awake()
     {
     }

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Servanto.Ui.Headless;
+using Servanto.Ui.Rendering;
+
+namespace Servanto.Ui.Tests;
+
+public class DrawTests
+{
+    private static List<DrawCommand> Commands(HeadlessHost host)
+    {
+        host.Frame();
+        return host.DrawList.Commands.ToArray().ToList();
+    }
+
+    [Fact]
+    public void Images_draw_in_tree_order_with_fill_tint_outline_and_scaling()
+    {
+        using var host = new HeadlessHost(2560, 1600);
+        var bar = UiBuilder.Node(host.Canvas, "Battery", 100, 20);
+        bar.Place(Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(100, 20));
+        var img = bar.AddComponent<Image>();
+        img.Color = new Color32(0, 200, 0);
+        img.FillAmount = 0.25f;
+        img.CornerRadius = 4;
+        img.OutlineColor = Color32.Black;
+        img.OutlineThickness = 1;
+        var hidden = UiBuilder.Panel(host.Canvas, "Hidden", Color32.White);
+        hidden.Node.SetActive(false);
+        var disabled = UiBuilder.Panel(host.Canvas, "Disabled", Color32.White);
+        disabled.Enabled = false;
+
+        var cmds = Commands(host);
+        Assert.Equal(2, cmds.Count);
+        Assert.Equal(DrawKind.Rect, cmds[0].Kind);
+        Assert.Equal(new RectF(20, 20, 50, 40), cmds[0].Rect);
+        Assert.Equal(8, cmds[0].CornerRadius);
+        Assert.Equal(DrawKind.RectOutline, cmds[1].Kind);
+        Assert.Equal(new RectF(20, 20, 200, 40), cmds[1].Rect);
+
+        img.FillAmount = 7;
+        img.Tint = new Color32(128, 128, 128);
+        cmds = Commands(host);
+        Assert.Equal(200, cmds[0].Rect.Width);
+        Assert.Equal(new Color32(0, 100, 0), cmds[0].Color);
+    }
+
+    [Fact]
+    public void Textures_keep_their_aspect_when_asked()
+    {
+        using var host = new HeadlessHost();
+        var logo = UiBuilder.Node(host.Canvas, "Logo", 200, 100);
+        logo.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
+        var img = logo.AddComponent<Image>();
+        img.Texture = new Texture([1, 2, 3], 50, 50);
+        img.PreserveAspect = true;
+        var cmd = Assert.Single(Commands(host));
+        Assert.Equal(DrawKind.Texture, cmd.Kind);
+        Assert.Equal(new RectF(50, 0, 100, 100), cmd.Rect);
+        Assert.Equal(new RectF(0, 0, 1, 1), cmd.Source);
+    }
+
+    [Fact]
+    public void Masks_clip_their_children_and_skip_what_lies_outside_and_the_overlay_comes_last()
+    {
+        using var host = new HeadlessHost();
+        var viewport = UiBuilder.Node(host.Canvas, "Viewport", 100, 100);
+        viewport.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        viewport.AddComponent<RectMask>();
+        var inside = UiBuilder.Node(viewport, "inside", 50, 50);
+        inside.Place(Vector2.Zero, Vector2.Zero, new Vector2(80, 80), new Vector2(50, 50));
+        inside.AddComponent<Image>();
+        var outside = UiBuilder.Node(viewport, "outside", 50, 50);
+        outside.Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 0), new Vector2(50, 50));
+        outside.AddComponent<Image>();
+        UiBuilder.Panel(host.Ui.Overlay, "Toast", Color32.Black);
+        UiBuilder.Panel(host.Canvas, "AfterMask", Color32.White);
+
+        var kinds = Commands(host).Select(c => c.Kind).ToList();
+        Assert.Equal(new[] { DrawKind.PushClip, DrawKind.Rect, DrawKind.PopClip, DrawKind.Rect, DrawKind.Rect }, kinds);
+        Assert.Equal(Color32.Black, host.DrawList.Commands[^1].Color);
+        Assert.Equal(new RectF(0, 0, 100, 100), host.DrawList.Commands[0].Rect);
+        Assert.Equal(new RectF(80, 80, 20, 20), host.Ui.VisibleRect(inside));
+        Assert.False(host.Ui.IsVisible(outside));
+    }
+
+    [Fact]
+    public void A_focused_field_draws_a_blinking_caret_after_the_typed_text()
+    {
+        using var host = new HeadlessHost();
+        var f = UiBuilder.InputField(host.Canvas, "Name", "Name", 400, 64, 20);
+        f.Node.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 64));
+        host.Type(f.Node, "abc");
+        var carets = new List<RectF>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Frame();
+            var last = host.DrawList.Commands[^1];
+            if (last is { Kind: DrawKind.Rect, Rect.Width: 2 })
+            {
+                carets.Add(last.Rect);
+            }
+        }
+
+        Assert.InRange(carets.Count, 10, 20);
+        // Text starts 12 in from the left; three characters of 10.
+        Assert.All(carets, c => Assert.Equal(42, c.X));
+    }
+}

@@ -304,25 +304,25 @@ public static class WaiterScreenLayout
         main.AnchoredPosition = Vector2.Zero;
         main.SizeDelta = new Vector2(0, BestellungUI.ClosedHeight);
         var row = main.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new Padding(Gap, Gap, 40, 40);
-        row.Spacing = Gap;
+        row.Padding = new Padding(10, 10, 40, 40);
+        row.Spacing = 10;
         row.ChildControlWidth = true;
         row.ChildControlHeight = true;
         row.ChildForceExpandHeight = true;
         row.ChildAlignment = Alignment.MiddleLeft;
 
         var minus = TextButton(main, "PressMinus", "−", style.Stop, style.BarText, style);
-        Fixed(minus, 110);
+        Fixed(minus, 96);
         Bigger(minus, style);
         minus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressMinus());
 
         var count = Label(main, "uianzahl", "1", style.Text, style.FontSize * 1.3f, Alignment.MiddleCenter);
         count.Style = FontStyle.Bold;
-        Fixed(count.Node, 90);
+        Fixed(count.Node, 72);
         ui.uianzahl = count;
 
         var plus = TextButton(main, "PressAdd", "+", style.Go, style.BarText, style);
-        Fixed(plus, 110);
+        Fixed(plus, 96);
         Bigger(plus, style);
         plus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressAdd());
 
@@ -332,11 +332,11 @@ public static class WaiterScreenLayout
         name.FontSizeMax = style.FontSize;
         var flex = name.Node.AddComponent<LayoutElement>();
         flex.FlexibleWidth = 1;
-        flex.MinWidth = 120;
+        flex.MinWidth = 64;
         ui.UIname = name;
 
         var extraButton = TextButton(main, "PressExtra", "Extra", style.Neutral, style.BarText, style);
-        Fixed(extraButton, 130);
+        Fixed(extraButton, 112);
         extraButton.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressExtra());
 
         var extra = new Node("Extra");

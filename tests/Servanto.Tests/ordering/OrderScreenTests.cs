@@ -296,11 +296,14 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
-    [InlineData(1280, 800)]
-    [InlineData(1920, 1080)]
-    public void The_screen_fits_the_window_and_every_control_is_large_enough_to_tap(int width, int height)
+    [InlineData(1280, 800, 1920, 1200)]
+    [InlineData(1920, 1080, 1920, 1200)]
+    [InlineData(1280, 800, 1280, 800)]
+    [InlineData(1920, 1080, 1280, 800)]
+    public void The_screen_fits_the_window_and_every_control_is_large_enough_to_tap(int width, int height, int referenceWidth, int referenceHeight)
     {
-        using var t = Terminal((1, "Bier/Hell", 3.5, "Getränke", "Bar"), (2, "Wasser", 2, "Getränke", "Bar"));
+        _backend.SetPriceList((1, "Bier/Hell", 3.5, "Getränke", "Bar"), (2, "Wasser", 2, "Getränke", "Bar"));
+        using var t = new WaiterTerminal(_backend.Url, BackendFixture.Key, reference: new System.Numerics.Vector2(referenceWidth, referenceHeight)).Started();
         t.Host.Ui.SetWindowSize(width, height);
         t.Host.Click("Getränke");
         t.Host.Click("Wasser");
@@ -315,6 +318,15 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
             var r = t.Host.Ui.VisibleRect(c);
             Assert.True(r.Width >= 44 && r.Height >= 44, $"{c.Path} is {r.Width}×{r.Height} px");
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{c.Path} lies outside the window");
+        }
+
+        for (int i = 0; i < controls.Count; i++)
+        {
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                var overlap = t.Host.Ui.VisibleRect(controls[i]).Intersect(t.Host.Ui.VisibleRect(controls[j]));
+                Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"{controls[i].Path} overlaps {controls[j].Path}");
+            }
         }
 
         static void Collect(Node n, List<Node> into)

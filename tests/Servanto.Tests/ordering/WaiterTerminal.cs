@@ -16,10 +16,10 @@ namespace Servanto.Tests.ordering;
 /// </summary>
 public sealed class WaiterTerminal : IDisposable
 {
-    public WaiterTerminal(string url, string key, HttpClient? http = null, string culture = "de-DE", float width = 1280, float height = 800)
+    public WaiterTerminal(string url, string key, HttpClient? http = null, string culture = "de-DE", System.Numerics.Vector2? reference = null)
     {
-        Host = new HeadlessHost(width, height);
-        Host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
+        Host = new HeadlessHost(1280, 800);
+        Host.Ui.ReferenceResolution = reference ?? WaiterScreenLayout.ReferenceResolution;
         Log = new PlatformLog(NullLogger.Instance);
         App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture });
         Items = App.Add(new ItemManager());

@@ -298,6 +298,39 @@ public class PluginTests
     }
 
     [Fact]
+    public void Usb_printer_that_takes_no_more_data_gives_the_disconnected_report()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // the stalled printer is played by a named pipe
+        }
+
+        using var root = new TempFolder();
+        Directory.CreateDirectory(root.Combine("usb"));
+        var device = root.Combine("usb", "lp0");
+        Assert.Equal(0, mkfifo(device, 0x180));
+        // The reader opens the pipe and never reads: once the pipe's buffer is full, writes block
+        // as they do on a printer out of paper.
+        var reader = Task.Run(() => new FileStream(device, FileMode.Open, FileAccess.Read));
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s => { s.DeviceRoot = root.Path; s.WriteTimeout = TimeSpan.FromSeconds(1); }), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+
+        plugin.Connect("usb:" + device);
+        context.RunUntil(() => log.Events.Count > 0);
+        using var stalled = Tasks.Result(reader);
+        plugin.PrintText(new string('x', 300_000));
+        plugin.Disconnect();
+        context.RunUntil(() => log.Events.Count(e => e == "disconnected") == 2, seconds: 10);
+
+        Assert.Equal(["connected:usb:" + device, "disconnected", "disconnected"], log.Events);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, int mode);
+
+    [Fact]
     public void Operations_after_dispose_are_dropped_without_exceptions()
     {
         var context = new QueueContext();

@@ -16,7 +16,7 @@ public static class TransportFactory
             case TransportKind.Serial:
                 return SerialTransport.Open(address.Target, settings.BaudRate, settings.WriteTimeout);
             case TransportKind.UsbLine:
-                return UsbLineTransport.Open(address.Target);
+                return UsbLineTransport.Open(address.Target, settings.WriteTimeout);
             case TransportKind.Bluetooth:
                 return RfcommTransport.Connect(address.BluetoothBytes(), settings.BluetoothChannel, settings.ConnectTimeout, settings.WriteTimeout);
             default:

@@ -8,8 +8,8 @@ using RaylibApi = Raylib_cs.Raylib;
 
 /// <summary>
 /// Glyph atlases rasterised per face and whole pixel size, so small text is drawn from glyphs
-/// hinted at its own size rather than shrunk from a large atlas. Sizes beyond the largest atlas are
-/// magnified from it, which bilinear filtering handles well.
+/// rasterised at its own size rather than shrunk from a large atlas, which would shimmer. Sizes
+/// beyond the largest atlas are magnified from it, which bilinear filtering handles well.
 /// </summary>
 internal sealed unsafe class GlyphAtlasCache : IDisposable
 {

@@ -76,11 +76,22 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
     [InlineData("de-DE", -1.25, "-1,25€")]
     [InlineData("en-US", 3.5, "3.5€")]
     [InlineData("fr-FR", 0.1, "0,1€")]
+    [InlineData("", 3.5, "3,5€")]
     public void Prices_show_in_the_general_number_form_of_the_device_culture(string culture, double preis, string shown)
     {
         _backend.SetPriceList((1, "Artikel", preis, "K", "Bar"));
-        using var t = new WaiterTerminal(_backend.Url, BackendFixture.Key, culture: culture).Started();
-        Assert.Equal("Artikel\n" + shown, Assert.Single(t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("K")))));
+        var system = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // Without a culture setting the device follows the system's culture.
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-AT");
+            using var t = new WaiterTerminal(_backend.Url, BackendFixture.Key, culture: culture).Started();
+            Assert.Equal("Artikel\n" + shown, Assert.Single(t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("K")))));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = system;
+        }
     }
 
     [Fact]
@@ -106,6 +117,23 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
         Assert.Equal("3", lines[1].uianzahl!.Value);
         Assert.Equal(1u, wasser.anzahl);
         Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_new_line_is_scrolled_into_view()
+    {
+        using var t = Terminal((1, "Wasser", 2, "Getränke", "Bar"));
+        for (int i = 0; i < 9; i++)
+        {
+            t.Host.Click("Getränke");
+            t.Host.Click("Wasser");
+            var last = t.Lines()[^1].Node;
+            var shown = t.Host.Ui.VisibleRect(last);
+            Assert.Equal(last.ScreenRect.Height, shown.Height, 0.5);
+        }
+
+        Assert.True(t.Ui.BestellungScrollView!.MaxScrollOffset.Y > 0);
+        Assert.Equal(0, t.Ui.BestellungScrollView.NormalizedPosition.Y, 0.001);
     }
 
     [Theory]

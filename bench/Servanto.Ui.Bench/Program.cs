@@ -6,7 +6,8 @@ using Servanto.Ui.Input;
 using Servanto.Ui.Rendering;
 
 // One frame of a busy screen: 500 article buttons in a grid of category panels and 200 labels
-// in a scrolled list, measured as input dispatch + updates (+ layout when dirty) + draw-list fill.
+// in a scrolled list, measured as input dispatch + updates + main loop (timers, ticks) + layout when
+// dirty + draw-list fill.
 // All 500 buttons and the visible part of the list are drawn.
 // Run: dotnet run -c Release --project bench/Servanto.Ui.Bench [-- frames]
 
@@ -16,11 +17,17 @@ var ui = new UiRoot(new FixedTextMeasurer(), 1280, 800);
 BuildScene(ui);
 var input = new InputSnapshot { PointerX = 640, PointerY = 400 };
 var list = new DrawList();
+// The main loop as the app runs it: a per-frame tick (the toast countdown) and repeating timers.
+var loop = new Servanto.Ui.Loop.MainLoop();
+loop.Install();
+float toast = 0;
+loop.AddTicker(dt => toast = MathF.Max(0, toast - dt));
+loop.Every(10, () => { });
+loop.Every(30, () => { });
 
 void Frame(float dt)
 {
-    ui.Update(input, dt);
-    ui.Draw(list);
+    ui.RunFrame(loop, input, dt, list);
     input.BeginFrame();
 }
 

@@ -113,6 +113,8 @@ public class InputFieldTests
         other.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(600, 100), new Vector2(200, 64));
         int sent = 0;
         other.OnClick.AddListener(() => sent++);
+        var keyboard = new List<bool>();
+        host.Ui.KeyboardRequestChanged += keyboard.Add;
         host.Frame();
 
         host.Type(f.Node, "12");
@@ -127,6 +129,7 @@ public class InputFieldTests
         Assert.False(f.IsFocused);
         Assert.Equal(1, sent);
         Assert.Equal(new[] { "select:", "end:12", "select:12", "end:123" }, log);
+        Assert.Equal(new[] { true, false, true, false }, keyboard);
 
         // Typing while no field has the focus changes nothing.
         host.Input.Chars.Add('x');

@@ -30,6 +30,11 @@ public sealed class Text : Component, ILayoutSource
     private int _lineCount;
     private (float W, float H) _block;
 
+    // Preferred sizes for layout groups, kept while the text and its settings stay.
+    private bool _prefWidthValid, _prefHeightValid;
+    private float _prefWidth, _prefHeight, _prefHeightFor;
+    private ITextMeasurer? _prefMeasurer;
+
     private record struct CacheKey(float Width, float Height, ITextMeasurer? Measurer);
 
     /// <summary>The text as written, markup included.</summary>
@@ -106,6 +111,8 @@ public sealed class Text : Component, ILayoutSource
         }
 
         _laidOut = false;
+        _prefWidthValid = false;
+        _prefHeightValid = false;
         SetDirty();
     }
 
@@ -199,13 +206,29 @@ public sealed class Text : Component, ILayoutSource
         float p;
         if (axis == 0)
         {
-            // Unwrapped width: the widest line as written.
-            p = Layouter.Layout(_plain, _spans, _fontSize, _style, false, 0, measurer, ScratchRuns).Width;
+            if (!_prefWidthValid || _prefMeasurer != measurer)
+            {
+                // Unwrapped width: the widest line as written.
+                _prefWidth = Layouter.Layout(_plain, _spans, _fontSize, _style, false, 0, measurer, ScratchRuns).Width;
+                _prefWidthValid = true;
+                _prefHeightValid = false;
+                _prefMeasurer = measurer;
+            }
+
+            p = _prefWidth;
         }
         else
         {
             float width = Node.CanvasRect.Width;
-            p = Layouter.Layout(_plain, _spans, _autoSize ? _minSize : _fontSize, _style, _wrap, width, measurer, ScratchRuns).Height;
+            if (!_prefHeightValid || _prefHeightFor != width || _prefMeasurer != measurer)
+            {
+                _prefHeight = Layouter.Layout(_plain, _spans, _autoSize ? _minSize : _fontSize, _style, _wrap, width, measurer, ScratchRuns).Height;
+                _prefHeightFor = width;
+                _prefHeightValid = true;
+                _prefMeasurer = measurer;
+            }
+
+            p = _prefHeight;
         }
 
         preferred = MathF.Max(preferred, p);
@@ -265,5 +288,7 @@ public sealed class Text : Component, ILayoutSource
         _runs = new List<TextRun>();
         _parsed = false;
         _laidOut = false;
+        _prefWidthValid = false;
+        _prefHeightValid = false;
     }
 }

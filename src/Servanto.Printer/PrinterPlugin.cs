@@ -39,8 +39,11 @@ public sealed class PrinterPlugin : IDisposable
 
     public PrinterPlugin(PrinterSettings settings, SynchronizationContext context, Action<string>? log = null, IReadOnlyList<IDeviceSource>? sources = null)
     {
-        settings.Validate();
-        _settings = settings;
+        // A copy: the printer was set up for these values when the link opened, so later changes
+        // to the caller's object must not reach the commands half-way.
+        _settings = settings.Copy();
+        _settings.Validate();
+        settings = _settings;
         _context = context;
         _log = log ?? (_ => { });
         _sources = sources ?? DefaultSources(settings, _log);
@@ -52,6 +55,7 @@ public sealed class PrinterPlugin : IDisposable
         {
             _knownNames.TryAdd(PrinterAddress.Tcp(printer.Host?.Trim() ?? "", printer.Port).ToString(), PrinterDevice.CleanName(printer.Name, printer.Host ?? ""));
         }
+
         _writer = Task.Run(WriteLoopAsync);
         _lister = Task.Run(ListLoopAsync);
     }
@@ -61,6 +65,7 @@ public sealed class PrinterPlugin : IDisposable
 
     public VirtualPrinter VirtualPrinter { get; }
 
+    /// <summary>The settings in force (a copy taken at construction).</summary>
     public PrinterSettings Settings => _settings;
 
     /// <summary>

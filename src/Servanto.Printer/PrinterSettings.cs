@@ -54,6 +54,13 @@ public sealed class PrinterSettings
     /// <summary>How long the device list waits for any one source (the Bluetooth daemon may hang).</summary>
     public TimeSpan ListTimeout { get; set; } = TimeSpan.FromSeconds(4);
 
+    public PrinterSettings Copy()
+    {
+        var copy = (PrinterSettings)MemberwiseClone();
+        copy.NetworkPrinters = [.. NetworkPrinters];
+        return copy;
+    }
+
     internal void Validate()
     {
         if (PaperWidthDots < 8 || PaperWidthDots > PaperWidth.MaxDots)

@@ -85,18 +85,21 @@ public class VirtualPrinterTests
     }
 
     [Fact]
-    public void Unknown_commands_are_skipped_and_the_code_table_is_honoured()
+    public void Unknown_commands_are_skipped_and_code_table_and_character_size_honoured()
     {
         var bytes = Bytes.Concat(
             [0x1B, 0x70, 0x00, 0x19, 0xFA], // drawer pulse
             [0x1D, 0x48, 0x02],             // barcode text position
             [0x1B, 0x74, 19, 0xD5, 0x0A],   // "€" in PC858
             [0x1B, 0x74, 0, 0x81, 0x0D, 0x0A], // "ü" in PC437; CR moves nothing
+            [0x1D, 0x21, 0x21, 0x57, 0x0A], // GS !: three times as wide, twice as high
             EscPosCommands.Cut());
 
         var document = Decode(bytes, int.MaxValue);
 
-        Assert.Equal(["€", "ü"], document.Lines.Select(l => l.Text));
+        Assert.Equal(["€", "ü", "W"], document.Lines.Select(l => l.Text));
+        var big = document.Lines.Last();
+        Assert.Equal((36, 48, 30 + 30), (big.Width, big.Height, big.Top));
     }
 
     [Fact]

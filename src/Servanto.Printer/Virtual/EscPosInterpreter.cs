@@ -22,6 +22,7 @@ public sealed class EscPosInterpreter
     private readonly List<ReceiptBlock> _blocks = new();
     private readonly List<TextRun> _lineRuns = new();
     private readonly StringBuilder _runText = new();
+    private TextRun _runMode = new("", false, false, 1, 1, false);
     private long _skip;
     private int _y;
     private int _lineWidth;
@@ -366,21 +367,13 @@ public sealed class EscPosInterpreter
             return;
         }
 
-        // The mode of a finished run is the one it was written in; callers end runs before changing it.
-        _lineRuns.Add(new TextRun(_runText.ToString(), _runFontB, _runBold, _runDoubleWidth, _runDoubleHeight, _runUnderline));
+        _lineRuns.Add(_runMode with { Text = _runText.ToString() });
         _runText.Clear();
     }
 
-    private bool _runFontB, _runBold, _runDoubleWidth, _runDoubleHeight, _runUnderline;
-
-    private void CaptureRunMode()
-    {
-        _runFontB = FontB;
-        _runBold = Bold;
-        _runDoubleWidth = WidthFactor > 1;
-        _runDoubleHeight = HeightFactor > 1;
-        _runUnderline = (_printMode & ModeUnderline) != 0;
-    }
+    /// <summary>A run keeps the mode in force at its first character; every mode change ends the run.</summary>
+    private void CaptureRunMode() =>
+        _runMode = new TextRun("", FontB, Bold, WidthFactor, HeightFactor, (_printMode & ModeUnderline) != 0);
 
     /// <summary>Prints the line buffer and moves the paper by at least <paramref name="advance"/> dots.</summary>
     private void PrintLine(int advance)

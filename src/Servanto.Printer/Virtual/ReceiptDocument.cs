@@ -2,12 +2,19 @@ using Servanto.Printer.EscPos;
 
 namespace Servanto.Printer.Virtual;
 
-/// <summary>A stretch of text printed in one mode: font, emphasis and size as ESC ! / GS ! left them.</summary>
-public sealed record TextRun(string Text, bool FontB, bool Bold, bool DoubleWidth, bool DoubleHeight, bool Underline)
+/// <summary>
+/// A stretch of text printed in one mode: font, emphasis and character size (1 to 8 times in
+/// each direction) as ESC ! and GS ! left them.
+/// </summary>
+public sealed record TextRun(string Text, bool FontB, bool Bold, int WidthFactor, int HeightFactor, bool Underline)
 {
-    public int CellWidth => (FontB ? PrinterMetrics.FontBWidth : PrinterMetrics.FontAWidth) * (DoubleWidth ? 2 : 1);
+    public bool DoubleWidth => WidthFactor > 1;
 
-    public int CellHeight => (FontB ? PrinterMetrics.FontBHeight : PrinterMetrics.FontAHeight) * (DoubleHeight ? 2 : 1);
+    public bool DoubleHeight => HeightFactor > 1;
+
+    public int CellWidth => (FontB ? PrinterMetrics.FontBWidth : PrinterMetrics.FontAWidth) * WidthFactor;
+
+    public int CellHeight => (FontB ? PrinterMetrics.FontBHeight : PrinterMetrics.FontAHeight) * HeightFactor;
 
     public int Width => Text.Length * CellWidth;
 }
@@ -26,13 +33,13 @@ public sealed record TextLine(int Top, int Height, Alignment Alignment, IReadOnl
     /// <summary>The format of the line's first run, named the way the plugin's formats are.</summary>
     public TextFormat? Format => Runs.Count == 0 ? null : FormatOf(Runs[0]);
 
-    private static TextFormat? FormatOf(TextRun run) => (run.FontB, run.Bold, run.DoubleWidth, run.DoubleHeight) switch
+    private static TextFormat? FormatOf(TextRun run) => (run.FontB, run.Bold, run.WidthFactor, run.HeightFactor) switch
     {
-        (false, false, false, false) => TextFormat.Default,
-        (false, false, true, false) => TextFormat.Width,
-        (false, true, true, true) => TextFormat.HeaderBold,
-        (true, false, false, false) => TextFormat.Small,
-        (true, true, false, false) => TextFormat.SmallBold,
+        (false, false, 1, 1) => TextFormat.Default,
+        (false, false, 2, 1) => TextFormat.Width,
+        (false, true, 2, 2) => TextFormat.HeaderBold,
+        (true, false, 1, 1) => TextFormat.Small,
+        (true, true, 1, 1) => TextFormat.SmallBold,
         _ => null,
     };
 }

@@ -72,8 +72,8 @@ public sealed class ReceiptRenderer : IDisposable
             var metrics = font.Metrics;
             float glyphHeight = metrics.Descent - metrics.Ascent;
             float baseline = (baseHeight - glyphHeight) / 2f - metrics.Ascent;
-            float sx = run.DoubleWidth ? 2f : 1f;
-            float sy = run.DoubleHeight ? 2f : 1f;
+            float sx = run.WidthFactor;
+            float sy = run.HeightFactor;
             // Runs of one line share the bottom of their cells, as on the printer.
             float cellTop = top + (line.Height - run.CellHeight);
 

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Servanto.core;
+using Servanto.ordering;
 using Servanto.Ui;
 
 namespace Servanto.layout;
@@ -7,25 +7,49 @@ namespace Servanto.layout;
 /// <summary>
 /// The screen layout of a device: creates the controllers, builds every panel and template and
 /// sets the controllers' fields, as a scene editor would. Order matters only where a controller
-/// reads another in its Awake.
+/// reads another in its Awake; <see cref="SupabaseManager"/> comes last because its start loads
+/// the price list into the others.
 /// </summary>
 public static class DeviceLayout
 {
     public static void Build(ServantoApp app)
     {
         var ui = app.Ui ?? throw new InvalidOperationException("The device has no scene to build its screens in.");
-        ui.ReferenceResolution = new Vector2(1280, 800);
+        ui.ReferenceResolution = Theme.ReferenceResolution;
         ui.MatchWidthOrHeight = 0.5f;
 
         var notify = app.Add(new Notify());
         ShellLayout.BuildToast(ui, notify);
 
+        app.Add(new ItemManager());
+        app.Add(new KellnerManager());
+        var stationScreen = StationPlaceholder(ui.Canvas);
+        var manager = WaiterScreenLayout.Build(app, ui.Canvas, stationScreen: stationScreen);
+
         Node? roleChoice = null;
         roleChoice = ShellLayout.BuildRoleChoice(ui.Canvas,
-            onKellner: () => roleChoice!.SetActive(false),
-            onStation: () => roleChoice!.SetActive(false));
-
-        // The toast is on the overlay, so screens built later still stay below it.
+            onKellner: () =>
+            {
+                roleChoice!.SetActive(false);
+                manager.InitKellner();
+            },
+            onStation: () =>
+            {
+                roleChoice!.SetActive(false);
+                manager.InitKategorie();
+            });
         roleChoice.SetAsLastSibling();
+
+        app.Add(new SupabaseManager());
+    }
+
+    /// <summary>The station screen's root until the station terminal is built.</summary>
+    private static Node StationPlaceholder(Node canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "KategorieUI", Theme.Background).Node;
+        var label = UiBuilder.Label(root, "StationHinweis", "<b>Station</b>\nDie Stationsansicht folgt.", 54, Alignment.MiddleCenter);
+        label.Color = Theme.Ink;
+        root.SetActive(false);
+        return root;
     }
 }

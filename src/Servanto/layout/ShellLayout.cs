@@ -5,29 +5,33 @@ using Servanto.Ui.Rendering;
 
 namespace Servanto.layout;
 
-/// <summary>The parts of the screen every device has: the toast and the first screen's role choice.</summary>
+/// <summary>
+/// The parts of the screen every device has: the toast and the first screen's role choice. Sizes
+/// are canvas units of the 1920×1200 reference canvas the screens share.
+/// </summary>
 public static class ShellLayout
 {
     /// <summary>
-    /// The toast panel sits on the overlay, above everything, near the top where it covers no
-    /// control of the order list or the send button; it lets every tap through.
+    /// The toast panel sits on the overlay, above everything, low in the middle: the top bar holds
+    /// the fields a waiter fills next and the bottom bar the send controls, so it stays between
+    /// them. It lets every tap through.
     /// </summary>
     public static void BuildToast(UiRoot ui, Notify notify)
     {
         var panel = new Node("notifyScreen");
         panel.SetParent(ui.Overlay);
-        panel.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(820, 84));
+        panel.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(1230, 126));
         var image = panel.AddComponent<Image>();
         image.Color = Theme.ToastBackground;
-        image.CornerRadius = 12;
+        image.CornerRadius = 18;
         image.RaycastTarget = false;
 
-        var text = UiBuilder.Label(panel, "notifyText", "", 30, Alignment.MiddleCenter);
-        text.Node.Stretch(20, 8, 20, 8);
+        var text = UiBuilder.Label(panel, "notifyText", "", 45, Alignment.MiddleCenter);
+        text.Node.Stretch(30, 12, 30, 12);
         text.Color = Color32.White;
         text.AutoSize = true;
-        text.FontSizeMin = 16;
-        text.FontSizeMax = 30;
+        text.FontSizeMin = 24;
+        text.FontSizeMax = 45;
 
         panel.SetActive(false);
         notify.notifyScreen = panel;
@@ -41,20 +45,20 @@ public static class ShellLayout
 
         var column = new Node("Spalte");
         column.SetParent(screen);
-        column.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 460));
+        column.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(1080, 690));
         var stack = column.AddComponent<VerticalLayoutGroup>();
-        stack.Spacing = 24;
+        stack.Spacing = 36;
         stack.ChildAlignment = Alignment.UpperCenter;
         stack.ChildControlWidth = true;
         stack.ChildControlHeight = true;
         stack.ChildForceExpandWidth = true;
         stack.ChildForceExpandHeight = false;
 
-        var title = UiBuilder.Label(column, "Titel", "<b>Servanto</b>", 64, Alignment.MiddleCenter);
-        Height(title.Node, 90);
+        var title = UiBuilder.Label(column, "Titel", "<b>Servanto</b>", 96, Alignment.MiddleCenter);
+        Height(title.Node, 135);
         title.Color = Theme.Ink;
-        var hint = UiBuilder.Label(column, "Hinweis", "Wofür wird dieses Gerät benutzt?", Theme.BodySize + 2, Alignment.MiddleCenter);
-        Height(hint.Node, 50);
+        var hint = UiBuilder.Label(column, "Hinweis", "Wofür wird dieses Gerät benutzt?", 42, Alignment.MiddleCenter);
+        Height(hint.Node, 75);
         hint.Color = Theme.MutedInk;
 
         RoleButton(column, "KellnerRolle", "Kellner", "Bestellungen aufnehmen und abschicken", onKellner);
@@ -64,14 +68,14 @@ public static class ShellLayout
 
     private static void RoleButton(Node parent, string name, string title, string detail, Action onClick)
     {
-        var button = UiBuilder.Button(parent, name, $"<b>{title}</b>\n<size=70%>{detail}</size>", onClick, 720, 120, 36);
+        var button = UiBuilder.Button(parent, name, $"<b>{title}</b>\n<size=70%>{detail}</size>", onClick, 1080, 180, 54);
         button.TargetGraphic!.Color = Theme.Surface;
         button.TargetGraphic.OutlineColor = Theme.Accent;
-        button.TargetGraphic.OutlineThickness = 3;
-        button.TargetGraphic.CornerRadius = 14;
+        button.TargetGraphic.OutlineThickness = 4;
+        button.TargetGraphic.CornerRadius = 21;
         var label = button.Node.Find("Text")!.GetComponent<Text>()!;
         label.Color = Theme.Ink;
-        Height(button.Node, 120);
+        Height(button.Node, 180);
     }
 
     /// <summary>Fixes the height a vertical layout group gives to a child.</summary>

@@ -19,9 +19,9 @@ public static class Theme
     public static readonly Color32 ButtonFace = new(222, 227, 233);
     public static readonly Color32 ToastBackground = new(33, 37, 41, 240);
 
-    /// <summary>Smallest side of anything a thumb must hit, in canvas units at 1280×800.</summary>
-    public const float MinTouch = 56;
+    /// <summary>The canvas every screen is laid out on; the window scales it to fit.</summary>
+    public static readonly System.Numerics.Vector2 ReferenceResolution = new(1920, 1200);
 
-    public const float BodySize = 26;
-    public const float TitleSize = 44;
+    /// <summary>Smallest side of anything a thumb must hit, in canvas units (44 pixels at 1280×800).</summary>
+    public const float MinTouch = 66;
 }

@@ -14,6 +14,8 @@ public sealed class WindowSmokeTests : IDisposable
         string script = Path.Combine(_dir, "steps.txt");
         File.WriteAllText(script, $"""
             expect-text "Servanto"
+            expect-text "Preisliste geladen"
+            wait 2.5
             screenshot {before}
             call Notify.Show "Rauchtest läuft – 3,50 €" 5
             expect-text "Rauchtest läuft – 3,50 €"
@@ -31,9 +33,9 @@ public sealed class WindowSmokeTests : IDisposable
         // Not blank: the first screen has its background and plenty of dark text pixels.
         Assert.True(CountDark(a, 0, 0, a.Width, a.Height) > 2000, "the first screen looks blank");
 
-        // The toast panel sits at the top centre. Without it that strip is background; with it,
+        // The toast panel sits low in the middle. Without it that strip is background; with it,
         // it is dark with light text pixels that can only come from drawn glyphs.
-        var (x, y, w, h) = (300, 30, 680, 70);
+        var (x, y, w, h) = (300, 600, 680, 60);
         Assert.True(CountDark(a, x, y, w, h) < w * h / 20, "the toast region is not empty before the toast");
         Assert.True(CountDark(b, x, y, w, h) > w * h / 2, "no toast panel was drawn");
         int light = CountLight(b, x, y, w, h);

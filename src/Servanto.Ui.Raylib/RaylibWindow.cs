@@ -37,7 +37,8 @@ public sealed class RaylibWindow : IDisposable
     /// wrong screen sizes and pointer positions after a resize or a move between monitors in this
     /// mode on Windows and macOS, and on X11 it scales the window without scaling input.
     /// </param>
-    /// <exception cref="InvalidOperationException">No display is available, or a window is already open.</exception>
+    /// <exception cref="WindowUnavailableException">No display or no OpenGL is available.</exception>
+    /// <exception cref="InvalidOperationException">A window is already open in this process.</exception>
     /// <exception cref="FileNotFoundException">A font file is missing.</exception>
     public RaylibWindow(string title, int width = DefaultWidth, int height = DefaultHeight, int targetFps = DefaultTargetFps,
         string? fontDirectory = null, bool highDpi = false)
@@ -49,12 +50,7 @@ public sealed class RaylibWindow : IDisposable
         // Fonts first: a broken installation is reported before anything appears on screen.
         var fonts = FontLibrary.Load(fontDirectory);
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Use --headless to run without a window.");
-        }
-
+        DisplayCheck.EnsureAvailable();
         if (Interlocked.Exchange(ref s_open, 1) == 1)
         {
             throw new InvalidOperationException("A window is already open in this process.");
@@ -72,7 +68,7 @@ public sealed class RaylibWindow : IDisposable
         if (!RaylibApi.IsWindowReady())
         {
             Interlocked.Exchange(ref s_open, 0);
-            throw new InvalidOperationException("The window could not be created (no usable display or OpenGL driver).");
+            throw new WindowUnavailableException("The window could not be created (no usable display or OpenGL driver).");
         }
 
         // Escape is an editing key for the toolkit, not a way to quit.

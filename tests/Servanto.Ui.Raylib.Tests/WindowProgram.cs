@@ -30,7 +30,7 @@ public static class WindowProgram
                     return 2;
             }
         }
-        catch (InvalidOperationException e) when (e.Message.StartsWith("No display", StringComparison.Ordinal))
+        catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
             return NoDisplayExitCode;

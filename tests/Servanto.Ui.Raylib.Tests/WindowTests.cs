@@ -105,14 +105,25 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(held.Length >= 3 && held.All(k => k == "Delete"), "a held Delete repeats: " + steps["delete held"]);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_reports_it_clearly()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":64999", "cannot be opened")] // no server there: Raylib itself would crash
+    public void Without_a_display_the_window_reports_it_clearly(string? display, string reason)
     {
         var run = ChildProcess.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "scene", _folder], ChildTimeLimit,
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.True(run.ExitCode == WindowProgram.NoDisplayExitCode, run.ToString());
-        Assert.Contains("No display", run.Stderr);
+        Assert.Contains(reason, run.Stderr);
         Assert.False(File.Exists(Path.Combine(_folder, "scene.png")));
+    }
+
+    [XvfbFact]
+    public void A_display_without_opengl_is_reported_not_crashed_on()
+    {
+        using var xvfb = XvfbServer.Start(extraArguments: ["-extension", "GLX"]);
+        var run = xvfb.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "scene", _folder], ChildTimeLimit);
+        Assert.True(run.ExitCode == WindowProgram.NoDisplayExitCode, run.ToString());
+        Assert.Contains("does not offer GLX", run.Stderr);
     }
 
     private static void AssertColour(PngImage image, int x, int y, Color32 expected, string what)

@@ -48,8 +48,9 @@ public sealed class XvfbServer : IDisposable
             ? null
             : "Xvfb is not installed (Debian: apt-get install xvfb xauth libgl1-mesa-dri); window tests are skipped. In CI (CI=true) they are required.";
 
+    /// <param name="extraArguments">Further server options, such as "-extension", "GLX" to take OpenGL away.</param>
     /// <exception cref="InvalidOperationException">Xvfb is missing or does not come up in time.</exception>
-    public static XvfbServer Start(TimeSpan? startTimeout = null)
+    public static XvfbServer Start(TimeSpan? startTimeout = null, IEnumerable<string>? extraArguments = null)
     {
         string exe = FindExecutable() ?? throw new InvalidOperationException(
             "Xvfb was not found on PATH" + (InCi ? " and CI=true requires the window tests to run; install xvfb." : "."));
@@ -61,7 +62,7 @@ public sealed class XvfbServer : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArguments ?? []))
         {
             psi.ArgumentList.Add(a);
         }

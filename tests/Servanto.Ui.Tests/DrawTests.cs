@@ -106,3 +106,16 @@ public class DrawTests
         Assert.All(carets, c => Assert.Equal(42, c.X));
     }
 }
+
+public class ColorTests
+{
+    [Theory]
+    [InlineData(0.18f, 0.65f, 0.4f, 1f, 46, 166, 102, 255)]
+    [InlineData(0.85f, 0.28f, 0.28f, 1f, 217, 71, 71, 255)]
+    [InlineData(0f, 0f, 0f, 0.85f, 0, 0, 0, 217)]
+    [InlineData(-1f, 2f, float.NaN, 0.5f, 0, 255, 0, 128)]
+    public void Float_components_map_to_bytes(float r, float g, float b, float a, int er, int eg, int eb, int ea)
+    {
+        Assert.Equal(new Color32((byte)er, (byte)eg, (byte)eb, (byte)ea), Color32.FromFloats(r, g, b, a));
+    }
+}

@@ -9,6 +9,11 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
 
     public Color32 WithAlpha(byte a) => new(R, G, B, a);
 
+    /// <summary>From components in 0..1 (as colours are often written: 0.18, 0.65, 0.4, 1), rounded to the nearest step.</summary>
+    public static Color32 FromFloats(float r, float g, float b, float a = 1) => new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0, 1) * 255);
+
     /// <summary>Component-wise product, as a tint multiplies a base colour.</summary>
     public Color32 Multiply(Color32 o) =>
         new((byte)(R * o.R / 255), (byte)(G * o.G / 255), (byte)(B * o.B / 255), (byte)(A * o.A / 255));

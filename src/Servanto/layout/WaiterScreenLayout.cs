@@ -15,18 +15,23 @@ public sealed record WaiterScreenStyle
     /// <summary>Background of order lines whose unit price is negative.</summary>
     public Color32 GutscheinColor { get; init; } = new(255, 184, 184);
 
-    public Color32 Background { get; init; } = new(236, 239, 242);
+    public Color32 Background { get; init; } = Theme.Background;
     public Color32 Bar { get; init; } = new(38, 50, 56);
-    public Color32 BarText { get; init; } = new(255, 255, 255);
-    public Color32 ArticleButton { get; init; } = new(255, 255, 255);
+    public Color32 BarText { get; init; } = Theme.Surface;
+    public Color32 ArticleButton { get; init; } = Theme.Surface;
     public Color32 CategoryButton { get; init; } = new(69, 90, 100);
-    public Color32 CategoryText { get; init; } = new(255, 255, 255);
-    public Color32 Line { get; init; } = new(255, 255, 255);
-    public Color32 Go { get; init; } = new(46, 125, 50);
-    public Color32 Stop { get; init; } = new(198, 40, 40);
-    public Color32 Neutral { get; init; } = new(120, 144, 156);
-    public Color32 Text { get; init; } = new(33, 33, 33);
-    public Color32 Field { get; init; } = new(255, 255, 255);
+    public Color32 CategoryText { get; init; } = Theme.Surface;
+    public Color32 Line { get; init; } = Theme.Surface;
+
+    /// <summary>Ordinary actions (extra area, menu); green, red and grey keep their meanings of go, stop and inactive.</summary>
+    public Color32 Action { get; init; } = Theme.Accent;
+
+    /// <summary>Counting and closing controls.</summary>
+    public Color32 Face { get; init; } = Theme.ButtonFace;
+
+    public Color32 Text { get; init; } = Theme.Ink;
+    public Color32 MutedText { get; init; } = Theme.MutedInk;
+    public Color32 Field { get; init; } = Theme.Surface;
     public Color32 Dim { get; init; } = new(0, 0, 0, 140);
 
     /// <summary>Type size of article buttons, order lines and fields, in canvas units.</summary>
@@ -115,7 +120,7 @@ public static class WaiterScreenLayout
         ui.tischnummer = Field(bar, "tischnummer", "Nr.", style, flexible: 0.6f);
         Caption(bar, "TischNameLabel", "Tischname", style, 190);
         ui.tischName = Field(bar, "tischName", "optional", style, flexible: 1.2f);
-        var settings = TextButton(bar, "OpenKellnerSettings", "Menü", style.Neutral, style.BarText, style);
+        var settings = TextButton(bar, "OpenKellnerSettings", "Menü", style.Action, style.BarText, style);
         Fixed(settings, 170);
         settings.GetComponent<Button>()!.OnClick.AddListener(ui.OpenKellnerSettings);
     }
@@ -204,15 +209,15 @@ public static class WaiterScreenLayout
         title.Style = FontStyle.Bold;
         Fixed(title.Node, -1, 80);
 
-        var reload = TextButton(box, "LoadItems", "Preisliste neu laden", style.Neutral, style.BarText, style);
+        var reload = TextButton(box, "LoadItems", "Preisliste neu laden", style.Action, style.BarText, style);
         Fixed(reload, -1, 110);
         reload.GetComponent<Button>()!.OnClick.AddListener(ui.LoadItems);
 
-        var station = TextButton(box, "InitKategorie", "Zur Station wechseln", style.Neutral, style.BarText, style);
+        var station = TextButton(box, "InitKategorie", "Zur Station wechseln", style.Action, style.BarText, style);
         Fixed(station, -1, 110);
         station.GetComponent<Button>()!.OnClick.AddListener(ui.InitKategorie);
 
-        var close = TextButton(box, "CloseKellnerSettings", "Schließen", style.Go, style.BarText, style);
+        var close = TextButton(box, "CloseKellnerSettings", "Schließen", style.Face, style.Text, style);
         Fixed(close, -1, 110);
         close.GetComponent<Button>()!.OnClick.AddListener(ui.CloseKellnerSettings);
         _ = app;
@@ -271,7 +276,7 @@ public static class WaiterScreenLayout
         title.Node.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 12), new Vector2(800, 100));
         auswahl.text = title;
 
-        var close = TextButton(box, "CloseWindow", "Schließen", style.Stop, style.BarText, style);
+        var close = TextButton(box, "CloseWindow", "Schließen", style.Face, style.Text, style);
         close.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 12), new Vector2(260, 100));
         close.GetComponent<Button>()!.OnClick.AddPersistentListener(auswahl, a => a.CloseWindow());
 
@@ -311,7 +316,7 @@ public static class WaiterScreenLayout
         row.ChildForceExpandHeight = true;
         row.ChildAlignment = Alignment.MiddleLeft;
 
-        var minus = TextButton(main, "PressMinus", "−", style.Stop, style.BarText, style);
+        var minus = TextButton(main, "PressMinus", "−", style.Face, style.Text, style);
         Fixed(minus, 96);
         Bigger(minus, style);
         minus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressMinus());
@@ -321,7 +326,7 @@ public static class WaiterScreenLayout
         Fixed(count.Node, 72);
         ui.uianzahl = count;
 
-        var plus = TextButton(main, "PressAdd", "+", style.Go, style.BarText, style);
+        var plus = TextButton(main, "PressAdd", "+", style.Face, style.Text, style);
         Fixed(plus, 96);
         Bigger(plus, style);
         plus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressAdd());
@@ -335,7 +340,7 @@ public static class WaiterScreenLayout
         flex.MinWidth = 64;
         ui.UIname = name;
 
-        var extraButton = TextButton(main, "PressExtra", "Extra", style.Neutral, style.BarText, style);
+        var extraButton = TextButton(main, "PressExtra", "Extra", style.Action, style.BarText, style);
         Fixed(extraButton, 112);
         extraButton.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressExtra());
 
@@ -417,13 +422,13 @@ public static class WaiterScreenLayout
         var frame = node.GetComponent<Image>()!;
         frame.CornerRadius = 8;
         // The frame keeps a field recognisable on a white line as well as on the dark bar.
-        frame.OutlineColor = style.Neutral;
+        frame.OutlineColor = style.MutedText;
         frame.OutlineThickness = 3;
         var input = node.AddComponent<InputField>();
         var text = Label(node, "Text", "", style.Text, style.FontSize, Alignment.MiddleLeft);
         text.WordWrap = false;
         text.Node.Stretch(14, 4, 14, 4);
-        var hint = Label(node, "Placeholder", placeholder, style.Neutral, style.FontSize, Alignment.MiddleLeft);
+        var hint = Label(node, "Placeholder", placeholder, style.MutedText, style.FontSize, Alignment.MiddleLeft);
         hint.Style = FontStyle.Italic;
         hint.WordWrap = false;
         hint.Node.Stretch(14, 4, 14, 4);
@@ -442,9 +447,11 @@ public static class WaiterScreenLayout
         var node = Panel(parent, name, style.Field);
         node.GetComponent<Image>()!.CornerRadius = 8;
         var toggle = node.AddComponent<Toggle>();
-        var box = Panel(node, "Box", style.Neutral);
+        var box = Panel(node, "Box", style.Face);
+        box.GetComponent<Image>()!.OutlineColor = style.MutedText;
+        box.GetComponent<Image>()!.OutlineThickness = 3;
         box.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(66, 66));
-        var check = Panel(box, "Checkmark", style.Go);
+        var check = Panel(box, "Checkmark", style.Action);
         check.Stretch(10, 10, 10, 10);
         toggle.Graphic = check.GetComponent<Image>();
         toggle.SetIsOnWithoutNotify(false);

@@ -44,6 +44,29 @@ public class InputFieldTests
         Assert.False(f.Placeholder!.Enabled);
     }
 
+    [Theory]
+    [InlineData("all", "a😀b", "a😀b")]
+    [InlineData("no-low-halves", "a😀b", "ab")]
+    [InlineData("all", "a{high}b{low}c", "abc")]
+    [InlineData("letters", "x😀éЖ", "xéЖ")]
+    public void Surrogate_pairs_enter_whole_or_not_at_all(string rule, string typed, string expected)
+    {
+        var (host, f, _) = Scene();
+        using var _h = host;
+        f.OnValidateInput = rule switch
+        {
+            "no-low-halves" => (_, _, c) => char.IsLowSurrogate(c) ? '\0' : c,
+            "letters" => LettersDigitsSpace,
+            _ => null,
+        };
+        // Lone halves cannot travel through test data intact, so they are spliced in here.
+        host.Type(f.Node, typed.Replace("{high}", "\uD83D").Replace("{low}", "\uDE00"));
+        Assert.Equal(expected, f.Text);
+        f.CharacterLimit = f.Text.Length + 1;
+        host.Type(f.Node, "\uD83D\uDE00");
+        Assert.Equal(expected, f.Text);
+    }
+
     [Fact]
     public void The_callback_sees_the_text_so_far_and_the_insertion_index_and_may_replace_the_character()
     {

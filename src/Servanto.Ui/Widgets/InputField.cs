@@ -165,33 +165,21 @@ public sealed class InputField : Selectable
     /// <summary>Handles one frame's typing; the root calls it for the focused field.</summary>
     internal void ProcessInput(List<char> chars, List<Key> keys, IClipboard clipboard)
     {
-        foreach (var c in chars)
+        for (int i = 0; i < chars.Count; i++)
         {
             if (!IsFocused)
             {
                 return;
             }
 
-            if (c == '\r' || c == '\n')
+            char c = chars[i];
+            if ((c == '\r' || c == '\n') && !MultiLine)
             {
-                if (MultiLine)
-                {
-                    Insert('\n');
-                }
-                else
-                {
-                    DeactivateInputField();
-                }
-
+                DeactivateInputField();
                 continue;
             }
 
-            if (char.IsControl(c))
-            {
-                continue;
-            }
-
-            Insert(c);
+            i += InsertAt(c, i + 1 < chars.Count ? chars[i + 1] : '\0');
         }
 
         foreach (var key in keys)
@@ -205,23 +193,43 @@ public sealed class InputField : Selectable
         }
     }
 
-    /// <summary>Inserts text at the caret as if typed, each character through validation.</summary>
+    /// <summary>Inserts text at the caret as if typed, each character through validation; line breaks only in a multi-line field.</summary>
     public void InsertText(string s)
     {
-        foreach (var c in s)
+        for (int i = 0; i < s.Length; i++)
         {
+            char c = s[i];
             if ((c == '\n' || c == '\r') && !MultiLine)
             {
                 continue;
             }
 
-            if (char.IsControl(c) && c != '\n')
-            {
-                continue;
-            }
-
-            Insert(c == '\r' ? '\n' : c);
+            i += InsertAt(c, i + 1 < s.Length ? s[i + 1] : '\0');
         }
+    }
+
+    /// <summary>Inserts one typed character (or a surrogate pair with <paramref name="next"/>); returns how many extra characters it used.</summary>
+    private int InsertAt(char c, char next)
+    {
+        if (c == '\r')
+        {
+            c = '\n';
+        }
+
+        if (char.IsHighSurrogate(c) && char.IsLowSurrogate(next))
+        {
+            Insert(c, next);
+            return 1;
+        }
+
+        if (char.IsSurrogate(c) || char.IsControl(c) && c != '\n')
+        {
+            // A lone half of a pair or a control character never enters the text.
+            return 0;
+        }
+
+        Insert(c, '\0');
+        return 0;
     }
 
     private void HandleKey(Key key, IClipboard clipboard)
@@ -286,7 +294,7 @@ public sealed class InputField : Selectable
             case Key.Enter:
                 if (MultiLine)
                 {
-                    Insert('\n');
+                    Insert('\n', '\0');
                 }
                 else
                 {
@@ -320,7 +328,12 @@ public sealed class InputField : Selectable
         OnValueChanged.Invoke(_text);
     }
 
-    private void Insert(char c)
+    /// <summary>
+    /// Inserts <paramref name="c"/> (and the low half <paramref name="low"/> of a pair, when given).
+    /// Each code unit is judged on its own; a pair enters whole or not at all, so the text never
+    /// holds half a character.
+    /// </summary>
+    private void Insert(char c, char low)
     {
         if (ReadOnly)
         {
@@ -331,26 +344,54 @@ public sealed class InputField : Selectable
         // The rules judge the text as it will be once the selection is replaced.
         string basis = length > 0 ? _text.Remove(start, length) : _text;
         int at = length > 0 ? start : _caret;
-        c = ValidateForContentType(basis, at, c);
-        if (c != '\0' && OnValidateInput != null)
+        int count = low == '\0' ? 1 : 2;
+        if (CharacterLimit > 0 && basis.Length + count > CharacterLimit)
         {
-            c = OnValidateInput(basis, at, c);
+            return;
         }
 
+        c = Validate(basis, at, c);
         if (c == '\0')
         {
             return;
         }
 
-        if (CharacterLimit > 0 && basis.Length >= CharacterLimit)
+        string inserted;
+        if (count == 2)
         {
-            return;
+            low = Validate(basis.Insert(at, c.ToString()), at + 1, low);
+            if (!char.IsSurrogatePair(c, low))
+            {
+                return;
+            }
+
+            inserted = new string([c, low]);
+        }
+        else
+        {
+            if (char.IsSurrogate(c))
+            {
+                return;
+            }
+
+            inserted = c.ToString();
         }
 
-        _text = basis.Insert(at, c.ToString());
-        _caret = _anchor = at + 1;
+        _text = basis.Insert(at, inserted);
+        _caret = _anchor = at + count;
         Refresh();
         OnValueChanged.Invoke(_text);
+    }
+
+    private char Validate(string text, int at, char c)
+    {
+        c = ValidateForContentType(text, at, c);
+        if (c != '\0' && OnValidateInput != null)
+        {
+            c = OnValidateInput(text, at, c);
+        }
+
+        return c;
     }
 
     private char ValidateForContentType(string text, int pos, char c)

@@ -1,4 +1,10 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Servanto.Server;
+using Servanto.Server.Auth;
+using Servanto.Server.Data;
+using Servanto.Server.PriceList;
 
 namespace Servanto.Commands;
 
@@ -7,6 +13,186 @@ public static class ServerCommandLine
 {
     public static void AddTo(RootCommand root)
     {
-        _ = root;
+        root.Subcommands.Add(Serve());
+        root.Subcommands.Add(Items());
+    }
+
+    private static Option<string?> DataOption() => new("--data")
+    {
+        Description = "Datenordner mit der Datenbank (Standard: " + DataDirectory.Default + ")",
+    };
+
+    private static Command Serve()
+    {
+        var urls = new Option<string>("--urls")
+        {
+            Description = "Adressen, auf denen der Server lauscht, getrennt durch ';'",
+            DefaultValueFactory = _ => "http://0.0.0.0:8000",
+        };
+        var data = DataOption();
+        var key = new Option<string?>("--key") { Description = "API-Schlüssel, den die Geräte senden (Standard: beim ersten Start erzeugt)" };
+        var noDemo = new Option<bool>("--no-demo") { Description = "Keine Beispiel-Preisliste laden, wenn die Preisliste leer ist" };
+        var showKey = new Option<bool>("--show-key") { Description = "Den gespeicherten API-Schlüssel erneut anzeigen" };
+
+        var command = new Command("serve", "Startet nur den Server, mit dem sich die Geräte einer Veranstaltung verbinden");
+        command.Options.Add(urls);
+        command.Options.Add(data);
+        command.Options.Add(key);
+        command.Options.Add(noDemo);
+        command.Options.Add(showKey);
+        command.SetAction((parse, cancellationToken) => ServeAsync(
+            parse.GetValue(urls)!, parse.GetValue(data), parse.GetValue(key), !parse.GetValue(noDemo), parse.GetValue(showKey), cancellationToken));
+        return command;
+    }
+
+    private static async Task<int> ServeAsync(string urls, string? data, string? key, bool loadDemo, bool showKey, CancellationToken cancellationToken)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        // Ctrl+C and SIGTERM (systemd, docker stop) end the server cleanly: the last writes are
+        // committed and the database is closed before the process goes.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var loggers = LoggerFactory.Create(logging => logging
+            .AddSimpleConsole(console => console.SingleLine = true)
+            .SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft", LogLevel.Warning));
+
+        EmbeddedBackend backend;
+        try
+        {
+            backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+            {
+                Urls = urls,
+                DataDirectory = data,
+                Key = key,
+                LoadDemo = loadDemo,
+            }, loggers, stop.Token);
+        }
+        catch (EmbeddedBackendException e)
+        {
+            await Console.Error.WriteLineAsync("Der Server konnte nicht starten: " + e.Message);
+            return 1;
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
+        }
+
+        await using (backend)
+        {
+            Console.WriteLine("Servanto-Server läuft. Die Geräte brauchen diese Adresse und den API-Schlüssel:");
+            foreach (var address in DeviceAddresses.For(backend.Urls))
+            {
+                Console.WriteLine("  Adresse:        " + address);
+            }
+            var keyFile = Path.Combine(backend.DataDirectory, ApiKeyStore.KeyFileName);
+            if (key is not null)
+            {
+                Console.WriteLine("  API-Schlüssel:  wie mit --key angegeben");
+            }
+            else if (backend.KeyCreated || showKey)
+            {
+                Console.WriteLine("  API-Schlüssel:  " + backend.Key);
+                if (backend.KeyCreated)
+                {
+                    Console.WriteLine("  (neu erzeugt und gespeichert in " + keyFile + "; später mit --show-key erneut anzeigen)");
+                }
+            }
+            else
+            {
+                Console.WriteLine($"  API-Schlüssel:  gespeichert in {keyFile} (Kennung {ApiKeyStore.Fingerprint(backend.Key)}; anzeigen mit --show-key)");
+            }
+            Console.WriteLine("  Daten:          " + backend.DataDirectory);
+            if (backend.DemoLoaded)
+            {
+                Console.WriteLine("  Die Preisliste war leer; eine Beispiel-Preisliste wurde geladen.");
+            }
+            Console.WriteLine("Beenden mit Strg+C.");
+
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            Console.WriteLine("Server wird beendet …");
+        }
+        return 0;
+    }
+
+    private static Command Items()
+    {
+        var command = new Command("items", "Preisliste als CSV (id,name,preis,kategorie,station) importieren oder exportieren");
+
+        var importFile = new Argument<FileInfo>("FILE.csv") { Description = "CSV-Datei in UTF-8, Trennzeichen Komma oder Semikolon" };
+        var importData = DataOption();
+        var import = new Command("import", "Ersetzt die Preisliste durch die Artikel der Datei; bei einem Fehler wird nichts importiert");
+        import.Arguments.Add(importFile);
+        import.Options.Add(importData);
+        import.SetAction(parse => Import(parse.GetValue(importFile)!, parse.GetValue(importData)));
+
+        var exportFile = new Argument<FileInfo>("FILE.csv") { Description = "Zieldatei" };
+        var exportData = DataOption();
+        var export = new Command("export", "Schreibt die Preisliste in eine CSV-Datei");
+        export.Arguments.Add(exportFile);
+        export.Options.Add(exportData);
+        export.SetAction(parse => Export(parse.GetValue(exportFile)!, parse.GetValue(exportData)));
+
+        command.Subcommands.Add(import);
+        command.Subcommands.Add(export);
+        return command;
+    }
+
+    private static int Import(FileInfo file, string? data)
+    {
+        IReadOnlyList<PriceListItem> items;
+        try
+        {
+            items = PriceListCsv.Read(file.FullName);
+        }
+        catch (PriceListFormatException e)
+        {
+            Console.Error.WriteLine($"{file.Name}: {e.Message}. Es wurde nichts importiert.");
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"{file.FullName} kann nicht gelesen werden: {e.Message}");
+            return 1;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"{file.FullName} kann nicht gelesen werden: {e.Message}");
+            return 1;
+        }
+
+        using var database = ServantoDatabase.Open(data ?? DataDirectory.Default);
+        PriceListStore.Replace(database, items);
+        Console.WriteLine($"{items.Count} Artikel importiert; die Preisliste in {database.FilePath} enthält jetzt genau diese.");
+        return 0;
+    }
+
+    private static int Export(FileInfo file, string? data)
+    {
+        using var database = ServantoDatabase.Open(data ?? DataDirectory.Default);
+        var items = PriceListStore.Load(database);
+        try
+        {
+            PriceListCsv.Write(file.FullName, items);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{file.FullName} kann nicht geschrieben werden: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"{items.Count} Artikel nach {file.FullName} exportiert.");
+        return 0;
     }
 }

@@ -1,0 +1,103 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Servanto.Server.Auth;
+
+namespace Servanto.Server.Tests;
+
+/// <summary>Starting the backend: the generated key, the demo price list and a port that is taken.</summary>
+public sealed class BackendStartTests
+{
+    [Fact]
+    public async Task First_start_makes_a_signed_anon_token_kept_private_and_reused_later()
+    {
+        var directory = TestBackend.TempFolder();
+        string key;
+        await using (var first = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = directory,
+            LoadDemo = false,
+        }))
+        {
+            key = first.Key;
+            Assert.True(first.KeyCreated);
+
+            var parts = key.Split('.');
+            Assert.Equal(3, parts.Length);
+            Assert.Equal("""{"alg":"HS256","typ":"JWT"}""", Encoding.UTF8.GetString(System.Buffers.Text.Base64Url.DecodeFromChars(parts[0])));
+            using var payload = JsonDocument.Parse(System.Buffers.Text.Base64Url.DecodeFromChars(parts[1]));
+            Assert.Equal("anon", payload.RootElement.GetProperty("role").GetString());
+            var secret = Convert.FromBase64String(File.ReadAllText(Path.Combine(directory, ApiKeyStore.SecretFileName)));
+            var signature = HMACSHA256.HashData(secret, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
+            Assert.Equal(System.Buffers.Text.Base64Url.EncodeToString(signature), parts[2]);
+
+            if (!OperatingSystem.IsWindows())
+            {
+                foreach (var file in new[] { ApiKeyStore.KeyFileName, ApiKeyStore.SecretFileName })
+                {
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(directory, file)));
+                }
+            }
+            using var client = new HttpClient { BaseAddress = new Uri(first.Url) };
+            client.DefaultRequestHeaders.Add("apikey", key);
+            Assert.Equal("[]", await client.GetStringAsync("/rest/v1/items"));
+        }
+
+        await using var second = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = directory,
+            LoadDemo = false,
+        });
+        Assert.False(second.KeyCreated);
+        Assert.Equal(key, second.Key);
+        Directory.Delete(directory, recursive: true);
+    }
+
+    [Fact]
+    public async Task An_empty_price_list_gets_the_demo_list_once()
+    {
+        await using var backend = await TestBackend.StartAsync(loadDemo: true);
+        Assert.True(backend.Backend.DemoLoaded);
+        using var rows = JsonDocument.Parse(await backend.GetAsync("/rest/v1/items?order=id.asc"));
+        var list = rows.RootElement.EnumerateArray().ToList();
+        Assert.InRange(list.Count, 18, 24);
+        var stations = list.Select(r => r.GetProperty("station").GetString()!).Distinct().ToList();
+        Assert.Equal(2, stations.Count);
+        Assert.Contains(stations, s => s.Any(c => "äöüÄÖÜß".Contains(c)));
+        Assert.Equal(4, list.Select(r => r.GetProperty("kategorie").GetString()).Distinct().Count());
+        Assert.Contains(list, r => r.GetProperty("preis").GetDouble() < 0);
+        Assert.Contains(list, r => r.GetProperty("name").GetString() == "Bier/Hell");
+        Assert.Contains(list, r => r.GetProperty("name").GetString() == "Bier/Dunkel");
+    }
+
+    [Fact]
+    public async Task A_busy_port_gives_a_clear_error_and_leaves_the_data_folder_usable()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var directory = TestBackend.TempFolder();
+
+        var error = await Assert.ThrowsAsync<EmbeddedBackendException>(() => EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = $"http://127.0.0.1:{port}",
+            DataDirectory = directory,
+            Key = TestBackend.Key,
+        }));
+        Assert.Contains("already in use", error.Message);
+
+        await using var retry = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = directory,
+            Key = TestBackend.Key,
+        });
+        Assert.NotEqual(port, new Uri(retry.Url).Port);
+        await retry.StopAsync();
+        Directory.Delete(directory, recursive: true);
+    }
+}

@@ -58,7 +58,9 @@ public static class Program
         double totalMs = parse.MedianMs + install.MedianMs + rebuild.MedianMs;
         double totalMb = (parse.MedianBytes + install.MedianBytes + rebuild.MedianBytes) / 1e6;
         bool ok = totalMs < 50 && totalMb < 20;
-        Console.WriteLine($"load + rebuild (medians): {totalMs:0.00} ms, {totalMb:0.00} MB  -> {(ok ? "within" : "OVER")} the target of 50 ms and 20 MB");
+        // The install already contains one rebuild; adding the separate rebuild as well counts it twice,
+        // which keeps the figure on the safe side.
+        Console.WriteLine($"read + install + rebuild (medians, rebuild counted twice): {totalMs:0.00} ms, {totalMb:0.00} MB  -> {(ok ? "within" : "OVER")} the target of 50 ms and 20 MB");
         return ok ? 0 : 1;
     }
 

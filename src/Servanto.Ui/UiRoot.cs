@@ -665,6 +665,15 @@ public sealed class UiRoot
         RectMask? mask = null;
         InputField? caretOf = null;
         var comps = node.ComponentList;
+        // A fade applies to the node's own drawing too, wherever the group sits among its components.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { Enabled: true } g)
+            {
+                alpha = (byte)MathF.Round(alpha * g.Alpha);
+            }
+        }
+
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -675,9 +684,6 @@ public sealed class UiRoot
 
             switch (c)
             {
-                case CanvasGroup g:
-                    alpha = (byte)(alpha * g.Alpha);
-                    break;
                 case Image img when visible:
                     img.Draw(list, r, s, alpha);
                     break;

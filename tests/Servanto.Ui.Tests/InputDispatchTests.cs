@@ -255,4 +255,49 @@ public class InputDispatchTests
         Assert.False(host.Ui.ShowsText("offen"));
         Assert.Throws<InvalidOperationException>(() => host.Click("Wein"));
     }
+    [Fact]
+    public void An_elastic_list_pulled_past_its_end_glides_back_and_a_horizontal_one_takes_the_wheel_sideways()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var (scroll, _) = List(host, log);
+        scroll.MovementType = ScrollMovement.Elastic;
+        scroll.ScrollOffsetY = 1900;
+        host.Frame();
+        Assert.True(scroll.ScrollOffsetY > 1700);
+        host.Tick(0.5);
+        Assert.Equal(1700, scroll.ScrollOffsetY);
+
+        var strip = new Node("Strip");
+        strip.SetParent(host.Canvas);
+        strip.Place(Vector2.Zero, Vector2.Zero, new Vector2(600, 500), new Vector2(300, 100));
+        var sideways = UiBuilder.ScrollView(strip, "Sideways", verticalList: false);
+        sideways.Vertical = false;
+        sideways.Horizontal = true;
+        sideways.Content!.AnchorMax = Vector2.Zero;
+        sideways.Content.SizeDelta = new Vector2(1000, 100);
+        UiBuilder.Panel(sideways.Content, "Background", Color32.White);
+        host.Frame();
+        host.Wheel(sideways.Node, -1);
+        Assert.Equal(new Vector2(60, 0), sideways.ScrollOffset);
+        Assert.Equal(60f / 700, sideways.HorizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void Canvas_groups_fade_their_subtree_and_can_let_taps_through()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        Button(host.Canvas, "below", 0, 0, log);
+        var cover = UiBuilder.Panel(host.Canvas, "Cover", new Color32(0, 0, 0, 200));
+        var group = cover.Node.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        host.Frame();
+        Assert.Equal(100, host.DrawList.Commands[^1].Color.A);
+
+        group.BlocksRaycasts = false;
+        host.Press(50, 40);
+        host.Release(50, 40);
+        Assert.Equal(new[] { "below" }, log);
+    }
 }

@@ -57,7 +57,7 @@ public sealed class Image : Component, ILayoutSource
         var color = EffectiveColor;
         if (alpha != 255)
         {
-            color = color.WithAlpha((byte)(color.A * alpha / 255));
+            color = color.WithAlpha((byte)((color.A * alpha + 127) / 255));
         }
 
         var rect = new RectF(r.X * scale, r.Y * scale, r.Width * scale * _fill, r.Height * scale);

@@ -255,7 +255,7 @@ public sealed class Text : Component, ILayoutSource
             var color = r.HasColor ? r.Color : _color;
             if (alpha != 255)
             {
-                color = color.WithAlpha((byte)(color.A * alpha / 255));
+                color = color.WithAlpha((byte)((color.A * alpha + 127) / 255));
             }
 
             list.AddText(plain, r.Start, r.Length, ox + r.X * scale, oy + r.Y * scale, r.FontSize * scale, r.Style, color);

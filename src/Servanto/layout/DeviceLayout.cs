@@ -19,7 +19,7 @@ public static class DeviceLayout
         ui.MatchWidthOrHeight = 0.5f;
 
         var notify = app.Add(new Notify());
-        ShellLayout.BuildToast(ui, notify);
+        ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

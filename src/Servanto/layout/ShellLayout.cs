@@ -16,7 +16,7 @@ public static class ShellLayout
     /// the fields a waiter fills next and the bottom bar the send controls, so it stays between
     /// them. It lets every tap through.
     /// </summary>
-    public static void BuildToast(UiRoot ui, Notify notify)
+    public static void BuildToast(UiRoot ui, Notify notify, Func<Node?>? followScreen = null)
     {
         var panel = new Node("notifyScreen");
         panel.SetParent(ui.Overlay);
@@ -34,8 +34,29 @@ public static class ShellLayout
         text.FontSizeMax = 45;
 
         panel.SetActive(false);
+        panel.AddComponent<ToastPlacement>().Follow = followScreen;
         notify.notifyScreen = panel;
         notify.notifyText = text;
+    }
+
+    /// <summary>
+    /// Keeps the toast over the article area while the waiter screen is shown, so it never covers
+    /// the order list; elsewhere it stays centred.
+    /// </summary>
+    private sealed class ToastPlacement : Component
+    {
+        public Func<Node?>? Follow;
+
+        protected override void Update(float deltaTime)
+        {
+            bool waiter = Follow?.Invoke() is { ActiveInHierarchy: true };
+            float x = waiter ? 0.3f : 0.5f;
+            float width = waiter ? 1080 : 1230;
+            if (Node.AnchorMin.X != x || Node.SizeDelta.X != width)
+            {
+                Node.Place(new Vector2(x, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(width, 126));
+            }
+        }
     }
 
     /// <summary>The first screen: which role this device takes.</summary>

@@ -42,6 +42,39 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(light > 300 && light < w * h / 4, $"the toast's text was not drawn ({light} light pixels)");
     }
 
+    [XvfbFact]
+    public void A_waiter_builds_an_order_in_the_real_window()
+    {
+        string shot = Path.Combine(_dir, "waiter.png");
+        string script = Path.Combine(_dir, "waiter.txt");
+        File.WriteAllText(script, $"""
+            expect-text "Preisliste geladen"
+            click KellnerRolle
+            type kellnerName "Anna"
+            type tischnummer "12"
+            click-text "Bier & Wein"
+            click-text "Bier"
+            expect-text "Bier/Dunkel"
+            click-text "Bier/Hell"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Essen"
+            click-text "Bratwurst mit Semmel"
+            expect-text "Bier/Hell"
+            expect-text "Spezi"
+            expect-text "Bratwurst mit Semmel"
+            screenshot {shot}
+            quit
+            """);
+
+        var result = RunProgram(script);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var img = PngImage.Read(shot);
+        // The order list fills the right part of the window: three white lines with dark type.
+        Assert.True(CountDark(img, 770, 90, 500, 420) > 1500, "the order lines are not drawn");
+    }
+
     private ChildResult RunProgram(string script)
     {
         using var x = XvfbServer.Start();

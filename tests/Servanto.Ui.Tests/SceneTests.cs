@@ -14,6 +14,9 @@ public class SceneTests
         public Node? Outside;
         public int Clicks;
         public readonly List<string> Log = new();
+        public List<Node> Rows = new();
+        public Image[] Images = [];
+        public Dictionary<string, int> Factors = new(StringComparer.OrdinalIgnoreCase);
 
         protected override void OnDestroy() => Destroyed++;
 
@@ -124,6 +127,11 @@ public class SceneTests
         probe.Target = labelNode;
         probe.Label = label;
         probe.Outside = outside;
+        probe.Rows.Add(labelNode);
+        probe.Rows.Add(outside);
+        probe.Images = [template.AddComponent<Image>()];
+        probe.Factors["Semmel"] = 1;
+        probe.Log.Add("template");
         button.OnClick.AddPersistentListener(probe, p => p.OnClick());
         int runtimeCalls = 0;
         button.OnClick.AddListener(() => runtimeCalls++);
@@ -143,6 +151,14 @@ public class SceneTests
         Assert.Same(copy.Find("Label"), copyProbe.Target);
         Assert.Same(copyLabel, copyProbe.Label);
         Assert.Same(outside, copyProbe.Outside);
+        // Collections are the copy's own, with inner references moved like single ones.
+        Assert.Equal(new[] { copy.Find("Label"), outside }, copyProbe.Rows);
+        Assert.Same(copy.GetComponent<Image>(), copyProbe.Images[0]);
+        copyProbe.Factors["SEMMEL"] = 2;
+        copyProbe.Log.Add("copy");
+        Assert.Equal(1, probe.Factors["Semmel"]);
+        Assert.Equal(new[] { "template" }, probe.Log);
+        Assert.Equal(2, copyProbe.Factors["semmel"]);
         Assert.Equal("Bier", copyLabel.PlainText);
         Assert.Equal(31, copyLabel.FontSize);
 

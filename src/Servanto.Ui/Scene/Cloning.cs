@@ -89,9 +89,79 @@ internal static class Cloning
                 case UiEventBase ev:
                     f.SetValue(clone, ev.CloneRetargeted(map));
                     break;
+                case not null when CopyCollection(value, nodes, components) is { } copied:
+                    // A copy never shares a mutable collection with its original.
+                    f.SetValue(clone, copied);
+                    break;
             }
         }
     }
+
+    private static object? CopyCollection(object value, Dictionary<Node, Node> nodes, Dictionary<Component, Component> components)
+    {
+        object Map(object? o) => o switch
+        {
+            Node n when nodes.TryGetValue(n, out var mn) => mn,
+            Component c when components.TryGetValue(c, out var mc) => mc,
+            _ => o!,
+        };
+
+        var type = value.GetType();
+        if (value is Array { Rank: 1 } array)
+        {
+            var copy = (Array)array.Clone();
+            if (!type.GetElementType()!.IsValueType)
+            {
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    copy.SetValue(Map(copy.GetValue(i)), i);
+                }
+            }
+
+            return copy;
+        }
+
+        if (!type.IsGenericType)
+        {
+            return null;
+        }
+
+        var definition = type.GetGenericTypeDefinition();
+        var args = type.GetGenericArguments();
+        if (definition == typeof(List<>))
+        {
+            var copy = (System.Collections.IList)Activator.CreateInstance(type, value)!;
+            if (!args[0].IsValueType)
+            {
+                for (int i = 0; i < copy.Count; i++)
+                {
+                    copy[i] = Map(copy[i]);
+                }
+            }
+
+            return copy;
+        }
+
+        if (definition == typeof(Dictionary<,>))
+        {
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var ctor = type.GetConstructor([typeof(IDictionary<,>).MakeGenericType(args), typeof(IEqualityComparer<>).MakeGenericType(args[0])])!;
+            return ctor.Invoke([value, comparer]);
+        }
+
+        if (definition == typeof(HashSet<>))
+        {
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var ctor = type.GetConstructor([typeof(IEnumerable<>).MakeGenericType(args), typeof(IEqualityComparer<>).MakeGenericType(args)])!;
+            return ctor.Invoke([value, comparer]);
+        }
+
+        return null;
+    }
+
+    private static bool MayHoldCollection(Type t) =>
+        t.IsArray || t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)
+                                         || t.GetGenericTypeDefinition() == typeof(HashSet<>));
 
     private static FieldInfo[] FieldsOf(Type type) => ReferenceFields.GetOrAdd(type, t =>
     {
@@ -107,7 +177,7 @@ internal static class Cloning
 
                 var ft = f.FieldType;
                 if (typeof(Node).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft) || typeof(UiEventBase).IsAssignableFrom(ft)
-                    || ft.IsInterface || ft == typeof(object))
+                    || ft.IsInterface || ft == typeof(object) || MayHoldCollection(ft))
                 {
                     list.Add(f);
                 }

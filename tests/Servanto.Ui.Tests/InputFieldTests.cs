@@ -140,12 +140,17 @@ public class InputFieldTests
         host.Ui.KeyboardRequestChanged += keyboard.Add;
         host.Frame();
 
+        host.SimulatedKeyboardHeight = 320;
         host.Type(f.Node, "12");
         Assert.True(f.IsFocused);
         Assert.True(host.Ui.KeyboardRequested);
+        host.Frame();
+        Assert.Equal(320, host.Ui.OnScreenKeyboardHeight);
         host.PressKey(Key.Enter);
         Assert.False(f.IsFocused);
         Assert.False(host.Ui.KeyboardRequested);
+        host.Frame();
+        Assert.Equal(0, host.Ui.OnScreenKeyboardHeight);
 
         host.Type(f.Node, "3");
         host.Click(other.Node);

@@ -74,8 +74,19 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>One frame of <see cref="FrameTime"/>.</summary>
     public void Frame() => Frame(FrameTime);
 
+    /// <summary>
+    /// Height in window pixels of a pretend on-screen keyboard that opens while a field asks for
+    /// one (as a phone's would); 0, the default, shows none.
+    /// </summary>
+    public float SimulatedKeyboardHeight { get; set; }
+
     public void Frame(float dt)
     {
+        if (SimulatedKeyboardHeight > 0)
+        {
+            Ui.OnScreenKeyboardHeight = Ui.KeyboardRequested ? SimulatedKeyboardHeight : 0;
+        }
+
         Ui.RunFrame(Loop, Input, dt, DrawList);
         Input.BeginFrame();
     }

@@ -43,6 +43,26 @@ var counter = ui.FindActive("Counter")!.GetComponent<Text>()!;
 int n = 0;
 Measure("frame with one label changed (layout pass)", () => counter.Value = (n++ % 2 == 0) ? "<b>12</b> offen" : "<b>13</b> offen");
 
+var tapped = ui.FindActive("Item250")!;
+var centre = tapped.ScreenRect;
+int taps = 0;
+tapped.GetComponent<Button>()!.OnClick.AddListener(() => taps++);
+bool down = false;
+Measure("frame with a tap going down or up", () =>
+{
+    input.PointerX = centre.X + centre.Width / 2;
+    input.PointerY = centre.Y + centre.Height / 2;
+    down = !down;
+    input.PointerDown = down;
+    input.PointerPressed = down;
+    input.PointerReleased = !down;
+});
+if (taps == 0)
+{
+    throw new InvalidOperationException("The taps did not reach the button.");
+}
+
+input.PointerDown = false;
 var scroll = ui.FindActive("Orders")!.GetComponent<ScrollView>()!;
 float y = 0;
 Measure("frame while the list scrolls", () => scroll.ScrollOffsetY = (y = (y + 7) % 3000));

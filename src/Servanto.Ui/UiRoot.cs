@@ -352,8 +352,14 @@ public sealed class UiRoot
 
             if (_pressed != null)
             {
-                var pressed = _pressed;
-                Guard(pressed.OnPointerDown);
+                try
+                {
+                    _pressed.OnPointerDown();
+                }
+                catch (Exception e)
+                {
+                    OnError(e);
+                }
             }
         }
 
@@ -402,7 +408,14 @@ public sealed class UiRoot
                         Select(pressed);
                     }
 
-                    Guard(pressed.OnPointerClick);
+                    try
+                    {
+                        pressed.OnPointerClick();
+                    }
+                    catch (Exception e)
+                    {
+                        OnError(e);
+                    }
                 }
             }
 

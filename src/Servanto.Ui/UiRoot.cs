@@ -677,6 +677,7 @@ public sealed class UiRoot
         bool visible = Overlaps(screen, clip);
         RectMask? mask = null;
         InputField? caretOf = null;
+        ScrollView? scrollbarOf = null;
         var comps = node.ComponentList;
         // A fade applies to the node's own drawing too, wherever the group sits among its components.
         for (int i = 0; i < comps.Count; i++)
@@ -709,6 +710,9 @@ public sealed class UiRoot
                 case RectMask m:
                     mask = m;
                     break;
+                case ScrollView sv when visible:
+                    scrollbarOf = sv;
+                    break;
             }
         }
 
@@ -732,8 +736,9 @@ public sealed class UiRoot
             DrawChildren(node, list, clip, alpha);
         }
 
-        // The caret goes over the field's labels.
+        // The caret goes over the field's labels, the scroll bar over the list.
         caretOf?.DrawCaret(list, s, Measurer, Time);
+        scrollbarOf?.DrawScrollbar(list, s);
     }
 
     private void DrawChildren(Node node, DrawList list, Rendering.RectF clip, byte alpha)

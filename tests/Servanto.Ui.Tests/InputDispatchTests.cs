@@ -130,6 +130,9 @@ public class InputDispatchTests
         scroll.NormalizedPosition = Vector2.Zero;
         host.Frame();
         Assert.Equal(1700, scroll.ScrollOffsetY);
+        // The bar shows the view at the end: 300 * 300 / 2000 = 45 tall, resting on the viewport's bottom.
+        var bar = host.DrawList.Commands[^1];
+        Assert.Equal(new RectF(492, 355, 6, 45), bar.Rect);
         Assert.Equal(new RectF(100, 300, 400, 100), rows[19].Node.ScreenRect);
         host.Click(rows[19].Node);
         Assert.Equal(new[] { "Row19" }, log);

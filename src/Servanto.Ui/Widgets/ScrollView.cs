@@ -1,4 +1,5 @@
 using System.Numerics;
+using Servanto.Ui.Rendering;
 
 namespace Servanto.Ui;
 
@@ -120,6 +121,30 @@ public sealed class ScrollView : Component, ILayoutController
     {
         get => NormalizedPosition.X;
         set => NormalizedPosition = new Vector2(value, NormalizedPosition.Y);
+    }
+
+    /// <summary>Draws a thin bar at the viewport's right edge that shows where the view is, while the content is taller than the viewport.</summary>
+    public bool ShowScrollbar { get; set; } = true;
+
+    public Color32 ScrollbarColor { get; set; } = new(0, 0, 0, 90);
+
+    /// <summary>Width of the bar in canvas units.</summary>
+    public float ScrollbarWidth { get; set; } = 6;
+
+    internal void DrawScrollbar(DrawList list, float scale)
+    {
+        if (!ShowScrollbar || !Vertical || Content == null || _max.Y <= 0.5f)
+        {
+            return;
+        }
+
+        var v = ViewportNode.CanvasRect;
+        float contentHeight = v.Height + _max.Y;
+        float thumb = MathF.Max(MathF.Min(24, v.Height), v.Height * v.Height / contentHeight);
+        float t = Math.Clamp(_offset.Y / _max.Y, 0, 1);
+        float y = v.Y + (v.Height - thumb) * t;
+        list.AddRect(new RectF((v.Right - ScrollbarWidth - 2) * scale, y * scale, ScrollbarWidth * scale, thumb * scale), ScrollbarColor,
+            ScrollbarWidth * scale / 2);
     }
 
     /// <summary>Ends gliding at once.</summary>

@@ -66,6 +66,7 @@ public class SceneTests
     [InlineData("c/d", "root/c/d")]
     [InlineData("x", null)]
     [InlineData("b/x", null)]
+    [InlineData("Bier/Hell", "root/c/Bier/Hell")]
     public void Find_looks_at_children_first_then_deeper_and_walks_paths(string query, string? expectedPath)
     {
         var root = new Node("root");
@@ -74,6 +75,7 @@ public class SceneTests
         var c = root.AddChild(new Node("c"));
         c.SetActive(false);
         c.AddChild(new Node("d"));
+        c.AddChild(new Node("Bier/Hell"));
 
         Assert.Equal(expectedPath, root.Find(query)?.Path);
     }

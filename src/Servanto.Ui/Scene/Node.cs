@@ -231,27 +231,30 @@ public sealed class Node
     }
 
     /// <summary>
-    /// A child by name: a path "a/b" walks direct children; a single name is looked for among the
-    /// direct children first, then in the whole subtree (depth first). Inactive nodes are found too.
+    /// A node below this one by name: among the direct children first, then in the whole subtree
+    /// (depth first). When no node bears the name and it holds a '/', it is taken as a path
+    /// "a/b" of direct children (names themselves may hold a slash, as articles such as
+    /// "Bier/Hell" do). Inactive nodes are found too.
     /// </summary>
     public Node? Find(string name)
     {
-        if (name.Contains('/'))
+        var found = FindDirect(name) ?? FindDeep(name);
+        if (found != null || !name.Contains('/'))
         {
-            Node? n = this;
-            foreach (var part in name.Split('/'))
-            {
-                n = n!.FindDirect(part);
-                if (n == null)
-                {
-                    return null;
-                }
-            }
-
-            return n;
+            return found;
         }
 
-        return FindDirect(name) ?? FindDeep(name);
+        Node? n = this;
+        foreach (var part in name.Split('/'))
+        {
+            n = n!.FindDirect(part);
+            if (n == null)
+            {
+                return null;
+            }
+        }
+
+        return n;
     }
 
     private Node? FindDirect(string name)

@@ -100,6 +100,8 @@ public static class UiBuilder
         img.OutlineColor = new Color32(150, 150, 150);
         img.OutlineThickness = 2;
         var f = n.AddComponent<InputField>();
+        // Long text is cut at the field's edge instead of running over its neighbours.
+        n.AddComponent<RectMask>();
         var ph = Label(n, "Placeholder", placeholder, fontSize);
         ph.Node.Stretch(12, 4, 12, 4);
         ph.Color = new Color32(140, 140, 140);
@@ -123,6 +125,7 @@ public static class UiBuilder
         img.OutlineColor = new Color32(150, 150, 150);
         img.OutlineThickness = 2;
         var d = n.AddComponent<Dropdown>();
+        n.AddComponent<RectMask>();
         var caption = Label(n, "Label", "", 26);
         caption.Node.Stretch(12, 4, 40, 4);
         caption.RichTextEnabled = false;

@@ -5,8 +5,13 @@ using Servanto.Ui.Loop;
 
 namespace Servanto.Ui.Tests;
 
-public class MainLoopTests
+public sealed class MainLoopTests : IDisposable
 {
+    // Each loop installs itself on the test's thread; the thread goes back as it came.
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+
+    public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
+
     private static MainLoop NewLoop(List<Exception>? errors = null)
     {
         var loop = new MainLoop();

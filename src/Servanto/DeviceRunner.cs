@@ -129,6 +129,7 @@ public static class DeviceRunner
         using (window)
         {
             var frame = new Frame(settings, window.Measurer, window.Width, window.Height, logger);
+            StationScreenLayout.UseWindowSound(frame.App);
             frame.Ui.Clipboard = window.Clipboard;
             var host = new WindowHost(window, frame);
             frame.StartAutomation(script, host);

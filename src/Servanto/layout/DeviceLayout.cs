@@ -23,8 +23,8 @@ public static class DeviceLayout
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());
-        var stationScreen = StationPlaceholder(ui.Canvas);
-        var manager = WaiterScreenLayout.Build(app, ui.Canvas, stationScreen: stationScreen);
+        var manager = WaiterScreenLayout.Build(app, ui.Canvas);
+        manager.KategorieUI = StationScreenLayout.Build(app, ui.Canvas, manager).Root;
 
         Node? roleChoice = null;
         roleChoice = ShellLayout.BuildRoleChoice(ui.Canvas,
@@ -41,15 +41,5 @@ public static class DeviceLayout
         roleChoice.SetAsLastSibling();
 
         app.Add(new SupabaseManager());
-    }
-
-    /// <summary>The station screen's root until the station terminal is built.</summary>
-    private static Node StationPlaceholder(Node canvas)
-    {
-        var root = UiBuilder.Panel(canvas, "KategorieUI", Theme.Background).Node;
-        var label = UiBuilder.Label(root, "StationHinweis", "<b>Station</b>\nDie Stationsansicht folgt.", 54, Alignment.MiddleCenter);
-        label.Color = Theme.Ink;
-        root.SetActive(false);
-        return root;
     }
 }

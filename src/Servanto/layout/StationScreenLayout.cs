@@ -1,0 +1,240 @@
+using System.Numerics;
+using Servanto.core;
+using Servanto.device;
+using Servanto.ordering;
+using Servanto.station;
+using Servanto.Ui;
+using Servanto.Ui.Rendering;
+
+namespace Servanto.layout;
+
+/// <summary>The nodes of the station screen that other layout pieces fill.</summary>
+public sealed record StationScreen(Node Root, Node PrinterBar, Node FetchArea, Node SideArea, KategorieManager Manager);
+
+/// <summary>
+/// Builds the station screen: the station chooser with its save control, the station's name, the
+/// pending-order count large enough to read from two metres, and the places for the printer
+/// controls and the fetch button. Node names are the controller fields and operations they stand
+/// for, so that the automation driver reaches them.
+/// </summary>
+public static class StationScreenLayout
+{
+    private const float TopBarHeight = 130;
+    private const float Gap = 16;
+    private const float SideShare = 0.36f;
+    private const float FetchHeight = 210;
+
+    private static readonly Color32 Bar = new(38, 50, 56);
+
+    /// <summary>
+    /// Builds the screen under <paramref name="parent"/> (hidden; the role choice shows it) and adds
+    /// its <see cref="KategorieManager"/> to the device. The counter label and the sound go to
+    /// <paramref name="ui"/>; the sound is the silent recorder until a window sets the real tone.
+    /// </summary>
+    public static StationScreen Build(ServantoApp app, Node parent, UIManager ui)
+    {
+        var root = new Node("KategorieUI");
+        parent.AddChild(root);
+        root.Stretch();
+        root.AddComponent<Image>().Color = Theme.Background;
+        root.SetActive(false);
+
+        var manager = new KategorieManager { kategorieWindow = root };
+
+        var bar = Panel(root, "StationBar", Bar);
+        bar.AnchorMin = new Vector2(0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.AnchoredPosition = Vector2.Zero;
+        bar.SizeDelta = new Vector2(0, TopBarHeight);
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(Gap, Gap, Gap, Gap);
+        row.Spacing = Gap;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandHeight = true;
+        row.ChildAlignment = Alignment.MiddleLeft;
+
+        var caption = Label(bar, "StationLabel", "Station", Theme.Surface, 38, Alignment.MiddleRight);
+        Fixed(caption.Node, 150);
+        manager.stationDropdown = Chooser(bar);
+        var save = TextButton(bar, "SaveStation", "Speichern", Theme.Accent, Theme.Surface, 38);
+        Fixed(save, 230);
+        save.GetComponent<Button>()!.OnClick.AddListener(manager.SaveStation);
+
+        // The printer's connection controls sit at the right end of the bar.
+        var printerBar = new Node("PrinterBar");
+        bar.AddChild(printerBar);
+        var printerRow = printerBar.AddComponent<HorizontalLayoutGroup>();
+        printerRow.Spacing = Gap;
+        printerRow.ChildControlWidth = true;
+        printerRow.ChildControlHeight = true;
+        printerRow.ChildForceExpandHeight = true;
+        printerRow.ChildAlignment = Alignment.MiddleRight;
+        var printerElement = printerBar.AddComponent<LayoutElement>();
+        printerElement.FlexibleWidth = 1;
+        printerElement.MinWidth = 300;
+
+        var main = new Node("StationMain");
+        root.AddChild(main);
+        main.AnchorMin = new Vector2(0, 0);
+        main.AnchorMax = new Vector2(1 - SideShare, 1);
+        main.Pivot = new Vector2(0.5f, 0.5f);
+        main.SizeDelta = new Vector2(-2 * Gap, -(TopBarHeight + 2 * Gap));
+        main.AnchoredPosition = new Vector2(0, TopBarHeight / 2);
+
+        var title = Label(main, "stationTitel", "Keine Station gewählt", Theme.Ink, 84, Alignment.MiddleCenter);
+        title.Style = FontStyle.Bold;
+        title.AutoSize = true;
+        title.FontSizeMin = 36;
+        title.FontSizeMax = 84;
+        title.WordWrap = false;
+        Band(title.Node, 0, 120);
+        manager.stationTitel = title;
+
+        var hint = Label(main, "OffeneBestellungen", "Offene Bestellungen", Theme.MutedInk, 46, Alignment.MiddleCenter);
+        Band(hint.Node, 130, 70);
+
+        var count = Label(main, "kategorieCounter", "0", Theme.Ink, 400, Alignment.MiddleCenter);
+        count.Style = FontStyle.Bold;
+        count.AutoSize = true;
+        count.FontSizeMin = 120;
+        count.FontSizeMax = 400;
+        count.WordWrap = false;
+        count.Node.AnchorMin = new Vector2(0, 0);
+        count.Node.AnchorMax = new Vector2(1, 1);
+        count.Node.Pivot = new Vector2(0.5f, 0.5f);
+        count.Node.SizeDelta = new Vector2(0, -(210 + FetchHeight + 2 * Gap));
+        count.Node.AnchoredPosition = new Vector2(0, (210 - FetchHeight - 2 * Gap) / 2);
+        ui.kategorieCounter = count;
+        ui.notifySound ??= new RecordingSoundPlayer();
+
+        // The fetch button goes here; it is the printer controller's, since fetching needs the printer.
+        var fetchArea = new Node("FetchArea");
+        main.AddChild(fetchArea);
+        fetchArea.AnchorMin = new Vector2(0, 1);
+        fetchArea.AnchorMax = new Vector2(1, 1);
+        fetchArea.Pivot = new Vector2(0.5f, 1);
+        fetchArea.SizeDelta = new Vector2(0, FetchHeight);
+        fetchArea.AnchoredPosition = Vector2.Zero;
+
+        var side = Panel(root, "StationSide", Theme.Surface);
+        side.GetComponent<Image>()!.CornerRadius = 12;
+        side.AnchorMin = new Vector2(1 - SideShare, 0);
+        side.AnchorMax = new Vector2(1, 1);
+        side.Pivot = new Vector2(0.5f, 0.5f);
+        side.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap));
+        side.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
+
+        // Until the printer controls provide theirs, the screen has a fetch button of its own.
+        manager.GetBestellungButton = FetchButton(fetchArea, "GetBestellungButton", "Nächste Bestellung");
+        manager.GetBestellungButton.OnClick.AddListener(manager.sendAnfrage);
+
+        app.Add(manager);
+        if (app.Get<ItemManager>() is { } items)
+        {
+            items.StationenLoaded += manager.FillDropDownWithStationen;
+        }
+
+        return new StationScreen(root, printerBar, fetchArea, side, manager);
+    }
+
+    /// <summary>A window plays the real tone; call once the window is open.</summary>
+    public static void UseWindowSound(ServantoApp app)
+    {
+        if (app.Get<UIManager>() is { } ui)
+        {
+            ui.notifySound = new ToneSoundPlayer(app.Log.Warning);
+        }
+    }
+
+    /// <summary>A big green fetch button filling <paramref name="area"/>.</summary>
+    public static Button FetchButton(Node area, string name, string caption)
+    {
+        var node = TextButton(area, name, caption, Theme.Go, Theme.Surface, 64);
+        node.Stretch();
+        var label = node.GetComponentInChildren<Text>(includeInactive: true)!;
+        label.Style = FontStyle.Bold;
+        return node.GetComponent<Button>()!;
+    }
+
+    private static Dropdown Chooser(Node bar)
+    {
+        var node = Panel(bar, "stationDropdown", Theme.Surface);
+        var frame = node.GetComponent<Image>()!;
+        frame.CornerRadius = 8;
+        frame.OutlineColor = Theme.MutedInk;
+        frame.OutlineThickness = 3;
+        var dropdown = node.AddComponent<Dropdown>();
+        dropdown.ItemHeight = 84;
+        dropdown.ItemFontSize = 40;
+        dropdown.MaxListHeight = 760;
+        var label = Label(node, "Label", "", Theme.Ink, 40, Alignment.MiddleLeft);
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.FontSizeMin = 24;
+        label.FontSizeMax = 40;
+        label.Node.Stretch(16, 4, 64, 4);
+        dropdown.CaptionText = label;
+        var arrow = Label(node, "Arrow", "▼", Theme.MutedInk, 30, Alignment.MiddleRight);
+        arrow.Node.Stretch(0, 4, 18, 4);
+        var element = node.AddComponent<LayoutElement>();
+        element.MinWidth = 300;
+        element.PreferredWidth = 520;
+        element.FlexibleWidth = 0.6f;
+        return dropdown;
+    }
+
+    private static void Band(Node node, float top, float height)
+    {
+        node.AnchorMin = new Vector2(0, 0);
+        node.AnchorMax = new Vector2(1, 0);
+        node.Pivot = new Vector2(0.5f, 0);
+        node.AnchoredPosition = new Vector2(0, top);
+        node.SizeDelta = new Vector2(0, height);
+    }
+
+    private static Node Panel(Node parent, string name, Color32 colour)
+    {
+        var node = new Node(name);
+        parent.AddChild(node);
+        node.AddComponent<Image>().Color = colour;
+        return node;
+    }
+
+    private static Text Label(Node parent, string name, string value, Color32 colour, float size, Alignment alignment)
+    {
+        var node = new Node(name);
+        parent.AddChild(node);
+        node.Stretch();
+        var text = node.AddComponent<Text>();
+        // Station names come from the price list and are shown as they are, never read as markup.
+        text.RichTextEnabled = false;
+        text.Value = value;
+        text.Color = colour;
+        text.FontSize = size;
+        text.Alignment = alignment;
+        return text;
+    }
+
+    private static Node TextButton(Node parent, string name, string caption, Color32 background, Color32 foreground, float size)
+    {
+        var node = Panel(parent, name, background);
+        node.GetComponent<Image>()!.CornerRadius = 12;
+        node.AddComponent<Button>();
+        var label = Label(node, "Label", caption, foreground, size, Alignment.MiddleCenter);
+        label.Node.Stretch(10, 4, 10, 4);
+        label.AutoSize = true;
+        label.FontSizeMin = 20;
+        label.FontSizeMax = size;
+        return node;
+    }
+
+    private static void Fixed(Node node, float width)
+    {
+        var element = node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>();
+        element.MinWidth = width;
+        element.PreferredWidth = width;
+        element.FlexibleWidth = 0;
+    }
+}

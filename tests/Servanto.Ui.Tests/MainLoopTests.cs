@@ -198,7 +198,7 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
-    public void Task_failures_reach_the_error_handler_and_cancellation_stays_quiet()
+    public void Task_failures_and_timeouts_reach_the_error_handler_and_cancellation_stays_quiet()
     {
         var errors = new List<Exception>();
         var loop = NewLoop(errors);
@@ -209,14 +209,21 @@ public sealed class MainLoopTests : IDisposable
             throw new InvalidOperationException("boom");
         });
         loop.Start(async () => await loop.Delay(10, cts.Token));
+        loop.Start(async () =>
+        {
+            await loop.Delay(0.1);
+            // What HttpClient throws when its timeout runs out.
+            throw new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout.", new TimeoutException());
+        });
         cts.Cancel();
         for (int i = 0; i < 5; i++)
         {
             loop.RunFrame(0.05f);
         }
 
-        var e = Assert.Single(errors);
-        Assert.Equal("boom", e.Message);
+        Assert.Equal(2, errors.Count);
+        Assert.Equal("boom", errors[0].Message);
+        Assert.IsType<TimeoutException>(errors[1].InnerException);
     }
 
     [Fact]

@@ -126,7 +126,7 @@ public sealed class MainLoop
 
     /// <summary>
     /// Starts a task without waiting for it. A cancellation ends it quietly; any other exception
-    /// goes to <see cref="OnUnhandledError"/> instead of being lost.
+    /// (a timeout too) goes to <see cref="OnUnhandledError"/> instead of being lost.
     /// </summary>
     public void Start(Func<Task> task)
     {
@@ -136,11 +136,12 @@ public sealed class MainLoop
             {
                 await task();
             }
-            catch (OperationCanceledException)
+            catch (OperationCanceledException e) when (e.InnerException is not TimeoutException)
             {
             }
             catch (Exception e)
             {
+                // Includes an HTTP timeout, which arrives dressed as a cancellation but is a failure.
                 OnUnhandledError(e);
             }
         }

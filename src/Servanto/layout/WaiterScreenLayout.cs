@@ -26,6 +26,9 @@ public sealed record WaiterScreenStyle
     /// <summary>Ordinary actions (extra area, menu); green, red and grey keep their meanings of go, stop and inactive.</summary>
     public Color32 Action { get; init; } = Theme.Accent;
 
+    /// <summary>The send controls.</summary>
+    public Color32 Go { get; init; } = Theme.Go;
+
     /// <summary>Counting and closing controls.</summary>
     public Color32 Face { get; init; } = Theme.ButtonFace;
 
@@ -53,11 +56,11 @@ public static class WaiterScreenLayout
     /// <summary>The canvas this screen is designed for.</summary>
     public static readonly Vector2 ReferenceResolution = new(1920, 1200);
 
-    private const float TopBarHeight = 120;
+    internal const float TopBarHeight = 120;
     private const float BottomBarHeight = 130;
     private const float CategoryAreaHeight = 240;
-    private const float Gap = 12;
-    private const float OrderColumnShare = 0.4f;
+    internal const float Gap = 12;
+    internal const float OrderColumnShare = 0.4f;
 
     /// <summary>
     /// Builds the screen under <paramref name="parent"/> and adds its <see cref="UIManager"/> to the
@@ -85,13 +88,15 @@ public static class WaiterScreenLayout
         BuildTemplates(app, ui, root, style);
         BuildTopBar(ui, root, style);
         BuildCategories(ui, root, style);
-        BuildOrderColumn(ui, root, style);
+        var actions = BuildOrderColumn(ui, root, style);
+        OrderPanelsLayout.BuildActions(ui, actions, style);
 
         // Drawn above the screen: the selection windows and the settings panel.
         var auswahl = new Node("AuswahlContainer");
         root.AddChild(auswahl);
         auswahl.Stretch();
         ui.AuswahlContainer = auswahl;
+        OrderPanelsLayout.BuildPanels(ui, root, style);
         BuildSettings(app, ui, root, style);
 
         app.Add(ui);
@@ -153,7 +158,7 @@ public static class WaiterScreenLayout
         ui.KategorieFieldHolder = holder;
     }
 
-    private static void BuildOrderColumn(UIManager ui, Node root, WaiterScreenStyle style)
+    private static Node BuildOrderColumn(UIManager ui, Node root, WaiterScreenStyle style)
     {
         var column = Panel(root, "Bestellung", style.Bar.WithAlpha(24));
         column.AnchorMin = new Vector2(1 - OrderColumnShare, 0);
@@ -187,6 +192,7 @@ public static class WaiterScreenLayout
         row.ChildControlHeight = true;
         row.ChildForceExpandWidth = true;
         row.ChildForceExpandHeight = true;
+        return actions;
     }
 
     private static void BuildSettings(ServantoApp app, UIManager ui, Node root, WaiterScreenStyle style)
@@ -367,7 +373,7 @@ public static class WaiterScreenLayout
 
     // ---------- small builders ----------
 
-    private static Node Panel(Node parent, string name, Color32 colour)
+    internal static Node Panel(Node parent, string name, Color32 colour)
     {
         var node = new Node(name);
         parent.AddChild(node);
@@ -375,7 +381,7 @@ public static class WaiterScreenLayout
         return node;
     }
 
-    private static Text Label(Node parent, string name, string value, Color32 colour, float size, Alignment alignment)
+    internal static Text Label(Node parent, string name, string value, Color32 colour, float size, Alignment alignment)
     {
         var node = new Node(name);
         parent.AddChild(node);
@@ -389,7 +395,7 @@ public static class WaiterScreenLayout
         return text;
     }
 
-    private static Node TextButton(Node parent, string name, string caption, Color32 background, Color32 foreground, WaiterScreenStyle style)
+    internal static Node TextButton(Node parent, string name, string caption, Color32 background, Color32 foreground, WaiterScreenStyle style)
     {
         var node = Panel(parent, name, background);
         node.GetComponent<Image>()!.CornerRadius = 10;
@@ -416,7 +422,7 @@ public static class WaiterScreenLayout
         Fixed(text.Node, width);
     }
 
-    private static InputField Field(Node parent, string name, string placeholder, WaiterScreenStyle style, float flexible)
+    internal static InputField Field(Node parent, string name, string placeholder, WaiterScreenStyle style, float flexible)
     {
         var node = Panel(parent, name, style.Field);
         var frame = node.GetComponent<Image>()!;
@@ -486,7 +492,7 @@ public static class WaiterScreenLayout
         return (scroll, content);
     }
 
-    private static void Fixed(Node node, float width, float height = -1)
+    internal static void Fixed(Node node, float width, float height = -1)
     {
         var element = node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>();
         if (width >= 0)

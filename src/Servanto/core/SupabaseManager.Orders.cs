@@ -1,0 +1,306 @@
+using System.Globalization;
+using System.Text;
+using Servanto.ordering;
+
+namespace Servanto.core;
+
+/// <summary>
+/// Order submission: the quota check, a new order number, one insert carrying every line, then the
+/// booking to the waiter's total or a tab entry. One submission per device at a time.
+/// </summary>
+public sealed partial class SupabaseManager
+{
+    public const string OrderCounterName = "bestellNummer";
+
+    /// <summary>
+    /// An insert whose outcome is unknown: the request failed, but the lines may have reached the
+    /// backend and only the answer was lost. Kept until the next submission settles it.
+    /// </summary>
+    private sealed record UnconfirmedUpload(string Signature, int OrderId);
+
+    private UnconfirmedUpload? _unconfirmed;
+
+    /// <summary>The order number of the last order that was sent successfully; -1 before the first.</summary>
+    public int LastOrderId { get; private set; } = -1;
+
+    /// <summary>
+    /// Entry of the pipeline; returns at once. A second call while one runs is dropped. The lines
+    /// are copied here, so what goes out is what the bill showed when the send control was used.
+    /// </summary>
+    public void SendBestellung(List<Item> items, string kellner, string tisch, string aufschreibenName)
+    {
+        if (_isSending)
+        {
+            return;
+        }
+
+        _isSending = true;
+        var order = items.Select(i => new Item(i)).ToList();
+        kellner ??= "";
+        tisch ??= "";
+        aufschreibenName ??= "";
+        Tasks.Start(token => CheckInventory(order, ok =>
+        {
+            if (!ok)
+            {
+                _isSending = false;
+                return;
+            }
+
+            Tasks.Start(t => SendBestellungC(order, kellner, tisch, aufschreibenName, t));
+        }, token));
+    }
+
+    public async Task SendBestellungC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
+    {
+        float amount = OrderAmount(items);
+        waserror = false;
+        int orderId = -1;
+        string signature = Signature(items, kellner, tisch, aufschreibenName);
+
+        if (_unconfirmed is { } earlier && earlier.Signature == signature)
+        {
+            // The same order again after a failed upload: when its lines are stored, the earlier
+            // upload did arrive and only its answer was lost, so it is booked instead of stored twice.
+            bool? stored = await OrderIsStored(earlier.OrderId, token);
+            if (stored == null)
+            {
+                App.Get<Notify>()?.Show("Fehler 100 - Vermutlich kein WLAN verfügbar", 5f);
+                _isSending = false;
+                return;
+            }
+
+            _unconfirmed = null;
+            if (stored == true)
+            {
+                await Book(kellner, amount, aufschreibenName, earlier.OrderId, token);
+                Succeeded(earlier.OrderId);
+                return;
+            }
+        }
+
+        await IncrementCounter(OrderCounterName, 1, value => orderId = value, token);
+        if (orderId == -1)
+        {
+            App.Get<Notify>()?.Show("Fehler 100 - Vermutlich kein WLAN verfügbar", 5f);
+            _isSending = false;
+            return;
+        }
+
+        string sendTime = DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+        string table = aufschreibenName.Length > 0 ? tisch + " (Aufg: " + aufschreibenName + ")" : tisch;
+        await UploadBestellungenBulk(items, orderId, kellner, table, sendTime, token);
+        if (!waserror)
+        {
+            await Book(kellner, amount, aufschreibenName, orderId, token);
+        }
+
+        if (waserror)
+        {
+            _unconfirmed = new UnconfirmedUpload(signature, orderId);
+            App.Get<Notify>()?.Show("Fehler 200 - Hochladen fehlgeschlagen", 5f);
+            _isSending = false;
+            return;
+        }
+
+        Succeeded(orderId);
+    }
+
+    /// <summary>Inserts every line of the order in one request; a failure sets <see cref="waserror"/>.</summary>
+    public async Task UploadBestellungenBulk(List<Item> items, int orderID, string kellner, string tisch, string aufgenommenTime, CancellationToken token)
+    {
+        var body = new JsonBody().BeginArray();
+        foreach (var item in items)
+        {
+            body.BeginObject()
+                .Integer("orderID", orderID)
+                .Text("kellner", kellner)
+                .Text("tisch", tisch)
+                .Integer("itemId", item.id)
+                .Text("itemName", item.name)
+                .Money("itemPreis", item.preis)
+                .Text("itemKategorie", item.kategorie)
+                .Text("itemStation", item.station)
+                .Integer("itemAnzahl", item.anzahl)
+                .Text("itemZusatz", item.zusatz)
+                .Bool("itemGutschein", item.gutschein)
+                .Text("aufgenommen", aufgenommenTime)
+                .EndObject();
+        }
+
+        var response = await Post("/rest/v1/bestellungen", body.EndArray().ToString(), token);
+        if (!response.Success)
+        {
+            Log.Warning($"Uploading order {orderID} failed: {response.Error}");
+            waserror = true;
+        }
+    }
+
+    /// <summary>
+    /// Adds to a named counter in one atomic backend step and hands the new value to
+    /// <paramref name="callback"/>. A failed request or an unreadable answer sets
+    /// <see cref="waserror"/> and skips the callback.
+    /// </summary>
+    public async Task IncrementCounter(string counterName, int incrementBy, Action<int>? callback, CancellationToken token)
+    {
+        var body = new JsonBody().BeginObject().Text("counter_name", counterName).Integer("val", incrementBy).EndObject();
+        var response = await Post("/rest/v1/rpc/increment_counter", body.ToString(), token);
+        if (!response.Success)
+        {
+            Log.Warning($"Counter {counterName} could not be incremented: {response.Error}");
+            waserror = true;
+            return;
+        }
+
+        if (!BackendJson.TryReadSingle<Wrapper>(response.Body, out var row) || row == null)
+        {
+            Log.Warning($"Counter {counterName}: the backend's answer holds no value.");
+            waserror = true;
+            return;
+        }
+
+        callback?.Invoke(row.value);
+    }
+
+    /// <summary>Creates a counter with value 0; the outcome is not examined.</summary>
+    public async Task AddCounter(string name, CancellationToken token)
+    {
+        var body = new JsonBody().BeginArray().BeginObject()
+            .Text("counter", name).Integer("value", 0).Text("time", "0")
+            .EndObject().EndArray();
+        await Post("/rest/v1/counter", body.ToString(), token);
+    }
+
+    /// <summary>
+    /// Adds an order's amount to the waiter's total in one backend step, so that bookings from
+    /// several terminals never overwrite each other. Only a backend without the procedure (an
+    /// older Supabase schema) gets the read and write of two requests, which is not safe against
+    /// a second terminal booking in between. A failed booking is logged; the order stays sent.
+    /// </summary>
+    public async Task IncreaseKellner(string kellnername, float amount, CancellationToken token)
+    {
+        if (!float.IsFinite(amount))
+        {
+            Log.Warning($"The booking for {kellnername} was skipped: the amount is not a number.");
+            return;
+        }
+
+        var body = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount).EndObject();
+        var response = await Post("/rest/v1/rpc/increase_kellner", body.ToString(), token);
+        if (response.Success)
+        {
+            return;
+        }
+
+        if (response.Status == 404)
+        {
+            await IncreaseKellnerByReadAndWrite(kellnername, amount, token);
+            return;
+        }
+
+        Log.Warning($"Booking {JsonBody.FormatMoney(amount)} to {kellnername} failed: {response.Error}");
+    }
+
+    /// <summary>Creates the waiter's row with the amount as its total; the outcome is not examined.</summary>
+    public async Task AddKellner(string kellnername, float amount, CancellationToken token)
+    {
+        var body = new JsonBody().BeginArray().BeginObject()
+            .Text("name", kellnername).Money("geld", amount)
+            .EndObject().EndArray();
+        await Post("/rest/v1/kellner", body.ToString(), token);
+    }
+
+    private async Task IncreaseKellnerByReadAndWrite(string kellnername, float amount, CancellationToken token)
+    {
+        string path = "/rest/v1/kellner?name=eq." + Encode(kellnername);
+        var read = await Get(path, token);
+        if (!read.Success)
+        {
+            Log.Warning($"Booking to {kellnername} failed: {read.Error}");
+            return;
+        }
+
+        if (read.Body.Length <= 2)
+        {
+            Tasks.Start(t => AddKellner(kellnername, amount, t));
+            return;
+        }
+
+        if (!BackendJson.TryReadSingle<kellner>(read.Body, out var row) || row == null)
+        {
+            Log.Warning($"Booking to {kellnername} failed: the waiter's row cannot be read.");
+            return;
+        }
+
+        float total = row.geld + amount;
+        var body = new JsonBody().BeginArray().BeginObject().Money("geld", total).EndObject().EndArray();
+        await Patch(path, body.ToString(), token);
+    }
+
+    /// <summary>Raised after every successful send, once the screen is cleared; the split-payment screen empties itself on it.</summary>
+    public event Action? BestellungAbgeschickt;
+
+    private async Task Book(string kellner, float amount, string aufschreibenName, int orderId, CancellationToken token)
+    {
+        if (aufschreibenName.Length == 0)
+        {
+            await IncreaseKellner(kellner, amount, token);
+        }
+        else
+        {
+            await AddAufschreibenItem(aufschreibenName, orderId, token);
+        }
+    }
+
+    private void Succeeded(int orderId)
+    {
+        LastOrderId = orderId;
+        App.Get<Notify>()?.Show("Bestellung abgeschickt", 1.5f);
+        App.Get<UIManager>()?.FinishSendBestellung();
+        App.Get<KellnerManager>()?.FinishSendBestellung();
+        BestellungAbgeschickt?.Invoke();
+        _isSending = false;
+    }
+
+    /// <summary>Whether lines of the order are stored: true, false, or null when the backend could not be asked.</summary>
+    private async Task<bool?> OrderIsStored(int orderId, CancellationToken token)
+    {
+        var response = await Get("/rest/v1/bestellungen?select=id&orderID=eq." + JsonBody.FormatInteger(orderId) + "&limit=1", token);
+        if (!response.Success || !BackendJson.TryReadArray<BillCollection>(response.Body, out var stored))
+        {
+            return null;
+        }
+
+        return stored.bills.Length > 0;
+    }
+
+    /// <summary>The amount to book: every line not paid by voucher, price times count, in single precision.</summary>
+    public static float OrderAmount(List<Item> items)
+    {
+        float amount = 0;
+        foreach (var item in items)
+        {
+            if (!item.gutschein)
+            {
+                amount += item.preis * item.anzahl;
+            }
+        }
+
+        return amount;
+    }
+
+    /// <summary>Everything that goes into the stored rows and the booking, so that "the same order" can be recognised.</summary>
+    private static string Signature(List<Item> items, string kellner, string tisch, string aufschreibenName)
+    {
+        var sb = new StringBuilder();
+        sb.Append(JsonBody.Quote(kellner)).Append(JsonBody.Quote(tisch)).Append(JsonBody.Quote(aufschreibenName));
+        foreach (var i in items)
+        {
+            sb.Append('|').Append(i.id).Append(JsonBody.Quote(i.name)).Append(i.preis.ToString("R", CultureInfo.InvariantCulture))
+                .Append(JsonBody.Quote(i.kategorie)).Append(JsonBody.Quote(i.station)).Append(i.anzahl)
+                .Append(JsonBody.Quote(i.zusatz)).Append(i.gutschein ? 'V' : '-');
+        }
+
+        return sb.ToString();
+    }
+}

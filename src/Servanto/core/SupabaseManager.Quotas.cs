@@ -1,0 +1,70 @@
+using Servanto.quotas;
+
+namespace Servanto.core;
+
+/// <summary>The quota check a waiter terminal runs before it previews or sends an order.</summary>
+public sealed partial class SupabaseManager
+{
+    private const string PoolsWithMappings =
+        "/rest/v1/inventory_pools?select=id,name,stock,is_active,station,inventory_mappings(id,pool_id,item_id,amount)";
+
+    /// <summary>
+    /// Answers through <paramref name="callback"/>, once, whether the order may be sent. It blocks only
+    /// for a pool the order draws on that is switched off or too low, and then shows why; a backend
+    /// that cannot be asked lets the order through, since the send itself will meet that failure.
+    /// </summary>
+    public async Task CheckInventory(List<Item> items, Action<bool>? callback, CancellationToken token)
+    {
+        var response = await Get(PoolsWithMappings, token);
+        if (!response.Success)
+        {
+            Log.Warning($"Quota check skipped: {response.Error}");
+            callback?.Invoke(true);
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection) || collection.pools.Length == 0)
+        {
+            callback?.Invoke(true);
+            return;
+        }
+
+        // A backend that cannot embed the mappings sends the pools bare; one further request fetches them all.
+        var first = collection.pools[0];
+        if (first.inventory_mappings == null || first.inventory_mappings.Length == 0)
+        {
+            await AttachMappingsToPools(collection, token);
+        }
+
+        var block = QuotaCheck.FirstBlock(collection.pools, items);
+        if (block is { } b)
+        {
+            App.Get<Notify>()?.Show(b.Message, b.Seconds);
+            callback?.Invoke(false);
+            return;
+        }
+
+        callback?.Invoke(true);
+    }
+
+    /// <summary>Gives every pool of <paramref name="col"/> its mappings from one request for all of them; a failure leaves the pools as they were.</summary>
+    public async Task AttachMappingsToPools(InventoryPoolCollection col, CancellationToken token)
+    {
+        var response = await Get("/rest/v1/inventory_mappings", token);
+        if (!response.Success)
+        {
+            Log.Warning($"Loading the quota mappings failed: {response.Error}");
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<InventoryMappingCollection>(response.Body, out var mappings))
+        {
+            return;
+        }
+
+        foreach (var pool in col.pools)
+        {
+            pool.inventory_mappings = mappings.mappings.Where(m => m.pool_id == pool.id).ToArray();
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Servanto.ordering;
+using Servanto.Ui;
+using Servanto.Ui.Rendering;
+using static Servanto.layout.WaiterScreenLayout;
+
+namespace Servanto.layout;
+
+/// <summary>
+/// The controls that finish an order: the bill and tab controls under the order list, the bill
+/// panel, the tab notice and the add-name panel. Node names are the controller fields they fill
+/// and the operations their buttons call.
+/// </summary>
+/// <remarks>
+/// The three panels cover the order column only, with the rest of the screen dimmed: the toast
+/// stands over the article area, so a failure message never hides the send control the waiter
+/// needs next.
+/// </remarks>
+public static class OrderPanelsLayout
+{
+    private const float ButtonHeight = 130;
+
+    /// <summary>The bill control and the tab controls, in the row under the order list.</summary>
+    public static void BuildActions(UIManager ui, Node row, WaiterScreenStyle style)
+    {
+        var layout = row.GetComponent<HorizontalLayoutGroup>()!;
+        layout.ChildForceExpandWidth = false;
+
+        var bill = TextButton(row, "ShowRechnung", "Rechnung", style.Action, style.BarText, style);
+        Flexible(bill, 1, 200);
+        bill.GetComponent<Button>()!.OnClick.AddListener(ui.ShowRechnung);
+
+        var tab = TextButton(row, "AufschreibenButton", "Aufschreiben", style.Face, style.Text, style);
+        Flexible(tab, 1, 200);
+        tab.GetComponent<Button>()!.OnClick.AddListener(ui.ShowAufschreiben);
+        ui.AufschreibenButton = tab;
+
+        // Tab mode: the name list, a new name, and the way back to a paid order.
+        var field = new Node("AufschreibenField");
+        row.AddChild(field);
+        Flexible(field, 1.9f, 380);
+        var fieldRow = field.AddComponent<HorizontalLayoutGroup>();
+        fieldRow.Spacing = Gap;
+        fieldRow.ChildControlWidth = true;
+        fieldRow.ChildControlHeight = true;
+        fieldRow.ChildForceExpandHeight = true;
+        field.SetActive(false);
+        ui.AufschreibenField = field;
+
+        ui.AufschreibenDropDown = DropDown(field, "AufschreibenDropDown", style);
+
+        var add = TextButton(field, "ShowAufschreibenADD", "+", style.Action, style.BarText, style);
+        Fixed(add, 96);
+        add.GetComponent<Button>()!.OnClick.AddListener(ui.ShowAufschreibenADD);
+
+        var leave = TextButton(field, "HideAufschreiben", "×", style.Face, style.Text, style);
+        Fixed(leave, 96);
+        leave.GetComponent<Button>()!.OnClick.AddListener(ui.HideAufschreiben);
+    }
+
+    /// <summary>The bill panel, the tab notice and the add-name panel, all hidden.</summary>
+    public static void BuildPanels(UIManager ui, Node root, WaiterScreenStyle style)
+    {
+        var (bill, billBox) = SidePanel(root, "rechnung", "Rechnung", style);
+        ui.rechnung = bill;
+        var sum = Label(billBox, "RechnungSumme", "Summe", style.MutedText, style.FontSize, Alignment.MiddleCenter);
+        Fixed(sum.Node, -1, 60);
+        var total = Label(billBox, "rechnungPreis", "", style.Text, style.FontSize * 3, Alignment.MiddleCenter);
+        total.Style = FontStyle.Bold;
+        total.AutoSize = true;
+        total.FontSizeMin = style.FontSize;
+        total.FontSizeMax = style.FontSize * 3;
+        Fixed(total.Node, -1, 170);
+        ui.rechnungPreis = total;
+        Spacer(billBox);
+        Action(billBox, "SendBestellung", "Abschicken", style.Go, style.BarText, style, ui.SendBestellung, ButtonHeight + 20);
+        Action(billBox, "OpenGetrenntZahlen", "Getrennt zahlen", style.Action, style.BarText, style, ui.OpenGetrenntZahlen, ButtonHeight);
+        Action(billBox, "HideRechnung", "Zurück", style.Face, style.Text, style, ui.HideRechnung, ButtonHeight);
+
+        var (notice, noticeBox) = SidePanel(root, "AufgNotify", "Aufschreiben", style);
+        ui.AufgNotify = notice;
+        var hint = Label(noticeBox, "AufgNotifyHinweis", "Die Bestellung wird aufgeschrieben auf:", style.MutedText, style.FontSize, Alignment.MiddleCenter);
+        hint.AutoSize = true;
+        hint.FontSizeMin = 22;
+        hint.FontSizeMax = style.FontSize;
+        Fixed(hint.Node, -1, 100);
+        var name = Label(noticeBox, "AufgNotifyName", "", style.Text, style.FontSize * 2, Alignment.MiddleCenter);
+        name.Style = FontStyle.Bold;
+        name.AutoSize = true;
+        name.FontSizeMin = style.FontSize;
+        name.FontSizeMax = style.FontSize * 2;
+        Fixed(name.Node, -1, 130);
+        ui.AufgNotifyName = name;
+        Spacer(noticeBox);
+        Action(noticeBox, "SendBestellung", "Abschicken", style.Go, style.BarText, style, ui.SendBestellung, ButtonHeight + 20);
+        Action(noticeBox, "HideAufgNotify", "Zurück", style.Face, style.Text, style, ui.HideAufgNotify, ButtonHeight);
+
+        var (add, addBox) = SidePanel(root, "AufschreibenADD", "Neuer Name", style);
+        ui.AufschreibenADD = add;
+        var input = Field(addBox, "AufschreibenName", "Name", style, flexible: 1);
+        Fixed(input.Node, -1, 110);
+        ui.AufschreibenName = input;
+        Spacer(addBox);
+        Action(addBox, "AddAufschreibenName", "Hinzufügen", style.Go, style.BarText, style, ui.AddAufschreibenName, ButtonHeight);
+        Action(addBox, "HideAufschreibenADD", "Abbrechen", style.Face, style.Text, style, ui.HideAufschreibenADD, ButtonHeight);
+    }
+
+    /// <summary>A hidden panel that dims the screen and holds a box over the order column.</summary>
+    private static (Node Panel, Node Box) SidePanel(Node root, string name, string title, WaiterScreenStyle style)
+    {
+        var dim = Panel(root, name, style.Dim);
+        dim.Stretch();
+        dim.SetActive(false);
+
+        var box = Panel(dim, name + "Box", style.Background);
+        box.GetComponent<Image>()!.CornerRadius = 14;
+        box.AnchorMin = new Vector2(1 - OrderColumnShare, 0);
+        box.AnchorMax = new Vector2(1, 1);
+        box.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap));
+        box.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
+        var column = box.AddComponent<VerticalLayoutGroup>();
+        column.Padding = Padding.All(24);
+        column.Spacing = 18;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+
+        var heading = Label(box, name + "Titel", title, style.Text, style.FontSize * 1.4f, Alignment.MiddleCenter);
+        heading.Style = FontStyle.Bold;
+        Fixed(heading.Node, -1, 90);
+        return (dim, box);
+    }
+
+    private static void Action(Node box, string name, string caption, Color32 background, Color32 foreground, WaiterScreenStyle style,
+        System.Action onClick, float height)
+    {
+        var button = TextButton(box, name, caption, background, foreground, style);
+        Fixed(button, -1, height);
+        button.GetComponent<Button>()!.OnClick.AddListener(onClick);
+    }
+
+    /// <summary>Pushes the buttons that follow to the bottom of the box, within the thumb's reach.</summary>
+    private static void Spacer(Node box)
+    {
+        var node = new Node("Spacer");
+        box.AddChild(node);
+        var element = node.AddComponent<LayoutElement>();
+        element.FlexibleHeight = 1;
+    }
+
+    private static void Flexible(Node node, float flexible, float minWidth)
+    {
+        var element = node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>();
+        element.FlexibleWidth = flexible;
+        element.MinWidth = minWidth;
+        element.PreferredWidth = minWidth;
+    }
+
+    private static Dropdown DropDown(Node parent, string name, WaiterScreenStyle style)
+    {
+        var node = Panel(parent, name, style.Field);
+        var frame = node.GetComponent<Image>()!;
+        frame.CornerRadius = 8;
+        frame.OutlineColor = style.MutedText;
+        frame.OutlineThickness = 3;
+        var dropdown = node.AddComponent<Dropdown>();
+        node.AddComponent<RectMask>();
+        dropdown.ItemHeight = 96;
+        dropdown.ItemFontSize = style.FontSize;
+        dropdown.MaxListHeight = 600;
+        var caption = Label(node, "Label", "", style.Text, style.FontSize, Alignment.MiddleLeft);
+        caption.WordWrap = false;
+        caption.AutoSize = true;
+        caption.FontSizeMin = 20;
+        caption.FontSizeMax = style.FontSize;
+        caption.Node.Stretch(14, 4, 44, 4);
+        dropdown.CaptionText = caption;
+        var arrow = Label(node, "Arrow", "↓", style.MutedText, style.FontSize, Alignment.MiddleRight);
+        arrow.Node.Stretch(0, 4, 12, 4);
+        var element = node.AddComponent<LayoutElement>();
+        element.FlexibleWidth = 1;
+        element.MinWidth = 160;
+        return dropdown;
+    }
+}

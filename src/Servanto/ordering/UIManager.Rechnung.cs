@@ -1,0 +1,142 @@
+using Servanto.core;
+using Servanto.Ui;
+
+namespace Servanto.ordering;
+
+/// <summary>The bill preview and the controls that send the previewed order.</summary>
+public sealed partial class UIManager
+{
+    /// <summary>The bill panel.</summary>
+    public Node? rechnung;
+
+    /// <summary>The total on the bill panel.</summary>
+    public Text? rechnungPreis;
+
+    /// <summary>
+    /// The order as last previewed: the lines' own records, in display order, so that a send
+    /// transmits them as they are when the send control is used. Kept until the next preview.
+    /// </summary>
+    public List<Item> items = new();
+
+    /// <summary>Bound to the bill control: collects the order, checks the quotas, then validates and shows the bill.</summary>
+    public void ShowRechnung()
+    {
+        var order = new List<Item>();
+        foreach (var line in OrderLines())
+        {
+            var copy = new Item(line.item);
+            if (line.hasExtra)
+            {
+                copy.gutschein = line.isGutschein?.IsOn ?? copy.gutschein;
+                copy.zusatz = line.extraText?.Text ?? copy.zusatz;
+            }
+
+            order.Add(copy);
+        }
+
+        if (order.Count == 0)
+        {
+            return;
+        }
+
+        var supabase = App.Get<SupabaseManager>();
+        if (supabase == null)
+        {
+            ShowRechnungInternal();
+            return;
+        }
+
+        supabase.Tasks.Start(token => supabase.CheckInventory(order, ok =>
+        {
+            if (ok && !IsDestroyed)
+            {
+                ShowRechnungInternal();
+            }
+        }, token));
+    }
+
+    /// <summary>Builds <see cref="items"/> from the lines, checks waiter, table and tab name, and shows the bill or the tab notice.</summary>
+    public void ShowRechnungInternal()
+    {
+        items.Clear();
+        var lines = OrderLines();
+        foreach (var line in lines)
+        {
+            if (line.hasExtra)
+            {
+                line.item.gutschein = line.isGutschein?.IsOn ?? line.item.gutschein;
+                line.item.zusatz = line.extraText?.Text ?? line.item.zusatz;
+            }
+
+            items.Add(line.item);
+        }
+
+        string name = kellnerName?.Text ?? "";
+        var kellnerManager = App.Get<KellnerManager>();
+        if (kellnerManager != null)
+        {
+            kellnerManager.kellner = name;
+        }
+
+        var notify = App.Get<Notify>();
+        if (name.Length == 0)
+        {
+            notify?.Show("Kellner Name fehlt", 2f);
+            return;
+        }
+
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        if ((tischnummer?.Text ?? "").Length == 0)
+        {
+            notify?.Show("Tischnummer fehlt", 2f);
+            return;
+        }
+
+        if (getAufschreibenName().Length > 0)
+        {
+            ShowAufgNotify();
+            return;
+        }
+
+        if (isAufschreibenActiveAndEmpty())
+        {
+            notify?.Show("Aufschreiben Name fehlt", 2f);
+            return;
+        }
+
+        rechnung?.SetActive(true);
+        float total = SupabaseManager.OrderAmount(items);
+        if (rechnungPreis != null)
+        {
+            rechnungPreis.Value = RechnungText(total);
+        }
+    }
+
+    /// <summary>The total as the bill shows it: two decimals in the device's number format and " €" (12,50 € on a German device).</summary>
+    public string RechnungText(float total) => total.ToString("F2", App.Culture) + " €";
+
+    public void HideRechnung() => rechnung?.SetActive(false);
+
+    /// <summary>Bound to the send controls of the bill panel and of the tab notice.</summary>
+    public void SendBestellung()
+    {
+        App.Get<KellnerManager>()?.SendBestellung(GetTischnummer(), items);
+    }
+
+    /// <summary>Clears the order screen after a successful send.</summary>
+    public void FinishSendBestellung()
+    {
+        ClearBestellung();
+        HideRechnung();
+        HideAufgNotify();
+    }
+
+    /// <summary>Bound to the split-payment control of the bill panel; the split-payment screen supplies what it does.</summary>
+    public void OpenGetrenntZahlen() => OnOpenGetrenntZahlen();
+
+    partial void OnOpenGetrenntZahlen();
+}

@@ -1,0 +1,134 @@
+using Servanto.core;
+using Servanto.tabs;
+using Servanto.Ui;
+
+namespace Servanto.ordering;
+
+/// <summary>Tab mode of the order screen: the name drop-down, the add-name panel and the tab notice.</summary>
+public sealed partial class UIManager
+{
+    /// <summary>Switches tab mode on; visible while it is off.</summary>
+    public Node? AufschreibenButton;
+
+    /// <summary>The tab-mode panel; tab mode is on exactly while it is shown.</summary>
+    public Node? AufschreibenField;
+
+    /// <summary>The tab names in list form; the selected one is the chosen tab.</summary>
+    public Dropdown? AufschreibenDropDown;
+
+    /// <summary>The add-name panel.</summary>
+    public Node? AufschreibenADD;
+
+    /// <summary>Shown by the bill preview instead of the bill when the order goes on a tab.</summary>
+    public Node? AufgNotify;
+
+    /// <summary>The tab notice's line naming the tab.</summary>
+    public Text? AufgNotifyName;
+
+    /// <summary>Typed form of the name just added, selected when the reloaded list arrives.</summary>
+    public string newlyAddedName = "";
+
+    private bool TabModeOn => AufschreibenField != null && AufschreibenField.ActiveInHierarchy;
+
+    public void ShowAufschreiben()
+    {
+        AufschreibenButton?.SetActive(false);
+        AufschreibenField?.SetActive(true);
+        App.Get<SupabaseManager>()?.PingAufschreibenNamen();
+    }
+
+    /// <summary>Leaves tab mode; the drop-down keeps its options.</summary>
+    public void HideAufschreiben()
+    {
+        AufschreibenButton?.SetActive(true);
+        AufschreibenField?.SetActive(false);
+    }
+
+    public void ShowAufschreibenADD() => AufschreibenADD?.SetActive(true);
+
+    public void HideAufschreibenADD()
+    {
+        AufschreibenADD?.SetActive(false);
+        if (AufschreibenName != null)
+        {
+            AufschreibenName.Text = "";
+        }
+    }
+
+    /// <summary>Adds the typed name unless it is empty or already listed; the list is reloaded with it selected.</summary>
+    public void AddAufschreibenName()
+    {
+        string typed = TabNames.Typed(AufschreibenName?.Text);
+        var notify = App.Get<Notify>();
+        if (typed.Length == 0)
+        {
+            notify?.Show("Name darf nicht leer sein", 1.5f);
+            return;
+        }
+
+        if (DropdownContainsName(typed))
+        {
+            notify?.Show("Ist schon in Liste", 1.5f);
+            return;
+        }
+
+        newlyAddedName = typed;
+        App.Get<SupabaseManager>()?.AddAufschreibenName(typed);
+        HideAufschreibenADD();
+    }
+
+    public bool DropdownContainsName(string name)
+    {
+        if (AufschreibenDropDown == null)
+        {
+            return false;
+        }
+
+        string wanted = TabNames.Typed(name);
+        return AufschreibenDropDown.Options.Any(o => string.Equals(TabNames.Typed(o), wanted, StringComparison.Ordinal));
+    }
+
+    /// <summary>Refills the drop-down: each name once, sorted the way the device sorts text; the name just added is selected.</summary>
+    public void getAlleAufschreibenName(string[] alle)
+    {
+        var names = alle.Select(TabNames.Typed).Distinct(StringComparer.Ordinal).ToList();
+        var compare = App.Culture.CompareInfo;
+        names.Sort((a, b) => compare.Compare(a, b, System.Globalization.CompareOptions.None));
+        if (AufschreibenDropDown != null)
+        {
+            AufschreibenDropDown.ClearOptions();
+            AufschreibenDropDown.AddOptions(names);
+            int selected = newlyAddedName.Length > 0 ? names.IndexOf(newlyAddedName) : -1;
+            AufschreibenDropDown.SetValueWithoutNotify(Math.Max(0, selected));
+            AufschreibenDropDown.RefreshShownValue();
+        }
+
+        newlyAddedName = "";
+    }
+
+    /// <summary>The chosen tab name in list form, or "" outside tab mode or without names.</summary>
+    public string getAufschreibenName()
+    {
+        if (!TabModeOn || AufschreibenDropDown == null || AufschreibenDropDown.Options.Count == 0)
+        {
+            return "";
+        }
+
+        return AufschreibenDropDown.SelectedText;
+    }
+
+    public bool isAufschreibenActiveAndEmpty() =>
+        TabModeOn && (AufschreibenDropDown == null || AufschreibenDropDown.Options.Count == 0);
+
+    public void ShowAufgNotify()
+    {
+        if (AufgNotifyName != null)
+        {
+            AufgNotifyName.Value = getAufschreibenName();
+        }
+
+        AufgNotify?.SetActive(true);
+    }
+
+    public void HideAufgNotify() => AufgNotify?.SetActive(false);
+}

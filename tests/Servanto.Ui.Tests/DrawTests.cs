@@ -1,5 +1,6 @@
 using System.Numerics;
 using Servanto.Ui.Headless;
+using Servanto.Ui.Input;
 using Servanto.Ui.Rendering;
 
 namespace Servanto.Ui.Tests;
@@ -83,6 +84,21 @@ public class DrawTests
         Assert.False(host.Ui.IsVisible(outside));
     }
 
+    private static RectF CaretRect(HeadlessHost host)
+    {
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame();
+            var last = host.DrawList.Commands[^1];
+            if (last is { Kind: DrawKind.Rect, Rect.Width: 2 })
+            {
+                return last.Rect;
+            }
+        }
+
+        throw new InvalidOperationException("No caret was drawn.");
+    }
+
     [Fact]
     public void A_focused_field_draws_a_blinking_caret_after_the_typed_text()
     {
@@ -104,6 +120,24 @@ public class DrawTests
         Assert.InRange(carets.Count, 10, 20);
         // Text starts 12 in from the left; three characters of 10.
         Assert.All(carets, c => Assert.Equal(42, c.X));
+
+        // Typing past the right edge moves the text left so the caret stays in the field.
+        host.Type(f.Node, new string('x', 60));
+        var caret = CaretRect(host);
+        Assert.InRange(caret.Right, 380, 400);
+        // The label moved left by as much as the caret would have stood beyond the edge.
+        Assert.Equal(caret.X, f.TextComponent!.Node.ScreenRect.X + 630, 1);
+        host.Type(f.Node, "yyyyy");
+        Assert.InRange(CaretRect(host).Right, 380, 400);
+
+        // Back at the start, and once editing ends, the text's beginning shows again.
+        host.PressKey(Key.Home);
+        host.Frame();
+        Assert.Equal(12, f.TextComponent.Node.ScreenRect.X);
+        host.PressKey(Key.End);
+        host.PressKey(Key.Enter);
+        host.Frame();
+        Assert.Equal(12, f.TextComponent.Node.ScreenRect.X);
     }
 }
 

@@ -113,6 +113,37 @@ public sealed class InputField : Selectable
 
     protected internal override void Start() => Refresh();
 
+    // How far a single-line text is moved left so that the caret stays inside the field.
+    private float _scrollX;
+
+    protected internal override void Update(float deltaTime)
+    {
+        base.Update(deltaTime);
+        var label = TextComponent;
+        var measurer = Node.Root?.Measurer;
+        if (label == null || measurer == null || MultiLine)
+        {
+            return;
+        }
+
+        float target = 0;
+        if (IsFocused)
+        {
+            // Room from where the label starts unmoved to just short of the field's right edge.
+            float width = MathF.Max(0, Node.CanvasRect.Right - (label.Node.CanvasRect.X + _scrollX) - 6);
+            float caretX = measurer.MeasureWidth(_text.AsSpan(0, _caret), label.FontSize, label.Style);
+            target = Math.Clamp(_scrollX, caretX - width, caretX);
+            target = MathF.Max(0, target);
+        }
+
+        if (target != _scrollX)
+        {
+            var p = label.Node.AnchoredPosition;
+            label.Node.AnchoredPosition = new System.Numerics.Vector2(p.X + _scrollX - target, p.Y);
+            _scrollX = target;
+        }
+    }
+
     /// <summary>Gives the field the focus, as a tap does.</summary>
     public void ActivateInputField() => Node.Root?.Focus(this);
 

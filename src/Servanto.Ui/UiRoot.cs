@@ -84,9 +84,16 @@ public sealed class UiRoot
     /// <summary>The canvas size in canvas units.</summary>
     public Vector2 CanvasSize => _window / ScaleFactor;
 
+    /// <summary>Takes the window's size; the window may call it every frame, since only a change costs a layout pass.</summary>
     public void SetWindowSize(float width, float height)
     {
-        _window = new Vector2(MathF.Max(1, width), MathF.Max(1, height));
+        var size = new Vector2(MathF.Max(1, width), MathF.Max(1, height));
+        if (size == _window)
+        {
+            return;
+        }
+
+        _window = size;
         UpdateScale();
     }
 

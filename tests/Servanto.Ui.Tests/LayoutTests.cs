@@ -191,7 +191,13 @@ public class LayoutTests
         host.Frame();
         long before = host.Ui.LayoutPasses;
 
-        host.Tick(0.5);
+        for (int i = 0; i < 15; i++)
+        {
+            // A window reports its size every frame; an unchanged size is no change.
+            host.Ui.SetWindowSize(1280, 800);
+            host.Frame();
+        }
+
         Assert.Equal(before, host.Ui.LayoutPasses);
 
         foreach (var r in rows)

@@ -136,6 +136,18 @@ public class LayoutTests
         host.Frame();
         Assert.Equal(2, text.LineCount);
         Assert.Equal(6 + 150 + 12 + 48 + 6, list.Rect.Height);
+
+        // A label that fits both ways takes the size of its widest line and its lines.
+        var toast = UiBuilder.Node(host.Canvas, "Toast", 0, 0);
+        var t = toast.AddComponent<Text>();
+        t.FontSize = 20;
+        t.Value = "Bestellung\n<b>abgeschickt</b>";
+        var fit = toast.AddComponent<ContentSizeFitter>();
+        fit.HorizontalFit = FitMode.PreferredSize;
+        fit.VerticalFit = FitMode.PreferredSize;
+        host.Frame();
+        Assert.Equal(new Vector2(11 * 11, 48), toast.Size);
+        Assert.Equal(new RectF(640 - 60.5f, 400 - 24, 121, 48), toast.Rect);
     }
 
     [Theory]

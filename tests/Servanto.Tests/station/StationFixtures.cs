@@ -1,0 +1,185 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Servanto.core;
+using Servanto.Server;
+
+namespace Servanto.Tests.station;
+
+/// <summary>One stored order line as a test writes it.</summary>
+public sealed record Line(uint OrderId, string Station, uint ItemId = 1, string Name = "Bier", int Anzahl = 1, bool Gutschein = false,
+    bool Gedruckt = false, uint? Id = null, float Preis = 3.5f, string Zusatz = "");
+
+/// <summary>The embedded backend on a free port, with helpers to lay out orders and quota pools and to read them back.</summary>
+public sealed class StationBackend : IAsyncLifetime
+{
+    public const string Key = "station-test-key";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-station-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false });
+
+    public EmbeddedBackend Backend { get; private set; } = null!;
+
+    public string Url => Backend.Url;
+
+    public async Task InitializeAsync()
+    {
+        Backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = _folder,
+            Key = Key,
+            LoadDemo = false,
+        });
+    }
+
+    /// <summary>Empties orders, pools and mappings.</summary>
+    public void Clear()
+    {
+        Send(HttpMethod.Delete, "/rest/v1/bestellungen?id=gt.0", null);
+        Send(HttpMethod.Delete, "/rest/v1/inventory_mappings?id=gt.0", null);
+        Send(HttpMethod.Delete, "/rest/v1/inventory_pools?id=gt.0", null);
+    }
+
+    /// <summary>Stores the lines in one insert, as a waiter's terminal sends an order.</summary>
+    public void Insert(params Line[] lines)
+    {
+        var body = new JsonBody().BeginArray();
+        foreach (var l in lines)
+        {
+            body.BeginObject();
+            if (l.Id is { } id)
+            {
+                body.Integer("id", id);
+            }
+
+            body.Integer("orderID", l.OrderId).Text("kellner", "Anna").Text("tisch", "7").Integer("itemId", l.ItemId)
+                .Text("itemName", l.Name).Money("itemPreis", l.Preis).Text("itemKategorie", "Getränke").Text("itemStation", l.Station)
+                .Integer("itemAnzahl", l.Anzahl).Text("itemZusatz", l.Zusatz).Bool("itemGutschein", l.Gutschein)
+                .Text("aufgenommen", "2026-07-06T18:05:09");
+            if (l.Gedruckt)
+            {
+                body.Bool("gedruckt", true);
+            }
+
+            body.EndObject();
+        }
+
+        Send(HttpMethod.Post, "/rest/v1/bestellungen", body.EndArray().ToString());
+    }
+
+    /// <summary>Every stored line, by id.</summary>
+    public List<Bill> Lines()
+    {
+        Assert.True(BackendJson.TryReadArray<BillCollection>(Send(HttpMethod.Get, "/rest/v1/bestellungen?order=id.asc", null), out var c));
+        return c.bills.ToList();
+    }
+
+    /// <summary>Creates a pool and answers its id.</summary>
+    public uint AddPool(string name, int stock, params (uint ItemId, int Amount)[] mappings)
+    {
+        string created = Send(HttpMethod.Post, "/rest/v1/inventory_pools",
+            new JsonBody().BeginArray().BeginObject().Text("name", name).Integer("stock", stock).Bool("is_active", true).Text("station", "Theke")
+                .EndObject().EndArray().ToString(), representation: true);
+        uint id = JsonDocument.Parse(created).RootElement[0].GetProperty("id").GetUInt32();
+        foreach (var (itemId, amount) in mappings)
+        {
+            Send(HttpMethod.Post, "/rest/v1/inventory_mappings",
+                new JsonBody().BeginArray().BeginObject().Integer("pool_id", id).Integer("item_id", itemId).Integer("amount", amount)
+                    .EndObject().EndArray().ToString());
+        }
+
+        return id;
+    }
+
+    public int Stock(uint poolId) =>
+        JsonDocument.Parse(Send(HttpMethod.Get, "/rest/v1/inventory_pools?id=eq." + poolId, null)).RootElement[0].GetProperty("stock").GetInt32();
+
+    public string Send(HttpMethod method, string path, string? body, bool representation = false)
+    {
+        using var request = new HttpRequestMessage(method, Url + path);
+        request.Headers.Add("apikey", Key);
+        if (representation)
+        {
+            request.Headers.Add("Prefer", "return=representation");
+        }
+
+        if (body != null)
+        {
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+
+        using var response = _http.Send(request);
+        string text = response.Content.ReadAsStringAsync().Result;
+        if ((int)response.StatusCode >= 400)
+        {
+            throw new InvalidOperationException($"{method} {path} failed: {(int)response.StatusCode} {text}");
+        }
+
+        return text;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        _http.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A request as the device sent it: method, path with the query exactly as written, and body.</summary>
+public sealed record SentRequest(string Method, string PathAndQuery, string Body)
+{
+    public bool IsCount => Method == "GET" && PathAndQuery.StartsWith("/rest/v1/bestellungen?select=orderID&", StringComparison.Ordinal);
+
+    public bool IsDeduction => PathAndQuery == "/rest/v1/rpc/deduct_order_item_stock";
+
+    public override string ToString() => $"{Method} {PathAndQuery} {Body}";
+}
+
+/// <summary>
+/// Sits between a device and the real backend: records every request as sent and every answer's
+/// arrival, and answers a request itself with an error status where <see cref="Fault"/> says so.
+/// </summary>
+public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UseProxy = false })
+{
+    public ConcurrentQueue<SentRequest> Sent { get; } = new();
+
+    /// <summary>A status to answer with instead of forwarding, or null to forward.</summary>
+    public Func<SentRequest, int?> Fault { get; set; } = _ => null;
+
+    private int _answered;
+
+    /// <summary>Answers that have come back to the device (forwarded or faulted).</summary>
+    public int Answered => Volatile.Read(ref _answered);
+
+    public List<SentRequest> Where(Func<SentRequest, bool> which) => Sent.Where(which).ToList();
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+        var sent = new SentRequest(request.Method.Method, request.RequestUri!.PathAndQuery, body);
+        Sent.Enqueue(sent);
+        try
+        {
+            if (Fault(sent) is { } status)
+            {
+                return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"message\":\"injected\"}") };
+            }
+
+            return await base.SendAsync(request, cancellationToken);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _answered);
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using Servanto.core;
+
+namespace Servanto.Tests.station;
+
+public sealed class StationWatcherTests : IClassFixture<StationBackend>
+{
+    private readonly StationBackend _backend;
+
+    public StationWatcherTests(StationBackend backend)
+    {
+        _backend = backend;
+        _backend.Clear();
+    }
+
+    [Fact]
+    public void The_count_is_of_distinct_orders_and_sounds_once_for_each_change_up_or_down()
+    {
+        _backend.Insert(new Line(1, "Theke", Name: "Bier"), new Line(1, "Theke", Name: "Radler"), new Line(1, "Theke", Name: "Wasser"),
+            new Line(1, "Küche", Name: "Pommes"));
+        _backend.Insert(new Line(2, "Theke"));
+        _backend.Insert(new Line(3, "Küche"));
+        _backend.Insert(new Line(4, "Theke", Gedruckt: true));
+        using var t = new StationTerminal(_backend.Url).Started();
+
+        t.Choose("Theke");
+        Assert.Equal("Station geändert", t.Toast);
+        Assert.Equal("Theke", t.Station.station);
+        Assert.Equal("Theke", t.Station.stationTitel!.Value);
+        // The immediate count of the save and the loop's first count.
+        t.UntilCounts(2);
+        Assert.Equal("2", t.Counter);
+        Assert.Equal(1, t.Sound.Plays);
+        Assert.Contains("<color=green>Order Watcher Active</color> for: Theke", t.Log.Tail());
+
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.UntilCounts(3);
+        Assert.Equal("2", t.Counter);
+        Assert.Equal(1, t.Sound.Plays);
+
+        _backend.Insert(new Line(5, "Theke"), new Line(5, "Theke"));
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.UntilCounts(4);
+        Assert.Equal("3", t.Counter);
+        Assert.Equal(2, t.Sound.Plays);
+
+        _backend.Send(HttpMethod.Patch, "/rest/v1/bestellungen?orderID=eq.1", "[{\"gedruckt\": true}]");
+        _backend.Send(HttpMethod.Patch, "/rest/v1/bestellungen?orderID=eq.5", "[{\"gedruckt\": true}]");
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.UntilCounts(5);
+        Assert.Equal("1", t.Counter);
+        Assert.Equal(3, t.Sound.Plays);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void Saving_another_station_replaces_the_loop_and_shows_zero_at_once()
+    {
+        _backend.Insert(new Line(1, "Theke"), new Line(2, "Grill & Küche"), new Line(3, "Grill & Küche"));
+        using var t = new StationTerminal(_backend.Url).Started();
+        t.Choose("Theke");
+        t.UntilCounts(2);
+        Assert.Equal("1", t.Counter);
+
+        int switchedAt = t.Wire.Sent.Count;
+        t.Choose("Grill & Küche");
+        // Shown before any answer arrives, without a sound.
+        Assert.Equal("0", t.Counter);
+        Assert.Equal(1, t.Sound.Plays);
+        t.UntilCounts(4);
+        for (int poll = 1; poll <= 3; poll++)
+        {
+            t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+            t.UntilCounts(4 + poll);
+        }
+
+        Assert.Equal("2", t.Counter);
+        var after = t.Wire.Sent.Skip(switchedAt).Where(r => r.IsCount).ToList();
+        Assert.All(after, r => Assert.Equal("/rest/v1/bestellungen?select=orderID&itemStation=eq.Grill%20%26%20K%C3%BCche&gedruckt=eq.false", r.PathAndQuery));
+        // One loop left: the save's own count, the new loop's first and one per pause.
+        Assert.Equal(5, after.Count);
+    }
+
+    [Fact]
+    public void A_failed_or_unreadable_count_leaves_the_label_and_the_loop_goes_on()
+    {
+        _backend.Insert(new Line(1, "Theke"), new Line(2, "Theke"));
+        using var t = new StationTerminal(_backend.Url).Started();
+        t.Choose("Theke");
+        t.UntilCounts(2);
+        Assert.Equal("2", t.Counter);
+
+        _backend.Insert(new Line(3, "Theke"));
+        t.Wire.Fault = r => r.IsCount ? 503 : null;
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.UntilCounts(3);
+        Assert.Equal("2", t.Counter);
+        Assert.Contains(t.Log.Tail(), l => l.StartsWith("UpdatePendingCount failed: ", StringComparison.Ordinal));
+
+        t.Wire.Fault = _ => null;
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.UntilCounts(4);
+        Assert.Equal("3", t.Counter);
+        Assert.Equal(2, t.Sound.Plays);
+    }
+
+    [Fact]
+    public void The_chooser_takes_the_stations_of_each_price_list_and_keeps_them_when_a_list_has_none()
+    {
+        using var t = new StationTerminal(_backend.Url).Started();
+        t.Items.LoadItems([new Item { id = 1, name = "Bier", station = "Theke" }, new Item { id = 2, name = "Pommes", station = "Küche" }]);
+        Assert.Equal(new[] { "Theke", "Küche" }, t.Station.stationDropdown!.Options);
+
+        t.Items.LoadItems([]);
+        Assert.Equal(new[] { "Theke", "Küche" }, t.Station.stationDropdown.Options);
+
+        t.Items.LoadItems([new Item { id = 3, name = "Kaffee", station = "Kaffee & Kuchen" }]);
+        Assert.Equal(new[] { "Kaffee & Kuchen" }, t.Station.stationDropdown.Options);
+    }
+}

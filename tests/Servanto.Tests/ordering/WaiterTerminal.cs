@@ -124,6 +124,33 @@ public sealed class BackendFixture : IAsyncLifetime
         Send(HttpMethod.Post, "/rest/v1/items", body.EndArray().ToString());
     }
 
+    /// <summary>Rows of a table as the backend holds them, read through the records' array rule.</summary>
+    public TCollection Rows<TCollection>(string pathAndQuery) where TCollection : class
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url + pathAndQuery);
+        request.Headers.Add("apikey", Key);
+        using var response = _http.Send(request);
+        string body = response.Content.ReadAsStringAsync().Result;
+        if ((int)response.StatusCode >= 400 || !BackendJson.TryReadArray<TCollection>(body, out var rows))
+        {
+            throw new InvalidOperationException($"GET {pathAndQuery} failed: {(int)response.StatusCode} {body}");
+        }
+
+        return rows;
+    }
+
+    /// <summary>The stored lines of one waiter's orders.</summary>
+    public Bill[] Bills(string kellner) =>
+        Rows<BillCollection>("/rest/v1/bestellungen?kellner=eq." + Uri.EscapeDataString(kellner) + "&order=id.asc").bills;
+
+    /// <summary>The waiter's row, or null when none exists.</summary>
+    public kellner? Waiter(string name) =>
+        Rows<KellnerCollection>("/rest/v1/kellner?name=eq." + Uri.EscapeDataString(name)).kellner.SingleOrDefault();
+
+    public void Insert(string table, string body) => Send(HttpMethod.Post, "/rest/v1/" + table, body);
+
+    public void Clear(string table) => Send(HttpMethod.Delete, "/rest/v1/" + table + "?id=gt.0", null);
+
     private void Send(HttpMethod method, string path, string? body)
     {
         using var request = new HttpRequestMessage(method, Url + path);

@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Servanto.core;
+
+namespace Servanto.Tests.ordering;
+
+public sealed class SubmissionTests : IClassFixture<BackendFixture>
+{
+    private readonly BackendFixture _backend;
+
+    public SubmissionTests(BackendFixture backend)
+    {
+        _backend = backend;
+        _backend.SetPriceList(
+            (1, "Helles", 3.5, "Getränke", "Bar"),
+            (2, "Wasser", 2, "Getränke", "Bar"),
+            (3, "Pommes", 4.25, "Essen", "Küche"),
+            (4, "Pfand", -1, "Getränke", "Bar"));
+    }
+
+    private static string NewWaiter() => "K" + Guid.NewGuid().ToString("N")[..10];
+
+    [Fact]
+    public void An_order_of_three_lines_is_stored_as_three_rows_of_one_order_booked_to_the_waiter_and_the_screen_is_cleared()
+    {
+        var tap = new NetworkTap();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Tap("Essen", "Pommes");
+        t.Tap("Getränke", "Wasser");
+        t.Lines()[1].PressExtra();
+        t.Host.Type(t.Lines()[1].extraText!.Node, "ohne Salz");
+        t.Header(waiter, "7");
+        t.OpenBill();
+        Assert.True(t.BillShown());
+        Assert.Equal("13,25 €", t.Ui.rechnungPreis!.Value);
+
+        tap.Sent.Clear();
+        t.Send();
+
+        var rows = _backend.Bills(waiter);
+        Assert.Equal(
+            new[] { ("Helles", 3.5f, 2u, "", "Bar"), ("Pommes", 4.25f, 1u, "ohne Salz", "Küche"), ("Wasser", 2f, 1u, "", "Bar") },
+            rows.Select(r => (r.itemName, r.itemPreis, r.itemAnzahl, r.itemZusatz, r.itemStation)));
+        Assert.Single(rows.Select(r => (r.orderID, r.kellner, r.tisch, r.aufgenommen)).Distinct());
+        Assert.Equal(t.Supabase.LastOrderId, (int)rows[0].orderID);
+        Assert.Equal("7", rows[0].tisch);
+        Assert.Matches(new Regex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}$"), rows[0].aufgenommen);
+        Assert.All(rows, r => Assert.False(r.gedruckt));
+        Assert.Equal(13.25f, _backend.Waiter(waiter)!.geld);
+
+        // Quota check, counter, one insert, one booking: four requests for the whole order.
+        Assert.Equal(
+            new[] { "GET /rest/v1/inventory_pools", "POST /rest/v1/rpc/increment_counter", "POST /rest/v1/bestellungen", "POST /rest/v1/rpc/increase_kellner" },
+            tap.Sent.Select(r => r.Method + " " + r.PathAndQuery.Split('?')[0]));
+
+        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        Assert.Empty(t.Lines());
+        Assert.False(t.BillShown());
+        Assert.Equal(("", "", waiter), (t.Ui.tischnummer!.Text, t.Ui.tischName!.Text, t.Ui.kellnerName!.Text));
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void Two_quick_taps_on_send_store_one_order()
+    {
+        using var t = OrderFlow.Terminal(_backend);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Wasser");
+        t.Header(waiter, "3");
+        t.OpenBill();
+        t.Host.Click("SendBestellung");
+        t.Host.Click("SendBestellung");
+        t.Ui.SendBestellung();
+        t.WaitIdle();
+
+        Assert.Single(_backend.Bills(waiter));
+        Assert.Equal(2f, _backend.Waiter(waiter)!.geld);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData("12", "", false, "12")]
+    [InlineData("12", "Terrasse", false, "12 - Terrasse")]
+    [InlineData("12", "", true, "12 (Aufg: GRUPPE)")]
+    [InlineData("12", "Terrasse", true, "12 - Terrasse (Aufg: GRUPPE)")]
+    public void The_table_text_carries_the_table_name_and_the_tab(string tisch, string tischName, bool tab, string stored)
+    {
+        using var t = OrderFlow.Terminal(_backend);
+        string waiter = NewWaiter();
+        if (tab)
+        {
+            _backend.Insert("aufschreibenNamen", """[{"name":" GRUPPE"}]""");
+            t.Host.Click("AufschreibenButton");
+            t.WaitIdle();
+            t.Ui.AufschreibenDropDown!.SetValueWithoutNotify(t.Ui.AufschreibenDropDown.Options.IndexOf("GRUPPE"));
+        }
+
+        t.Tap("Getränke", "Helles");
+        t.Header(waiter, tisch, tischName);
+        t.OpenBill();
+        Assert.Equal(!tab, t.BillShown());
+        Assert.Equal(tab, t.Ui.AufgNotify!.ActiveInHierarchy);
+        t.Send();
+
+        var row = Assert.Single(_backend.Bills(waiter));
+        Assert.Equal(stored, row.tisch);
+        var entries = _backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + row.orderID).aufgList;
+        if (tab)
+        {
+            // A tab order is booked to the tab, not to the waiter.
+            var entry = Assert.Single(entries);
+            Assert.Equal(("GRUPPE", false), (entry.name, entry.bezahlt));
+            Assert.Null(_backend.Waiter(waiter));
+        }
+        else
+        {
+            Assert.Empty(entries);
+            Assert.Equal(3.5f, _backend.Waiter(waiter)!.geld);
+        }
+
+        // Sending leaves tab mode and hides the notice: the next order is a paid one again.
+        Assert.False(t.Ui.AufgNotify.ActiveInHierarchy);
+        Assert.False(t.Ui.AufschreibenField!.ActiveInHierarchy);
+        Assert.Equal("", t.Ui.getAufschreibenName());
+        _backend.Clear("aufschreibenNamen");
+    }
+
+    [Fact]
+    public void An_order_of_vouchers_only_stores_every_line_and_books_zero()
+    {
+        using var t = OrderFlow.Terminal(_backend);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Helles");
+        t.Tap("Essen", "Pommes");
+        foreach (var line in t.Lines())
+        {
+            line.PressExtra();
+            line.isGutschein!.IsOn = true;
+        }
+
+        t.Header(waiter, "5");
+        t.OpenBill();
+        Assert.Equal("0,00 €", t.Ui.rechnungPreis!.Value);
+        t.Send();
+
+        Assert.Equal(new[] { (3.5f, true), (4.25f, true) }, _backend.Bills(waiter).Select(r => (r.itemPreis, r.itemGutschein)));
+        Assert.Equal(0f, _backend.Waiter(waiter)!.geld);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bookings_add_up_per_waiter_name_with_or_without_the_backend_procedure(bool procedureMissing)
+    {
+        var tap = new NetworkTap();
+        if (procedureMissing)
+        {
+            tap.Missing = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal);
+        }
+
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        foreach (var (article, count, name) in new[] { ("Pommes", 2, waiter), ("Helles", 1, waiter), ("Wasser", 1, waiter.ToLowerInvariant()) })
+        {
+            t.Tap(article == "Pommes" ? "Essen" : "Getränke", article, count);
+            t.Header(name, "1");
+            t.OpenBill();
+            t.Send();
+            // The fallback creates a first row without waiting for it.
+            t.Host.RunUntil(() => _backend.Waiter(name) != null, TimeSpan.FromSeconds(5));
+        }
+
+        Assert.Equal(12f, _backend.Waiter(waiter)!.geld);
+        Assert.Equal(2f, _backend.Waiter(waiter.ToLowerInvariant())!.geld);
+        Assert.Equal(procedureMissing, tap.To("/rest/v1/kellner").Count > 0);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void Prices_and_totals_go_out_with_a_point_and_two_decimals_on_a_German_device()
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var tap = new NetworkTap();
+            using var t = OrderFlow.Terminal(_backend, tap, culture: "de-DE");
+            string waiter = NewWaiter();
+            t.Tap("Getränke", "Helles");
+            t.Tap("Getränke", "Pfand");
+            t.Header(waiter, "9");
+            t.OpenBill();
+            Assert.Equal("2,50 €", t.Ui.rechnungPreis!.Value);
+            t.Send();
+
+            string insert = Assert.Single(tap.To("/rest/v1/bestellungen")).Body;
+            Assert.Contains("\"itemName\":\"Helles\",\"itemPreis\":3.50,", insert);
+            Assert.Contains("\"itemPreis\":-1.00,", insert);
+            Assert.Contains("\"amount\":2.50}", Assert.Single(tap.To("/rest/v1/rpc/increase_kellner")).Body);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void With_the_backend_unreachable_the_bill_stays_open_and_a_send_after_it_is_back_works()
+    {
+        var tap = new NetworkTap();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Wasser", count: 3);
+        t.Header(waiter, "4");
+        t.OpenBill();
+
+        tap.Offline = true;
+        t.Send();
+        Assert.Equal("Fehler 100 - Vermutlich kein WLAN verfügbar", t.ToastText());
+        Assert.True(t.BillShown());
+        Assert.Single(t.Lines());
+        Assert.Equal("4", t.Ui.tischnummer!.Text);
+
+        tap.Offline = false;
+        t.Send();
+        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        Assert.Equal(3u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
+        Assert.Equal(6f, _backend.Waiter(waiter)!.geld);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_failed_upload_the_same_order_sent_again_is_stored_once(bool answerLost)
+    {
+        var tap = new NetworkTap();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Tap("Essen", "Pommes");
+        t.Header(waiter, "8");
+        t.OpenBill();
+
+        static bool IsInsert(SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen";
+        if (answerLost)
+        {
+            // The lines reach the backend; only the answer is lost.
+            tap.LoseAnswer = NetworkTap.Once(IsInsert);
+        }
+        else
+        {
+            tap.Missing = NetworkTap.Once(IsInsert);
+        }
+
+        t.Send();
+        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+        Assert.True(t.BillShown());
+        Assert.Equal(answerLost ? 2 : 0, _backend.Bills(waiter).Length);
+        Assert.Null(_backend.Waiter(waiter));
+
+        t.Send();
+        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        var rows = _backend.Bills(waiter);
+        Assert.Equal(new[] { "Helles", "Pommes" }, rows.Select(r => r.itemName));
+        Assert.Single(rows.Select(r => r.orderID).Distinct());
+        Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld);
+        Assert.Equal(answerLost ? 1 : 2, tap.Sent.Count(IsInsert));
+        Assert.Empty(t.Lines());
+    }
+
+    [Fact]
+    public void A_changed_order_after_a_failed_upload_is_a_new_order()
+    {
+        var tap = new NetworkTap();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Wasser");
+        t.Header(waiter, "2");
+        t.OpenBill();
+        tap.Missing = NetworkTap.Once(r => r.PathAndQuery == "/rest/v1/bestellungen");
+        t.Send();
+        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+
+        t.Ui.HideRechnung();
+        t.Host.Click(t.Lines()[0].Node.Find("PressAdd")!);
+        t.OpenBill();
+        tap.Sent.Clear();
+        t.Send();
+
+        Assert.Equal(2u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
+        Assert.Empty(tap.To("/rest/v1/bestellungen?"));
+    }
+}

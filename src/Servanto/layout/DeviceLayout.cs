@@ -24,7 +24,9 @@ public static class DeviceLayout
         app.Add(new ItemManager());
         app.Add(new KellnerManager());
         var manager = WaiterScreenLayout.Build(app, ui.Canvas);
-        manager.KategorieUI = StationScreenLayout.Build(app, ui.Canvas, manager).Root;
+        var station = StationScreenLayout.Build(app, ui.Canvas, manager);
+        manager.KategorieUI = station.Root;
+        PrinterLayout.Build(app, station);
 
         Node? roleChoice = null;
         roleChoice = ShellLayout.BuildRoleChoice(ui.Canvas,

@@ -1,0 +1,327 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Servanto.core;
+using Servanto.printing;
+using Servanto.Ui;
+using Servanto.Ui.Rendering;
+
+namespace Servanto.layout;
+
+/// <summary>Where the printer's controls go on a screen.</summary>
+/// <param name="Screen">the screen; the device list and the waiting overlay cover it</param>
+/// <param name="Bar">a horizontal row for connect, disconnect and the last-receipt control</param>
+/// <param name="FetchArea">filled by the fetch control</param>
+/// <param name="SideArea">holds the receipt preview above the open-tab window</param>
+public sealed record PrinterAreas(Node Screen, Node Bar, Node FetchArea, Node SideArea);
+
+/// <summary>The printer controls as built on a screen.</summary>
+public sealed record PrinterControls(RechnungDrucker Drucker, FestInfo? FestInfo, Node Preview, Image PreviewImage, Node PreviewHint);
+
+/// <summary>
+/// Builds the printer's controls and sets the fields of <see cref="RechnungDrucker"/> and
+/// <see cref="FestInfo"/>: the connect controls, the device list, the waiting overlay, the open-tab
+/// window and a preview of the last receipt that came out of the virtual printer. Node names are
+/// the controller's field names, so the automation driver reaches them.
+/// </summary>
+public static class PrinterLayout
+{
+    /// <summary>The logo that ships with the program, relative to its folder.</summary>
+    public const string DefaultLogo = "assets/logo.png";
+
+    private const float Gap = 16;
+    private const float FontSize = 36;
+    private const float AufgeschriebenHeight = 420;
+
+    private static readonly Color32 Dim = new(0, 0, 0, 150);
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// Puts the printer controls on the station screen; its own fetch button gives way to the
+    /// printer's, which only works while a printer is connected.
+    /// </summary>
+    public static PrinterControls Build(ServantoApp app, StationScreen station, IPrinterPlugin? plugin = null)
+    {
+        station.Manager.GetBestellungButton?.Node.Destroy();
+        var controls = Build(app, new PrinterAreas(station.Root, station.PrinterBar, station.FetchArea, station.SideArea), plugin);
+        station.Manager.GetBestellungButton = controls.Drucker.getNeueRechnung;
+        station.Manager.fetchAllowed = controls.Drucker.IsPrinterConnected;
+        return controls;
+    }
+
+    /// <summary>Builds the controls in <paramref name="areas"/>. Without <paramref name="plugin"/> the real printer plugin starts for the device's settings.</summary>
+    public static PrinterControls Build(ServantoApp app, PrinterAreas areas, IPrinterPlugin? plugin = null)
+    {
+        var settings = app.Settings;
+        var fest = app.Add(new FestInfo
+        {
+            festName = settings.FestName,
+            festNameZusatz = settings.FestNameZusatz,
+            festNameZusatz2 = settings.FestNameZusatz2,
+            adresszeile1 = settings.Adresszeile1,
+            adresszeile2 = settings.Adresszeile2,
+            homepage = settings.Homepage,
+        });
+
+        plugin ??= PrinterPluginAdapter.Create(settings, app.Loop, app.Log);
+        var drucker = new RechnungDrucker { plugin = plugin, logo = LoadLogo(settings.LogoPath, app.Log) };
+        var screen = areas.Screen;
+
+        var templates = new Node("PrinterTemplates");
+        templates.SetParent(screen);
+        templates.SetActive(false);
+        drucker.buttonItemTemplate = BuildDeviceButtonTemplate(templates);
+        drucker.loadingTemplate = BuildLoadingTemplate(templates);
+
+        drucker.btnConnect = BarButton(areas.Bar, "btnConnect", "Drucker verbinden", Theme.Accent, Color32.White, 400);
+        drucker.btnDisconnect = BarButton(areas.Bar, "btnDisconnect", "Trennen", Theme.Stop, Color32.White, 260);
+        // The connection state is whether this button is displayed, so it starts hidden.
+        drucker.btnDisconnect.Node.SetActive(false);
+        drucker.letzteRechnung = BarButton(areas.Bar, "letzteRechnung", "Letzter Bon", Theme.ButtonFace, Theme.Ink, 300);
+        drucker.getNeueRechnung = StationScreenLayout.FetchButton(areas.FetchArea, "getNeueRechnung", "Nächste Bestellung");
+
+        var (preview, previewImage, previewHint) = BuildPreview(areas.SideArea);
+        drucker.AufgeschriebenWindow = BuildAufgeschriebenWindow(areas.SideArea);
+        BuildDeviceList(screen, drucker);
+
+        var holder = new Node("LoadingHolder");
+        holder.SetParent(screen);
+        holder.Stretch();
+        drucker.LoadingHolder = holder;
+
+        if (plugin is PrinterPluginAdapter real)
+        {
+            real.Plugin.ReceiptPrinted += receipt => ShowPreview(previewImage, previewHint, receipt.Png);
+        }
+
+        app.Add(drucker);
+        return new PrinterControls(drucker, fest.IsDestroyed ? app.Get<FestInfo>() : fest, preview, previewImage, previewHint);
+    }
+
+    /// <summary>
+    /// The receipt logo as PNG bytes: the configured file, or the shipped one when none is set or
+    /// the configured one cannot be used. Null (and a log line) when neither can be read.
+    /// </summary>
+    public static byte[]? LoadLogo(string logoPath, PlatformLog log, string? programFolder = null)
+    {
+        var shipped = Path.Combine(programFolder ?? AppContext.BaseDirectory, DefaultLogo);
+        if (!string.IsNullOrWhiteSpace(logoPath))
+        {
+            var own = ReadPng(logoPath, out var problem);
+            if (own != null)
+            {
+                return own;
+            }
+
+            log.Error($"Logo {logoPath} not used ({problem}); printing the default logo.");
+        }
+
+        var fallback = ReadPng(shipped, out var shippedProblem);
+        if (fallback == null)
+        {
+            log.Error($"Default logo {shipped} not readable ({shippedProblem}); receipts print without a logo.");
+        }
+
+        return fallback;
+    }
+
+    private static byte[]? ReadPng(string path, out string problem)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+
+        if (PngSize(bytes) == null)
+        {
+            problem = "not a PNG picture";
+            return null;
+        }
+
+        problem = "";
+        return bytes;
+    }
+
+    /// <summary>Width and height from a PNG's header, or null when the bytes are no PNG.</summary>
+    public static (int Width, int Height)? PngSize(byte[] png)
+    {
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return null;
+        }
+
+        int width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4));
+        int height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4));
+        return width > 0 && height > 0 ? (width, height) : null;
+    }
+
+    /// <summary>Shows a printed receipt at the preview's full width; a tall one scrolls.</summary>
+    public static void ShowPreview(Image target, Node? hint, byte[] png)
+    {
+        if (PngSize(png) is not var (width, height))
+        {
+            return;
+        }
+
+        if (target.Texture == null)
+        {
+            target.Texture = new Texture(png, width, height);
+        }
+        else
+        {
+            target.Texture.Replace(png, width, height);
+        }
+
+        target.Color = Color32.White;
+        hint?.SetActive(false);
+    }
+
+    private static Button BarButton(Node parent, string name, string caption, Color32 background, Color32 foreground, float width)
+    {
+        var button = UiBuilder.Button(parent, name, caption, width: width, height: 98, fontSize: FontSize);
+        var image = button.Node.GetComponent<Image>()!;
+        image.Color = background;
+        image.CornerRadius = 10;
+        var label = button.Node.Find("Text")!.GetComponent<Text>()!;
+        label.Color = foreground;
+        label.Style = FontStyle.Bold;
+        label.AutoSize = true;
+        label.FontSizeMin = 22;
+        label.FontSizeMax = FontSize;
+        label.WordWrap = false;
+        var element = UiBuilder.Layout(button.Node, preferredWidth: width, minWidth: width, minHeight: Theme.MinTouch);
+        element.FlexibleWidth = 0;
+        return button;
+    }
+
+    private static Node BuildAufgeschriebenWindow(Node side)
+    {
+        var window = UiBuilder.Panel(side, "AufgeschriebenWindow", Theme.Background);
+        window.CornerRadius = 12;
+        window.OutlineColor = Theme.Inactive;
+        window.OutlineThickness = 2;
+        var node = window.Node;
+        node.AnchorMin = new Vector2(0, 1);
+        node.AnchorMax = new Vector2(1, 1);
+        node.Pivot = new Vector2(0.5f, 1);
+        node.AnchoredPosition = new Vector2(0, -Gap);
+        node.SizeDelta = new Vector2(-2 * Gap, AufgeschriebenHeight);
+        var title = UiBuilder.Label(node, "AufgeschriebenTitel", "<b>Offene Rechnungen</b>", FontSize, Alignment.UpperLeft);
+        title.Node.Stretch(24, 20, 24, 20);
+        title.Color = Theme.Ink;
+        node.SetActive(false);
+        return node;
+    }
+
+    private static (Node Preview, Image Image, Node Hint) BuildPreview(Node side)
+    {
+        var panel = UiBuilder.Panel(side, "BonVorschau", new Color32(205, 210, 216));
+        panel.CornerRadius = 12;
+        var node = panel.Node;
+        node.Stretch(Gap, Gap, Gap, AufgeschriebenHeight + 2 * Gap);
+
+        var title = UiBuilder.Label(node, "BonVorschauTitel", "<b>Letzter Bon</b>", FontSize, Alignment.MiddleCenter);
+        title.Color = Theme.Ink;
+        title.Node.AnchorMin = new Vector2(0, 0);
+        title.Node.AnchorMax = new Vector2(1, 0);
+        title.Node.Pivot = new Vector2(0.5f, 0);
+        title.Node.AnchoredPosition = new Vector2(0, 8);
+        title.Node.SizeDelta = new Vector2(-48, 72);
+
+        var hint = UiBuilder.Label(node, "BonVorschauHinweis", "Noch kein Bon gedruckt", 30, Alignment.MiddleCenter);
+        hint.Color = Theme.MutedInk;
+        hint.Node.Stretch(24, 88, 24, 24);
+
+        var scroll = UiBuilder.ScrollView(node, "BonVorschauScroll");
+        scroll.Node.Stretch(24, 88, 24, 24);
+        var image = new Node("BonVorschauBild");
+        image.SetParent(scroll.Content!);
+        var picture = image.AddComponent<Image>();
+        picture.Color = Color32.Transparent;
+        picture.PreserveAspect = true;
+        image.AddComponent<HeightFromPicture>();
+        return (node, picture, hint.Node);
+    }
+
+    private static void BuildDeviceList(Node screen, RechnungDrucker drucker)
+    {
+        var shade = UiBuilder.Panel(screen, "listDevicePannel", Dim).Node;
+        drucker.listDevicePannel = shade;
+
+        var box = UiBuilder.Panel(shade, "DeviceListBox", Theme.Surface);
+        box.CornerRadius = 16;
+        box.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 960));
+
+        var title = UiBuilder.Label(box.Node, "DeviceListTitel", "<b>Drucker wählen</b>", 44, Alignment.MiddleLeft);
+        title.Color = Theme.Ink;
+        title.Node.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(36, 24), new Vector2(1028, 90));
+
+        var scroll = UiBuilder.ScrollView(box.Node, "DeviceListScroll", spacing: 16);
+        scroll.Node.Stretch(36, 130, 36, 190);
+        var content = scroll.Content!;
+        content.Name = "parentContent";
+        drucker.parentContent = content;
+
+        var back = UiBuilder.Button(box.Node, "btnBack", "Zurück", width: 320, height: 120, fontSize: FontSize);
+        back.Node.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -36), new Vector2(320, 120));
+        back.Node.GetComponent<Image>()!.Color = Theme.ButtonFace;
+        drucker.btnBack = back;
+
+        var again = UiBuilder.Button(box.Node, "btnGetListDevice", "Neu suchen", width: 360, height: 120, fontSize: FontSize);
+        again.Node.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -36), new Vector2(360, 120));
+        again.Node.GetComponent<Image>()!.Color = Theme.Accent;
+        again.Node.Find("Text")!.GetComponent<Text>()!.Color = Color32.White;
+        drucker.btnGetListDevice = again;
+
+        shade.SetActive(false);
+    }
+
+    private static Node BuildDeviceButtonTemplate(Node templates)
+    {
+        var button = UiBuilder.Button(templates, "buttonItemTemplate", "", width: 1000, height: 120, fontSize: FontSize);
+        button.Node.GetComponent<Image>()!.Color = Theme.ButtonFace;
+        var label = button.Node.Find("Text")!.GetComponent<Text>()!;
+        label.Alignment = Alignment.MiddleLeft;
+        label.Color = Theme.Ink;
+        label.RichTextEnabled = false;
+        label.Node.Stretch(28, 4, 28, 4);
+        return button.Node;
+    }
+
+    private static Node BuildLoadingTemplate(Node templates)
+    {
+        // Covers the whole screen and catches every tap while a printer request is pending.
+        var overlay = UiBuilder.Panel(templates, "loadingTemplate", Dim).Node;
+        var box = UiBuilder.Panel(overlay, "LoadingBox", Theme.Surface);
+        box.CornerRadius = 16;
+        box.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 200));
+        var text = UiBuilder.Label(box.Node, "LoadingText", "<b>Bitte warten …</b>", 44, Alignment.MiddleCenter);
+        text.Color = Theme.Ink;
+        return overlay;
+    }
+
+    /// <summary>Keeps the preview picture as high as its width and aspect ask, so it scrolls instead of shrinking.</summary>
+    private sealed class HeightFromPicture : Component
+    {
+        protected override void Update(float deltaTime)
+        {
+            var texture = Node.GetComponent<Image>()?.Texture;
+            float width = Node.Rect.Width;
+            if (texture == null || texture.Width <= 0 || width <= 0)
+            {
+                return;
+            }
+
+            float height = width * texture.Height / texture.Width;
+            if (Math.Abs(Node.SizeDelta.Y - height) > 0.5f)
+            {
+                Node.SetHeight(height);
+            }
+        }
+    }
+}

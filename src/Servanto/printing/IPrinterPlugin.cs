@@ -1,0 +1,36 @@
+using Servanto.Printer;
+
+namespace Servanto.printing;
+
+/// <summary>
+/// The printer plugin as <see cref="RechnungDrucker"/> uses it. Every operation returns at once;
+/// outcomes arrive later through the handlers, on the UI thread.
+/// </summary>
+public interface IPrinterPlugin
+{
+    /// <summary>Sets the five report handlers; registering again replaces the previous ones.</summary>
+    void RegisterHandlers(
+        Action<IReadOnlyList<string>> onDeviceList,
+        Action<string> onConnected,
+        Action onDisconnected,
+        Action onNoDeviceFound,
+        Action onCannotConnect);
+
+    void RequestDeviceList();
+
+    void Connect(string address);
+
+    void Disconnect();
+
+    void SetAlignment(Alignment alignment);
+
+    void SetTextFormat(TextFormat format);
+
+    void PrintText(string text);
+
+    void Feed(FeedKind kind);
+
+    void PrintImage(byte[] png, ImageType type, InkDensity density);
+
+    void CutPaper();
+}

@@ -1,0 +1,456 @@
+using System.Globalization;
+using Servanto.core;
+using Servanto.Printer;
+using Servanto.station;
+using Servanto.Ui;
+using PrintAlignment = Servanto.Printer.Alignment;
+
+namespace Servanto.printing;
+
+/// <summary>
+/// The device's one printer: the connection screen (device list, connect, disconnect, waiting
+/// overlay) and every printed layout. The connection state lives only in the screen: the printer
+/// counts as connected while <see cref="btnDisconnect"/> is displayed.
+/// </summary>
+public sealed class RechnungDrucker : Controller
+{
+    public const string NotConnectedMessage = "Drucker nicht verbunden!";
+
+    /// <summary>Seconds between a press and the plugin request it starts, with the overlay already up.</summary>
+    public const double RequestDelay = 0.2;
+
+    public Node? listDevicePannel;
+    public Node? buttonItemTemplate;
+    public Node? parentContent;
+    public Node? loadingTemplate;
+    public Button? btnConnect;
+    public Button? btnDisconnect;
+    public Button? getNeueRechnung;
+    public Button? btnBack;
+    public Button? btnGetListDevice;
+    public Button? letzteRechnung;
+    public Node? AufgeschriebenWindow;
+
+    /// <summary>The receipt footer's logo as PNG bytes.</summary>
+    public byte[]? logo;
+
+    public Node? loading;
+    public List<Node> listDeviceObj = new();
+    public BillCollection? lastBill;
+    public Node? LoadingHolder;
+
+    /// <summary>The printer plugin; set by the layout.</summary>
+    public IPrinterPlugin? plugin;
+
+    /// <summary>The time printed on a receipt whose order carries none.</summary>
+    public Func<DateTime> now = () => DateTime.Now;
+
+    protected internal override void Start()
+    {
+        if (btnConnect != null)
+        {
+            btnConnect.OnClick.AddListener(() =>
+            {
+                Log.Log("Connect click");
+                listDevicePannel?.SetActive(true);
+                ShowLoading();
+                WaitToPrintData(() => plugin?.RequestDeviceList());
+            });
+        }
+
+        if (btnDisconnect != null)
+        {
+            btnDisconnect.Interactable = false;
+            btnDisconnect.OnClick.AddListener(() =>
+            {
+                ShowLoading();
+                WaitToPrintData(() => plugin?.Disconnect());
+            });
+        }
+
+        if (getNeueRechnung != null)
+        {
+            getNeueRechnung.Interactable = false;
+            getNeueRechnung.OnClick.AddListener(AskForBill);
+        }
+
+        if (letzteRechnung != null)
+        {
+            letzteRechnung.Interactable = false;
+            letzteRechnung.OnClick.AddListener(PrintLetzteRechnung);
+        }
+
+        btnBack?.OnClick.AddListener(() => listDevicePannel?.SetActive(false));
+        btnGetListDevice?.OnClick.AddListener(() => plugin?.RequestDeviceList());
+        plugin?.RegisterHandlers(OnGetListDevice, OnConnectSuscess, OnDisConnect, OnNotFoundDevice, OnCanNotConnectDevice);
+        AufgeschriebenWindow?.SetActive(false);
+    }
+
+    public bool IsPrinterConnected() => btnDisconnect is { IsDestroyed: false } b && !b.Node.IsDestroyed && b.Node.ActiveInHierarchy;
+
+    public void PrintAddFeed() => plugin?.Feed(FeedKind.Default);
+
+    public void PrintAddSmallFeed() => plugin?.Feed(FeedKind.Short);
+
+    public void PrintAddLongFeed() => plugin?.Feed(FeedKind.Long);
+
+    public void CutPage() => plugin?.CutPaper();
+
+    public Node? CreateObject(Node? pre, Node? parent) => pre == null ? null : Node.Instantiate(pre, parent);
+
+    public Node? CreateLoading() => CreateObject(loadingTemplate, LoadingHolder);
+
+    /// <summary>Waits <see cref="RequestDelay"/> on the main loop, then runs <paramref name="action"/> once.</summary>
+    public void WaitToPrintData(Action action) => Tasks.Start(async token =>
+    {
+        await App.Loop.Delay(RequestDelay, token);
+        action();
+    });
+
+    public void OnGetListDevice(IReadOnlyList<string> listDevice)
+    {
+        Log.Log("before list devices");
+        RemoveLoading();
+        foreach (var old in listDeviceObj)
+        {
+            old.Destroy();
+        }
+
+        listDeviceObj.Clear();
+        foreach (var entry in listDevice)
+        {
+            var item = CreateObject(buttonItemTemplate, parentContent);
+            if (item == null)
+            {
+                continue;
+            }
+
+            var label = item.GetComponentInChildren<Text>(includeInactive: true);
+            if (label != null)
+            {
+                label.Value = entry;
+            }
+
+            item.GetComponent<Button>()?.OnClick.AddListener(() => ConnectPrinter(label?.Value ?? entry));
+            listDeviceObj.Add(item);
+        }
+    }
+
+    /// <summary>Connects to the address part of a device-list entry ("name#address").</summary>
+    public void ConnectPrinter(string address)
+    {
+        var parts = address.Split('#');
+        listDevicePannel?.SetActive(false);
+        ShowLoading();
+        // An entry without a name is taken as a bare address rather than failing on a missing part.
+        var target = parts.Length > 1 ? parts[1] : parts[0];
+        WaitToPrintData(() => plugin?.Connect(target));
+    }
+
+    public void OnConnectSuscess(string nameDevice)
+    {
+        RemoveLoading();
+        Log.Log("Printer connected: " + nameDevice);
+        ApplyState(connected: true);
+    }
+
+    public void OnDisConnect()
+    {
+        RemoveLoading();
+        ApplyState(connected: false);
+    }
+
+    public void OnNotFoundDevice() => RemoveLoading();
+
+    public void OnCanNotConnectDevice() => RemoveLoading();
+
+    /// <summary>Asks the station for its next ticket; without a printer there is nothing to print it on.</summary>
+    public void AskForBill()
+    {
+        if (!IsPrinterConnected())
+        {
+            App.Get<Notify>()?.Show("Drucker nicht verbunden", 2f);
+            return;
+        }
+
+        App.Get<KategorieManager>()?.sendAnfrage();
+    }
+
+    /// <summary>Prints the order lines as one receipt; the header comes from the first line.</summary>
+    public void PrintRechnung(BillCollection bill)
+    {
+        if (!IsPrinterConnected())
+        {
+            App.Get<Notify>()?.Show(NotConnectedMessage, 3f);
+            return;
+        }
+
+        var p = plugin;
+        var lines = bill?.bills ?? [];
+        var first = lines.FirstOrDefault(b => b != null);
+        if (p == null || first == null)
+        {
+            // Nothing to take a header from: a receipt of no lines would only waste paper.
+            Log.Error("Receipt with no lines not printed.");
+            return;
+        }
+
+        SaveLastBill(bill!);
+        var fest = App.Get<FestInfo>();
+        var culture = App.Culture;
+
+        void Line(string text, FeedKind feed)
+        {
+            p.PrintText(text);
+            p.Feed(feed);
+        }
+
+        p.SetAlignment(PrintAlignment.Center);
+        p.SetTextFormat(TextFormat.HeaderBold);
+        if (!string.IsNullOrEmpty(fest?.festName))
+        {
+            Line(CleanText(fest.festName), FeedKind.Short);
+            if (!string.IsNullOrEmpty(fest.festNameZusatz))
+            {
+                Line(CleanText(fest.festNameZusatz), FeedKind.Short);
+            }
+
+            if (!string.IsNullOrEmpty(fest.festNameZusatz2))
+            {
+                Line(CleanText(fest.festNameZusatz2), FeedKind.Short);
+            }
+
+            Line("----------------", FeedKind.Short);
+        }
+
+        p.SetAlignment(PrintAlignment.Left);
+        p.SetTextFormat(TextFormat.Default);
+        if (!string.IsNullOrEmpty(fest?.adresszeile1))
+        {
+            Line(CleanText(fest.adresszeile1), FeedKind.Short);
+            if (!string.IsNullOrEmpty(fest.adresszeile2))
+            {
+                Line(CleanText(fest.adresszeile2), FeedKind.Short);
+            }
+        }
+
+        Line("Datum : " + OrderTime(first.aufgenommen, culture), FeedKind.Default);
+
+        p.SetAlignment(PrintAlignment.Center);
+        p.SetTextFormat(TextFormat.Width);
+        Line(CleanText("Tisch: " + first.tisch), FeedKind.Default);
+
+        p.SetAlignment(PrintAlignment.Left);
+        p.SetTextFormat(TextFormat.Small);
+        Line(CleanText("Kellner: " + first.kellner), FeedKind.Short);
+        Line("Bestellnr.: " + first.orderID.ToString(CultureInfo.InvariantCulture), FeedKind.Default);
+
+        p.SetAlignment(PrintAlignment.Center);
+        p.SetTextFormat(TextFormat.Width);
+        Line("Bon", FeedKind.Short);
+        p.SetTextFormat(TextFormat.Default);
+        Line("--------------------------------", FeedKind.Short);
+        p.SetAlignment(PrintAlignment.Left);
+        Line("Menge", FeedKind.Short);
+        p.SetAlignment(PrintAlignment.Right);
+        Line("Euro", FeedKind.Default);
+
+        float total = 0;
+        foreach (var line in lines)
+        {
+            if (line == null)
+            {
+                continue;
+            }
+
+            var text = line.itemAnzahl.ToString(CultureInfo.InvariantCulture) + " x " + line.itemName;
+            if (!string.IsNullOrEmpty(line.itemZusatz))
+            {
+                text += " - " + line.itemZusatz;
+            }
+
+            if (line.itemGutschein)
+            {
+                text += " (GUTSCHEIN)";
+            }
+
+            float amount = line.itemGutschein ? 0f : line.itemPreis * line.itemAnzahl;
+            total += amount;
+            p.SetAlignment(PrintAlignment.Left);
+            Line(CleanText(text), FeedKind.Short);
+            p.SetAlignment(PrintAlignment.Right);
+            Line(amount.ToString("F2", culture), FeedKind.Default);
+        }
+
+        p.SetAlignment(PrintAlignment.Center);
+        Line("--------------------------------", FeedKind.Default);
+        p.SetAlignment(PrintAlignment.Left);
+        p.SetTextFormat(TextFormat.Width);
+        Line("Summe", FeedKind.Short);
+        p.SetAlignment(PrintAlignment.Right);
+        Line("Euro  " + total.ToString("F2", culture), FeedKind.Long);
+
+        p.SetAlignment(PrintAlignment.Center);
+        p.SetTextFormat(TextFormat.Small);
+        if (!string.IsNullOrEmpty(fest?.homepage))
+        {
+            Line(CleanText(fest.homepage), FeedKind.Short);
+        }
+
+        p.SetTextFormat(TextFormat.SmallBold);
+        Line("Servanto", FeedKind.Short);
+        p.SetAlignment(PrintAlignment.Center);
+        p.PrintImage(logo ?? [], ImageType.Rgba, InkDensity.Dark);
+        p.Feed(FeedKind.Short);
+        p.SetTextFormat(TextFormat.Small);
+        Line(App.Settings.VendorWeb, FeedKind.Short);
+        Line(App.Settings.VendorMail, FeedKind.Short);
+        p.Feed(FeedKind.Short);
+        p.Feed(FeedKind.Short);
+        p.CutPaper();
+    }
+
+    /// <summary>The stored order time as receipts show it; a text that is no time is printed as stored.</summary>
+    private string OrderTime(string? aufgenommen, CultureInfo culture)
+    {
+        if (string.IsNullOrEmpty(aufgenommen))
+        {
+            return now().ToString(culture);
+        }
+
+        return DateTime.TryParse(aufgenommen, culture, DateTimeStyles.None, out var time)
+            ? time.ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture)
+            : aufgenommen;
+    }
+
+    /// <summary>Spells out German letters so that any printer's character table can print them.</summary>
+    public static string CleanText(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "";
+        }
+
+        return text
+            .Replace("ä", "ae", StringComparison.Ordinal)
+            .Replace("ö", "oe", StringComparison.Ordinal)
+            .Replace("ü", "ue", StringComparison.Ordinal)
+            .Replace("Ä", "Ae", StringComparison.Ordinal)
+            .Replace("Ö", "Oe", StringComparison.Ordinal)
+            .Replace("Ü", "Ue", StringComparison.Ordinal)
+            .Replace("ß", "ss", StringComparison.Ordinal);
+    }
+
+    /// <summary>Keeps a copy of the receipt for a reprint; the copy counts as not yet printed.</summary>
+    public void SaveLastBill(BillCollection saveBill)
+    {
+        lastBill = new BillCollection
+        {
+            bills = (saveBill?.bills ?? []).Where(b => b != null).Select(b => new Bill
+            {
+                id = b.id,
+                orderID = b.orderID,
+                kellner = b.kellner,
+                tisch = b.tisch,
+                itemId = b.itemId,
+                itemName = b.itemName,
+                itemPreis = b.itemPreis,
+                itemKategorie = b.itemKategorie,
+                itemStation = b.itemStation,
+                itemAnzahl = b.itemAnzahl,
+                itemZusatz = b.itemZusatz,
+                itemGutschein = b.itemGutschein,
+                aufgenommen = b.aufgenommen,
+            }).ToArray(),
+        };
+    }
+
+    public void PrintLetzteRechnung()
+    {
+        if (lastBill != null)
+        {
+            PrintRechnung(lastBill);
+        }
+        else
+        {
+            TestPint();
+        }
+    }
+
+    public void TestPint()
+    {
+        var test = new Bill
+        {
+            kellner = "testkellner",
+            tisch = "11",
+            itemName = "Cola",
+            itemKategorie = "Alkfrei",
+            itemStation = "Schank",
+            itemPreis = 3.5f,
+            itemAnzahl = 2,
+            itemZusatz = "",
+            itemId = 1,
+            id = 0,
+            orderID = 0,
+            itemGutschein = false,
+            aufgenommen = "",
+            gedruckt = false,
+        };
+        PrintRechnung(new BillCollection { bills = [test] });
+    }
+
+    /// <summary>Booking to a tab prints no slip.</summary>
+    public void PrintAufschreiben(ItemCollection collection, string name)
+    {
+    }
+
+    /// <summary>
+    /// Shows the waiting overlay. Only the newest overlay is remembered, so an older one still on
+    /// screen would never be removed and would block the screen for good: it goes first.
+    /// </summary>
+    private void ShowLoading()
+    {
+        RemoveLoading();
+        loading = CreateLoading();
+    }
+
+    private void RemoveLoading()
+    {
+        if (loading != null)
+        {
+            if (!loading.IsDestroyed)
+            {
+                loading.Destroy();
+            }
+
+            loading = null;
+        }
+    }
+
+    private void ApplyState(bool connected)
+    {
+        if (btnConnect != null)
+        {
+            btnConnect.Node.SetActive(!connected);
+            btnConnect.Interactable = !connected;
+        }
+
+        if (btnDisconnect != null)
+        {
+            btnDisconnect.Node.SetActive(connected);
+            btnDisconnect.Interactable = connected;
+        }
+
+        if (getNeueRechnung != null)
+        {
+            getNeueRechnung.Interactable = connected;
+        }
+
+        if (letzteRechnung != null)
+        {
+            letzteRechnung.Interactable = connected;
+        }
+
+        AufgeschriebenWindow?.SetActive(connected);
+    }
+}

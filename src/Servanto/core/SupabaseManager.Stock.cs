@@ -4,11 +4,11 @@ namespace Servanto.core;
 public sealed partial class SupabaseManager
 {
     /// <summary>
-    /// How often a pool is read again when its stock changed between the read and the conditional
-    /// write. Each retry means another deduction landed in between, so a handful covers the lines of
-    /// one ticket and a few stations at once.
+    /// How often a pool is read and written at most when its stock keeps changing between the read
+    /// and the conditional write. Every miss means that another deduction landed in between, so
+    /// this covers a ticket of many lines on one pool with a few stations deducting at once.
     /// </summary>
-    public const int StockWriteAttempts = 8;
+    public const int StockWriteAttempts = 20;
 
     private Servanto.Ui.Loop.TaskGroup? _stockTasks;
 
@@ -95,6 +95,10 @@ public sealed partial class SupabaseManager
             {
                 return;
             }
+
+            // Another deduction came first. A short pause of random length keeps deductions that
+            // met on this pool from meeting again on the next round.
+            await App.Loop.Delay(Random.Shared.NextDouble() * 0.02 * attempt, token);
         }
 
         Log.Error($"Stock of pool {poolId} not lowered by {deduction}: it kept changing during {StockWriteAttempts} attempts");

@@ -1,3 +1,4 @@
+using Servanto.printing;
 using Servanto.station;
 
 namespace Servanto.core;
@@ -5,6 +6,9 @@ namespace Servanto.core;
 /// <summary>The station side: the polling loop with its count, and fetching, printing and marking a ticket.</summary>
 public sealed partial class SupabaseManager
 {
+    /// <summary>The printer controller that station tickets (and the other printed lists) go to; set in the screen layout.</summary>
+    public RechnungDrucker? rechnungsDrucker;
+
     /// <summary>Pause between the end of one count and the start of the next.</summary>
     public const double PollSeconds = 3;
 
@@ -135,11 +139,22 @@ public sealed partial class SupabaseManager
         _ = StartPendingCount(station);
     }
 
-    /// <summary>Hands the lines to the printer; false when no printer took them.</summary>
+    /// <summary>
+    /// Hands the lines to the printer. False when the printer went away after the fetch button was
+    /// pressed: the receipt layout then refuses the ticket with its own toast.
+    /// </summary>
     private bool PrintTicket(BillCollection lines)
     {
-        _ = lines;
-        return false;
+        var drucker = rechnungsDrucker;
+        if (drucker == null)
+        {
+            App.Get<Notify>()?.Show(RechnungDrucker.NotConnectedMessage, 3f);
+            return false;
+        }
+
+        bool connected = drucker.IsPrinterConnected() && drucker.plugin != null;
+        drucker.PrintRechnung(lines);
+        return connected;
     }
 
     public static string PendingCountQuery(string station) =>

@@ -26,7 +26,7 @@ public static class DeviceLayout
         var manager = WaiterScreenLayout.Build(app, ui.Canvas);
         var station = StationScreenLayout.Build(app, ui.Canvas, manager);
         manager.KategorieUI = station.Root;
-        PrinterLayout.Build(app, station);
+        var printer = PrinterLayout.Build(app, station);
 
         Node? roleChoice = null;
         roleChoice = ShellLayout.BuildRoleChoice(ui.Canvas,
@@ -42,6 +42,6 @@ public static class DeviceLayout
             });
         roleChoice.SetAsLastSibling();
 
-        app.Add(new SupabaseManager());
+        app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
     }
 }

@@ -157,6 +157,15 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
     public Func<SentRequest, int?> Fault { get; set; } = _ => null;
 
     private int _answered;
+    private readonly SemaphoreSlim _gate = new(0);
+    private int _held;
+
+    /// <summary>Requests to keep waiting until <see cref="Release"/>.</summary>
+    public Func<SentRequest, bool> Hold { get; set; } = _ => false;
+
+    public int Held => Volatile.Read(ref _held);
+
+    public void Release() => _gate.Release(int.MaxValue / 2);
 
     /// <summary>Answers that have come back to the device (forwarded or faulted).</summary>
     public int Answered => Volatile.Read(ref _answered);
@@ -170,6 +179,12 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
         Sent.Enqueue(sent);
         try
         {
+            if (Hold(sent))
+            {
+                Interlocked.Increment(ref _held);
+                await _gate.WaitAsync(cancellationToken);
+            }
+
             if (Fault(sent) is { } status)
             {
                 return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"message\":\"injected\"}") };

@@ -3,6 +3,8 @@ using Servanto.core;
 using Servanto.device;
 using Servanto.layout;
 using Servanto.ordering;
+using Servanto.printing;
+using Servanto.Printer.Virtual;
 using Servanto.station;
 using Servanto.Ui;
 using Servanto.Ui.Headless;
@@ -19,7 +21,7 @@ public sealed class StationTerminal : IDisposable
     {
         Host = new HeadlessHost(width, height);
         Log = new PlatformLog(NullLogger.Instance);
-        App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = "de-DE" }, Host.Ui);
+        App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = "de-DE", DataDirectory = _folder }, Host.Ui);
         Host.Ui.ReferenceResolution = Theme.ReferenceResolution;
         Notify = App.Add(new Notify());
         ShellLayout.BuildToast(Host.Ui, Notify);
@@ -29,8 +31,49 @@ public sealed class StationTerminal : IDisposable
         Ui.notifySound = Sound;
         Screen = StationScreenLayout.Build(App, Host.Canvas, Ui);
         Ui.KategorieUI = Screen.Root;
+        _plugin = PrinterPluginAdapter.Create(App.Settings, Host.Loop, Log);
+        _plugin.Plugin.ReceiptPrinted += r => Receipts.Add(r);
+        Printer = PrinterLayout.Build(App, Screen, _plugin);
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)));
+        Supabase.rechnungsDrucker = Printer.Drucker;
     }
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-station-device-" + Guid.NewGuid().ToString("N"));
+    private readonly PrinterPluginAdapter _plugin;
+
+    public PrinterControls Printer { get; }
+
+    public RechnungDrucker Drucker => Printer.Drucker;
+
+    /// <summary>Every receipt that came out of the virtual printer, in order.</summary>
+    public List<VirtualReceipt> Receipts { get; } = new();
+
+    /// <summary>Connects the virtual printer through the connection screen, as the user does.</summary>
+    public void ConnectPrinter()
+    {
+        Host.Click("btnConnect");
+        // The list of an earlier connection may still be there; the overlay goes when the new one arrives.
+        Until(() => Drucker.loading == null && Host.Ui.FindInteractableByText(VirtualPrinter.DeviceName + "#" + VirtualPrinter.DeviceAddress) != null);
+        Host.Click(VirtualPrinter.DeviceName + "#" + VirtualPrinter.DeviceAddress);
+        Until(Drucker.IsPrinterConnected);
+    }
+
+    /// <summary>Presses the fetch button and waits until the retrieval, its deductions and its recount have ended.</summary>
+    public void Fetch()
+    {
+        Host.Click("getNeueRechnung");
+        Settle();
+    }
+
+    /// <summary>Waits until only the polling loop runs (waiting for its next count) and no deduction is under way.</summary>
+    public void Settle()
+    {
+        Until(() => Supabase.Tasks.Running <= 1 && Supabase.StockTasks.Running == 0 && Wire.Answered >= Wire.Sent.Count);
+        Host.TryRunUntil(() => false, TimeSpan.FromMilliseconds(100));
+    }
+
+    /// <summary>Waits for the virtual printer to deliver <paramref name="count"/> receipts in all.</summary>
+    public void UntilReceipts(int count) => Until(() => Receipts.Count >= count);
 
     public HeadlessHost Host { get; }
 
@@ -95,5 +138,16 @@ public sealed class StationTerminal : IDisposable
         Host.TryRunUntil(() => false, TimeSpan.FromMilliseconds(150));
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        _plugin.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }

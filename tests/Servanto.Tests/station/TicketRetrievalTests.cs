@@ -1,0 +1,209 @@
+using Servanto.core;
+
+namespace Servanto.Tests.station;
+
+public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
+{
+    private readonly StationBackend _backend;
+
+    public TicketRetrievalTests(StationBackend backend)
+    {
+        _backend = backend;
+        _backend.Clear();
+    }
+
+    /// <summary>A terminal on <paramref name="station"/> with the virtual printer connected and the first counts in.</summary>
+    private StationTerminal Ready(string station, string expectedCount)
+    {
+        var t = new StationTerminal(_backend.Url).Started();
+        t.ConnectPrinter();
+        t.Choose(station);
+        t.UntilCounts(2);
+        Assert.Equal(expectedCount, t.Counter);
+        return t;
+    }
+
+    private static string OrderNumberOf(Servanto.Printer.Virtual.VirtualReceipt receipt) =>
+        receipt.Document.Lines.Single(l => l.Text.StartsWith("Bestellnr.: ", StringComparison.Ordinal)).Text["Bestellnr.: ".Length..];
+
+    private static List<string> ArticleLinesOf(Servanto.Printer.Virtual.VirtualReceipt receipt) =>
+        receipt.Document.Lines.Select(l => l.Text).Where(l => l.Contains(" x ", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void The_oldest_unprinted_line_decides_which_order_comes_next()
+    {
+        // Order 4 is the lower number and was stored first, but its line has the higher id.
+        _backend.Insert(new Line(4, "Theke", Name: "Radler", Id: 11));
+        _backend.Insert(new Line(5, "Theke", Name: "Helles", Id: 10));
+        using var t = Ready("Theke", "2");
+
+        t.Fetch();
+        t.UntilReceipts(1);
+        Assert.Equal("5", OrderNumberOf(t.Receipts[0]));
+
+        t.Host.Tick(1.1);
+        t.Fetch();
+        t.UntilReceipts(2);
+        Assert.Equal("4", OrderNumberOf(t.Receipts[1]));
+        Assert.All(_backend.Lines(), l => Assert.True(l.gedruckt));
+        Assert.Equal("0", t.Counter);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_fetch_prints_and_marks_only_the_stations_own_lines_then_deducts_each_line_and_counts_once()
+    {
+        const string station = "Grill & Küche";
+        const string escaped = "Grill%20%26%20K%C3%BCche";
+        uint pool = _backend.AddPool("Bratwurst", 50, (21, 1), (22, 2));
+        _backend.Insert(
+            new Line(8, station, ItemId: 21, Name: "Bratwurst", Anzahl: 2),
+            new Line(8, "Theke", ItemId: 30, Name: "Bier", Anzahl: 3),
+            new Line(8, station, ItemId: 21, Name: "Bratwurst", Anzahl: 1, Gutschein: true),
+            new Line(8, station, ItemId: 22, Name: "Grillteller", Anzahl: 1, Zusatz: "ohne Zwiebeln"));
+        using var t = Ready(station, "1");
+        int before = t.Wire.Sent.Count;
+
+        t.Fetch();
+        t.UntilReceipts(1);
+
+        Assert.Equal(new[] { "2 x Bratwurst", "1 x Bratwurst (GUTSCHEIN)", "1 x Grillteller - ohne Zwiebeln" }, ArticleLinesOf(t.Receipts[0]));
+        var sent = t.Wire.Sent.Skip(before).ToList();
+        Assert.Equal(new[]
+        {
+            $"GET /rest/v1/bestellungen?itemStation=eq.{escaped}&gedruckt=eq.false&order=id.asc&limit=1",
+            $"GET /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped}&gedruckt=eq.false",
+            $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
+        }, sent.Take(3).Select(r => r.ToString().TrimEnd()));
+        Assert.Equal(new[] { "{\"p_item_id\":21,\"p_quantity\":1}", "{\"p_item_id\":21,\"p_quantity\":2}", "{\"p_item_id\":22,\"p_quantity\":1}" },
+            sent.Where(r => r.IsDeduction).Select(r => r.Body).Order(StringComparer.Ordinal));
+        Assert.Single(sent, r => r.IsCount);
+        Assert.Equal(3 + 3 + 1, sent.Count);
+
+        Assert.Equal(50 - 2 - 1 - 2, _backend.Stock(pool));
+        Assert.Equal(new[] { true, false, true, true }, _backend.Lines().Select(l => l.gedruckt));
+        Assert.Equal("0", t.Counter);
+    }
+
+    public static TheoryData<string, string, bool> Failures => new()
+    {
+        // failing request, toast, printed
+        { "oldest", "Fehler beim Abrufen der Bestellung", false },
+        { "details", "Fehler beim Abrufen der Details", false },
+        { "mark", "Fehler beim Bestätigen (bitte manuell prüfen)", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_step_shows_its_toast_deducts_nothing_and_the_next_count_restores_the_label(string failing, string toast, bool printed)
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(3, "Theke", ItemId: 1, Anzahl: 2));
+        using var t = Ready("Theke", "1");
+        int plays = t.Sound.Plays;
+        t.Wire.Fault = r => failing switch
+        {
+            "oldest" => r.Method == "GET" && r.PathAndQuery.EndsWith("&order=id.asc&limit=1", StringComparison.Ordinal),
+            "details" => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal),
+            _ => r.Method == "PATCH",
+        } ? 500 : null;
+        int before = t.Wire.Sent.Count;
+
+        t.Host.Click("getNeueRechnung");
+        // One less at once, without a sound.
+        Assert.Equal("0", t.Counter);
+        t.Settle();
+
+        Assert.Equal(toast, t.Toast);
+        if (printed)
+        {
+            t.UntilReceipts(1);
+            Assert.Contains(t.Log.Tail(), l => l.StartsWith("Failed to mark order as printed: ", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(t.Receipts);
+        }
+
+        Assert.DoesNotContain(t.Wire.Sent.Skip(before), r => r.IsDeduction || r.IsCount);
+        Assert.Equal(20, _backend.Stock(pool));
+        Assert.False(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Equal(plays, t.Sound.Plays);
+
+        // The ticket is still pending, so the next count puts the label back up, with a sound.
+        t.Wire.Fault = _ => null;
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.Until(() => t.Counter == "1");
+        Assert.Equal(plays + 1, t.Sound.Plays);
+    }
+
+    [Fact]
+    public void A_printer_gone_before_the_ticket_prints_leaves_the_order_pending_and_the_next_fetch_prints_it()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
+        using var t = Ready("Theke", "1");
+        t.Wire.Hold = r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal);
+
+        t.Host.Click("getNeueRechnung");
+        t.Until(() => t.Wire.Held == 1);
+        t.Host.Click("btnDisconnect");
+        t.Until(() => !t.Drucker.IsPrinterConnected());
+        t.Wire.Hold = _ => false;
+        t.Wire.Release();
+        t.Settle();
+
+        Assert.Equal("Drucker nicht verbunden!", t.Toast);
+        Assert.Empty(t.Receipts);
+        Assert.DoesNotContain(t.Wire.Sent, r => r.Method == "PATCH" || r.IsDeduction);
+        Assert.False(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Equal(20, _backend.Stock(pool));
+
+        t.ConnectPrinter();
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.Until(() => t.Counter == "1");
+        t.Fetch();
+        t.UntilReceipts(1);
+        Assert.Equal("6", OrderNumberOf(t.Receipts[0]));
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Equal(18, _backend.Stock(pool));
+    }
+
+    [Fact]
+    public void The_fetch_button_is_locked_for_a_second_and_stays_locked_while_hidden_or_without_printer()
+    {
+        _backend.Insert(new Line(1, "Theke"), new Line(2, "Theke"), new Line(3, "Theke"));
+        using var t = Ready("Theke", "3");
+        var button = t.Station.GetBestellungButton!;
+        Assert.Same(t.Drucker.getNeueRechnung, button);
+
+        t.Fetch();
+        Assert.False(button.Interactable);
+        t.Host.Tick(0.5);
+        Assert.False(button.Interactable);
+        t.Host.Tick(0.6);
+        Assert.True(button.Interactable);
+
+        t.Fetch();
+        t.Ui.InitKellner();
+        t.Host.Tick(2);
+        Assert.False(button.Interactable);
+        t.Ui.InitKategorie();
+        t.Host.Tick(1.2);
+        Assert.True(button.Interactable);
+
+        // Fetching with nothing known to wait does nothing at all.
+        t.Station.curCounter = 0;
+        int sent = t.Wire.Sent.Count;
+        t.Station.sendAnfrage();
+        Assert.True(button.Interactable);
+        Assert.Equal(sent, t.Wire.Sent.Count);
+
+        t.Station.curCounter = 1;
+        t.Fetch();
+        t.Host.Click("btnDisconnect");
+        t.Until(() => !t.Drucker.IsPrinterConnected());
+        t.Host.Tick(1.5);
+        Assert.False(button.Interactable);
+    }
+}

@@ -62,7 +62,14 @@ public static class PrinterLayout
             homepage = settings.Homepage,
         });
 
-        plugin ??= PrinterPluginAdapter.Create(settings, app.Loop, app.Log);
+        if (plugin == null)
+        {
+            var own = PrinterPluginAdapter.Create(settings, app.Loop, app.Log);
+            // Print jobs still queued when the program ends go out before the link closes.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => own.Dispose();
+            plugin = own;
+        }
+
         var drucker = new RechnungDrucker { plugin = plugin, logo = LoadLogo(settings.LogoPath, app.Log) };
         var screen = areas.Screen;
 

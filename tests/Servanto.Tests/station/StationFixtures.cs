@@ -42,6 +42,20 @@ public sealed class StationBackend : IAsyncLifetime
         Send(HttpMethod.Delete, "/rest/v1/inventory_pools?id=gt.0", null);
     }
 
+    /// <summary>Replaces the price list. Each row: id, name, price, category, station.</summary>
+    public void SetPriceList(params (uint Id, string Name, float Preis, string Kategorie, string Station)[] rows)
+    {
+        Send(HttpMethod.Delete, "/rest/v1/items?id=gt.0", null);
+        var body = new JsonBody().BeginArray();
+        foreach (var r in rows)
+        {
+            body.BeginObject().Integer("id", r.Id).Text("name", r.Name).Money("preis", r.Preis)
+                .Text("kategorie", r.Kategorie).Text("station", r.Station).EndObject();
+        }
+
+        Send(HttpMethod.Post, "/rest/v1/items", body.EndArray().ToString());
+    }
+
     /// <summary>Stores the lines in one insert, as a waiter's terminal sends an order.</summary>
     public void Insert(params Line[] lines)
     {

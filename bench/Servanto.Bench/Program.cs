@@ -23,6 +23,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "submit")
+        {
+            return SubmissionBench.Run(args[1..]);
+        }
+
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 30;
         string body = PriceList();
         using var host = new HeadlessHost(1280, 800);

@@ -77,6 +77,22 @@ public sealed class ReceiptLayoutTests
         Assert.True(logo.Length > 100);
     }
 
+    [Fact]
+    public void FestInfo_takes_the_settings_and_stays_one_per_device()
+    {
+        using var t = new PrinterTerminal();
+        var fest = t.App.Get<FestInfo>()!;
+        Assert.Same(fest, t.Controls.FestInfo);
+        Assert.Equal(("Sommerfest", "Grüne Wiese", "Musterhausen", "Festplatz 1", "12345 Musterhausen", "www.sommerfest.de"),
+            (fest.festName, fest.festNameZusatz, fest.festNameZusatz2, fest.adresszeile1, fest.adresszeile2, fest.homepage));
+
+        var second = t.App.Add(new FestInfo { festName = "Anderes Fest" });
+
+        Assert.True(second.IsDestroyed);
+        Assert.Same(fest, t.App.Get<FestInfo>());
+        Assert.Contains("FestInfo instance already exists, destoying dublicate!", t.Log.Tail());
+    }
+
     public static TheoryData<string, string, string, string, string, string[]> HeaderCases => new()
     {
         { "Fest", "Zusatz", "Zusatz2", "Adresse 1", "Adresse 2", ["Fest", "Zusatz", "Zusatz2", Rule16, "Adresse 1", "Adresse 2"] },

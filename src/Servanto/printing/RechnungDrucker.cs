@@ -176,13 +176,16 @@ public sealed class RechnungDrucker : Controller
         App.Get<KategorieManager>()?.sendAnfrage();
     }
 
-    /// <summary>Prints the order lines as one receipt; the header comes from the first line.</summary>
-    public void PrintRechnung(BillCollection bill)
+    /// <summary>
+    /// Prints the order lines as one receipt; the header comes from the first line. False when
+    /// nothing went to the printer, so that a caller can leave its order unmarked.
+    /// </summary>
+    public bool PrintRechnung(BillCollection bill)
     {
         if (!IsPrinterConnected())
         {
             App.Get<Notify>()?.Show(NotConnectedMessage, 3f);
-            return;
+            return false;
         }
 
         var p = plugin;
@@ -192,7 +195,7 @@ public sealed class RechnungDrucker : Controller
         {
             // Nothing to take a header from: a receipt of no lines would only waste paper.
             Log.Error("Receipt with no lines not printed.");
-            return;
+            return false;
         }
 
         SaveLastBill(bill!);
@@ -308,6 +311,7 @@ public sealed class RechnungDrucker : Controller
         p.Feed(FeedKind.Short);
         p.Feed(FeedKind.Short);
         p.CutPaper();
+        return true;
     }
 
     /// <summary>The stored order time as receipts show it; a text that is no time is printed as stored.</summary>

@@ -39,7 +39,7 @@ public sealed class ReceiptLayoutTests
     public void A_two_line_order_with_a_voucher_prints_the_whole_receipt_in_order()
     {
         using var t = Connected();
-        t.Drucker.PrintRechnung(TwoLines());
+        Assert.True(t.Drucker.PrintRechnung(TwoLines()));
 
         var logo = t.Drucker.logo!;
         Assert.Equal(
@@ -271,7 +271,7 @@ public sealed class ReceiptLayoutTests
         using var t = new PrinterTerminal();
         Action print = operation switch
         {
-            "PrintRechnung" => () => t.Drucker.PrintRechnung(TwoLines()),
+            "PrintRechnung" => () => Assert.False(t.Drucker.PrintRechnung(TwoLines())),
             "TestPint" => t.Drucker.TestPint,
             _ => t.Drucker.PrintLetzteRechnung,
         };
@@ -293,7 +293,7 @@ public sealed class ReceiptLayoutTests
         t.Recorder.ReportDisconnected();
         t.Recorder.Calls.Clear();
 
-        t.Drucker.PrintRechnung(new BillCollection { bills = [Line(5, "Bier", 4f)] });
+        Assert.False(t.Drucker.PrintRechnung(new BillCollection { bills = [Line(5, "Bier", 4f)] }));
 
         Assert.Empty(t.Recorder.PrintCalls);
         Assert.Same(kept, t.Drucker.lastBill);
@@ -308,7 +308,7 @@ public sealed class ReceiptLayoutTests
         var kept = t.Drucker.lastBill;
         t.Recorder.Calls.Clear();
 
-        t.Drucker.PrintRechnung(new BillCollection());
+        Assert.False(t.Drucker.PrintRechnung(new BillCollection()));
 
         Assert.Empty(t.Recorder.Calls);
         Assert.Same(kept, t.Drucker.lastBill);

@@ -262,7 +262,8 @@ public static class PrinterLayout
 
         var box = UiBuilder.Panel(shade, "DeviceListBox", Theme.Surface);
         box.CornerRadius = 16;
-        box.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 960));
+        // High on the screen: the toast sits low in the middle and must not cover the two buttons.
+        box.Node.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1100, 760));
 
         var title = UiBuilder.Label(box.Node, "DeviceListTitel", "<b>Drucker wählen</b>", 44, Alignment.MiddleLeft);
         title.Color = Theme.Ink;

@@ -224,10 +224,13 @@ public sealed class PrinterConnectionTests
         Assert.True(t.Drucker.getNeueRechnung.Interactable);
     }
 
-    [Fact]
-    public void Every_printer_control_is_large_enough_for_a_thumb()
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void Every_printer_control_is_large_enough_for_a_thumb_and_clear_of_the_toast(float width, float height)
     {
-        using var t = new PrinterTerminal();
+        using var t = new PrinterTerminal(width: width, height: height);
+        t.Notify.Show("Preisliste geladen", 5);
         t.Host.Click("btnConnect");
         t.Host.Tick(RechnungDrucker.RequestDelay);
         t.Recorder.ReportDeviceList("Virtueller Drucker#virtual", "Bar-Drucker mit einem sehr langen Namen#AA:BB");
@@ -236,6 +239,8 @@ public sealed class PrinterConnectionTests
         listed.AddRange(t.Drucker.listDeviceObj.Select(b => b.GetComponent<Button>()!));
         t.Host.Ui.LayoutNow();
         var shown = listed.Select(b => (b.Node.Name, b.Node.Rect)).ToList();
+        var toast = t.Notify.notifyScreen!.Rect;
+        Assert.All(shown, s => Assert.True(s.Rect.Intersect(toast) is { Width: 0 } or { Height: 0 }, $"the toast covers {s.Name}"));
         t.Host.Click("btnBack");
 
         t.Host.Ui.LayoutNow();

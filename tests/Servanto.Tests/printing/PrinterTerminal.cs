@@ -14,9 +14,9 @@ namespace Servanto.Tests.printing;
 /// </summary>
 public sealed class PrinterTerminal : IDisposable
 {
-    public PrinterTerminal(ServantoSettings? settings = null, Func<PrinterTerminal, IPrinterPlugin>? plugin = null)
+    public PrinterTerminal(ServantoSettings? settings = null, Func<PrinterTerminal, IPrinterPlugin>? plugin = null, float width = 1280, float height = 800)
     {
-        Host = new HeadlessHost(1280, 800);
+        Host = new HeadlessHost(width, height);
         Host.Ui.ReferenceResolution = Theme.ReferenceResolution;
         Log = new PlatformLog(NullLogger.Instance);
         App = new ServantoApp(Host.Loop, Log, settings ?? Settings(), Host.Ui);

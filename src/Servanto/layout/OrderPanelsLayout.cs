@@ -20,42 +20,47 @@ public static class OrderPanelsLayout
 {
     private const float ButtonHeight = 130;
 
-    /// <summary>The bill control and the tab controls, in the row under the order list.</summary>
-    public static void BuildActions(UIManager ui, Node row, WaiterScreenStyle style)
+    /// <summary>Under the order list: the tab row (shown in tab mode), then the bill and tab controls.</summary>
+    public static void BuildActions(UIManager ui, Node column, WaiterScreenStyle style)
     {
-        var layout = row.GetComponent<HorizontalLayoutGroup>()!;
-        layout.ChildForceExpandWidth = false;
+        // Tab mode: the name list, a new name, and the way back to a paid order.
+        var field = Row(column, "AufschreibenField", 110);
+        field.SetActive(false);
+        ui.AufschreibenField = field;
+        ui.AufschreibenDropDown = DropDown(field, "AufschreibenDropDown", style);
+        var add = TextButton(field, "ShowAufschreibenADD", "+ Name", style.Action, style.BarText, style);
+        Fixed(add, 170);
+        add.GetComponent<Button>()!.OnClick.AddListener(ui.ShowAufschreibenADD);
+        var leave = TextButton(field, "HideAufschreiben", "×", style.Face, style.Text, style);
+        Fixed(leave, 110);
+        Bigger(leave, style);
+        leave.GetComponent<Button>()!.OnClick.AddListener(ui.HideAufschreiben);
 
+        var row = Row(column, "OrderActions", BottomBarHeight);
         var bill = TextButton(row, "ShowRechnung", "Rechnung", style.Action, style.BarText, style);
         Flexible(bill, 1, 200);
         bill.GetComponent<Button>()!.OnClick.AddListener(ui.ShowRechnung);
-
         var tab = TextButton(row, "AufschreibenButton", "Aufschreiben", style.Face, style.Text, style);
         Flexible(tab, 1, 200);
         tab.GetComponent<Button>()!.OnClick.AddListener(ui.ShowAufschreiben);
         ui.AufschreibenButton = tab;
+    }
 
-        // Tab mode: the name list, a new name, and the way back to a paid order.
-        var field = new Node("AufschreibenField");
-        row.AddChild(field);
-        Flexible(field, 1.9f, 380);
-        var fieldRow = field.AddComponent<HorizontalLayoutGroup>();
-        fieldRow.Spacing = Gap;
-        fieldRow.ChildControlWidth = true;
-        fieldRow.ChildControlHeight = true;
-        fieldRow.ChildForceExpandHeight = true;
-        field.SetActive(false);
-        ui.AufschreibenField = field;
-
-        ui.AufschreibenDropDown = DropDown(field, "AufschreibenDropDown", style);
-
-        var add = TextButton(field, "ShowAufschreibenADD", "+", style.Action, style.BarText, style);
-        Fixed(add, 96);
-        add.GetComponent<Button>()!.OnClick.AddListener(ui.ShowAufschreibenADD);
-
-        var leave = TextButton(field, "HideAufschreiben", "×", style.Face, style.Text, style);
-        Fixed(leave, 96);
-        leave.GetComponent<Button>()!.OnClick.AddListener(ui.HideAufschreiben);
+    private static Node Row(Node parent, string name, float height)
+    {
+        var node = new Node(name);
+        parent.AddChild(node);
+        var element = node.AddComponent<LayoutElement>();
+        element.MinHeight = height;
+        element.PreferredHeight = height;
+        element.FlexibleHeight = 0;
+        var row = node.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = Gap;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = true;
+        return node;
     }
 
     /// <summary>The bill panel, the tab notice and the add-name panel, all hidden.</summary>

@@ -57,7 +57,7 @@ public static class WaiterScreenLayout
     public static readonly Vector2 ReferenceResolution = new(1920, 1200);
 
     internal const float TopBarHeight = 120;
-    private const float BottomBarHeight = 130;
+    internal const float BottomBarHeight = 130;
     private const float CategoryAreaHeight = 240;
     internal const float Gap = 12;
     internal const float OrderColumnShare = 0.4f;
@@ -88,8 +88,8 @@ public static class WaiterScreenLayout
         BuildTemplates(app, ui, root, style);
         BuildTopBar(ui, root, style);
         BuildCategories(ui, root, style);
-        var actions = BuildOrderColumn(ui, root, style);
-        OrderPanelsLayout.BuildActions(ui, actions, style);
+        var column = BuildOrderColumn(ui, root, style);
+        OrderPanelsLayout.BuildActions(ui, column, style);
 
         // Drawn above the screen: the selection windows and the settings panel.
         var auswahl = new Node("AuswahlContainer");
@@ -166,8 +166,18 @@ public static class WaiterScreenLayout
         column.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap));
         column.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
 
+        // The order list takes what the tab row (while tab mode is on) and the action row leave.
+        var stack = column.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = Gap;
+        stack.ChildControlWidth = true;
+        stack.ChildControlHeight = true;
+        stack.ChildForceExpandWidth = true;
+        stack.ChildForceExpandHeight = false;
+
         var (scroll, content) = Scroller(column, "BestellungScrollView", "BestellungHolder");
-        scroll.Stretch(0, 0, 0, BottomBarHeight + Gap);
+        var grow = scroll.AddComponent<LayoutElement>();
+        grow.FlexibleHeight = 1;
+        grow.MinHeight = BestellungUI.ClosedHeight;
         var list = content.AddComponent<VerticalLayoutGroup>();
         list.Spacing = Gap;
         list.ChildControlWidth = true;
@@ -177,22 +187,7 @@ public static class WaiterScreenLayout
         list.ChildForceExpandHeight = false;
         ui.BestellungHolder = content;
         ui.BestellungScrollView = scroll.GetComponent<ScrollView>();
-
-        // Room for the bill, tab and split controls of the order.
-        var actions = new Node("OrderActions");
-        column.AddChild(actions);
-        actions.AnchorMin = new Vector2(0, 1);
-        actions.AnchorMax = new Vector2(1, 1);
-        actions.Pivot = new Vector2(0.5f, 1);
-        actions.AnchoredPosition = Vector2.Zero;
-        actions.SizeDelta = new Vector2(0, BottomBarHeight);
-        var row = actions.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = Gap;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = true;
-        row.ChildForceExpandHeight = true;
-        return actions;
+        return column;
     }
 
     private static void BuildSettings(ServantoApp app, UIManager ui, Node root, WaiterScreenStyle style)
@@ -408,7 +403,7 @@ public static class WaiterScreenLayout
         return node;
     }
 
-    private static void Bigger(Node button, WaiterScreenStyle style)
+    internal static void Bigger(Node button, WaiterScreenStyle style)
     {
         var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
         label.FontSizeMax = style.FontSize * 1.8f;

@@ -28,6 +28,16 @@ public static class Program
             return SubmissionBench.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "stations")
+        {
+            return StationPollBench.Run(args[1..]);
+        }
+
+        if (args.Length > 1 && args[0] == "stations-backend")
+        {
+            return StationPollBench.Serve(args[1..]);
+        }
+
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 30;
         string body = PriceList();
         using var host = new HeadlessHost(1280, 800);

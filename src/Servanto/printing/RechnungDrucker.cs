@@ -142,7 +142,7 @@ public sealed class RechnungDrucker : Controller
         var parts = address.Split('#');
         listDevicePannel?.SetActive(false);
         ShowLoading();
-        // An entry without a name is taken as a bare address rather than failing on a missing part.
+        // An entry without "#" is taken as a bare address rather than failing on a missing part.
         var target = parts.Length > 1 ? parts[1] : parts[0];
         WaitToPrintData(() => plugin?.Connect(target));
     }

@@ -34,6 +34,13 @@ public sealed partial class SupabaseManager
             return;
         }
 
+        if (items.Count == 0)
+        {
+            // Nothing to store: drawing a number and booking 0.00 would report an empty send as a success.
+            Log.Warning("An order without lines was not sent.");
+            return;
+        }
+
         _isSending = true;
         var order = items.Select(i => new Item(i)).ToList();
         kellner ??= "";

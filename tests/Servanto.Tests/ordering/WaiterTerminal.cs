@@ -127,16 +127,20 @@ public sealed class BackendFixture : IAsyncLifetime
     /// <summary>Rows of a table as the backend holds them, read through the records' array rule.</summary>
     public TCollection Rows<TCollection>(string pathAndQuery) where TCollection : class
     {
+        string body = Body(pathAndQuery);
+        return BackendJson.TryReadArray<TCollection>(body, out var rows)
+            ? rows
+            : throw new InvalidOperationException($"GET {pathAndQuery} answered {body}");
+    }
+
+    /// <summary>The body of a GET that must succeed.</summary>
+    public string Body(string pathAndQuery)
+    {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url + pathAndQuery);
         request.Headers.Add("apikey", Key);
         using var response = _http.Send(request);
         string body = response.Content.ReadAsStringAsync().Result;
-        if ((int)response.StatusCode >= 400 || !BackendJson.TryReadArray<TCollection>(body, out var rows))
-        {
-            throw new InvalidOperationException($"GET {pathAndQuery} failed: {(int)response.StatusCode} {body}");
-        }
-
-        return rows;
+        return (int)response.StatusCode < 400 ? body : throw new InvalidOperationException($"GET {pathAndQuery} failed: {(int)response.StatusCode} {body}");
     }
 
     /// <summary>The stored lines of one waiter's orders.</summary>

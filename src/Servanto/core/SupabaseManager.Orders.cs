@@ -43,32 +43,24 @@ public sealed partial class SupabaseManager
 
         _isSending = true;
         var order = items.Select(i => new Item(i)).ToList();
-        kellner ??= "";
-        tisch ??= "";
-        aufschreibenName ??= "";
-        Tasks.Start(token => CheckInventory(order, ok =>
-        {
-            if (!ok)
-            {
-                _isSending = false;
-                return;
-            }
-
-            Tasks.Start(t => SendBestellungC(order, kellner, tisch, aufschreibenName, t));
-        }, token));
+        Tasks.Start(token => SendBestellungEntry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token));
     }
 
-    public async Task SendBestellungC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
+    private async Task SendBestellungEntry(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
     {
-        float amount = OrderAmount(items);
-        waserror = false;
-        int orderId = -1;
-        string signature = Signature(items, kellner, tisch, aufschreibenName);
-
-        if (_unconfirmed is { } earlier && earlier.Signature == signature)
+        if (_unconfirmed is { } other && other.Signature != Signature(items, kellner, tisch, aufschreibenName))
         {
-            // The same order again after a failed upload: when its lines are stored, the earlier
-            // upload did arrive and only its answer was lost, so it is booked instead of stored twice.
+            // Only the very next send may settle an unconfirmed upload; a later order that happens
+            // to be identical is a new order.
+            _unconfirmed = null;
+        }
+
+        if (_unconfirmed is { } earlier)
+        {
+            // The same order again after a failed upload. When its lines are stored, the earlier
+            // upload did arrive and only its answer was lost: it is booked instead of stored twice.
+            // This comes before the quota check, which a station may since have made fail by
+            // printing that very order.
             bool? stored = await OrderIsStored(earlier.OrderId, token);
             if (stored == null)
             {
@@ -80,12 +72,29 @@ public sealed partial class SupabaseManager
             _unconfirmed = null;
             if (stored == true)
             {
-                await Book(kellner, amount, aufschreibenName, earlier.OrderId, token);
+                waserror = false;
+                await Book(kellner, OrderAmount(items), aufschreibenName, earlier.OrderId, token);
                 Succeeded(earlier.OrderId);
                 return;
             }
         }
 
+        bool passed = false;
+        await CheckInventory(items, ok => passed = ok, token);
+        if (!passed)
+        {
+            _isSending = false;
+            return;
+        }
+
+        await SendBestellungC(items, kellner, tisch, aufschreibenName, token);
+    }
+
+    public async Task SendBestellungC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
+    {
+        float amount = OrderAmount(items);
+        waserror = false;
+        int orderId = -1;
         await IncrementCounter(OrderCounterName, 1, value => orderId = value, token);
         if (orderId == -1)
         {
@@ -104,7 +113,7 @@ public sealed partial class SupabaseManager
 
         if (waserror)
         {
-            _unconfirmed = new UnconfirmedUpload(signature, orderId);
+            _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId);
             App.Get<Notify>()?.Show("Fehler 200 - Hochladen fehlgeschlagen", 5f);
             _isSending = false;
             return;

@@ -272,6 +272,71 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void A_stored_order_whose_answer_was_lost_is_finished_even_when_its_quota_has_run_out_since()
+    {
+        _backend.Clear("inventory_mappings");
+        _backend.Clear("inventory_pools");
+        var tap = new NetworkTap { LoseAnswer = NetworkTap.Once(r => r.PathAndQuery == "/rest/v1/bestellungen") };
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        t.Tap("Essen", "Pommes", count: 2);
+        t.Header(waiter, "6");
+        t.OpenBill();
+        t.Send();
+        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+
+        // The station printed the order and its stock is gone.
+        _backend.Insert("inventory_pools", """[{"id":1,"name":"Pommes","stock":0,"is_active":true,"station":"Küche"}]""");
+        _backend.Insert("inventory_mappings", """[{"pool_id":1,"item_id":3,"amount":1}]""");
+        try
+        {
+            t.Send();
+            Assert.Equal("Bestellung abgeschickt", t.ToastText());
+            Assert.Single(_backend.Bills(waiter));
+            Assert.Equal(8.5f, _backend.Waiter(waiter)!.geld);
+
+            // The same order once more is a new order, and the quota now blocks it.
+            t.Tap("Essen", "Pommes", count: 2);
+            t.Header(waiter, "6");
+            t.OpenBill();
+            Assert.Equal("Nur noch 0x Pommes verfügbar!\n(2x für Bestellung benötigt)", t.ToastText());
+        }
+        finally
+        {
+            _backend.Clear("inventory_mappings");
+            _backend.Clear("inventory_pools");
+        }
+    }
+
+    [Fact]
+    public void After_a_failed_upload_a_different_order_forgets_it_and_a_later_identical_order_is_stored_anew()
+    {
+        var tap = new NetworkTap { LoseAnswer = NetworkTap.Once(r => r.PathAndQuery == "/rest/v1/bestellungen") };
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Wasser");
+        t.Header(waiter, "2");
+        t.OpenBill();
+        t.Send();
+        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+
+        // The waiter gives up on it, sends another order, then the first one again.
+        t.Ui.HideRechnung();
+        t.Host.Click(t.Lines()[0].Node.Find("PressMinus")!);
+        t.Tap("Getränke", "Helles");
+        t.Header(waiter, "2");
+        t.OpenBill();
+        t.Send();
+        t.Tap("Getränke", "Wasser");
+        t.Header(waiter, "2");
+        t.OpenBill();
+        t.Send();
+
+        Assert.Equal(new[] { "Wasser", "Helles", "Wasser" }, _backend.Bills(waiter).Select(r => r.itemName));
+        Assert.Equal(5.5f, _backend.Waiter(waiter)!.geld);
+    }
+
+    [Fact]
     public void A_changed_order_after_a_failed_upload_is_a_new_order()
     {
         var tap = new NetworkTap();

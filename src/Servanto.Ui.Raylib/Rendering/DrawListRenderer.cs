@@ -68,6 +68,7 @@ internal sealed class DrawListRenderer : IDisposable
         }
 
         _textures.EndFrame();
+        _glyphs.EndFrame();
     }
 
     private static bool ApplyClip(RectF clip)

@@ -17,8 +17,13 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
     public const int MaxAtlasSize = 96;
 
     private const int MinAtlasSize = 8;
-    // Atlases are two bytes a pixel; beyond this many pixels the least recently used are released.
-    private const long MaxAtlasPixels = 24L << 20;
+    // Atlases are two bytes a pixel; beyond this many pixels the least recently used are released,
+    // but never one that the current frame has drawn from.
+    private const long MaxAtlasPixels = 48L << 20;
+
+    // Above this size atlases come in steps and are scaled a little: every large size having its
+    // own atlas would fill the budget with a few labels and make the cache thrash.
+    private static readonly int[] LargeSizes = [40, 48, 64, 80, MaxAtlasSize];
 
     private static readonly byte[] TtfType = ".ttf\0"u8.ToArray();
 
@@ -26,11 +31,31 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
     private readonly Dictionary<(int Style, int Size), Atlas> _atlases = new();
     private long _useCounter;
     private long _pixels;
+    private long _frame;
 
     public GlyphAtlasCache(FontLibrary fonts) => _fonts = fonts;
 
-    public static int AtlasSizeFor(float pixelSize) =>
-        Math.Clamp((int)MathF.Ceiling(pixelSize - 0.01f), MinAtlasSize, MaxAtlasSize);
+    public static int AtlasSizeFor(float pixelSize)
+    {
+        int size = Math.Clamp((int)MathF.Ceiling(pixelSize - 0.01f), MinAtlasSize, MaxAtlasSize);
+        if (size <= 32)
+        {
+            return size;
+        }
+
+        foreach (int step in LargeSizes)
+        {
+            if (size <= step)
+            {
+                return step;
+            }
+        }
+
+        return MaxAtlasSize;
+    }
+
+    /// <summary>Marks the end of a frame: atlases drawn from until now may be released again.</summary>
+    public void EndFrame() => _frame++;
 
     /// <summary>Draws one run with its top-left corner at (x, y), pen advancing by the face's own metrics.</summary>
     public void DrawRun(ReadOnlySpan<char> text, float x, float y, float fontSize, FontStyle style, Color color, float pixelScale)
@@ -83,9 +108,8 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
         if (!_atlases.TryGetValue((style, size), out var atlas))
         {
             atlas = Load(face, size);
-            while (_atlases.Count > 0 && _pixels + atlas.Pixels > MaxAtlasPixels)
+            while (_pixels + atlas.Pixels > MaxAtlasPixels && EvictLeastRecentlyUsed())
             {
-                EvictLeastRecentlyUsed();
             }
 
             _atlases[(style, size)] = atlas;
@@ -93,15 +117,34 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
         }
 
         atlas.LastUse = ++_useCounter;
+        atlas.LastFrame = _frame;
         return atlas;
     }
 
-    private void EvictLeastRecentlyUsed()
+    /// <summary>Releases the least recently used atlas that this frame has not drawn from; false when there is none.</summary>
+    private bool EvictLeastRecentlyUsed()
     {
-        var oldest = _atlases.MinBy(kv => kv.Value.LastUse);
-        RaylibApi.UnloadFont(oldest.Value.Font);
-        _pixels -= oldest.Value.Pixels;
-        _atlases.Remove(oldest.Key);
+        KeyValuePair<(int, int), Atlas>? oldest = null;
+        foreach (var kv in _atlases)
+        {
+            if (kv.Value.LastFrame != _frame && (oldest == null || kv.Value.LastUse < oldest.Value.Value.LastUse))
+            {
+                oldest = kv;
+            }
+        }
+
+        if (oldest is not { } victim)
+        {
+            return false;
+        }
+
+        // Quads already batched may still name the texture; draw them before its id is freed and
+        // handed to the next upload, or they would show pieces of another atlas.
+        Rlgl.DrawRenderBatchActive();
+        RaylibApi.UnloadFont(victim.Value.Font);
+        _pixels -= victim.Value.Pixels;
+        _atlases.Remove(victim.Key);
+        return true;
     }
 
     private static Atlas Load(FontLibrary.Face face, int size)
@@ -163,5 +206,6 @@ internal sealed unsafe class GlyphAtlasCache : IDisposable
         public readonly Dictionary<int, int> Index = index;
         public readonly long Pixels = (long)font.Texture.Width * font.Texture.Height;
         public long LastUse;
+        public long LastFrame = -1;
     }
 }

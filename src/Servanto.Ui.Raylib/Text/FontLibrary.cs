@@ -29,6 +29,8 @@ public sealed class FontLibrary
         (0x2122, 0x2122), // trade mark
         (0x2190, 0x2193), // arrows
         (0x2212, 0x2212), // minus
+        (0x25B2, 0x25BC), // triangles (drop-down arrows)
+        (0x2713, 0x2718), // check and cross marks
         (0xFFFD, 0xFFFD), // replacement character
     ];
 

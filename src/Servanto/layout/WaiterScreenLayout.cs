@@ -313,7 +313,8 @@ public static class WaiterScreenLayout
         row.Padding = new Padding(10, 10, 40, 40);
         row.Spacing = 10;
         row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
+        // Only the name grows, so minus, count and plus stand in the same place on every line.
+        row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = true;
         row.ChildAlignment = Alignment.MiddleLeft;
 

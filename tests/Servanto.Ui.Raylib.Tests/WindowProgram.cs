@@ -23,6 +23,8 @@ public static class WindowProgram
                     return PaintScene(args[1]);
                 case "input":
                     return ReplayInput();
+                case "atlas-pressure" when args.Length == 2:
+                    return PaintUnderAtlasPressure(args[1]);
                 case "allocations":
                     return MeasureAllocations(args.Length > 1 ? int.Parse(args[1]) : 300);
                 default:
@@ -71,6 +73,46 @@ public static class WindowProgram
         }
 
         Console.WriteLine($"idle uploads {window.UploadedTextures}");
+        return 0;
+    }
+
+    public const string PressureLine = "Keine Station gewählt";
+
+    /// <summary>
+    /// Draws one line alone, then the same line first in a frame that asks for far more glyph
+    /// atlases than the cache keeps, and saves both frames.
+    /// </summary>
+    private static int PaintUnderAtlasPressure(string folder)
+    {
+        using var window = new RaylibWindow("Servanto", targetFps: 0);
+        var input = new InputSnapshot();
+        var alone = new DrawList();
+        alone.AddText(PressureLine, 0, PressureLine.Length, 20, 20, 60, FontStyle.Bold, Color32.Black);
+
+        var crowded = new DrawList();
+        crowded.AddText(PressureLine, 0, PressureLine.Length, 20, 20, 60, FontStyle.Bold, Color32.Black);
+        float y = 140;
+        foreach (var style in new[] { FontStyle.Regular, FontStyle.Bold, FontStyle.Italic, FontStyle.Bold | FontStyle.Italic })
+        {
+            foreach (float size in new[] { 36f, 44f, 56f, 72f, 90f })
+            {
+                crowded.AddText("Wäg", 0, 3, 20 + size * 4, y, size, style, Color32.Black);
+            }
+
+            y += 130;
+        }
+
+        foreach (var (list, name) in new[] { (alone, "alone.png"), (crowded, "crowded.png") })
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                window.PollInput(input);
+                window.Render(list, Color32.White);
+            }
+
+            window.SaveScreenshot(Path.Combine(folder, name));
+        }
+
         return 0;
     }
 

@@ -14,6 +14,31 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     private static string ChildAssembly => typeof(WindowProgram).Assembly.Location;
 
     [XvfbFact]
+    public void Text_stays_intact_when_a_frame_needs_more_glyph_atlases_than_are_kept()
+    {
+        using var xvfb = XvfbServer.Start();
+        var run = xvfb.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "atlas-pressure", _folder], ChildTimeLimit);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var alone = PngImage.Read(Path.Combine(_folder, "alone.png"));
+        var crowded = PngImage.Read(Path.Combine(_folder, "crowded.png"));
+        int differing = 0, ink = 0;
+        for (int y = 10; y < 110; y++)
+        {
+            for (int x = 0; x < 900; x++)
+            {
+                var a = alone[x, y];
+                var b = crowded[x, y];
+                ink += a.R < 128 ? 1 : 0;
+                differing += Math.Abs(a.R - b.R) > 64 ? 1 : 0;
+            }
+        }
+
+        Assert.True(ink > 2000, $"the line was not drawn ({ink} ink pixels)");
+        Assert.True(differing < ink / 50, $"{differing} of {ink} pixels of the line differ once the frame is crowded");
+    }
+
+    [XvfbFact]
     public void Draws_the_scene_and_saves_it_as_png()
     {
         using var xvfb = XvfbServer.Start();

@@ -22,7 +22,16 @@ public static class StationScreenLayout
     private const float TopBarHeight = 130;
     private const float Gap = 16;
     private const float SideShare = 0.36f;
-    private const float FetchHeight = 210;
+    private const float FetchHeight = 180;
+
+    /// <summary>Height of the station's name and the caption above the count.</summary>
+    private const float HeadHeight = 175;
+
+    /// <summary>
+    /// A strip along the bottom kept free of controls: the toast appears there, low in the middle,
+    /// and must not cover the fetch button or the open tabs.
+    /// </summary>
+    private const float ToastStrip = 320;
 
     private static readonly Color32 Bar = new(38, 50, 56);
 
@@ -80,8 +89,8 @@ public static class StationScreenLayout
         main.AnchorMin = new Vector2(0, 0);
         main.AnchorMax = new Vector2(1 - SideShare, 1);
         main.Pivot = new Vector2(0.5f, 0.5f);
-        main.SizeDelta = new Vector2(-2 * Gap, -(TopBarHeight + 2 * Gap));
-        main.AnchoredPosition = new Vector2(0, TopBarHeight / 2);
+        main.SizeDelta = new Vector2(-2 * Gap, -(TopBarHeight + 2 * Gap + ToastStrip));
+        main.AnchoredPosition = new Vector2(0, (TopBarHeight - ToastStrip) / 2);
 
         var title = Label(main, "stationTitel", "Keine Station gewählt", Theme.Ink, 84, Alignment.MiddleCenter);
         title.Style = FontStyle.Bold;
@@ -89,11 +98,11 @@ public static class StationScreenLayout
         title.FontSizeMin = 36;
         title.FontSizeMax = 84;
         title.WordWrap = false;
-        Band(title.Node, 0, 120);
+        Band(title.Node, 0, 105);
         manager.stationTitel = title;
 
         var hint = Label(main, "OffeneBestellungen", "Offene Bestellungen", Theme.MutedInk, 46, Alignment.MiddleCenter);
-        Band(hint.Node, 130, 70);
+        Band(hint.Node, 110, 65);
 
         var count = Label(main, "kategorieCounter", "0", Theme.Ink, 400, Alignment.MiddleCenter);
         count.Style = FontStyle.Bold;
@@ -104,8 +113,8 @@ public static class StationScreenLayout
         count.Node.AnchorMin = new Vector2(0, 0);
         count.Node.AnchorMax = new Vector2(1, 1);
         count.Node.Pivot = new Vector2(0.5f, 0.5f);
-        count.Node.SizeDelta = new Vector2(0, -(210 + FetchHeight + 2 * Gap));
-        count.Node.AnchoredPosition = new Vector2(0, (210 - FetchHeight - 2 * Gap) / 2);
+        count.Node.SizeDelta = new Vector2(0, -(HeadHeight + FetchHeight + 2 * Gap));
+        count.Node.AnchoredPosition = new Vector2(0, (HeadHeight - FetchHeight) / 2);
         ui.kategorieCounter = count;
         ui.notifySound ??= new RecordingSoundPlayer();
 
@@ -123,8 +132,15 @@ public static class StationScreenLayout
         side.AnchorMin = new Vector2(1 - SideShare, 0);
         side.AnchorMax = new Vector2(1, 1);
         side.Pivot = new Vector2(0.5f, 0.5f);
-        side.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap));
-        side.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
+        side.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap + ToastStrip));
+        side.AnchoredPosition = new Vector2(-Gap / 2, (TopBarHeight - ToastStrip) / 2);
+
+        var strip = Label(root, "StationHinweis", "Neue Bestellungen werden alle 3 Sekunden abgefragt.", Theme.MutedInk, 32, Alignment.MiddleLeft);
+        strip.Node.AnchorMin = new Vector2(0, 1);
+        strip.Node.AnchorMax = new Vector2(1, 1);
+        strip.Node.Pivot = new Vector2(0.5f, 1);
+        strip.Node.SizeDelta = new Vector2(-2 * Gap, 60);
+        strip.Node.AnchoredPosition = new Vector2(0, -Gap);
 
         // Until the printer controls provide theirs, the screen has a fetch button of its own.
         manager.GetBestellungButton = FetchButton(fetchArea, "GetBestellungButton", "Nächste Bestellung");
@@ -176,7 +192,7 @@ public static class StationScreenLayout
         label.FontSizeMax = 40;
         label.Node.Stretch(16, 4, 64, 4);
         dropdown.CaptionText = label;
-        var arrow = Label(node, "Arrow", "▼", Theme.MutedInk, 30, Alignment.MiddleRight);
+        var arrow = Label(node, "Arrow", "↓", Theme.MutedInk, 30, Alignment.MiddleRight);
         arrow.Node.Stretch(0, 4, 18, 4);
         var element = node.AddComponent<LayoutElement>();
         element.MinWidth = 300;

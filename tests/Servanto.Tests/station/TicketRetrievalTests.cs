@@ -169,6 +169,61 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Equal(18, _backend.Stock(pool));
     }
 
+    [Theory]
+    [InlineData("before the fetch")]
+    [InlineData("between the two reads")]
+    public void An_order_another_device_took_meanwhile_ends_the_fetch_quietly(string when)
+    {
+        _backend.Insert(new Line(9, "Theke"));
+        using var t = Ready("Theke", "1");
+        void TakenElsewhere() => _backend.Send(HttpMethod.Patch, "/rest/v1/bestellungen?orderID=eq.9", "[{\"gedruckt\": true}]");
+        if (when == "before the fetch")
+        {
+            TakenElsewhere();
+        }
+        else
+        {
+            t.Wire.Hold = r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal);
+        }
+
+        int before = t.Wire.Sent.Count;
+        t.Host.Click("getNeueRechnung");
+        if (when != "before the fetch")
+        {
+            t.Until(() => t.Wire.Held == 1);
+            TakenElsewhere();
+            t.Wire.Hold = _ => false;
+            t.Wire.Release();
+        }
+
+        t.Settle();
+        // Only the toast of the station choice may still be up.
+        Assert.True(t.Toast is null or "Station geändert", t.Toast);
+        Assert.Empty(t.Receipts);
+        Assert.DoesNotContain(t.Wire.Sent.Skip(before), r => r.Method == "PATCH" || r.IsDeduction || r.IsCount);
+        Assert.Equal(when == "before the fetch", t.Log.Tail().Contains("No pending orders for Theke"));
+    }
+
+    [Fact]
+    public void Changing_the_station_right_after_a_fetch_does_not_lose_its_deductions()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(2, "Theke", ItemId: 1, Anzahl: 3), new Line(2, "Theke", ItemId: 1, Anzahl: 1, Gutschein: true));
+        using var t = Ready("Theke", "1");
+        t.Wire.Hold = r => r.IsDeduction;
+
+        t.Host.Click("getNeueRechnung");
+        t.Until(() => t.Wire.Held == 2);
+        // Saving a station ends every running task of the backend controller.
+        t.Choose("Theke");
+        t.Wire.Hold = _ => false;
+        t.Wire.Release();
+        t.Settle();
+
+        t.UntilReceipts(1);
+        Assert.Equal(20 - 3 - 1, _backend.Stock(pool));
+    }
+
     [Fact]
     public void The_fetch_button_is_locked_for_a_second_and_stays_locked_while_hidden_or_without_printer()
     {

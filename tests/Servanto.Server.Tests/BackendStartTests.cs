@@ -100,4 +100,32 @@ public sealed class BackendStartTests
         await retry.StopAsync();
         Directory.Delete(directory, recursive: true);
     }
+
+    [Fact]
+    public async Task A_running_backend_leaves_SIGTERM_to_its_host_process()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var directory = TestBackend.TempFolder();
+        using var host = ChildHost.Start(directory);
+        try
+        {
+            await ChildHost.ReadUrlAsync(host);
+            ChildHost.Terminate(host);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+            // The host program has no signal handling of its own, so the process must end; had the
+            // server claimed the signal, it would stop serving and leave the process running.
+            await host.WaitForExitAsync(timeout.Token);
+        }
+        finally
+        {
+            if (!host.HasExited)
+            {
+                host.Kill(entireProcessTree: true);
+            }
+            Directory.Delete(directory, recursive: true);
+        }
+    }
 }

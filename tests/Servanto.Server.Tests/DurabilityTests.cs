@@ -14,10 +14,10 @@ public sealed class DurabilityTests
     public async Task Orders_answered_with_201_survive_a_kill_9()
     {
         var directory = TestBackend.TempFolder();
-        var host = StartHost(directory);
+        var host = ChildHost.Start(directory);
         try
         {
-            var url = await ReadUrlAsync(host);
+            var url = await ChildHost.ReadUrlAsync(host);
             var acknowledged = new ConcurrentBag<int>();
             using var client = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(5) };
             using var writersDone = new CancellationTokenSource(TimeSpan.FromSeconds(20));
@@ -98,37 +98,5 @@ public sealed class DurabilityTests
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes("[" + string.Join(",", lines) + "]"));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         return content;
-    }
-
-    private static Process StartHost(string directory)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
-        {
-            dotnet = "dotnet";
-        }
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(CrashHost).Assembly.Location);
-        start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(directory);
-        return Process.Start(start) ?? throw new InvalidOperationException("the server host did not start");
-    }
-
-    private static async Task<string> ReadUrlAsync(Process host)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        while (await host.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
-        {
-            if (line.StartsWith("LISTENING ", StringComparison.Ordinal))
-            {
-                return line["LISTENING ".Length..];
-            }
-        }
-        throw new InvalidOperationException("the server host ended before listening: " + await host.StandardError.ReadToEndAsync());
     }
 }

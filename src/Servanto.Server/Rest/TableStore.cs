@@ -467,8 +467,14 @@ internal sealed class SqlText
         var hasKey = false;
         foreach (var term in order)
         {
-            Text.Append(term.Column.Quoted).Append(term.Descending ? " DESC" : " ASC")
-                .Append(term.NullsFirst ? " NULLS FIRST" : " NULLS LAST").Append(", ");
+            Text.Append(term.Column.Quoted).Append(term.Descending ? " DESC" : " ASC");
+            // Only where nulls can occur: an explicit NULLS clause on the key would keep SQLite
+            // from walking an index in key order and make it sort instead.
+            if (!term.Column.IsKey && !term.Column.NotNull)
+            {
+                Text.Append(term.NullsFirst ? " NULLS FIRST" : " NULLS LAST");
+            }
+            Text.Append(", ");
             hasKey |= term.Column.IsKey;
         }
         if (hasKey)

@@ -1,0 +1,371 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Servanto.Server;
+using Servanto.Server.Data;
+
+namespace Servanto.Server.Bench;
+
+/// <summary>
+/// Load figures of the embedded backend: the station polling reads against 200,000 stored order
+/// lines, durable order inserts beside bare SQLite, and twenty idle stations polling every 3 s.
+/// The server runs as a child process (this program with "serve") so that its CPU time is its own.
+///
+///   dotnet run -c Release --project bench/Servanto.Server.Bench [-- --quick]
+/// </summary>
+public static class Program
+{
+    private const string Key = "bench-key";
+    private const int StoredLines = 200_000;
+    private const int LinesPerOrder = 5;
+    private static readonly string[] Stations =
+        ["Theke", "Küche", "Grill", "Weinstand", "Kaffee & Kuchen", "Cocktailbar", "Pommes", "Eis"];
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args is ["serve", var dataDir])
+        {
+            await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DataDirectory = dataDir,
+                Key = Key,
+                LoadDemo = false,
+            });
+            Console.WriteLine("LISTENING " + backend.Url);
+            await Task.Delay(Timeout.Infinite);
+            return 0;
+        }
+
+        var quick = args.Contains("--quick");
+
+        var root = Path.Combine(Path.GetTempPath(), "servanto-bench-" + Guid.NewGuid().ToString("N"));
+        var serverDir = Path.Combine(root, "server");
+        var bareDir = Path.Combine(root, "bare");
+        try
+        {
+            Console.WriteLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInfo()}");
+            var seedWatch = Stopwatch.StartNew();
+            Seed(serverDir);
+            Directory.CreateDirectory(bareDir);
+            File.Copy(Path.Combine(serverDir, ServantoDatabase.FileName), Path.Combine(bareDir, ServantoDatabase.FileName));
+            Console.WriteLine($"Seeded {StoredLines:N0} order lines (1% unprinted, {Stations.Length} stations) in {seedWatch.Elapsed.TotalSeconds:F1} s");
+
+            using var server = StartServer(serverDir);
+            try
+            {
+                return await RunAsync(server, bareDir, quick);
+            }
+            finally
+            {
+                if (!server.HasExited)
+                {
+                    server.Kill(entireProcessTree: true);
+                }
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task<int> RunAsync(Process server, string bareDir, bool quick)
+    {
+        var readSeconds = quick ? 3 : 10;
+        var insertSeconds = quick ? 3 : 10;
+        var pollSeconds = quick ? 15 : 60;
+        {
+            var url = await ReadUrlAsync(server);
+
+            var countLoad = await ReadLoadAsync(url, 16, readSeconds,
+                station => "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false");
+            Report("Station count request, 16 clients", countLoad);
+            var oldestLoad = await ReadLoadAsync(url, 16, readSeconds,
+                station => "/rest/v1/bestellungen?itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false&order=id.asc&limit=1");
+            Report("Oldest unprinted line, 16 clients", oldestLoad);
+
+            // Idle stations against the seeded 200,000 lines, before the insert runs add lines of their own;
+            // the pause lets background compilation from the read runs settle first.
+            await Task.Delay(TimeSpan.FromSeconds(quick ? 3 : 10));
+            var idle = await IdleCpuAsync(server, quick ? 5 : 10);
+            Console.WriteLine($"Server idle (no requests): CPU {idle:P2} of one core");
+            var (cpuShare, pollP99, polls) = await PollLoadAsync(url, server, 20, pollSeconds);
+            Console.WriteLine($"20 stations polling the count every 3 s for {pollSeconds} s: {polls} requests, server CPU {cpuShare:P2} of one core, p99 {pollP99:F2} ms");
+
+            var emptyRead = await RunClientsAsync(url, 1, insertSeconds, async (client, _, _) =>
+            {
+                using var response = await client.GetAsync("/rest/v1/items?select=id&limit=0");
+                return response.IsSuccessStatusCode;
+            });
+            Report("Round trip of an empty read, 1 client (HTTP cost alone)", emptyRead);
+            // Server and bare SQLite take turns, so that both see the same disk on average.
+            var rounds = new List<(Load Server, double Bare)>();
+            for (var round = 0; round < 3; round++)
+            {
+                var serverRound = await InsertLoadAsync(url, 1, insertSeconds, 1_000_000 * (round + 1));
+                var bareRound = BareInserts(bareDir, insertSeconds, 10_000_000 * (round + 1));
+                rounds.Add((serverRound, bareRound));
+                Console.WriteLine($"Durable 5-line order inserts, 1 client, round {round + 1}: server {serverRound.PerSecond:F0} orders/s (p99 {serverRound.P99Ms:F2} ms), bare SQLite {bareRound:F0} orders/s, ratio {serverRound.PerSecond / bareRound:P0}");
+            }
+            var serverTotal = rounds.Sum(r => r.Server.PerSecond);
+            var bareTotal = rounds.Sum(r => r.Bare);
+            Console.WriteLine($"Durable inserts over all rounds: server {serverTotal / rounds.Count:F0} orders/s, bare SQLite {bareTotal / rounds.Count:F0} orders/s, server / bare = {serverTotal / bareTotal:P0}");
+            var concurrentInserts = await InsertLoadAsync(url, 16, insertSeconds, 3_000_000);
+            Console.WriteLine($"Durable 5-line order inserts, 16 clients: server {concurrentInserts.PerSecond,8:F0} orders/s  p99 {concurrentInserts.P99Ms:F2} ms");
+
+            return 0;
+        }
+    }
+
+    private static string RuntimeInfo() =>
+        $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}";
+
+    private sealed record Load(double PerSecond, double P50Ms, double P99Ms, long Requests, long Failures);
+
+    private static void Report(string name, Load load) =>
+        Console.WriteLine($"{name}: {load.PerSecond:F0} requests/s, p50 {load.P50Ms:F2} ms, p99 {load.P99Ms:F2} ms ({load.Requests:N0} requests, {load.Failures} failed)");
+
+    /// <summary>200,000 lines in orders of five over eight stations; the newest 1% not printed yet.</summary>
+    private static void Seed(string directory)
+    {
+        using (ServantoDatabase.Open(directory))
+        {
+        }
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(directory, ServantoDatabase.FileName)};Pooling=False");
+        connection.Open();
+        using var transaction = connection.BeginTransaction();
+        using var insert = connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText =
+            "INSERT INTO bestellungen (orderID, kellner, tisch, itemId, itemName, itemPreis, itemKategorie, itemStation, itemAnzahl, itemZusatz, itemGutschein, gedruckt, aufgenommen) " +
+            "VALUES (@o, @k, @t, @i, @n, @p, @c, @s, @a, '', 0, @g, @z)";
+        var parameters = new[] { "@o", "@k", "@t", "@i", "@n", "@p", "@c", "@s", "@a", "@g", "@z" }
+            .Select(name => insert.Parameters.Add(name, SqliteType.Text)).ToArray();
+        var random = new Random(42);
+        var unprintedFrom = StoredLines - StoredLines / 100;
+        for (var line = 0; line < StoredLines; line++)
+        {
+            var order = line / LinesPerOrder + 1;
+            var item = random.Next(1, 40);
+            parameters[0].Value = order;
+            parameters[1].Value = "Kellner " + (order % 25);
+            parameters[2].Value = (order % 60).ToString(CultureInfo.InvariantCulture);
+            parameters[3].Value = item;
+            parameters[4].Value = "Artikel " + item;
+            parameters[5].Value = 3.5;
+            parameters[6].Value = "Kategorie " + (item % 4);
+            parameters[7].Value = Stations[random.Next(Stations.Length)];
+            parameters[8].Value = random.Next(1, 4);
+            parameters[9].Value = line >= unprintedFrom ? 0 : 1;
+            parameters[10].Value = "2026-07-04T18:00:00";
+            insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    private static Process StartServer(string directory)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var entry = typeof(Program).Assembly.Location;
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        {
+            start.ArgumentList.Add(entry);
+        }
+        start.ArgumentList.Add("serve");
+        start.ArgumentList.Add(directory);
+        return Process.Start(start)!;
+    }
+
+    private static async Task<string> ReadUrlAsync(Process server)
+    {
+        while (await server.StandardOutput.ReadLineAsync() is { } line)
+        {
+            if (line.StartsWith("LISTENING ", StringComparison.Ordinal))
+            {
+                return line["LISTENING ".Length..];
+            }
+        }
+        throw new InvalidOperationException("server did not start");
+    }
+
+    private static HttpClient Client(string url)
+    {
+        var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = new Uri(url) };
+        client.DefaultRequestHeaders.Add("apikey", Key);
+        return client;
+    }
+
+    private static async Task<Load> ReadLoadAsync(string url, int clients, int seconds, Func<string, string> path)
+    {
+        await RunClientsAsync(url, clients, 2, async (client, i, n) => (await client.GetAsync(path(Stations[(i + n) % Stations.Length]))).IsSuccessStatusCode);
+        return await RunClientsAsync(url, clients, seconds, async (client, i, n) =>
+        {
+            using var response = await client.GetAsync(path(Stations[(i + n) % Stations.Length]));
+            await response.Content.ReadAsByteArrayAsync();
+            return response.IsSuccessStatusCode;
+        });
+    }
+
+    private static async Task<Load> InsertLoadAsync(string url, int clients, int seconds, int firstOrder)
+    {
+        var next = firstOrder;
+        return await RunClientsAsync(url, clients, seconds, async (client, _, _) =>
+        {
+            var order = Interlocked.Increment(ref next);
+            using var content = new ByteArrayContent(OrderBody(order));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using var response = await client.PostAsync("/rest/v1/bestellungen", content);
+            return (int)response.StatusCode == 201;
+        });
+    }
+
+    private static byte[] OrderBody(int order)
+    {
+        var lines = Enumerable.Range(0, LinesPerOrder).Select(i =>
+            $$"""{"orderID":{{order}},"kellner":"Bench","tisch":"12 - Terrasse","itemId":{{i + 1}},"itemName":"Artikel {{i + 1}}","itemPreis":3.50,"itemKategorie":"Bier","itemStation":"{{Stations[i]}}","itemAnzahl":1,"itemZusatz":"","itemGutschein":false,"aufgenommen":"2026-07-04T19:00:00"}""");
+        return Encoding.UTF8.GetBytes("[" + string.Join(",", lines) + "]");
+    }
+
+    private static async Task<Load> RunClientsAsync(string url, int clients, int seconds, Func<HttpClient, int, int, Task<bool>> request)
+    {
+        var latencies = new List<double>[clients];
+        var failures = 0L;
+        var stop = Stopwatch.StartNew();
+        var duration = TimeSpan.FromSeconds(seconds);
+        var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        {
+            using var client = Client(url);
+            var own = latencies[i] = new List<double>(1 << 16);
+            var n = 0;
+            while (stop.Elapsed < duration)
+            {
+                var started = Stopwatch.GetTimestamp();
+                var ok = await request(client, i, n++);
+                own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (!ok)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        })).ToArray();
+        await Task.WhenAll(tasks);
+        var elapsed = stop.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new Load(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures);
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    /// <summary>The same 5-line orders, one transaction each, straight into SQLite with the server's settings.</summary>
+    private static double BareInserts(string directory, int seconds, int firstOrder)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(directory, ServantoDatabase.FileName)};Pooling=False");
+        connection.Open();
+        using (var pragma = connection.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+            pragma.ExecuteNonQuery();
+        }
+        using var insert = connection.CreateCommand();
+        insert.CommandText =
+            "INSERT INTO \"bestellungen\" (\"orderID\", \"kellner\", \"tisch\", \"itemId\", \"itemName\", \"itemPreis\", \"itemKategorie\", \"itemStation\", \"itemAnzahl\", \"itemZusatz\", \"itemGutschein\", \"aufgenommen\") " +
+            "VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8, @p9, @p10, @p11)";
+        var p = Enumerable.Range(0, 12).Select(i => insert.Parameters.Add("@p" + i, SqliteType.Text)).ToArray();
+        insert.Prepare();
+        var orders = 0;
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            insert.Transaction = transaction;
+            for (var i = 0; i < LinesPerOrder; i++)
+            {
+                p[0].Value = firstOrder + orders;
+                p[1].Value = "Bench";
+                p[2].Value = "12 - Terrasse";
+                p[3].Value = i + 1;
+                p[4].Value = "Artikel " + (i + 1);
+                p[5].Value = 3.5;
+                p[6].Value = "Bier";
+                p[7].Value = Stations[i];
+                p[8].Value = 1;
+                p[9].Value = "";
+                p[10].Value = 0;
+                p[11].Value = "2026-07-04T19:00:00";
+                insert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            orders++;
+        }
+        return orders / watch.Elapsed.TotalSeconds;
+    }
+
+    private static async Task<double> IdleCpuAsync(Process server, int seconds)
+    {
+        using var process = Process.GetProcessById(server.Id);
+        process.Refresh();
+        var before = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        process.Refresh();
+        return (process.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// Each station device asks for its count, waits 3 s after the answer, asks again. Devices keep
+    /// their connection, so each opens it with one request before the measured window starts.
+    /// </summary>
+    private static async Task<(double CpuShare, double P99Ms, int Requests)> PollLoadAsync(string url, Process server, int clients, int seconds)
+    {
+        var latencies = new List<double>();
+        var gate = new object();
+        var path = (int i) => "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Uri.EscapeDataString(Stations[i % Stations.Length]) + "&gedruckt=eq.false";
+        var connected = Enumerable.Range(0, clients).Select(_ => Client(url)).ToArray();
+        for (var i = 0; i < clients; i++)
+        {
+            (await connected[i].GetAsync(path(i))).Dispose();
+        }
+        using var process = Process.GetProcessById(server.Id);
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var duration = TimeSpan.FromSeconds(seconds);
+        var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        {
+            using var client = connected[i];
+            await Task.Delay(TimeSpan.FromMilliseconds(3000.0 * i / clients));
+            while (wall.Elapsed < duration)
+            {
+                var started = Stopwatch.GetTimestamp();
+                using (var response = await client.GetAsync(path(i)))
+                {
+                    await response.Content.ReadAsByteArrayAsync();
+                }
+                lock (gate)
+                {
+                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+                await Task.Delay(3000);
+            }
+        })).ToArray();
+        await Task.WhenAll(tasks);
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var sorted = latencies.Order().ToArray();
+        return (cpu, Percentile(sorted, 0.99), sorted.Length);
+    }
+}

@@ -116,4 +116,20 @@ public sealed class StationWatcherTests : IClassFixture<StationBackend>
         t.Items.LoadItems([new Item { id = 3, name = "Kaffee", station = "Kaffee & Kuchen" }]);
         Assert.Equal(new[] { "Kaffee & Kuchen" }, t.Station.stationDropdown.Options);
     }
+
+    [Theory]
+    [InlineData("7", "6")]
+    [InlineData("1", "0")]
+    [InlineData("0", "-1")]
+    [InlineData("keine", "keine")]
+    public void Decreasing_the_label_takes_one_off_what_it_shows_without_a_sound(string shown, string after)
+    {
+        using var t = new StationTerminal(_backend.Url).Started();
+        t.Ui.kategorieCounter!.Value = shown;
+
+        t.Ui.DecreaseCounter();
+
+        Assert.Equal(after, t.Counter);
+        Assert.Equal(0, t.Sound.Plays);
+    }
 }

@@ -118,7 +118,8 @@ public static class DeviceRunner
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow("Servanto", settings.WindowWidth, settings.WindowHeight);
+            // The loop paces the frames itself (IdleUntilNextFrame), so Raylib must not sleep.
+            window = new RaylibWindow("Servanto", settings.WindowWidth, settings.WindowHeight, targetFps: 0);
         }
         catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or DllNotFoundException)
         {
@@ -136,12 +137,14 @@ public static class DeviceRunner
 
             var draw = new DrawList();
             window.Render(draw, Theme.Background);
+            var pacer = new FramePacer(frame.Loop);
             while (!window.ShouldClose && frame.ExitCode == null)
             {
                 window.PollInput(frame.Input);
-                frame.Step(frame.Input.DeltaTime, window.Width, window.Height, draw);
+                frame.Step(pacer.BeginFrame(), window.Width, window.Height, draw);
                 window.Render(draw, Theme.Background);
                 host.AfterRender();
+                pacer.IdleUntilNextFrame();
             }
 
             return frame.ExitCode ?? 0;
@@ -164,8 +167,7 @@ public static class DeviceRunner
         var host = new HeadlessAutomationHost(frame);
         frame.StartAutomation(script, host);
         var draw = new DrawList();
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        var pacer = new FramePacer(frame.Loop);
         // Without a script nothing would end a headless run but a signal.
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -175,19 +177,53 @@ public static class DeviceRunner
         };
         while (frame.ExitCode == null && !stop.IsCancellationRequested)
         {
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(0.1, now - last);
-            last = now;
             frame.Input.BeginFrame();
-            frame.Step(dt, settings.WindowWidth, settings.WindowHeight, draw);
-            double spare = 1.0 / 30 - (clock.Elapsed.TotalSeconds - now);
-            if (spare > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(spare));
-            }
+            frame.Step(pacer.BeginFrame(), settings.WindowWidth, settings.WindowHeight, draw);
+            pacer.IdleUntilNextFrame();
         }
 
         return frame.ExitCode ?? 0;
+    }
+
+    /// <summary>
+    /// 30 frames a second. Between frames the UI thread does not sleep blindly: continuations that
+    /// arrive (an HTTP answer, a printer report) run at once, so a task of several requests is not
+    /// held up by a frame per step.
+    /// </summary>
+    private sealed class FramePacer(MainLoop loop)
+    {
+        private const double FrameSeconds = 1.0 / 30;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _last;
+        private double _next = FrameSeconds;
+
+        /// <summary>Seconds since the previous frame, capped so a stall does not jump the clock.</summary>
+        public float BeginFrame()
+        {
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(0.1, now - _last);
+            _last = now;
+            return dt;
+        }
+
+        public void IdleUntilNextFrame()
+        {
+            while (true)
+            {
+                double remaining = _next - _clock.Elapsed.TotalSeconds;
+                if (remaining <= 0)
+                {
+                    break;
+                }
+
+                if (loop.Context.WaitForWork(TimeSpan.FromSeconds(remaining)))
+                {
+                    loop.Drain();
+                }
+            }
+
+            _next = Math.Max(_next + FrameSeconds, _clock.Elapsed.TotalSeconds);
+        }
     }
 
     /// <summary>The scene, the device and the per-frame order shared by the window and headless runs.</summary>

@@ -172,6 +172,31 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_for_work_between_frames_wakes_when_a_continuation_is_posted()
+    {
+        var loop = NewLoop();
+        Assert.False(loop.Context.WaitForWork(TimeSpan.FromMilliseconds(20)));
+
+        bool ran = false;
+        var poster = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            loop.Context.Post(_ => ran = true, null);
+        });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        poster.Start();
+        Assert.True(loop.Context.WaitForWork(TimeSpan.FromSeconds(20)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the wait did not end when work arrived");
+        Assert.False(ran);
+        loop.Drain();
+        Assert.True(ran);
+        poster.Join();
+
+        // Nothing left: the next wait waits again instead of returning at once on a stale wake-up.
+        Assert.False(loop.Context.WaitForWork(TimeSpan.FromMilliseconds(20)));
+    }
+
+    [Fact]
     public void A_wait_begun_off_the_loop_thread_is_timed_by_the_loop()
     {
         var loop = NewLoop();

@@ -10,6 +10,7 @@ namespace Servanto.Ui.Loop;
 public sealed class LoopSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly SemaphoreSlim _posted = new(0);
     private int _ownerThreadId;
 
     public LoopSynchronizationContext()
@@ -24,7 +25,39 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
 
     public int Pending => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        if (_posted.CurrentCount == 0)
+        {
+            _posted.Release();
+        }
+    }
+
+    /// <summary>
+    /// Waits until something is posted or <paramref name="timeout"/> has passed; true when work is
+    /// queued. Lets the loop run continuations in the idle time before the next frame instead of
+    /// making every step of a task wait for a frame of its own.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_queue.IsEmpty)
+        {
+            return true;
+        }
+
+        if (timeout > TimeSpan.Zero)
+        {
+            _posted.Wait(timeout);
+        }
+
+        // Wake-ups of callbacks drained meanwhile are left over; clear them so the next wait waits.
+        while (_posted.CurrentCount > 0 && _posted.Wait(0))
+        {
+        }
+
+        return !_queue.IsEmpty;
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

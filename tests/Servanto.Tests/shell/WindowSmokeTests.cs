@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Servanto.Server;
 using Servanto.TestSupport;
 
 namespace Servanto.Tests.shell;
@@ -75,12 +77,55 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(CountDark(img, 770, 90, 500, 420) > 1500, "the order lines are not drawn");
     }
 
-    private ChildResult RunProgram(string script)
+    [XvfbFact]
+    public async Task A_waiter_sends_an_order_from_the_real_window_to_the_backend()
+    {
+        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(_dir, "backend"),
+        });
+        string bill = Path.Combine(_dir, "bill.png");
+        string script = Path.Combine(_dir, "send.txt");
+        File.WriteAllText(script, $"""
+            expect-text "Preisliste geladen"
+            click KellnerRolle
+            type kellnerName "Anna"
+            type tischnummer "12"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Alkoholfrei"
+            click-text "Apfelschorle"
+            click-text "Essen"
+            click-text "Brezel"
+            click ShowRechnung
+            expect-text "7,40 €"
+            screenshot {bill}
+            click SendBestellung
+            expect-text "Bestellung abgeschickt"
+            quit
+            """);
+
+        var result = RunProgram(script, "--url", backend.Url, "--key", backend.Key);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain(backend.Key, result.Stdout + result.Stderr);
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        string body = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=orderID,kellner,tisch,itemName,itemAnzahl&order=id.asc");
+        var rows = JsonDocument.Parse(body).RootElement.EnumerateArray().ToList();
+        Assert.Equal(["Spezi", "Apfelschorle", "Brezel"], rows.Select(r => r.GetProperty("itemName").GetString()));
+        Assert.Single(rows.Select(r => r.GetProperty("orderID").GetInt64()).Distinct());
+        Assert.All(rows, r => Assert.Equal(("Anna", "12", 1), (r.GetProperty("kellner").GetString(), r.GetProperty("tisch").GetString(), r.GetProperty("itemAnzahl").GetInt32())));
+        Assert.True(File.Exists(bill));
+    }
+
+    private ChildResult RunProgram(string script, params string[] extra)
     {
         using var x = XvfbServer.Start();
         string app = Path.Combine(AppContext.BaseDirectory, "servanto.dll");
         return x.Run(ChildProcess.DotnetExecutable,
-            [app, "--automation", script, "--port", "0", "--data", Path.Combine(_dir, "data"), "--culture", "de-DE"],
+            [app, "--automation", script, "--port", "0", "--data", Path.Combine(_dir, "data"), "--culture", "de-DE", .. extra],
             TimeSpan.FromSeconds(90),
             new Dictionary<string, string?> { ["SERVANTO_Url"] = null, ["HOME"] = _dir });
     }

@@ -17,8 +17,8 @@ namespace Servanto.Bench;
 /// </summary>
 /// <remarks>
 /// The device's loop runs its continuations as soon as they arrive (as the headless host does), so
-/// the figures are the pipeline's own. With <c>--fps 30</c> continuations run only once per frame,
-/// as in the window, and every step of the submission waits for the next frame.
+/// the figures are the pipeline's own. With <c>--fps 30</c> frames run at that rate and, as in the
+/// window, continuations run between them as they arrive.
 /// </remarks>
 public static class SubmissionBench
 {
@@ -143,10 +143,15 @@ public static class SubmissionBench
         {
             if (fps > 0)
             {
-                double wait = 1000.0 / fps - frame.Elapsed.TotalMilliseconds;
-                if (wait > 0)
+                // As the window does: frames at the given rate, and between them continuations
+                // run as they arrive.
+                double wait;
+                while ((wait = 1000.0 / fps - frame.Elapsed.TotalMilliseconds) > 0 && !done())
                 {
-                    Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+                    if (loop.Context.WaitForWork(TimeSpan.FromMilliseconds(wait)))
+                    {
+                        loop.Drain();
+                    }
                 }
 
                 frame.Restart();

@@ -53,10 +53,14 @@ public sealed partial class SupabaseManager
         return done.Task;
     }
 
+    /// <summary>Count requests that have come to an end, answered or failed; a cancelled one does not count.</summary>
+    public int CountsDone { get; private set; }
+
     /// <summary>Counts the distinct orders among the station's unprinted lines and hands the number to the station watcher.</summary>
     public async Task UpdatePendingCount(string station, CancellationToken token)
     {
         var response = await Get(PendingCountQuery(station), token);
+        CountsDone++;
         if (!response.Success)
         {
             Log.Error("UpdatePendingCount failed: " + response.Error);

@@ -160,8 +160,9 @@ public sealed record SentRequest(string Method, string PathAndQuery, string Body
 }
 
 /// <summary>
-/// Sits between a device and the real backend: records every request as sent and every answer's
-/// arrival, and answers a request itself with an error status where <see cref="Fault"/> says so.
+/// Sits between a device and the real backend: records every request as sent, holds requests back
+/// where <see cref="Hold"/> says so, and answers a request itself with an error status where
+/// <see cref="Fault"/> says so.
 /// </summary>
 public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UseProxy = false })
 {
@@ -170,7 +171,6 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
     /// <summary>A status to answer with instead of forwarding, or null to forward.</summary>
     public Func<SentRequest, int?> Fault { get; set; } = _ => null;
 
-    private int _answered;
     private readonly SemaphoreSlim _gate = new(0);
     private int _held;
 
@@ -181,9 +181,6 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
 
     public void Release() => _gate.Release(int.MaxValue / 2);
 
-    /// <summary>Answers that have come back to the device (forwarded or faulted).</summary>
-    public int Answered => Volatile.Read(ref _answered);
-
     public List<SentRequest> Where(Func<SentRequest, bool> which) => Sent.Where(which).ToList();
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
@@ -191,24 +188,17 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
         string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         var sent = new SentRequest(request.Method.Method, request.RequestUri!.PathAndQuery, body);
         Sent.Enqueue(sent);
-        try
+        if (Hold(sent))
         {
-            if (Hold(sent))
-            {
-                Interlocked.Increment(ref _held);
-                await _gate.WaitAsync(cancellationToken);
-            }
-
-            if (Fault(sent) is { } status)
-            {
-                return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"message\":\"injected\"}") };
-            }
-
-            return await base.SendAsync(request, cancellationToken);
+            Interlocked.Increment(ref _held);
+            await _gate.WaitAsync(cancellationToken);
         }
-        finally
+
+        if (Fault(sent) is { } status)
         {
-            Interlocked.Increment(ref _answered);
+            return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"message\":\"injected\"}") };
         }
+
+        return await base.SendAsync(request, cancellationToken);
     }
 }

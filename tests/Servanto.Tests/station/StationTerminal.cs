@@ -68,8 +68,7 @@ public sealed class StationTerminal : IDisposable
     /// <summary>Waits until only the polling loop runs (waiting for its next count) and no deduction is under way.</summary>
     public void Settle()
     {
-        Until(() => Supabase.Tasks.Running <= 1 && Supabase.StockTasks.Running == 0 && Wire.Answered >= Wire.Sent.Count);
-        Host.TryRunUntil(() => false, TimeSpan.FromMilliseconds(100));
+        Until(() => Supabase.Tasks.Running <= 1 && Supabase.StockTasks.Running == 0);
     }
 
     /// <summary>Waits for the virtual printer to deliver <paramref name="count"/> receipts in all.</summary>
@@ -130,13 +129,8 @@ public sealed class StationTerminal : IDisposable
     /// <summary>Runs until <paramref name="condition"/> holds, at most ten seconds of real time.</summary>
     public void Until(Func<bool> condition) => Host.RunUntil(condition, TimeSpan.FromSeconds(10));
 
-    /// <summary>Runs until the wire has seen <paramref name="count"/> count requests and their answers have been applied.</summary>
-    public void UntilCounts(int count)
-    {
-        Until(() => Wire.Where(r => r.IsCount).Count >= count && Wire.Answered >= Wire.Sent.Count);
-        // The answer still travels from the client to the task's continuation on the main loop.
-        Host.TryRunUntil(() => false, TimeSpan.FromMilliseconds(150));
-    }
+    /// <summary>Runs until <paramref name="count"/> count requests in all have ended and their answers have been applied.</summary>
+    public void UntilCounts(int count) => Until(() => Supabase.CountsDone >= count);
 
     public void Dispose()
     {

@@ -25,6 +25,16 @@ public sealed class QueryTests(SeededBackend seeded) : IClassFixture<SeededBacke
           """[{"itemName":"Bier/Hell","itemAnzahl":3,"itemStation":"Theke"}]""" },
         { "/rest/v1/bestellungen?select=kellner,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein&itemGutschein=eq.true",
           """[{"kellner":"Anna","itemStation":"Theke","itemName":"Pfand zurück","itemAnzahl":1,"itemPreis":-2,"itemGutschein":true}]""" },
+        // Reports read every line, unfiltered, with a column list.
+        { "/rest/v1/bestellungen?select=itemName,itemAnzahl,itemStation",
+          """[{"itemName":"Bier/Hell","itemAnzahl":2,"itemStation":"Theke"},{"itemName":"Käsespätzle","itemAnzahl":1,"itemStation":"Küche Süd"},{"itemName":"Pfand zurück","itemAnzahl":1,"itemStation":"Theke"},{"itemName":"Bier/Hell","itemAnzahl":1,"itemStation":"Theke"},{"itemName":"Bier/Hell","itemAnzahl":3,"itemStation":"Theke"}]""" },
+        { "/rest/v1/bestellungen?select=kellner,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein",
+          """[{"kellner":"Anna","itemStation":"Theke","itemName":"Bier/Hell","itemAnzahl":2,"itemPreis":3.5,"itemGutschein":false},{"kellner":"Anna","itemStation":"Küche Süd","itemName":"Käsespätzle","itemAnzahl":1,"itemPreis":7.5,"itemGutschein":false},{"kellner":"Anna","itemStation":"Theke","itemName":"Pfand zurück","itemAnzahl":1,"itemPreis":-2,"itemGutschein":true},{"kellner":"Bernd+Co","itemStation":"Theke","itemName":"Bier/Hell","itemAnzahl":1,"itemPreis":3.5,"itemGutschein":false},{"kellner":"Anna","itemStation":"Theke","itemName":"Bier/Hell","itemAnzahl":3,"itemPreis":3.5,"itemGutschein":false}]""" },
+        { "/rest/v1/kellner", """[{"id":1,"name":"Anna","geld":12.5}]""" },
+        // Order browser of a station with all stations shown: no filter, oldest first.
+        { "/rest/v1/bestellungen?order=id.asc&limit=500&offset=0",
+          "[" + Seed.Line1 + "," + Seed.Line2 + "," + Seed.Line3 + "," + Seed.Line4 + "," + Seed.Line5 + "]" },
+        { "/rest/v1/bestellungen?itemStation=eq.K%C3%BCche%20S%C3%BCd&order=id.asc&limit=500&offset=0", "[" + Seed.Line2 + "]" },
         // Order browser: waiter filter (a plus sign encoded as %2B), newest first, limit and offset.
         { "/rest/v1/bestellungen?kellner=eq.Bernd%2BCo&order=id.desc&limit=500&offset=0", "[" + Seed.Line4 + "]" },
         { "/rest/v1/bestellungen?itemStation=eq.Theke&order=id.asc&limit=2&offset=1", "[" + Seed.Line3 + "," + Seed.Line4 + "]" },

@@ -17,6 +17,8 @@ public sealed class UpdateTests
             "/rest/v1/inventory_pools?id=eq.1", """[{"id":1,"name":"Schnitzel \"groß\"","stock":80,"is_active":false,"station":"Küche Süd"}]"""),
         new("PATCH", "/rest/v1/inventory_pools?id=eq.2", """[{"stock":-3}]""", 204, "",
             "/rest/v1/inventory_pools?select=stock&id=eq.2", """[{"stock":-3}]"""),
+        new("PATCH", "/rest/v1/inventory_pools?id=eq.2", """[{"is_active":true}]""", 204, "",
+            "/rest/v1/inventory_pools?select=id,is_active", """[{"id":1,"is_active":true},{"id":2,"is_active":true}]"""),
         new("PATCH", "/rest/v1/aufschreibenItem?id=eq.1", """[{"bezahlt":true}]""", 204, "",
             "/rest/v1/aufschreibenItem?bezahlt=eq.false", "[]"),
         // Nothing matches: still 204, nothing changes.

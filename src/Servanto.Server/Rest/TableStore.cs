@@ -493,7 +493,11 @@ internal sealed class SqlText
         {
             return;
         }
-        Text.Append(" LIMIT ").Append(Add(limit ?? -1L)).Append(" OFFSET ").Append(Add(offset));
+        // Written as numbers, not parameters: SQLite prepares a statement again whenever a bound
+        // LIMIT changes, which under concurrent readers costs ten times the query itself. Both are
+        // parsed integers, never request text.
+        Text.Append(" LIMIT ").Append((limit ?? -1L).ToString(CultureInfo.InvariantCulture))
+            .Append(" OFFSET ").Append(offset.ToString(CultureInfo.InvariantCulture));
     }
 
     public SqliteCommand Bind(PooledConnection connection, string? prefix = null)

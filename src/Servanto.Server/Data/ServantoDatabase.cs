@@ -66,7 +66,8 @@ public sealed class ServantoDatabase : IDisposable
     }
 
     internal static void Configure(SqliteConnection connection) =>
-        Execute(connection, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
+        // fullfsync matters on macOS only, where a plain fsync leaves the data in the drive's cache.
+        Execute(connection, "PRAGMA synchronous=FULL; PRAGMA fullfsync=ON; PRAGMA checkpoint_fullfsync=ON; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
 
     private static void Execute(SqliteConnection connection, string sql)
     {

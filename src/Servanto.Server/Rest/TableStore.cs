@@ -8,7 +8,8 @@ namespace Servanto.Server.Rest;
 
 /// <summary>
 /// Runs the table requests against SQLite and writes their rows as JSON. SQL text is assembled only
-/// from the schema's quoted identifiers and fixed keywords; every value travels as a parameter.
+/// from the schema's quoted identifiers, fixed keywords and parsed integers (limit, offset); every
+/// value taken from a request travels as a parameter.
 /// </summary>
 internal sealed class TableStore(ServantoDatabase database)
 {

@@ -142,10 +142,6 @@ public static class StationScreenLayout
         strip.Node.SizeDelta = new Vector2(-2 * Gap, 60);
         strip.Node.AnchoredPosition = new Vector2(0, -Gap);
 
-        // Until the printer controls provide theirs, the screen has a fetch button of its own.
-        manager.GetBestellungButton = FetchButton(fetchArea, "GetBestellungButton", "Nächste Bestellung");
-        manager.GetBestellungButton.OnClick.AddListener(manager.sendAnfrage);
-
         app.Add(manager);
         if (app.Get<ItemManager>() is { } items)
         {

@@ -152,7 +152,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         // `servanto serve` handles them itself. The default console lifetime would quietly stop the
         // server on the first signal and leave the process running without a backend.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.Services.AddSingleton(loggers);
+        builder.Services.AddSingleton<ILoggerFactory>(new QuietFrameworkLoggers(loggers));
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -120,6 +120,56 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(bill));
     }
 
+    [XvfbFact]
+    public async Task A_station_fetches_and_prints_its_lines_in_the_real_window()
+    {
+        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(_dir, "backend"),
+        });
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        // One order with a line for each station, as a waiter's send stores it.
+        const string order = """
+            [{"orderID":7,"kellner":"Anna","tisch":"12","itemId":13,"itemName":"Bratwurst mit Semmel","itemPreis":3.50,"itemKategorie":"Essen","itemStation":"Küche","itemAnzahl":2,"itemZusatz":"extra Senf","itemGutschein":false,"aufgenommen":"2026-07-06T18:05:09"},
+             {"orderID":7,"kellner":"Anna","tisch":"12","itemId":7,"itemName":"Spezi","itemPreis":2.80,"itemKategorie":"Alkoholfrei","itemStation":"Theke","itemAnzahl":1,"itemZusatz":"","itemGutschein":false,"aufgenommen":"2026-07-06T18:05:09"}]
+            """;
+        var insert = await http.PostAsync($"{backend.Url}/rest/v1/bestellungen", new StringContent(order, System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(System.Net.HttpStatusCode.Created, insert.StatusCode);
+
+        string waiting = Path.Combine(_dir, "waiting.png"), printed = Path.Combine(_dir, "printed.png");
+        string script = Path.Combine(_dir, "station.txt");
+        File.WriteAllText(script, $"""
+            expect-text "Preisliste geladen"
+            click StationRolle
+            click btnConnect
+            click-text "Virtueller Drucker#virtual"
+            expect-text "Trennen"
+            click stationDropdown
+            click-text "Küche"
+            click SaveStation
+            wait 4
+            screenshot {waiting}
+            click getNeueRechnung
+            wait 2
+            screenshot {printed}
+            quit
+            """);
+
+        var result = RunProgram(script, "--url", backend.Url, "--key", backend.Key);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        string body = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=itemStation,gedruckt&order=id.asc");
+        var rows = JsonDocument.Parse(body).RootElement.EnumerateArray()
+            .Select(r => (r.GetProperty("itemStation").GetString(), r.GetProperty("gedruckt").GetBoolean())).ToList();
+        Assert.Equal([("Küche", true), ("Theke", false)], rows);
+        var receipts = Directory.GetFiles(Path.Combine(_dir, "data", "receipts"), "*.png");
+        var ticket = PngImage.Read(Assert.Single(receipts));
+        Assert.True(ticket.Width is 384 && ticket.Height > 400, $"ticket is {ticket.Width}×{ticket.Height}");
+        Assert.True(File.Exists(waiting) && File.Exists(printed));
+    }
+
     private ChildResult RunProgram(string script, params string[] extra)
     {
         using var x = XvfbServer.Start();

@@ -107,7 +107,9 @@ public static class Program
                 return response.IsSuccessStatusCode;
             });
             Report("Round trip of an empty read, 1 client (HTTP cost alone)", emptyRead);
-            // Server and bare SQLite take turns, so that both see the same disk on average.
+            // A short warm-up compiles the server's insert path first. Then server and bare SQLite take
+            // turns, so that both see the same disk on average.
+            await InsertLoadAsync(url, 1, 2, 900_000);
             var rounds = new List<(Load Server, double Bare)>();
             for (var round = 0; round < 3; round++)
             {

@@ -11,6 +11,8 @@ namespace Servanto.Commands;
 /// <summary>The backend's commands: <c>serve</c> and <c>items import|export</c>.</summary>
 public static class ServerCommandLine
 {
+    public const string KeyVariable = "SERVANTO_API_KEY";
+
     public static void AddTo(RootCommand root)
     {
         root.Subcommands.Add(Serve());
@@ -30,7 +32,13 @@ public static class ServerCommandLine
             DefaultValueFactory = _ => "http://0.0.0.0:8000",
         };
         var data = DataOption();
-        var key = new Option<string?>("--key") { Description = "API-Schlüssel, den die Geräte senden (Standard: beim ersten Start erzeugt)" };
+        // The key can also come from the environment, where other users of the machine cannot read
+        // it from the process list as they can a command-line argument.
+        var key = new Option<string?>("--key")
+        {
+            Description = "API-Schlüssel, den die Geräte senden (auch aus " + KeyVariable + "; Standard: beim ersten Start erzeugt)",
+            DefaultValueFactory = _ => Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null,
+        };
         var noDemo = new Option<bool>("--no-demo") { Description = "Keine Beispiel-Preisliste laden, wenn die Preisliste leer ist" };
         var showKey = new Option<bool>("--show-key") { Description = "Den gespeicherten API-Schlüssel erneut anzeigen" };
 
@@ -94,7 +102,7 @@ public static class ServerCommandLine
             var keyFile = Path.Combine(backend.DataDirectory, ApiKeyStore.KeyFileName);
             if (key is not null)
             {
-                Console.WriteLine("  API-Schlüssel:  wie mit --key angegeben");
+                Console.WriteLine("  API-Schlüssel:  wie mit --key oder " + KeyVariable + " angegeben");
             }
             else if (backend.KeyCreated || showKey)
             {

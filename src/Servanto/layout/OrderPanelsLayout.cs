@@ -2,6 +2,7 @@ using System.Numerics;
 using Servanto.ordering;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using static Servanto.layout.LayoutParts;
 using static Servanto.layout.WaiterScreenLayout;
 
 namespace Servanto.layout;

@@ -5,6 +5,7 @@ using Servanto.ordering;
 using Servanto.station;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using static Servanto.layout.LayoutParts;
 
 namespace Servanto.layout;
 
@@ -206,47 +207,10 @@ public static class StationScreenLayout
         node.SizeDelta = new Vector2(0, height);
     }
 
-    private static Node Panel(Node parent, string name, Color32 colour)
-    {
-        var node = new Node(name);
-        parent.AddChild(node);
-        node.AddComponent<Image>().Color = colour;
-        return node;
-    }
+    // Station names come from the price list and are shown as they are.
+    private static Text Label(Node parent, string name, string value, Color32 colour, float size, Alignment alignment) =>
+        LayoutParts.Label(parent, name, value, colour, size, alignment, stretch: true);
 
-    private static Text Label(Node parent, string name, string value, Color32 colour, float size, Alignment alignment)
-    {
-        var node = new Node(name);
-        parent.AddChild(node);
-        node.Stretch();
-        var text = node.AddComponent<Text>();
-        // Station names come from the price list and are shown as they are, never read as markup.
-        text.RichTextEnabled = false;
-        text.Value = value;
-        text.Color = colour;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        return text;
-    }
-
-    private static Node TextButton(Node parent, string name, string caption, Color32 background, Color32 foreground, float size)
-    {
-        var node = Panel(parent, name, background);
-        node.GetComponent<Image>()!.CornerRadius = 12;
-        node.AddComponent<Button>();
-        var label = Label(node, "Label", caption, foreground, size, Alignment.MiddleCenter);
-        label.Node.Stretch(10, 4, 10, 4);
-        label.AutoSize = true;
-        label.FontSizeMin = 20;
-        label.FontSizeMax = size;
-        return node;
-    }
-
-    private static void Fixed(Node node, float width)
-    {
-        var element = node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>();
-        element.MinWidth = width;
-        element.PreferredWidth = width;
-        element.FlexibleWidth = 0;
-    }
+    private static Node TextButton(Node parent, string name, string caption, Color32 background, Color32 foreground, float size) =>
+        LayoutParts.TextButton(parent, name, caption, background, foreground, size, cornerRadius: 12, minSize: 20);
 }

@@ -3,6 +3,7 @@ using Servanto.core;
 using Servanto.ordering;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using static Servanto.layout.LayoutParts;
 
 namespace Servanto.layout;
 
@@ -369,40 +370,8 @@ public static class WaiterScreenLayout
 
     // ---------- small builders ----------
 
-    internal static Node Panel(Node parent, string name, Color32 colour)
-    {
-        var node = new Node(name);
-        parent.AddChild(node);
-        node.AddComponent<Image>().Color = colour;
-        return node;
-    }
-
-    internal static Text Label(Node parent, string name, string value, Color32 colour, float size, Alignment alignment)
-    {
-        var node = new Node(name);
-        parent.AddChild(node);
-        var text = node.AddComponent<Text>();
-        // Article names and typed texts are shown as they are, never read as markup.
-        text.RichTextEnabled = false;
-        text.Value = value;
-        text.Color = colour;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        return text;
-    }
-
-    internal static Node TextButton(Node parent, string name, string caption, Color32 background, Color32 foreground, WaiterScreenStyle style)
-    {
-        var node = Panel(parent, name, background);
-        node.GetComponent<Image>()!.CornerRadius = 10;
-        node.AddComponent<Button>();
-        var label = Label(node, "Label", caption, foreground, style.FontSize, Alignment.MiddleCenter);
-        label.Node.Stretch(8, 4, 8, 4);
-        label.AutoSize = true;
-        label.FontSizeMin = 18;
-        label.FontSizeMax = style.FontSize;
-        return node;
-    }
+    internal static Node TextButton(Node parent, string name, string caption, Color32 background, Color32 foreground, WaiterScreenStyle style) =>
+        LayoutParts.TextButton(parent, name, caption, background, foreground, style.FontSize);
 
     internal static void Bigger(Node button, WaiterScreenStyle style)
     {
@@ -486,22 +455,5 @@ public static class WaiterScreenLayout
         view.Content = content;
         view.Viewport = scroll;
         return (scroll, content);
-    }
-
-    internal static void Fixed(Node node, float width, float height = -1)
-    {
-        var element = node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>();
-        if (width >= 0)
-        {
-            element.MinWidth = width;
-            element.PreferredWidth = width;
-            element.FlexibleWidth = 0;
-        }
-
-        if (height >= 0)
-        {
-            element.MinHeight = height;
-            element.PreferredHeight = height;
-        }
     }
 }

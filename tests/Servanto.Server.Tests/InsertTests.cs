@@ -48,4 +48,26 @@ public sealed class InsertTests
         await backend.PostAsync("bestellungen", """[{"orderID":1,"itemStation":"Theke"}]""");
         Assert.Equal("""[{"id":6}]""", await backend.GetAsync("/rest/v1/bestellungen?select=id"));
     }
+
+    [Fact]
+    public async Task Concurrent_writes_stand_or_fall_each_on_their_own()
+    {
+        // Many writes at once share disk syncs; a request that fails must still take nothing of
+        // the others with it, and leave nothing of itself.
+        await using var backend = await Seed.StartAsync();
+        var requests = Enumerable.Range(0, 48).Select(i => i % 8 == 0
+            // Second row clashes with the seeded counter name: the whole request fails.
+            ? backend.SendAsync("POST", "/rest/v1/counter", $$"""[{"counter":"neu{{i}}","value":1,"time":"0"},{"counter":"bestellNummer","value":0,"time":"0"}]""")
+            : backend.SendAsync("POST", "/rest/v1/counter", $$"""[{"counter":"neu{{i}}","value":{{i}},"time":"0"}]"""));
+        var replies = await Task.WhenAll(requests);
+
+        for (int i = 0; i < replies.Length; i++)
+        {
+            Assert.Equal(i % 8 == 0 ? 409 : 201, replies[i].Status);
+        }
+
+        string stored = await backend.GetAsync("/rest/v1/counter?select=counter&counter=neq.bestellNummer&order=value.asc");
+        var expected = Enumerable.Range(0, 48).Where(i => i % 8 != 0).Select(i => $$"""{"counter":"neu{{i}}"}""");
+        Assert.Equal("[" + string.Join(",", expected) + "]", stored);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class ServantoDatabase : IDisposable
     private readonly ConcurrentBag<PooledConnection> _readers = [];
     private readonly PooledConnection _writer;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly ConcurrentQueue<WriteJob> _pending = new();
     private bool _disposed;
 
     private ServantoDatabase(string path)
@@ -114,21 +115,138 @@ public sealed class ServantoDatabase : IDisposable
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> inside one immediate transaction on the write connection and
-    /// commits it; any exception rolls everything back, so a failing request leaves nothing behind.
+    /// Runs <paramref name="work"/> inside an immediate transaction on the write connection and
+    /// commits it; any exception rolls its changes back, so a failing request leaves nothing behind.
     /// </summary>
+    /// <remarks>
+    /// Group commit: writes that arrive while another commit is syncing to disk wait for the write
+    /// lock together; the first of them to get it runs them all in one transaction, each under its
+    /// own savepoint, and commits once. Each request is still all or nothing, every answer comes
+    /// after the commit that made it durable, and one disk sync serves many terminals.
+    /// </remarks>
     internal async Task<T> WriteAsync<T>(Func<PooledConnection, T> work, CancellationToken cancellationToken = default)
     {
-        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        var job = new WriteJob(connection => work(connection));
+        _pending.Enqueue(job);
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            return WriteLocked(work);
+            await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (job.TryCancel())
+        {
+            // Given up before any batch took it: it will not run.
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            // A batch is already running it; its outcome stands.
+            return (T)(await job.Done.Task.ConfigureAwait(false))!;
+        }
+
+        try
+        {
+            if (!job.Done.Task.IsCompleted)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                CommitPending();
+            }
         }
         finally
         {
             _writeLock.Release();
         }
+
+        return (T)(await job.Done.Task.ConfigureAwait(false))!;
+    }
+
+    /// <summary>Runs every queued write in one transaction; the caller holds the write lock.</summary>
+    private void CommitPending()
+    {
+        var batch = new List<WriteJob>();
+        while (_pending.TryDequeue(out var next))
+        {
+            if (next.TryTake())
+            {
+                batch.Add(next);
+            }
+        }
+
+        if (batch.Count == 0)
+        {
+            return;
+        }
+
+        var results = new object?[batch.Count];
+        var errors = new Exception?[batch.Count];
+        try
+        {
+            WriteLocked<object?>(connection =>
+            {
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    if (batch.Count == 1)
+                    {
+                        results[i] = batch[i].Work(connection);
+                        continue;
+                    }
+
+                    Savepoint(connection, "SAVEPOINT request");
+                    try
+                    {
+                        results[i] = batch[i].Work(connection);
+                        Savepoint(connection, "RELEASE request");
+                    }
+                    catch (Exception e)
+                    {
+                        errors[i] = e;
+                        Savepoint(connection, "ROLLBACK TO request");
+                        Savepoint(connection, "RELEASE request");
+                    }
+                }
+
+                return null;
+            });
+        }
+        catch (Exception e)
+        {
+            // The transaction itself failed (a single request's own error, or the commit): nothing
+            // of the batch was stored.
+            foreach (var job in batch)
+            {
+                job.Done.TrySetException(e);
+            }
+
+            return;
+        }
+
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (errors[i] is { } error)
+            {
+                batch[i].Done.TrySetException(error);
+            }
+            else
+            {
+                batch[i].Done.TrySetResult(results[i]);
+            }
+        }
+    }
+
+    private static void Savepoint(PooledConnection connection, string sql) => connection.Command(sql).ExecuteNonQuery();
+
+    private sealed class WriteJob(Func<PooledConnection, object?> work)
+    {
+        private int _state; // 0 waiting, 1 taken by a batch, 2 given up
+
+        public Func<PooledConnection, object?> Work { get; } = work;
+
+        public bool TryTake() => Interlocked.CompareExchange(ref _state, 1, 0) == 0;
+
+        public bool TryCancel() => Interlocked.CompareExchange(ref _state, 2, 0) == 0;
+
+        // Completed off the committing thread's stack, so that awaiting requests do not run their
+        // continuations inside the write lock.
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     internal T Write<T>(Func<PooledConnection, T> work)

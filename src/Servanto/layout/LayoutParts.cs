@@ -1,3 +1,4 @@
+using System.Numerics;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
 
@@ -46,6 +47,25 @@ internal static class LayoutParts
         label.FontSizeMin = minSize;
         label.FontSizeMax = size;
         return node;
+    }
+
+    /// <summary>A bar along the top of a screen whose children sit side by side, full height.</summary>
+    public static Node TopBar(Node parent, string name, Color32 colour, float height, float gap)
+    {
+        var bar = Panel(parent, name, colour);
+        bar.AnchorMin = new Vector2(0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.AnchoredPosition = Vector2.Zero;
+        bar.SizeDelta = new Vector2(0, height);
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(gap, gap, gap, gap);
+        row.Spacing = gap;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandHeight = true;
+        row.ChildAlignment = Alignment.MiddleLeft;
+        return bar;
     }
 
     /// <summary>Fixes the size a layout group gives a child; a negative value leaves that axis alone.</summary>

@@ -51,19 +51,7 @@ public static class StationScreenLayout
 
         var manager = new KategorieManager { kategorieWindow = root };
 
-        var bar = Panel(root, "StationBar", Bar);
-        bar.AnchorMin = new Vector2(0, 0);
-        bar.AnchorMax = new Vector2(1, 0);
-        bar.Pivot = new Vector2(0.5f, 0);
-        bar.AnchoredPosition = Vector2.Zero;
-        bar.SizeDelta = new Vector2(0, TopBarHeight);
-        var row = bar.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new Padding(Gap, Gap, Gap, Gap);
-        row.Spacing = Gap;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandHeight = true;
-        row.ChildAlignment = Alignment.MiddleLeft;
+        var bar = TopBar(root, "StationBar", Bar, TopBarHeight, Gap);
 
         var caption = Label(bar, "StationLabel", "Station", Theme.Surface, 38, Alignment.MiddleRight);
         Fixed(caption.Node, 150);

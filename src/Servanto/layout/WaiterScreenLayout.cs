@@ -106,19 +106,7 @@ public static class WaiterScreenLayout
 
     private static void BuildTopBar(UIManager ui, Node root, WaiterScreenStyle style)
     {
-        var bar = Panel(root, "TopBar", style.Bar);
-        bar.AnchorMin = new Vector2(0, 0);
-        bar.AnchorMax = new Vector2(1, 0);
-        bar.Pivot = new Vector2(0.5f, 0);
-        bar.AnchoredPosition = Vector2.Zero;
-        bar.SizeDelta = new Vector2(0, TopBarHeight);
-        var row = bar.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new Padding(Gap, Gap, Gap, Gap);
-        row.Spacing = Gap;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandHeight = true;
-        row.ChildAlignment = Alignment.MiddleLeft;
+        var bar = TopBar(root, "TopBar", style.Bar, TopBarHeight, Gap);
 
         Caption(bar, "KellnerLabel", "Kellner", style, 140);
         ui.kellnerName = Field(bar, "kellnerName", "Name", style, flexible: 1.4f);

@@ -162,7 +162,8 @@ public sealed class ServantoSettings
         {
             try
             {
-                _ = CultureInfo.GetCultureInfo(settings.Culture);
+                // Only cultures the system knows: an unknown name would quietly format like the invariant culture.
+                _ = CultureInfo.GetCultureInfo(settings.Culture, predefinedOnly: true);
             }
             catch (CultureNotFoundException)
             {

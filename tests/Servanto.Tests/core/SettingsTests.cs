@@ -1,0 +1,70 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.core;
+
+namespace Servanto.Tests.core;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("servanto-settings-").FullName;
+
+    private string File(string json)
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        System.IO.File.WriteAllText(path, json);
+        return path;
+    }
+
+    private static readonly Dictionary<string, string?> NoOverrides = new();
+
+    [Fact]
+    public void Command_line_beats_environment_beats_file()
+    {
+        string file = File("""
+            { "Url": "http://file:8000/", "Key": "file-key", "FestName": "Sommerfest", "Culture": "de-DE",
+              "NetworkPrinters": [ { "Name": "Schank", "Host": "10.0.0.5" } ] }
+            """);
+        var env = new Dictionary<string, string?> { ["SERVANTO_Url"] = "http://env:8000", ["SERVANTO_Key"] = "env-key", ["OTHER"] = "x" };
+
+        var s = ServantoSettings.Load(file, new Dictionary<string, string?> { ["Key"] = "cli-key", ["Url"] = null }, env);
+
+        Assert.Equal(("http://env:8000", "cli-key", "Sommerfest"), (s.Url, s.Key, s.FestName));
+        Assert.Equal("de-DE", s.ResolveCulture().Name);
+        Assert.Equal(new NetworkPrinterSetting("Schank", "10.0.0.5", 9100), Assert.Single(s.NetworkPrinters));
+        // The trailing slash goes: every path is appended with its own.
+        Assert.Equal("http://file:8000", ServantoSettings.Load(file, NoOverrides, new Dictionary<string, string?>()).Url);
+    }
+
+    [Theory]
+    [InlineData("""{ "Url": "ftp://host" }""", "keine http")]
+    [InlineData("""{ "Url": "not a url" }""", "keine http")]
+    [InlineData("""{ "PaperWidthMm": 72 }""", "58 oder 80")]
+    [InlineData("""{ "PaperWidthMm": "breit" }""", "ganze Zahl")]
+    [InlineData("""{ "Culture": "xx-NOPE" }""", "unbekannt")]
+    [InlineData("""{ "NetworkPrinters": [ { "Name": "ohne Host" } ] }""", "Host")]
+    [InlineData("{ \"Url\": ", "kein gültiges JSON")]
+    public void Bad_settings_give_a_clear_message(string json, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => ServantoSettings.Load(File(json), NoOverrides, new Dictionary<string, string?>()));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_named_settings_file_that_is_missing_is_an_error()
+    {
+        var e = Assert.Throws<SettingsException>(() => ServantoSettings.Load(Path.Combine(_dir, "fehlt.json"), NoOverrides, new Dictionary<string, string?>()));
+        Assert.Contains("fehlt.json", e.Message);
+    }
+
+    [Fact]
+    public void The_key_never_reaches_the_log()
+    {
+        var log = new PlatformLog(NullLogger.Instance);
+        var app = new ServantoApp(new Servanto.Ui.Loop.MainLoop(), log, new ServantoSettings { Key = "eyJ.secret.key" });
+        app.Log.Log("request to http://host/rest/v1/items with apikey eyJ.secret.key failed");
+        app.Log.Log("<color=green>Order Watcher Active</color> for: Küche");
+
+        Assert.Equal(["request to http://host/rest/v1/items with apikey *** failed", "<color=green>Order Watcher Active</color> for: Küche"], log.Tail());
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+}

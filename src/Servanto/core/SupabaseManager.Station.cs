@@ -127,7 +127,9 @@ public sealed partial class SupabaseManager
             return;
         }
 
-        var mark = await Patch(orderFilter, "[{\"gedruckt\": true}]", token);
+        // The ticket is out: the mark is not cancelled by a station change. A mark cut off after
+        // the backend applied it would leave the lines printed with their stock never deducted.
+        var mark = await Patch(orderFilter, "[{\"gedruckt\": true}]", CancellationToken.None);
         if (!mark.Success)
         {
             Log.Error("Failed to mark order as printed: " + mark.Error);
@@ -140,7 +142,11 @@ public sealed partial class SupabaseManager
             StartDeductStock(line.itemId, unchecked((int)line.itemAnzahl));
         }
 
-        _ = StartPendingCount(station);
+        if (!token.IsCancellationRequested)
+        {
+            // After a station change the count of the old station would stand on the new one's screen.
+            _ = StartPendingCount(station);
+        }
     }
 
     /// <summary>

@@ -177,6 +177,9 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
     /// <summary>Requests to keep waiting until <see cref="Release"/>.</summary>
     public Func<SentRequest, bool> Hold { get; set; } = _ => false;
 
+    /// <summary>Requests whose answer, once the backend has given it, is kept back until <see cref="Release"/>.</summary>
+    public Func<SentRequest, bool> HoldAnswer { get; set; } = _ => false;
+
     public int Held => Volatile.Read(ref _held);
 
     public void Release() => _gate.Release(int.MaxValue / 2);
@@ -199,6 +202,21 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
             return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"message\":\"injected\"}") };
         }
 
-        return await base.SendAsync(request, cancellationToken);
+        var response = await base.SendAsync(request, cancellationToken);
+        if (HoldAnswer(sent))
+        {
+            Interlocked.Increment(ref _held);
+            try
+            {
+                await _gate.WaitAsync(cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+                response.Dispose();
+                throw;
+            }
+        }
+
+        return response;
     }
 }

@@ -225,6 +225,31 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void Changing_the_station_while_the_ticket_is_being_marked_still_deducts_its_stock()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(2, "Theke", ItemId: 1, Anzahl: 3));
+        using var t = Ready("Theke", "1");
+        // The backend has marked the lines; its answer is still on the way when the station is saved.
+        t.Wire.HoldAnswer = r => r.Method == "PATCH";
+
+        t.Host.Click("getNeueRechnung");
+        t.Until(() => t.Wire.Held == 1);
+        t.Choose("Küche");
+        int afterChange = t.Wire.Sent.Count;
+        t.Wire.HoldAnswer = _ => false;
+        t.Wire.Release();
+        t.Settle();
+
+        t.UntilReceipts(1);
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Equal(20 - 3, _backend.Stock(pool));
+        // No count of the old station comes after the change to overwrite the new one's.
+        Assert.DoesNotContain(t.Wire.Sent.Skip(afterChange), r => r.IsCount && r.PathAndQuery.Contains("=eq.Theke&", StringComparison.Ordinal));
+        Assert.Equal("0", t.Counter);
+    }
+
+    [Fact]
     public void The_fetch_button_is_locked_for_a_second_and_stays_locked_while_hidden_or_without_printer()
     {
         _backend.Insert(new Line(1, "Theke"), new Line(2, "Theke"), new Line(3, "Theke"));

@@ -56,7 +56,7 @@ public sealed class BestellungUI : Component
         rect ??= Node;
         if (extraText != null)
         {
-            extraText.OnValidateInput = AllowLettersDigitsAndSpace.ValidateCharStatic;
+            extraText.OnValidateInput = AllowLettersDigitsAndSpace.Rule;
             extraText.HideMobileInput = true;
             extraText.OnSelect.AddListener(OnSelectExtraText);
             extraText.OnEndEdit.AddListener(OnEndEditExtraText);

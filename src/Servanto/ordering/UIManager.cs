@@ -84,7 +84,7 @@ public sealed partial class UIManager : Controller
         {
             if (field != null)
             {
-                field.OnValidateInput = AllowLettersDigitsAndSpace.ValidateCharStatic;
+                field.OnValidateInput = AllowLettersDigitsAndSpace.Rule;
             }
         }
     }

@@ -1,4 +1,6 @@
 using Servanto.core;
+using Servanto.Ui;
+using Servanto.Ui.Headless;
 
 namespace Servanto.Tests.core;
 
@@ -43,5 +45,23 @@ public class InputFilterTests
         // A letter outside the basic plane is a surrogate pair too; the halves are not letters.
         string gothic = char.ConvertFromUtf32(0x10330);
         Assert.Equal('\0', AllowLettersDigitsAndSpace.ValidateCharStatic("", 0, gothic[0]));
+    }
+
+    [Fact]
+    public void The_component_filters_the_fields_it_was_given_when_it_is_added()
+    {
+        using var host = new HeadlessHost();
+        var first = UiBuilder.InputField(host.Canvas, "erstes");
+        var second = UiBuilder.InputField(host.Canvas, "zweites");
+        second.Node.AnchoredPosition = new System.Numerics.Vector2(0, 120);
+        var holder = new Node("Filter");
+        holder.SetParent(host.Canvas);
+        holder.AddComponent(new AllowLettersDigitsAndSpace { inputField = first, tmpInputField = second });
+        host.Frame();
+
+        host.Type(first.Node, "12/3 Tisch");
+        host.Type(second.Node, "Anna & Co");
+        Assert.Equal(("123 Tisch", "Anna  Co"), (first.Text, second.Text));
+        Assert.Same(AllowLettersDigitsAndSpace.Rule, first.OnValidateInput);
     }
 }

@@ -88,7 +88,10 @@ public sealed partial class UIManager
         return AufschreibenDropDown.Options.Any(o => string.Equals(TabNames.Typed(o), wanted, StringComparison.Ordinal));
     }
 
-    /// <summary>Refills the drop-down: each name once, sorted the way the device sorts text; the name just added is selected.</summary>
+    /// <summary>
+    /// Refills the drop-down: each name once, sorted the way the device sorts text; the name just
+    /// added is selected. While the tab notice is open, the tab it shows stays selected.
+    /// </summary>
     public void getAlleAufschreibenName(string[] alle)
     {
         var names = alle.Select(TabNames.Typed).Distinct(StringComparer.Ordinal).ToList();
@@ -96,9 +99,17 @@ public sealed partial class UIManager
         names.Sort((a, b) => compare.Compare(a, b, System.Globalization.CompareOptions.None));
         if (AufschreibenDropDown != null)
         {
+            // Loads are not serialised, so one started earlier may land while the notice is open;
+            // moving the selection then would put the order on another tab than the notice names.
+            string shown = AufgNotify != null && AufgNotify.ActiveInHierarchy ? getAufschreibenName() : "";
             AufschreibenDropDown.ClearOptions();
             AufschreibenDropDown.AddOptions(names);
-            int selected = newlyAddedName.Length > 0 ? names.IndexOf(newlyAddedName) : -1;
+            int selected = shown.Length > 0 ? names.IndexOf(shown) : -1;
+            if (selected < 0 && newlyAddedName.Length > 0)
+            {
+                selected = names.IndexOf(newlyAddedName);
+            }
+
             AufschreibenDropDown.SetValueWithoutNotify(Math.Max(0, selected));
             AufschreibenDropDown.RefreshShownValue();
         }

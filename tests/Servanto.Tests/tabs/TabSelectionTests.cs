@@ -126,6 +126,31 @@ public sealed class TabSelectionTests : IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void A_name_list_landing_while_the_tab_notice_is_open_leaves_the_order_on_the_tab_the_notice_shows()
+    {
+        StoreNames(" BERND", " CARLA");
+        using var t = InTabMode(OrderFlow.Terminal(_backend));
+        t.Host.Click("AufschreibenDropDown");
+        t.Host.Click("Item 1: CARLA");
+        string waiter = "K" + Guid.NewGuid().ToString("N")[..10];
+        t.Tap("Getränke", "Helles");
+        t.Header(waiter, "3");
+        t.OpenBill();
+        Assert.Equal("CARLA", t.Ui.AufgNotifyName!.Value);
+
+        // A load that set out earlier lands now, with a name another device has added since.
+        StoreNames(" ANNA");
+        t.Supabase.PingAufschreibenNamen();
+        t.WaitIdle();
+        Assert.Equal(new[] { "ANNA", "BERND", "CARLA" }, t.Ui.AufschreibenDropDown!.Options);
+        t.Send();
+
+        uint orderId = Assert.Single(_backend.Bills(waiter)).orderID;
+        var entry = Assert.Single(_backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + orderId).aufgList);
+        Assert.Equal("CARLA", entry.name);
+    }
+
+    [Fact]
     public void Tab_mode_without_any_name_refuses_the_bill()
     {
         using var t = InTabMode(OrderFlow.Terminal(_backend));

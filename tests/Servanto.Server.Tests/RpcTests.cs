@@ -18,11 +18,11 @@ public sealed class RpcTests
             "/rest/v1/inventory_pools?select=stock&id=eq.1", """[{"stock":-20}]"""),
         new("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":1,"p_quantity":3}""", 204, "",
             "/rest/v1/inventory_pools?select=stock", """[{"stock":100},{"stock":50}]"""),
-        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Anna","amount":7.25}""", 204, "",
+        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Anna","amount":7.25}""", 200, """[{"geld":19.75}]""",
             "/rest/v1/kellner?select=name,geld&name=eq.Anna", """[{"name":"Anna","geld":19.75}]"""),
-        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Bernd+Co","amount":0.00}""", 204, "",
+        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Bernd+Co","amount":0.00}""", 200, """[{"geld":0}]""",
             "/rest/v1/kellner?select=name,geld&order=id.asc", """[{"name":"Anna","geld":12.5},{"name":"Bernd+Co","geld":0}]"""),
-        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"anna","amount":"1.10"}""", 204, "",
+        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"anna","amount":"1.10"}""", 200, """[{"geld":1.1}]""",
             "/rest/v1/kellner?select=name,geld&name=eq.anna", """[{"name":"anna","geld":1.1}]"""),
     };
 
@@ -52,7 +52,9 @@ public sealed class RpcTests
 
         var values = (await numbers).Select(r => r.Body).Order().ToArray();
         Assert.Equal(Enumerable.Range(1, calls).Select(n => $$"""[{"value":{{n}}}]""").Order(), values);
-        Assert.All(await bookings, r => Assert.Equal(204, r.Status));
+        var totals = (await bookings).Select(r => (r.Status, r.Body)).Order().ToArray();
+        // Each booking answers the total it made: every one from 0.1 to 6 exactly once.
+        Assert.Equal(Enumerable.Range(1, calls).Select(n => (200, $$"""[{"geld":{{(n / 10m).ToString(System.Globalization.CultureInfo.InvariantCulture)}}}]""")).Order(), totals);
         Assert.Equal("""[{"name":"Neu","geld":6}]""", await backend.GetAsync("/rest/v1/kellner?select=name,geld&name=eq.Neu"));
     }
 }

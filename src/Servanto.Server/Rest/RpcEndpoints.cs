@@ -24,7 +24,7 @@ internal static class RpcEndpoints
     [
         new("increment_counter", [new("counter_name", TextArgument), new("val", IntegerArgument)], IncrementCounter, ReturnsRows: true),
         new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument)], DeductStock, ReturnsRows: false),
-        new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument)], IncreaseKellner, ReturnsRows: false),
+        new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument)], IncreaseKellner, ReturnsRows: true),
     ];
 
     public static IEndpointRouteBuilder MapRpc(this IEndpointRouteBuilder app, ServantoDatabase database, ILogger logger)
@@ -119,8 +119,9 @@ internal static class RpcEndpoints
 
     /// <summary>
     /// Adds to a waiter's total, creating the row when the name has none, inside the write
-    /// transaction so that bookings from several terminals never overwrite each other. The sum is
-    /// taken in decimal so that totals of cent amounts stay exact (12.5 + 7.25 is 19.75, not 19.749…).
+    /// transaction so that bookings from several terminals never overwrite each other, and answers
+    /// the new total as [{"geld": …}] like the Supabase procedure. The sum is taken in decimal so
+    /// that totals of cent amounts stay exact (12.5 + 7.25 is 19.75, not 19.749…).
     /// </summary>
     private static int IncreaseKellner(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
     {
@@ -138,12 +139,24 @@ internal static class RpcEndpoints
             var insert = connection.Command("INSERT INTO \"kellner\" (\"name\", \"geld\") VALUES (@name, @geld)");
             insert.Parameters.AddWithValue("@name", arguments[0]);
             insert.Parameters.AddWithValue("@geld", (double)amount);
-            return insert.ExecuteNonQuery();
+            insert.ExecuteNonQuery();
+            return WriteTotal(writer!, (double)amount);
         }
         var total = (current is DBNull ? 0m : (decimal)Convert.ToDouble(current, System.Globalization.CultureInfo.InvariantCulture)) + amount;
         var update = connection.Command("UPDATE \"kellner\" SET \"geld\" = @geld WHERE \"name\" = @name");
         update.Parameters.AddWithValue("@name", arguments[0]);
         update.Parameters.AddWithValue("@geld", (double)total);
-        return update.ExecuteNonQuery();
+        update.ExecuteNonQuery();
+        return WriteTotal(writer!, (double)total);
+    }
+
+    private static int WriteTotal(Utf8JsonWriter writer, double geld)
+    {
+        writer.WriteStartArray();
+        writer.WriteStartObject();
+        writer.WriteNumber("geld", geld);
+        writer.WriteEndObject();
+        writer.WriteEndArray();
+        return 1;
     }
 }

@@ -32,6 +32,13 @@ public sealed class ErrorTests
         new("POST", "/rest/v1/items", """[{"id":10,"name":"X"}""", 400, Error("PGRST102", "Empty or invalid json"), "/rest/v1/items?select=id", AllItems),
         new("POST", "/rest/v1/items", "", 400, Error("PGRST102", "Empty or invalid json")),
         new("POST", "/rest/v1/items", "[1,2]", 400, Error("PGRST102", "Empty or invalid json")),
+        // A lone surrogate escape is not text, in a value or in a name.
+        new("POST", "/rest/v1/items", """[{"id":10,"name":"X"},{"id":11,"name":"A\ud800"}]""", 400, Error("PGRST102", "Empty or invalid json"),
+            "/rest/v1/items?select=id", AllItems),
+        new("POST", "/rest/v1/items", """[{"id":10,"na\udc00me":"X"}]""", 400, Error("PGRST102", "Empty or invalid json")),
+        new("POST", "/rest/v1/rpc/increment_counter", """{"counter_name":"\ud800","val":1}""", 400, Error("PGRST102", "Empty or invalid json"),
+            "/rest/v1/counter?select=counter", """[{"counter":"bestellNummer"}]"""),
+        new("POST", "/rest/v1/rpc/increment_counter", """{"\ud800":"x","val":1}""", 400, Error("PGRST102", "Empty or invalid json")),
         new("POST", "/rest/v1/items", """[{"id":10,"name":"X"},{"id":11,"nope":1}]""", 400,
             Error("PGRST204", "Could not find the 'nope' column of 'items' in the schema cache"), "/rest/v1/items?select=id", AllItems),
         new("POST", "/rest/v1/items", """[{"id":10,"name":"X"},{"id":"elf","name":"Y"}]""", 400,

@@ -43,7 +43,7 @@ internal static class RpcEndpoints
     {
         var name = context.Request.RouteValues["name"] as string ?? "";
         var names = arguments is { ValueKind: JsonValueKind.Object } args
-            ? args.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal).ToArray()
+            ? args.EnumerateObject().Select(Values.Name).Order(StringComparer.Ordinal).ToArray()
             : [];
         var procedure = Procedures.FirstOrDefault(p => p.Name == name);
         if (procedure is null)

@@ -13,7 +13,7 @@ internal static class Values
             case JsonValueKind.Null:
                 return null;
             case JsonValueKind.String:
-                return RestQuery.ConvertText(column, element.GetString()!);
+                return RestQuery.ConvertText(column, Text(element));
         }
 
         switch (column.Type)
@@ -38,6 +38,32 @@ internal static class Values
         throw PostgrestException.InvalidValue(column, element.GetRawText());
     }
 
+    // The parser lets a lone surrogate escape such as "\ud800" through and only refuses it when the
+    // text is taken out; it is malformed input, not a fault of the server.
+    public static string Text(JsonElement element)
+    {
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw PostgrestException.InvalidJson();
+        }
+    }
+
+    public static string Name(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw PostgrestException.InvalidJson();
+        }
+    }
+
     /// <summary>
     /// Reads one object of a request body into column values, in the order given, rejecting names
     /// that are not columns of <paramref name="table"/>.
@@ -51,7 +77,8 @@ internal static class Values
         var row = new Dictionary<ColumnInfo, object?>();
         foreach (var property in element.EnumerateObject())
         {
-            var column = table.Find(property.Name) ?? throw PostgrestException.UnknownBodyColumn(table, property.Name);
+            var name = Name(property);
+            var column = table.Find(name) ?? throw PostgrestException.UnknownBodyColumn(table, name);
             row[column] = FromJson(column, property.Value);
         }
         return row;

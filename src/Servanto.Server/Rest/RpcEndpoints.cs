@@ -74,6 +74,12 @@ internal static class RpcEndpoints
             arguments[i] = Values.FromJson(parameter.Type, root.GetProperty(parameter.Name))
                 // A null would silently turn a counter or a stock into null; refuse it instead.
                 ?? throw new PostgrestException(400, "22004", $"null value not allowed for parameter \"{parameter.Name}\"");
+            // The procedures take PostgreSQL integers; a larger value would otherwise overflow the
+            // sum inside SQLite and fail as a server error instead of as bad input.
+            if (parameter.Type == IntegerArgument && arguments[i] is long n && n is < int.MinValue or > int.MaxValue)
+            {
+                throw new PostgrestException(400, "22003", $"value \"{n}\" is out of range for type integer");
+            }
         }
 
         if (!procedure.ReturnsRows)

@@ -180,22 +180,17 @@ public static class UiBuilder
     }
 
     public static VerticalLayoutGroup Vertical(Node node, float spacing = 0, Padding padding = default, bool controlWidth = true,
-        bool controlHeight = true, bool expandWidth = true, bool expandHeight = false)
-    {
-        var g = node.AddComponent<VerticalLayoutGroup>();
-        g.Spacing = spacing;
-        g.Padding = padding;
-        g.ChildControlWidth = controlWidth;
-        g.ChildControlHeight = controlHeight;
-        g.ChildForceExpandWidth = expandWidth;
-        g.ChildForceExpandHeight = expandHeight;
-        return g;
-    }
+        bool controlHeight = true, bool expandWidth = true, bool expandHeight = false) =>
+        Stack<VerticalLayoutGroup>(node, spacing, padding, controlWidth, controlHeight, expandWidth, expandHeight);
 
     public static HorizontalLayoutGroup Horizontal(Node node, float spacing = 0, Padding padding = default, bool controlWidth = true,
-        bool controlHeight = true, bool expandWidth = false, bool expandHeight = true)
+        bool controlHeight = true, bool expandWidth = false, bool expandHeight = true) =>
+        Stack<HorizontalLayoutGroup>(node, spacing, padding, controlWidth, controlHeight, expandWidth, expandHeight);
+
+    private static T Stack<T>(Node node, float spacing, Padding padding, bool controlWidth, bool controlHeight, bool expandWidth,
+        bool expandHeight) where T : StackLayoutGroup, new()
     {
-        var g = node.AddComponent<HorizontalLayoutGroup>();
+        var g = node.AddComponent<T>();
         g.Spacing = spacing;
         g.Padding = padding;
         g.ChildControlWidth = controlWidth;

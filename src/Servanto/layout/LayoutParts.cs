@@ -58,13 +58,7 @@ internal static class LayoutParts
         bar.Pivot = new Vector2(0.5f, 0);
         bar.AnchoredPosition = Vector2.Zero;
         bar.SizeDelta = new Vector2(0, height);
-        var row = bar.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new Padding(gap, gap, gap, gap);
-        row.Spacing = gap;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandHeight = true;
-        row.ChildAlignment = Alignment.MiddleLeft;
+        UiBuilder.Horizontal(bar, gap, Padding.All(gap), expandWidth: true).ChildAlignment = Alignment.MiddleLeft;
         return bar;
     }
 

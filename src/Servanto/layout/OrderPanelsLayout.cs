@@ -51,16 +51,8 @@ public static class OrderPanelsLayout
     {
         var node = new Node(name);
         parent.AddChild(node);
-        var element = node.AddComponent<LayoutElement>();
-        element.MinHeight = height;
-        element.PreferredHeight = height;
-        element.FlexibleHeight = 0;
-        var row = node.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = Gap;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = true;
+        UiBuilder.Layout(node, preferredHeight: height, flexibleHeight: 0, minHeight: height);
+        UiBuilder.Horizontal(node, Gap);
         return node;
     }
 
@@ -124,13 +116,7 @@ public static class OrderPanelsLayout
         box.AnchorMax = new Vector2(1, 1);
         box.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap));
         box.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
-        var column = box.AddComponent<VerticalLayoutGroup>();
-        column.Padding = Padding.All(24);
-        column.Spacing = 18;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
+        UiBuilder.Vertical(box, 18, Padding.All(24));
 
         var heading = Label(box, name + "Titel", title, style.Text, style.FontSize * 1.4f, Alignment.MiddleCenter);
         heading.Style = FontStyle.Bold;

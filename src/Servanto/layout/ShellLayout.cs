@@ -67,19 +67,13 @@ public static class ShellLayout
         var column = new Node("Spalte");
         column.SetParent(screen);
         column.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(1080, 690));
-        var stack = column.AddComponent<VerticalLayoutGroup>();
-        stack.Spacing = 36;
-        stack.ChildAlignment = Alignment.UpperCenter;
-        stack.ChildControlWidth = true;
-        stack.ChildControlHeight = true;
-        stack.ChildForceExpandWidth = true;
-        stack.ChildForceExpandHeight = false;
+        UiBuilder.Vertical(column, 36).ChildAlignment = Alignment.UpperCenter;
 
         var title = UiBuilder.Label(column, "Titel", "<b>Servanto</b>", 96, Alignment.MiddleCenter);
-        Height(title.Node, 135);
+        LayoutParts.Fixed(title.Node, -1, 135);
         title.Color = Theme.Ink;
         var hint = UiBuilder.Label(column, "Hinweis", "Wofür wird dieses Gerät benutzt?", 42, Alignment.MiddleCenter);
-        Height(hint.Node, 75);
+        LayoutParts.Fixed(hint.Node, -1, 75);
         hint.Color = Theme.MutedInk;
 
         RoleButton(column, "KellnerRolle", "Kellner", "Bestellungen aufnehmen und abschicken", onKellner);
@@ -96,14 +90,6 @@ public static class ShellLayout
         button.TargetGraphic.CornerRadius = 21;
         var label = button.Node.Find("Text")!.GetComponent<Text>()!;
         label.Color = Theme.Ink;
-        Height(button.Node, 180);
-    }
-
-    /// <summary>Fixes the height a vertical layout group gives to a child.</summary>
-    public static void Height(Node node, float height)
-    {
-        var element = node.GetComponent<LayoutElement>() ?? node.AddComponent<LayoutElement>();
-        element.MinHeight = height;
-        element.PreferredHeight = height;
+        LayoutParts.Fixed(button.Node, -1, 180);
     }
 }

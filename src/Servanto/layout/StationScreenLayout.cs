@@ -63,15 +63,8 @@ public static class StationScreenLayout
         // The printer's connection controls sit at the right end of the bar.
         var printerBar = new Node("PrinterBar");
         bar.AddChild(printerBar);
-        var printerRow = printerBar.AddComponent<HorizontalLayoutGroup>();
-        printerRow.Spacing = Gap;
-        printerRow.ChildControlWidth = true;
-        printerRow.ChildControlHeight = true;
-        printerRow.ChildForceExpandHeight = true;
-        printerRow.ChildAlignment = Alignment.MiddleRight;
-        var printerElement = printerBar.AddComponent<LayoutElement>();
-        printerElement.FlexibleWidth = 1;
-        printerElement.MinWidth = 300;
+        UiBuilder.Horizontal(printerBar, Gap, expandWidth: true).ChildAlignment = Alignment.MiddleRight;
+        UiBuilder.Layout(printerBar, flexibleWidth: 1, minWidth: 300);
 
         var main = new Node("StationMain");
         root.AddChild(main);

@@ -156,24 +156,14 @@ public static class WaiterScreenLayout
         column.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
 
         // The order list takes what the tab row (while tab mode is on) and the action row leave.
-        var stack = column.AddComponent<VerticalLayoutGroup>();
-        stack.Spacing = Gap;
-        stack.ChildControlWidth = true;
-        stack.ChildControlHeight = true;
-        stack.ChildForceExpandWidth = true;
-        stack.ChildForceExpandHeight = false;
+        UiBuilder.Vertical(column, Gap);
 
         var (scroll, content) = Scroller(column, "BestellungScrollView", "BestellungHolder");
         var grow = scroll.AddComponent<LayoutElement>();
         grow.FlexibleHeight = 1;
         grow.MinHeight = BestellungUI.ClosedHeight;
-        var list = content.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = Gap;
-        list.ChildControlWidth = true;
-        list.ChildForceExpandWidth = true;
         // Each line keeps its own height (200, or 350 with the extra area open).
-        list.ChildControlHeight = false;
-        list.ChildForceExpandHeight = false;
+        UiBuilder.Vertical(content, Gap, controlHeight: false);
         ui.BestellungHolder = content;
         ui.BestellungScrollView = scroll.GetComponent<ScrollView>();
         return column;
@@ -188,12 +178,7 @@ public static class WaiterScreenLayout
 
         var box = Panel(dim, "KellnerSettingsBox", style.Background);
         box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 560));
-        var column = box.AddComponent<VerticalLayoutGroup>();
-        column.Padding = Padding.All(24);
-        column.Spacing = 20;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
+        UiBuilder.Vertical(box, 20, Padding.All(24), expandHeight: true);
 
         var title = Label(box, "KellnerSettingsTitle", "Einstellungen", style.Text, style.FontSize * 1.2f, Alignment.MiddleCenter);
         title.Style = FontStyle.Bold;
@@ -298,14 +283,8 @@ public static class WaiterScreenLayout
         main.Pivot = new Vector2(0.5f, 0);
         main.AnchoredPosition = Vector2.Zero;
         main.SizeDelta = new Vector2(0, BestellungUI.ClosedHeight);
-        var row = main.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new Padding(10, 10, 40, 40);
-        row.Spacing = 10;
-        row.ChildControlWidth = true;
         // Only the name grows, so minus, count and plus stand in the same place on every line.
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = true;
-        row.ChildAlignment = Alignment.MiddleLeft;
+        UiBuilder.Horizontal(main, 10, new Padding(10, 10, 40, 40), controlHeight: false).ChildAlignment = Alignment.MiddleLeft;
 
         var minus = TextButton(main, "PressMinus", "−", style.Face, style.Text, style);
         Fixed(minus, 96);
@@ -343,12 +322,7 @@ public static class WaiterScreenLayout
         extra.AnchoredPosition = new Vector2(0, BestellungUI.ClosedHeight - 20);
         extra.SizeDelta = new Vector2(0, BestellungUI.OpenHeight - BestellungUI.ClosedHeight + 10);
         extra.SetActive(false);
-        var extraRow = extra.AddComponent<HorizontalLayoutGroup>();
-        extraRow.Padding = new Padding(Gap, Gap, 20, 30);
-        extraRow.Spacing = Gap;
-        extraRow.ChildControlWidth = true;
-        extraRow.ChildControlHeight = true;
-        extraRow.ChildForceExpandHeight = true;
+        UiBuilder.Horizontal(extra, Gap, new Padding(Gap, Gap, 20, 30), expandWidth: true);
         ui.Extra = extra;
 
         ui.extraText = Field(extra, "extraText", "Extra-Text", style, flexible: 1);

@@ -84,10 +84,10 @@ public sealed class WaiterTerminal : IDisposable
 }
 
 /// <summary>The embedded backend on a free port with a data folder of its own, and a client to set its price list.</summary>
-public sealed class BackendFixture : IAsyncLifetime
+public class BackendFixture : IAsyncLifetime
 {
     public const string Key = "test-anon-key";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-waiter-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-test-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false });
 
     public EmbeddedBackend Backend { get; private set; } = null!;
@@ -155,10 +155,16 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public void Clear(string table) => Send(HttpMethod.Delete, "/rest/v1/" + table + "?id=gt.0", null);
 
-    private void Send(HttpMethod method, string path, string? body)
+    /// <summary>Sends a request that must succeed and answers its body.</summary>
+    public string Send(HttpMethod method, string path, string? body, bool representation = false)
     {
         using var request = new HttpRequestMessage(method, Url + path);
         request.Headers.Add("apikey", Key);
+        if (representation)
+        {
+            request.Headers.Add("Prefer", "return=representation");
+        }
+
         if (body != null)
         {
             request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
@@ -166,10 +172,13 @@ public sealed class BackendFixture : IAsyncLifetime
         }
 
         using var response = _http.Send(request);
+        string text = response.Content.ReadAsStringAsync().Result;
         if ((int)response.StatusCode >= 400)
         {
-            throw new InvalidOperationException($"{method} {path} failed: {(int)response.StatusCode} {response.Content.ReadAsStringAsync().Result}");
+            throw new InvalidOperationException($"{method} {path} failed: {(int)response.StatusCode} {text}");
         }
+
+        return text;
     }
 
     public async Task DisposeAsync()

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Servanto.core;
 using Servanto.Server;
+using Servanto.Tests.ordering;
 
 namespace Servanto.Tests.station;
 
@@ -13,47 +14,14 @@ public sealed record Line(uint OrderId, string Station, uint ItemId = 1, string 
     bool Gedruckt = false, uint? Id = null, float Preis = 3.5f, string Zusatz = "");
 
 /// <summary>The embedded backend on a free port, with helpers to lay out orders and quota pools and to read them back.</summary>
-public sealed class StationBackend : IAsyncLifetime
+public sealed class StationBackend : BackendFixture
 {
-    public const string Key = "station-test-key";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-station-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false });
-
-    public EmbeddedBackend Backend { get; private set; } = null!;
-
-    public string Url => Backend.Url;
-
-    public async Task InitializeAsync()
-    {
-        Backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = _folder,
-            Key = Key,
-            LoadDemo = false,
-        });
-    }
-
     /// <summary>Empties orders, pools and mappings.</summary>
     public void Clear()
     {
         Send(HttpMethod.Delete, "/rest/v1/bestellungen?id=gt.0", null);
         Send(HttpMethod.Delete, "/rest/v1/inventory_mappings?id=gt.0", null);
         Send(HttpMethod.Delete, "/rest/v1/inventory_pools?id=gt.0", null);
-    }
-
-    /// <summary>Replaces the price list. Each row: id, name, price, category, station.</summary>
-    public void SetPriceList(params (uint Id, string Name, float Preis, string Kategorie, string Station)[] rows)
-    {
-        Send(HttpMethod.Delete, "/rest/v1/items?id=gt.0", null);
-        var body = new JsonBody().BeginArray();
-        foreach (var r in rows)
-        {
-            body.BeginObject().Integer("id", r.Id).Text("name", r.Name).Money("preis", r.Preis)
-                .Text("kategorie", r.Kategorie).Text("station", r.Station).EndObject();
-        }
-
-        Send(HttpMethod.Post, "/rest/v1/items", body.EndArray().ToString());
     }
 
     /// <summary>Stores the lines in one insert, as a waiter's terminal sends an order.</summary>
@@ -109,44 +77,6 @@ public sealed class StationBackend : IAsyncLifetime
 
     public int Stock(uint poolId) =>
         JsonDocument.Parse(Send(HttpMethod.Get, "/rest/v1/inventory_pools?id=eq." + poolId, null)).RootElement[0].GetProperty("stock").GetInt32();
-
-    public string Send(HttpMethod method, string path, string? body, bool representation = false)
-    {
-        using var request = new HttpRequestMessage(method, Url + path);
-        request.Headers.Add("apikey", Key);
-        if (representation)
-        {
-            request.Headers.Add("Prefer", "return=representation");
-        }
-
-        if (body != null)
-        {
-            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        }
-
-        using var response = _http.Send(request);
-        string text = response.Content.ReadAsStringAsync().Result;
-        if ((int)response.StatusCode >= 400)
-        {
-            throw new InvalidOperationException($"{method} {path} failed: {(int)response.StatusCode} {text}");
-        }
-
-        return text;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await Backend.DisposeAsync();
-        _http.Dispose();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }
 
 /// <summary>A request as the device sent it: method, path with the query exactly as written, and body.</summary>

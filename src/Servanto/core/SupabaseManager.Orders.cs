@@ -20,6 +20,9 @@ public sealed partial class SupabaseManager
 
     private UnconfirmedUpload? _unconfirmed;
 
+    /// <summary>The units of the split order being sent; null while an ordinary order is sent, which clears the screen.</summary>
+    private List<Item>? _sendingSplit;
+
     /// <summary>The order number of the last order that was sent successfully; -1 before the first.</summary>
     public int LastOrderId { get; private set; } = -1;
 
@@ -27,7 +30,8 @@ public sealed partial class SupabaseManager
     /// Entry of the pipeline; returns at once. A second call while one runs is dropped. The lines
     /// are copied here, so what goes out is what the bill showed when the send control was used.
     /// </summary>
-    public void SendBestellung(List<Item> items, string kellner, string tisch, string aufschreibenName)
+    /// <param name="split">A split order: once stored, only its units leave the order screen.</param>
+    public void SendBestellung(List<Item> items, string kellner, string tisch, string aufschreibenName, bool split = false)
     {
         if (_isSending)
         {
@@ -43,6 +47,7 @@ public sealed partial class SupabaseManager
 
         _isSending = true;
         var order = items.Select(i => new Item(i)).ToList();
+        _sendingSplit = split ? order : null;
         Tasks.Start(token => SendBestellungEntry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token));
     }
 
@@ -272,8 +277,17 @@ public sealed partial class SupabaseManager
     {
         LastOrderId = orderId;
         App.Get<Notify>()?.Show("Bestellung abgeschickt", 1.5f);
-        App.Get<UIManager>()?.FinishSendBestellung();
-        App.Get<KellnerManager>()?.FinishSendBestellung();
+        if (_sendingSplit is { } split)
+        {
+            App.Get<UIManager>()?.FinishSendGetrennt(split);
+        }
+        else
+        {
+            App.Get<UIManager>()?.FinishSendBestellung();
+            App.Get<KellnerManager>()?.FinishSendBestellung();
+        }
+
+        _sendingSplit = null;
         BestellungAbgeschickt?.Invoke();
         _isSending = false;
     }

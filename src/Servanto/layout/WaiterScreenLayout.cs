@@ -98,6 +98,7 @@ public static class WaiterScreenLayout
         auswahl.Stretch();
         ui.AuswahlContainer = auswahl;
         OrderPanelsLayout.BuildPanels(ui, root, style);
+        SplitLayout.Build(app, ui, root, style);
         BuildSettings(app, ui, root, style);
 
         app.Add(ui);

@@ -71,6 +71,19 @@ public sealed class BestellungUI : Component
         RedrawName(n);
     }
 
+    /// <summary>The article as the line stands now: a copy with the extra text and voucher flag of an open extra area.</summary>
+    public Item CurrentItem()
+    {
+        var copy = new Item(item);
+        if (hasExtra)
+        {
+            copy.gutschein = isGutschein?.IsOn ?? copy.gutschein;
+            copy.zusatz = extraText?.Text ?? copy.zusatz;
+        }
+
+        return copy;
+    }
+
     public void PressAdd()
     {
         item.anzahl++;

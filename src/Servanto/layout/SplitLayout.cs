@@ -43,8 +43,11 @@ public static class SplitLayout
         hint.FontSizeMin = 18;
         hint.FontSizeMax = style.FontSize * 0.8f;
 
-        getrennt.gesamtContainer = Column(screen, "Gesamt", "Noch offen", 0, style.Line.WithAlpha(0), style);
+        // The pay-now column comes first in the scene: where both columns hold a line of an article,
+        // a driver looking for the topmost control by its name gets the open one, whose tap is the
+        // usual step (the next unit to the guest).
         getrennt.zahlenContainer = Column(screen, "Zahlen", "Dieser Gast zahlt", 0.5f, PayGround, style);
+        getrennt.gesamtContainer = Column(screen, "Gesamt", "Noch offen", 0, style.Line.WithAlpha(0), style);
         getrennt.preisText = BuildFooter(screen, ui, getrennt, style);
         getrennt.getrenntItemTemplate = BuildLineTemplate(screen, style);
 

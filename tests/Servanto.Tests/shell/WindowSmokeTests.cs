@@ -170,6 +170,93 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(waiting) && File.Exists(printed));
     }
 
+    [XvfbFact]
+    public async Task Three_guests_pay_separately_in_the_real_window_and_the_station_prints_the_merged_order_once()
+    {
+        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(_dir, "backend"),
+        });
+        string split = Path.Combine(_dir, "split.png");
+        string waiter = Path.Combine(_dir, "split.txt");
+        File.WriteAllText(waiter, $"""
+            expect-text "Preisliste geladen"
+            click KellnerRolle
+            type kellnerName "Anna"
+            type tischnummer "12"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Essen"
+            click-text "Bratwurst mit Semmel"
+            click ShowRechnung
+            expect-text "11,90 €"
+            click OpenGetrenntZahlen
+            wait 0.3
+            click-text "Spezi"
+            wait 0.3
+            click-text "Bratwurst mit Semmel"
+            expect-text "6,30 €"
+            screenshot {split}
+            click PressZahlen
+            wait 0.3
+            click-text "Spezi"
+            expect-text "2,80 €"
+            click PressZahlen
+            wait 0.3
+            click-text "Spezi"
+            wait 0.3
+            click PressZahlen
+            expect-text "Bestellung abgeschickt"
+            quit
+            """);
+
+        var sent = RunProgram(waiter, "--url", backend.Url, "--key", backend.Key);
+        Assert.True(sent.ExitCode == 0, sent.ToString());
+
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        string body = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=orderID,itemName,itemAnzahl&order=id.asc");
+        var rows = JsonDocument.Parse(body).RootElement.EnumerateArray()
+            .Select(r => (r.GetProperty("orderID").GetInt64(), r.GetProperty("itemName").GetString(), r.GetProperty("itemAnzahl").GetInt32())).ToList();
+        Assert.Equal([(1L, "Spezi", 3), (1L, "Bratwurst mit Semmel", 1)], rows);
+        string total = await http.GetStringAsync($"{backend.Url}/rest/v1/kellner?select=geld&name=eq.Anna");
+        Assert.Equal(11.9m, JsonDocument.Parse(total).RootElement[0].GetProperty("geld").GetDecimal());
+
+        string station = Path.Combine(_dir, "theke.txt");
+        File.WriteAllText(station, """
+            expect-text "Preisliste geladen"
+            click StationRolle
+            click btnConnect
+            click-text "Virtueller Drucker#virtual"
+            expect-text "Trennen"
+            click stationDropdown
+            click-text "Theke"
+            click SaveStation
+            wait 4
+            click getNeueRechnung
+            wait 2
+            click getNeueRechnung
+            wait 2
+            quit
+            """);
+        var printed = RunProgram(station, "--url", backend.Url, "--key", backend.Key);
+        Assert.True(printed.ExitCode == 0, printed.ToString());
+
+        // The three guests' Spezi come out as one ticket line of 3, once, however often the station asks.
+        body = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=itemName,gedruckt&order=id.asc");
+        var marks = JsonDocument.Parse(body).RootElement.EnumerateArray()
+            .Select(r => (r.GetProperty("itemName").GetString(), r.GetProperty("gedruckt").GetBoolean())).ToList();
+        Assert.Equal([("Spezi", true), ("Bratwurst mit Semmel", false)], marks);
+        var ticket = PngImage.Read(Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data", "receipts"), "*.png")));
+        Assert.Equal(384, ticket.Width);
+        Assert.True(File.Exists(split));
+    }
+
     private ChildResult RunProgram(string script, params string[] extra)
     {
         using var x = XvfbServer.Start();

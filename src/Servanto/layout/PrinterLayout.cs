@@ -30,7 +30,7 @@ public static class PrinterLayout
 
     private const float Gap = 16;
     private const float FontSize = 36;
-    private const float AufgeschriebenHeight = 280;
+    private const float AufgeschriebenHeight = 430;
 
     private static readonly Color32 Dim = new(0, 0, 0, 150);
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -88,6 +88,10 @@ public static class PrinterLayout
 
         var (preview, previewImage, previewHint) = BuildPreview(areas.SideArea);
         drucker.AufgeschriebenWindow = BuildAufgeschriebenWindow(areas.SideArea);
+        if (app.Get<ordering.UIManager>() is { } manager)
+        {
+            TabSettlementLayout.Build(app, drucker.AufgeschriebenWindow, manager);
+        }
         BuildDeviceList(screen, drucker);
 
         var holder = new Node("LoadingHolder");
@@ -219,7 +223,7 @@ public static class PrinterLayout
         node.AnchoredPosition = new Vector2(0, -Gap);
         node.SizeDelta = new Vector2(-2 * Gap, AufgeschriebenHeight);
         var title = UiBuilder.Label(node, "AufgeschriebenTitel", "<b>Offene Rechnungen</b>", FontSize, Alignment.UpperLeft);
-        title.Node.Stretch(24, 20, 24, 20);
+        title.Node.Stretch(24, 20, 300, 20);
         title.Color = Theme.Ink;
         node.SetActive(false);
         return node;

@@ -46,10 +46,29 @@ public sealed partial class SupabaseManager
         }
 
         _isSending = true;
+        int run = ++_sendRun;
         var order = items.Select(i => new Item(i)).ToList();
         _sendingSplit = split ? order : null;
-        Tasks.Start(token => SendBestellungEntry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token));
+        Tasks.Start(async token =>
+        {
+            try
+            {
+                await SendBestellungEntry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token);
+            }
+            finally
+            {
+                // Whatever ended the chain, an exception of ours included, the device must be able
+                // to send again. A submission started after a cancellation is not this one's to release.
+                if (run == _sendRun)
+                {
+                    _isSending = false;
+                }
+            }
+        });
     }
+
+    /// <summary>Tells one submission from the next, so that a cancelled one ending late leaves a newer one's flag alone.</summary>
+    private int _sendRun;
 
     private async Task SendBestellungEntry(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
     {
@@ -110,6 +129,9 @@ public sealed partial class SupabaseManager
 
         string sendTime = DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
         string table = aufschreibenName.Length > 0 ? tisch + " (Aufg: " + aufschreibenName + ")" : tisch;
+        // Unconfirmed from the moment the insert goes out until the order is booked: a failure, or a
+        // cancellation by a station change, may come after the backend stored the lines.
+        _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId);
         await UploadBestellungenBulk(items, orderId, kellner, table, sendTime, token);
         if (!waserror)
         {
@@ -118,12 +140,12 @@ public sealed partial class SupabaseManager
 
         if (waserror)
         {
-            _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId);
             App.Get<Notify>()?.Show("Fehler 200 - Hochladen fehlgeschlagen", 5f);
             _isSending = false;
             return;
         }
 
+        _unconfirmed = null;
         Succeeded(orderId);
     }
 

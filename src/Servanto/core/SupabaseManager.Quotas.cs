@@ -15,17 +15,40 @@ public sealed partial class SupabaseManager
     /// </summary>
     public async Task CheckInventory(List<Item> items, Action<bool>? callback, CancellationToken token)
     {
+        bool answered = false;
+        void Answer(bool ok)
+        {
+            answered = true;
+            callback?.Invoke(ok);
+        }
+
+        try
+        {
+            await CheckInventoryC(items, Answer, token);
+        }
+        catch (OperationCanceledException) when (!answered)
+        {
+            // Cut off by a station change: not a block. The caller still hears once, as after a
+            // backend that could not be asked; a send goes no further, since its task is cancelled.
+            Log.Warning("Quota check cancelled; the order was not checked.");
+            callback?.Invoke(true);
+            throw;
+        }
+    }
+
+    private async Task CheckInventoryC(List<Item> items, Action<bool> callback, CancellationToken token)
+    {
         var response = await Get(PoolsWithMappings, token);
         if (!response.Success)
         {
             Log.Warning($"Quota check skipped: {response.Error}");
-            callback?.Invoke(true);
+            callback(true);
             return;
         }
 
         if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection) || collection.pools.Length == 0)
         {
-            callback?.Invoke(true);
+            callback(true);
             return;
         }
 
@@ -40,11 +63,11 @@ public sealed partial class SupabaseManager
         if (block is { } b)
         {
             App.Get<Notify>()?.Show(b.Message, b.Seconds);
-            callback?.Invoke(false);
+            callback(false);
             return;
         }
 
-        callback?.Invoke(true);
+        callback(true);
     }
 
     /// <summary>Gives every pool of <paramref name="col"/> its mappings from one request for all of them; a failure leaves the pools as they were.</summary>

@@ -24,7 +24,7 @@ public sealed partial class SupabaseManager
             return;
         }
 
-        var names = collection.namen.Select(n => n.name.Replace(" ", "", StringComparison.Ordinal)).ToArray();
+        var names = collection.namen.Select(n => TabNames.Listed(n.name)).ToArray();
         App.Get<UIManager>()?.getAlleAufschreibenName(names);
     }
 

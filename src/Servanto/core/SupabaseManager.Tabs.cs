@@ -163,6 +163,8 @@ public sealed partial class SupabaseManager
         if (outcome != ReceiptOutcome.Printed)
         {
             Log.Warning($"The bill of the tab of {name} did not come out ({outcome}); its entries stay open.");
+            notify?.Show("Rechnung von " + name + " nicht gedruckt – Drucker prüfen, die Rechnung bleibt offen", 4f);
+
             return;
         }
 

@@ -483,5 +483,10 @@ public sealed class RechnungDrucker : Controller
         }
 
         AufgeschriebenWindow?.SetActive(connected);
+        if (connected && AufgeschriebenWindow != null)
+        {
+            // The window is there to settle tabs: it opens with the tabs that are open now.
+            App.Get<SupabaseManager>()?.GetAlleAufg();
+        }
     }
 }

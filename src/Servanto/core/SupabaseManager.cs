@@ -1,6 +1,5 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Servanto.ordering;
 
 namespace Servanto.core;
 
@@ -13,8 +12,8 @@ public readonly record struct BackendResponse(bool Success, int Status, string B
 
 /// <summary>
 /// The one way a device talks to the backend. Every backend operation of the system is a
-/// main-loop task of this controller (the feature folders add theirs in partial files); this file
-/// holds the settings, the form every request takes and the start-up load of the price list.
+/// main-loop task of this controller; each subsystem adds its own in a partial file in its folder.
+/// This file holds the settings and the form every request takes.
 /// </summary>
 public sealed partial class SupabaseManager : Controller
 {
@@ -75,12 +74,6 @@ public sealed partial class SupabaseManager : Controller
         Log.AddSecret(key);
     }
 
-    protected internal override void Start()
-    {
-        // The first request of every device after launch.
-        GetItems();
-    }
-
     /// <summary>
     /// Ends every running task of this controller at its next wait, without further steps. A
     /// submission in progress is one of them, so the next one may start.
@@ -89,38 +82,6 @@ public sealed partial class SupabaseManager : Controller
     {
         Tasks.CancelAll();
         _isSending = false;
-    }
-
-    /// <summary>Starts the price-list load and returns at once.</summary>
-    public void GetItems() => Tasks.Start(GetItemsC);
-
-    /// <summary>Loads the price list; a failed load changes nothing and shows nothing.</summary>
-    public async Task GetItemsC(CancellationToken token)
-    {
-        var response = await Get("/rest/v1/items?order=id.asc", token);
-        if (!response.Success)
-        {
-            Log.Warning($"Loading the price list failed: {response.Error}");
-            return;
-        }
-
-        if (!BackendJson.TryReadArray<ItemCollection>(response.Body, out var collection))
-        {
-            Log.Warning("Loading the price list failed: the answer is not a list of articles.");
-            return;
-        }
-
-        var itemManager = App.Get<ItemManager>();
-        if (itemManager == null)
-        {
-            return;
-        }
-
-        itemManager.LoadItems(collection.items);
-        if (collection.items.Length > 0)
-        {
-            App.Get<Notify>()?.Show("Preisliste geladen", 2f);
-        }
     }
 
     /// <summary>URL-encodes a free-text value for a query string, so that "+" or a space arrives unchanged.</summary>

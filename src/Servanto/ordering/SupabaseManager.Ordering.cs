@@ -5,8 +5,9 @@ using Servanto.ordering;
 namespace Servanto.core;
 
 /// <summary>
-/// Order submission: the quota check, a new order number, one insert carrying every line, then the
-/// booking to the waiter's total or a tab entry. One submission per device at a time.
+/// The price list, loaded at start-up, and order submission: the quota check, a new order number,
+/// one insert carrying every line, then the booking to the waiter's total or a tab entry. One
+/// submission per device at a time.
 /// </summary>
 public sealed partial class SupabaseManager
 {
@@ -354,5 +355,43 @@ public sealed partial class SupabaseManager
         }
 
         return sb.ToString();
+    }
+
+    protected internal override void Start()
+    {
+        // The first request of every device after launch.
+        GetItems();
+    }
+
+    /// <summary>Starts the price-list load and returns at once.</summary>
+    public void GetItems() => Tasks.Start(GetItemsC);
+
+    /// <summary>Loads the price list; a failed load changes nothing and shows nothing.</summary>
+    public async Task GetItemsC(CancellationToken token)
+    {
+        var response = await Get("/rest/v1/items?order=id.asc", token);
+        if (!response.Success)
+        {
+            Log.Warning($"Loading the price list failed: {response.Error}");
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<ItemCollection>(response.Body, out var collection))
+        {
+            Log.Warning("Loading the price list failed: the answer is not a list of articles.");
+            return;
+        }
+
+        var itemManager = App.Get<ItemManager>();
+        if (itemManager == null)
+        {
+            return;
+        }
+
+        itemManager.LoadItems(collection.items);
+        if (collection.items.Length > 0)
+        {
+            App.Get<Notify>()?.Show("Preisliste geladen", 2f);
+        }
     }
 }

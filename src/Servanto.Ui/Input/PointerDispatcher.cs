@@ -153,7 +153,7 @@ internal sealed class PointerDispatcher
     }
 
     /// <summary>The selectable that receives a tap on <paramref name="hit"/>: the first on it or above it.</summary>
-    private static Selectable? HandlerFor(Node? hit)
+    internal static Selectable? HandlerFor(Node? hit)
     {
         for (var n = hit; n != null; n = n.Parent)
         {

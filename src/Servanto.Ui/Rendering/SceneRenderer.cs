@@ -37,6 +37,7 @@ internal sealed class SceneRenderer
         bool visible = Overlaps(screen, clip);
         RectMask? mask = null;
         InputField? caretOf = null;
+        InputField? field = null;
         ScrollView? scrollbarOf = null;
         var comps = node.ComponentList;
         // A fade applies to the node's own drawing too, wherever the group sits among its components.
@@ -61,11 +62,18 @@ internal sealed class SceneRenderer
                 case Image img when visible:
                     img.Draw(list, r, s, alpha);
                     break;
-                case Text txt when visible:
+                // A line that does not wrap may run past its own rectangle (a scrolled field's
+                // text does), so only its height decides whether any of it can show.
+                case Text txt when visible || !txt.WordWrap && screen.Y < clip.Bottom && clip.Y < screen.Bottom:
                     txt.Draw(list, r, s, measurer, alpha);
                     break;
-                case InputField { IsFocused: true } field when visible:
-                    caretOf = field;
+                case InputField f:
+                    field = f;
+                    if (f.IsFocused && visible)
+                    {
+                        caretOf = f;
+                    }
+
                     break;
                 case RectMask m:
                     mask = m;
@@ -87,13 +95,13 @@ internal sealed class SceneRenderer
             if (inner.Width > 0 && inner.Height > 0 && node.ChildCount > 0)
             {
                 list.PushClip(inner);
-                DrawChildren(node, list, inner, alpha);
+                DrawChildren(node, list, inner, alpha, field);
                 list.PopClip();
             }
         }
         else
         {
-            DrawChildren(node, list, clip, alpha);
+            DrawChildren(node, list, clip, alpha, field);
         }
 
         // The caret goes over the field's labels, the scroll bar over the list.
@@ -101,12 +109,29 @@ internal sealed class SceneRenderer
         scrollbarOf?.DrawScrollbar(list, s);
     }
 
-    private void DrawChildren(Node node, DrawList list, RectF clip, byte alpha)
+    private void DrawChildren(Node node, DrawList list, RectF clip, byte alpha, InputField? field)
     {
         var children = node.Children;
+        RectF area = default;
+        bool clipsText = field != null && field.TryGetTextArea(out area);
         for (int i = 0; i < children.Count; i++)
         {
-            DrawNode(children[i], list, clip, alpha);
+            var child = children[i];
+            if (clipsText && child.ActiveSelf && field!.HoldsLabel(child))
+            {
+                float s = _root.ScaleFactor;
+                var inner = clip.Intersect(new RectF(area.X * s, area.Y * s, area.Width * s, area.Height * s));
+                if (inner.Width > 0 && inner.Height > 0)
+                {
+                    list.PushClip(inner);
+                    DrawNode(child, list, inner, alpha);
+                    list.PopClip();
+                }
+
+                continue;
+            }
+
+            DrawNode(child, list, clip, alpha);
         }
     }
 

@@ -129,8 +129,8 @@ public sealed class InputField : Selectable
         float target = 0;
         if (IsFocused)
         {
-            // Room from where the label starts unmoved to just short of the field's right edge.
-            float width = MathF.Max(0, Node.CanvasRect.Right - (label.Node.CanvasRect.X + _scrollX) - 6);
+            // The label's own width, less the caret's, since the text shows only inside it.
+            float width = MathF.Max(0, label.Node.CanvasRect.Width - 2);
             float caretX = measurer.MeasureWidth(_text.AsSpan(0, _caret), label.FontSize, label.Style);
             target = Math.Clamp(_scrollX, caretX - width, caretX);
             target = MathF.Max(0, target);
@@ -143,6 +143,31 @@ public sealed class InputField : Selectable
             _scrollX = target;
         }
     }
+
+    /// <summary>
+    /// Where the text and the placeholder show, in canvas units: the label's place as laid out,
+    /// before the scrolling moved it, within the field. Text beyond it is cut off, so that a long
+    /// entry never runs over the field's frame or its neighbours.
+    /// </summary>
+    internal bool TryGetTextArea(out RectF area)
+    {
+        var label = TextComponent ?? Placeholder;
+        var box = Node.CanvasRect;
+        if (label == null || !label.Node.IsDescendantOf(Node))
+        {
+            area = box;
+            return false;
+        }
+
+        var r = label.Node.CanvasRect;
+        float x0 = MathF.Max(box.X, r.X + _scrollX), x1 = MathF.Min(box.Right, r.Right + _scrollX);
+        area = new RectF(x0, box.Y, MathF.Max(0, x1 - x0), box.Height);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="child"/> (a child of the field's node) holds the text or the placeholder.</summary>
+    internal bool HoldsLabel(Node child) =>
+        TextComponent != null && TextComponent.Node.IsDescendantOf(child) || Placeholder != null && Placeholder.Node.IsDescendantOf(child);
 
     /// <summary>Gives the field the focus, as a tap does.</summary>
     public void ActivateInputField() => Node.Root?.Focus(this);

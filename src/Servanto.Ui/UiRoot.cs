@@ -230,9 +230,13 @@ public sealed partial class UiRoot
         Draw(list);
     }
 
+    /// <summary>Frames run so far; components tell by it whether they ran in the frame before.</summary>
+    public long Frames { get; private set; }
+
     /// <summary>One frame of the scene: input, component updates, then the layout pass if anything changed.</summary>
     public void Update(InputSnapshot input, float deltaTime)
     {
+        Frames++;
         _pointer.Dispatch(input, deltaTime);
         _keyboard.Dispatch(input);
         UpdateComponents(Canvas, deltaTime);

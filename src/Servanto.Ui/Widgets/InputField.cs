@@ -61,6 +61,12 @@ public sealed class InputField : Selectable
 
     public Color32 CaretColor { get; set; } = new(30, 30, 30);
 
+    /// <summary>Takes the focus each time it comes into view, for a field that a panel opens in order to be typed into.</summary>
+    public bool FocusWhenShown { get; set; }
+
+    // The root's frame in which the field last ran; a gap means it was out of view in between.
+    private long _lastFrame = -2;
+
     /// <summary>In edit mode: has the focus and receives the keyboard.</summary>
     public bool IsFocused { get; internal set; }
 
@@ -113,12 +119,30 @@ public sealed class InputField : Selectable
 
     protected internal override void Start() => Refresh();
 
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // A copy comes into view for the first time whenever it is shown.
+        _lastFrame = -2;
+    }
+
     // How far a single-line text is moved left so that the caret stays inside the field.
     private float _scrollX;
 
     protected internal override void Update(float deltaTime)
     {
         base.Update(deltaTime);
+        var root = Node.Root;
+        if (root != null)
+        {
+            bool shownAgain = _lastFrame != root.Frames - 1;
+            _lastFrame = root.Frames;
+            if (shownAgain && FocusWhenShown && !IsFocused)
+            {
+                root.Focus(this);
+            }
+        }
+
         var label = TextComponent;
         var measurer = Node.Root?.Measurer;
         if (label == null || measurer == null || MultiLine)

@@ -1,4 +1,5 @@
 using Servanto.core;
+using Servanto.device;
 using Servanto.ordering;
 using Servanto.Ui;
 using Servanto.Ui.Input;

@@ -18,8 +18,9 @@ public enum ContentType
 }
 
 /// <summary>
-/// A single- or multi-line text entry. Focus comes from a tap; typing, pasting and the editing
-/// keys act while it has the focus; Enter (single line), Escape or a tap elsewhere ends editing.
+/// A single- or multi-line text entry. Focus comes from a tap, or from Tab and Shift+Tab in a
+/// neighbouring field; typing, pasting and the editing keys act while it has the focus; Enter
+/// (single line), Escape, Tab or a tap elsewhere ends editing.
 /// Every inserted character, typed or pasted, passes the content type's rule and then
 /// <see cref="OnValidateInput"/>.
 /// </summary>

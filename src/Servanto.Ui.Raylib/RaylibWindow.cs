@@ -129,10 +129,11 @@ public sealed class RaylibWindow : IDisposable
         }
 
         bool command = CommandHeld();
+        bool shift = RaylibApi.IsKeyDown(KeyboardKey.LeftShift) || RaylibApi.IsKeyDown(KeyboardKey.RightShift);
         int key;
         while ((key = RaylibApi.GetKeyPressed()) != 0)
         {
-            var mapped = KeyMap.Map((KeyboardKey)key, command);
+            var mapped = KeyMap.Map((KeyboardKey)key, command, shift);
             if (mapped != Key.None)
             {
                 input.Keys.Add(mapped);

@@ -9,6 +9,7 @@ using Servanto.Ui.Headless;
 using Servanto.Ui.Input;
 using Servanto.Ui.Loop;
 using Servanto.Ui.Raylib;
+using Servanto.Ui.Raylib.Audio;
 using Servanto.Ui.Raylib.Text;
 using Servanto.Ui.Rendering;
 
@@ -130,7 +131,8 @@ public static class DeviceRunner
         using (window)
         {
             var frame = new Frame(settings, window.Measurer, window.Width, window.Height, logger);
-            StationScreenLayout.UseWindowSound(frame.App);
+            using var audio = new RaylibAudio(frame.App.Log.Warning);
+            StationScreenLayout.UseWindowSound(frame.App, audio);
             frame.Ui.Clipboard = window.Clipboard;
             var host = new WindowHost(window, frame);
             frame.StartAutomation(script, host);

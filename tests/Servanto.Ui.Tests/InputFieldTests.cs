@@ -186,6 +186,39 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_field_marked_to_focus_when_shown_takes_the_focus_each_time_its_panel_opens()
+    {
+        var (host, f, log) = Scene();
+        using var _h = host;
+        var panel = UiBuilder.Node(host.Canvas, "AddPanel", 600, 300);
+        var name = UiBuilder.InputField(panel, "NewName", "Name");
+        name.FocusWhenShown = true;
+        panel.SetActive(false);
+        host.Frame();
+        Assert.Null(host.Ui.FocusedInput);
+
+        host.Type(f.Node, "7");
+        panel.SetActive(true);
+        host.Frame();
+        Assert.True(name.IsFocused);
+        Assert.Equal("end:7", log[^1]);
+        Assert.True(host.Ui.KeyboardRequested);
+        host.Input.Chars.AddRange("Zelt");
+        host.Frame();
+        Assert.Equal("Zelt", name.Text);
+
+        // Staying open, it lets the focus go elsewhere; shown again, it takes it back.
+        host.Click(f.Node);
+        host.Frame();
+        Assert.True(f.IsFocused);
+        panel.SetActive(false);
+        host.Frame();
+        panel.SetActive(true);
+        host.Frame();
+        Assert.True(name.IsFocused);
+    }
+
+    [Fact]
     public void Markup_typed_into_a_field_is_shown_as_typed()
     {
         var (host, f, _) = Scene();

@@ -81,6 +81,7 @@ public static class OrderPanelsLayout
         var (add, addBox) = SidePanel(root, "AufschreibenADD", "Neuer Name", style);
         ui.AufschreibenADD = add;
         var input = Field(addBox, "AufschreibenName", "Name", style, flexible: 1);
+        input.FocusWhenShown = true;
         Fixed(input.Node, -1, 110);
         ui.AufschreibenName = input;
         Spacer(addBox);

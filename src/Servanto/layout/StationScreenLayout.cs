@@ -3,6 +3,7 @@ using Servanto.device;
 using Servanto.ordering;
 using Servanto.station;
 using Servanto.Ui;
+using Servanto.Ui.Audio;
 using Servanto.Ui.Rendering;
 using static Servanto.layout.LayoutParts;
 
@@ -105,11 +106,11 @@ public static class StationScreenLayout
     }
 
     /// <summary>A window plays the real tone; call once the window is open.</summary>
-    public static void UseWindowSound(ServantoApp app)
+    public static void UseWindowSound(ServantoApp app, IAudioOutput audio)
     {
         if (app.Get<UIManager>() is { } ui)
         {
-            ui.notifySound = new ToneSoundPlayer(app.Log.Warning);
+            ui.notifySound = new ToneSoundPlayer(audio);
         }
     }
 

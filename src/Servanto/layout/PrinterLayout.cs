@@ -214,7 +214,7 @@ public static class PrinterLayout
         window.OutlineThickness = 2;
         var node = window.Node.BottomBand(AufgeschriebenHeight, bottom: Gap, sides: Gap);
         var title = UiBuilder.Label(node, "AufgeschriebenTitel", "<b>Offene Rechnungen</b>", FontSize, Alignment.UpperLeft);
-        title.Node.Stretch(24, 20, 300, 20);
+        title.Node.Stretch(24, 20, TabSettlementLayout.RefreshWidth + 2 * Gap, 20);
         title.Color = Theme.Ink;
         node.SetActive(false);
         return node;

@@ -16,12 +16,15 @@ public static class TabSettlementLayout
     private const float TitleHeight = 84;
     private const float Gap = 16;
 
+    /// <summary>Room the refresh control takes from the window's title row.</summary>
+    public const float RefreshWidth = 200;
+
     public static void Build(ServantoApp app, Node window, UIManager ui)
     {
-        var refresh = UiBuilder.Button(window, "RefreshAufgeschrieben", "Aktualisieren", ui.RefreshAufgeschrieben, 260, TitleHeight - 12, 30);
+        var refresh = UiBuilder.Button(window, "RefreshAufgeschrieben", "Aktualisieren", ui.RefreshAufgeschrieben, RefreshWidth, TitleHeight - 12, 26);
         refresh.TargetGraphic!.Color = Theme.ButtonFace;
         refresh.TargetGraphic.CornerRadius = 10;
-        refresh.Node.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Gap, Gap / 2), new Vector2(260, TitleHeight - 12));
+        refresh.Node.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Gap, Gap / 2), new Vector2(RefreshWidth, TitleHeight - 12));
         refresh.Node.Find("Text")!.GetComponent<Text>()!.Color = Theme.Ink;
 
         var scroll = UiBuilder.ScrollView(window, "AufschreibenScroll", verticalList: true, spacing: Gap / 2);

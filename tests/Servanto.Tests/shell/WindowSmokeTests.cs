@@ -257,6 +257,66 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(split));
     }
 
+    [XvfbFact]
+    public async Task A_tab_booked_on_a_waiter_device_is_settled_on_a_station_device_in_the_real_window()
+    {
+        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(_dir, "backend"),
+        });
+        string waiter = Path.Combine(_dir, "tab.txt");
+        File.WriteAllText(waiter, """
+            expect-text "Preisliste geladen"
+            click KellnerRolle
+            type kellnerName "Anna"
+            type tischnummer "12"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Essen"
+            click-text "Bratwurst mit Semmel"
+            click AufschreibenButton
+            click ShowAufschreibenADD
+            type AufschreibenName "Tisch Nord"
+            click AddAufschreibenName
+            wait 1
+            click ShowRechnung
+            expect-text "TISCHNORD"
+            click SendBestellung
+            expect-text "Bestellung abgeschickt"
+            quit
+            """);
+        var booked = RunProgram(waiter, "--url", backend.Url, "--key", backend.Key);
+        Assert.True(booked.ExitCode == 0, booked.ToString());
+
+        string window = Path.Combine(_dir, "open-tabs.png");
+        string station = Path.Combine(_dir, "settle.txt");
+        File.WriteAllText(station, $"""
+            expect-text "Preisliste geladen"
+            click StationRolle
+            click btnConnect
+            click-text "Virtueller Drucker#virtual"
+            expect-text "Trennen"
+            expect-text "TISCHNORD"
+            screenshot {window}
+            click-text "TISCHNORD"
+            wait 2
+            quit
+            """);
+        var settled = RunProgram(station, "--url", backend.Url, "--key", backend.Key);
+        Assert.True(settled.ExitCode == 0, settled.ToString());
+
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        string body = await http.GetStringAsync($"{backend.Url}/rest/v1/aufschreibenItem?select=name,bezahlt");
+        var entry = JsonDocument.Parse(body).RootElement.EnumerateArray().Single();
+        Assert.Equal(("TISCHNORD", true), (entry.GetProperty("name").GetString(), entry.GetProperty("bezahlt").GetBoolean()));
+        // The bill: both lines on one receipt, which is taller than a one-line ticket.
+        var bill = PngImage.Read(Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data", "receipts"), "*.png")));
+        Assert.True(bill.Width == 384 && bill.Height > 900, $"bill is {bill.Width}×{bill.Height}");
+        Assert.True(File.Exists(window));
+    }
+
     private ChildResult RunProgram(string script, params string[] extra)
     {
         using var x = XvfbServer.Start();

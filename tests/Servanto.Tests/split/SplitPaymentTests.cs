@@ -297,6 +297,28 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
         Assert.Empty(t.Host.Errors);
     }
 
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void Every_control_of_the_split_screen_is_large_enough_and_apart(int width, int height)
+    {
+        using var t = OrderFlow.Terminal(_backend);
+        t.Host.Ui.SetWindowSize(width, height);
+        t.Tap("Getränke", "Spezi", count: 2);
+        t.Tap("Essen", "Pommes");
+        t.Lines()[1].PressExtra();
+        t.Host.Type(t.Lines()[1].extraText!.Node, "ohne Salz");
+        var getrennt = Open(t, NewWaiter());
+        Move(t, getrennt.gesamtContainer!, "Spezi");
+
+        var controls = TouchTargets.Controls(t.Ui.getrenntZahlen!);
+        Assert.Equal(5, controls.Count);
+        TouchTargets.AssertTappable(TouchTargets.Shown(t.Host.Ui, controls), 44, width, height);
+        // The amount the guest owes is the largest type on the screen, twice the article names.
+        var name = GetrenntUI.Lines(getrennt.gesamtContainer)[0].nameText!;
+        Assert.True(getrennt.preisText!.FontSize >= 2 * name.FontSize, $"price {getrennt.preisText.FontSize}, names {name.FontSize}");
+    }
+
     /// <summary>Holds the answers to order inserts while <see cref="Hold"/> is set, until released.</summary>
     private sealed class HeldInserts : DelegatingHandler
     {

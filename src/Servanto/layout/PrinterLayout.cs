@@ -30,7 +30,7 @@ public static class PrinterLayout
 
     private const float Gap = 16;
     private const float FontSize = 36;
-    private const float AufgeschriebenHeight = 430;
+    private const float AufgeschriebenHeight = 360;
 
     private static readonly Color32 Dim = new(0, 0, 0, 150);
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

@@ -8,7 +8,7 @@ using Servanto.Server.PriceList;
 
 namespace Servanto.Commands;
 
-/// <summary>The backend's commands: <c>serve</c> and <c>items import|export</c>.</summary>
+/// <summary>The backend's commands: <c>serve</c>, <c>items import|export</c> and <c>restore</c>.</summary>
 public static class ServerCommandLine
 {
     public const string KeyVariable = "SERVANTO_API_KEY";
@@ -17,6 +17,40 @@ public static class ServerCommandLine
     {
         root.Subcommands.Add(Serve());
         root.Subcommands.Add(Items());
+        root.Subcommands.Add(Restore());
+    }
+
+    private static Command Restore()
+    {
+        var file = new Argument<FileInfo>("FILE") { Description = "Eine Sicherung aus dem Ordner backups/ des Datenordners" };
+        var data = DataOption();
+        var command = new Command("restore", "Setzt die Datenbank auf den Stand einer Sicherung zurück (den Server vorher beenden)");
+        command.Arguments.Add(file);
+        command.Options.Add(data);
+        command.SetAction(parse => RestoreBackup(parse.GetValue(file)!, parse.GetValue(data)));
+        return command;
+    }
+
+    private static int RestoreBackup(FileInfo file, string? data)
+    {
+        string directory = Path.GetFullPath(data ?? DataDirectory.Default);
+        try
+        {
+            string before = DatabaseBackups.Restore(file.FullName, directory);
+            Console.WriteLine($"Die Datenbank in {directory} hat jetzt den Stand von {file.Name}.");
+            Console.WriteLine($"Der Stand davor ist gesichert in {before}.");
+            return 0;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine(e.Message + " Es wurde nichts verändert.");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"Die Sicherung {file.FullName} lässt sich nicht zurückspielen: {e.Message}");
+            return 1;
+        }
     }
 
     private static Option<string?> DataOption() => new("--data")

@@ -41,6 +41,8 @@ public static class DeviceLayout
                 manager.InitKategorie();
             });
         roleChoice.SetAsLastSibling();
+        AdminLayout.Build(app, ui.Canvas, manager);
+        AdminLayout.AddToWaiterMenu(manager);
 
         app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
     }

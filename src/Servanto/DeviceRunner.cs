@@ -111,6 +111,8 @@ public static class DeviceRunner
         SerialBaudRate = s.SerialBaudRate,
         WindowWidth = s.WindowWidth,
         WindowHeight = s.WindowHeight,
+        SettingsFile = s.SettingsFile,
+        EmbeddedBackend = true,
     };
 
     private static int RunWindow(ServantoSettings settings, IReadOnlyList<AutomationStep>? script, ILogger logger)

@@ -129,16 +129,18 @@ public static class ServerCommandLine
         await using (backend)
         {
             Console.WriteLine("Servanto-Server läuft. Die Geräte brauchen diese Adresse und den API-Schlüssel:");
-            foreach (var address in DeviceAddresses.For(backend.Urls))
+            var addresses = DeviceAddresses.For(backend.Urls);
+            foreach (var address in addresses)
             {
                 Console.WriteLine("  Adresse:        " + address);
             }
             var keyFile = Path.Combine(backend.DataDirectory, ApiKeyStore.KeyFileName);
+            bool keyShown = key is null && (backend.KeyCreated || showKey);
             if (key is not null)
             {
                 Console.WriteLine("  API-Schlüssel:  wie mit --key oder " + KeyVariable + " angegeben");
             }
-            else if (backend.KeyCreated || showKey)
+            else if (keyShown)
             {
                 Console.WriteLine("  API-Schlüssel:  " + backend.Key);
                 if (backend.KeyCreated)
@@ -149,6 +151,18 @@ public static class ServerCommandLine
             else
             {
                 Console.WriteLine($"  API-Schlüssel:  gespeichert in {keyFile} (Kennung {ApiKeyStore.Fingerprint(backend.Key)}; anzeigen mit --show-key)");
+            }
+
+            string deviceUrl = addresses.FirstOrDefault() ?? backend.Url;
+            try
+            {
+                string deviceFile = DeviceSettingsFile.Write(backend.DataDirectory, deviceUrl, backend.Key);
+                Console.WriteLine("  Gerät starten:  " + DeviceSettingsFile.Command(deviceUrl, keyShown ? backend.Key : null, deviceFile));
+                Console.WriteLine("  (oder " + deviceFile + " auf das Gerät kopieren und mit --settings angeben)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Die Gerätedatei {DeviceSettingsFile.FileName} lässt sich nicht schreiben: {e.Message}");
             }
             Console.WriteLine("  Daten:          " + backend.DataDirectory);
             if (backend.DemoLoaded)

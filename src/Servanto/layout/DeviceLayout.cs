@@ -43,6 +43,10 @@ public static class DeviceLayout
         roleChoice.SetAsLastSibling();
         AdminLayout.Build(app, ui.Canvas, manager);
         AdminLayout.AddToWaiterMenu(manager);
+        var verbindung = ConnectionLayout.Build(app, ui.Canvas);
+        ConnectionLayout.AddToWaiterMenu(manager, verbindung);
+        ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
+        ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
 
         app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
     }

@@ -15,11 +15,23 @@ namespace Servanto.Tests.admin;
 /// <summary>A whole device as the layout builds it, without a window.</summary>
 public sealed class AdminDevice : IDisposable
 {
-    public AdminDevice(string url, string key, string? dataDirectory = null)
+    public AdminDevice(string url, string key, string? settingsFile = null, bool embedded = false)
+        : this(new ServantoSettings
+        {
+            Url = url,
+            Key = key,
+            Culture = "de-DE",
+            DataDirectory = Path.GetTempPath(),
+            SettingsFile = settingsFile ?? "",
+            EmbeddedBackend = embedded,
+        })
+    {
+    }
+
+    public AdminDevice(ServantoSettings settings)
     {
         Host = new HeadlessHost(1280, 800);
-        App = new ServantoApp(Host.Loop, new PlatformLog(NullLogger.Instance),
-            new ServantoSettings { Url = url, Key = key, Culture = "de-DE", DataDirectory = dataDirectory ?? Path.GetTempPath() }, Host.Ui);
+        App = new ServantoApp(Host.Loop, new PlatformLog(NullLogger.Instance), settings, Host.Ui);
         DeviceLayout.Build(App);
         Host.Frame();
         WaitIdle();

@@ -36,7 +36,7 @@ public static class ConnectionLayout
 
         var left = Column(screen, "VerbindungBackend", 0, 0.5f);
         Caption(left, "Backend");
-        controller.url = Field(left, "url", "Backend-Adresse", "leer: eingebautes Backend dieses Geräts");
+        controller.url = Field(left, "url", "Adresse", "leer: eingebautes Backend dieses Geräts");
         controller.key = Field(left, "key", "Schlüssel", "z. B. k7mq-x3ta-9hvr-2npe-wz4c");
         controller.key.MaskCharacter = '•';
         controller.culture = Field(left, "culture", "Kultur", "de-DE");
@@ -66,7 +66,7 @@ public static class ConnectionLayout
         buttons.AnchorMax = new Vector2(1, 1);
         buttons.Pivot = new Vector2(0.5f, 1);
         buttons.SizeDelta = new Vector2(-96, 120);
-        buttons.AnchoredPosition = new Vector2(0, -StatusBarLayout.Height - 36);
+        buttons.AnchoredPosition = new Vector2(0, -36);
         UiBuilder.Horizontal(buttons, 24, expandWidth: false).ChildAlignment = Alignment.MiddleRight;
         var close = TextButton(buttons, "CloseVerbindung", "Schließen", Theme.ButtonFace, Theme.Ink, FontSize);
         Fixed(close, 320);
@@ -148,7 +148,7 @@ public static class ConnectionLayout
         column.AnchorMin = new Vector2(from, 0);
         column.AnchorMax = new Vector2(to, 1);
         column.Pivot = new Vector2(0.5f, 0);
-        column.SizeDelta = new Vector2(-96, -(170 + 200 + StatusBarLayout.Height));
+        column.SizeDelta = new Vector2(-96, -(170 + 180));
         column.AnchoredPosition = new Vector2(0, 160);
         UiBuilder.Vertical(column, Gap, controlHeight: true);
         return column;

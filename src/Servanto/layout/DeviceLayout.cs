@@ -41,12 +41,13 @@ public static class DeviceLayout
                 manager.InitKategorie();
             });
         roleChoice.SetAsLastSibling();
-        AdminLayout.Build(app, ui.Canvas, manager);
+        var serverView = AdminLayout.Build(app, ui.Canvas, manager);
         AdminLayout.AddToWaiterMenu(manager);
         var verbindung = ConnectionLayout.Build(app, ui.Canvas);
         ConnectionLayout.AddToWaiterMenu(manager, verbindung);
         ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
         ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
+        StatusBarLayout.Build(app, ui.Canvas, manager.KellnerUI, station.Root, roleChoice, serverView, verbindung.verbindungScreen);
 
         app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
     }

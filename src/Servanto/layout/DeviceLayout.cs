@@ -47,6 +47,11 @@ public static class DeviceLayout
         ConnectionLayout.AddToWaiterMenu(manager, verbindung);
         ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
         ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
+        if (manager.BestellungScrollView != null && manager.BestellungHolder != null)
+        {
+            Servanto.device.ScrollRectKeyboardHandler.Attach(manager, manager.BestellungScrollView, manager.BestellungHolder);
+        }
+
         StatusBarLayout.Build(app, ui.Canvas, manager.KellnerUI, station.Root, roleChoice, serverView, verbindung.verbindungScreen);
 
         app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });

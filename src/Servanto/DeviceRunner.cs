@@ -140,8 +140,16 @@ public static class DeviceRunner
             var draw = new DrawList();
             window.Render(draw, Theme.Background);
             var pacer = new FramePacer(frame.Loop, () => frame.App.TargetFrameRate);
+            bool paused = false;
             while (!window.ShouldClose && frame.ExitCode == null)
             {
+                // A minimised window is the desktop's paused app: the status bar stops its queries.
+                if (window.IsMinimized != paused)
+                {
+                    paused = !paused;
+                    frame.App.Get<Servanto.device.DeviceStatusUI>()?.OnApplicationPause(paused);
+                }
+
                 window.PollInput(frame.Input);
                 frame.Step(pacer.BeginFrame(), window.Width, window.Height, draw);
                 window.Render(draw, Theme.Background);

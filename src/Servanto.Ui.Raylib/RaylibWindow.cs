@@ -94,6 +94,9 @@ public sealed class RaylibWindow : IDisposable
 
     public int Height => _closed ? 0 : RaylibApi.GetScreenHeight();
 
+    /// <summary>The window is minimised: the program runs on but nobody looks at it.</summary>
+    public bool IsMinimized => !_closed && RaylibApi.IsWindowMinimized();
+
     /// <summary>The user asked to close the window (its close button or the window manager).</summary>
     public bool ShouldClose => _closed || RaylibApi.WindowShouldClose();
 

@@ -128,6 +128,24 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_masked_field_shows_bullets_keeps_the_text_and_never_copies_it()
+    {
+        var (host, f, _) = Scene();
+        using var _h = host;
+        f.MaskCharacter = '•';
+        host.Type(f.Node, "ab3k");
+        Assert.Equal("ab3k", f.Text);
+        Assert.Equal("••••", f.TextComponent!.Value);
+        host.Clipboard.SetText("vorher");
+        host.PressKey(Key.SelectAll);
+        host.PressKey(Key.Copy);
+        Assert.Equal("vorher", host.Clipboard.GetText());
+
+        f.MaskCharacter = '\0';
+        Assert.Equal("ab3k", f.TextComponent.Value);
+    }
+
+    [Fact]
     public void Focus_comes_by_tap_and_editing_ends_on_enter_or_on_a_tap_elsewhere()
     {
         var (host, f, log) = Scene();

@@ -43,6 +43,24 @@ public sealed class InputField : Selectable
 
     public bool MultiLine { get; set; }
 
+    /// <summary>
+    /// When set, the field shows this character in place of each one of its text and refuses to
+    /// copy it, for secrets such as a key.
+    /// </summary>
+    public char MaskCharacter
+    {
+        get => _mask;
+        set
+        {
+            _mask = value;
+            Refresh();
+        }
+    }
+
+    private char _mask;
+
+    private string Shown => _mask == '\0' ? _text : new string(_mask, _text.Length);
+
     public bool ReadOnly { get; set; }
 
     /// <summary>Asks the on-screen keyboard not to show its own copy of the text above the keys.</summary>
@@ -156,7 +174,7 @@ public sealed class InputField : Selectable
         {
             // The label's own width, less the caret's, since the text shows only inside it.
             float width = MathF.Max(0, label.Node.CanvasRect.Width - 2);
-            float caretX = measurer.MeasureWidth(_text.AsSpan(0, _caret), label.FontSize, label.Style);
+            float caretX = measurer.MeasureWidth(Shown.AsSpan(0, _caret), label.FontSize, label.Style);
             target = Math.Clamp(_scrollX, caretX - width, caretX);
             target = MathF.Max(0, target);
         }
@@ -234,7 +252,7 @@ public sealed class InputField : Selectable
         if (TextComponent != null)
         {
             TextComponent.RichTextEnabled = false;
-            TextComponent.Value = _text;
+            TextComponent.Value = Shown;
         }
 
         if (Placeholder != null)
@@ -361,7 +379,7 @@ public sealed class InputField : Selectable
                 _anchor = 0;
                 _caret = _text.Length;
                 break;
-            case Key.Copy:
+            case Key.Copy when _mask == '\0':
                 var (start, length) = Selection;
                 clipboard.SetText(length > 0 ? _text.Substring(start, length) : _text);
                 break;

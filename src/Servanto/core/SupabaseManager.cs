@@ -107,7 +107,15 @@ public sealed partial class SupabaseManager : Controller
     /// </summary>
     /// <param name="pathAndQuery">The path with its leading slash, and the query with free-text values already encoded.</param>
     /// <param name="returnRepresentation">Asks for the created rows back; only the insert that needs its new key uses it.</param>
-    public async Task<BackendResponse> Send(HttpMethod method, string pathAndQuery, string? body, CancellationToken token, bool returnRepresentation = false)
+    public Task<BackendResponse> Send(HttpMethod method, string pathAndQuery, string? body, CancellationToken token, bool returnRepresentation = false) =>
+        SendTo(url, key, RequestTimeout, method, pathAndQuery, body, token, returnRepresentation);
+
+    /// <summary>
+    /// <see cref="Send"/> to another backend than the configured one, for trying a connection
+    /// before it is saved.
+    /// </summary>
+    public async Task<BackendResponse> SendTo(string url, string key, TimeSpan requestTimeout, HttpMethod method, string pathAndQuery,
+        string? body, CancellationToken token, bool returnRepresentation = false)
     {
         token.ThrowIfCancellationRequested();
         if (string.IsNullOrWhiteSpace(url))
@@ -122,7 +130,7 @@ public sealed partial class SupabaseManager : Controller
         }
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        timeout.CancelAfter(RequestTimeout);
+        timeout.CancelAfter(requestTimeout);
         try
         {
             using var request = new HttpRequestMessage(method, uri);
@@ -156,7 +164,7 @@ public sealed partial class SupabaseManager : Controller
         }
         catch (OperationCanceledException)
         {
-            return BackendResponse.Failed($"no answer within {RequestTimeout.TotalSeconds:0} s");
+            return BackendResponse.Failed($"no answer within {requestTimeout.TotalSeconds:0} s");
         }
         catch (Exception e)
         {

@@ -41,6 +41,18 @@ public static class DeviceLayout
                 manager.InitKategorie();
             });
         roleChoice.SetAsLastSibling();
+        var serverView = AdminLayout.Build(app, ui.Canvas, manager);
+        AdminLayout.AddToWaiterMenu(manager);
+        var verbindung = ConnectionLayout.Build(app, ui.Canvas);
+        ConnectionLayout.AddToWaiterMenu(manager, verbindung);
+        ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
+        ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
+        if (manager.BestellungScrollView != null && manager.BestellungHolder != null)
+        {
+            Servanto.device.ScrollRectKeyboardHandler.Attach(manager, manager.BestellungScrollView, manager.BestellungHolder);
+        }
+
+        StatusBarLayout.Build(app, ui.Canvas, manager.KellnerUI, station.Root, roleChoice, serverView, verbindung.verbindungScreen);
 
         app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
     }

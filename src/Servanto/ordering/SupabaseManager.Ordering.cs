@@ -206,13 +206,13 @@ public sealed partial class SupabaseManager
         callback?.Invoke(row.value);
     }
 
-    /// <summary>Creates a counter with value 0; the outcome is not examined.</summary>
-    public async Task AddCounter(string name, CancellationToken token)
+    /// <summary>Creates a counter with value 0 and answers how that went; the order flow does not examine it.</summary>
+    public async Task<BackendResponse> AddCounter(string name, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("counter", name).Integer("value", 0).Text("time", "0")
             .EndObject().EndArray();
-        await Post("/rest/v1/counter", body.ToString(), token);
+        return await Post("/rest/v1/counter", body.ToString(), token);
     }
 
     /// <summary>

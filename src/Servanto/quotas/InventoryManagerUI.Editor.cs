@@ -216,9 +216,9 @@ public sealed partial class InventoryManagerUI
         var title = CreateText(left, "Title", "", 32, Alignment.MiddleLeft, Color32.White);
         title.Style = FontStyle.Bold;
         title.AutoSize = true;
-        title.FontSizeMin = 20;
+        // A long pool name wraps onto a second, smaller line instead of running out of the card.
+        title.FontSizeMin = 16;
         title.FontSizeMax = 32;
-        title.WordWrap = false;
         UiBuilder.Layout(title.Node, preferredHeight: 46, flexibleHeight: 0);
         dialogTitleText = title;
 

@@ -1,6 +1,7 @@
 using Servanto.core;
 using Servanto.Tests.station;
 using Servanto.Ui;
+using Servanto.Ui.Rendering;
 
 namespace Servanto.Tests.quotas;
 
@@ -180,5 +181,119 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         Assert.Equal(["Pommes"], q.Rows().Select(r => r.currentPool!.name));
         Assert.Equal(["Pommes"], q.StoredPools().Select(p => p.name));
         Assert.Equal([3u], _backend.Rows<InventoryMappingCollection>("/rest/v1/inventory_mappings").mappings.Select(m => m.item_id));
+    }
+}
+
+public sealed class QuotaScreenFitTests : IClassFixture<StationBackend>
+{
+    private readonly StationBackend _backend;
+
+    public QuotaScreenFitTests(StationBackend backend)
+    {
+        _backend = backend;
+        _backend.Clear();
+        _backend.SetPriceList(Enumerable.Range(1, 14)
+            .Select(i => (i, i == 3 ? "Currywurst mit doppelt Pommes und Mayonnaise" : "Gericht " + i, 4.0, "Essen", "Küche")).ToArray());
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_list_and_the_dialog_fit_their_controls_are_large_enough_and_the_toast_leaves_the_buttons_free(int width, int height)
+    {
+        using var q = new QuotaStation(_backend, width: width, height: height);
+        for (int i = 0; i < 8; i++)
+        {
+            q.AddPool("Kontingent mit einem recht langen Namen " + i, 1000 * i, "Küche", i % 2 == 0, (1, 1), (3, 2));
+        }
+
+        // The button that reaches the quotas shares the station's top bar with the printer's controls.
+        q.T.ConnectPrinter();
+        q.T.Host.Frame();
+        AssertFits(q, q.T.Screen.Root, width, height, q.T.Host.Ui.VisibleRect(q.T.Notify.notifyScreen!), inside: _ => true);
+        Assert.NotNull(q.T.Screen.Root.Find("OpenInventory"));
+
+        q.Open();
+        q.T.Notify.Show("Fehler beim Laden der Kontingente!", 3);
+        q.T.Host.Frame();
+        var ui = q.T.Host.Ui;
+        var toast = ui.VisibleRect(q.T.Notify.notifyScreen!);
+        AssertFits(q, q.Manager.inventoryPanel!, width, height, toast, inside: c => ui.VisibleRect(c).Height > 0.5f);
+
+        q.Click(q.Row("Kontingent mit einem recht langen Namen 1").trackButton!.Node);
+        Assert.True(q.DialogOpen);
+        AssertFits(q, q.Manager.dynamicEditorModal!, width, height, toast, inside: c => ui.VisibleRect(c).Height > 0.5f,
+            free: [q.Manager.dialogSaveButton!.Node, q.Manager.dialogCancelButton!.Node]);
+        Assert.Empty(q.T.Host.Errors);
+    }
+
+    /// <summary>
+    /// Every control shown under <paramref name="root"/> (those of a scrolled list only where the
+    /// list shows them) is at least 44 px, inside the window and apart from the others; the toast
+    /// covers none of the buttons outside the list, nor <paramref name="free"/>.
+    /// </summary>
+    private static void AssertFits(QuotaStation q, Node root, int width, int height, RectF toast, Func<Node, bool> inside, Node[]? free = null)
+    {
+        var ui = q.T.Host.Ui;
+        var controls = new List<Node>();
+        Collect(root, controls);
+        controls = controls.Where(inside).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var c in controls)
+        {
+            // Rows of a scrolled list may be cut by its edge; their full size counts for the finger.
+            var full = c.Rect;
+            Assert.True(full.Width * ui.ScaleFactor >= 44 && full.Height * ui.ScaleFactor >= 44,
+                $"{c.Path} is {full.Width * ui.ScaleFactor}×{full.Height * ui.ScaleFactor} px");
+            var r = ui.VisibleRect(c);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{c.Path} lies outside the window");
+        }
+
+        for (int i = 0; i < controls.Count; i++)
+        {
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                var overlap = ui.VisibleRect(controls[i]).Intersect(ui.VisibleRect(controls[j]));
+                Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"{controls[i].Path} overlaps {controls[j].Path}");
+            }
+        }
+
+        foreach (var c in (free ?? []).Concat(root.Find("Buttons")?.Children ?? []))
+        {
+            var overlap = toast.Intersect(ui.VisibleRect(c));
+            Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"the toast covers {c.Path}");
+        }
+
+        // Texts must not be cut: every label of a shown control or row fits its own rectangle.
+        foreach (var text in root.GetComponentsInChildren<Text>().Where(t => inside(t.Node) && t.Node.ActiveInHierarchy))
+        {
+            var r = ui.VisibleRect(text.Node);
+            if (r.Width <= 0 || r.Height <= 0)
+            {
+                continue;
+            }
+
+            var (w, h) = text.TextBlockSize;
+            Assert.True(w <= text.Node.Size.X + 1 && h <= text.Node.Size.Y + 1,
+                $"{text.Node.Path} \"{text.PlainText}\" needs {w}×{h} in {text.Node.Size.X}×{text.Node.Size.Y}");
+        }
+    }
+
+    private static void Collect(Node n, List<Node> into)
+    {
+        if (!n.ActiveSelf)
+        {
+            return;
+        }
+
+        if (n.GetComponent<Selectable>() != null)
+        {
+            into.Add(n);
+        }
+
+        foreach (var c in n.Children)
+        {
+            Collect(c, into);
+        }
     }
 }

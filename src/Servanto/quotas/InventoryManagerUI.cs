@@ -171,7 +171,14 @@ public sealed partial class InventoryManagerUI : Controller
         box.SetHeight(330);
         var text = CreateText(box, "LoadFailedInfo", LoadFailedText, 32, Alignment.MiddleCenter, LightText);
         UiBuilder.Layout(text.Node, preferredWidth: 1500, preferredHeight: 190, flexibleWidth: 1);
-        CreateButton(box, "Erneut laden", Green, 420, 90)?.OnClick.AddListener(Refresh);
+        var retry = CreateButton(box, "Erneut laden", Green, 420, 90);
+        if (retry != null)
+        {
+            var caption = retry.Node.GetComponentInChildren<Text>(includeInactive: true)!;
+            caption.FontSize = 32;
+            caption.Style = FontStyle.Bold;
+            retry.OnClick.AddListener(Refresh);
+        }
     }
 
     private void EnsureNewEntryButton()

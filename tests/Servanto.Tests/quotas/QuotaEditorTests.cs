@@ -82,6 +82,23 @@ public sealed class QuotaEditorTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_second_tap_on_save_while_the_first_is_under_way_stores_the_pool_once()
+    {
+        using var q = OpenNew(_backend);
+        q.Fill(q.Manager.dialogNameInput!, "Pommes");
+        q.Wire.HoldAnswer = r => r.Method == "POST";
+        q.T.Host.Click(q.Manager.dialogSaveButton!.Node);
+        q.T.Until(() => q.Wire.Held == 1);
+        q.Manager.Save();
+        q.T.Host.Click(q.Manager.dialogSaveButton.Node);
+        q.Wire.Release();
+        q.Settle();
+        Assert.Equal(["Pommes"], q.StoredPools().Select(p => p.name));
+        Assert.False(q.DialogOpen);
+        Assert.True(q.Manager.dialogSaveButton.Interactable);
+    }
+
+    [Fact]
     public void A_name_of_blanks_is_refused_and_nothing_is_sent()
     {
         using var q = OpenNew(_backend);

@@ -1,4 +1,6 @@
 using Servanto.core;
+using Servanto.Tests.ordering;
+using SentRequest = Servanto.Tests.station.SentRequest;
 using Servanto.Tests.station;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
@@ -159,6 +161,22 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         Assert.False(row.activeToggle.IsOn);
         Assert.False(q.StoredPools().Single().is_active);
         Assert.Equal(40, _backend.Stock(id));
+    }
+
+    [Fact]
+    public void A_pool_switched_off_in_its_row_blocks_the_next_bill_that_draws_on_it()
+    {
+        using var q = new QuotaStation(_backend);
+        q.AddPool("Schnitzel", 40, "Küche", true, (1, 1), (2, 2));
+        q.Open();
+        q.Click(q.Row("Schnitzel").activeToggle!.Node);
+
+        using var waiter = OrderFlow.Terminal(_backend);
+        waiter.Tap("Essen", "Schnitzelteller");
+        waiter.Header("Anna", "4");
+        waiter.OpenBill();
+        Assert.Equal("Schnitzel ist gesperrt!", waiter.ToastText());
+        Assert.False(waiter.BillShown());
     }
 
     [Fact]

@@ -239,29 +239,27 @@ public sealed partial class SupabaseManager
     public void UpdateInventoryPoolStock(uint poolId, int stock, Action<bool>? callback = null) =>
         QuotaTasks.Start(token => UpdateInventoryPoolStockC(poolId, stock, callback, token));
 
-    public async Task UpdateInventoryPoolStockC(uint poolId, int stock, Action<bool>? callback, CancellationToken token)
-    {
-        string body = new JsonBody().BeginArray().BeginObject().Integer("stock", stock).EndObject().EndArray().ToString();
-        var response = await Patch(PoolById(poolId), body, token);
-        if (!response.Success)
-        {
-            Log.Warning($"Storing the stock of quota pool {poolId} failed: {response.Error}");
-        }
-
-        callback?.Invoke(response.Success);
-    }
+    public Task UpdateInventoryPoolStockC(uint poolId, int stock, Action<bool>? callback, CancellationToken token) =>
+        PatchPool(poolId, b => b.Integer("stock", stock), $"Storing the stock of quota pool {poolId}", callback, token);
 
     /// <summary>Starts switching a pool on or off; the callback, when given, receives whether it was stored.</summary>
     public void UpdateInventoryPoolActive(uint poolId, bool isActive, Action<bool>? callback = null) =>
         QuotaTasks.Start(token => UpdateInventoryPoolActiveC(poolId, isActive, callback, token));
 
-    public async Task UpdateInventoryPoolActiveC(uint poolId, bool isActive, Action<bool>? callback, CancellationToken token)
+    public Task UpdateInventoryPoolActiveC(uint poolId, bool isActive, Action<bool>? callback, CancellationToken token) =>
+        PatchPool(poolId, b => b.Bool("is_active", isActive),
+            $"Switching quota pool {poolId} {(isActive ? "on" : "off")}", callback, token);
+
+    /// <summary>One change of a pool row: <paramref name="member"/> writes the one member to store.</summary>
+    private async Task PatchPool(uint poolId, Action<JsonBody> member, string what, Action<bool>? callback, CancellationToken token)
     {
-        string body = new JsonBody().BeginArray().BeginObject().Bool("is_active", isActive).EndObject().EndArray().ToString();
+        var json = new JsonBody().BeginArray().BeginObject();
+        member(json);
+        string body = json.EndObject().EndArray().ToString();
         var response = await Patch(PoolById(poolId), body, token);
         if (!response.Success)
         {
-            Log.Warning($"Switching quota pool {poolId} {(isActive ? "on" : "off")} failed: {response.Error}");
+            Log.Warning($"{what} failed: {response.Error}");
         }
 
         callback?.Invoke(response.Success);

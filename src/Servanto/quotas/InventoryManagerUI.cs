@@ -219,6 +219,7 @@ public sealed partial class InventoryManagerUI : Controller
     /// <summary>A label made in code. The toolkit draws every label in the one font the program ships, so there is no font to copy from the row template.</summary>
     private static Text CreateText(Node parent, string name, string value, float size, Alignment alignment, Color32 colour)
     {
+        // Not stretched like the toolkit's label: these sit in layout groups, or in a list that takes their own size.
         var node = new Node(name);
         node.SetParent(parent);
         var text = node.AddComponent<Text>();

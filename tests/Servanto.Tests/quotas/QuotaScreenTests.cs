@@ -78,6 +78,7 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         q.Open();
         var only = Assert.Single(q.Manager.listContainer!.Children);
         Assert.Equal("EmptyInfo", only.Name);
+        Assert.True(q.T.Host.Ui.IsVisible(only), "the invitation is not shown");
         Assert.StartsWith("\n<size=130%><b>Keine Sperren / Kontingente angelegt.</b></size>", only.GetComponent<Text>()!.Value);
         Assert.Empty(q.Manager.currentPools.pools);
 
@@ -88,7 +89,7 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         q.Open();
         Assert.Null(q.Manager.listContainer.Find("EmptyInfo"));
         Assert.Empty(q.Rows());
-        Assert.NotNull(q.Manager.listContainer.Find("LoadFailed"));
+        Assert.True(q.T.Host.Ui.IsVisible(q.Manager.listContainer.Find("LoadFailedInfo")!), "the failure is not shown");
         Assert.Equal("Fehler beim Laden der Kontingente!", q.Toast);
 
         q.Wire.Fault = _ => null;
@@ -253,9 +254,7 @@ public sealed class QuotaScreenFitTests : IClassFixture<StationBackend>
     private static void AssertFits(QuotaStation q, Node root, int width, int height, RectF toast, Func<Node, bool> inside, Node[]? free = null)
     {
         var ui = q.T.Host.Ui;
-        var controls = new List<Node>();
-        Collect(root, controls);
-        controls = controls.Where(inside).ToList();
+        var controls = root.GetComponentsInChildren<Selectable>().Select(s => s.Node).Where(inside).ToList();
         Assert.NotEmpty(controls);
         foreach (var c in controls)
         {
@@ -294,24 +293,6 @@ public sealed class QuotaScreenFitTests : IClassFixture<StationBackend>
             var (w, h) = text.TextBlockSize;
             Assert.True(w <= text.Node.Size.X + 1 && h <= text.Node.Size.Y + 1,
                 $"{text.Node.Path} \"{text.PlainText}\" needs {w}×{h} in {text.Node.Size.X}×{text.Node.Size.Y}");
-        }
-    }
-
-    private static void Collect(Node n, List<Node> into)
-    {
-        if (!n.ActiveSelf)
-        {
-            return;
-        }
-
-        if (n.GetComponent<Selectable>() != null)
-        {
-            into.Add(n);
-        }
-
-        foreach (var c in n.Children)
-        {
-            Collect(c, into);
         }
     }
 }

@@ -67,6 +67,7 @@ public sealed partial class SupabaseManager
             pool.inventory_mappings = mappings.mappings.Where(m => m.pool_id == pool.id).ToArray();
         }
     }
+
     private Servanto.Ui.Loop.TaskGroup? _quotaTasks;
 
     /// <summary>

@@ -168,7 +168,7 @@ public sealed partial class InventoryManagerUI
             field.Placeholder.FontSize = 24;
         }
 
-        UiBuilder.Layout(node, preferredHeight: Math.Max(65, TouchHeight), flexibleHeight: 0);
+        UiBuilder.Layout(node, preferredHeight: TouchHeight, flexibleHeight: 0);
         return field;
     }
 

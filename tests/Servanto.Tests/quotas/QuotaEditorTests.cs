@@ -99,6 +99,23 @@ public sealed class QuotaEditorTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_station_change_in_the_middle_of_a_save_does_not_cut_it_off_between_pool_and_mappings()
+    {
+        using var q = OpenNew(_backend);
+        q.Fill(q.Manager.dialogNameInput!, "Pommes");
+        q.Factor("Pommes", 1);
+        q.Wire.HoldAnswer = r => r.Method == "POST" && r.PathAndQuery == "/rest/v1/inventory_pools";
+        q.T.Host.Click(q.Manager.dialogSaveButton!.Node);
+        q.T.Until(() => q.Wire.Held == 1);
+        // What saving a station does to every running task of the device's backend controller.
+        q.T.Supabase.CancelAllTasks();
+        q.Wire.Release();
+        q.Settle();
+        Assert.Equal([(3u, 1)], QuotaStation.MappingsOf(Assert.Single(q.StoredPools())));
+        Assert.Equal("Kontingent 'Pommes' angelegt!", q.Toast);
+    }
+
+    [Fact]
     public void A_name_of_blanks_is_refused_and_nothing_is_sent()
     {
         using var q = OpenNew(_backend);

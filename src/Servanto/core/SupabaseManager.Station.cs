@@ -64,6 +64,7 @@ public sealed partial class SupabaseManager
         if (!response.Success)
         {
             Log.Error("UpdatePendingCount failed: " + response.Error);
+            App.Get<KategorieManager>()?.HandleCounterUnknown();
             return;
         }
 

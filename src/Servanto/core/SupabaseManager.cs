@@ -230,6 +230,12 @@ public sealed partial class SupabaseManager : Controller
         {
             throw;
         }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            // A connection torn down by the cancellation itself is no failure to report: neither
+            // a notice nor an unknown count must follow from a station change.
+            throw new OperationCanceledException(token);
+        }
         catch (OperationCanceledException)
         {
             Observed(BackendConnection.Unreachable);

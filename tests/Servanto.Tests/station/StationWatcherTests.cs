@@ -62,10 +62,14 @@ public sealed class StationWatcherTests : IClassFixture<StationBackend>
         Assert.Equal("1", t.Counter);
 
         int switchedAt = t.Wire.Sent.Count;
+        // The new station's counts are held back, so that what the save itself shows can be seen.
+        t.Wire.Hold = r => r.IsCount && r.PathAndQuery.Contains("=eq.Grill", StringComparison.Ordinal);
         t.Choose("Grill & Küche");
         // Shown before any answer arrives, without a sound.
         Assert.Equal("0", t.Counter);
         Assert.Equal(1, t.Sound.Plays);
+        t.Wire.Hold = _ => false;
+        t.Wire.Release();
         t.UntilCounts(4);
         for (int poll = 1; poll <= 3; poll++)
         {

@@ -3,6 +3,19 @@ using System.Text;
 
 namespace Servanto.core;
 
+/// <summary>Whether the device reaches its backend, as the last requests showed.</summary>
+public enum BackendConnection
+{
+    /// <summary>The last request that told anything was answered.</summary>
+    Connected,
+
+    /// <summary>No connection: nothing answers at the URL (or there is no usable URL).</summary>
+    Unreachable,
+
+    /// <summary>The backend answered 401: the key is wrong.</summary>
+    Denied,
+}
+
 /// <summary>What a backend request came to. Operations decide on <see cref="Success"/> alone and,
 /// after success, on <see cref="Body"/>.</summary>
 public readonly record struct BackendResponse(bool Success, int Status, string Body, string Error)
@@ -52,6 +65,22 @@ public sealed partial class SupabaseManager : Controller
     }
 
     public TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
+
+    /// <summary>
+    /// Whether the backend is reached, as the last request that could tell showed: a successful
+    /// one clears a problem, a failure for want of a connection or a 401 sets it. Other failures
+    /// (a refused request, say) say nothing about the connection and leave it as it is.
+    /// </summary>
+    public BackendConnection Connection { get; private set; } = BackendConnection.Connected;
+
+    private void Observed(BackendConnection state)
+    {
+        if (Connection != state)
+        {
+            Log.Log($"Backend connection: {state}");
+            Connection = state;
+        }
+    }
 
     protected internal override void Awake()
     {
@@ -120,12 +149,14 @@ public sealed partial class SupabaseManager : Controller
         token.ThrowIfCancellationRequested();
         if (string.IsNullOrWhiteSpace(url))
         {
+            Observed(BackendConnection.Unreachable);
             return BackendResponse.Failed("no backend URL is configured");
         }
 
         if (!Uri.TryCreate(url.TrimEnd('/') + pathAndQuery, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
+            Observed(BackendConnection.Unreachable);
             return BackendResponse.Failed($"'{url}' is not an http(s) base URL");
         }
 
@@ -151,24 +182,38 @@ public sealed partial class SupabaseManager : Controller
             int status = (int)response.StatusCode;
             if (status >= 400)
             {
+                if (status == 401)
+                {
+                    Observed(BackendConnection.Denied);
+                }
+
                 // The body of a failure is not read.
                 return BackendResponse.Failed($"status {status} {response.ReasonPhrase}", status);
             }
 
             string text = method == HttpMethod.Delete ? "" : await response.Content.ReadAsStringAsync(timeout.Token);
+            Observed(BackendConnection.Connected);
             return new BackendResponse(true, status, text, "");
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             throw;
         }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            // A connection torn down by the cancellation itself is no failure to report: neither
+            // a notice nor an unknown count must follow from a station change.
+            throw new OperationCanceledException(token);
+        }
         catch (OperationCanceledException)
         {
+            Observed(BackendConnection.Unreachable);
             return BackendResponse.Failed($"no answer within {requestTimeout.TotalSeconds:0} s");
         }
         catch (Exception e)
         {
             // Whatever the client or the connection throws is this request's failure, not the caller's.
+            Observed(BackendConnection.Unreachable);
             return BackendResponse.Failed(e.Message);
         }
     }

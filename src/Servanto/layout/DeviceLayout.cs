@@ -20,6 +20,7 @@ public static class DeviceLayout
 
         var notify = app.Add(new Notify());
         ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI);
+        ConnectionNoticeLayout.Build(app, ui, () => app.Get<UIManager>()?.KellnerUI);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

@@ -26,11 +26,12 @@ public sealed partial class SupabaseManager
         {
             await CheckInventoryC(items, Answer, token);
         }
-        catch (OperationCanceledException) when (!answered)
+        catch (Exception e) when (!answered)
         {
-            // Cut off by a station change: not a block. The caller still hears once, as after a
-            // backend that could not be asked; a send goes no further, since its task is cancelled.
-            Log.Warning("Quota check cancelled; the order was not checked.");
+            // Cut off by a station change (or by a fault of ours): not a block. The caller still
+            // hears once, as after a backend that could not be asked; a send goes no further,
+            // since its task ends here.
+            Log.Warning("Quota check not finished, the order was not checked: " + e.Message);
             callback?.Invoke(true);
             throw;
         }

@@ -64,6 +64,7 @@ public sealed partial class SupabaseManager
         if (!response.Success)
         {
             Log.Error("UpdatePendingCount failed: " + response.Error);
+            App.Get<KategorieManager>()?.HandleCounterUnknown();
             return;
         }
 
@@ -153,12 +154,8 @@ public sealed partial class SupabaseManager
         if (printed != Servanto.Printer.ReceiptOutcome.Printed)
         {
             Log.Warning($"Order {order} for {station} not printed ({printed}); it stays pending");
-            if (printed != Servanto.Printer.ReceiptOutcome.NotConnected)
-            {
-                // A refused receipt has had its toast from the layout already.
-                App.Get<Notify>()?.Show(RechnungDrucker.NotConnectedMessage, 3f);
-            }
-
+            // A receipt the layout refused has shown this already; one the printer lost has not.
+            App.Get<Notify>()?.Show(RechnungDrucker.NotConnectedMessage, 3f);
             return;
         }
 

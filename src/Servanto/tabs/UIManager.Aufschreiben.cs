@@ -94,7 +94,7 @@ public sealed partial class UIManager
     /// </summary>
     public void getAlleAufschreibenName(string[] alle)
     {
-        var names = alle.Select(TabNames.Typed).Distinct(StringComparer.Ordinal).ToList();
+        var names = alle.Select(TabNames.Listed).Distinct(StringComparer.Ordinal).ToList();
         var compare = App.Culture.CompareInfo;
         names.Sort((a, b) => compare.Compare(a, b, System.Globalization.CompareOptions.None));
         if (AufschreibenDropDown != null)

@@ -10,7 +10,8 @@ public sealed record ArchivedFile(string Path, UnixFileMode Mode, byte[] Head);
 /// <summary>Reads a bundle archive (.tar.gz or .zip) as the list of its files.</summary>
 public static class BundleArchive
 {
-    private const int HeadLength = 4096;
+    // Enough for the ELF, PE and Mach-O headers and a Mach-O program's load commands.
+    private const int HeadLength = 32 * 1024;
 
     public static IReadOnlyDictionary<string, ArchivedFile> Read(string archive)
     {
@@ -95,6 +96,34 @@ public static class NativeBinary
         }
 
         return [];
+    }
+
+    /// <summary>
+    /// Whether a (thin, 64-bit) Mach-O file carries a code signature. macOS on Apple silicon
+    /// refuses to start a program without one.
+    /// </summary>
+    public static bool HasCodeSignature(byte[] head)
+    {
+        var b = head.AsSpan();
+        if (b.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(b) != 0xFEEDFACF)
+        {
+            return false;
+        }
+
+        const uint codeSignature = 0x1D;
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(b[16..]);
+        int at = 32;
+        for (int i = 0; i < count && at + 8 <= b.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(b[at..]) == codeSignature)
+            {
+                return true;
+            }
+
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(b[(at + 4)..]);
+        }
+
+        return false;
     }
 
     private static string MachCpu(uint cpu) => cpu switch

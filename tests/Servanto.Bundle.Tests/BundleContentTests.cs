@@ -53,6 +53,11 @@ public sealed class BundleContentTests(Bundles bundles)
         {
             Assert.True(files[top + "servanto"].Mode.HasFlag(UnixFileMode.UserExecute), "servanto is not executable in the archive");
         }
+
+        if (platform.StartsWith("osx-", StringComparison.Ordinal))
+        {
+            Assert.True(NativeBinary.HasCodeSignature(files[top + "servanto"].Head), "the macOS program has no code signature");
+        }
     }
 
     [BundleFact]

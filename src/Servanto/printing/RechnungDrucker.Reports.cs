@@ -1,0 +1,42 @@
+using Servanto.core;
+
+namespace Servanto.printing;
+
+/// <summary>The printed reports: the recap and the waiters' settlement.</summary>
+public sealed partial class RechnungDrucker
+{
+    /// <summary>
+    /// The plugin reported a connection and no disconnect since. Only the plugin's reports change it,
+    /// whichever screen is shown.
+    /// </summary>
+    public bool Connected { get; private set; }
+
+    /// <summary>Prints the recap; <paramref name="list"/> holds one entry per station and article in print order.</summary>
+    public bool PrintRecap(List<Item> list) =>
+        Send(RecapLayout.Build(list, App.Get<FestInfo>()?.festName, now()));
+
+    public bool PrintMasterRecap(
+        IReadOnlyDictionary<string, HashSet<string>> waiterData,
+        IReadOnlyDictionary<string, float> waiterTotals,
+        IReadOnlyDictionary<string, Dictionary<string, uint>> waiterVouchers,
+        IReadOnlyDictionary<string, uint> voucherData) =>
+        Send(SettlementLayout.Build(waiterData, waiterTotals, waiterVouchers, voucherData, now(), App.Culture));
+
+    /// <summary>Sends a laid-out document; false, with the toast, when no printer is connected.</summary>
+    private bool Send(List<PrintCall> calls)
+    {
+        var p = plugin;
+        if (!IsPrinterConnected() || p == null)
+        {
+            App.Get<Notify>()?.Show(NotConnectedMessage, 3f);
+            return false;
+        }
+
+        foreach (var call in calls)
+        {
+            call.SendTo(p);
+        }
+
+        return true;
+    }
+}

@@ -27,6 +27,7 @@ public static class DeviceLayout
         var station = StationScreenLayout.Build(app, ui.Canvas, manager);
         manager.KategorieUI = station.Root;
         var printer = PrinterLayout.Build(app, station);
+        OrderBrowserLayout.Build(app, ui.Canvas, manager, station);
 
         Node? roleChoice = null;
         roleChoice = ShellLayout.BuildRoleChoice(ui.Canvas,

@@ -97,6 +97,7 @@ public sealed class ReportTerminal : IDisposable
         Station = StationScreenLayout.Build(App, Host.Canvas, Ui);
         Ui.KategorieUI = Station.Root;
         Controls = PrinterLayout.Build(App, Station, Recorder);
+        Browser = OrderBrowserLayout.Build(App, Host.Canvas, Ui, Station);
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)) { rechnungsDrucker = Controls.Drucker });
         Host.Frame();
         Until(() => Supabase.Tasks.Running == 0);
@@ -117,6 +118,21 @@ public sealed class ReportTerminal : IDisposable
     public RechnungDrucker Drucker => Controls.Drucker;
 
     public RecordingPrinter Recorder { get; } = new();
+
+    public Servanto.reports.OrderBrowserUI Browser { get; }
+
+    /// <summary>The entries of the browser's page.</summary>
+    public List<Servanto.reports.OrderDisplayItem> Entries() =>
+        Browser.orderContainer!.Children.Select(c => c.GetComponent<Servanto.reports.OrderDisplayItem>()!).ToList();
+
+    /// <summary>Runs a browser operation and waits until its page is shown.</summary>
+    public void Browse(Action operation)
+    {
+        int done = Browser.RefreshesDone;
+        operation();
+        Until(() => Browser.RefreshesDone > done && Browser.Tasks.Running == 0);
+        Host.Frame();
+    }
 
     public CappedBackend Wire { get; } = new();
 

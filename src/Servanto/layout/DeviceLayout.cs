@@ -28,6 +28,7 @@ public static class DeviceLayout
         manager.KategorieUI = station.Root;
         var printer = PrinterLayout.Build(app, station);
         OrderBrowserLayout.Build(app, ui.Canvas, manager, station);
+        ReportsLayout.Build(app, ui.Canvas, manager, printer.Drucker);
 
         Node? roleChoice = null;
         roleChoice = ShellLayout.BuildRoleChoice(ui.Canvas,

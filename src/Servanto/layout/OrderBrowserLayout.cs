@@ -29,6 +29,7 @@ public static class OrderBrowserLayout
         browser.browserPanel = panel;
 
         var head = TopBar(panel, "BrowserBar", new Color32(38, 50, 56), BarHeight, Gap);
+        head.GetComponent<HorizontalLayoutGroup>()!.ChildForceExpandWidth = false;
         var title = Label(head, "titleText", "", Theme.Surface, 46, Alignment.MiddleLeft);
         title.Style = FontStyle.Bold;
         title.WordWrap = false;
@@ -63,9 +64,9 @@ public static class OrderBrowserLayout
         paging.SizeDelta = new Vector2(-2 * Gap, BarHeight);
         paging.AnchoredPosition = new Vector2(0, -Gap);
         UiBuilder.Horizontal(paging, Gap, expandWidth: true);
-        var prev = TextButton(paging, "prevButton", "◀ Zurück", Theme.Accent, Theme.Surface, 44);
+        var prev = TextButton(paging, "prevButton", "Zurück", Theme.Accent, Theme.Surface, 44);
         prev.GetComponent<Button>()!.OnClick.AddListener(browser.PrevPage);
-        var next = TextButton(paging, "nextButton", "Weiter ▶", Theme.Accent, Theme.Surface, 44);
+        var next = TextButton(paging, "nextButton", "Weiter", Theme.Accent, Theme.Surface, 44);
         next.GetComponent<Button>()!.OnClick.AddListener(browser.NextPage);
         browser.prevButton = prev.GetComponent<Button>();
         browser.nextButton = next.GetComponent<Button>();
@@ -91,9 +92,11 @@ public static class OrderBrowserLayout
         entry.GetComponent<Image>()!.CornerRadius = 12;
         entry.SetHeight(200);
         UiBuilder.Horizontal(entry, Gap, Padding.All(Gap), expandWidth: false);
-        entry.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var item = entry.AddComponent<OrderDisplayItem>();
         item.App = app;
+        // Two header rows (number, dotted rule at half size), then the lines; the font's line spacing is 1.2.
+        item.headerHeight = 2 * Gap + 6 + 42 * 1.2f * 1.5f + 12;
+        item.lineHeight = 36 * 1.2f;
 
         var mark = Panel(entry, "statusImage", OrderDisplayItem.UnprintedColour);
         mark.GetComponent<Image>()!.CornerRadius = 6;
@@ -113,8 +116,15 @@ public static class OrderBrowserLayout
         items.RichTextEnabled = true;
         item.itemsText = items;
 
-        var reprint = TextButton(entry, "reprintButton", "Nachdrucken", Theme.Accent, Theme.Surface, 36);
-        Fixed(reprint, 300, 100);
+        var side = new Node("OrderSide");
+        entry.AddChild(side);
+        UiBuilder.Vertical(side, 8, controlHeight: false).ChildAlignment = Alignment.UpperRight;
+        Fixed(side, 300);
+        var status = Label(side, "statusText", "", Theme.MutedInk, 32, Alignment.MiddleRight);
+        status.Node.SetHeight(50);
+        item.statusText = status;
+        var reprint = TextButton(side, "reprintButton", "Nachdrucken", Theme.Accent, Theme.Surface, 36);
+        reprint.SetHeight(100);
         reprint.SetActive(false);
         item.reprintButton = reprint.GetComponent<Button>();
         return entry;
@@ -152,6 +162,8 @@ public static class OrderBrowserLayout
             entry.SetSiblingIndex(close.GetSiblingIndex());
         }
 
+        // It grows upwards: the toast's place low in the middle stays clear of the close control.
         box.SizeDelta = new Vector2(box.SizeDelta.X, box.SizeDelta.Y + 130);
+        box.AnchoredPosition = new Vector2(box.AnchoredPosition.X, box.AnchoredPosition.Y - 65);
     }
 }

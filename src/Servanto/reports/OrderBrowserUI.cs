@@ -72,7 +72,7 @@ public sealed class OrderBrowserUI : Controller
         currentLimit = 1;
         shouldJumpToFirstUnprinted = false;
         browserPanel?.SetActive(true);
-        SetTitle("Mein Verlauf: " + (App.Get<KellnerManager>()?.kellner ?? ""));
+        SetTitle("Mein Verlauf: " + WaiterName);
         stationFilterToggle?.Node.SetActive(false);
         _indexFilter = null;
         Refresh();
@@ -111,11 +111,18 @@ public sealed class OrderBrowserUI : Controller
 
     private string Station => App.Get<KategorieManager>()?.station ?? "";
 
+    /// <summary>
+    /// The name in the waiter's name field, or else the one of the last bill preview: a waiter who
+    /// has typed their name but not yet previewed a bill sees their own orders too.
+    /// </summary>
+    private string WaiterName =>
+        App.Get<UIManager>()?.kellnerName?.Text is { Length: > 0 } typed ? typed : App.Get<KellnerManager>()?.kellner ?? "";
+
     private bool AllStations => stationFilterToggle?.IsOn == true;
 
     /// <summary>The filter of the mode, as a query part; empty for all orders.</summary>
     public string Filter() =>
-        isKellnerMode ? "kellner=eq." + SupabaseManager.Encode(App.Get<KellnerManager>()?.kellner ?? "")
+        isKellnerMode ? "kellner=eq." + SupabaseManager.Encode(WaiterName)
         : AllStations ? ""
         : "itemStation=eq." + SupabaseManager.Encode(Station);
 
@@ -235,6 +242,12 @@ public sealed class OrderBrowserUI : Controller
     public void DisplayOrders(BillCollection? collection)
     {
         orderContainer?.DestroyChildren();
+        // A new page starts at its top.
+        if (orderContainer?.GetComponentInParent<ScrollView>() is { } scroll)
+        {
+            scroll.ScrollOffset = System.Numerics.Vector2.Zero;
+        }
+
         var lines = collection?.bills ?? [];
         if (lines.Length == 0)
         {

@@ -21,6 +21,13 @@ public sealed class OrderDisplayItem : Component
     public Text? itemsText;
     public Image? statusImage;
     public Button? reprintButton;
+
+    /// <summary>Says in words what the colour mark shows.</summary>
+    public Text? statusText;
+
+    /// <summary>Height of the header and of one line of <see cref="itemsText"/>; with them the entry fits its text.</summary>
+    public float headerHeight;
+    public float lineHeight;
     public uint currentOrderID;
     public List<Bill> currentItems = new();
     public bool isReprinting;
@@ -82,6 +89,17 @@ public sealed class OrderDisplayItem : Component
         if (statusImage != null)
         {
             statusImage.Color = allPrinted ? PrintedColour : UnprintedColour;
+        }
+
+        if (statusText != null)
+        {
+            statusText.Value = allPrinted ? "gedruckt" : "nicht gedruckt";
+        }
+
+        if (lineHeight > 0 && itemsText != null)
+        {
+            int rows = 1 + itemsText.Value.Count(c => c == '\n');
+            Node.SetHeight(headerHeight + rows * lineHeight);
         }
 
         if (reprintButton != null)

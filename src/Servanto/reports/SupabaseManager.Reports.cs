@@ -143,3 +143,46 @@ public sealed partial class SupabaseManager
         print(rechnungsDrucker);
     }
 }
+
+/// <summary>The overview's read.</summary>
+public sealed partial class SupabaseManager
+{
+    /// <summary>
+    /// Reads the waiters' money, the open tab entries and every order line, page by page, and sums
+    /// them up. Null, with <paramref name="error"/> set, when a read failed: figures of half the lines
+    /// are never shown.
+    /// </summary>
+    public async Task<(OverviewFigures? Figures, string? Error)> ReadOverview(CancellationToken token)
+    {
+        var totals = new OverviewTotals();
+        var error = await ReadAllKellner(page =>
+        {
+            foreach (var row in page)
+            {
+                totals.AddKellner(row);
+            }
+        }, token);
+        error ??= await ReadPages<AufgeschriebenFullCollection, AufgeschriebenFull>("/rest/v1/aufschreibenItem?bezahlt=eq.false",
+            c => c.aufgList, page =>
+            {
+                foreach (var entry in page)
+                {
+                    totals.AddOpenTab(entry);
+                }
+            }, token);
+        error ??= await ReadAllLines("kellner,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein,orderID,aufgenommen,id", page =>
+        {
+            foreach (var line in page)
+            {
+                totals.AddLine(line);
+            }
+        }, token);
+        if (error != null)
+        {
+            Log.Error("Overview failed: " + error);
+            return (null, error);
+        }
+
+        return (totals.Finish(App.Culture), null);
+    }
+}

@@ -141,4 +141,31 @@ public sealed class ReportFetchTests : IClassFixture<StationBackend>
         Assert.Empty(t.Recorder.PrintCalls);
         Assert.Equal(3, t.Wire.Reads("/rest/v1/bestellungen?").Count);
     }
+
+    [Fact]
+    public void The_overview_agrees_with_the_printed_recap_and_settlement_to_the_cent()
+    {
+        Store();
+        using var t = Terminal();
+        t.Run(t.Ui.RecapPress);
+        var recap = t.Recorder.Texts.ToList();
+        t.Recorder.Calls.Clear();
+        t.Run(t.Ui.GetKellnerPress);
+        var settlement = t.Recorder.Texts.ToList();
+        int done = t.Overview.RefreshesDone;
+        t.Overview.Open();
+        t.Until(() => t.Overview.RefreshesDone > done);
+        var f = t.Overview.Figures!;
+        var de = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+
+        Assert.Equal(Lines, f.Lines);
+        Assert.Equal(settlement.Where(x => x.StartsWith("SUMME: ", StringComparison.Ordinal)),
+            f.PerWaiter.Select(w => "SUMME: " + w.Geld.ToString("F2", de) + " EUR"));
+        Assert.Equal(settlement.SkipWhile(x => x != "ALLE GUTSCHEINE").Skip(1),
+            f.Vouchers.Select(v => $"{Servanto.printing.RechnungDrucker.CleanText(v.Station.PadRight(15))}: {v.Menge} Stk."));
+        Assert.Equal(recap.Where(x => x.Contains(" x ", StringComparison.Ordinal)),
+            f.Recap.Select(r => Servanto.printing.RechnungDrucker.CleanText(r.anzahl.ToString(System.Globalization.CultureInfo.InvariantCulture).PadRight(4) + " x " + r.name)));
+        Assert.Equal(f.Recap.Sum(r => (long)r.anzahl), f.PerArticle.Sum(a => a.Menge));
+        Assert.Equal(101.5m + 20m + 12.25m, f.Revenue);
+    }
 }

@@ -98,6 +98,7 @@ public sealed class ReportTerminal : IDisposable
         Ui.KategorieUI = Station.Root;
         Controls = PrinterLayout.Build(App, Station, Recorder);
         Browser = OrderBrowserLayout.Build(App, Host.Canvas, Ui, Station);
+        Overview = ReportsLayout.Build(App, Host.Canvas, Ui, Controls.Drucker);
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)) { rechnungsDrucker = Controls.Drucker });
         Host.Frame();
         Until(() => Supabase.Tasks.Running == 0);
@@ -120,6 +121,8 @@ public sealed class ReportTerminal : IDisposable
     public RecordingPrinter Recorder { get; } = new();
 
     public Servanto.reports.OrderBrowserUI Browser { get; }
+
+    public Servanto.reports.OverviewUI Overview { get; }
 
     /// <summary>The entries of the browser's page.</summary>
     public List<Servanto.reports.OrderDisplayItem> Entries() =>

@@ -54,7 +54,7 @@ public sealed partial class SupabaseManager
         var rows = new List<(uint, uint)>();
         string path = "/rest/v1/bestellungen?select=id,orderID" + (filter.Length > 0 ? "&" + filter : "")
             + (afterId > 0 ? "&id=gt." + afterId.ToString(CultureInfo.InvariantCulture) : "");
-        var error = await ReadPages<BillCollection, Bill>(path, c => c.bills, page =>
+        var error = await ReadPages(path, ServantoJsonContext.Default.Bill, page =>
         {
             foreach (var line in page)
             {
@@ -96,7 +96,7 @@ public sealed partial class SupabaseManager
         string path = "/rest/v1/bestellungen?orderID=gte." + wanted.Min().ToString(CultureInfo.InvariantCulture)
             + "&orderID=lte." + wanted.Max().ToString(CultureInfo.InvariantCulture) + (filter.Length > 0 ? "&" + filter : "");
         var lines = new List<Bill>();
-        var error = await ReadPages<BillCollection, Bill>(path, c => c.bills, page => lines.AddRange(page.Where(l => wanted.Contains(l.orderID))), token);
+        var error = await ReadPages(path, ServantoJsonContext.Default.Bill, page => lines.AddRange(page.Where(l => wanted.Contains(l.orderID))), token);
         if (error != null)
         {
             Log.Warning("Orders not loaded: " + error);

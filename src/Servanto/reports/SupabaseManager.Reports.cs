@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Servanto.reports;
 
 namespace Servanto.core;
@@ -11,68 +13,142 @@ public sealed partial class SupabaseManager
 {
     /// <summary>
     /// Rows asked for per request. A Supabase project answers at most its "Max rows" (1000 unless
-    /// raised), so a report that read everything in one request would miss the rest without a word.
+    /// raised), so a report that read everything in one request would miss the rest without a word;
+    /// the read then goes on in pages of what the project answers.
     /// </summary>
-    public int ReportPageSize = 1000;
+    public int ReportPageSize = 50_000;
 
     public const string RecapFailedMessage = "Zusammenfassung konnte nicht geladen werden";
     public const string SettlementFailedMessage = "Abrechnung konnte nicht geladen werden";
 
     /// <summary>
     /// Reads every row of <paramref name="pathAndQuery"/> (path, "?", select and filters) in
-    /// ascending <c>id</c> order, one page per request, and hands each page on as it arrives. A page
-    /// shorter than a full one ends the read. A backend may cap pages below what was asked for; the
-    /// first page tells, so a short first page is taken as the cap and one more request confirms the
-    /// end. Answers null, or the error that ended the read (nothing of a failed read may be used).
+    /// ascending <c>id</c> order, one page per request, and hands the rows on in chunks as they
+    /// arrive. A page shorter than a full one ends the read. A backend may cap pages below what was
+    /// asked for; the first page tells, so a short first page is taken as the cap and one more
+    /// request confirms the end. Answers null, or the error that ended the read; rows handed on
+    /// before a failure belong to a read that failed and must not be used.
     /// </summary>
-    public async Task<string?> ReadPages<TCollection, TRow>(string pathAndQuery, Func<TCollection, TRow[]> rows,
-        Action<TRow[]> onPage, CancellationToken token) where TCollection : class
+    public async Task<string?> ReadPages<TRow>(string pathAndQuery, JsonTypeInfo<TRow> row, Action<TRow[]> onPage,
+        CancellationToken token) where TRow : class
     {
         int limit = Math.Max(1, ReportPageSize);
         int full = limit;
         long offset = 0;
         string joiner = pathAndQuery.Contains('?', StringComparison.Ordinal) ? "&" : "?";
+        var chunk = new List<TRow>(ChunkRows);
         while (true)
         {
-            var response = await Get(pathAndQuery + joiner + "order=id.asc&limit=" + limit.ToString(CultureInfo.InvariantCulture)
-                + "&offset=" + offset.ToString(CultureInfo.InvariantCulture), token);
-            if (!response.Success)
+            int count = 0;
+            var error = await StreamRows(pathAndQuery + joiner + "order=id.asc&limit=" + limit.ToString(CultureInfo.InvariantCulture)
+                + "&offset=" + offset.ToString(CultureInfo.InvariantCulture), row, r =>
             {
-                return response.Error;
+                count++;
+                chunk.Add(r);
+                if (chunk.Count == ChunkRows)
+                {
+                    onPage(chunk.ToArray());
+                    chunk.Clear();
+                }
+            }, token);
+            if (error != null)
+            {
+                return error;
             }
 
-            if (!BackendJson.TryReadArray<TCollection>(response.Body, out var collection))
+            if (chunk.Count > 0)
             {
-                return "the answer is not a list of rows";
+                onPage(chunk.ToArray());
+                chunk.Clear();
             }
 
-            var page = rows(collection);
-            if (page.Length == 0)
+            if (count == 0)
             {
                 return null;
             }
 
-            onPage(page);
-            if (page.Length < full)
+            if (count < full)
             {
                 if (offset != 0)
                 {
                     return null;
                 }
 
-                full = page.Length;
+                full = count;
             }
 
-            offset += page.Length;
+            offset += count;
+        }
+    }
+
+    /// <summary>Rows handed on at a time: a page's answer is read as it streams in and never held whole.</summary>
+    private const int ChunkRows = 1000;
+
+    /// <summary>
+    /// One GET whose answer, a JSON array of rows, is read row by row as it arrives, so that a large
+    /// page costs no more memory than a small one. Null on success, else the failure; never throws
+    /// but for a cancellation of <paramref name="token"/>.
+    /// </summary>
+    private async Task<string?> StreamRows<TRow>(string pathAndQuery, JsonTypeInfo<TRow> row, Action<TRow> onRow, CancellationToken token)
+        where TRow : class
+    {
+        token.ThrowIfCancellationRequested();
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.TrimEnd('/') + pathAndQuery, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return $"'{url}' is not an http(s) base URL";
+        }
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timeout.CancelAfter(RequestTimeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.TryAddWithoutValidation("apikey", key);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            int status = (int)response.StatusCode;
+            if (status >= 400)
+            {
+                return $"status {status} {response.ReasonPhrase}";
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
+            await foreach (var item in JsonSerializer.DeserializeAsyncEnumerable(body, row, timeout.Token))
+            {
+                if (item == null)
+                {
+                    return "the answer holds a row that is null";
+                }
+
+                onRow(item);
+            }
+
+            return null;
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            return $"no answer within {RequestTimeout.TotalSeconds:0} s";
+        }
+        catch (JsonException)
+        {
+            return "the answer is not a list of rows";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException or FormatException)
+        {
+            return e.Message;
         }
     }
 
     /// <summary>Every order line of <paramref name="select"/>'s columns, page by page.</summary>
     public Task<string?> ReadAllLines(string select, Action<Bill[]> onPage, CancellationToken token) =>
-        ReadPages<BillCollection, Bill>("/rest/v1/bestellungen?select=" + select, c => c.bills, onPage, token);
+        ReadPages("/rest/v1/bestellungen?select=" + select, ServantoJsonContext.Default.Bill, onPage, token);
 
     public Task<string?> ReadAllKellner(Action<kellner[]> onPage, CancellationToken token) =>
-        ReadPages<KellnerCollection, kellner>("/rest/v1/kellner?select=name,geld", c => c.kellner, onPage, token);
+        ReadPages("/rest/v1/kellner?select=name,geld", ServantoJsonContext.Default.kellner, onPage, token);
 
     public void GetRecap() => Tasks.Start(GetRecapC);
 
@@ -162,8 +238,7 @@ public sealed partial class SupabaseManager
                 totals.AddKellner(row);
             }
         }, token);
-        error ??= await ReadPages<AufgeschriebenFullCollection, AufgeschriebenFull>("/rest/v1/aufschreibenItem?bezahlt=eq.false",
-            c => c.aufgList, page =>
+        error ??= await ReadPages("/rest/v1/aufschreibenItem?bezahlt=eq.false", ServantoJsonContext.Default.AufgeschriebenFull, page =>
             {
                 foreach (var entry in page)
                 {

@@ -83,7 +83,7 @@ public sealed class ReportFetchTests : IClassFixture<StationBackend>
         Assert.Equal(Plan().Sum(p => p.Anzahl), printed.Values.Sum());
         var reads = t.Wire.Reads("/rest/v1/bestellungen?");
         Assert.Equal(requests, reads.Count);
-        Assert.All(reads, r => Assert.Contains("order=id.asc&limit=1000&offset=", r));
+        Assert.All(reads, r => Assert.Contains("order=id.asc&limit=50000&offset=", r));
         Assert.Equal("cut", t.Recorder.Calls[^1]);
         Assert.Null(t.Toast);
     }

@@ -132,6 +132,17 @@ public sealed class ReportFetchTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_page_that_breaks_off_after_some_rows_is_a_failed_read_and_nothing_of_it_is_printed()
+    {
+        Store();
+        using var t = Terminal();
+        t.Wire.BreakOff = p => p.StartsWith("/rest/v1/bestellungen?", StringComparison.Ordinal) && p.EndsWith("offset=2000", StringComparison.Ordinal);
+        t.Run(t.Ui.RecapPress);
+        Assert.Empty(t.Recorder.Calls);
+        Assert.Equal("Zusammenfassung konnte nicht geladen werden", t.Toast);
+    }
+
+    [Fact]
     public void Without_a_printer_the_reports_are_fetched_and_then_refused_with_the_printer_toast()
     {
         Store();

@@ -25,6 +25,9 @@ public sealed class CappedBackend() : DelegatingHandler(new SocketsHttpHandler {
 
     public Func<string, bool> Fault { get; set; } = _ => false;
 
+    /// <summary>Requests answered with 200 and a list that breaks off after its first row, as a dropped connection leaves it.</summary>
+    public Func<string, bool> BreakOff { get; set; } = _ => false;
+
     /// <summary>Requests held back until <see cref="Release"/>, answered in the order of release.</summary>
     public Func<string, bool> Hold { get; set; } = _ => false;
 
@@ -58,6 +61,14 @@ public sealed class CappedBackend() : DelegatingHandler(new SocketsHttpHandler {
         }
 
         var response = await base.SendAsync(request, cancellationToken);
+        if (BreakOff(path))
+        {
+            string whole = await response.Content.ReadAsStringAsync(cancellationToken);
+            using var rows = JsonDocument.Parse(whole);
+            response.Content = new StringContent("[" + rows.RootElement[0].GetRawText() + ",{\"itemName\":\"Bi", Encoding.UTF8, "application/json");
+            return response;
+        }
+
         if (request.Method != HttpMethod.Get || !response.IsSuccessStatusCode)
         {
             return response;

@@ -135,7 +135,7 @@ public static class OrderBrowserLayout
     {
         if (ui.kellnerSettings?.Find("KellnerSettingsBox") is { } box)
         {
-            var open = TextButton(box, "OpenAsKellner", "Mein Verlauf", Theme.Accent, Theme.Surface, FontSize);
+            var open = TextButton(box, "OpenAsKellner", "Mein Verlauf", Theme.Accent, Theme.Surface, MenuFontSize(box));
             Fixed(open, -1, 110);
             open.GetComponent<Button>()!.OnClick.AddListener(() =>
             {
@@ -153,6 +153,10 @@ public static class OrderBrowserLayout
             open.GetComponent<Button>()!.OnClick.AddListener(browser.OpenAsStation);
         }
     }
+
+    /// <summary>The type size of the menu's own controls, so that added ones match them.</summary>
+    internal static float MenuFontSize(Node box) =>
+        box.Find("LoadItems")?.GetComponentInChildren<Text>(includeInactive: true) is { } label ? label.FontSizeMax : FontSize;
 
     /// <summary>Puts a control into the waiter's menu above its close control, and lets the menu grow by it.</summary>
     internal static void MenuEntry(Node box, Node entry)

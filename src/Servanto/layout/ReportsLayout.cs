@@ -79,7 +79,7 @@ public static class ReportsLayout
 
         if (ui.kellnerSettings?.Find("KellnerSettingsBox") is { } box)
         {
-            var open = TextButton(box, "OpenServerView", "Verwaltung", Theme.Accent, Theme.Surface, FontSize);
+            var open = TextButton(box, "OpenServerView", "Verwaltung", Theme.Accent, Theme.Surface, OrderBrowserLayout.MenuFontSize(box));
             Fixed(open, -1, 110);
             open.GetComponent<Button>()!.OnClick.AddListener(() =>
             {
@@ -206,7 +206,7 @@ public static class ReportsLayout
             _shown = connected;
             _label.Value = connected
                 ? "Drucker verbunden: Berichte werden auf ihm gedruckt."
-                : "Kein Drucker verbunden. Verbinden Sie ihn auf dem Stationsbildschirm (Menü → Zur Station wechseln).";
+                : "Kein Drucker verbunden. Verbinden Sie ihn auf dem Stationsbildschirm (Menü, dann \"Zur Station wechseln\").";
             _label.Color = connected ? Theme.Go : Theme.Stop;
         }
     }

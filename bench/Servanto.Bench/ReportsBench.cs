@@ -208,6 +208,12 @@ public static class ReportsBench
         public void PrintImage(byte[] png, ImageType type, InkDensity density) => Note();
 
         public void CutPaper() => Note();
+
+        public void BeginReceipt()
+        {
+        }
+
+        public void EndReceipt(Action<ReceiptOutcome> report) => report(ReceiptOutcome.Printed);
     }
 
     /// <summary>Orders of four lines over six stations and 40 waiters, one line in twenty a voucher; every waiter has booked money.</summary>

@@ -173,16 +173,37 @@ $$;
 -- The pools are locked in id order first. The update alone would lock them in the order it
 -- happens to meet them, which changes as rows move, and two stations deducting articles that
 -- share pools would then deadlock and lose one deduction.
-create or replace function public.deduct_order_item_stock(p_item_id integer, p_quantity integer)
+--
+-- Given the order line's id (p_line_id), the deduction is remembered with it in the same
+-- transaction, and a call repeated after a lost answer changes nothing. The memory is a table of
+-- its own that the anonymous role cannot reach; the function runs as its owner to write it.
+-- Peers that send only the first two arguments get the deduction as before.
+create table if not exists public.stock_deductions (
+    line_id    integer primary key,
+    applied_at timestamptz not null default now()
+);
+revoke all on public.stock_deductions from anon;
+alter table public.stock_deductions enable row level security;
+
+drop function if exists public.deduct_order_item_stock(integer, integer);
+create or replace function public.deduct_order_item_stock(p_item_id integer, p_quantity integer, p_line_id integer default null)
 returns void
 language plpgsql
 volatile
+security definer
 set search_path = ''
 as $$
 begin
     if p_item_id is null or p_quantity is null then
         raise exception 'deduct_order_item_stock: p_item_id and p_quantity are required'
             using errcode = 'null_value_not_allowed';
+    end if;
+
+    if p_line_id is not null then
+        insert into public.stock_deductions (line_id) values (p_line_id) on conflict do nothing;
+        if not found then
+            return;
+        end if;
     end if;
 
     perform 1
@@ -268,7 +289,7 @@ to anon;
 
 grant execute on function
     public.increment_counter(text, integer),
-    public.deduct_order_item_stock(integer, integer),
+    public.deduct_order_item_stock(integer, integer, integer),
     public.increase_kellner(text, numeric)
 to anon;
 

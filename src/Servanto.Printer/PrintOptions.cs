@@ -53,3 +53,20 @@ public enum CodeTable
     /// <summary>The Western European table with the euro sign.</summary>
     Pc858,
 }
+
+/// <summary>What became of one receipt (<see cref="PrinterPlugin.EndReceipt"/>).</summary>
+public enum ReceiptOutcome
+{
+    /// <summary>Every byte reached the printer, which (where it can say so) is online with paper.</summary>
+    Printed,
+
+    /// <summary>No printer link when the receipt was printed or ended.</summary>
+    NotConnected,
+
+    /// <summary>Bytes of the receipt were lost: a write failed, the link dropped or changed, or the picture was not written.</summary>
+    WriteFailed,
+
+    Offline,
+
+    PaperOut,
+}

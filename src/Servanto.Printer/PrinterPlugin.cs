@@ -122,6 +122,27 @@ public sealed class PrinterPlugin : IDisposable
 
     public void CutPaper() => Print(EscPosCommands.Cut);
 
+    /// <summary>
+    /// Starts a receipt whose outcome <see cref="EndReceipt"/> reports. The print operations work
+    /// as they always do; this only draws the line from which a receipt's bytes are counted.
+    /// </summary>
+    public void BeginReceipt() => Enqueue(new BeginReceiptOperation());
+
+    /// <summary>
+    /// Reports, on the UI thread, whether the receipt begun last came out: printed only when every
+    /// one of its bytes went to the printer over one link and was flushed, and the printer, where
+    /// it answers status queries, is online with paper (the virtual printer: when its picture is
+    /// written).
+    /// </summary>
+    public void EndReceipt(Action<ReceiptOutcome> report)
+    {
+        if (!_operations.Writer.TryWrite(new EndReceiptOperation(report)))
+        {
+            _log("Printer plugin is shut down; receipt not printed.");
+            Post(() => report(ReceiptOutcome.NotConnected));
+        }
+    }
+
     private void Print(Func<byte[]> encode) => Enqueue(new PrintOperation(encode));
 
     private void Enqueue(Operation operation)
@@ -145,7 +166,11 @@ public sealed class PrinterPlugin : IDisposable
                     switch (operation)
                     {
                         case PrintOperation print:
-                            if (_transport != null)
+                            if (_transport == null)
+                            {
+                                _receiptLost = true;
+                            }
+                            else
                             {
                                 pending.Write(print.Encode());
                                 if (pending.WrittenCount >= FlushThreshold)
@@ -158,6 +183,15 @@ public sealed class PrinterPlugin : IDisposable
                         case ConnectOperation connect:
                             Flush(pending);
                             await ConnectAsync(connect.Address);
+                            break;
+                        case BeginReceiptOperation:
+                            Flush(pending);
+                            BeginReceiptOnLink();
+                            break;
+                        case EndReceiptOperation end:
+                            Flush(pending);
+                            var outcome = FinishReceipt();
+                            Post(() => end.Report(outcome));
                             break;
                         case DisconnectOperation:
                             Flush(pending);
@@ -238,15 +272,73 @@ public sealed class PrinterPlugin : IDisposable
         {
             _transport?.Write(pending.WrittenSpan);
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or TimeoutException or ObjectDisposedException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (IsLinkFailure(e))
         {
-            _log("Printer lost while printing: " + e.Message);
-            CloseLink();
-            Post(() => CurrentHandlers.OnDisconnected());
+            LinkLost("Printer lost while printing: " + e.Message);
         }
         finally
         {
             pending.Clear();
+        }
+    }
+
+    private static bool IsLinkFailure(Exception e) =>
+        e is IOException or System.Net.Sockets.SocketException or TimeoutException or ObjectDisposedException or InvalidOperationException or UnauthorizedAccessException;
+
+    private void LinkLost(string why)
+    {
+        _log(why);
+        _receiptLost = true;
+        CloseLink();
+        Post(() => CurrentHandlers.OnDisconnected());
+    }
+
+    // The receipt under way, as the writer sees it: the link it started on, and whether any of
+    // its bytes were lost (dropped without a link, or a write that failed).
+    private IPrinterTransport? _receiptLink;
+    private bool _receiptLost;
+
+    private void BeginReceiptOnLink()
+    {
+        _receiptLink = _transport;
+        _receiptLost = _transport == null;
+        try
+        {
+            _transport?.BeginReceipt();
+        }
+        catch (Exception e) when (IsLinkFailure(e))
+        {
+            LinkLost("Printer lost before a receipt: " + e.Message);
+        }
+    }
+
+    private ReceiptOutcome FinishReceipt()
+    {
+        var link = _transport;
+        bool lost = _receiptLost || link == null || (_receiptLink != null && _receiptLink != link);
+        _receiptLink = null;
+        _receiptLost = false;
+        if (lost || link == null)
+        {
+            return link == null ? ReceiptOutcome.NotConnected : ReceiptOutcome.WriteFailed;
+        }
+
+        try
+        {
+            link.Flush();
+            var status = link.QueryStatus(_settings.StatusTimeout);
+            return status switch
+            {
+                LinkStatus.Offline => ReceiptOutcome.Offline,
+                LinkStatus.PaperOut => ReceiptOutcome.PaperOut,
+                LinkStatus.NotDelivered => ReceiptOutcome.WriteFailed,
+                _ => ReceiptOutcome.Printed,
+            };
+        }
+        catch (Exception e) when (IsLinkFailure(e))
+        {
+            LinkLost("Printer lost at the end of a receipt: " + e.Message);
+            return ReceiptOutcome.WriteFailed;
         }
     }
 
@@ -429,6 +521,10 @@ public sealed class PrinterPlugin : IDisposable
     private sealed record ConnectOperation(string Address) : Operation;
 
     private sealed record DisconnectOperation : Operation;
+
+    private sealed record BeginReceiptOperation : Operation;
+
+    private sealed record EndReceiptOperation(Action<ReceiptOutcome> Report) : Operation;
 
     private sealed record Handlers(
         Action<IReadOnlyList<string>> OnDeviceList,

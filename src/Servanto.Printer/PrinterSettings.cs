@@ -51,6 +51,12 @@ public sealed class PrinterSettings
     /// <summary>How long one write may block before the printer counts as gone.</summary>
     public TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// How long the end of a receipt waits for the printer's answer to a real-time status query.
+    /// A printer that stays silent this long is taken not to answer such queries at all.
+    /// </summary>
+    public TimeSpan StatusTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>How long the device list waits for any one source (the Bluetooth daemon may hang).</summary>
     public TimeSpan ListTimeout { get; set; } = TimeSpan.FromSeconds(4);
 

@@ -117,7 +117,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             throw;
         }
 
-        var app = Build(options.Urls, database, key, loggers);
+        var app = Build(options.Urls, database, key, loggers, directory);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -139,7 +139,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded);
     }
 
-    private static WebApplication Build(string urls, ServantoDatabase database, string key, ILoggerFactory loggers)
+    private static WebApplication Build(string urls, ServantoDatabase database, string key, ILoggerFactory loggers, string directory)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -162,10 +162,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
         var app = builder.Build();
         var logger = loggers.CreateLogger("Servanto.Server");
+        var backups = new DatabaseBackups(directory)
+        {
+            Written = path => logger.LogInformation("Backup written before emptying a table: {Path}", path),
+        };
         var guard = new ApiKeyGuard(key);
         app.Use(guard.InvokeAsync);
         app.MapRpc(database, logger);
-        app.MapTables(new TableStore(database), logger);
+        app.MapTables(new TableStore(database) { Backups = backups }, logger);
         return app;
     }
 

@@ -94,6 +94,9 @@ public sealed class RaylibWindow : IDisposable
 
     public int Height => _closed ? 0 : RaylibApi.GetScreenHeight();
 
+    /// <summary>The window is minimised: the program runs on but nobody looks at it.</summary>
+    public bool IsMinimized => !_closed && RaylibApi.IsWindowMinimized();
+
     /// <summary>The user asked to close the window (its close button or the window manager).</summary>
     public bool ShouldClose => _closed || RaylibApi.WindowShouldClose();
 
@@ -129,10 +132,11 @@ public sealed class RaylibWindow : IDisposable
         }
 
         bool command = CommandHeld();
+        bool shift = RaylibApi.IsKeyDown(KeyboardKey.LeftShift) || RaylibApi.IsKeyDown(KeyboardKey.RightShift);
         int key;
         while ((key = RaylibApi.GetKeyPressed()) != 0)
         {
-            var mapped = KeyMap.Map((KeyboardKey)key, command);
+            var mapped = KeyMap.Map((KeyboardKey)key, command, shift);
             if (mapped != Key.None)
             {
                 input.Keys.Add(mapped);

@@ -9,6 +9,7 @@ using Servanto.Ui.Headless;
 using Servanto.Ui.Input;
 using Servanto.Ui.Loop;
 using Servanto.Ui.Raylib;
+using Servanto.Ui.Raylib.Audio;
 using Servanto.Ui.Raylib.Text;
 using Servanto.Ui.Rendering;
 
@@ -111,6 +112,8 @@ public static class DeviceRunner
         SerialBaudRate = s.SerialBaudRate,
         WindowWidth = s.WindowWidth,
         WindowHeight = s.WindowHeight,
+        SettingsFile = s.SettingsFile,
+        EmbeddedBackend = true,
     };
 
     private static int RunWindow(ServantoSettings settings, IReadOnlyList<AutomationStep>? script, ILogger logger)
@@ -130,16 +133,25 @@ public static class DeviceRunner
         using (window)
         {
             var frame = new Frame(settings, window.Measurer, window.Width, window.Height, logger);
-            StationScreenLayout.UseWindowSound(frame.App);
+            using var audio = new RaylibAudio(frame.App.Log.Warning);
+            StationScreenLayout.UseWindowSound(frame.App, audio);
             frame.Ui.Clipboard = window.Clipboard;
             var host = new WindowHost(window, frame);
             frame.StartAutomation(script, host);
 
             var draw = new DrawList();
             window.Render(draw, Theme.Background);
-            var pacer = new FramePacer(frame.Loop);
+            var pacer = new FramePacer(frame.Loop, () => frame.App.TargetFrameRate);
+            bool paused = false;
             while (!window.ShouldClose && frame.ExitCode == null)
             {
+                // A minimised window is the desktop's paused app: the status bar stops its queries.
+                if (window.IsMinimized != paused)
+                {
+                    paused = !paused;
+                    frame.App.Get<Servanto.device.DeviceStatusUI>()?.OnApplicationPause(paused);
+                }
+
                 window.PollInput(frame.Input);
                 frame.Step(pacer.BeginFrame(), window.Width, window.Height, draw);
                 window.Render(draw, Theme.Background);
@@ -167,7 +179,7 @@ public static class DeviceRunner
         var host = new HeadlessAutomationHost(frame);
         frame.StartAutomation(script, host);
         var draw = new DrawList();
-        var pacer = new FramePacer(frame.Loop);
+        var pacer = new FramePacer(frame.Loop, () => frame.App.TargetFrameRate);
         // Without a script nothing would end a headless run but a signal.
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -186,16 +198,17 @@ public static class DeviceRunner
     }
 
     /// <summary>
-    /// 30 frames a second. Between frames the UI thread does not sleep blindly: continuations that
+    /// The device's target frame rate (30). Between frames the UI thread does not sleep blindly: continuations that
     /// arrive (an HTTP answer, a printer report) run at once, so a task of several requests is not
     /// held up by a frame per step.
     /// </summary>
-    private sealed class FramePacer(MainLoop loop)
+    private sealed class FramePacer(MainLoop loop, Func<int> framesPerSecond)
     {
-        private const double FrameSeconds = 1.0 / 30;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private double _last;
-        private double _next = FrameSeconds;
+        private double _next;
+
+        private double FrameSeconds => 1.0 / Math.Clamp(framesPerSecond(), 1, 240);
 
         /// <summary>Seconds since the previous frame, capped so a stall does not jump the clock.</summary>
         public float BeginFrame()

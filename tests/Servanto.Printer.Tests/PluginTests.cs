@@ -246,6 +246,159 @@ public class PluginTests
         Assert.Equal(1, log.Events.Count(e => e == "disconnected"));
     }
 
+    /// <summary>
+    /// A network printer on 127.0.0.1 that reads what it is sent and answers each real-time status
+    /// query (DLE EOT n) with <paramref name="answer"/>(n), or not at all when that is null; it
+    /// hangs up at the first byte after the greeting when <paramref name="hangUpAtTicket"/> is set.
+    /// </summary>
+    private static (TcpListener Listener, Task<byte[]> Received) StatusPrinter(Func<byte, byte[]?> answer, bool hangUpAtTicket = false)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var received = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var greeting = new byte[Bytes.Greeting(CodeTable.Pc437).Length];
+            await stream.ReadExactlyAsync(greeting);
+            var all = new List<byte>();
+            var one = new byte[1];
+            while (await stream.ReadAsync(one) == 1)
+            {
+                if (hangUpAtTicket)
+                {
+                    client.Client.Close();
+                    break;
+                }
+
+                all.Add(one[0]);
+                int n = all.Count;
+                if (n >= 3 && all[n - 3] == EscPosConstants.DLE && all[n - 2] == EscPosConstants.EOT && answer(all[n - 1]) is { } reply)
+                {
+                    await stream.WriteAsync(reply);
+                }
+            }
+
+            return all.ToArray();
+        });
+        return (listener, received);
+    }
+
+    public static TheoryData<string, ReceiptOutcome> StatusCases => new()
+    {
+        { "silent", ReceiptOutcome.Printed },
+        { "online with paper", ReceiptOutcome.Printed },
+        { "online after an unasked status block", ReceiptOutcome.Printed },
+        { "paper near its end", ReceiptOutcome.Printed },
+        { "offline", ReceiptOutcome.Offline },
+        { "out of paper", ReceiptOutcome.PaperOut },
+        { "hangs up before the ticket", ReceiptOutcome.WriteFailed },
+    };
+
+    [Theory]
+    [MemberData(nameof(StatusCases))]
+    public void A_receipt_counts_as_printed_only_when_the_printer_took_all_of_it(string printer, ReceiptOutcome expected)
+    {
+        byte[]? Answer(byte n) => (printer, n) switch
+        {
+            ("silent", _) => null,
+            ("online after an unasked status block", 1) => [0x10, 0x00, 0x00, 0x00, 0x12],
+            ("offline", 1) => [0x12 | EscPosConstants.StatusOffline],
+            ("out of paper", 4) => [0x12 | EscPosConstants.StatusPaperEnd],
+            ("paper near its end", 4) => [0x12 | 0x0C],
+            _ => [0x12],
+        };
+        var (listener, received) = StatusPrinter(Answer, hangUpAtTicket: printer == "hangs up before the ticket");
+        using var _ = listener;
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s => s.StatusTimeout = TimeSpan.FromMilliseconds(500)), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+        plugin.Connect($"tcp:127.0.0.1:{Port(listener)}");
+        context.RunUntil(() => log.Events.Count > 0);
+
+        var outcomes = new List<ReceiptOutcome>();
+        plugin.BeginReceipt();
+        var expectedBytes = PrintSample(plugin);
+        plugin.EndReceipt(outcomes.Add);
+        context.RunUntil(() => outcomes.Count == 1);
+
+        Assert.Equal(expected, outcomes[0]);
+        if (expected == ReceiptOutcome.WriteFailed)
+        {
+            context.RunUntil(() => log.Has("disconnected"));
+            return;
+        }
+
+        // The ticket arrives whole, followed by the status queries, and the silent printer is not asked again.
+        plugin.BeginReceipt();
+        plugin.PrintText("2");
+        plugin.EndReceipt(outcomes.Add);
+        plugin.Disconnect();
+        context.RunUntil(() => outcomes.Count == 2 && log.Has("disconnected"));
+        var bytes = Tasks.Result(received);
+        Assert.StartsWith(Bytes.Hex(expectedBytes) + "100401", Bytes.Hex(bytes));
+        int queries = Bytes.Hex(bytes).Split("1004").Length - 1;
+        Assert.Equal(printer switch { "silent" => 1, "offline" => 2, _ => 4 }, queries);
+        Assert.Equal(expected, outcomes[1]);
+    }
+
+    [Fact]
+    public void A_receipt_without_a_printer_or_with_its_picture_unwritten_is_not_printed()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.Combine("blocked"), "a file where the receipt folder should be");
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s => s.ReceiptFolder = folder.Combine("blocked")), context);
+        var log = new ReportLog();
+        log.Register(plugin);
+        var outcomes = new List<ReceiptOutcome>();
+
+        plugin.BeginReceipt();
+        PrintSample(plugin);
+        plugin.EndReceipt(outcomes.Add);
+        context.RunUntil(() => outcomes.Count == 1);
+        Assert.Equal(ReceiptOutcome.NotConnected, outcomes[0]);
+
+        plugin.Connect("virtual");
+        plugin.BeginReceipt();
+        PrintSample(plugin);
+        plugin.EndReceipt(outcomes.Add);
+        context.RunUntil(() => outcomes.Count == 2);
+        Assert.Equal(ReceiptOutcome.WriteFailed, outcomes[1]);
+
+        // Bytes printed before the link was there are lost even when it comes before the end.
+        plugin.Disconnect();
+        plugin.BeginReceipt();
+        plugin.PrintText("verloren");
+        plugin.Connect("virtual");
+        plugin.CutPaper();
+        plugin.EndReceipt(outcomes.Add);
+        context.RunUntil(() => outcomes.Count == 3);
+        Assert.Equal(ReceiptOutcome.WriteFailed, outcomes[2]);
+    }
+
+    [Fact]
+    public void A_virtual_receipt_counts_as_printed_once_its_picture_is_written()
+    {
+        using var folder = new TempFolder();
+        var context = new QueueContext();
+        using var plugin = new PrinterPlugin(Settings(s => s.ReceiptFolder = folder.Path), context);
+        var outcomes = new List<ReceiptOutcome>();
+        plugin.Connect("virtual");
+        plugin.BeginReceipt();
+        PrintSample(plugin);
+        plugin.EndReceipt(outcomes.Add);
+        // Not cut: no picture, so not printed.
+        plugin.BeginReceipt();
+        plugin.PrintText("ohne Schnitt");
+        plugin.EndReceipt(outcomes.Add);
+        context.RunUntil(() => outcomes.Count == 2);
+
+        Assert.Equal([ReceiptOutcome.Printed, ReceiptOutcome.WriteFailed], outcomes);
+        Assert.Single(Directory.GetFiles(folder.Path, "receipt-*.png"));
+    }
+
     [Fact]
     public void Printer_that_goes_away_while_idle_shows_as_disconnected()
     {

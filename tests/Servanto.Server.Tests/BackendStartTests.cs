@@ -11,9 +11,10 @@ namespace Servanto.Server.Tests;
 public sealed class BackendStartTests
 {
     [Fact]
-    public async Task First_start_makes_a_signed_anon_token_kept_private_and_reused_later()
+    public async Task First_start_makes_a_typeable_random_key_kept_private_and_reused_later()
     {
         var directory = TestBackend.TempFolder();
+        var other = TestBackend.TempFolder();
         string key;
         await using (var first = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {
@@ -24,37 +25,63 @@ public sealed class BackendStartTests
         {
             key = first.Key;
             Assert.True(first.KeyCreated);
-
-            var parts = key.Split('.');
-            Assert.Equal(3, parts.Length);
-            Assert.Equal("""{"alg":"HS256","typ":"JWT"}""", Encoding.UTF8.GetString(System.Buffers.Text.Base64Url.DecodeFromChars(parts[0])));
-            using var payload = JsonDocument.Parse(System.Buffers.Text.Base64Url.DecodeFromChars(parts[1]));
-            Assert.Equal("anon", payload.RootElement.GetProperty("role").GetString());
-            var secret = Convert.FromBase64String(File.ReadAllText(Path.Combine(directory, ApiKeyStore.SecretFileName)));
-            var signature = HMACSHA256.HashData(secret, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
-            Assert.Equal(System.Buffers.Text.Base64Url.EncodeToString(signature), parts[2]);
+            Assert.Matches("^[a-hj-km-np-z2-9]{4}(-[a-hj-km-np-z2-9]{4}){4}$", key);
 
             if (!OperatingSystem.IsWindows())
             {
-                foreach (var file in new[] { ApiKeyStore.KeyFileName, ApiKeyStore.SecretFileName })
-                {
-                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(directory, file)));
-                }
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(directory, ApiKeyStore.KeyFileName)));
             }
             using var client = new HttpClient { BaseAddress = new Uri(first.Url) };
             client.DefaultRequestHeaders.Add("apikey", key);
             Assert.Equal("[]", await client.GetStringAsync("/rest/v1/items"));
+            // Checked as it stands: the same letters in capitals are another key.
+            using var capitals = new HttpRequestMessage(HttpMethod.Get, first.Url + "/rest/v1/items");
+            capitals.Headers.Add("apikey", key.ToUpperInvariant());
+            using var plain = new HttpClient();
+            Assert.Equal(HttpStatusCode.Unauthorized, (await plain.SendAsync(capitals)).StatusCode);
         }
 
-        await using var second = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        await using (var second = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = directory,
+            LoadDemo = false,
+        }))
+        {
+            Assert.False(second.KeyCreated);
+            Assert.Equal(key, second.Key);
+        }
+
+        // Random: another data folder gets another key.
+        await using (var third = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = other,
+            LoadDemo = false,
+        }))
+        {
+            Assert.NotEqual(key, third.Key);
+        }
+
+        Directory.Delete(directory, recursive: true);
+        Directory.Delete(other, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_key_stored_by_an_older_start_keeps_working()
+    {
+        var directory = TestBackend.TempFolder();
+        Directory.CreateDirectory(directory);
+        const string jwt = "eyJhbGciOiJIUzI1NiIsInR5cCI6IkpXVCJ9.eyJpc3MiOiJzZXJ2YW50byIsInJvbGUiOiJhbm9uIn0.c2lnbmF0dXJl";
+        await File.WriteAllTextAsync(Path.Combine(directory, ApiKeyStore.KeyFileName), jwt + "\n");
+        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDirectory = directory,
             LoadDemo = false,
         });
-        Assert.False(second.KeyCreated);
-        Assert.Equal(key, second.Key);
-        Directory.Delete(directory, recursive: true);
+        Assert.False(backend.KeyCreated);
+        Assert.Equal(jwt, backend.Key);
     }
 
     [Fact]

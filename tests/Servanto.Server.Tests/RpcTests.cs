@@ -41,6 +41,28 @@ public sealed class RpcTests
     }
 
     [Fact]
+    public async Task A_deduction_repeated_with_the_same_order_line_is_applied_once()
+    {
+        await using var backend = await Seed.StartAsync();
+        const string line7 = """{"p_item_id":4,"p_quantity":3,"p_line_id":7}""";
+        var replies = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => backend.SendAsync("POST", "/rest/v1/rpc/deduct_order_item_stock", line7)));
+        Assert.All(replies, r => Assert.Equal(204, r.Status));
+        Assert.Equal("""[{"stock":94}]""", await backend.GetAsync("/rest/v1/inventory_pools?select=stock&id=eq.1"));
+
+        // Another line of the same article is a deduction of its own; a call without a line, or
+        // with a null one, is never taken for a repeat.
+        Assert.Equal(204, (await backend.SendAsync("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":4,"p_quantity":1,"p_line_id":8}""")).Status);
+        Assert.Equal(204, (await backend.SendAsync("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":4,"p_quantity":1}""")).Status);
+        Assert.Equal(204, (await backend.SendAsync("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":4,"p_quantity":1,"p_line_id":null}""")).Status);
+        Assert.Equal("""[{"stock":88}]""", await backend.GetAsync("/rest/v1/inventory_pools?select=stock&id=eq.1"));
+
+        // The memory of applied lines is no resource of the REST interface.
+        Assert.Equal(404, (await backend.SendAsync("GET", "/rest/v1/stock_deductions", null)).Status);
+        var unknown = await backend.SendAsync("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":4,"p_line_id":9}""");
+        Assert.Equal(404, unknown.Status);
+    }
+
+    [Fact]
     public async Task Concurrent_calls_neither_repeat_an_order_number_nor_lose_a_booking()
     {
         await using var backend = await Seed.StartAsync();

@@ -205,6 +205,32 @@ public sealed class ProcedureTests(PostgresCluster cluster)
     }
 
     [PostgresFact]
+    public async Task A_deduction_repeated_for_the_same_order_line_is_applied_once_even_when_the_repeats_race()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using (var seed = await db.OpenConnectionAsync())
+            await SeedPoolsAsync(seed);
+
+        // Every worker sends the deductions of lines 1 to 20, article 2 once each.
+        await RunConcurrentlyAsync(db, 20, (conn, _, i) =>
+            Rest.RpcAsync(conn, "deduct_order_item_stock", $$"""{"p_item_id":2,"p_quantity":1,"p_line_id":{{i + 1}}}"""));
+
+        await using var conn = await db.OpenConnectionAsync();
+        Assert.Equal("Schnitzel=60 Pommes=30 Bier=30", await StocksAsync(conn));
+
+        // The two-argument call of peers that send no line is applied every time.
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            await Rest.ExecAsync(conn, "select public.deduct_order_item_stock(p_item_id => 4, p_quantity => 1)");
+            await Rest.ExecAsync(conn, "select public.deduct_order_item_stock(p_item_id => 4, p_quantity => 1)");
+            // The memory of applied lines is out of the anonymous role's reach.
+            var error = await Assert.ThrowsAsync<PostgresException>(() => Rest.ExecAsync(conn, "select count(*) from public.stock_deductions"));
+            Assert.Equal(PostgresErrorCodes.InsufficientPrivilege, error.SqlState);
+        });
+        Assert.Equal("Schnitzel=60 Pommes=30 Bier=28", await StocksAsync(conn));
+    }
+
+    [PostgresFact]
     public async Task A_deduction_that_overflows_one_pool_changes_no_pool()
     {
         await using var db = await cluster.CreateDatabaseAsync();

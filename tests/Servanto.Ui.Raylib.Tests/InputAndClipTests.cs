@@ -24,6 +24,14 @@ public class InputAndClipTests
         Assert.Equal(expected, KeyMap.Map(key, command));
     }
 
+    [Theory]
+    [InlineData(false, Key.Tab)]
+    [InlineData(true, Key.BackTab)]
+    public void Shift_turns_tab_back(bool shift, Key expected)
+    {
+        Assert.Equal(expected, KeyMap.Map(KeyboardKey.Tab, false, shift));
+    }
+
     [Fact]
     public void Only_editing_keys_repeat()
     {

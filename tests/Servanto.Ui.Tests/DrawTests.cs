@@ -84,6 +84,71 @@ public class DrawTests
         Assert.False(host.Ui.IsVisible(outside));
     }
 
+    [Fact]
+    public void A_long_entry_is_cut_at_its_field_focused_or_not_even_without_a_mask()
+    {
+        // Built the way screens build their own fields: frame, field and labels, no mask.
+        using var host = new HeadlessHost(2560, 1600);
+        var node = UiBuilder.Node(host.Canvas, "kellnerName", 300, 64);
+        node.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(300, 64));
+        node.AddComponent<Image>().OutlineThickness = 3;
+        var f = node.AddComponent<InputField>();
+        var text = UiBuilder.Label(node, "Text", "", 20);
+        text.WordWrap = false;
+        text.Node.Stretch(14, 4, 14, 4);
+        var hint = UiBuilder.Label(node, "Placeholder", "Name", 20);
+        hint.Node.Stretch(14, 4, 14, 4);
+        f.TextComponent = text;
+        f.Placeholder = hint;
+        UiBuilder.Label(host.Canvas, "TischLabel", "Tisch", 20).Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(410, 100), new Vector2(100, 64));
+        var entry = new string('W', 30) + new string('x', 30);
+        // In window pixels at scale 2: the room between the frame's insets.
+        var area = new RectF(228, 200, 544, 128);
+
+        host.Type(node, entry);
+        AssertCut(focused: true);
+        host.PressKey(Key.Enter);
+        AssertCut(focused: false);
+        f.Text = "";
+        var placeholder = ClipOf(Commands(host), "Name");
+        Assert.Equal(area, placeholder);
+
+        void AssertCut(bool focused)
+        {
+            var commands = Commands(host);
+            Assert.Equal(focused, f.IsFocused);
+            Assert.Equal(area, ClipOf(commands, entry));
+            // The neighbour's caption is drawn without that clip, so it stays whole.
+            Assert.Equal(new RectF(0, 0, 2560, 1600), ClipOf(commands, "Tisch"));
+            // Focused, the end of the entry shows; otherwise its start.
+            float x = commands.Single(c => c.Kind == DrawKind.Text && c.Text == entry).Rect.X;
+            Assert.True(focused ? x < area.X : x == area.X, $"the entry starts at {x}");
+        }
+    }
+
+    /// <summary>The clip in force where the text <paramref name="text"/> is drawn.</summary>
+    private static RectF ClipOf(List<DrawCommand> commands, string text)
+    {
+        var clips = new Stack<RectF>();
+        clips.Push(new RectF(0, 0, 2560, 1600));
+        foreach (var c in commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.PushClip:
+                    clips.Push(clips.Peek().Intersect(c.Rect));
+                    break;
+                case DrawKind.PopClip:
+                    clips.Pop();
+                    break;
+                case DrawKind.Text when c.Text == text:
+                    return clips.Peek();
+            }
+        }
+
+        throw new InvalidOperationException($"'{text}' was not drawn; drawn: {string.Join(", ", commands.Select(c => c.Kind + ":" + c.Text))}");
+    }
+
     private static RectF CaretRect(HeadlessHost host)
     {
         for (int i = 0; i < 60; i++)

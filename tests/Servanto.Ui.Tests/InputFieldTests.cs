@@ -128,6 +128,24 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_masked_field_shows_bullets_keeps_the_text_and_never_copies_it()
+    {
+        var (host, f, _) = Scene();
+        using var _h = host;
+        f.MaskCharacter = '•';
+        host.Type(f.Node, "ab3k");
+        Assert.Equal("ab3k", f.Text);
+        Assert.Equal("••••", f.TextComponent!.Value);
+        host.Clipboard.SetText("vorher");
+        host.PressKey(Key.SelectAll);
+        host.PressKey(Key.Copy);
+        Assert.Equal("vorher", host.Clipboard.GetText());
+
+        f.MaskCharacter = '\0';
+        Assert.Equal("ab3k", f.TextComponent.Value);
+    }
+
+    [Fact]
     public void Focus_comes_by_tap_and_editing_ends_on_enter_or_on_a_tap_elsewhere()
     {
         var (host, f, log) = Scene();
@@ -183,6 +201,39 @@ public class InputFieldTests
         host.PressKey(Key.Paste);
         Assert.Equal("7", f.Text);
         Assert.False(host.Ui.KeyboardRequested);
+    }
+
+    [Fact]
+    public void A_field_marked_to_focus_when_shown_takes_the_focus_each_time_its_panel_opens()
+    {
+        var (host, f, log) = Scene();
+        using var _h = host;
+        var panel = UiBuilder.Node(host.Canvas, "AddPanel", 600, 300);
+        var name = UiBuilder.InputField(panel, "NewName", "Name");
+        name.FocusWhenShown = true;
+        panel.SetActive(false);
+        host.Frame();
+        Assert.Null(host.Ui.FocusedInput);
+
+        host.Type(f.Node, "7");
+        panel.SetActive(true);
+        host.Frame();
+        Assert.True(name.IsFocused);
+        Assert.Equal("end:7", log[^1]);
+        Assert.True(host.Ui.KeyboardRequested);
+        host.Input.Chars.AddRange("Zelt");
+        host.Frame();
+        Assert.Equal("Zelt", name.Text);
+
+        // Staying open, it lets the focus go elsewhere; shown again, it takes it back.
+        host.Click(f.Node);
+        host.Frame();
+        Assert.True(f.IsFocused);
+        panel.SetActive(false);
+        host.Frame();
+        panel.SetActive(true);
+        host.Frame();
+        Assert.True(name.IsFocused);
     }
 
     [Fact]

@@ -13,3 +13,15 @@ public sealed class XvfbFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that need a display: skipped where Xvfb is missing, but never in CI.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (XvfbServer.SkipReason is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}

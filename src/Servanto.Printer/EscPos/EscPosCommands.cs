@@ -45,6 +45,12 @@ public static class EscPosCommands
 
     public static byte[] Cut() => [GS, EscPosConstants.Cut, CutPartialAfterFeed, CutFeedDots];
 
+    /// <summary>DLE EOT n: asks for one status byte (<see cref="StatusPrinter"/>, <see cref="StatusPaperSensor"/>).</summary>
+    public static byte[] RealTimeStatus(byte n) => [DLE, EOT, n];
+
+    /// <summary>Whether a byte read from the printer is an answer to <see cref="RealTimeStatus"/>.</summary>
+    public static bool IsStatusAnswer(byte b) => (b & StatusMask) == StatusPattern;
+
     /// <summary>The picture as GS v 0 raster bands, scaled down to the paper and dithered.</summary>
     public static byte[] Image(ReadOnlySpan<byte> png, ImageType type, InkDensity density, int paperWidthDots) =>
         RasterImage.FromPng(png, type, density, paperWidthDots).ToEscPos();

@@ -71,4 +71,21 @@ public static class EscPosConstants
 
     /// <summary>Extra dots fed before the cut so the last line clears the cutter.</summary>
     public const byte CutFeedDots = 48;
+
+    public const byte DLE = 0x10;
+    public const byte EOT = 0x04;
+
+    /// <summary>DLE EOT n: real-time status, answered with one byte even while the printer is busy.</summary>
+    public const byte StatusPrinter = 1;
+    public const byte StatusPaperSensor = 4;
+
+    /// <summary>Bits every status answer has set (1 and 4) and clear (0 and 7); unasked status blocks do not match.</summary>
+    public const byte StatusMask = 0x93;
+    public const byte StatusPattern = 0x12;
+
+    /// <summary>Printer status: offline.</summary>
+    public const byte StatusOffline = 0x08;
+
+    /// <summary>Paper sensor status: the roll is out (both bits of the end sensor).</summary>
+    public const byte StatusPaperEnd = 0x60;
 }

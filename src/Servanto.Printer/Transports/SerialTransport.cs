@@ -36,5 +36,7 @@ public sealed class SerialTransport : IPrinterTransport
 
     public void Write(ReadOnlySpan<byte> data) => _port.BaseStream.Write(data);
 
+    public void Flush() => _port.BaseStream.Flush();
+
     public void Dispose() => _port.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Servanto.Printer.EscPos;
 
 namespace Servanto.Printer.Transports;
 
@@ -79,6 +80,68 @@ public sealed class TcpTransport : IPrinterTransport
         {
             int sent = _socket.Send(data, SocketFlags.None);
             data = data[sent..];
+        }
+    }
+
+    /// <summary>Set once the printer let a status query go unanswered; it is not asked again on this link.</summary>
+    private bool _silent;
+
+    /// <summary>
+    /// Asks the printer's real-time status (DLE EOT): online, and paper in the roll. A printer that
+    /// hung up shows here even when the ticket's bytes still fitted into the send buffer.
+    /// </summary>
+    public LinkStatus QueryStatus(TimeSpan timeout)
+    {
+        if (_silent)
+        {
+            return IsOpen ? LinkStatus.Unknown : throw new IOException("The printer closed the connection.");
+        }
+
+        var printer = Ask(EscPosCommands.RealTimeStatus(EscPosConstants.StatusPrinter), timeout);
+        if (printer == null)
+        {
+            _silent = true;
+            return LinkStatus.Unknown;
+        }
+
+        if ((printer.Value & EscPosConstants.StatusOffline) != 0)
+        {
+            return LinkStatus.Offline;
+        }
+
+        var paper = Ask(EscPosCommands.RealTimeStatus(EscPosConstants.StatusPaperSensor), timeout);
+        if (paper is { } p && (p & EscPosConstants.StatusPaperEnd) == EscPosConstants.StatusPaperEnd)
+        {
+            return LinkStatus.PaperOut;
+        }
+
+        return LinkStatus.Ready;
+    }
+
+    /// <summary>Sends a status query and answers its status byte, or null when none came in time.</summary>
+    private byte? Ask(byte[] query, TimeSpan timeout)
+    {
+        Write(query);
+        var deadline = DateTime.UtcNow + timeout;
+        var one = new byte[1];
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !_socket.Poll((int)Math.Min(left.TotalMicroseconds, int.MaxValue), SelectMode.SelectRead))
+            {
+                return null;
+            }
+
+            if (_socket.Receive(one) == 0)
+            {
+                throw new IOException("The printer closed the connection.");
+            }
+
+            // Unasked status blocks may come first; only a status answer counts.
+            if (EscPosCommands.IsStatusAnswer(one[0]))
+            {
+                return one[0];
+            }
         }
     }
 

@@ -20,6 +20,17 @@ public sealed class VirtualTransport : IPrinterTransport
         _printer.Write(data);
     }
 
+    private int _deliveredAtBegin;
+
+    public void BeginReceipt() => _deliveredAtBegin = _printer.Delivered;
+
+    /// <summary>Cutting the paper renders the receipt; it counts as printed once its PNG is written.</summary>
+    public LinkStatus QueryStatus(TimeSpan timeout)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        return _printer.Delivered > _deliveredAtBegin ? LinkStatus.Ready : LinkStatus.NotDelivered;
+    }
+
     public void Dispose()
     {
         if (!_closed)

@@ -37,6 +37,11 @@ public sealed class VirtualPrinter : IDisposable
 
     public int PaperWidthDots => _interpreter.PaperWidthDots;
 
+    private int _delivered;
+
+    /// <summary>Receipts whose picture was made and, where a folder is set, written to it.</summary>
+    public int Delivered => Volatile.Read(ref _delivered);
+
     public void Write(ReadOnlySpan<byte> data)
     {
         lock (_gate)
@@ -60,6 +65,11 @@ public sealed class VirtualPrinter : IDisposable
         var printedAt = _clock();
         var png = _renderer.RenderPng(document);
         var path = Save(png, printedAt, ref sequence);
+        if (path != null || string.IsNullOrEmpty(_folder))
+        {
+            Interlocked.Increment(ref _delivered);
+        }
+
         ReceiptPrinted?.Invoke(new VirtualReceipt(sequence, printedAt, document, png, path));
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Servanto.Server.Data;
@@ -6,13 +5,20 @@ using Servanto.Server.Data;
 namespace Servanto.Server.Auth;
 
 /// <summary>
-/// The backend's API key: an anonymous-role token (HS256 JWT) made on first start with a random
-/// secret. Both live in the data folder in files only the owner can read.
+/// The backend's API key, made on first start and kept in the data folder in a file only the owner
+/// can read. A person types it into each device, so it is short and plain: 20 random letters and
+/// digits in groups of four, without the look-alikes 0/o, 1/l/i. A key stored by an older start
+/// (a JWT-shaped token) is read and used as it is.
 /// </summary>
 public static class ApiKeyStore
 {
     public const string KeyFileName = "api-key";
-    public const string SecretFileName = "jwt-secret";
+
+    /// <summary>The characters of a generated key: 31 of them, so 20 give about 99 bits.</summary>
+    public const string Alphabet = "abcdefghjkmnpqrstuvwxyz23456789";
+
+    public const int Length = 20;
+    public const int GroupSize = 4;
 
     /// <summary>Loads the stored key, or makes and stores one; <paramref name="created"/> tells which.</summary>
     public static string LoadOrCreate(string directory, out bool created)
@@ -29,22 +35,17 @@ public static class ApiKeyStore
             }
         }
 
-        var secret = RandomNumberGenerator.GetBytes(32);
-        DataDirectory.WriteSecret(Path.Combine(directory, SecretFileName), Convert.ToBase64String(secret));
-        var key = CreateToken(secret, DateTimeOffset.UtcNow);
+        var key = CreateTypeableKey();
         DataDirectory.WriteSecret(keyPath, key);
         created = true;
         return key;
     }
 
-    public static string CreateToken(byte[] secret, DateTimeOffset issuedAt)
+    /// <summary>A new random key such as "k7mq-x3ta-9hvr-2npe-wz4c".</summary>
+    public static string CreateTypeableKey()
     {
-        var header = Base64Url.EncodeToString("""{"alg":"HS256","typ":"JWT"}"""u8);
-        var payload = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(
-            $$"""{"iss":"servanto","role":"anon","iat":{{issuedAt.ToUnixTimeSeconds()}}}"""));
-        var signed = header + "." + payload;
-        var signature = Base64Url.EncodeToString(HMACSHA256.HashData(secret, Encoding.ASCII.GetBytes(signed)));
-        return signed + "." + signature;
+        var plain = RandomNumberGenerator.GetString(Alphabet, Length);
+        return string.Join('-', plain.Chunk(GroupSize).Select(g => new string(g)));
     }
 
     /// <summary>A short, non-secret tag of a key, for telling keys apart in output without showing them.</summary>

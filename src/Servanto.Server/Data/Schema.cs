@@ -181,6 +181,9 @@ public static class Schema
             sql.Append("\n) STRICT;\n");
         }
 
+        // Order lines whose stock has been deducted; read only by the deduction procedure, not a REST resource.
+        sql.Append("CREATE TABLE IF NOT EXISTS \"stock_deductions\" (\"line_id\" INTEGER PRIMARY KEY) STRICT;\n");
+
         // The station screens poll these two shapes every few seconds on every station device:
         // unprinted lines of a station (count and oldest), and one order's lines of a station.
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_station_gedruckt\" ON \"bestellungen\" (\"itemStation\", \"gedruckt\");\n");

@@ -14,7 +14,7 @@ namespace Servanto.Server.Data;
 /// included). NORMAL would only survive a crash of the process: the last commits could vanish when
 /// the machine goes down, and an answered order must not.
 /// </remarks>
-public sealed class ServantoDatabase : IDisposable
+public sealed partial class ServantoDatabase : IDisposable
 {
     public const string FileName = "servanto.db";
 

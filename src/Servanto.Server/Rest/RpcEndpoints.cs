@@ -12,7 +12,8 @@ internal static class RpcEndpoints
 {
     private const string Pattern = "/rest/v1/rpc/{name}";
 
-    private sealed record Parameter(string Name, ColumnInfo Type);
+    /// <summary>An argument of a procedure; an optional one may be left out, as a PostgreSQL argument with a default.</summary>
+    private sealed record Parameter(string Name, ColumnInfo Type, bool Optional = false);
 
     private sealed record Procedure(string Name, Parameter[] Parameters, Func<PooledConnection, object[], Utf8JsonWriter?, int> Run, bool ReturnsRows);
 
@@ -23,7 +24,7 @@ internal static class RpcEndpoints
     private static readonly Procedure[] Procedures =
     [
         new("increment_counter", [new("counter_name", TextArgument), new("val", IntegerArgument)], IncrementCounter, ReturnsRows: true),
-        new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument)], DeductStock, ReturnsRows: false),
+        new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument), new("p_line_id", IntegerArgument, Optional: true)], DeductStock, ReturnsRows: false),
         new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument)], IncreaseKellner, ReturnsRows: true),
     ];
 
@@ -50,8 +51,9 @@ internal static class RpcEndpoints
         {
             throw PostgrestException.UnknownFunction(name, names);
         }
-        if (arguments is not null &&
-            !procedure.Parameters.Select(p => p.Name).Order(StringComparer.Ordinal).SequenceEqual(names, StringComparer.Ordinal))
+        if (arguments is not null
+            && !procedure.Parameters.Select(p => p.Name).Order(StringComparer.Ordinal).SequenceEqual(names, StringComparer.Ordinal)
+            && !procedure.Parameters.Where(p => !p.Optional).Select(p => p.Name).Order(StringComparer.Ordinal).SequenceEqual(names, StringComparer.Ordinal))
         {
             throw PostgrestException.UnknownFunction(name, names);
         }
@@ -71,6 +73,12 @@ internal static class RpcEndpoints
         for (var i = 0; i < arguments.Length; i++)
         {
             var parameter = procedure.Parameters[i];
+            if (parameter.Optional && (!root.TryGetProperty(parameter.Name, out var given) || given.ValueKind == JsonValueKind.Null))
+            {
+                arguments[i] = DBNull.Value;
+                continue;
+            }
+
             arguments[i] = Values.FromJson(parameter.Type, root.GetProperty(parameter.Name))
                 // A null would silently turn a counter or a stock into null; refuse it instead.
                 ?? throw new PostgrestException(400, "22004", $"null value not allowed for parameter \"{parameter.Name}\"");
@@ -111,9 +119,23 @@ internal static class RpcEndpoints
         return 1;
     }
 
-    /// <summary>Lowers every pool mapped to the article by the mapping's amount times the quantity, in one statement.</summary>
+    /// <summary>
+    /// Lowers every pool mapped to the article by the mapping's amount times the quantity, in one
+    /// statement. Given the order line's id, the deduction is remembered with it in the same
+    /// transaction, so a call repeated after a lost answer changes nothing.
+    /// </summary>
     private static int DeductStock(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
     {
+        if (arguments[2] is not DBNull)
+        {
+            var remember = connection.Command("INSERT INTO \"stock_deductions\" (\"line_id\") VALUES (@line) ON CONFLICT DO NOTHING");
+            remember.Parameters.AddWithValue("@line", arguments[2]);
+            if (remember.ExecuteNonQuery() == 0)
+            {
+                return 0;
+            }
+        }
+
         var command = connection.Command(
             "UPDATE \"inventory_pools\" SET \"stock\" = \"stock\" - @qty * (" +
             "SELECT SUM(m.\"amount\") FROM \"inventory_mappings\" m WHERE m.\"pool_id\" = \"inventory_pools\".\"id\" AND m.\"item_id\" = @item) " +

@@ -17,6 +17,9 @@ internal sealed class TableStore(ServantoDatabase database)
 
     public ServantoDatabase Database { get; } = database;
 
+    /// <summary>Where a delete that empties a table copies the database first; null for none.</summary>
+    public DatabaseBackups? Backups { get; init; }
+
     /// <summary>Writes the rows matching <paramref name="query"/> as a JSON array and returns their number.</summary>
     public int Select(RestQuery query, Utf8JsonWriter writer) =>
         Database.Read(connection =>
@@ -101,8 +104,9 @@ internal sealed class TableStore(ServantoDatabase database)
             return representation is null ? ids.Count : EmitByIds(connection, query.Table, representation, ids, writer!);
         });
 
-    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
-        Database.WriteAsync(connection =>
+    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer)
+    {
+        int Delete(PooledConnection connection)
         {
             // The representation of deleted rows is taken before they go, inside the same transaction.
             var shown = representation is null ? 0 : EmitFiltered(connection, query, representation, writer!);
@@ -118,7 +122,30 @@ internal sealed class TableStore(ServantoDatabase database)
             {
                 throw error;
             }
-        });
+        }
+
+        if (Backups is not { } backups)
+        {
+            return Database.WriteAsync(Delete);
+        }
+
+        void BackUpIfEmptying(PooledConnection connection)
+        {
+            var matching = new SqlText();
+            matching.Where(query.Filters);
+            try
+            {
+                backups.BeforeDelete(connection, query.Table, count => matching.Bind(connection, count));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException { SqliteErrorCode: not (5 or 6) })
+            {
+                // Without its backup the table is not emptied: the request fails as a whole.
+                throw new PostgrestException(500, "XX000", "The backup before emptying " + query.Table.Name + " failed; nothing was deleted");
+            }
+        }
+
+        return Database.WriteAfterAsync(BackUpIfEmptying, Delete);
+    }
 
     private static int EmitFiltered(PooledConnection connection, RestQuery query, IReadOnlyList<SelectItem> select, Utf8JsonWriter writer)
     {

@@ -13,8 +13,10 @@ public static class KeyMap
     ];
 
     /// <param name="command">The platform's shortcut modifier is held (Ctrl; Command on macOS).</param>
-    public static Key Map(KeyboardKey key, bool command) => key switch
+    /// <param name="shift">A Shift key is held.</param>
+    public static Key Map(KeyboardKey key, bool command, bool shift = false) => key switch
     {
+        KeyboardKey.Tab when shift => Key.BackTab,
         KeyboardKey.V when command => Key.Paste,
         KeyboardKey.C when command => Key.Copy,
         KeyboardKey.A when command => Key.SelectAll,

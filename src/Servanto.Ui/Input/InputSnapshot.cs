@@ -14,6 +14,8 @@ public enum Key
     Enter,
     Escape,
     Tab,
+    /// <summary>Shift+Tab.</summary>
+    BackTab,
     /// <summary>Ctrl+V (or the platform's paste chord), already recognised by the adapter.</summary>
     Paste,
     /// <summary>Ctrl+C.</summary>

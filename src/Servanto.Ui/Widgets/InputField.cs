@@ -18,8 +18,9 @@ public enum ContentType
 }
 
 /// <summary>
-/// A single- or multi-line text entry. Focus comes from a tap; typing, pasting and the editing
-/// keys act while it has the focus; Enter (single line), Escape or a tap elsewhere ends editing.
+/// A single- or multi-line text entry. Focus comes from a tap, or from Tab and Shift+Tab in a
+/// neighbouring field; typing, pasting and the editing keys act while it has the focus; Enter
+/// (single line), Escape, Tab or a tap elsewhere ends editing.
 /// Every inserted character, typed or pasted, passes the content type's rule and then
 /// <see cref="OnValidateInput"/>.
 /// </summary>
@@ -42,6 +43,24 @@ public sealed class InputField : Selectable
 
     public bool MultiLine { get; set; }
 
+    /// <summary>
+    /// When set, the field shows this character in place of each one of its text and refuses to
+    /// copy it, for secrets such as a key.
+    /// </summary>
+    public char MaskCharacter
+    {
+        get => _mask;
+        set
+        {
+            _mask = value;
+            Refresh();
+        }
+    }
+
+    private char _mask;
+
+    private string Shown => _mask == '\0' ? _text : new string(_mask, _text.Length);
+
     public bool ReadOnly { get; set; }
 
     /// <summary>Asks the on-screen keyboard not to show its own copy of the text above the keys.</summary>
@@ -60,6 +79,12 @@ public sealed class InputField : Selectable
     public UiEvent<string> OnDeselect { get; private set; } = new();
 
     public Color32 CaretColor { get; set; } = new(30, 30, 30);
+
+    /// <summary>Takes the focus each time it comes into view, for a field that a panel opens in order to be typed into.</summary>
+    public bool FocusWhenShown { get; set; }
+
+    // The root's frame in which the field last ran; a gap means it was out of view in between.
+    private long _lastFrame = -2;
 
     /// <summary>In edit mode: has the focus and receives the keyboard.</summary>
     public bool IsFocused { get; internal set; }
@@ -113,12 +138,30 @@ public sealed class InputField : Selectable
 
     protected internal override void Start() => Refresh();
 
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // A copy comes into view for the first time whenever it is shown.
+        _lastFrame = -2;
+    }
+
     // How far a single-line text is moved left so that the caret stays inside the field.
     private float _scrollX;
 
     protected internal override void Update(float deltaTime)
     {
         base.Update(deltaTime);
+        var root = Node.Root;
+        if (root != null)
+        {
+            bool shownAgain = _lastFrame != root.Frames - 1;
+            _lastFrame = root.Frames;
+            if (shownAgain && FocusWhenShown && !IsFocused)
+            {
+                root.Focus(this);
+            }
+        }
+
         var label = TextComponent;
         var measurer = Node.Root?.Measurer;
         if (label == null || measurer == null || MultiLine)
@@ -129,9 +172,9 @@ public sealed class InputField : Selectable
         float target = 0;
         if (IsFocused)
         {
-            // Room from where the label starts unmoved to just short of the field's right edge.
-            float width = MathF.Max(0, Node.CanvasRect.Right - (label.Node.CanvasRect.X + _scrollX) - 6);
-            float caretX = measurer.MeasureWidth(_text.AsSpan(0, _caret), label.FontSize, label.Style);
+            // The label's own width, less the caret's, since the text shows only inside it.
+            float width = MathF.Max(0, label.Node.CanvasRect.Width - 2);
+            float caretX = measurer.MeasureWidth(Shown.AsSpan(0, _caret), label.FontSize, label.Style);
             target = Math.Clamp(_scrollX, caretX - width, caretX);
             target = MathF.Max(0, target);
         }
@@ -143,6 +186,31 @@ public sealed class InputField : Selectable
             _scrollX = target;
         }
     }
+
+    /// <summary>
+    /// Where the text and the placeholder show, in canvas units: the label's place as laid out,
+    /// before the scrolling moved it, within the field. Text beyond it is cut off, so that a long
+    /// entry never runs over the field's frame or its neighbours.
+    /// </summary>
+    internal bool TryGetTextArea(out RectF area)
+    {
+        var label = TextComponent ?? Placeholder;
+        var box = Node.CanvasRect;
+        if (label == null || !label.Node.IsDescendantOf(Node))
+        {
+            area = box;
+            return false;
+        }
+
+        var r = label.Node.CanvasRect;
+        float x0 = MathF.Max(box.X, r.X + _scrollX), x1 = MathF.Min(box.Right, r.Right + _scrollX);
+        area = new RectF(x0, box.Y, MathF.Max(0, x1 - x0), box.Height);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="child"/> (a child of the field's node) holds the text or the placeholder.</summary>
+    internal bool HoldsLabel(Node child) =>
+        TextComponent != null && TextComponent.Node.IsDescendantOf(child) || Placeholder != null && Placeholder.Node.IsDescendantOf(child);
 
     /// <summary>Gives the field the focus, as a tap does.</summary>
     public void ActivateInputField() => Node.Root?.Focus(this);
@@ -184,7 +252,7 @@ public sealed class InputField : Selectable
         if (TextComponent != null)
         {
             TextComponent.RichTextEnabled = false;
-            TextComponent.Value = _text;
+            TextComponent.Value = Shown;
         }
 
         if (Placeholder != null)
@@ -311,7 +379,7 @@ public sealed class InputField : Selectable
                 _anchor = 0;
                 _caret = _text.Length;
                 break;
-            case Key.Copy:
+            case Key.Copy when _mask == '\0':
                 var (start, length) = Selection;
                 clipboard.SetText(length > 0 ? _text.Substring(start, length) : _text);
                 break;

@@ -8,7 +8,7 @@ using Servanto.Server.PriceList;
 
 namespace Servanto.Commands;
 
-/// <summary>The backend's commands: <c>serve</c> and <c>items import|export</c>.</summary>
+/// <summary>The backend's commands: <c>serve</c>, <c>items import|export</c> and <c>restore</c>.</summary>
 public static class ServerCommandLine
 {
     public const string KeyVariable = "SERVANTO_API_KEY";
@@ -17,6 +17,40 @@ public static class ServerCommandLine
     {
         root.Subcommands.Add(Serve());
         root.Subcommands.Add(Items());
+        root.Subcommands.Add(Restore());
+    }
+
+    private static Command Restore()
+    {
+        var file = new Argument<FileInfo>("FILE") { Description = "Eine Sicherung aus dem Ordner backups/ des Datenordners" };
+        var data = DataOption();
+        var command = new Command("restore", "Setzt die Datenbank auf den Stand einer Sicherung zurück (den Server vorher beenden)");
+        command.Arguments.Add(file);
+        command.Options.Add(data);
+        command.SetAction(parse => RestoreBackup(parse.GetValue(file)!, parse.GetValue(data)));
+        return command;
+    }
+
+    private static int RestoreBackup(FileInfo file, string? data)
+    {
+        string directory = Path.GetFullPath(data ?? DataDirectory.Default);
+        try
+        {
+            string before = DatabaseBackups.Restore(file.FullName, directory);
+            Console.WriteLine($"Die Datenbank in {directory} hat jetzt den Stand von {file.Name}.");
+            Console.WriteLine($"Der Stand davor ist gesichert in {before}.");
+            return 0;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine(e.Message + " Es wurde nichts verändert.");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"Die Sicherung {file.FullName} lässt sich nicht zurückspielen: {e.Message}");
+            return 1;
+        }
     }
 
     private static Option<string?> DataOption() => new("--data")
@@ -95,16 +129,18 @@ public static class ServerCommandLine
         await using (backend)
         {
             Console.WriteLine("Servanto-Server läuft. Die Geräte brauchen diese Adresse und den API-Schlüssel:");
-            foreach (var address in DeviceAddresses.For(backend.Urls))
+            var addresses = DeviceAddresses.For(backend.Urls);
+            foreach (var address in addresses)
             {
                 Console.WriteLine("  Adresse:        " + address);
             }
             var keyFile = Path.Combine(backend.DataDirectory, ApiKeyStore.KeyFileName);
+            bool keyShown = key is null && (backend.KeyCreated || showKey);
             if (key is not null)
             {
                 Console.WriteLine("  API-Schlüssel:  wie mit --key oder " + KeyVariable + " angegeben");
             }
-            else if (backend.KeyCreated || showKey)
+            else if (keyShown)
             {
                 Console.WriteLine("  API-Schlüssel:  " + backend.Key);
                 if (backend.KeyCreated)
@@ -115,6 +151,18 @@ public static class ServerCommandLine
             else
             {
                 Console.WriteLine($"  API-Schlüssel:  gespeichert in {keyFile} (Kennung {ApiKeyStore.Fingerprint(backend.Key)}; anzeigen mit --show-key)");
+            }
+
+            string deviceUrl = addresses.FirstOrDefault() ?? backend.Url;
+            try
+            {
+                string deviceFile = DeviceSettingsFile.Write(backend.DataDirectory, deviceUrl, backend.Key);
+                Console.WriteLine("  Gerät starten:  " + DeviceSettingsFile.Command(deviceUrl, keyShown ? backend.Key : null, deviceFile));
+                Console.WriteLine("  (oder " + deviceFile + " auf das Gerät kopieren und mit --settings angeben)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Die Gerätedatei {DeviceSettingsFile.FileName} lässt sich nicht schreiben: {e.Message}");
             }
             Console.WriteLine("  Daten:          " + backend.DataDirectory);
             if (backend.DemoLoaded)

@@ -30,6 +30,9 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
 {
     public double FindTimeout { get; init; } = 5;
 
+    /// <summary>How long a wait-file step waits for another program to write its file.</summary>
+    public double FileTimeout { get; init; } = 60;
+
     /// <summary>Runs every step; returns null when all passed, otherwise the failure message.</summary>
     public async Task<string?> RunAsync(IReadOnlyList<AutomationStep> steps)
     {
@@ -66,7 +69,7 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
 
             case StepKind.Click:
                 {
-                    var node = await WaitFor(() => Shown(ui.FindActive(step.Args[0])), $"nothing named '{step.Args[0]}' is shown");
+                    var node = await WaitFor(() => Shown(FindNamed(step.Args[0])), $"nothing named '{step.Args[0]}' is shown");
                     await TapNode(node);
                     break;
                 }
@@ -79,8 +82,9 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
                 }
 
             case StepKind.Type:
+            case StepKind.Clear:
                 {
-                    var node = await WaitFor(() => Shown(ui.FindActive(step.Args[0])), $"nothing named '{step.Args[0]}' is shown");
+                    var node = await WaitFor(() => Shown(FindNamed(step.Args[0])), $"nothing named '{step.Args[0]}' is shown");
                     var field = node.GetComponent<InputField>() ?? node.GetComponentInChildren<InputField>()
                         ?? throw new AutomationException($"'{step.Args[0]}' is not a text field");
                     await TapNode(field.Node);
@@ -89,7 +93,16 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
                         throw new AutomationException($"'{step.Args[0]}' did not take the keyboard focus");
                     }
 
-                    host.TypeChars(step.Args[1]);
+                    if (step.Kind == StepKind.Clear)
+                    {
+                        // What selecting everything and deleting it does; the edit stays open.
+                        field.Text = "";
+                    }
+                    else
+                    {
+                        host.TypeChars(step.Args[1]);
+                    }
+
                     await Settle();
                     break;
                 }
@@ -102,6 +115,24 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
                 await WaitFor(() => ui.FindLabel(step.Args[0])?.Node, $"no visible label shows \"{step.Args[0]}\"");
                 break;
 
+            case StepKind.WaitFile:
+                {
+                    // Lets two programs driven side by side take turns: one waits for a file,
+                    // such as a screenshot, that the other writes when its part is done.
+                    double until = app.Loop.Time + FileTimeout;
+                    while (!File.Exists(step.Args[0]))
+                    {
+                        if (app.Loop.Time >= until)
+                        {
+                            throw new AutomationException($"no file {step.Args[0]} within {FileTimeout:0} s");
+                        }
+
+                        await app.Loop.Delay(0.1);
+                    }
+
+                    break;
+                }
+
             case StepKind.Screenshot:
                 await host.ScreenshotAsync(step.Args[0]);
                 break;
@@ -111,6 +142,25 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The shown node of that name; "Outer/Inner" names a node inside another where the inner
+    /// name repeats (the plus button of one article's row). Names may hold slashes themselves,
+    /// so the whole name is tried first.
+    /// </summary>
+    private Node? FindNamed(string name)
+    {
+        var whole = ui.FindActive(name);
+        int cut = name.LastIndexOf('/');
+        if (whole != null || cut <= 0)
+        {
+            return whole;
+        }
+
+        var outer = ui.FindActive(name[..cut]);
+        var inner = outer?.Find(name[(cut + 1)..]);
+        return inner is { ActiveInHierarchy: true } ? inner : null;
     }
 
     private Node? Shown(Node? node) => node != null && ui.IsVisible(node) ? node : null;

@@ -9,9 +9,11 @@ public enum StepKind
     Click,
     ClickText,
     Type,
+    Clear,
     Wait,
     ExpectText,
     Screenshot,
+    WaitFile,
     Quit,
 }
 
@@ -68,9 +70,11 @@ public static class AutomationScript
                 "click" => Step(StepKind.Click, 1),
                 "click-text" => Step(StepKind.ClickText, 1, true),
                 "type" => Step(StepKind.Type, 2, false, true),
+                "clear" => Step(StepKind.Clear, 1),
                 "wait" => Step(StepKind.Wait, 1),
                 "expect-text" => Step(StepKind.ExpectText, 1, true),
                 "screenshot" => Step(StepKind.Screenshot, 1),
+                "wait-file" => Step(StepKind.WaitFile, 1),
                 "quit" => Step(StepKind.Quit, 0),
                 _ => throw new AutomationException($"line {line}: unknown step '{verb}': {source}"),
             });

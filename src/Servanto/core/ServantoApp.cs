@@ -39,6 +39,9 @@ public sealed class ServantoApp
 
     public IReadOnlyList<Controller> Controllers => _controllers;
 
+    /// <summary>Frames a second the window aims at; the status bar sets it when it starts.</summary>
+    public int TargetFrameRate { get; set; } = 30;
+
     /// <summary>Adds a controller to the device and runs its <see cref="Controller.Awake"/>.</summary>
     public T Add<T>(T controller) where T : Controller
     {

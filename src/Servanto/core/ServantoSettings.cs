@@ -45,6 +45,12 @@ public sealed class ServantoSettings
     /// <summary>Baud rate for serial and Bluetooth-serial printers.</summary>
     public int SerialBaudRate { get; init; } = 9600;
 
+    /// <summary>True when <see cref="Url"/> and <see cref="Key"/> are those of the backend this program started itself.</summary>
+    public bool EmbeddedBackend { get; init; }
+
+    /// <summary>The settings file these settings were read from, or would be; the connection screen saves to it.</summary>
+    public string SettingsFile { get; init; } = "";
+
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 800;
 
@@ -146,6 +152,7 @@ public sealed class ServantoSettings
             WindowWidth = Number("WindowWidth", defaults.WindowWidth),
             WindowHeight = Number("WindowHeight", defaults.WindowHeight),
             NetworkPrinters = printers,
+            SettingsFile = Path.GetFullPath(file),
         };
 
         if (settings.Url.Length > 0 && (!Uri.TryCreate(settings.Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))

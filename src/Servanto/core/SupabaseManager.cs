@@ -1,8 +1,20 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Servanto.ordering;
 
 namespace Servanto.core;
+
+/// <summary>Whether the device reaches its backend, as the last requests showed.</summary>
+public enum BackendConnection
+{
+    /// <summary>The last request that told anything was answered.</summary>
+    Connected,
+
+    /// <summary>No connection: nothing answers at the URL (or there is no usable URL).</summary>
+    Unreachable,
+
+    /// <summary>The backend answered 401: the key is wrong.</summary>
+    Denied,
+}
 
 /// <summary>What a backend request came to. Operations decide on <see cref="Success"/> alone and,
 /// after success, on <see cref="Body"/>.</summary>
@@ -13,8 +25,8 @@ public readonly record struct BackendResponse(bool Success, int Status, string B
 
 /// <summary>
 /// The one way a device talks to the backend. Every backend operation of the system is a
-/// main-loop task of this controller (the feature folders add theirs in partial files); this file
-/// holds the settings, the form every request takes and the start-up load of the price list.
+/// main-loop task of this controller; each subsystem adds its own in a partial file in its folder.
+/// This file holds the settings and the form every request takes.
 /// </summary>
 public sealed partial class SupabaseManager : Controller
 {
@@ -54,6 +66,22 @@ public sealed partial class SupabaseManager : Controller
 
     public TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
 
+    /// <summary>
+    /// Whether the backend is reached, as the last request that could tell showed: a successful
+    /// one clears a problem, a failure for want of a connection or a 401 sets it. Other failures
+    /// (a refused request, say) say nothing about the connection and leave it as it is.
+    /// </summary>
+    public BackendConnection Connection { get; private set; } = BackendConnection.Connected;
+
+    private void Observed(BackendConnection state)
+    {
+        if (Connection != state)
+        {
+            Log.Log($"Backend connection: {state}");
+            Connection = state;
+        }
+    }
+
     protected internal override void Awake()
     {
         if (!RegisterSingleton<SupabaseManager>())
@@ -75,12 +103,6 @@ public sealed partial class SupabaseManager : Controller
         Log.AddSecret(key);
     }
 
-    protected internal override void Start()
-    {
-        // The first request of every device after launch.
-        GetItems();
-    }
-
     /// <summary>
     /// Ends every running task of this controller at its next wait, without further steps. A
     /// submission in progress is one of them, so the next one may start.
@@ -89,38 +111,6 @@ public sealed partial class SupabaseManager : Controller
     {
         Tasks.CancelAll();
         _isSending = false;
-    }
-
-    /// <summary>Starts the price-list load and returns at once.</summary>
-    public void GetItems() => Tasks.Start(GetItemsC);
-
-    /// <summary>Loads the price list; a failed load changes nothing and shows nothing.</summary>
-    public async Task GetItemsC(CancellationToken token)
-    {
-        var response = await Get("/rest/v1/items?order=id.asc", token);
-        if (!response.Success)
-        {
-            Log.Warning($"Loading the price list failed: {response.Error}");
-            return;
-        }
-
-        if (!BackendJson.TryReadArray<ItemCollection>(response.Body, out var collection))
-        {
-            Log.Warning("Loading the price list failed: the answer is not a list of articles.");
-            return;
-        }
-
-        var itemManager = App.Get<ItemManager>();
-        if (itemManager == null)
-        {
-            return;
-        }
-
-        itemManager.LoadItems(collection.items);
-        if (collection.items.Length > 0)
-        {
-            App.Get<Notify>()?.Show("Preisliste geladen", 2f);
-        }
     }
 
     /// <summary>URL-encodes a free-text value for a query string, so that "+" or a space arrives unchanged.</summary>
@@ -146,22 +136,32 @@ public sealed partial class SupabaseManager : Controller
     /// </summary>
     /// <param name="pathAndQuery">The path with its leading slash, and the query with free-text values already encoded.</param>
     /// <param name="returnRepresentation">Asks for the created rows back; only the insert that needs its new key uses it.</param>
-    public async Task<BackendResponse> Send(HttpMethod method, string pathAndQuery, string? body, CancellationToken token, bool returnRepresentation = false)
+    public Task<BackendResponse> Send(HttpMethod method, string pathAndQuery, string? body, CancellationToken token, bool returnRepresentation = false) =>
+        SendTo(url, key, RequestTimeout, method, pathAndQuery, body, token, returnRepresentation);
+
+    /// <summary>
+    /// <see cref="Send"/> to another backend than the configured one, for trying a connection
+    /// before it is saved.
+    /// </summary>
+    public async Task<BackendResponse> SendTo(string url, string key, TimeSpan requestTimeout, HttpMethod method, string pathAndQuery,
+        string? body, CancellationToken token, bool returnRepresentation = false)
     {
         token.ThrowIfCancellationRequested();
         if (string.IsNullOrWhiteSpace(url))
         {
+            Observed(BackendConnection.Unreachable);
             return BackendResponse.Failed("no backend URL is configured");
         }
 
         if (!Uri.TryCreate(url.TrimEnd('/') + pathAndQuery, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
+            Observed(BackendConnection.Unreachable);
             return BackendResponse.Failed($"'{url}' is not an http(s) base URL");
         }
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        timeout.CancelAfter(RequestTimeout);
+        timeout.CancelAfter(requestTimeout);
         try
         {
             using var request = new HttpRequestMessage(method, uri);
@@ -182,24 +182,38 @@ public sealed partial class SupabaseManager : Controller
             int status = (int)response.StatusCode;
             if (status >= 400)
             {
+                if (status == 401)
+                {
+                    Observed(BackendConnection.Denied);
+                }
+
                 // The body of a failure is not read.
                 return BackendResponse.Failed($"status {status} {response.ReasonPhrase}", status);
             }
 
             string text = method == HttpMethod.Delete ? "" : await response.Content.ReadAsStringAsync(timeout.Token);
+            Observed(BackendConnection.Connected);
             return new BackendResponse(true, status, text, "");
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             throw;
         }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            // A connection torn down by the cancellation itself is no failure to report: neither
+            // a notice nor an unknown count must follow from a station change.
+            throw new OperationCanceledException(token);
+        }
         catch (OperationCanceledException)
         {
-            return BackendResponse.Failed($"no answer within {RequestTimeout.TotalSeconds:0} s");
+            Observed(BackendConnection.Unreachable);
+            return BackendResponse.Failed($"no answer within {requestTimeout.TotalSeconds:0} s");
         }
         catch (Exception e)
         {
             // Whatever the client or the connection throws is this request's failure, not the caller's.
+            Observed(BackendConnection.Unreachable);
             return BackendResponse.Failed(e.Message);
         }
     }

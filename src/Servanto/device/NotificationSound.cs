@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Servanto.Ui.Audio;
 
 namespace Servanto.device;
 
@@ -68,74 +68,16 @@ public static class NotificationTone
     }
 }
 
-/// <summary>
-/// Plays <see cref="NotificationTone"/> through Raylib's audio device. Only for a device with a
-/// window: the audio device is opened on the first play, and a machine without one (or a device
-/// that cannot open it) plays nothing from then on and carries on.
-/// </summary>
-public sealed class ToneSoundPlayer : ISoundPlayer, IDisposable
+/// <summary>Plays <see cref="NotificationTone"/> on the platform's sound output.</summary>
+public sealed class ToneSoundPlayer : ISoundPlayer
 {
-    private readonly Action<string> _log;
-    private Sound _sound;
-    private bool _tried;
-    private bool _ready;
+    private readonly IAudioOutput _audio;
+    private readonly byte[] _tone = NotificationTone.CreateWav();
 
-    public ToneSoundPlayer(Action<string>? log = null)
+    public ToneSoundPlayer(IAudioOutput audio)
     {
-        _log = log ?? (_ => { });
+        _audio = audio;
     }
 
-    public void Play()
-    {
-        if (!_tried)
-        {
-            _tried = true;
-            _ready = TryOpen();
-        }
-
-        if (_ready)
-        {
-            Raylib.PlaySound(_sound);
-        }
-    }
-
-    private bool TryOpen()
-    {
-        try
-        {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                _log("No audio device; the notification sound stays silent.");
-                return false;
-            }
-
-            var wave = Raylib.LoadWaveFromMemory(".wav", NotificationTone.CreateWav());
-            _sound = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
-            if (!Raylib.IsSoundValid(_sound))
-            {
-                _log("The notification sound could not be loaded; it stays silent.");
-                Raylib.CloseAudioDevice();
-                return false;
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            _log("Audio is not available: " + e.Message);
-            return false;
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_ready)
-        {
-            _ready = false;
-            Raylib.UnloadSound(_sound);
-            Raylib.CloseAudioDevice();
-        }
-    }
+    public void Play() => _audio.Play(_tone);
 }

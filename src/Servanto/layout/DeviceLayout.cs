@@ -20,6 +20,7 @@ public static class DeviceLayout
 
         var notify = app.Add(new Notify());
         ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI);
+        ConnectionNoticeLayout.Build(app, ui, () => app.Get<UIManager>()?.KellnerUI);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());
@@ -27,8 +28,8 @@ public static class DeviceLayout
         var station = StationScreenLayout.Build(app, ui.Canvas, manager);
         manager.KategorieUI = station.Root;
         var printer = PrinterLayout.Build(app, station);
+        QuotaLayout.Build(app, ui.Canvas, station);
         OrderBrowserLayout.Build(app, ui.Canvas, manager, station);
-        ReportsLayout.Build(app, ui.Canvas, manager, printer.Drucker);
 
         Node? roleChoice = null;
         roleChoice = ShellLayout.BuildRoleChoice(ui.Canvas,
@@ -43,6 +44,19 @@ public static class DeviceLayout
                 manager.InitKategorie();
             });
         roleChoice.SetAsLastSibling();
+        var serverView = AdminLayout.Build(app, ui.Canvas, manager);
+        AdminLayout.AddToWaiterMenu(manager);
+        ReportsLayout.Build(app, ui.Canvas, manager, printer.Drucker);
+        var verbindung = ConnectionLayout.Build(app, ui.Canvas);
+        ConnectionLayout.AddToWaiterMenu(manager, verbindung);
+        ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
+        ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
+        if (manager.BestellungScrollView != null && manager.BestellungHolder != null)
+        {
+            Servanto.device.ScrollRectKeyboardHandler.Attach(manager, manager.BestellungScrollView, manager.BestellungHolder);
+        }
+
+        StatusBarLayout.Build(app, ui.Canvas, manager.KellnerUI, station.Root, roleChoice, serverView, verbindung.verbindungScreen);
 
         app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
     }

@@ -41,23 +41,79 @@ internal static class LayoutParts
         var node = Panel(parent, name, background);
         node.GetComponent<Image>()!.CornerRadius = cornerRadius;
         node.AddComponent<Button>();
-        var label = Label(node, "Label", caption, foreground, size, Alignment.MiddleCenter);
-        label.Node.Stretch(8, 4, 8, 4);
-        label.AutoSize = true;
-        label.FontSizeMin = minSize;
-        label.FontSizeMax = size;
+        Label(node, "Label", caption, foreground, size, Alignment.MiddleCenter).Fit(minSize).Node.Stretch(8, 4, 8, 4);
+        return node;
+    }
+
+    /// <summary>
+    /// A panel with a rounded frame, for whatever takes input (fields, choosers, check boxes): the
+    /// frame keeps it recognisable on a white line as well as on a dark bar.
+    /// </summary>
+    public static Node Framed(Node parent, string name, Color32 fill, Color32 frame, float cornerRadius = 8)
+    {
+        var node = Panel(parent, name, fill);
+        var image = node.GetComponent<Image>()!;
+        image.CornerRadius = cornerRadius;
+        image.OutlineColor = frame;
+        image.OutlineThickness = 3;
+        return node;
+    }
+
+    /// <summary>
+    /// Lets the text shrink, down to <paramref name="minSize"/>, until it fits its box; its present
+    /// size is the largest it takes. Long names from the price list stay whole instead of being cut.
+    /// </summary>
+    public static Text Fit(this Text text, float minSize, bool oneLine = false)
+    {
+        text.AutoSize = true;
+        text.FontSizeMin = minSize;
+        text.FontSizeMax = text.FontSize;
+        if (oneLine)
+        {
+            text.WordWrap = false;
+        }
+
+        return text;
+    }
+
+    /// <summary>Spans the parent's width along its top edge, <paramref name="top"/> below it, inset by <paramref name="sides"/> left and right.</summary>
+    public static Node TopBand(this Node node, float height, float top = 0, float sides = 0)
+    {
+        node.AnchorMin = new Vector2(0, 0);
+        node.AnchorMax = new Vector2(1, 0);
+        node.Pivot = new Vector2(0.5f, 0);
+        node.AnchoredPosition = new Vector2(0, top);
+        node.SizeDelta = new Vector2(-2 * sides, height);
+        return node;
+    }
+
+    /// <summary>Spans the parent's width along its bottom edge, <paramref name="bottom"/> above it, inset by <paramref name="sides"/> left and right.</summary>
+    public static Node BottomBand(this Node node, float height, float bottom = 0, float sides = 0)
+    {
+        node.AnchorMin = new Vector2(0, 1);
+        node.AnchorMax = new Vector2(1, 1);
+        node.Pivot = new Vector2(0.5f, 1);
+        node.AnchoredPosition = new Vector2(0, -bottom);
+        node.SizeDelta = new Vector2(-2 * sides, height);
+        return node;
+    }
+
+    /// <summary>
+    /// Stretches the node over the share of the parent's width from <paramref name="from"/> to
+    /// <paramref name="to"/> (0 to 1) and its full height, inset by the margins; a screen's columns.
+    /// </summary>
+    public static Node Column(this Node node, float from, float to, float left, float top, float right, float bottom)
+    {
+        node.Stretch(left, top, right, bottom);
+        node.AnchorMin = new Vector2(from, 0);
+        node.AnchorMax = new Vector2(to, 1);
         return node;
     }
 
     /// <summary>A bar along the top of a screen whose children sit side by side, full height.</summary>
     public static Node TopBar(Node parent, string name, Color32 colour, float height, float gap)
     {
-        var bar = Panel(parent, name, colour);
-        bar.AnchorMin = new Vector2(0, 0);
-        bar.AnchorMax = new Vector2(1, 0);
-        bar.Pivot = new Vector2(0.5f, 0);
-        bar.AnchoredPosition = Vector2.Zero;
-        bar.SizeDelta = new Vector2(0, height);
+        var bar = Panel(parent, name, colour).TopBand(height);
         UiBuilder.Horizontal(bar, gap, Padding.All(gap), expandWidth: true).ChildAlignment = Alignment.MiddleLeft;
         return bar;
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Servanto.ordering;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
@@ -63,13 +62,7 @@ public static class OrderPanelsLayout
         ui.rechnung = bill;
         var sum = Label(billBox, "RechnungSumme", "Summe", style.MutedText, style.FontSize, Alignment.MiddleCenter);
         Fixed(sum.Node, -1, 60);
-        var total = Label(billBox, "rechnungPreis", "", style.Text, style.FontSize * 3, Alignment.MiddleCenter);
-        total.Style = FontStyle.Bold;
-        total.AutoSize = true;
-        total.FontSizeMin = style.FontSize;
-        total.FontSizeMax = style.FontSize * 3;
-        Fixed(total.Node, -1, 170);
-        ui.rechnungPreis = total;
+        ui.rechnungPreis = Headline(billBox, "rechnungPreis", style.FontSize * 3, 170, style);
         Spacer(billBox);
         Action(billBox, "SendBestellung", "Abschicken", style.Go, style.BarText, style, ui.SendBestellung, ButtonHeight + 20);
         Action(billBox, "OpenGetrenntZahlen", "Getrennt zahlen", style.Action, style.BarText, style, ui.OpenGetrenntZahlen, ButtonHeight);
@@ -77,18 +70,10 @@ public static class OrderPanelsLayout
 
         var (notice, noticeBox) = SidePanel(root, "AufgNotify", "Aufschreiben", style);
         ui.AufgNotify = notice;
-        var hint = Label(noticeBox, "AufgNotifyHinweis", "Die Bestellung wird aufgeschrieben auf:", style.MutedText, style.FontSize, Alignment.MiddleCenter);
-        hint.AutoSize = true;
-        hint.FontSizeMin = 22;
-        hint.FontSizeMax = style.FontSize;
+        var hint = Label(noticeBox, "AufgNotifyHinweis", "Die Bestellung wird aufgeschrieben auf:", style.MutedText, style.FontSize, Alignment.MiddleCenter)
+            .Fit(22);
         Fixed(hint.Node, -1, 100);
-        var name = Label(noticeBox, "AufgNotifyName", "", style.Text, style.FontSize * 2, Alignment.MiddleCenter);
-        name.Style = FontStyle.Bold;
-        name.AutoSize = true;
-        name.FontSizeMin = style.FontSize;
-        name.FontSizeMax = style.FontSize * 2;
-        Fixed(name.Node, -1, 130);
-        ui.AufgNotifyName = name;
+        ui.AufgNotifyName = Headline(noticeBox, "AufgNotifyName", style.FontSize * 2, 130, style);
         Spacer(noticeBox);
         Action(noticeBox, "SendBestellung", "Abschicken", style.Go, style.BarText, style, ui.SendBestellung, ButtonHeight + 20);
         Action(noticeBox, "HideAufgNotify", "Zurück", style.Face, style.Text, style, ui.HideAufgNotify, ButtonHeight);
@@ -96,6 +81,7 @@ public static class OrderPanelsLayout
         var (add, addBox) = SidePanel(root, "AufschreibenADD", "Neuer Name", style);
         ui.AufschreibenADD = add;
         var input = Field(addBox, "AufschreibenName", "Name", style, flexible: 1);
+        input.FocusWhenShown = true;
         Fixed(input.Node, -1, 110);
         ui.AufschreibenName = input;
         Spacer(addBox);
@@ -110,18 +96,23 @@ public static class OrderPanelsLayout
         dim.Stretch();
         dim.SetActive(false);
 
-        var box = Panel(dim, name + "Box", style.Background);
+        var box = OrderColumn(Panel(dim, name + "Box", style.Background));
         box.GetComponent<Image>()!.CornerRadius = 14;
-        box.AnchorMin = new Vector2(1 - OrderColumnShare, 0);
-        box.AnchorMax = new Vector2(1, 1);
-        box.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap));
-        box.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
         UiBuilder.Vertical(box, 18, Padding.All(24));
 
         var heading = Label(box, name + "Titel", title, style.Text, style.FontSize * 1.4f, Alignment.MiddleCenter);
         heading.Style = FontStyle.Bold;
         Fixed(heading.Node, -1, 90);
         return (dim, box);
+    }
+
+    /// <summary>What a panel is about (the total, the tab's name), bold and as large as its row lets a long one be.</summary>
+    private static Text Headline(Node box, string name, float size, float height, WaiterScreenStyle style)
+    {
+        var text = Label(box, name, "", style.Text, size, Alignment.MiddleCenter).Fit(style.FontSize);
+        text.Style = FontStyle.Bold;
+        Fixed(text.Node, -1, height);
+        return text;
     }
 
     private static void Action(Node box, string name, string caption, Color32 background, Color32 foreground, WaiterScreenStyle style,
@@ -151,21 +142,13 @@ public static class OrderPanelsLayout
 
     private static Dropdown DropDown(Node parent, string name, WaiterScreenStyle style)
     {
-        var node = Panel(parent, name, style.Field);
-        var frame = node.GetComponent<Image>()!;
-        frame.CornerRadius = 8;
-        frame.OutlineColor = style.MutedText;
-        frame.OutlineThickness = 3;
+        var node = Framed(parent, name, style.Field, style.MutedText);
         var dropdown = node.AddComponent<Dropdown>();
         node.AddComponent<RectMask>();
         dropdown.ItemHeight = 96;
         dropdown.ItemFontSize = style.FontSize;
         dropdown.MaxListHeight = 600;
-        var caption = Label(node, "Label", "", style.Text, style.FontSize, Alignment.MiddleLeft);
-        caption.WordWrap = false;
-        caption.AutoSize = true;
-        caption.FontSizeMin = 20;
-        caption.FontSizeMax = style.FontSize;
+        var caption = Label(node, "Label", "", style.Text, style.FontSize, Alignment.MiddleLeft).Fit(20, oneLine: true);
         caption.Node.Stretch(14, 4, 44, 4);
         dropdown.CaptionText = caption;
         var arrow = Label(node, "Arrow", "↓", style.MutedText, style.FontSize, Alignment.MiddleRight);

@@ -30,7 +30,7 @@ public static class PrinterLayout
 
     private const float Gap = 16;
     private const float FontSize = 36;
-    private const float AufgeschriebenHeight = 280;
+    private const float AufgeschriebenHeight = 360;
 
     private static readonly Color32 Dim = new(0, 0, 0, 150);
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -88,6 +88,10 @@ public static class PrinterLayout
 
         var (preview, previewImage, previewHint) = BuildPreview(areas.SideArea);
         drucker.AufgeschriebenWindow = BuildAufgeschriebenWindow(areas.SideArea);
+        if (app.Get<ordering.UIManager>() is { } manager)
+        {
+            TabSettlementLayout.Build(app, drucker.AufgeschriebenWindow, manager);
+        }
         BuildDeviceList(screen, drucker);
 
         var holder = new Node("LoadingHolder");
@@ -194,13 +198,9 @@ public static class PrinterLayout
         var image = button.Node.GetComponent<Image>()!;
         image.Color = background;
         image.CornerRadius = 10;
-        var label = button.Node.Find("Text")!.GetComponent<Text>()!;
+        var label = button.Node.Find("Text")!.GetComponent<Text>()!.Fit(22, oneLine: true);
         label.Color = foreground;
         label.Style = FontStyle.Bold;
-        label.AutoSize = true;
-        label.FontSizeMin = 22;
-        label.FontSizeMax = FontSize;
-        label.WordWrap = false;
         var element = UiBuilder.Layout(button.Node, preferredWidth: width, minWidth: width, minHeight: Theme.MinTouch);
         element.FlexibleWidth = 0;
         return button;
@@ -212,14 +212,9 @@ public static class PrinterLayout
         window.CornerRadius = 12;
         window.OutlineColor = Theme.Inactive;
         window.OutlineThickness = 2;
-        var node = window.Node;
-        node.AnchorMin = new Vector2(0, 1);
-        node.AnchorMax = new Vector2(1, 1);
-        node.Pivot = new Vector2(0.5f, 1);
-        node.AnchoredPosition = new Vector2(0, -Gap);
-        node.SizeDelta = new Vector2(-2 * Gap, AufgeschriebenHeight);
+        var node = window.Node.BottomBand(AufgeschriebenHeight, bottom: Gap, sides: Gap);
         var title = UiBuilder.Label(node, "AufgeschriebenTitel", "<b>Offene Rechnungen</b>", FontSize, Alignment.UpperLeft);
-        title.Node.Stretch(24, 20, 24, 20);
+        title.Node.Stretch(24, 20, TabSettlementLayout.RefreshWidth + 2 * Gap, 20);
         title.Color = Theme.Ink;
         node.SetActive(false);
         return node;
@@ -234,11 +229,7 @@ public static class PrinterLayout
 
         var title = UiBuilder.Label(node, "BonVorschauTitel", "<b>Letzter Bon</b>", FontSize, Alignment.MiddleCenter);
         title.Color = Theme.Ink;
-        title.Node.AnchorMin = new Vector2(0, 0);
-        title.Node.AnchorMax = new Vector2(1, 0);
-        title.Node.Pivot = new Vector2(0.5f, 0);
-        title.Node.AnchoredPosition = new Vector2(0, 8);
-        title.Node.SizeDelta = new Vector2(-48, 72);
+        title.Node.TopBand(72, top: 8, sides: 24);
 
         var hint = UiBuilder.Label(node, "BonVorschauHinweis", "Noch kein Bon gedruckt", 30, Alignment.MiddleCenter);
         hint.Color = Theme.MutedInk;

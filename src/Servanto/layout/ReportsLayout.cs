@@ -24,7 +24,7 @@ public static class ReportsLayout
     public static OverviewUI Build(ServantoApp app, Node canvas, UIManager ui, RechnungDrucker drucker)
     {
         var view = ui.ServerView ?? BuildServerView(canvas, ui);
-        var content = view.Find("ServerViewContent") ?? view;
+        var content = view.Find(AdminLayout.ControlsName) ?? view.Find("ServerViewContent") ?? view;
 
         var section = new Node("ReportsSection");
         content.AddChild(section);

@@ -26,12 +26,9 @@ public static class ShellLayout
         image.CornerRadius = 18;
         image.RaycastTarget = false;
 
-        var text = UiBuilder.Label(panel, "notifyText", "", 45, Alignment.MiddleCenter);
+        var text = UiBuilder.Label(panel, "notifyText", "", 45, Alignment.MiddleCenter).Fit(24);
         text.Node.Stretch(30, 12, 30, 12);
         text.Color = Color32.White;
-        text.AutoSize = true;
-        text.FontSizeMin = 24;
-        text.FontSizeMax = 45;
 
         panel.SetActive(false);
         panel.AddComponent<ToastPlacement>().Follow = followScreen;

@@ -1,9 +1,9 @@
-using System.Numerics;
 using Servanto.core;
 using Servanto.device;
 using Servanto.ordering;
 using Servanto.station;
 using Servanto.Ui;
+using Servanto.Ui.Audio;
 using Servanto.Ui.Rendering;
 using static Servanto.layout.LayoutParts;
 
@@ -68,61 +68,33 @@ public static class StationScreenLayout
 
         var main = new Node("StationMain");
         root.AddChild(main);
-        main.AnchorMin = new Vector2(0, 0);
-        main.AnchorMax = new Vector2(1 - SideShare, 1);
-        main.Pivot = new Vector2(0.5f, 0.5f);
-        main.SizeDelta = new Vector2(-2 * Gap, -(TopBarHeight + 2 * Gap + ToastStrip));
-        main.AnchoredPosition = new Vector2(0, (TopBarHeight - ToastStrip) / 2);
+        main.Column(0, 1 - SideShare, Gap, TopBarHeight + Gap, Gap, Gap + ToastStrip);
 
-        var title = Label(main, "stationTitel", "Keine Station gewählt", Theme.Ink, 84, Alignment.MiddleCenter);
+        var title = Label(main, "stationTitel", "Keine Station gewählt", Theme.Ink, 84, Alignment.MiddleCenter).Fit(36, oneLine: true);
         title.Style = FontStyle.Bold;
-        title.AutoSize = true;
-        title.FontSizeMin = 36;
-        title.FontSizeMax = 84;
-        title.WordWrap = false;
-        Band(title.Node, 0, 105);
+        title.Node.TopBand(105);
         manager.stationTitel = title;
 
         var hint = Label(main, "OffeneBestellungen", "Offene Bestellungen", Theme.MutedInk, 46, Alignment.MiddleCenter);
-        Band(hint.Node, 110, 65);
+        hint.Node.TopBand(65, top: 110);
 
-        var count = Label(main, "kategorieCounter", "0", Theme.Ink, 400, Alignment.MiddleCenter);
+        // Between the head and the fetch button, as large as the room allows.
+        var count = Label(main, "kategorieCounter", "0", Theme.Ink, 400, Alignment.MiddleCenter).Fit(120, oneLine: true);
         count.Style = FontStyle.Bold;
-        count.AutoSize = true;
-        count.FontSizeMin = 120;
-        count.FontSizeMax = 400;
-        count.WordWrap = false;
-        count.Node.AnchorMin = new Vector2(0, 0);
-        count.Node.AnchorMax = new Vector2(1, 1);
-        count.Node.Pivot = new Vector2(0.5f, 0.5f);
-        count.Node.SizeDelta = new Vector2(0, -(HeadHeight + FetchHeight + 2 * Gap));
-        count.Node.AnchoredPosition = new Vector2(0, (HeadHeight - FetchHeight) / 2);
+        count.Node.Stretch(0, HeadHeight + Gap, 0, FetchHeight + Gap);
         ui.kategorieCounter = count;
         ui.notifySound ??= new RecordingSoundPlayer();
 
         // The fetch button goes here; it is the printer controller's, since fetching needs the printer.
         var fetchArea = new Node("FetchArea");
         main.AddChild(fetchArea);
-        fetchArea.AnchorMin = new Vector2(0, 1);
-        fetchArea.AnchorMax = new Vector2(1, 1);
-        fetchArea.Pivot = new Vector2(0.5f, 1);
-        fetchArea.SizeDelta = new Vector2(0, FetchHeight);
-        fetchArea.AnchoredPosition = Vector2.Zero;
+        fetchArea.BottomBand(FetchHeight);
 
-        var side = Panel(root, "StationSide", Theme.Surface);
+        var side = Panel(root, "StationSide", Theme.Surface).Column(1 - SideShare, 1, 0, TopBarHeight + Gap, Gap, Gap + ToastStrip);
         side.GetComponent<Image>()!.CornerRadius = 12;
-        side.AnchorMin = new Vector2(1 - SideShare, 0);
-        side.AnchorMax = new Vector2(1, 1);
-        side.Pivot = new Vector2(0.5f, 0.5f);
-        side.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap + ToastStrip));
-        side.AnchoredPosition = new Vector2(-Gap / 2, (TopBarHeight - ToastStrip) / 2);
 
         var strip = Label(root, "StationHinweis", "Neue Bestellungen werden alle 3 Sekunden abgefragt.", Theme.MutedInk, 32, Alignment.MiddleLeft);
-        strip.Node.AnchorMin = new Vector2(0, 1);
-        strip.Node.AnchorMax = new Vector2(1, 1);
-        strip.Node.Pivot = new Vector2(0.5f, 1);
-        strip.Node.SizeDelta = new Vector2(-2 * Gap, 60);
-        strip.Node.AnchoredPosition = new Vector2(0, -Gap);
+        strip.Node.BottomBand(60, bottom: Gap, sides: Gap);
 
         app.Add(manager);
         if (app.Get<ItemManager>() is { } items)
@@ -134,11 +106,11 @@ public static class StationScreenLayout
     }
 
     /// <summary>A window plays the real tone; call once the window is open.</summary>
-    public static void UseWindowSound(ServantoApp app)
+    public static void UseWindowSound(ServantoApp app, IAudioOutput audio)
     {
         if (app.Get<UIManager>() is { } ui)
         {
-            ui.notifySound = new ToneSoundPlayer(app.Log.Warning);
+            ui.notifySound = new ToneSoundPlayer(audio);
         }
     }
 
@@ -154,20 +126,12 @@ public static class StationScreenLayout
 
     private static Dropdown Chooser(Node bar)
     {
-        var node = Panel(bar, "stationDropdown", Theme.Surface);
-        var frame = node.GetComponent<Image>()!;
-        frame.CornerRadius = 8;
-        frame.OutlineColor = Theme.MutedInk;
-        frame.OutlineThickness = 3;
+        var node = Framed(bar, "stationDropdown", Theme.Surface, Theme.MutedInk);
         var dropdown = node.AddComponent<Dropdown>();
         dropdown.ItemHeight = 84;
         dropdown.ItemFontSize = 40;
         dropdown.MaxListHeight = 760;
-        var label = Label(node, "Label", "", Theme.Ink, 40, Alignment.MiddleLeft);
-        label.WordWrap = false;
-        label.AutoSize = true;
-        label.FontSizeMin = 24;
-        label.FontSizeMax = 40;
+        var label = Label(node, "Label", "", Theme.Ink, 40, Alignment.MiddleLeft).Fit(24, oneLine: true);
         label.Node.Stretch(16, 4, 64, 4);
         dropdown.CaptionText = label;
         var arrow = Label(node, "Arrow", "↓", Theme.MutedInk, 30, Alignment.MiddleRight);
@@ -177,15 +141,6 @@ public static class StationScreenLayout
         element.PreferredWidth = 520;
         element.FlexibleWidth = 0.6f;
         return dropdown;
-    }
-
-    private static void Band(Node node, float top, float height)
-    {
-        node.AnchorMin = new Vector2(0, 0);
-        node.AnchorMax = new Vector2(1, 0);
-        node.Pivot = new Vector2(0.5f, 0);
-        node.AnchoredPosition = new Vector2(0, top);
-        node.SizeDelta = new Vector2(0, height);
     }
 
     // Station names come from the price list and are shown as they are.

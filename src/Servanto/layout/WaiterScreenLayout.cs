@@ -98,6 +98,7 @@ public static class WaiterScreenLayout
         auswahl.Stretch();
         ui.AuswahlContainer = auswahl;
         OrderPanelsLayout.BuildPanels(ui, root, style);
+        SplitLayout.Build(app, ui, root, style);
         BuildSettings(app, ui, root, style);
 
         app.Add(ui);
@@ -124,18 +125,10 @@ public static class WaiterScreenLayout
         // Left column: the category buttons on top, the open category's articles below.
         var column = new Node("Kategorien");
         root.AddChild(column);
-        column.AnchorMin = new Vector2(0, 0);
-        column.AnchorMax = new Vector2(1 - OrderColumnShare, 1);
-        column.Pivot = new Vector2(0.5f, 0.5f);
-        column.SizeDelta = new Vector2(-2 * Gap, -(TopBarHeight + 2 * Gap));
-        column.AnchoredPosition = new Vector2(0, TopBarHeight / 2);
+        column.Column(0, 1 - OrderColumnShare, Gap, TopBarHeight + Gap, Gap, Gap);
 
         var (scroll, content) = Scroller(column, "KategorieScroll", "ContentScrollView");
-        scroll.AnchorMin = new Vector2(0, 0);
-        scroll.AnchorMax = new Vector2(1, 0);
-        scroll.Pivot = new Vector2(0.5f, 0);
-        scroll.AnchoredPosition = Vector2.Zero;
-        scroll.SizeDelta = new Vector2(0, CategoryAreaHeight);
+        scroll.TopBand(CategoryAreaHeight);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(250, 108);
         grid.Spacing = new Vector2(Gap, Gap);
@@ -149,11 +142,7 @@ public static class WaiterScreenLayout
 
     private static Node BuildOrderColumn(UIManager ui, Node root, WaiterScreenStyle style)
     {
-        var column = Panel(root, "Bestellung", style.Bar.WithAlpha(24));
-        column.AnchorMin = new Vector2(1 - OrderColumnShare, 0);
-        column.AnchorMax = new Vector2(1, 1);
-        column.SizeDelta = new Vector2(-Gap, -(TopBarHeight + 2 * Gap));
-        column.AnchoredPosition = new Vector2(-Gap / 2, TopBarHeight / 2);
+        var column = OrderColumn(Panel(root, "Bestellung", style.Bar.WithAlpha(24)));
 
         // The order list takes what the tab row (while tab mode is on) and the action row leave.
         UiBuilder.Vertical(column, Gap);
@@ -267,10 +256,7 @@ public static class WaiterScreenLayout
     private static Node BuildLineTemplate(ServantoApp app, Node templates, WaiterScreenStyle style)
     {
         var line = Panel(templates, "BestellungTemplate", style.Line);
-        line.AnchorMin = new Vector2(0, 0);
-        line.AnchorMax = new Vector2(0, 0);
-        line.Pivot = new Vector2(0.5f, 0);
-        line.SizeDelta = new Vector2(600, BestellungUI.ClosedHeight);
+        line.Place(Vector2.Zero, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(600, BestellungUI.ClosedHeight));
         line.SetActive(false);
         var ui = line.AddComponent<BestellungUI>();
         ui.App = app;
@@ -278,11 +264,7 @@ public static class WaiterScreenLayout
         // The count row fills the first 200 units; the extra area opens below it.
         var main = new Node("Main");
         line.AddChild(main);
-        main.AnchorMin = new Vector2(0, 0);
-        main.AnchorMax = new Vector2(1, 0);
-        main.Pivot = new Vector2(0.5f, 0);
-        main.AnchoredPosition = Vector2.Zero;
-        main.SizeDelta = new Vector2(0, BestellungUI.ClosedHeight);
+        main.TopBand(BestellungUI.ClosedHeight);
         // Only the name grows, so minus, count and plus stand in the same place on every line.
         UiBuilder.Horizontal(main, 10, new Padding(10, 10, 40, 40), controlHeight: false).ChildAlignment = Alignment.MiddleLeft;
 
@@ -301,10 +283,7 @@ public static class WaiterScreenLayout
         Bigger(plus, style);
         plus.GetComponent<Button>()!.OnClick.AddPersistentListener(ui, l => l.PressAdd());
 
-        var name = Label(main, "UIname", "", style.Text, style.FontSize, Alignment.MiddleLeft);
-        name.AutoSize = true;
-        name.FontSizeMin = 22;
-        name.FontSizeMax = style.FontSize;
+        var name = Label(main, "UIname", "", style.Text, style.FontSize, Alignment.MiddleLeft).Fit(22);
         var flex = name.Node.AddComponent<LayoutElement>();
         flex.FlexibleWidth = 1;
         flex.MinWidth = 64;
@@ -316,11 +295,7 @@ public static class WaiterScreenLayout
 
         var extra = new Node("Extra");
         line.AddChild(extra);
-        extra.AnchorMin = new Vector2(0, 0);
-        extra.AnchorMax = new Vector2(1, 0);
-        extra.Pivot = new Vector2(0.5f, 0);
-        extra.AnchoredPosition = new Vector2(0, BestellungUI.ClosedHeight - 20);
-        extra.SizeDelta = new Vector2(0, BestellungUI.OpenHeight - BestellungUI.ClosedHeight + 10);
+        extra.TopBand(BestellungUI.OpenHeight - BestellungUI.ClosedHeight + 10, top: BestellungUI.ClosedHeight - 20);
         extra.SetActive(false);
         UiBuilder.Horizontal(extra, Gap, new Padding(Gap, Gap, 20, 30), expandWidth: true);
         ui.Extra = extra;
@@ -349,14 +324,16 @@ public static class WaiterScreenLayout
         Fixed(text.Node, width);
     }
 
+    /// <summary>
+    /// The column of the order list, right of the articles and below the top bar; the panels that
+    /// finish an order cover exactly this column.
+    /// </summary>
+    internal static Node OrderColumn(Node node) =>
+        node.Column(1 - OrderColumnShare, 1, 0, TopBarHeight + Gap, Gap, Gap);
+
     internal static InputField Field(Node parent, string name, string placeholder, WaiterScreenStyle style, float flexible)
     {
-        var node = Panel(parent, name, style.Field);
-        var frame = node.GetComponent<Image>()!;
-        frame.CornerRadius = 8;
-        // The frame keeps a field recognisable on a white line as well as on the dark bar.
-        frame.OutlineColor = style.MutedText;
-        frame.OutlineThickness = 3;
+        var node = Framed(parent, name, style.Field, style.MutedText);
         var input = node.AddComponent<InputField>();
         var text = Label(node, "Text", "", style.Text, style.FontSize, Alignment.MiddleLeft);
         text.WordWrap = false;
@@ -380,9 +357,7 @@ public static class WaiterScreenLayout
         var node = Panel(parent, name, style.Field);
         node.GetComponent<Image>()!.CornerRadius = 8;
         var toggle = node.AddComponent<Toggle>();
-        var box = Panel(node, "Box", style.Face);
-        box.GetComponent<Image>()!.OutlineColor = style.MutedText;
-        box.GetComponent<Image>()!.OutlineThickness = 3;
+        var box = Framed(node, "Box", style.Face, style.MutedText, cornerRadius: 0);
         box.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(66, 66));
         var check = Panel(box, "Checkmark", style.Action);
         check.Stretch(10, 10, 10, 10);
@@ -407,11 +382,7 @@ public static class WaiterScreenLayout
 
         var content = new Node(contentName);
         scroll.AddChild(content);
-        content.AnchorMin = new Vector2(0, 0);
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = new Vector2(0.5f, 0);
-        content.AnchoredPosition = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
+        content.TopBand(0);
         var fitter = content.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
         view.Content = content;

@@ -1,23 +1,9 @@
 using System.Globalization;
 using Servanto.core;
+using Servanto.device;
 using Servanto.Ui;
 
 namespace Servanto.ordering;
-
-/// <summary>
-/// Keeps an input field in view above the on-screen keyboard; the order list's lines use it while
-/// their extra text is edited.
-/// </summary>
-public interface IKeyboardAwareScrolling
-{
-    void OnInputFieldSelected(InputField field, Node rect);
-
-    void OnInputFieldDeselected(InputField field);
-
-    float GetKeyboardHeightPixels();
-
-    void ScrollToMakeVisible(Node rect, float keyboardHeight);
-}
 
 /// <summary>
 /// One line of the order list: an article's name and count, plus and minus, and a fold-out extra
@@ -69,6 +55,19 @@ public sealed class BestellungUI : Component
         item = new Item(it);
         RedrawAnzahl(i);
         RedrawName(n);
+    }
+
+    /// <summary>The article as the line stands now: a copy with the extra text and voucher flag of an open extra area.</summary>
+    public Item CurrentItem()
+    {
+        var copy = new Item(item);
+        if (hasExtra)
+        {
+            copy.gutschein = isGutschein?.IsOn ?? copy.gutschein;
+            copy.zusatz = extraText?.Text ?? copy.zusatz;
+        }
+
+        return copy;
     }
 
     public void PressAdd()

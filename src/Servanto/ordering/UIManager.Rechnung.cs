@@ -24,14 +24,7 @@ public sealed partial class UIManager
         var order = new List<Item>();
         foreach (var line in OrderLines())
         {
-            var copy = new Item(line.item);
-            if (line.hasExtra)
-            {
-                copy.gutschein = line.isGutschein?.IsOn ?? copy.gutschein;
-                copy.zusatz = line.extraText?.Text ?? copy.zusatz;
-            }
-
-            order.Add(copy);
+            order.Add(line.CurrentItem());
         }
 
         if (order.Count == 0)

@@ -33,4 +33,10 @@ public interface IPrinterPlugin
     void PrintImage(byte[] png, ImageType type, InkDensity density);
 
     void CutPaper();
+
+    /// <summary>Marks the start of a receipt whose outcome <see cref="EndReceipt"/> reports.</summary>
+    void BeginReceipt();
+
+    /// <summary>Reports, on the UI thread, whether the receipt begun last came out of the printer.</summary>
+    void EndReceipt(Action<ReceiptOutcome> report);
 }

@@ -47,5 +47,9 @@ public sealed class PrinterPluginAdapter(PrinterPlugin plugin) : IPrinterPlugin,
 
     public void CutPaper() => Plugin.CutPaper();
 
+    public void BeginReceipt() => Plugin.BeginReceipt();
+
+    public void EndReceipt(Action<ReceiptOutcome> report) => Plugin.EndReceipt(report);
+
     public void Dispose() => Plugin.Dispose();
 }

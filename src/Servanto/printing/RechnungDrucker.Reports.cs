@@ -22,7 +22,12 @@ public sealed partial class RechnungDrucker
         IReadOnlyDictionary<string, uint> voucherData) =>
         Send(SettlementLayout.Build(waiterData, waiterTotals, waiterVouchers, voucherData, now(), App.Culture));
 
-    /// <summary>Sends a laid-out document; false, with the toast, when no printer is connected.</summary>
+    public const string ReportLostMessage = "Bericht nicht vollständig gedruckt – Drucker prüfen und erneut drucken";
+
+    /// <summary>
+    /// Sends a laid-out document as one receipt; false, with the toast, when no printer is
+    /// connected. A report the printer loses on the way says so when the printer has told.
+    /// </summary>
     private bool Send(List<PrintCall> calls)
     {
         var p = plugin;
@@ -32,11 +37,20 @@ public sealed partial class RechnungDrucker
             return false;
         }
 
+        p.BeginReceipt();
         foreach (var call in calls)
         {
             call.SendTo(p);
         }
 
+        p.EndReceipt(outcome =>
+        {
+            if (outcome != Servanto.Printer.ReceiptOutcome.Printed)
+            {
+                Log.Warning($"A report did not come out whole ({outcome}).");
+                App.Get<Notify>()?.Show(ReportLostMessage, 4f);
+            }
+        });
         return true;
     }
 }

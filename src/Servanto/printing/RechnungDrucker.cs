@@ -315,6 +315,33 @@ public sealed partial class RechnungDrucker : Controller
         return true;
     }
 
+    /// <summary>
+    /// Prints the order lines as one receipt, as <see cref="PrintRechnung"/> does, and answers what
+    /// became of it: <see cref="ReceiptOutcome.Printed"/> only once the printer has taken all of it.
+    /// A receipt the layout refuses (no printer) is not connected, with the layout's toast.
+    /// </summary>
+    public Task<ReceiptOutcome> PrintRechnungConfirmed(BillCollection bill)
+    {
+        var p = plugin;
+        if (p == null || !IsPrinterConnected())
+        {
+            PrintRechnung(bill);
+            return Task.FromResult(ReceiptOutcome.NotConnected);
+        }
+
+        p.BeginReceipt();
+        if (!PrintRechnung(bill))
+        {
+            // Nothing went out after the start; closing it keeps the next receipt's count clean.
+            p.EndReceipt(_ => { });
+            return Task.FromResult(ReceiptOutcome.NotConnected);
+        }
+
+        var outcome = new TaskCompletionSource<ReceiptOutcome>();
+        p.EndReceipt(o => outcome.TrySetResult(o));
+        return outcome.Task;
+    }
+
     /// <summary>The stored order time as receipts show it; a text that is no time is printed as stored.</summary>
     private string OrderTime(string? aufgenommen, CultureInfo culture)
     {
@@ -458,5 +485,10 @@ public sealed partial class RechnungDrucker : Controller
         }
 
         AufgeschriebenWindow?.SetActive(connected);
+        if (connected && AufgeschriebenWindow != null)
+        {
+            // The window is there to settle tabs: it opens with the tabs that are open now.
+            App.Get<SupabaseManager>()?.GetAlleAufg();
+        }
     }
 }

@@ -95,6 +95,16 @@ public sealed class KategorieManager : Controller
         curCounter = newValue;
     }
 
+    /// <summary>
+    /// The count request failed: the label says the count is unknown. The count as known is
+    /// forgotten, so the next answer shows whatever it says, and a fetch waits for it.
+    /// </summary>
+    public void HandleCounterUnknown()
+    {
+        curCounter = -1;
+        App.Get<UIManager>()?.changeCounterUnknown();
+    }
+
     /// <summary>Asks for the next ticket: one less on the label at once, the fetch button locked for a second.</summary>
     public void sendAnfrage()
     {

@@ -27,6 +27,18 @@ public sealed partial class UIManager
         }
     }
 
+    /// <summary>What the count shows while it cannot be had: neither the last figure nor 0, which would both mislead.</summary>
+    public const string UnknownCount = "?";
+
+    /// <summary>Shows that the count is unknown, without sound.</summary>
+    public void changeCounterUnknown()
+    {
+        if (kategorieCounter != null)
+        {
+            kategorieCounter.Value = UnknownCount;
+        }
+    }
+
     /// <summary>One less on the label, without sound. A label that holds no number is left alone.</summary>
     public void DecreaseCounter()
     {

@@ -94,7 +94,7 @@ public sealed partial class UIManager
     /// </summary>
     public void getAlleAufschreibenName(string[] alle)
     {
-        var names = alle.Select(TabNames.Typed).Distinct(StringComparer.Ordinal).ToList();
+        var names = alle.Select(TabNames.Listed).Distinct(StringComparer.Ordinal).ToList();
         var compare = App.Culture.CompareInfo;
         names.Sort((a, b) => compare.Compare(a, b, System.Globalization.CompareOptions.None));
         if (AufschreibenDropDown != null)
@@ -107,7 +107,8 @@ public sealed partial class UIManager
             int selected = shown.Length > 0 ? names.IndexOf(shown) : -1;
             if (selected < 0 && newlyAddedName.Length > 0)
             {
-                selected = names.IndexOf(newlyAddedName);
+                // The name was remembered as typed, "TISCH NORD"; the options are listed, "TISCHNORD".
+                selected = names.IndexOf(TabNames.Listed(newlyAddedName));
             }
 
             AufschreibenDropDown.SetValueWithoutNotify(Math.Max(0, selected));

@@ -17,11 +17,13 @@ public class AutomationScriptTests
             wait 0.5
             expect-text "7,00 €"
             screenshot out/shot.png
+            clear tischnummer
+            wait-file out/shot.png
             quit
             """);
 
         Assert.Equal(
-            [StepKind.Call, StepKind.Click, StepKind.ClickText, StepKind.Type, StepKind.Wait, StepKind.ExpectText, StepKind.Screenshot, StepKind.Quit],
+            [StepKind.Call, StepKind.Click, StepKind.ClickText, StepKind.Type, StepKind.Wait, StepKind.ExpectText, StepKind.Screenshot, StepKind.Clear, StepKind.WaitFile, StepKind.Quit],
             steps.Select(s => s.Kind));
         Assert.Equal(["Notify.Show", "Bestellung \"abgeschickt\"", "3"], steps[0].Args);
         Assert.Equal(["tischnummer", "Tisch 12"], steps[3].Args);

@@ -224,4 +224,46 @@ public sealed class RequestLayerTests : IAsyncLifetime
         listener.Stop();
         return port;
     }
+
+    [Fact]
+    public void The_connection_state_follows_the_requests_and_a_success_clears_a_problem()
+    {
+        using var device = new TestDevice(_backend.Url);
+        var sb = AddManager(device);
+        var panel = new Servanto.Ui.Node("connectionNotice");
+        var notice = device.App.Add(new ConnectionNotice { noticeScreen = panel, noticeText = panel.AddComponent<Servanto.Ui.Text>() });
+        // What the notice shows after one request answered with the status, or null while it is hidden.
+        string? Shown()
+        {
+            device.Frame();
+            return panel.ActiveSelf ? notice.noticeText!.Value : null;
+        }
+
+        (BackendConnection, string?) After(int status)
+        {
+            _backend.Respond = _ => (status, status < 400 ? "[]" : "{}");
+            device.Await(() => sb.Get("/rest/v1/items", default));
+            return (sb.Connection, Shown());
+        }
+
+        Assert.Equal((BackendConnection.Denied, "Zugriff verweigert – Schlüssel prüfen"), After(401));
+        // A refusal or a server fault says nothing about the connection.
+        Assert.Equal((BackendConnection.Denied, "Zugriff verweigert – Schlüssel prüfen"), After(500));
+        Assert.Equal(BackendConnection.Denied, After(404).Item1);
+        Assert.Equal((BackendConnection.Connected, (string?)null), After(200));
+
+        // Nothing listens at the URL any more.
+        using var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        sb.url = "http://127.0.0.1:" + port;
+        Assert.False(device.Await(() => sb.Get("/rest/v1/items", default)).Success);
+        Assert.Equal(BackendConnection.Unreachable, sb.Connection);
+        Assert.Equal("Backend nicht erreichbar (http://127.0.0.1:" + port + ")", Shown());
+
+        sb.url = _backend.Url;
+        Assert.Equal((BackendConnection.Connected, (string?)null), After(201));
+        Assert.Empty(device.Errors);
+    }
 }

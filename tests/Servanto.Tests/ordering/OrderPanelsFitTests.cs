@@ -53,25 +53,11 @@ public sealed class OrderPanelsFitTests : IClassFixture<BackendFixture>
         var controls = root.GetComponentsInChildren<Selectable>().Select(s => s.Node).Where(n => n.ActiveInHierarchy).ToList();
         Assert.NotEmpty(controls);
         var toast = t.Host.Ui.VisibleRect(t.Toast().notifyScreen!);
-        foreach (var c in controls)
+        var shown = TouchTargets.Shown(t.Host.Ui, controls);
+        TouchTargets.AssertTappable(shown, 44, width, height);
+        if (panel != "AufschreibenField")
         {
-            var r = t.Host.Ui.VisibleRect(c);
-            Assert.True(r.Width >= 44 && r.Height >= 44, $"{c.Path} is {r.Width}×{r.Height} px");
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{c.Path} lies outside the window");
-            if (panel != "AufschreibenField")
-            {
-                var covered = toast.Intersect(r);
-                Assert.True(covered.Width <= 0.5f || covered.Height <= 0.5f, $"the toast covers {c.Path}");
-            }
-        }
-
-        for (int i = 0; i < controls.Count; i++)
-        {
-            for (int j = i + 1; j < controls.Count; j++)
-            {
-                var overlap = t.Host.Ui.VisibleRect(controls[i]).Intersect(t.Host.Ui.VisibleRect(controls[j]));
-                Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"{controls[i].Path} overlaps {controls[j].Path}");
-            }
+            TouchTargets.AssertClearOf(toast, shown);
         }
 
         // A tap on any control of an open panel reaches that control, not what lies beneath.

@@ -1,4 +1,5 @@
 using Servanto.core;
+using Servanto.device;
 using Servanto.ordering;
 using Servanto.Ui;
 using Servanto.Ui.Input;
@@ -338,42 +339,9 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
         t.Host.Click(t.Lines()[0].Node.Find("PressExtra")!);
         t.Host.Frame();
 
-        var controls = new List<Node>();
-        Collect(t.Host.Canvas, controls);
+        var controls = TouchTargets.Controls(t.Host.Canvas);
         Assert.NotEmpty(controls);
-        foreach (var c in controls)
-        {
-            var r = t.Host.Ui.VisibleRect(c);
-            Assert.True(r.Width >= 44 && r.Height >= 44, $"{c.Path} is {r.Width}×{r.Height} px");
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{c.Path} lies outside the window");
-        }
-
-        for (int i = 0; i < controls.Count; i++)
-        {
-            for (int j = i + 1; j < controls.Count; j++)
-            {
-                var overlap = t.Host.Ui.VisibleRect(controls[i]).Intersect(t.Host.Ui.VisibleRect(controls[j]));
-                Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"{controls[i].Path} overlaps {controls[j].Path}");
-            }
-        }
-
-        static void Collect(Node n, List<Node> into)
-        {
-            if (!n.ActiveSelf)
-            {
-                return;
-            }
-
-            if (n.GetComponent<Selectable>() != null)
-            {
-                into.Add(n);
-            }
-
-            foreach (var c in n.Children)
-            {
-                Collect(c, into);
-            }
-        }
+        TouchTargets.AssertTappable(TouchTargets.Shown(t.Host.Ui, controls), 44, width, height);
     }
 
     private sealed class RecordingKeyboard : IKeyboardAwareScrolling

@@ -358,4 +358,83 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Equal(2u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
         Assert.Empty(tap.To("/rest/v1/bestellungen?"));
     }
+
+    [Fact]
+    public void A_send_chain_that_throws_leaves_the_device_able_to_send()
+    {
+        using var t = OrderFlow.Terminal(_backend);
+        string waiter = NewWaiter();
+        int raised = 0;
+        t.Supabase.BestellungAbgeschickt += () =>
+        {
+            if (++raised == 1)
+            {
+                throw new InvalidOperationException("injected fault inside the send chain");
+            }
+        };
+
+        t.Tap("Getränke", "Wasser");
+        t.Header(waiter, "3");
+        t.OpenBill();
+        t.Send();
+        Assert.Single(t.Host.Errors);
+        Assert.False(t.Supabase._isSending);
+
+        t.Tap("Getränke", "Helles");
+        t.Header(waiter, "3");
+        t.OpenBill();
+        t.Send();
+        Assert.Equal(new[] { "Wasser", "Helles" }, _backend.Bills(waiter).Select(r => r.itemName));
+        Assert.Equal(2, raised);
+    }
+
+    [Fact]
+    public void A_station_change_during_the_bill_preview_still_answers_the_preview()
+    {
+        var wire = new Servanto.Tests.station.WireTap { Hold = r => r.PathAndQuery.StartsWith("/rest/v1/inventory_pools", StringComparison.Ordinal) };
+        using var t = OrderFlow.Terminal(_backend, new HttpClient(wire));
+        t.Tap("Getränke", "Wasser");
+        t.Header(NewWaiter(), "3");
+        t.Host.Click("ShowRechnung");
+        t.Host.RunUntil(() => wire.Held == 1, TimeSpan.FromSeconds(10));
+
+        t.Supabase.ConnectToRealtime();
+        wire.Hold = _ => false;
+        wire.Release();
+        t.WaitIdle();
+        t.Host.Frame();
+
+        Assert.True(t.BillShown());
+        Assert.Equal("2,00 €", t.Ui.rechnungPreis!.Value);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_station_change_after_the_insert_went_out_leaves_the_order_to_be_finished_by_the_next_send_not_stored_twice()
+    {
+        static bool IsInsert(Servanto.Tests.station.SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen";
+        var wire = new Servanto.Tests.station.WireTap { HoldAnswer = IsInsert };
+        using var t = OrderFlow.Terminal(_backend, new HttpClient(wire));
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Header(waiter, "5");
+        t.OpenBill();
+        t.Host.Click("SendBestellung");
+        t.Host.RunUntil(() => wire.Held == 1, TimeSpan.FromSeconds(10));
+
+        // The backend has stored the lines; the station change cuts off the wait for its answer.
+        t.Supabase.ConnectToRealtime();
+        wire.HoldAnswer = _ => false;
+        wire.Release();
+        t.WaitIdle();
+        Assert.Equal(2u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
+        Assert.True(t.BillShown());
+
+        t.Send();
+        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        Assert.Single(_backend.Bills(waiter));
+        Assert.Equal(7f, _backend.Waiter(waiter)!.geld);
+        Assert.Single(wire.Sent, IsInsert);
+        Assert.Empty(t.Host.Errors);
+    }
 }

@@ -240,7 +240,7 @@ public sealed class PrinterConnectionTests
         t.Host.Ui.LayoutNow();
         var shown = listed.Select(b => (b.Node.Name, b.Node.Rect)).ToList();
         var toast = t.Notify.notifyScreen!.Rect;
-        Assert.All(shown, s => Assert.True(s.Rect.Intersect(toast) is { Width: 0 } or { Height: 0 }, $"the toast covers {s.Name}"));
+        TouchTargets.AssertClearOf(toast, shown, tolerance: 0);
         t.Host.Click("btnBack");
 
         t.Host.Ui.LayoutNow();
@@ -253,6 +253,6 @@ public sealed class PrinterConnectionTests
         t.Host.Ui.LayoutNow();
         shown.Add((t.Drucker.btnDisconnect!.Node.Name, t.Drucker.btnDisconnect.Node.Rect));
 
-        Assert.All(shown, s => Assert.True(s.Rect.Width >= Theme.MinTouch && s.Rect.Height >= Theme.MinTouch, $"{s.Name} is {s.Rect.Width}×{s.Rect.Height}"));
+        TouchTargets.AssertLargeEnough(shown, Theme.MinTouch);
     }
 }

@@ -21,7 +21,7 @@ public sealed class RecordingPrinter : IPrinterPlugin
     public bool Registered => _onDeviceList != null;
 
     /// <summary>The calls that put something on paper or set how it looks.</summary>
-    public List<string> PrintCalls => Calls.Where(c => c is not ("list" or "disconnect") && !c.StartsWith("connect ", StringComparison.Ordinal)).ToList();
+    public List<string> PrintCalls => Calls.Where(c => c is not ("list" or "disconnect" or "receipt begin" or "receipt end") && !c.StartsWith("connect ", StringComparison.Ordinal)).ToList();
 
     /// <summary>The printed texts, in order.</summary>
     public List<string> Texts => Calls.Where(c => c.StartsWith("text ", StringComparison.Ordinal)).Select(c => c["text ".Length..]).ToList();
@@ -52,6 +52,17 @@ public sealed class RecordingPrinter : IPrinterPlugin
     public void PrintImage(byte[] png, ImageType type, InkDensity density) => Calls.Add($"image {png.Length} {type} {density}");
 
     public void CutPaper() => Calls.Add("cut");
+
+    /// <summary>What every ended receipt is reported as.</summary>
+    public ReceiptOutcome Outcome { get; set; } = ReceiptOutcome.Printed;
+
+    public void BeginReceipt() => Calls.Add("receipt begin");
+
+    public void EndReceipt(Action<ReceiptOutcome> report)
+    {
+        Calls.Add("receipt end");
+        report(Outcome);
+    }
 
     public void ReportDeviceList(params string[] entries) => _onDeviceList!(entries);
 

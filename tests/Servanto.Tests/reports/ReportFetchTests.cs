@@ -84,7 +84,8 @@ public sealed class ReportFetchTests : IClassFixture<StationBackend>
         var reads = t.Wire.Reads("/rest/v1/bestellungen?");
         Assert.Equal(requests, reads.Count);
         Assert.All(reads, r => Assert.Contains("order=id.asc&limit=50000&offset=", r));
-        Assert.Equal("cut", t.Recorder.Calls[^1]);
+        Assert.Equal("receipt begin", t.Recorder.Calls[0]);
+        Assert.Equal(["cut", "receipt end"], t.Recorder.Calls[^2..]);
         Assert.Null(t.Toast);
     }
 
@@ -140,6 +141,17 @@ public sealed class ReportFetchTests : IClassFixture<StationBackend>
         t.Run(t.Ui.RecapPress);
         Assert.Empty(t.Recorder.Calls);
         Assert.Equal("Zusammenfassung konnte nicht geladen werden", t.Toast);
+    }
+
+    [Fact]
+    public void A_report_the_printer_loses_on_the_way_says_so()
+    {
+        Store();
+        using var t = Terminal();
+        t.Recorder.Outcome = Servanto.Printer.ReceiptOutcome.WriteFailed;
+        t.Run(t.Ui.GetKellnerPress);
+        Assert.Contains("text ABRECHNUNG", t.Recorder.Calls);
+        Assert.Equal("Bericht nicht vollständig gedruckt – Drucker prüfen und erneut drucken", t.Toast);
     }
 
     [Fact]

@@ -50,10 +50,7 @@ public sealed class WindowSmokeTests : IDisposable
         string shot = Path.Combine(_dir, "waiter.png");
         string script = Path.Combine(_dir, "waiter.txt");
         File.WriteAllText(script, $"""
-            expect-text "Preisliste geladen"
-            click KellnerRolle
-            type kellnerName "Anna"
-            type tischnummer "12"
+            {WaiterAnnaAtTable12}
             click-text "Bier & Wein"
             click-text "Bier"
             expect-text "Bier/Dunkel"
@@ -80,18 +77,11 @@ public sealed class WindowSmokeTests : IDisposable
     [XvfbFact]
     public async Task A_waiter_sends_an_order_from_the_real_window_to_the_backend()
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
+        await using var backend = await StartBackend();
         string bill = Path.Combine(_dir, "bill.png");
         string script = Path.Combine(_dir, "send.txt");
         File.WriteAllText(script, $"""
-            expect-text "Preisliste geladen"
-            click KellnerRolle
-            type kellnerName "Anna"
-            type tischnummer "12"
+            {WaiterAnnaAtTable12}
             click-text "Alkoholfrei"
             click-text "Spezi"
             click-text "Alkoholfrei"
@@ -110,8 +100,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain(backend.Key, result.Stdout + result.Stderr);
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        using var http = Client(backend);
         string body = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=orderID,kellner,tisch,itemName,itemAnzahl&order=id.asc");
         var rows = JsonDocument.Parse(body).RootElement.EnumerateArray().ToList();
         Assert.Equal(["Spezi", "Apfelschorle", "Brezel"], rows.Select(r => r.GetProperty("itemName").GetString()));
@@ -123,13 +112,8 @@ public sealed class WindowSmokeTests : IDisposable
     [XvfbFact]
     public async Task A_station_fetches_and_prints_its_lines_in_the_real_window()
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        await using var backend = await StartBackend();
+        using var http = Client(backend);
         // One order with a line for each station, as a waiter's send stores it.
         const string order = """
             [{"orderID":7,"kellner":"Anna","tisch":"12","itemId":13,"itemName":"Bratwurst mit Semmel","itemPreis":3.50,"itemKategorie":"Essen","itemStation":"Küche","itemAnzahl":2,"itemZusatz":"extra Senf","itemGutschein":false,"aufgenommen":"2026-07-06T18:05:09"},
@@ -141,11 +125,7 @@ public sealed class WindowSmokeTests : IDisposable
         string waiting = Path.Combine(_dir, "waiting.png"), printed = Path.Combine(_dir, "printed.png");
         string script = Path.Combine(_dir, "station.txt");
         File.WriteAllText(script, $"""
-            expect-text "Preisliste geladen"
-            click StationRolle
-            click btnConnect
-            click-text "Virtueller Drucker#virtual"
-            expect-text "Trennen"
+            {StationWithVirtualPrinter}
             click stationDropdown
             click-text "Küche"
             click SaveStation
@@ -168,6 +148,159 @@ public sealed class WindowSmokeTests : IDisposable
         var ticket = PngImage.Read(Assert.Single(receipts));
         Assert.True(ticket.Width is 384 && ticket.Height > 400, $"ticket is {ticket.Width}×{ticket.Height}");
         Assert.True(File.Exists(waiting) && File.Exists(printed));
+    }
+
+    [XvfbFact]
+    public async Task Three_guests_pay_separately_in_the_real_window_and_the_station_prints_the_merged_order_once()
+    {
+        await using var backend = await StartBackend();
+        string split = Path.Combine(_dir, "split.png");
+        string waiter = Path.Combine(_dir, "split.txt");
+        File.WriteAllText(waiter, $"""
+            {WaiterAnnaAtTable12}
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Essen"
+            click-text "Bratwurst mit Semmel"
+            click ShowRechnung
+            expect-text "11,90 €"
+            click OpenGetrenntZahlen
+            wait 0.3
+            click-text "Spezi"
+            wait 0.3
+            click-text "Bratwurst mit Semmel"
+            expect-text "6,30 €"
+            screenshot {split}
+            click PressZahlen
+            wait 0.3
+            click-text "Spezi"
+            expect-text "2,80 €"
+            click PressZahlen
+            wait 0.3
+            click-text "Spezi"
+            wait 0.3
+            click PressZahlen
+            expect-text "Bestellung abgeschickt"
+            quit
+            """);
+
+        var sent = RunProgram(waiter, "--url", backend.Url, "--key", backend.Key);
+        Assert.True(sent.ExitCode == 0, sent.ToString());
+
+        using var http = Client(backend);
+        string body = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=orderID,itemName,itemAnzahl&order=id.asc");
+        var rows = JsonDocument.Parse(body).RootElement.EnumerateArray()
+            .Select(r => (r.GetProperty("orderID").GetInt64(), r.GetProperty("itemName").GetString(), r.GetProperty("itemAnzahl").GetInt32())).ToList();
+        Assert.Equal([(1L, "Spezi", 3), (1L, "Bratwurst mit Semmel", 1)], rows);
+        string total = await http.GetStringAsync($"{backend.Url}/rest/v1/kellner?select=geld&name=eq.Anna");
+        Assert.Equal(11.9m, JsonDocument.Parse(total).RootElement[0].GetProperty("geld").GetDecimal());
+
+        string station = Path.Combine(_dir, "theke.txt");
+        File.WriteAllText(station, $"""
+            {StationWithVirtualPrinter}
+            click stationDropdown
+            click-text "Theke"
+            click SaveStation
+            wait 4
+            click getNeueRechnung
+            wait 2
+            click getNeueRechnung
+            wait 2
+            quit
+            """);
+        var printed = RunProgram(station, "--url", backend.Url, "--key", backend.Key);
+        Assert.True(printed.ExitCode == 0, printed.ToString());
+
+        // The three guests' Spezi come out as one ticket line of 3, once, however often the station asks.
+        body = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=itemName,gedruckt&order=id.asc");
+        var marks = JsonDocument.Parse(body).RootElement.EnumerateArray()
+            .Select(r => (r.GetProperty("itemName").GetString(), r.GetProperty("gedruckt").GetBoolean())).ToList();
+        Assert.Equal([("Spezi", true), ("Bratwurst mit Semmel", false)], marks);
+        var ticket = PngImage.Read(Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data", "receipts"), "*.png")));
+        Assert.Equal(384, ticket.Width);
+        Assert.True(File.Exists(split));
+    }
+
+    [XvfbFact]
+    public async Task A_tab_booked_on_a_waiter_device_is_settled_on_a_station_device_in_the_real_window()
+    {
+        await using var backend = await StartBackend();
+        string waiter = Path.Combine(_dir, "tab.txt");
+        File.WriteAllText(waiter, $"""
+            {WaiterAnnaAtTable12}
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click-text "Essen"
+            click-text "Bratwurst mit Semmel"
+            click AufschreibenButton
+            click ShowAufschreibenADD
+            type AufschreibenName "Tisch Nord"
+            click AddAufschreibenName
+            wait 1
+            click ShowRechnung
+            expect-text "TISCHNORD"
+            click SendBestellung
+            expect-text "Bestellung abgeschickt"
+            quit
+            """);
+        var booked = RunProgram(waiter, "--url", backend.Url, "--key", backend.Key);
+        Assert.True(booked.ExitCode == 0, booked.ToString());
+
+        string window = Path.Combine(_dir, "open-tabs.png");
+        string station = Path.Combine(_dir, "settle.txt");
+        File.WriteAllText(station, $"""
+            {StationWithVirtualPrinter}
+            expect-text "TISCHNORD"
+            screenshot {window}
+            click-text "TISCHNORD"
+            wait 2
+            quit
+            """);
+        var settled = RunProgram(station, "--url", backend.Url, "--key", backend.Key);
+        Assert.True(settled.ExitCode == 0, settled.ToString());
+
+        using var http = Client(backend);
+        string body = await http.GetStringAsync($"{backend.Url}/rest/v1/aufschreibenItem?select=name,bezahlt");
+        var entry = JsonDocument.Parse(body).RootElement.EnumerateArray().Single();
+        Assert.Equal(("TISCHNORD", true), (entry.GetProperty("name").GetString(), entry.GetProperty("bezahlt").GetBoolean()));
+        // The bill: both lines on one receipt, which is taller than a one-line ticket.
+        var bill = PngImage.Read(Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data", "receipts"), "*.png")));
+        Assert.True(bill.Width == 384 && bill.Height > 900, $"bill is {bill.Width}×{bill.Height}");
+        Assert.True(File.Exists(window));
+    }
+
+    /// <summary>The first steps of every waiter script: Anna takes an order at table 12.</summary>
+    private const string WaiterAnnaAtTable12 = """
+        expect-text "Preisliste geladen"
+        click KellnerRolle
+        type kellnerName "Anna"
+        type tischnummer "12"
+        """;
+
+    /// <summary>The first steps of every station script: the virtual printer connected through the screen.</summary>
+    private const string StationWithVirtualPrinter = """
+        expect-text "Preisliste geladen"
+        click StationRolle
+        click btnConnect
+        click-text "Virtueller Drucker#virtual"
+        expect-text "Trennen"
+        """;
+
+    private Task<EmbeddedBackend> StartBackend() => EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        DataDirectory = Path.Combine(_dir, "backend"),
+    });
+
+    private static HttpClient Client(EmbeddedBackend backend)
+    {
+        var http = new HttpClient();
+        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        return http;
     }
 
     private ChildResult RunProgram(string script, params string[] extra)

@@ -17,7 +17,8 @@ namespace Servanto.Tests.station;
 /// </summary>
 public sealed class StationTerminal : IDisposable
 {
-    public StationTerminal(string url, string key = StationBackend.Key, float width = 1280, float height = 800)
+    /// <param name="plugin">a printer plugin in place of the virtual printer, e.g. a recorder that reports a failed receipt</param>
+    public StationTerminal(string url, string key = StationBackend.Key, float width = 1280, float height = 800, IPrinterPlugin? plugin = null)
     {
         Host = new HeadlessHost(width, height);
         Log = new PlatformLog(NullLogger.Instance);
@@ -33,7 +34,7 @@ public sealed class StationTerminal : IDisposable
         Ui.KategorieUI = Screen.Root;
         _plugin = PrinterPluginAdapter.Create(App.Settings, Host.Loop, Log);
         _plugin.Plugin.ReceiptPrinted += r => Receipts.Add(r);
-        Printer = PrinterLayout.Build(App, Screen, _plugin);
+        Printer = PrinterLayout.Build(App, Screen, plugin ?? _plugin);
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)));
         Supabase.rechnungsDrucker = Printer.Drucker;
     }

@@ -62,10 +62,14 @@ public sealed class StationWatcherTests : IClassFixture<StationBackend>
         Assert.Equal("1", t.Counter);
 
         int switchedAt = t.Wire.Sent.Count;
+        // The new station's counts are held back, so that what the save itself shows can be seen.
+        t.Wire.Hold = r => r.IsCount && r.PathAndQuery.Contains("=eq.Grill", StringComparison.Ordinal);
         t.Choose("Grill & Küche");
         // Shown before any answer arrives, without a sound.
         Assert.Equal("0", t.Counter);
         Assert.Equal(1, t.Sound.Plays);
+        t.Wire.Hold = _ => false;
+        t.Wire.Release();
         t.UntilCounts(4);
         for (int poll = 1; poll <= 3; poll++)
         {
@@ -81,7 +85,7 @@ public sealed class StationWatcherTests : IClassFixture<StationBackend>
     }
 
     [Fact]
-    public void A_failed_or_unreadable_count_leaves_the_label_and_the_loop_goes_on()
+    public void A_failed_count_shows_the_count_as_unknown_until_a_count_gets_through_and_the_loop_goes_on()
     {
         _backend.Insert(new Line(1, "Theke"), new Line(2, "Theke"));
         using var t = new StationTerminal(_backend.Url).Started();
@@ -93,7 +97,13 @@ public sealed class StationWatcherTests : IClassFixture<StationBackend>
         t.Wire.Fault = r => r.IsCount ? 503 : null;
         t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
         t.UntilCounts(3);
-        Assert.Equal("2", t.Counter);
+        // Neither the last figure nor 0: orders may be waiting that this device cannot see.
+        Assert.Equal("?", t.Counter);
+        int sent = t.Wire.Sent.Count;
+        // A fetch waits for a count that got through.
+        t.Station.sendAnfrage();
+        Assert.Equal(sent, t.Wire.Sent.Count);
+        Assert.Equal("?", t.Counter);
         Assert.Contains(t.Log.Tail(), l => l.StartsWith("UpdatePendingCount failed: ", StringComparison.Ordinal));
 
         t.Wire.Fault = _ => null;

@@ -91,7 +91,7 @@ public sealed class StockDeductionTests : IClassFixture<StationBackend>
         // first, so an unconditional write would keep only one of them.
         uint pool = _backend.AddPool("Bier", 100, (7, 1), (9, 3));
         using var d = new Device(_backend.Url);
-        d.Wire.Fault = r => r.IsDeduction ? 500 : null;
+        d.Wire.Fault = r => r.IsDeduction ? 404 : null;
 
         d.Deduct(Enumerable.Range(0, 10).Select(_ => ((uint)7, 2)).Append(((uint)9, 1)).Append(((uint)9, 2)).ToArray());
 

@@ -75,7 +75,14 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             $"GET /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped}&gedruckt=eq.false",
             $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
         }, sent.Take(3).Select(r => r.ToString().TrimEnd()));
-        Assert.Equal(new[] { "{\"p_item_id\":21,\"p_quantity\":1}", "{\"p_item_id\":21,\"p_quantity\":2}", "{\"p_item_id\":22,\"p_quantity\":1}" },
+        // Each deduction names its order line, so the backend applies it once however often it is sent.
+        var ids = _backend.Lines().Where(l => l.itemStation == station).Select(l => l.id).ToArray();
+        Assert.Equal(new[]
+            {
+                $"{{\"p_item_id\":21,\"p_quantity\":2,\"p_line_id\":{ids[0]}}}",
+                $"{{\"p_item_id\":21,\"p_quantity\":1,\"p_line_id\":{ids[1]}}}",
+                $"{{\"p_item_id\":22,\"p_quantity\":1,\"p_line_id\":{ids[2]}}}",
+            }.Order(StringComparer.Ordinal),
             sent.Where(r => r.IsDeduction).Select(r => r.Body).Order(StringComparer.Ordinal));
         Assert.Single(sent, r => r.IsCount);
         Assert.Equal(3 + 3 + 1, sent.Count);
@@ -90,7 +97,10 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         // failing request, toast, printed
         { "oldest", "Fehler beim Abrufen der Bestellung", false },
         { "details", "Fehler beim Abrufen der Details", false },
-        { "mark", "Fehler beim Bestätigen (bitte manuell prüfen)", true },
+        // The look after a failed mark finds the lines unmarked: the order comes again.
+        { "mark", "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal", true },
+        // Nor can the look be taken: nobody can tell, so someone must check by hand.
+        { "mark and its read-back", "Fehler beim Bestätigen (bitte manuell prüfen)", true },
     };
 
     [Theory]
@@ -105,7 +115,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         {
             "oldest" => r.Method == "GET" && r.PathAndQuery.EndsWith("&order=id.asc&limit=1", StringComparison.Ordinal),
             "details" => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal),
-            _ => r.Method == "PATCH",
+            "mark" => r.Method == "PATCH",
+            _ => r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal),
         } ? 500 : null;
         int before = t.Wire.Sent.Count;
 
@@ -285,5 +296,122 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         t.Until(() => !t.Drucker.IsPrinterConnected());
         t.Host.Tick(1.5);
         Assert.False(button.Interactable);
+    }
+
+    [Fact]
+    public void A_second_press_while_the_mark_is_on_the_wire_fetches_nothing_and_the_order_prints_once()
+    {
+        _backend.Insert(new Line(1, "Theke", Name: "Radler"));
+        _backend.Insert(new Line(2, "Theke", Name: "Helles"));
+        using var t = Ready("Theke", "2");
+        t.Wire.Hold = r => r.Method == "PATCH";
+
+        t.Host.Click("getNeueRechnung");
+        t.Until(() => t.Wire.Held == 1);
+        t.Host.Tick(1.1);
+        int before = t.Wire.Sent.Count;
+        t.Host.Click("getNeueRechnung");
+        // The press shows as the lock does: one less and a locked button, and nothing is fetched.
+        Assert.Equal("0", t.Counter);
+        Assert.False(t.Station.GetBestellungButton!.Interactable);
+        t.Host.Tick(0.5);
+        Assert.Equal(before, t.Wire.Sent.Count);
+
+        t.Wire.Hold = _ => false;
+        t.Wire.Release();
+        t.Settle();
+        t.UntilReceipts(1);
+        t.Host.Tick(1.1);
+        t.Until(() => t.Counter == "1");
+        t.Fetch();
+        t.UntilReceipts(2);
+        t.Host.Tick(0.5);
+
+        Assert.Equal(new[] { "1", "2" }, t.Receipts.Select(OrderNumberOf));
+        Assert.All(_backend.Lines(), l => Assert.True(l.gedruckt));
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_mark_whose_answer_times_out_after_it_landed_is_read_back_and_the_ticket_finished()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(4, "Theke", ItemId: 1, Anzahl: 2));
+        using var t = Ready("Theke", "1");
+        t.Supabase.RequestTimeout = TimeSpan.FromSeconds(1);
+        t.Wire.HoldAnswer = r => r.Method == "PATCH";
+
+        t.Fetch();
+        t.UntilReceipts(1);
+        t.Until(() => _backend.Stock(pool) == 18);
+
+        Assert.True(t.Toast is null or "Station geändert", t.Toast);
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Contains(t.Log.Tail(), l => l.StartsWith("Failed to mark order as printed: ", StringComparison.Ordinal));
+        t.Until(() => t.Wire.Sent.Count(r => r.IsCount) >= 3);
+        t.Settle();
+        Assert.Equal("0", t.Counter);
+    }
+
+    [Fact]
+    public void A_deduction_whose_answer_times_out_after_the_backend_applied_it_is_applied_once()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1), (2, 1));
+        _backend.Insert(new Line(5, "Theke", ItemId: 1, Anzahl: 2), new Line(5, "Theke", ItemId: 2, Anzahl: 3));
+        using var t = Ready("Theke", "1");
+        t.Supabase.RequestTimeout = TimeSpan.FromSeconds(1);
+        int lost = 0;
+        t.Wire.HoldAnswer = r => r.IsDeduction && r.Body.Contains("\"p_item_id\":1,", StringComparison.Ordinal) && Interlocked.Increment(ref lost) == 1;
+
+        t.Fetch();
+        t.Until(() => t.Supabase.StockTasks.Running == 0 && lost >= 1);
+        t.Settle();
+
+        Assert.Equal(20 - 2 - 3, _backend.Stock(pool));
+        // The table path is not taken behind the procedure's back.
+        Assert.DoesNotContain(t.Wire.Sent, r => r.PathAndQuery.StartsWith("/rest/v1/inventory_mappings?item_id=", StringComparison.Ordinal));
+        Assert.Equal(2, t.Wire.Sent.Count(r => r.IsDeduction && r.Body.Contains("\"p_item_id\":1,", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_network_printer_that_hangs_up_before_the_ticket_leaves_the_order_pending()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var printer = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            // The greeting of the connection, then the printer goes at the ticket's first byte.
+            await stream.ReadExactlyAsync(new byte[5]);
+            await stream.ReadExactlyAsync(new byte[1]);
+            client.Client.Close();
+        });
+        using var t = new StationTerminal(_backend.Url).Started();
+        t.Drucker.ConnectPrinter("Schank#tcp:127.0.0.1:" + port);
+        t.Until(t.Drucker.IsPrinterConnected);
+        t.Choose("Theke");
+        t.UntilCounts(2);
+
+        t.Fetch();
+        t.Until(() => printer.IsCompleted && !t.Drucker.IsPrinterConnected());
+        t.Settle();
+
+        Assert.Equal("Drucker nicht verbunden!", t.Toast);
+        Assert.False(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.DoesNotContain(t.Wire.Sent, r => r.Method == "PATCH" || r.IsDeduction);
+        Assert.Equal(20, _backend.Stock(pool));
+
+        // The order comes again on a printer that takes it.
+        t.ConnectPrinter();
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.Until(() => t.Counter == "1");
+        t.Fetch();
+        t.UntilReceipts(1);
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        t.Until(() => _backend.Stock(pool) == 18);
     }
 }

@@ -40,23 +40,36 @@ public sealed class TabSelectionTests : IClassFixture<BackendFixture>
     [Fact]
     public void A_typed_name_is_stored_with_a_leading_space_listed_without_spaces_and_selected()
     {
-        StoreNames(" ZELT");
+        // "ANNA" sorts first, so a selection that fell to the first option would book to her tab.
+        StoreNames(" ANNA", " ZELT");
         using var t = InTabMode(OrderFlow.Terminal(_backend));
         AddName(t, "  Tisch nord ");
 
-        Assert.Equal(new[] { " ZELT", " TISCH NORD" }, StoredNames());
-        Assert.Equal(new[] { "TISCHNORD", "ZELT" }, t.Ui.AufschreibenDropDown!.Options);
+        Assert.Equal(new[] { " ANNA", " ZELT", " TISCH NORD" }, StoredNames());
+        Assert.Equal(new[] { "ANNA", "TISCHNORD", "ZELT" }, t.Ui.AufschreibenDropDown!.Options);
         Assert.Equal("TISCHNORD", t.Ui.getAufschreibenName());
         Assert.Equal("TISCHNORD", t.Ui.AufschreibenDropDown.CaptionText!.Value);
         Assert.False(t.Ui.AufschreibenADD!.ActiveInHierarchy);
         Assert.Equal("", t.Ui.AufschreibenName!.Text);
         Assert.Equal("", t.Ui.newlyAddedName);
 
-        // Differs from a listed name only by an inner space: passes the duplicate test, but the
-        // reloaded list still holds one entry, and the selection falls to the first option.
+        // Differs from a listed name only by an inner space: passes the duplicate test, and the
+        // reloaded list still holds one entry, which is the one selected.
         AddName(t, "ze lt");
-        Assert.Equal(new[] { "TISCHNORD", "ZELT" }, t.Ui.AufschreibenDropDown.Options);
-        Assert.Equal(0, t.Ui.AufschreibenDropDown.Value);
+        Assert.Equal(new[] { "ANNA", "TISCHNORD", "ZELT" }, t.Ui.AufschreibenDropDown.Options);
+        Assert.Equal("ZELT", t.Ui.getAufschreibenName());
+
+        // The order goes on the tab of the name just added, not on the first option's.
+        AddName(t, "Tisch Süd");
+        string waiter = "K" + Guid.NewGuid().ToString("N")[..10];
+        t.Tap("Getränke", "Helles");
+        t.Header(waiter, "3");
+        t.OpenBill();
+        Assert.Equal("TISCHSÜD", t.Ui.AufgNotifyName!.Value);
+        t.Send();
+        uint orderId = Assert.Single(_backend.Bills(waiter)).orderID;
+        var entry = Assert.Single(_backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + orderId).aufgList);
+        Assert.Equal("TISCHSÜD", entry.name);
         Assert.Empty(t.Host.Errors);
     }
 

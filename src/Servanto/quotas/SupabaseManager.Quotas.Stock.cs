@@ -19,23 +19,75 @@ public sealed partial class SupabaseManager
     /// </summary>
     public Servanto.Ui.Loop.TaskGroup StockTasks => _stockTasks ??= new Servanto.Ui.Loop.TaskGroup(App.Loop);
 
-    /// <summary>Starts one deduction and returns at once; nothing waits for it.</summary>
-    public void StartDeductStock(uint itemId, int amount) => StockTasks.Start(token => DeductStock(itemId, amount, token));
+    /// <summary>How often a deduction for an order line is sent at most when no answer comes back.</summary>
+    public const int DeductAttempts = 3;
 
-    /// <summary>Lowers every pool mapped to the article by the mapping's amount times <paramref name="amount"/>.</summary>
-    public async Task DeductStock(uint itemId, int amount, CancellationToken token)
+    /// <summary>Pause before the second attempt; each later one waits that much longer again.</summary>
+    public const double DeductRetrySeconds = 2;
+
+    /// <summary>Starts one deduction and returns at once; nothing waits for it.</summary>
+    public void StartDeductStock(uint itemId, int amount, uint? lineId = null) =>
+        StockTasks.Start(token => DeductStock(itemId, amount, token, lineId));
+
+    /// <summary>
+    /// Lowers every pool mapped to the article by the mapping's amount times <paramref name="amount"/>.
+    /// Given the order line, the backend applies the deduction once per line, so a call whose
+    /// answer was lost is sent again. The table updates are used only where the backend has no
+    /// such procedure (404): after any other failure the procedure may well have been applied.
+    /// </summary>
+    public async Task DeductStock(uint itemId, int amount, CancellationToken token, uint? lineId = null)
     {
+        const string procedure = "/rest/v1/rpc/deduct_order_item_stock";
+        if (lineId is { } line)
+        {
+            string once = new JsonBody().BeginObject()
+                .Integer("p_item_id", itemId)
+                .Integer("p_quantity", amount)
+                .Integer("p_line_id", line)
+                .EndObject().ToString();
+            for (int attempt = 1; ; attempt++)
+            {
+                var answer = await Post(procedure, once, token);
+                if (answer.Success)
+                {
+                    return;
+                }
+
+                if (answer.Status == 404)
+                {
+                    // A backend whose procedure knows no order line: the plain call below.
+                    break;
+                }
+
+                if (answer.Status is >= 400 and < 500 || attempt == DeductAttempts)
+                {
+                    Log.Error($"Stock for article {itemId} (line {line}) not deducted: {answer.Error}");
+                    return;
+                }
+
+                Log.Warning($"deduct_order_item_stock for line {line} failed ({answer.Error}); sending it again");
+                await App.Loop.Delay(DeductRetrySeconds * attempt, token);
+            }
+        }
+
         string body = new JsonBody().BeginObject()
             .Integer("p_item_id", itemId)
             .Integer("p_quantity", amount)
             .EndObject().ToString();
-        var response = await Post("/rest/v1/rpc/deduct_order_item_stock", body, token);
+        var response = await Post(procedure, body, token);
         if (response.Success)
         {
             return;
         }
 
-        Log.Warning($"deduct_order_item_stock failed ({response.Error}); deducting through the pool table");
+        if (response.Status != 404)
+        {
+            // Not repeated, not done by hand: without the line the backend cannot tell a repeat.
+            Log.Error($"Stock for article {itemId} not deducted: {response.Error}");
+            return;
+        }
+
+        Log.Warning($"deduct_order_item_stock is missing ({response.Error}); deducting through the pool table");
         await DeductStockFallback(itemId, amount, token);
     }
 

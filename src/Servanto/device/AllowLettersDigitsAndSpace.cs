@@ -1,7 +1,7 @@
 using System.Globalization;
 using Servanto.Ui;
 
-namespace Servanto.core;
+namespace Servanto.device;
 
 /// <summary>
 /// Restricts names, table numbers and extra texts to letters, digits, the space and "+-.,": these

@@ -1,8 +1,8 @@
-using Servanto.core;
+using Servanto.device;
 using Servanto.Ui;
 using Servanto.Ui.Headless;
 
-namespace Servanto.Tests.core;
+namespace Servanto.Tests.device;
 
 public class InputFilterTests
 {

@@ -5,8 +5,9 @@ using Servanto.ordering;
 namespace Servanto.core;
 
 /// <summary>
-/// Order submission: the quota check, a new order number, one insert carrying every line, then the
-/// booking to the waiter's total or a tab entry. One submission per device at a time.
+/// The price list, loaded at start-up, and order submission: the quota check, a new order number,
+/// one insert carrying every line, then the booking to the waiter's total or a tab entry. One
+/// submission per device at a time.
 /// </summary>
 public sealed partial class SupabaseManager
 {
@@ -20,6 +21,9 @@ public sealed partial class SupabaseManager
 
     private UnconfirmedUpload? _unconfirmed;
 
+    /// <summary>The units of the split order being sent; null while an ordinary order is sent, which clears the screen.</summary>
+    private List<Item>? _sendingSplit;
+
     /// <summary>The order number of the last order that was sent successfully; -1 before the first.</summary>
     public int LastOrderId { get; private set; } = -1;
 
@@ -27,7 +31,8 @@ public sealed partial class SupabaseManager
     /// Entry of the pipeline; returns at once. A second call while one runs is dropped. The lines
     /// are copied here, so what goes out is what the bill showed when the send control was used.
     /// </summary>
-    public void SendBestellung(List<Item> items, string kellner, string tisch, string aufschreibenName)
+    /// <param name="split">A split order: once stored, only its units leave the order screen.</param>
+    public void SendBestellung(List<Item> items, string kellner, string tisch, string aufschreibenName, bool split = false)
     {
         if (_isSending)
         {
@@ -42,9 +47,29 @@ public sealed partial class SupabaseManager
         }
 
         _isSending = true;
+        int run = ++_sendRun;
         var order = items.Select(i => new Item(i)).ToList();
-        Tasks.Start(token => SendBestellungEntry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token));
+        _sendingSplit = split ? order : null;
+        Tasks.Start(async token =>
+        {
+            try
+            {
+                await SendBestellungEntry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token);
+            }
+            finally
+            {
+                // Whatever ended the chain, an exception of ours included, the device must be able
+                // to send again. A submission started after a cancellation is not this one's to release.
+                if (run == _sendRun)
+                {
+                    _isSending = false;
+                }
+            }
+        });
     }
+
+    /// <summary>Tells one submission from the next, so that a cancelled one ending late leaves a newer one's flag alone.</summary>
+    private int _sendRun;
 
     private async Task SendBestellungEntry(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
     {
@@ -105,6 +130,9 @@ public sealed partial class SupabaseManager
 
         string sendTime = DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
         string table = aufschreibenName.Length > 0 ? tisch + " (Aufg: " + aufschreibenName + ")" : tisch;
+        // Unconfirmed from the moment the insert goes out until the order is booked: a failure, or a
+        // cancellation by a station change, may come after the backend stored the lines.
+        _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId);
         await UploadBestellungenBulk(items, orderId, kellner, table, sendTime, token);
         if (!waserror)
         {
@@ -113,12 +141,12 @@ public sealed partial class SupabaseManager
 
         if (waserror)
         {
-            _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId);
             App.Get<Notify>()?.Show("Fehler 200 - Hochladen fehlgeschlagen", 5f);
             _isSending = false;
             return;
         }
 
+        _unconfirmed = null;
         Succeeded(orderId);
     }
 
@@ -178,13 +206,13 @@ public sealed partial class SupabaseManager
         callback?.Invoke(row.value);
     }
 
-    /// <summary>Creates a counter with value 0; the outcome is not examined.</summary>
-    public async Task AddCounter(string name, CancellationToken token)
+    /// <summary>Creates a counter with value 0 and answers how that went; the order flow does not examine it.</summary>
+    public async Task<BackendResponse> AddCounter(string name, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("counter", name).Integer("value", 0).Text("time", "0")
             .EndObject().EndArray();
-        await Post("/rest/v1/counter", body.ToString(), token);
+        return await Post("/rest/v1/counter", body.ToString(), token);
     }
 
     /// <summary>
@@ -272,8 +300,17 @@ public sealed partial class SupabaseManager
     {
         LastOrderId = orderId;
         App.Get<Notify>()?.Show("Bestellung abgeschickt", 1.5f);
-        App.Get<UIManager>()?.FinishSendBestellung();
-        App.Get<KellnerManager>()?.FinishSendBestellung();
+        if (_sendingSplit is { } split)
+        {
+            App.Get<UIManager>()?.FinishSendGetrennt(split);
+        }
+        else
+        {
+            App.Get<UIManager>()?.FinishSendBestellung();
+            App.Get<KellnerManager>()?.FinishSendBestellung();
+        }
+
+        _sendingSplit = null;
         BestellungAbgeschickt?.Invoke();
         _isSending = false;
     }
@@ -318,5 +355,43 @@ public sealed partial class SupabaseManager
         }
 
         return sb.ToString();
+    }
+
+    protected internal override void Start()
+    {
+        // The first request of every device after launch.
+        GetItems();
+    }
+
+    /// <summary>Starts the price-list load and returns at once.</summary>
+    public void GetItems() => Tasks.Start(GetItemsC);
+
+    /// <summary>Loads the price list; a failed load changes nothing and shows nothing.</summary>
+    public async Task GetItemsC(CancellationToken token)
+    {
+        var response = await Get("/rest/v1/items?order=id.asc", token);
+        if (!response.Success)
+        {
+            Log.Warning($"Loading the price list failed: {response.Error}");
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<ItemCollection>(response.Body, out var collection))
+        {
+            Log.Warning("Loading the price list failed: the answer is not a list of articles.");
+            return;
+        }
+
+        var itemManager = App.Get<ItemManager>();
+        if (itemManager == null)
+        {
+            return;
+        }
+
+        itemManager.LoadItems(collection.items);
+        if (collection.items.Length > 0)
+        {
+            App.Get<Notify>()?.Show("Preisliste geladen", 2f);
+        }
     }
 }

@@ -64,6 +64,7 @@ public sealed partial class SupabaseManager
         if (!response.Success)
         {
             Log.Error("UpdatePendingCount failed: " + response.Error);
+            App.Get<KategorieManager>()?.HandleCounterUnknown();
             return;
         }
 
@@ -82,13 +83,39 @@ public sealed partial class SupabaseManager
         App.Get<KategorieManager>()?.HandleCounterUpdate(orders.Count);
     }
 
-    /// <summary>Starts fetching the station's next ticket and returns at once.</summary>
-    public void GetBill(string station) => Tasks.Start(token => GetBillC(station, token));
+    /// <summary>A retrieval is under way, from its first request to the end of its mark.</summary>
+    public bool Fetching { get; private set; }
+
+    /// <summary>
+    /// Starts fetching the station's next ticket and returns at once. One retrieval at a time: a
+    /// second one started before the first has marked its lines would print the same order again.
+    /// </summary>
+    public void GetBill(string station)
+    {
+        if (Fetching)
+        {
+            Log.Log("A ticket is being fetched already; the press is not repeated.");
+            return;
+        }
+
+        Fetching = true;
+        Tasks.Start(async token =>
+        {
+            try
+            {
+                await GetBillC(station, token);
+            }
+            finally
+            {
+                Fetching = false;
+            }
+        });
+    }
 
     /// <summary>
     /// Prints the order of the station's oldest unprinted line, marks the station's lines of it
-    /// printed, then deducts their stock and counts again. A ticket that the printer did not take
-    /// is not marked, so the order stays pending and is fetched again.
+    /// printed, then deducts their stock and counts again. A ticket that did not come out of the
+    /// printer is not marked, so the order stays pending and is fetched again.
     /// </summary>
     public async Task GetBillC(string station, CancellationToken token)
     {
@@ -121,25 +148,37 @@ public sealed partial class SupabaseManager
             return;
         }
 
-        if (!PrintTicket(lines))
+        // From here on a station change does not cut the retrieval off: a ticket that came out
+        // must be marked, and one whose mark landed must have its stock deducted.
+        var printed = await PrintTicket(lines);
+        if (printed != Servanto.Printer.ReceiptOutcome.Printed)
         {
-            Log.Warning($"Order {order} for {station} not printed: no printer is connected; it stays pending");
+            Log.Warning($"Order {order} for {station} not printed ({printed}); it stays pending");
+            // A receipt the layout refused has shown this already; one the printer lost has not.
+            App.Get<Notify>()?.Show(RechnungDrucker.NotConnectedMessage, 3f);
             return;
         }
 
-        // The ticket is out: the mark is not cancelled by a station change. A mark cut off after
-        // the backend applied it would leave the lines printed with their stock never deducted.
         var mark = await Patch(orderFilter, "[{\"gedruckt\": true}]", CancellationToken.None);
         if (!mark.Success)
         {
             Log.Error("Failed to mark order as printed: " + mark.Error);
-            App.Get<Notify>()?.Show("Fehler beim Bestätigen (bitte manuell prüfen)", 3f);
-            return;
+            // The answer may be lost after the backend marked the lines; only a look tells.
+            bool? marked = await AreMarked(orderFilter, lines);
+            if (marked != true)
+            {
+                App.Get<Notify>()?.Show(marked == false
+                    ? "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal"
+                    : "Fehler beim Bestätigen (bitte manuell prüfen)", 3f);
+                return;
+            }
+
+            Log.Log($"Order {order} for {station} is marked printed after all; only the answer was lost");
         }
 
         foreach (var line in lines.bills)
         {
-            StartDeductStock(line.itemId, unchecked((int)line.itemAnzahl));
+            StartDeductStock(line.itemId, unchecked((int)line.itemAnzahl), line.id);
         }
 
         if (!token.IsCancellationRequested)
@@ -149,22 +188,35 @@ public sealed partial class SupabaseManager
         }
     }
 
+    /// <summary>Whether every fetched line is marked printed now: true, false, or null when the backend could not be asked.</summary>
+    private async Task<bool?> AreMarked(string orderFilter, BillCollection lines)
+    {
+        var read = await Get(orderFilter + "&gedruckt=eq.false&select=id", CancellationToken.None);
+        if (!read.Success || !BackendJson.TryReadArray<BillCollection>(read.Body, out var unprinted))
+        {
+            Log.Error("Whether the order is marked printed could not be read back: " + read.Error);
+            return null;
+        }
+
+        var ours = lines.bills.Select(l => l.id).ToHashSet();
+        return !unprinted.bills.Any(l => ours.Contains(l.id));
+    }
+
     /// <summary>
-    /// Hands the lines to the printer. False when the printer went away after the fetch button was
-    /// pressed: the receipt layout then refuses the ticket with its own toast.
+    /// Hands the lines to the printer and waits for what became of the receipt. Not printed when
+    /// the printer went away after the fetch button was pressed (the layout then refuses the
+    /// ticket with its own toast), or when it did not take the whole ticket.
     /// </summary>
-    private bool PrintTicket(BillCollection lines)
+    private Task<Servanto.Printer.ReceiptOutcome> PrintTicket(BillCollection lines)
     {
         var drucker = rechnungsDrucker;
         if (drucker == null)
         {
             App.Get<Notify>()?.Show(RechnungDrucker.NotConnectedMessage, 3f);
-            return false;
+            return Task.FromResult(Servanto.Printer.ReceiptOutcome.NotConnected);
         }
 
-        bool connected = drucker.IsPrinterConnected() && drucker.plugin != null;
-        drucker.PrintRechnung(lines);
-        return connected;
+        return drucker.PrintRechnungConfirmed(lines);
     }
 
     public static string PendingCountQuery(string station) =>

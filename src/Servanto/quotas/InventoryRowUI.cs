@@ -1,0 +1,232 @@
+using System.Globalization;
+using Servanto.core;
+using Servanto.Ui;
+using Servanto.Ui.Rendering;
+
+namespace Servanto.quotas;
+
+/// <summary>
+/// One pool on the quota screen: its name with the articles that draw on it, its stock as an
+/// editable number, its on/off switch, and edit and delete. Stock and switch are stored as soon as
+/// they change; when the backend refuses, the row shows the value it had before and says so.
+/// </summary>
+public sealed class InventoryRowUI : Component
+{
+    public Text? itemNameText;
+
+    public InputField? stockInputField;
+
+    public Toggle? activeToggle;
+
+    /// <summary>Serves as the edit button when <see cref="editButton"/> is absent.</summary>
+    public Button? trackButton;
+
+    public Text? trackButtonText;
+
+    public Button? editButton;
+
+    public Button? deleteButton;
+
+    /// <summary>The pool shown; the row changes this record in place.</summary>
+    public InventoryPoolItem? currentPool;
+
+    public InventoryManagerUI? manager;
+
+    /// <summary>The delete button copied from the edit button when the template has none.</summary>
+    public Button? dynamicDeleteBtn;
+
+    public static readonly Color32 DeleteColor = Color32.FromFloats(0.85f, 0.28f, 0.28f, 1);
+
+    /// <summary>"Name (xAmount)" per mapping in mapping order, an article missing from the price list as its id.</summary>
+    public static string Summary(InventoryPoolItem pool, Item[]? allItems)
+    {
+        if (pool.inventory_mappings.Length == 0 || allItems == null)
+        {
+            return "Keine Artikel verknüpft";
+        }
+
+        return string.Join(", ", pool.inventory_mappings.Select(m =>
+        {
+            var item = allItems.FirstOrDefault(i => i.id == m.item_id);
+            string name = item?.name ?? "ID " + m.item_id.ToString(CultureInfo.InvariantCulture);
+            return name + " (x" + m.amount.ToString(CultureInfo.InvariantCulture) + ")";
+        }));
+    }
+
+    public void Setup(InventoryPoolItem pool, Item[]? allItems, InventoryManagerUI? parentManager)
+    {
+        currentPool = pool;
+        manager = parentManager;
+
+        if (itemNameText != null)
+        {
+            itemNameText.AutoSize = true;
+            itemNameText.FontSizeMin = 20;
+            itemNameText.FontSizeMax = 36;
+            itemNameText.Value = "<b>" + pool.name + "</b>\n<size=75%><color=#CBD5E1>" + Summary(pool, allItems) + "</color></size>";
+        }
+
+        if (stockInputField != null)
+        {
+            stockInputField.Node.SetActive(true);
+            stockInputField.SetTextWithoutNotify(pool.stock.ToString(CultureInfo.InvariantCulture));
+            if (stockInputField.TextComponent != null)
+            {
+                stockInputField.TextComponent.FontSize = 30;
+            }
+
+            stockInputField.OnEndEdit.RemoveAllListeners();
+            stockInputField.OnEndEdit.AddListener(OnStockEdited);
+        }
+
+        if (activeToggle != null)
+        {
+            activeToggle.Node.SetActive(true);
+            activeToggle.SetIsOnWithoutNotify(pool.is_active);
+            activeToggle.OnValueChanged.RemoveAllListeners();
+            activeToggle.OnValueChanged.AddListener(OnActiveToggled);
+        }
+
+        var edit = editButton ?? trackButton;
+        if (edit != null)
+        {
+            edit.Node.SetActive(true);
+            if (trackButtonText != null)
+            {
+                trackButtonText.Value = "BEARBEITEN";
+                trackButtonText.FontSize = 24;
+            }
+
+            edit.OnClick.RemoveAllListeners();
+            edit.OnClick.AddListener(() =>
+            {
+                if (manager != null && currentPool != null)
+                {
+                    manager.OpenEditDialog(currentPool);
+                }
+            });
+        }
+
+        var delete = deleteButton;
+        if (delete == null)
+        {
+            if (dynamicDeleteBtn == null && edit != null && edit.Node.Parent != null)
+            {
+                var copy = Node.Instantiate(edit.Node, edit.Node.Parent);
+                copy.Name = "DeleteButton";
+                dynamicDeleteBtn = copy.GetComponent<Button>();
+                if (copy.GetComponentInChildren<Text>(includeInactive: true) is { } caption)
+                {
+                    caption.Value = "LÖSCHEN";
+                    caption.FontSize = 24;
+                }
+
+                if (copy.GetComponent<Image>() is { } image)
+                {
+                    image.Color = DeleteColor;
+                }
+            }
+
+            delete = dynamicDeleteBtn;
+        }
+
+        if (delete != null)
+        {
+            delete.Node.SetActive(true);
+            if (delete.Node.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+            {
+                label.FontSize = 24;
+            }
+
+            delete.OnClick.RemoveAllListeners();
+            delete.OnClick.AddListener(OnDeleteClicked);
+        }
+    }
+
+    /// <summary>
+    /// Stores the typed stock, also when it did not change. Text that is not a number stores 0. A
+    /// refused change puts the previous number back, so the row never shows a stock the backend
+    /// does not hold.
+    /// </summary>
+    public void OnStockEdited(string val)
+    {
+        var pool = currentPool;
+        if (pool == null)
+        {
+            return;
+        }
+
+        if (!int.TryParse(val, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+        {
+            value = 0;
+        }
+
+        int before = pool.stock;
+        pool.stock = value;
+        stockInputField?.SetTextWithoutNotify(value.ToString(CultureInfo.InvariantCulture));
+        var supabase = manager?.App.Get<SupabaseManager>();
+        if (supabase == null)
+        {
+            return;
+        }
+
+        supabase.UpdateInventoryPoolStock(pool.id, value, ok =>
+        {
+            if (ok || pool.stock != value)
+            {
+                // A later edit has taken over the field; its own answer decides what it shows.
+                return;
+            }
+
+            pool.stock = before;
+            if (currentPool == pool)
+            {
+                stockInputField?.SetTextWithoutNotify(before.ToString(CultureInfo.InvariantCulture));
+            }
+
+            manager?.App.Get<Notify>()?.Show($"Bestand von '{pool.name}' nicht gespeichert!\nEs gilt weiter {before.ToString(CultureInfo.InvariantCulture)}.", 3.5f);
+        });
+    }
+
+    /// <summary>Stores the switch; a refused change flips it back.</summary>
+    public void OnActiveToggled(bool isOn)
+    {
+        var pool = currentPool;
+        if (pool == null)
+        {
+            return;
+        }
+
+        pool.is_active = isOn;
+        var supabase = manager?.App.Get<SupabaseManager>();
+        if (supabase == null)
+        {
+            return;
+        }
+
+        supabase.UpdateInventoryPoolActive(pool.id, isOn, ok =>
+        {
+            if (ok || pool.is_active != isOn)
+            {
+                return;
+            }
+
+            pool.is_active = !isOn;
+            if (currentPool == pool)
+            {
+                activeToggle?.SetIsOnWithoutNotify(!isOn);
+            }
+
+            string state = isOn ? "nicht eingeschaltet" : "nicht gesperrt";
+            manager?.App.Get<Notify>()?.Show($"Kontingent '{pool.name}' {state}!\nDie Änderung wurde nicht gespeichert.", 3.5f);
+        });
+    }
+
+    public void OnDeleteClicked()
+    {
+        if (currentPool != null && manager != null)
+        {
+            manager.DeletePool(currentPool.id);
+        }
+    }
+}

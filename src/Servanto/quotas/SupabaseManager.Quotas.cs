@@ -1,0 +1,307 @@
+using Servanto.quotas;
+
+namespace Servanto.core;
+
+/// <summary>The quota check a waiter terminal runs before it previews or sends an order, and the store operations of the quota screens.</summary>
+public sealed partial class SupabaseManager
+{
+    private const string PoolsWithMappings =
+        "/rest/v1/inventory_pools?select=id,name,stock,is_active,station,inventory_mappings(id,pool_id,item_id,amount)";
+
+    /// <summary>
+    /// Answers through <paramref name="callback"/>, once, whether the order may be sent. It blocks only
+    /// for a pool the order draws on that is switched off or too low, and then shows why; a backend
+    /// that cannot be asked lets the order through, since the send itself will meet that failure.
+    /// </summary>
+    public async Task CheckInventory(List<Item> items, Action<bool>? callback, CancellationToken token)
+    {
+        bool answered = false;
+        void Answer(bool ok)
+        {
+            answered = true;
+            callback?.Invoke(ok);
+        }
+
+        try
+        {
+            await CheckInventoryC(items, Answer, token);
+        }
+        catch (Exception e) when (!answered)
+        {
+            // Cut off by a station change (or by a fault of ours): not a block. The caller still
+            // hears once, as after a backend that could not be asked; a send goes no further,
+            // since its task ends here.
+            Log.Warning("Quota check not finished, the order was not checked: " + e.Message);
+            callback?.Invoke(true);
+            throw;
+        }
+    }
+
+    private async Task CheckInventoryC(List<Item> items, Action<bool> callback, CancellationToken token)
+    {
+        var response = await Get(PoolsWithMappings, token);
+        if (!response.Success)
+        {
+            Log.Warning($"Quota check skipped: {response.Error}");
+            callback(true);
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection) || collection.pools.Length == 0)
+        {
+            callback(true);
+            return;
+        }
+
+        // A backend that cannot embed the mappings sends the pools bare; one further request fetches them all.
+        var first = collection.pools[0];
+        if (first.inventory_mappings == null || first.inventory_mappings.Length == 0)
+        {
+            await AttachMappingsToPools(collection, token);
+        }
+
+        var block = QuotaCheck.FirstBlock(collection.pools, items);
+        if (block is { } b)
+        {
+            App.Get<Notify>()?.Show(b.Message, b.Seconds);
+            callback(false);
+            return;
+        }
+
+        callback(true);
+    }
+
+    /// <summary>Gives every pool of <paramref name="col"/> its mappings from one request for all of them; a failure leaves the pools as they were.</summary>
+    public async Task AttachMappingsToPools(InventoryPoolCollection col, CancellationToken token)
+    {
+        var response = await Get("/rest/v1/inventory_mappings", token);
+        if (!response.Success)
+        {
+            Log.Warning($"Loading the quota mappings failed: {response.Error}");
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<InventoryMappingCollection>(response.Body, out var mappings))
+        {
+            return;
+        }
+
+        foreach (var pool in col.pools)
+        {
+            pool.inventory_mappings = mappings.mappings.Where(m => m.pool_id == pool.id).ToArray();
+        }
+    }
+
+    private Servanto.Ui.Loop.TaskGroup? _quotaTasks;
+
+    /// <summary>
+    /// The running quota edits. They are kept apart from <see cref="Controller.Tasks"/>, which a
+    /// station change cancels: a save cut off between its requests would leave a pool half written.
+    /// </summary>
+    public Servanto.Ui.Loop.TaskGroup QuotaTasks => _quotaTasks ??= new Servanto.Ui.Loop.TaskGroup(App.Loop);
+
+    private const string PoolsTable = "/rest/v1/inventory_pools";
+    private const string MappingsTable = "/rest/v1/inventory_mappings";
+
+    private static string PoolById(uint poolId) => PoolsTable + "?id=eq." + JsonBody.FormatInteger(poolId);
+
+    private static string MappingsOfPool(uint poolId) => MappingsTable + "?pool_id=eq." + JsonBody.FormatInteger(poolId);
+
+    /// <summary>Starts loading the station's pools; the callback receives them, or null when they could not be loaded.</summary>
+    public void GetInventoryPools(string station, Action<InventoryPoolCollection?>? callback) =>
+        QuotaTasks.Start(token => GetInventoryPoolsC(station, callback, token));
+
+    /// <summary>
+    /// The station's pools in ascending id, each with its mappings. A failed or unreadable answer
+    /// gives null rather than an empty list: the screen must not tell staff that no pools exist
+    /// when it merely could not ask.
+    /// </summary>
+    public async Task GetInventoryPoolsC(string station, Action<InventoryPoolCollection?>? callback, CancellationToken token)
+    {
+        var response = await Get(PoolsTable + "?station=eq." + Encode(station)
+            + "&select=id,name,stock,is_active,station,inventory_mappings(id,pool_id,item_id,amount)&order=id.asc", token);
+        if (!response.Success)
+        {
+            Log.Warning($"Loading the quota pools failed: {response.Error}");
+            callback?.Invoke(null);
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection))
+        {
+            Log.Warning("Loading the quota pools failed: the answer is not a list of pools.");
+            callback?.Invoke(null);
+            return;
+        }
+
+        if (collection.pools.Length > 0 && collection.pools[0].inventory_mappings.Length == 0)
+        {
+            await AttachMappingsToPools(collection, token);
+        }
+
+        callback?.Invoke(collection);
+    }
+
+    /// <summary>Starts creating a pool with its mappings; the callback receives how far the save got.</summary>
+    public void CreateInventoryPool(string name, int stock, bool isActive, string station, List<InventoryMappingItem>? mappings,
+        Action<PoolSave>? callback) =>
+        QuotaTasks.Start(token => CreateInventoryPoolC(name, stock, isActive, station, mappings, callback, token));
+
+    /// <summary>
+    /// Creates the pool, then all its mappings in one request. A pool whose mappings could not be
+    /// stored is removed again, so that a failed save leaves nothing behind that a second attempt
+    /// would duplicate.
+    /// </summary>
+    public async Task CreateInventoryPoolC(string name, int stock, bool isActive, string station, List<InventoryMappingItem>? mappings,
+        Action<PoolSave>? callback, CancellationToken token)
+    {
+        string body = new JsonBody().BeginArray().BeginObject()
+            .Text("name", name).Integer("stock", stock).Bool("is_active", isActive).Text("station", station)
+            .EndObject().EndArray().ToString();
+        var response = await Post(PoolsTable, body, token, returnRepresentation: true);
+        if (!response.Success
+            || !BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var created)
+            || created.pools.Length == 0)
+        {
+            Log.Warning($"Creating the quota pool '{name}' failed: {(response.Success ? "no pool came back" : response.Error)}");
+            callback?.Invoke(PoolSave.PoolFailed);
+            return;
+        }
+
+        uint id = created.pools[0].id;
+        if (mappings is { Count: > 0 } && await InsertMappingsC(id, mappings, token) == null)
+        {
+            var removed = await Delete(PoolById(id), token);
+            if (!removed.Success)
+            {
+                Log.Error($"Quota pool {id} '{name}' stays without its mappings: removing it failed ({removed.Error})");
+            }
+
+            callback?.Invoke(PoolSave.MappingsFailed);
+            return;
+        }
+
+        callback?.Invoke(PoolSave.Saved);
+    }
+
+    /// <summary>Stores all <paramref name="mappings"/> of the pool in one request; answers the new rows, or null when that failed.</summary>
+    public async Task<InventoryMappingItem[]?> InsertMappingsC(uint poolId, List<InventoryMappingItem> mappings, CancellationToken token)
+    {
+        var body = new JsonBody().BeginArray();
+        foreach (var m in mappings)
+        {
+            body.BeginObject().Integer("pool_id", poolId).Integer("item_id", m.item_id).Integer("amount", m.amount).EndObject();
+        }
+
+        var response = await Post(MappingsTable, body.EndArray().ToString(), token, returnRepresentation: true);
+        if (!response.Success)
+        {
+            Log.Warning($"Storing the mappings of quota pool {poolId} failed: {response.Error}");
+            return null;
+        }
+
+        if (!BackendJson.TryReadArray<InventoryMappingCollection>(response.Body, out var stored) || stored.mappings.Length != mappings.Count)
+        {
+            Log.Warning($"Storing the mappings of quota pool {poolId}: the answer does not list the stored mappings");
+            return null;
+        }
+
+        return stored.mappings;
+    }
+
+    /// <summary>Starts changing a pool and replacing its mappings; the callback receives how far the save got.</summary>
+    public void UpdateInventoryPool(uint poolId, string name, int stock, bool isActive, List<InventoryMappingItem>? mappings,
+        Action<PoolSave>? callback) =>
+        QuotaTasks.Start(token => UpdateInventoryPoolC(poolId, name, stock, isActive, mappings, callback, token));
+
+    /// <summary>
+    /// Changes name, stock and active state (the station stays), then replaces the mappings as a
+    /// whole. The new set is stored before the old one is removed, so a failure on the way leaves
+    /// the pool with its old mappings, or with both sets, and never without any: a pool without
+    /// mappings would let every order through. The old set is told from the new by its ids, which
+    /// the backend hands out in rising order; a second save after a failure removes what the first
+    /// one left.
+    /// </summary>
+    public async Task UpdateInventoryPoolC(uint poolId, string name, int stock, bool isActive, List<InventoryMappingItem>? mappings,
+        Action<PoolSave>? callback, CancellationToken token)
+    {
+        string body = new JsonBody().BeginArray().BeginObject()
+            .Text("name", name).Integer("stock", stock).Bool("is_active", isActive)
+            .EndObject().EndArray().ToString();
+        var response = await Patch(PoolById(poolId), body, token);
+        if (!response.Success)
+        {
+            Log.Warning($"Updating quota pool {poolId} failed: {response.Error}");
+            callback?.Invoke(PoolSave.PoolFailed);
+            return;
+        }
+
+        string old = MappingsOfPool(poolId);
+        if (mappings is { Count: > 0 })
+        {
+            var stored = await InsertMappingsC(poolId, mappings, token);
+            if (stored == null)
+            {
+                callback?.Invoke(PoolSave.MappingsFailed);
+                return;
+            }
+
+            old += "&id=lt." + JsonBody.FormatInteger(stored.Min(m => m.id));
+        }
+
+        var removed = await Delete(old, token);
+        if (!removed.Success)
+        {
+            Log.Warning($"Removing the old mappings of quota pool {poolId} failed: {removed.Error}");
+            callback?.Invoke(PoolSave.MappingsFailed);
+            return;
+        }
+
+        callback?.Invoke(PoolSave.Saved);
+    }
+
+    /// <summary>Starts storing a pool's stock; the callback, when given, receives whether it was stored.</summary>
+    public void UpdateInventoryPoolStock(uint poolId, int stock, Action<bool>? callback = null) =>
+        QuotaTasks.Start(token => UpdateInventoryPoolStockC(poolId, stock, callback, token));
+
+    public Task UpdateInventoryPoolStockC(uint poolId, int stock, Action<bool>? callback, CancellationToken token) =>
+        PatchPool(poolId, b => b.Integer("stock", stock), $"Storing the stock of quota pool {poolId}", callback, token);
+
+    /// <summary>Starts switching a pool on or off; the callback, when given, receives whether it was stored.</summary>
+    public void UpdateInventoryPoolActive(uint poolId, bool isActive, Action<bool>? callback = null) =>
+        QuotaTasks.Start(token => UpdateInventoryPoolActiveC(poolId, isActive, callback, token));
+
+    public Task UpdateInventoryPoolActiveC(uint poolId, bool isActive, Action<bool>? callback, CancellationToken token) =>
+        PatchPool(poolId, b => b.Bool("is_active", isActive),
+            $"Switching quota pool {poolId} {(isActive ? "on" : "off")}", callback, token);
+
+    /// <summary>One change of a pool row: <paramref name="member"/> writes the one member to store.</summary>
+    private async Task PatchPool(uint poolId, Action<JsonBody> member, string what, Action<bool>? callback, CancellationToken token)
+    {
+        var json = new JsonBody().BeginArray().BeginObject();
+        member(json);
+        string body = json.EndObject().EndArray().ToString();
+        var response = await Patch(PoolById(poolId), body, token);
+        if (!response.Success)
+        {
+            Log.Warning($"{what} failed: {response.Error}");
+        }
+
+        callback?.Invoke(response.Success);
+    }
+
+    /// <summary>Starts deleting a pool; the backend removes its mappings with it.</summary>
+    public void DeleteInventoryPool(uint poolId, Action<bool>? callback) =>
+        QuotaTasks.Start(token => DeleteInventoryPoolC(poolId, callback, token));
+
+    public async Task DeleteInventoryPoolC(uint poolId, Action<bool>? callback, CancellationToken token)
+    {
+        var response = await Delete(PoolById(poolId), token);
+        if (!response.Success)
+        {
+            Log.Warning($"Deleting quota pool {poolId} failed: {response.Error}");
+        }
+
+        callback?.Invoke(response.Success);
+    }
+}

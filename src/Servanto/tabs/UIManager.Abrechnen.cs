@@ -1,0 +1,42 @@
+using Servanto.core;
+using Servanto.Ui;
+
+namespace Servanto.ordering;
+
+/// <summary>The open-tab list of a printing device: one button per name with open entries.</summary>
+public sealed partial class UIManager
+{
+    /// <summary>Width and height of a name's button in the open-tab list.</summary>
+    public const float AufschreibenButtonWidth = 650;
+    public const float AufschreibenButtonHeight = 160;
+
+    /// <summary>Holds the name buttons, inside a scroll view.</summary>
+    public Node? AufschreibenContent;
+
+    /// <summary>A name's button: a button, an <c>AufschrButton</c> and the label with the name.</summary>
+    public Node? AufschreibenTemplate;
+
+    /// <summary>Bound to the refresh control of the open-tab window.</summary>
+    public void RefreshAufgeschrieben() => App.Get<SupabaseManager>()?.GetAlleAufg();
+
+    public void AddAufschreibenNamenToScrollList(List<string> list)
+    {
+        if (AufschreibenContent == null || AufschreibenTemplate == null)
+        {
+            return;
+        }
+
+        AufschreibenContent.DestroyChildren();
+        foreach (var name in list)
+        {
+            var button = Node.Instantiate(AufschreibenTemplate, AufschreibenContent);
+            button.Name = "Aufgeschrieben_" + name;
+            button.SetActive(true);
+            button.SetSize(AufschreibenButtonWidth, AufschreibenButtonHeight);
+            SetFirstLabel(button, name);
+        }
+    }
+
+    public void AufschreibenRechnungAnfragen(string name, Node toDestroyObject) =>
+        App.Get<SupabaseManager>()?.GetBillFor(name, toDestroyObject);
+}

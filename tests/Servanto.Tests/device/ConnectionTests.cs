@@ -1,0 +1,152 @@
+using System.Text.Json;
+using Servanto.core;
+using Servanto.device;
+using Servanto.Tests.admin;
+using Servanto.Tests.ordering;
+
+namespace Servanto.Tests.device;
+
+/// <summary>The connection screen against the embedded backend over real HTTP.</summary>
+public sealed class ConnectionTests : IClassFixture<BackendFixture>, IDisposable
+{
+    private readonly BackendFixture _backend;
+    private readonly string _dir = Directory.CreateTempSubdirectory("servanto-verbindung-").FullName;
+
+    public ConnectionTests(BackendFixture backend)
+    {
+        _backend = backend;
+        _backend.SetPriceList((1, "Helles", 3.5, "Bier", "Bar"));
+    }
+
+    private string SettingsFile => Path.Combine(_dir, "config", "settings.json");
+
+    private static void Fill(AdminDevice device, string url, string key)
+    {
+        var v = device.App.Require<VerbindungUI>();
+        v.url!.Text = "";
+        v.key!.Text = "";
+        device.Host.Type("url", url);
+        device.Host.Type("key", key);
+    }
+
+    private static string Test(AdminDevice device)
+    {
+        var v = device.App.Require<VerbindungUI>();
+        device.Host.Click("TestConnection");
+        device.Host.RunUntil(() => v.Tasks.Running == 0, TimeSpan.FromSeconds(15));
+        return v.status!.Value;
+    }
+
+    [Fact]
+    public void The_test_tells_connected_wrong_key_and_unreachable_apart()
+    {
+        // The device starts on a backend that does not answer and joins through the screen.
+        using var device = new AdminDevice("http://127.0.0.1:9", "alt", SettingsFile);
+        device.Host.Click("OpenVerbindung");
+
+        Fill(device, _backend.Url, BackendFixture.Key);
+        Assert.Equal("verbunden", Test(device));
+        Fill(device, _backend.Url, "k7mq-x3ta-9hvr-2npe-wz4c");
+        Assert.Equal("Schlüssel falsch", Test(device));
+        Fill(device, "http://127.0.0.1:9", BackendFixture.Key);
+        Assert.Equal("nicht erreichbar", Test(device));
+
+        // Testing saves nothing and leaves the device where it was.
+        Assert.False(File.Exists(SettingsFile));
+        Assert.Equal("http://127.0.0.1:9", device.Supabase.url);
+        // The key is typed into a masked field.
+        Assert.DoesNotContain("k", device.App.Require<VerbindungUI>().key!.TextComponent!.Value.Replace("•", ""), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Saving_joins_at_once_writes_a_private_settings_file_and_keeps_its_other_entries()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        File.WriteAllText(SettingsFile, """{ "PaperWidthMm": 80, "Url": "http://alt:8000" }""");
+        using var device = new AdminDevice("http://127.0.0.1:9", "alt", SettingsFile);
+        device.Host.Click("OpenVerbindung");
+        Fill(device, _backend.Url + "/", BackendFixture.Key);
+        device.Host.Type("festName", "Sommerfest");
+        device.Host.Click("SaveVerbindung");
+        device.WaitIdle();
+
+        Assert.Equal(_backend.Url, device.Supabase.url);
+        Assert.Equal("Gespeichert.", device.App.Require<VerbindungUI>().status!.Value);
+        // The price list of the new backend is loaded.
+        Assert.Equal("Helles", device.App.Require<Servanto.ordering.ItemManager>().collection.items.Single().name);
+        Assert.Equal("Sommerfest", device.App.Require<Servanto.printing.FestInfo>().festName);
+
+        var loaded = ServantoSettings.Load(SettingsFile, new Dictionary<string, string?>(), new Dictionary<string, string?>());
+        Assert.Equal((_backend.Url, BackendFixture.Key, "de-DE", "Sommerfest", 80), (loaded.Url, loaded.Key, loaded.Culture, loaded.FestName, loaded.PaperWidthMm));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsFile));
+        }
+    }
+
+    public static TheoryData<string, string, string, string> Refused => new()
+    {
+        { "192.168.1.10:8000", "k", "de-DE", "http://" },
+        { "http://192.168.1.10:8000", "", "de-DE", "Ohne Schlüssel" },
+        { "http://192.168.1.10:8000", "k", "xx-Nirgendwo", "Kultur" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Values_that_cannot_work_are_refused_and_nothing_is_written(string url, string key, string culture, string message)
+    {
+        using var device = new AdminDevice("http://127.0.0.1:9", "alt", SettingsFile);
+        device.Host.Click("OpenVerbindung");
+        var v = device.App.Require<VerbindungUI>();
+        v.url!.Text = url;
+        v.key!.Text = key;
+        v.culture!.Text = culture;
+        device.Host.Click("SaveVerbindung");
+
+        Assert.Contains(message, v.status!.Value, StringComparison.Ordinal);
+        Assert.False(File.Exists(SettingsFile));
+        Assert.Equal("http://127.0.0.1:9", device.Supabase.url);
+    }
+
+    [Fact]
+    public void The_embedded_backend_is_shown_as_an_empty_address_and_saved_so()
+    {
+        using var device = new AdminDevice(_backend.Url, BackendFixture.Key, SettingsFile, embedded: true);
+        device.Host.Click("OpenVerbindung");
+        var v = device.App.Require<VerbindungUI>();
+        Assert.Equal(("", ""), (v.url!.Text, v.key!.Text));
+        // An empty address tests the backend in use.
+        Assert.Equal("verbunden", Test(device));
+        device.Host.Click("SaveVerbindung");
+
+        using var saved = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        Assert.Equal("", saved.RootElement.GetProperty("Url").GetString());
+        Assert.Equal(_backend.Url, device.Supabase.url);
+    }
+
+    [Fact]
+    public void The_station_menu_leads_back_to_the_waiter_and_to_the_connection_screen()
+    {
+        using var device = new AdminDevice("http://127.0.0.1:9", "k", SettingsFile);
+        device.Host.Click("StationRolle");
+        device.Host.Click("OpenStationSettings");
+        device.Host.Click("OpenVerbindungStation");
+        Assert.True(device.App.Require<VerbindungUI>().verbindungScreen!.ActiveInHierarchy);
+        device.Host.Click("CloseVerbindung");
+        device.Host.Click("OpenStationSettings");
+        device.Host.Click("InitKellner");
+        Assert.True(device.Ui.KellnerUI!.ActiveInHierarchy);
+        Assert.False(device.Ui.KategorieUI!.ActiveInHierarchy);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -24,7 +24,8 @@ public static class OrderBrowserLayout
         var browser = new OrderBrowserUI();
 
         var panel = Panel(canvas, "browserPanel", Theme.Background);
-        panel.Stretch();
+        // The device's status bar stays visible below it, as below every screen.
+        panel.Stretch(0, 0, 0, StatusBarLayout.Height);
         panel.SetActive(false);
         browser.browserPanel = panel;
 

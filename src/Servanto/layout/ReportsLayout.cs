@@ -28,6 +28,8 @@ public static class ReportsLayout
 
         var section = new Node("ReportsSection");
         content.AddChild(section);
+        // The reports come first: they are printed before an event's data is cleared below them.
+        section.SetAsFirstSibling();
         UiBuilder.Vertical(section, Gap);
         UiBuilder.Layout(section, preferredHeight: 520, flexibleHeight: 0);
 
@@ -104,7 +106,8 @@ public static class ReportsLayout
     {
         var overview = new OverviewUI();
         var panel = Panel(canvas, "overviewPanel", Theme.Background);
-        panel.Stretch();
+        // The device's status bar stays visible below it, as below every screen.
+        panel.Stretch(0, 0, 0, StatusBarLayout.Height);
         panel.SetActive(false);
         overview.overviewPanel = panel;
 

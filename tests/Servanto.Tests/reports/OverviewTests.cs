@@ -129,6 +129,43 @@ public sealed class OverviewTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public async Task Without_a_backend_address_the_report_command_reads_the_embedded_backends_data_folder()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "servanto-report-data-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(data, "csv");
+        try
+        {
+            await using (var own = await Servanto.Server.EmbeddedBackend.StartAsync(new Servanto.Server.EmbeddedBackendOptions
+            {
+                Urls = "http://127.0.0.1:0", DataDirectory = data, LoadDemo = false,
+            }))
+            {
+                using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+                using var request = new HttpRequestMessage(HttpMethod.Post, own.Url + "/rest/v1/kellner")
+                {
+                    Content = new StringContent("[{\"name\":\"Anna\",\"geld\":4.5}]", System.Text.Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Add("apikey", own.Key);
+                (await http.SendAsync(request)).EnsureSuccessStatusCode();
+            }
+
+            var errors = new StringWriter();
+            int code = ReportCommandLine.Run(new ServantoSettings { DataDirectory = data, Culture = "de-DE" }, folder,
+                NullLoggerFactory.Instance, new StringWriter(), errors);
+            Assert.Equal("", errors.ToString());
+            Assert.Equal(0, code);
+            Assert.Equal("kellner;betrag\r\nAnna;4,50\r\nGESAMT;4,50\r\n", File.ReadAllText(Path.Combine(folder, "umsatz_kellner.csv")));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void The_report_command_says_when_the_backend_cannot_be_read_and_writes_nothing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "servanto-report-" + Guid.NewGuid().ToString("N"));

@@ -29,7 +29,6 @@ public static class DeviceLayout
         manager.KategorieUI = station.Root;
         var printer = PrinterLayout.Build(app, station);
         QuotaLayout.Build(app, ui.Canvas, station);
-        OrderBrowserLayout.Build(app, ui.Canvas, manager, station);
 
         Node? roleChoice = null;
         roleChoice = ShellLayout.BuildRoleChoice(ui.Canvas,
@@ -51,6 +50,7 @@ public static class DeviceLayout
         ConnectionLayout.AddToWaiterMenu(manager, verbindung);
         ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
         ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
+        OrderBrowserLayout.Build(app, ui.Canvas, manager, station);
         if (manager.BestellungScrollView != null && manager.BestellungHolder != null)
         {
             Servanto.device.ScrollRectKeyboardHandler.Attach(manager, manager.BestellungScrollView, manager.BestellungHolder);

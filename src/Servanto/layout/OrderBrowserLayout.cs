@@ -11,7 +11,7 @@ namespace Servanto.layout;
 /// <summary>
 /// The order browser: a panel over every screen with the title, the station filter, the page's
 /// orders and the paging controls, and the template of one order entry. Opened from the waiter's
-/// menu ("Mein Verlauf") and from the station screen ("Verlauf").
+/// menu ("Mein Verlauf") and from the station screen's menu ("Verlauf").
 /// </summary>
 public static class OrderBrowserLayout
 {
@@ -131,7 +131,7 @@ public static class OrderBrowserLayout
         return entry;
     }
 
-    /// <summary>"Mein Verlauf" in the waiter's menu and "Verlauf" on the station's bar.</summary>
+    /// <summary>"Mein Verlauf" in the waiter's menu and "Verlauf" in the station's menu (or on its bar).</summary>
     private static void AddOpeners(UIManager ui, StationScreen station, OrderBrowserUI browser)
     {
         if (ui.kellnerSettings?.Find("KellnerSettingsBox") is { } box)
@@ -146,7 +146,16 @@ public static class OrderBrowserLayout
             MenuEntry(box, open);
         }
 
-        if (station.PrinterBar.Parent is { } bar)
+        // The station's menu when it has one; its top bar is full with the station's own controls.
+        if (station.Root.Find("stationSettings") is { } stationMenu)
+        {
+            AdminLayout.MenuRow(stationMenu, "OpenAsStation", "Verlauf", () =>
+            {
+                stationMenu.SetActive(false);
+                browser.OpenAsStation();
+            });
+        }
+        else if (station.PrinterBar.Parent is { } bar)
         {
             var open = TextButton(bar, "OpenAsStation", "Verlauf", Theme.ButtonFace, Theme.Ink, FontSize);
             Fixed(open, 220);

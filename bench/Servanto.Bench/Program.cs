@@ -28,6 +28,11 @@ public static class Program
             return SubmissionBench.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "reports")
+        {
+            return ReportsBench.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "stations")
         {
             return StationPollBench.Run(args[1..]);

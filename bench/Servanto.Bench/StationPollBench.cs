@@ -21,7 +21,7 @@ namespace Servanto.Bench;
 /// </summary>
 public static class StationPollBench
 {
-    private const string Key = "bench-key";
+    internal const string Key = "bench-key";
     private const int LinesPerOrder = 5;
     private static readonly string[] Stations =
         ["Schänke", "Grill & Küche", "Weinstand", "Kaffee & Kuchen", "Cocktailbar", "Pommes", "Eis", "Theke 2"];
@@ -236,7 +236,7 @@ public static class StationPollBench
         return pending.ToDictionary(kv => kv.Key, kv => kv.Value.Count);
     }
 
-    private static Process StartServer(string folder)
+    internal static Process StartServer(string folder)
     {
         string self = Environment.ProcessPath!;
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -255,7 +255,7 @@ public static class StationPollBench
         return Process.Start(info) ?? throw new InvalidOperationException("The backend process did not start.");
     }
 
-    private static string ReadUrl(Process server)
+    internal static string ReadUrl(Process server)
     {
         while (server.StandardOutput.ReadLine() is { } line)
         {

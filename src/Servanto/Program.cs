@@ -58,6 +58,7 @@ public static class Program
             }, loggers);
         });
         ServerCommandLine.AddTo(root);
+        ReportCommandLine.AddTo(root);
         return root.Parse(args).Invoke();
     }
 

@@ -45,10 +45,12 @@ public static class DeviceLayout
         roleChoice.SetAsLastSibling();
         var serverView = AdminLayout.Build(app, ui.Canvas, manager);
         AdminLayout.AddToWaiterMenu(manager);
+        ReportsLayout.Build(app, ui.Canvas, manager, printer.Drucker);
         var verbindung = ConnectionLayout.Build(app, ui.Canvas);
         ConnectionLayout.AddToWaiterMenu(manager, verbindung);
         ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
         ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
+        OrderBrowserLayout.Build(app, ui.Canvas, manager, station);
         if (manager.BestellungScrollView != null && manager.BestellungHolder != null)
         {
             Servanto.device.ScrollRectKeyboardHandler.Attach(manager, manager.BestellungScrollView, manager.BestellungHolder);

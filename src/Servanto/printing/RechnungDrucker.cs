@@ -9,10 +9,11 @@ namespace Servanto.printing;
 
 /// <summary>
 /// The device's one printer: the connection screen (device list, connect, disconnect, waiting
-/// overlay) and every printed layout. The connection state lives only in the screen: the printer
-/// counts as connected while <see cref="btnDisconnect"/> is displayed.
+/// overlay) and every printed layout. The connection state is <see cref="Connected"/>, kept
+/// apart from the screen, so that a report prints from any screen; the station screen's
+/// disconnect button shows it.
 /// </summary>
-public sealed class RechnungDrucker : Controller
+public sealed partial class RechnungDrucker : Controller
 {
     public const string NotConnectedMessage = "Drucker nicht verbunden!";
 
@@ -86,7 +87,7 @@ public sealed class RechnungDrucker : Controller
         AufgeschriebenWindow?.SetActive(false);
     }
 
-    public bool IsPrinterConnected() => btnDisconnect is { IsDestroyed: false } b && !b.Node.IsDestroyed && b.Node.ActiveInHierarchy;
+    public bool IsPrinterConnected() => Connected;
 
     public void PrintAddFeed() => plugin?.Feed(FeedKind.Default);
 
@@ -460,6 +461,7 @@ public sealed class RechnungDrucker : Controller
 
     private void ApplyState(bool connected)
     {
+        Connected = connected;
         if (btnConnect != null)
         {
             btnConnect.Node.SetActive(!connected);

@@ -1,0 +1,11 @@
+using Servanto.core;
+
+namespace Servanto.ordering;
+
+/// <summary>The report controls of the administration view.</summary>
+public sealed partial class UIManager
+{
+    public void RecapPress() => App.Get<SupabaseManager>()?.GetRecap();
+
+    public void GetKellnerPress() => App.Get<SupabaseManager>()?.GetKellner();
+}

@@ -129,7 +129,7 @@ public static class ConnectionLayout
         MenuButton(box, "CloseStationSettings", "Schließen", Theme.ButtonFace, Theme.Ink, () => dim.SetActive(false));
 
         var open = TextButton(bar, "OpenStationSettings", "Menü", Theme.Accent, Theme.Surface, 38);
-        Fixed(open, 170);
+        Fixed(open, 150);
         open.GetComponent<Button>()!.OnClick.AddListener(() => dim.SetActive(true));
         return dim;
     }

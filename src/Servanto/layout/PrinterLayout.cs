@@ -79,11 +79,11 @@ public static class PrinterLayout
         drucker.buttonItemTemplate = BuildDeviceButtonTemplate(templates);
         drucker.loadingTemplate = BuildLoadingTemplate(templates);
 
-        drucker.btnConnect = BarButton(areas.Bar, "btnConnect", "Drucker verbinden", Theme.Accent, Color32.White, 400);
-        drucker.btnDisconnect = BarButton(areas.Bar, "btnDisconnect", "Trennen", Theme.Stop, Color32.White, 260);
+        drucker.btnConnect = BarButton(areas.Bar, "btnConnect", "Drucker verbinden", Theme.Accent, Color32.White, 330);
+        drucker.btnDisconnect = BarButton(areas.Bar, "btnDisconnect", "Trennen", Theme.Stop, Color32.White, 220);
         // The connection state is whether this button is displayed, so it starts hidden.
         drucker.btnDisconnect.Node.SetActive(false);
-        drucker.letzteRechnung = BarButton(areas.Bar, "letzteRechnung", "Letzter Bon", Theme.ButtonFace, Theme.Ink, 300);
+        drucker.letzteRechnung = BarButton(areas.Bar, "letzteRechnung", "Letzter Bon", Theme.ButtonFace, Theme.Ink, 250);
         drucker.getNeueRechnung = StationScreenLayout.FetchButton(areas.FetchArea, "getNeueRechnung", "Nächste Bestellung");
 
         var (preview, previewImage, previewHint) = BuildPreview(areas.SideArea);

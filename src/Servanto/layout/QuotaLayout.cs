@@ -75,7 +75,7 @@ public static class QuotaLayout
         // The station worker finds the quotas beside the station's own controls.
         var open = LayoutParts.TextButton(station.Root.Find("StationBar") ?? station.Root, "OpenInventory", "Kontingente",
             Theme.ButtonFace, Theme.Ink, 38, cornerRadius: 12, minSize: 20);
-        LayoutParts.Fixed(open, 260);
+        LayoutParts.Fixed(open, 240);
         if (station.Root.Find("SaveStation") is { } save)
         {
             open.SetSiblingIndex(save.GetSiblingIndex() + 1);

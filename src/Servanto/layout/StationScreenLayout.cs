@@ -57,14 +57,15 @@ public static class StationScreenLayout
         Fixed(caption.Node, 150);
         manager.stationDropdown = Chooser(bar);
         var save = TextButton(bar, "SaveStation", "Speichern", Theme.Accent, Theme.Surface, 38);
-        Fixed(save, 230);
+        Fixed(save, 210);
         save.GetComponent<Button>()!.OnClick.AddListener(manager.SaveStation);
 
         // The printer's connection controls sit at the right end of the bar.
         var printerBar = new Node("PrinterBar");
         bar.AddChild(printerBar);
         UiBuilder.Horizontal(printerBar, Gap, expandWidth: true).ChildAlignment = Alignment.MiddleRight;
-        UiBuilder.Layout(printerBar, flexibleWidth: 1, minWidth: 300);
+        // Room for its widest state: the connect control beside the last-receipt control.
+        UiBuilder.Layout(printerBar, flexibleWidth: 1, minWidth: 600);
 
         var main = new Node("StationMain");
         root.AddChild(main);

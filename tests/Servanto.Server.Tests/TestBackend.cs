@@ -7,7 +7,7 @@ namespace Servanto.Server.Tests;
 /// <summary>A fresh embedded backend on a free loopback port with its own temporary data folder.</summary>
 public sealed class TestBackend : IAsyncDisposable
 {
-    public const string Key = "test-anon-key";
+    public const string Key = "test-anon-key-0123456789";
 
     private TestBackend(EmbeddedBackend backend, string directory)
     {

@@ -54,7 +54,7 @@ public sealed class ServantoDatabase : IDisposable
             connection.Dispose();
             throw;
         }
-        _writer = new PooledConnection(connection);
+        _writer = new PooledConnection(connection) { Sequences = [] };
     }
 
     public string FilePath { get; }
@@ -315,6 +315,9 @@ internal sealed class PooledConnection(SqliteConnection connection) : IDisposabl
 
     public SqliteConnection Connection { get; } = connection;
     public SqliteTransaction? Transaction { get; set; }
+
+    /// <summary>The key sequences as handed out, on the write connection only (see <see cref="Schema.NextIds"/>).</summary>
+    public Dictionary<string, long>? Sequences { get; init; }
 
     /// <summary>A command for <paramref name="sql"/> with no parameters bound, prepared once per connection.</summary>
     public SqliteCommand Command(string sql)

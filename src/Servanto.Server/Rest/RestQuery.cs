@@ -183,14 +183,18 @@ public sealed class RestQuery
             case ColumnType.Integer:
                 if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
                 {
-                    return l;
+                    return InRange(column, l, text.Trim());
+                }
+                if (IsIntegerText(text.Trim()))
+                {
+                    throw PostgrestException.OutOfRange(text.Trim());
                 }
                 break;
             case ColumnType.Number:
                 if (double.TryParse(text.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
                         CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
                 {
-                    return d;
+                    return InRange(d);
                 }
                 break;
             case ColumnType.Boolean:
@@ -204,6 +208,30 @@ public sealed class RestQuery
                 return text;
         }
         throw PostgrestException.InvalidValue(column, text);
+    }
+
+    /// <summary>
+    /// Every integer column is a PostgreSQL integer. Keeping values inside it also keeps sums and
+    /// products of them (stock times amount) far from the 64-bit edge where SQLite would turn them
+    /// into floating point.
+    /// </summary>
+    internal static long InRange(ColumnInfo column, long value, string text) =>
+        value is < int.MinValue or > int.MaxValue ? throw PostgrestException.OutOfRange(text) : value;
+
+    /// <summary>Money is numeric(12,2): ten billion and more does not fit.</summary>
+    internal const double MoneyLimit = 1e10;
+
+    internal static double InRange(double value) =>
+        Math.Abs(Math.Round(value, 2)) >= MoneyLimit ? throw PostgrestException.NumericOverflow() : value;
+
+    internal static bool IsIntegerText(string text)
+    {
+        var digits = text.AsSpan();
+        if (digits.Length > 0 && (digits[0] == '-' || digits[0] == '+'))
+        {
+            digits = digits[1..];
+        }
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
     }
 
     /// <summary>The spellings PostgreSQL accepts for a boolean.</summary>
@@ -253,7 +281,16 @@ public sealed class RestQuery
         return terms;
     }
 
-    internal static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value)
+    /// <summary>
+    /// The terminals embed one level. Every further level can multiply the answer (a parent
+    /// embedded back into its child repeats all its children), so a few levels are allowed and
+    /// deeper lists are refused before anything is read.
+    /// </summary>
+    public const int MaxEmbeddingDepth = 3;
+
+    internal static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value) => ParseSelect(table, value, value, 0);
+
+    private static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value, string whole, int depth)
     {
         var text = value.Trim();
         if (text.Length == 0)
@@ -261,12 +298,12 @@ public sealed class RestQuery
             return AllColumns(table);
         }
         var items = new List<SelectItem>();
-        foreach (var part in SplitTopLevel(text, value))
+        foreach (var part in SplitTopLevel(text, whole))
         {
             var item = part.Trim();
             if (item.Length == 0)
             {
-                throw PostgrestException.Parse("select parameter", value);
+                throw PostgrestException.Parse("select parameter", whole);
             }
             if (item == "*")
             {
@@ -282,7 +319,7 @@ public sealed class RestQuery
             }
             if (item[^1] != ')')
             {
-                throw PostgrestException.Parse("select parameter", value);
+                throw PostgrestException.Parse("select parameter", whole);
             }
             var name = item[..open].Trim();
             var inner = item[(open + 1)..^1];
@@ -303,9 +340,18 @@ public sealed class RestQuery
             }
             if (inner.Trim().Length == 0)
             {
-                throw PostgrestException.Parse("select parameter", value);
+                throw PostgrestException.Parse("select parameter", whole);
             }
-            items.Add(new SelectItem(null, new Embedding(relationship, toMany, related, ParseSelect(related, inner))));
+            if (depth + 1 > MaxEmbeddingDepth)
+            {
+                throw PostgrestException.Parse("select parameter", whole,
+                    $"embedded resources may be nested at most {MaxEmbeddingDepth} levels deep");
+            }
+            if (items.Any(i => i.Embedding?.Table == related))
+            {
+                throw new PostgrestException(400, "42712", $"table name \"{related.Name}\" specified more than once");
+            }
+            items.Add(new SelectItem(null, new Embedding(relationship, toMany, related, ParseSelect(related, inner, whole, depth + 1))));
         }
         return items;
     }

@@ -34,6 +34,16 @@ internal static class RestRequest
             logger.LogWarning("Database busy: {Message}", e.Message);
             error = new PostgrestException(503, "PGRST003", "The database is busy, try again");
         }
+        catch (SqliteException e) when (FromSqlite(e) is { } translated)
+        {
+            // What a request can provoke in SQLite is the request's fault or the machine's, never
+            // an unexplained 500; the full disk is logged, as someone has to act on it.
+            if (translated.Status >= 500)
+            {
+                logger.LogError("Database cannot write: {Message}", e.Message);
+            }
+            error = translated;
+        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             return;
@@ -49,6 +59,23 @@ internal static class RestRequest
             context.Response.Clear();
             await error.WriteAsync(context.Response).ConfigureAwait(false);
         }
+    };
+
+    /// <summary>SQLite's error classes a request can cause, as PostgreSQL would report them.</summary>
+    private static PostgrestException? FromSqlite(SqliteException e) => e.SqliteErrorCode switch
+    {
+        13 => new PostgrestException(503, "53100", "could not extend file: No space left on device"),
+        18 => new PostgrestException(400, "54000", "value too long"),
+        19 => new PostgrestException(400, "23514", "new row violates check constraint"),
+        20 => new PostgrestException(400, "22P02", "invalid input syntax"),
+        25 => new PostgrestException(400, "22023", "parameter out of range"),
+        // SQLITE_ERROR for a statement built from a very long filter list or value: too many
+        // terms, an expression tree too deep.
+        1 when e.Message.Contains("too many", StringComparison.OrdinalIgnoreCase) ||
+               e.Message.Contains("too large", StringComparison.OrdinalIgnoreCase) ||
+               e.Message.Contains("too deep", StringComparison.OrdinalIgnoreCase) =>
+            new PostgrestException(400, "54001", "statement too complex"),
+        _ => null,
     };
 
     public static bool WantsRepresentation(HttpRequest request)

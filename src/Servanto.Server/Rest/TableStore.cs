@@ -33,8 +33,19 @@ internal sealed class TableStore(ServantoDatabase database)
         Database.WriteAsync(connection =>
         {
             var ids = representation is null ? null : new List<long>(rows.Count);
-            foreach (var row in rows)
+            var generated = rows.Count(r => !r.ContainsKey(table.Key));
+            var nextId = generated == 0 ? 0 : Schema.NextIds(connection, table, generated);
+            foreach (var given in rows)
             {
+                var row = given;
+                if (!row.ContainsKey(table.Key))
+                {
+                    row = new Dictionary<ColumnInfo, object?>(given.Count + 1) { [table.Key] = nextId++ };
+                    foreach (var (column, value) in given)
+                    {
+                        row[column] = value;
+                    }
+                }
                 var command = connection.Command(InsertSql(table, row.Keys, ids is not null));
                 var index = 0;
                 foreach (var value in row.Values)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Servanto.Server.Data;
 
@@ -20,11 +21,19 @@ internal static class Values
         {
             case ColumnType.Text:
                 // PostgreSQL stores the JSON text of a non-string value given for a text column.
+                // The parser has not looked inside its strings; bytes that are not UTF-8 are
+                // malformed input.
+                if (!System.Text.Unicode.Utf8.IsValid(JsonMarshal.GetRawUtf8Value(element)))
+                {
+                    throw PostgrestException.InvalidJson();
+                }
                 return element.GetRawText();
             case ColumnType.Integer when element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out var l):
-                return l;
+                return RestQuery.InRange(column, l, element.GetRawText());
+            case ColumnType.Integer when element.ValueKind == JsonValueKind.Number && RestQuery.IsIntegerText(element.GetRawText()):
+                throw PostgrestException.OutOfRange(element.GetRawText());
             case ColumnType.Number when element.ValueKind == JsonValueKind.Number && element.TryGetDouble(out var d) && double.IsFinite(d):
-                return d;
+                return RestQuery.InRange(d);
             case ColumnType.Boolean when element.ValueKind is JsonValueKind.True or JsonValueKind.False:
                 return element.ValueKind == JsonValueKind.True ? 1L : 0L;
             case ColumnType.Boolean when element.ValueKind == JsonValueKind.Number:
@@ -79,7 +88,13 @@ internal static class Values
         {
             var name = Name(property);
             var column = table.Find(name) ?? throw PostgrestException.UnknownBodyColumn(table, name);
-            row[column] = FromJson(column, property.Value);
+            var value = FromJson(column, property.Value);
+            // An identity key given as null is not "make one up" in PostgreSQL but a null key.
+            if (value is null && column.IsKey)
+            {
+                throw PostgrestException.NullValue(table, column);
+            }
+            row[column] = value;
         }
         return row;
     }

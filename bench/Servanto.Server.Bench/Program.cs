@@ -17,7 +17,7 @@ namespace Servanto.Server.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Key = "bench-key";
+    private const string Key = "bench-key-0123456789";
     private const int StoredLines = 200_000;
     private const int LinesPerOrder = 5;
     private static readonly string[] Stations =

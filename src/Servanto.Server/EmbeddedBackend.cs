@@ -70,6 +70,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public bool DemoLoaded { get; }
 
+    /// <summary>The shortest key the backend accepts.</summary>
+    public const int MinimumKeyLength = 16;
+
     public static async Task<EmbeddedBackend> StartAsync(EmbeddedBackendOptions options, ILoggerFactory? loggerFactory = null,
         CancellationToken cancellationToken = default)
     {
@@ -96,6 +99,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 if (string.IsNullOrWhiteSpace(options.Key))
                 {
                     throw new EmbeddedBackendException("The API key must not be empty");
+                }
+                // Anyone on the event's network can try keys; a short one is found in minutes.
+                if (options.Key.Length < MinimumKeyLength)
+                {
+                    throw new EmbeddedBackendException(
+                        $"Der API-Schlüssel ist zu kurz ({options.Key.Length} Zeichen); er muss mindestens {MinimumKeyLength} Zeichen lang sein. " +
+                        "Ohne Schlüssel erzeugt der Server beim ersten Start selbst einen sicheren.");
                 }
                 key = options.Key;
                 keyCreated = false;
@@ -158,11 +168,17 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
+            // Kestrel's own refusals of long request lines and large headers have no body. Its
+            // limits are set above ours, so that ours answer first, with an error body.
+            kestrel.Limits.MaxRequestLineSize = 4 * FrameworkErrors.MaxRequestTarget;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 4 * FrameworkErrors.MaxHeaderBytes;
         });
 
         var app = builder.Build();
         var logger = loggers.CreateLogger("Servanto.Server");
-        var guard = new ApiKeyGuard(key);
+        var guard = new ApiKeyGuard(key, new ApiKeyThrottle(logger));
+        app.UseStatusCodePages(FrameworkErrors.WriteAsync);
+        app.Use(FrameworkErrors.CheckSizesAsync);
         app.Use(guard.InvokeAsync);
         app.MapRpc(database, logger);
         app.MapTables(new TableStore(database), logger);

@@ -60,8 +60,8 @@ public sealed class HostileClientTests
         { "GET", "/nope", 404, "PGRST125" },
         { "GET", "/rest/v1/items/1", 404, "PGRST125" },
         { "PUT", "/rest/v1/items?id=eq.1", 405, "PGRST117" },
-        { "GET", "/rest/v1/items?select=" + new string('a', 20_000), 414, "PGRST000" },
-        { "GET", "/rest/v1/items?big", 431, "PGRST000" },
+        { "GET", "/rest/v1/items?select=" + new string('a', 20_000), 414, "414" },
+        { "GET", "/rest/v1/items?big", 431, "431" },
     };
 
     [Theory]

@@ -3,14 +3,25 @@ namespace Servanto.Server.Data;
 /// <summary>The folder that holds the database file and the key material.</summary>
 public static class DataDirectory
 {
-    /// <summary>The user's data folder, e.g. ~/.local/share/Servanto on Linux, %LOCALAPPDATA%\Servanto on Windows.</summary>
+    /// <summary>The user's data folder, e.g. ~/.local/share/servanto on Linux, %LOCALAPPDATA%\servanto on Windows; the app's folder too.</summary>
     public static string Default =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Servanto");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "servanto");
+
+    // Earlier versions of `serve` kept their data here, which on Linux is another folder than the app's.
+    private static string Legacy =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Servanto");
 
     public static void Ensure(string directory)
     {
         if (Directory.Exists(directory))
         {
+            return;
+        }
+        if (Path.GetFullPath(directory) == Path.GetFullPath(Default) && Directory.Exists(Legacy) &&
+            !string.Equals(new DirectoryInfo(Legacy).FullName, Path.GetFullPath(Default), StringComparison.Ordinal))
+        {
+            // The old folder's database and key move over, so an event keeps its data and devices their key.
+            Directory.Move(Legacy, directory);
             return;
         }
         if (OperatingSystem.IsWindows())

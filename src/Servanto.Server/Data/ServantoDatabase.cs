@@ -63,7 +63,42 @@ public sealed class ServantoDatabase : IDisposable
     public static ServantoDatabase Open(string directory)
     {
         DataDirectory.Ensure(directory);
-        return new ServantoDatabase(Path.Combine(directory, FileName));
+        var path = Path.Combine(directory, FileName);
+        OwnerOnly(path);
+        var database = new ServantoDatabase(path);
+        OwnerOnly(path);
+        return database;
+    }
+
+    /// <summary>
+    /// The database holds every order of the event: it and its -wal and -shm files are the owner's
+    /// alone, whatever folder they are in. SQLite gives the -wal and -shm files the mode of the
+    /// database file, so a database created owner-only keeps them so; files of earlier versions
+    /// are narrowed.
+    /// </summary>
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        const UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate,
+                Access = FileAccess.Write,
+                UnixCreateMode = mode,
+            });
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file) && File.GetUnixFileMode(file) != mode)
+            {
+                File.SetUnixFileMode(file, mode);
+            }
+        }
     }
 
     internal static void Configure(SqliteConnection connection) =>

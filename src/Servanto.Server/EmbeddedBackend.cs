@@ -28,6 +28,15 @@ public sealed class EmbeddedBackendOptions
 
     /// <summary>Load the demo price list when the price list is empty.</summary>
     public bool LoadDemo { get; init; } = true;
+
+    /// <summary>
+    /// The most rows one answer holds; a longer result is cut there, as a PostgREST max-rows does
+    /// (the Content-Range tells). Well above what the terminals read at once and above any page
+    /// the reports ask for, so only an unpaged read of a whole large table is cut.
+    /// </summary>
+    public int MaxRows { get; init; } = DefaultMaxRows;
+
+    public const int DefaultMaxRows = 100_000;
 }
 
 /// <summary>The backend could not start: the port is taken, the address is wrong or the data folder is unusable.</summary>
@@ -127,7 +136,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             throw;
         }
 
-        var app = Build(options.Urls, database, key, loggers);
+        if (options.MaxRows < 1)
+        {
+            database.Dispose();
+            throw new EmbeddedBackendException("The maximum of rows per answer must be at least 1");
+        }
+        var app = Build(options.Urls, database, key, options.MaxRows, loggers);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -149,7 +163,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded);
     }
 
-    private static WebApplication Build(string urls, ServantoDatabase database, string key, ILoggerFactory loggers)
+    private static WebApplication Build(string urls, ServantoDatabase database, string key, int maxRows, ILoggerFactory loggers)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -181,7 +195,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         app.Use(FrameworkErrors.CheckSizesAsync);
         app.Use(guard.InvokeAsync);
         app.MapRpc(database, logger);
-        app.MapTables(new TableStore(database), logger);
+        app.MapTables(new TableStore(database, maxRows), logger);
         return app;
     }
 

@@ -59,6 +59,12 @@ internal static class RestRequest
             context.Response.Clear();
             await error.WriteAsync(context.Response).ConfigureAwait(false);
         }
+        else
+        {
+            // Part of a streamed answer is out: ending it normally would pass the rows so far off
+            // as the whole answer. A broken connection tells the client it has not got it.
+            context.Abort();
+        }
     };
 
     /// <summary>SQLite's error classes a request can cause, as PostgreSQL would report them.</summary>

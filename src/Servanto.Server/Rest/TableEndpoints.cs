@@ -31,13 +31,13 @@ internal static class TableEndpoints
     private static async Task GetAsync(HttpContext context, TableStore store)
     {
         var query = RestQuery.Parse(Table(context), context.Request.QueryString.Value);
-        using var body = JsonResponse.Rent();
-        var count = store.Select(query, body.Writer);
-        context.Response.Headers["Content-Range"] = count == 0
-            ? "*/*"
-            : string.Create(CultureInfo.InvariantCulture, $"{query.Offset}-{query.Offset + count - 1}/*");
-        await body.SendAsync(context.Response, StatusCodes.Status200OK).ConfigureAwait(false);
+        await store.SelectAsync(query, context.Response, count => context.Response.Headers["Content-Range"] = ContentRange(query.Offset, count),
+            context.RequestAborted).ConfigureAwait(false);
     }
+
+    internal static string ContentRange(long offset, long count) => count == 0
+        ? "*/*"
+        : string.Create(CultureInfo.InvariantCulture, $"{offset}-{offset + count - 1}/*");
 
     private static async Task PostAsync(HttpContext context, TableStore store)
     {

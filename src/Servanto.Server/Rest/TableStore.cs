@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Servanto.Server.Data;
 
@@ -11,22 +12,88 @@ namespace Servanto.Server.Rest;
 /// from the schema's quoted identifiers, fixed keywords and parsed integers (limit, offset); every
 /// value taken from a request travels as a parameter.
 /// </summary>
-internal sealed class TableStore(ServantoDatabase database)
+internal sealed class TableStore(ServantoDatabase database, int maxRows = EmbeddedBackendOptions.DefaultMaxRows)
 {
     private const string IdsParameter = "@ids";
 
+    // An answer up to this size is sent in one piece with its length; a larger one goes out in
+    // pieces of about this size as the rows are read, so a request's memory stays the same
+    // whatever the size of its result.
+    private const int ChunkBytes = 32 * 1024;
+
     public ServantoDatabase Database { get; } = database;
 
-    /// <summary>Writes the rows matching <paramref name="query"/> as a JSON array and returns their number.</summary>
-    public int Select(RestQuery query, Utf8JsonWriter writer) =>
-        Database.Read(connection =>
+    public int MaxRows { get; } = maxRows;
+
+    /// <summary>
+    /// Sends the rows matching <paramref name="query"/> as a JSON array with status 200; before
+    /// the first byte goes out, <paramref name="setRange"/> is told how many rows the answer holds.
+    /// </summary>
+    public async Task SelectAsync(RestQuery query, HttpResponse response, Action<long> setRange, CancellationToken cancellationToken)
+    {
+        var sql = new SqlText();
+        sql.Where(query.Filters);
+        sql.OrderBy(query.Table, query.Order);
+        sql.Limit(Math.Min(query.Limit ?? MaxRows, MaxRows), query.Offset);
+        var plan = Plan.For(query.Table, query.Select);
+
+        var connection = Database.RentReader();
+        using var body = JsonResponse.Rent();
+        try
         {
-            var sql = new SqlText();
-            sql.Where(query.Filters);
-            sql.OrderBy(query.Table, query.Order);
-            sql.Limit(query.Limit, query.Offset);
-            return Emit(connection, Plan.For(query.Table, query.Select), sql, writer);
-        });
+            if (plan.Embeddings.Count > 0)
+            {
+                // Embedded children are gathered per page of parents; pages are capped by the
+                // maximum rows, and the children of this system's relationships are few.
+                var rows = Emit(connection, plan, sql, body.Writer);
+                setRange(rows);
+                await body.SendAsync(response, StatusCodes.Status200OK).ConfigureAwait(false);
+                return;
+            }
+
+            var writer = body.Writer;
+            var started = false;
+            var count = 0L;
+            using (var reader = sql.Bind(connection, plan.SelectSql).ExecuteReader())
+            {
+                writer.WriteStartArray();
+                while (reader.Read())
+                {
+                    WriteRow(writer, plan, reader);
+                    count++;
+                    if (writer.BytesPending + body.Written < ChunkBytes)
+                    {
+                        continue;
+                    }
+                    if (!started)
+                    {
+                        // The range goes out first: count the rows in the same read, which sees
+                        // the same rows as the reader still open on this connection.
+                        setRange(Count(connection, plan, sql));
+                        response.StatusCode = StatusCodes.Status200OK;
+                        response.ContentType = JsonResponse.ContentType;
+                        started = true;
+                    }
+                    await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+                }
+                writer.WriteEndArray();
+            }
+            if (!started)
+            {
+                setRange(count);
+                await body.SendAsync(response, StatusCodes.Status200OK).ConfigureAwait(false);
+                return;
+            }
+            await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            Database.ReturnReader(connection);
+        }
+    }
+
+    private static long Count(PooledConnection connection, Plan plan, SqlText tail) =>
+        (long)tail.Bind(connection, "SELECT COUNT(*) FROM (" + plan.SelectSql, ")").ExecuteScalar()!;
 
     public Task<int> InsertAsync(TableInfo table, IReadOnlyList<Dictionary<ColumnInfo, object?>> rows,
         IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
@@ -512,9 +579,9 @@ internal sealed class SqlText
             .Append(" OFFSET ").Append(offset.ToString(CultureInfo.InvariantCulture));
     }
 
-    public SqliteCommand Bind(PooledConnection connection, string? prefix = null)
+    public SqliteCommand Bind(PooledConnection connection, string? prefix = null, string? suffix = null)
     {
-        var command = connection.Command(prefix is null ? Text.ToString() : prefix + Text);
+        var command = connection.Command(prefix is null && suffix is null ? Text.ToString() : prefix + Text + suffix);
         foreach (var (name, value) in _parameters)
         {
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);

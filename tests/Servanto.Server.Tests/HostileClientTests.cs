@@ -42,6 +42,8 @@ public sealed class HostileClientTests
             [.. """[{"orderID":1,"kellner":{"a":" """u8, 0xFF, .. """ "}}]"""u8],
             [.. """[{"orderID":1,"kellner":[" """u8, 0xC3, 0x28, .. """ "]}]"""u8],
             [.. """[{"orderID":1,"kellner":" """u8, 0xED, 0xA0, 0x80, .. """ "}]"""u8],
+            // In a value that is wrong for its column anyway: the error message must not trip on it.
+            [.. """[{"orderID":1,"itemPreis":[" """u8, 0xC3, 0x28, .. """ "]}]"""u8],
         ];
         foreach (var body in bodies)
         {

@@ -27,6 +27,8 @@ public sealed class FuzzTests
         ("GET", "/rest/v1/items?order=id.asc", null),
         ("GET", "/rest/v1/kellner?name=eq.Bernd%2BCo&select=geld", null),
         ("GET", "/rest/v1/aufschreibenItem?bezahlt=is.false&name=neq.GRUPPE", null),
+        ("GET", "/rest/v1/bestellungen?select=id&or=(orderID.in.(3,4),and(itemName.ilike.*hell,itemGutschein.not.is.true))&kellner=like.*Co", null),
+        ("POST", "/rest/v1/kellner?on_conflict=name&columns=%22name%22,%22geld%22", """[{"name":"Anna","geld":2},{"name":"Neu"}]"""),
         ("POST", "/rest/v1/bestellungen", Seed.Order4),
         ("POST", "/rest/v1/kellner", """[{"name":"Zoë","geld":1.50}]"""),
         ("POST", "/rest/v1/inventory_mappings?select=id,amount", """[{"pool_id":1,"item_id":5,"amount":2}]"""),
@@ -52,7 +54,8 @@ public sealed class FuzzTests
     ];
 
     private static readonly string[] Methods = ["GET", "POST", "PATCH", "DELETE", "PUT", "HEAD", "OPTIONS"];
-    private static readonly string?[] Prefers = [null, null, "return=representation", "return=minimal", "return=", "return=representation,return=minimal", "\u00ff"];
+    private static readonly string?[] Prefers = [null, null, "return=representation", "return=minimal", "return=", "return=representation,return=minimal", "\u00ff",
+        "count=exact", "resolution=merge-duplicates,return=representation", "resolution=ignore-duplicates,missing=default", "return=headers-only"];
 
     [Fact]
     public async Task Mutated_and_random_requests_get_no_server_error_no_hang_and_change_nothing_when_refused()

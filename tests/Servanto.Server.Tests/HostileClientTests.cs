@@ -57,6 +57,16 @@ public sealed class HostileClientTests
         Assert.Equal("[]", await backend.GetAsync("/rest/v1/bestellungen?select=id&orderID=eq.1"));
     }
 
+    [Fact]
+    public async Task A_like_pattern_too_large_to_match_is_refused_as_bad_input()
+    {
+        await using var backend = await Seed.StartAsync();
+        var reply = await backend.SendAsync("GET", "/rest/v1/bestellungen?select=id&itemName=ilike.*" + new string('a', 3000) + "*");
+        Assert.Equal((400, "54001"), (reply.Status, Code(reply.Body)));
+        // An ordinary long pattern still matches.
+        Assert.Equal(200, (await backend.SendAsync("GET", "/rest/v1/bestellungen?select=id&itemName=like.*" + new string('a', 200) + "*")).Status);
+    }
+
     public static TheoryData<string, string, int, string> FrameworkErrors => new()
     {
         { "GET", "/nope", 404, "PGRST125" },

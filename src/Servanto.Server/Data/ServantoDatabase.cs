@@ -113,9 +113,15 @@ public sealed class ServantoDatabase : IDisposable
         }
     }
 
-    internal static void Configure(SqliteConnection connection) =>
+    internal static void Configure(SqliteConnection connection)
+    {
         // fullfsync matters on macOS only, where a plain fsync leaves the data in the drive's cache.
         Execute(connection, "PRAGMA synchronous=FULL; PRAGMA fullfsync=ON; PRAGMA checkpoint_fullfsync=ON; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
+        // SQLite's LIKE ignores the case of ASCII letters only and of no other; PostgreSQL's like
+        // is case-sensitive and ilike ignores case for every letter (ä and Ä alike).
+        connection.CreateFunction("servanto_like", (string? value, string? pattern) => LikePattern.Matches(value, pattern, ignoreCase: false), isDeterministic: true);
+        connection.CreateFunction("servanto_ilike", (string? value, string? pattern) => LikePattern.Matches(value, pattern, ignoreCase: true), isDeterministic: true);
+    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {

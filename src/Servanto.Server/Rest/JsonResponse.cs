@@ -39,13 +39,17 @@ internal sealed class JsonResponse : IDisposable
     /// <summary>The bytes held so far, not counting what the writer has not flushed.</summary>
     public int Written => _buffer.WrittenCount;
 
-    public async Task SendAsync(HttpResponse response, int status)
+    public const string ObjectContentType = "application/vnd.pgrst.object+json; charset=utf-8";
+
+    /// <summary>Sends what is held; <paramref name="unwrap"/> sends the one element of an array as itself.</summary>
+    public async Task SendAsync(HttpResponse response, int status, bool unwrap = false)
     {
         Writer.Flush();
         response.StatusCode = status;
-        response.ContentType = ContentType;
-        response.ContentLength = _buffer.WrittenCount;
-        await response.Body.WriteAsync(_buffer.WrittenMemory).ConfigureAwait(false);
+        response.ContentType = unwrap ? ObjectContentType : ContentType;
+        var body = unwrap ? _buffer.WrittenMemory[1..^1] : _buffer.WrittenMemory;
+        response.ContentLength = body.Length;
+        await response.Body.WriteAsync(body).ConfigureAwait(false);
     }
 
     /// <summary>Sends what is held as one piece of a body whose length is not known, and starts the buffer afresh.</summary>

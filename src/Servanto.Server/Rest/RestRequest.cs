@@ -84,6 +84,85 @@ internal static class RestRequest
         _ => null,
     };
 
+    /// <summary>The Prefer header's choices, as PostgREST reads them; unknown ones are ignored.</summary>
+    public sealed record Preferences(string? Return, bool CountExact, string? Resolution, bool MissingDefault)
+    {
+        public bool Representation => Return == "representation";
+
+        /// <summary>The Preference-Applied header: what of the request's preferences was applied.</summary>
+        public string Applied(bool write)
+        {
+            var applied = new List<string>();
+            if (write && Return is not null)
+            {
+                applied.Add("return=" + Return);
+            }
+            if (CountExact)
+            {
+                applied.Add("count=exact");
+            }
+            if (write && Resolution is not null)
+            {
+                applied.Add("resolution=" + Resolution);
+            }
+            if (write && MissingDefault)
+            {
+                applied.Add("missing=default");
+            }
+            return string.Join(", ", applied);
+        }
+    }
+
+    public static Preferences Prefer(HttpRequest request)
+    {
+        string? returns = null;
+        string? resolution = null;
+        var count = false;
+        var missingDefault = false;
+        foreach (var header in request.Headers["Prefer"])
+        {
+            foreach (var part in (header ?? "").Split(','))
+            {
+                var preference = part.Trim().ToLowerInvariant();
+                switch (preference)
+                {
+                    case "return=representation":
+                    case "return=minimal":
+                    case "return=headers-only":
+                        returns = preference["return=".Length..];
+                        break;
+                    case "count=exact":
+                        count = true;
+                        break;
+                    case "resolution=merge-duplicates":
+                    case "resolution=ignore-duplicates":
+                        resolution = preference["resolution=".Length..];
+                        break;
+                    case "missing=default":
+                        missingDefault = true;
+                        break;
+                    case "missing=null":
+                        missingDefault = false;
+                        break;
+                }
+            }
+        }
+        return new Preferences(returns, count, resolution, missingDefault);
+    }
+
+    /// <summary>Accept: application/vnd.pgrst.object+json asks for one row as an object instead of an array.</summary>
+    public static bool WantsObject(HttpRequest request)
+    {
+        foreach (var header in request.Headers.Accept)
+        {
+            if ((header ?? "").Contains("application/vnd.pgrst.object+json", StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public static bool WantsRepresentation(HttpRequest request)
     {
         var result = false;

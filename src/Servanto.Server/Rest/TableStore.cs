@@ -26,28 +26,42 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
     public int MaxRows { get; } = maxRows;
 
     /// <summary>
-    /// Sends the rows matching <paramref name="query"/> as a JSON array with status 200; before
-    /// the first byte goes out, <paramref name="setRange"/> is told how many rows the answer holds.
+    /// Sends the rows of <paramref name="query"/> from <paramref name="offset"/> on, at most
+    /// <paramref name="limit"/> of them, as a JSON array (or, for <paramref name="single"/>, the
+    /// one row as an object). Before the first byte goes out, <paramref name="head"/> is told how
+    /// many rows the answer holds and, when <paramref name="countTotal"/> asks for it, how many
+    /// match in all; it sets the status and headers and may refuse the answer with an exception.
     /// </summary>
-    public async Task SelectAsync(RestQuery query, HttpResponse response, Action<long> setRange, CancellationToken cancellationToken)
+    public async Task SelectAsync(RestQuery query, long offset, long? limit, bool countTotal, bool single,
+        HttpResponse response, Action<long, long?> head, CancellationToken cancellationToken)
     {
         var sql = new SqlText();
         sql.Where(query.Filters);
         sql.OrderBy(query.Table, query.Order);
-        sql.Limit(Math.Min(query.Limit ?? MaxRows, MaxRows), query.Offset);
+        sql.Limit(Math.Min(limit ?? MaxRows, MaxRows), offset);
         var plan = Plan.For(query.Table, query.Select);
 
         var connection = Database.RentReader();
         using var body = JsonResponse.Rent();
         try
         {
-            if (plan.Embeddings.Count > 0)
+            long? total = null;
+            if (countTotal)
+            {
+                var all = new SqlText();
+                all.Where(query.Filters);
+                total = (long)all.Bind(connection, "SELECT COUNT(*) FROM " + query.Table.Quoted).ExecuteScalar()!;
+            }
+
+            if (plan.Embeddings.Count > 0 || single)
             {
                 // Embedded children are gathered per page of parents; pages are capped by the
-                // maximum rows, and the children of this system's relationships are few.
+                // maximum rows, and the children of this system's relationships are few. A single
+                // object is one row.
                 var rows = Emit(connection, plan, sql, body.Writer);
-                setRange(rows);
-                await body.SendAsync(response, StatusCodes.Status200OK).ConfigureAwait(false);
+                CheckSingle(single, rows);
+                head(rows, total);
+                await body.SendAsync(response, response.StatusCode, unwrap: single).ConfigureAwait(false);
                 return;
             }
 
@@ -69,8 +83,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                     {
                         // The range goes out first: count the rows in the same read, which sees
                         // the same rows as the reader still open on this connection.
-                        setRange(Count(connection, plan, sql));
-                        response.StatusCode = StatusCodes.Status200OK;
+                        head(Count(connection, plan, sql), total);
                         response.ContentType = JsonResponse.ContentType;
                         started = true;
                     }
@@ -80,8 +93,8 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             }
             if (!started)
             {
-                setRange(count);
-                await body.SendAsync(response, StatusCodes.Status200OK).ConfigureAwait(false);
+                head(count, total);
+                await body.SendAsync(response, response.StatusCode).ConfigureAwait(false);
                 return;
             }
             await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
@@ -95,17 +108,27 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
     private static long Count(PooledConnection connection, Plan plan, SqlText tail) =>
         (long)tail.Bind(connection, "SELECT COUNT(*) FROM (" + plan.SelectSql, ")").ExecuteScalar()!;
 
-    public Task<int> InsertAsync(TableInfo table, IReadOnlyList<Dictionary<ColumnInfo, object?>> rows,
-        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
+    /// <summary>How an insert meets a row that has the same value in a unique column.</summary>
+    public sealed record Upsert(ColumnInfo OnConflict, bool IgnoreDuplicates);
+
+    /// <summary>
+    /// Inserts <paramref name="rows"/> all or nothing and returns the number stored (an ignored
+    /// duplicate is not stored). With a <paramref name="representation"/> the stored rows are
+    /// written to <paramref name="writer"/>; <paramref name="single"/> refuses, and rolls back,
+    /// a result other than one row.
+    /// </summary>
+    public Task<(int Count, long? LastId)> InsertAsync(TableInfo table, IReadOnlyList<Dictionary<ColumnInfo, object?>> rows,
+        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, Upsert? upsert = null, bool single = false) =>
         Database.WriteAsync(connection =>
         {
-            var ids = representation is null ? null : new List<long>(rows.Count);
+            var ids = new List<long>(rows.Count);
             var generated = rows.Count(r => !r.ContainsKey(table.Key));
             var nextId = generated == 0 ? 0 : Schema.NextIds(connection, table, generated);
             foreach (var given in rows)
             {
                 var row = given;
-                if (!row.ContainsKey(table.Key))
+                var keyGiven = row.ContainsKey(table.Key);
+                if (!keyGiven)
                 {
                     row = new Dictionary<ColumnInfo, object?>(given.Count + 1) { [table.Key] = nextId++ };
                     foreach (var (column, value) in given)
@@ -113,7 +136,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                         row[column] = value;
                     }
                 }
-                var command = connection.Command(InsertSql(table, row.Keys, ids is not null));
+                var command = connection.Command(InsertSql(table, row.Keys, upsert, keyGiven));
                 var index = 0;
                 foreach (var value in row.Values)
                 {
@@ -121,13 +144,9 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                 }
                 try
                 {
-                    if (ids is null)
+                    if (command.ExecuteScalar() is long id)
                     {
-                        command.ExecuteNonQuery();
-                    }
-                    else
-                    {
-                        ids.Add((long)command.ExecuteScalar()!);
+                        ids.Add(id);
                     }
                 }
                 catch (SqliteException e) when (PostgrestException.FromSqlite(e, table, Named(row)) is { } error)
@@ -135,17 +154,34 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                     throw error;
                 }
             }
-            return ids is null ? rows.Count : EmitByIds(connection, table, representation!, ids, writer!);
+            CheckSingle(single, ids.Count);
+            if (representation is not null)
+            {
+                EmitByIds(connection, table, representation, ids, writer!);
+            }
+            return (ids.Count, ids.Count > 0 ? ids[^1] : (long?)null);
         });
 
+    /// <summary>A single object was asked for: any other number of rows fails the request, and a write is rolled back.</summary>
+    internal static void CheckSingle(bool single, long count)
+    {
+        if (single && count != 1)
+        {
+            throw new PostgrestException(406, "PGRST116", "JSON object requested, multiple (or no) rows returned",
+                string.Create(CultureInfo.InvariantCulture, $"The result contains {count} rows"));
+        }
+    }
+
     public Task<int> UpdateAsync(RestQuery query, Dictionary<ColumnInfo, object?> values,
-        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
+        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, bool single = false) =>
         Database.WriteAsync(connection =>
         {
             if (values.Count == 0)
             {
                 // Nothing to set: answer with the rows as they stand, as PostgREST does for an empty body.
-                return representation is null ? 0 : EmitFiltered(connection, query, representation, writer!);
+                var unchanged = representation is null ? 0 : EmitFiltered(connection, query, representation, writer!);
+                CheckSingle(single && representation is not null, unchanged);
+                return unchanged;
             }
             var sql = new SqlText();
             sql.Text.Append("UPDATE ").Append(query.Table.Quoted).Append(" SET ");
@@ -176,10 +212,11 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             {
                 throw error;
             }
+            CheckSingle(single, ids.Count);
             return representation is null ? ids.Count : EmitByIds(connection, query.Table, representation, ids, writer!);
         });
 
-    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
+    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, bool single = false) =>
         Database.WriteAsync(connection =>
         {
             // The representation of deleted rows is taken before they go, inside the same transaction.
@@ -190,7 +227,8 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             try
             {
                 var deleted = sql.Bind(connection).ExecuteNonQuery();
-                return representation is null ? deleted : shown;
+                CheckSingle(single, deleted);
+                return deleted;
             }
             catch (SqliteException e) when (PostgrestException.FromSqlite(e, query.Table, null) is { } error)
             {
@@ -220,23 +258,27 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
     private static Dictionary<string, object?> Named(Dictionary<ColumnInfo, object?> row) =>
         row.ToDictionary(p => p.Key.Name, p => p.Value, StringComparer.Ordinal);
 
-    private static string InsertSql(TableInfo table, IEnumerable<ColumnInfo> columns, bool returningId)
+    private static string InsertSql(TableInfo table, IEnumerable<ColumnInfo> columns, Upsert? upsert, bool keyGiven)
     {
         var text = new StringBuilder("INSERT INTO ").Append(table.Quoted);
-        var names = columns.Select(c => c.Quoted).ToList();
-        if (names.Count == 0)
+        var given = columns.ToList();
+        text.Append(" (").AppendJoin(", ", given.Select(c => c.Quoted)).Append(") VALUES (")
+            .AppendJoin(", ", Enumerable.Range(0, given.Count).Select(Parameter)).Append(')');
+        if (upsert is not null)
         {
-            text.Append(" DEFAULT VALUES");
+            text.Append(" ON CONFLICT (").Append(upsert.OnConflict.Quoted).Append(')');
+            // A key made up here for the new row must not replace the key of the row it meets.
+            var set = given.Where(c => c != upsert.OnConflict && (keyGiven || !c.IsKey)).ToList();
+            if (upsert.IgnoreDuplicates || set.Count == 0)
+            {
+                text.Append(" DO NOTHING");
+            }
+            else
+            {
+                text.Append(" DO UPDATE SET ").AppendJoin(", ", set.Select(c => c.Quoted + " = excluded." + c.Quoted));
+            }
         }
-        else
-        {
-            text.Append(" (").AppendJoin(", ", names).Append(") VALUES (")
-                .AppendJoin(", ", Enumerable.Range(0, names.Count).Select(Parameter)).Append(')');
-        }
-        if (returningId)
-        {
-            text.Append(" RETURNING \"id\"");
-        }
+        text.Append(" RETURNING \"id\"");
         return text.ToString();
     }
 
@@ -496,44 +538,101 @@ internal sealed class SqlText
 
     public void Named(string name, object? value) => _parameters.Add((name, value));
 
-    public void Where(IReadOnlyList<Filter> filters)
+    public void Where(IReadOnlyList<Condition> filters)
     {
         for (var i = 0; i < filters.Count; i++)
         {
             Text.Append(i == 0 ? " WHERE " : " AND ");
-            var filter = filters[i];
-            if (filter.Negated)
-            {
-                Text.Append("NOT (");
-            }
-            Text.Append(filter.Column.Quoted);
-            switch (filter.Operator)
-            {
-                case FilterOperator.Is:
-                    Text.Append(filter.IsValue switch
-                    {
-                        IsValue.True => " IS TRUE",
-                        IsValue.False => " IS FALSE",
-                        _ => " IS NULL",
-                    });
-                    break;
-                default:
-                    Text.Append(filter.Operator switch
-                    {
-                        FilterOperator.Eq => " = ",
-                        FilterOperator.Neq => " <> ",
-                        FilterOperator.Gt => " > ",
-                        FilterOperator.Gte => " >= ",
-                        FilterOperator.Lt => " < ",
-                        _ => " <= ",
-                    }).Append(Add(filter.Value));
-                    break;
-            }
-            if (filter.Negated)
-            {
-                Text.Append(')');
-            }
+            Condition(filters[i]);
         }
+    }
+
+    private void Condition(Condition condition)
+    {
+        if (condition.Negated)
+        {
+            Text.Append("NOT ");
+        }
+        Text.Append('(');
+        if (condition is ConditionGroup group)
+        {
+            for (var i = 0; i < group.Conditions.Count; i++)
+            {
+                if (i > 0)
+                {
+                    Text.Append(group.Or ? " OR " : " AND ");
+                }
+                Condition(group.Conditions[i]);
+            }
+            Text.Append(')');
+            return;
+        }
+        var filter = (Filter)condition;
+        switch (filter.Operator)
+        {
+            case FilterOperator.Is:
+                Text.Append(filter.Column.Quoted).Append(filter.IsValue switch
+                {
+                    IsValue.True => " IS TRUE",
+                    IsValue.False => " IS FALSE",
+                    _ => " IS NULL",
+                });
+                break;
+            case FilterOperator.In:
+                var values = (object[])filter.Value!;
+                if (values.Length == 0)
+                {
+                    Text.Append("FALSE");
+                    break;
+                }
+                // An empty list needs no parameter; a long one travels as one JSON parameter, so the
+                // number of SQL variables does not grow with it.
+                Text.Append(filter.Column.Quoted).Append(" IN (SELECT value FROM json_each(").Append(Add(InList(values))).Append("))");
+                break;
+            case FilterOperator.Like:
+            case FilterOperator.ILike:
+                Text.Append(filter.Operator == FilterOperator.Like ? "servanto_like(" : "servanto_ilike(")
+                    .Append(filter.Column.Quoted).Append(", ").Append(Add(filter.Value)).Append(')');
+                break;
+            default:
+                Text.Append(filter.Column.Quoted).Append(filter.Operator switch
+                {
+                    FilterOperator.Eq => " = ",
+                    FilterOperator.Neq => " <> ",
+                    FilterOperator.Gt => " > ",
+                    FilterOperator.Gte => " >= ",
+                    FilterOperator.Lt => " < ",
+                    _ => " <= ",
+                }).Append(Add(filter.Value));
+                break;
+        }
+        Text.Append(')');
+    }
+
+    private static string InList(object[] values)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var value in values)
+            {
+                switch (value)
+                {
+                    case long l:
+                        writer.WriteNumberValue(l);
+                        break;
+                    case double d:
+                        writer.WriteNumberValue(d);
+                        break;
+                    default:
+                        writer.WriteStringValue((string)value);
+                        break;
+                }
+            }
+            writer.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     /// <summary>

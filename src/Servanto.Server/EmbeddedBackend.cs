@@ -12,6 +12,8 @@ using Servanto.Server.Auth;
 using Servanto.Server.Data;
 using Servanto.Server.PriceList;
 using Servanto.Server.Rest;
+using Servanto.Server.Tls;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Servanto.Server;
 
@@ -37,6 +39,12 @@ public sealed class EmbeddedBackendOptions
     public int MaxRows { get; init; } = DefaultMaxRows;
 
     public const int DefaultMaxRows = 100_000;
+
+    /// <summary>
+    /// The certificate file for https addresses (PKCS#12 or PEM with its key); null means the data
+    /// folder's own self-signed one, made on first use.
+    /// </summary>
+    public string? CertificatePath { get; init; }
 }
 
 /// <summary>The backend could not start: the port is taken, the address is wrong or the data folder is unusable.</summary>
@@ -78,6 +86,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public string DataDirectory { get; }
 
     public bool DemoLoaded { get; }
+
+    /// <summary>The SHA-256 fingerprint of the HTTPS certificate devices must pin; null without HTTPS.</summary>
+    public string? CertificateFingerprint { get; private init; }
+
+    /// <summary>The data folder's certificate was made by this start.</summary>
+    public bool CertificateCreated { get; private init; }
 
     /// <summary>The shortest key the backend accepts.</summary>
     public const int MinimumKeyLength = 16;
@@ -141,7 +155,23 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             database.Dispose();
             throw new EmbeddedBackendException("The maximum of rows per answer must be at least 1");
         }
-        var app = Build(options.Urls, database, key, options.MaxRows, loggers);
+        X509Certificate2? certificate = null;
+        var certificateCreated = false;
+        if (options.Urls.Split(';').Any(u => u.Trim().StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+        {
+            try
+            {
+                certificate = options.CertificatePath is { } own
+                    ? ServerCertificate.Load(own)
+                    : ServerCertificate.LoadOrCreate(directory, out certificateCreated);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                database.Dispose();
+                throw new EmbeddedBackendException($"The certificate {options.CertificatePath ?? Path.Combine(directory, ServerCertificate.FileName)} cannot be used: {e.Message}", e);
+            }
+        }
+        var app = Build(options.Urls, database, key, options.MaxRows, certificate, loggers);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -160,10 +190,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 _ => e,
             };
         }
-        return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded);
+        return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded)
+        {
+            CertificateFingerprint = certificate is null ? null : ServerCertificate.Fingerprint(certificate),
+            CertificateCreated = certificateCreated,
+        };
     }
 
-    private static WebApplication Build(string urls, ServantoDatabase database, string key, int maxRows, ILoggerFactory loggers)
+    private static WebApplication Build(string urls, ServantoDatabase database, string key, int maxRows, X509Certificate2? certificate,
+        ILoggerFactory loggers)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -178,6 +213,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton<ILoggerFactory>(new QuietFrameworkLoggers(loggers));
         builder.WebHost.UseUrls(urls);
+        if (certificate is not null)
+        {
+            // The slim builder leaves out Kestrel's https:// address support.
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -186,6 +226,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             // limits are set above ours, so that ours answer first, with an error body.
             kestrel.Limits.MaxRequestLineSize = 4 * FrameworkErrors.MaxRequestTarget;
             kestrel.Limits.MaxRequestHeadersTotalSize = 4 * FrameworkErrors.MaxHeaderBytes;
+            if (certificate is not null)
+            {
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+            }
         });
 
         var app = builder.Build();

@@ -38,7 +38,10 @@ public static class DataDirectory
     /// Writes a file that only its owner may read. The file is created with those rights before any
     /// byte is written, so the secret is never readable by others, not even for a moment.
     /// </summary>
-    public static void WriteSecret(string path, string content)
+    public static void WriteSecret(string path, string content) => WriteSecret(path, System.Text.Encoding.UTF8.GetBytes(content));
+
+    /// <inheritdoc cref="WriteSecret(string, string)"/>
+    public static void WriteSecret(string path, byte[] content)
     {
         var temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
@@ -47,10 +50,8 @@ public static class DataDirectory
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
         using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
         {
-            writer.Write(content);
-            writer.Flush();
+            stream.Write(content);
             stream.Flush(flushToDisk: true);
         }
         if (!OperatingSystem.IsWindows())

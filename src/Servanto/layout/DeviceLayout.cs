@@ -42,6 +42,6 @@ public static class DeviceLayout
             });
         roleChoice.SetAsLastSibling();
 
-        app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
+        app.Add(new SupabaseManager(PinnedBackendClient.For(app.Settings)) { rechnungsDrucker = printer.Drucker });
     }
 }

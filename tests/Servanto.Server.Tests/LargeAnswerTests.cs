@@ -10,7 +10,7 @@ public sealed class LargeAnswerTests
     {
         await using var backend = await TestBackend.StartAsync();
         const int lines = 3000;
-        var text = new string('z', 120);
+        var text = new string('z', 200);
         for (var start = 0; start < lines; start += 500)
         {
             await backend.PostAsync("bestellungen", "[" + string.Join(",", Enumerable.Range(start, 500).Select(i =>

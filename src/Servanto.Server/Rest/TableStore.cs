@@ -18,8 +18,9 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
 
     // An answer up to this size is sent in one piece with its length; a larger one goes out in
     // pieces of about this size as the rows are read, so a request's memory stays the same
-    // whatever the size of its result.
-    private const int ChunkBytes = 32 * 1024;
+    // whatever the size of its result. Large enough that a station's count with thousands of
+    // waiting lines still goes in one piece, without the extra count of a streamed answer.
+    private const int ChunkBytes = 256 * 1024;
 
     public ServantoDatabase Database { get; } = database;
 
@@ -83,7 +84,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                     {
                         // The range goes out first: count the rows in the same read, which sees
                         // the same rows as the reader still open on this connection.
-                        head(Count(connection, plan, sql), total);
+                        head(Count(connection, query, Math.Min(limit ?? MaxRows, MaxRows), offset), total);
                         response.ContentType = JsonResponse.ContentType;
                         started = true;
                     }
@@ -105,8 +106,14 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
         }
     }
 
-    private static long Count(PooledConnection connection, Plan plan, SqlText tail) =>
-        (long)tail.Bind(connection, "SELECT COUNT(*) FROM (" + plan.SelectSql, ")").ExecuteScalar()!;
+    /// <summary>The number of rows the read will answer; the order does not change it, so none is asked for.</summary>
+    private static long Count(PooledConnection connection, RestQuery query, long limit, long offset)
+    {
+        var sql = new SqlText();
+        sql.Where(query.Filters);
+        sql.Limit(limit, offset);
+        return (long)sql.Bind(connection, "SELECT COUNT(*) FROM (SELECT 1 FROM " + query.Table.Quoted, ")").ExecuteScalar()!;
+    }
 
     /// <summary>How an insert meets a row that has the same value in a unique column.</summary>
     public sealed record Upsert(ColumnInfo OnConflict, bool IgnoreDuplicates);

@@ -36,10 +36,13 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
     public async Task SelectAsync(RestQuery query, long offset, long? limit, bool countTotal, bool single,
         HttpResponse response, Action<long, long?> head, CancellationToken cancellationToken)
     {
+        var cap = Math.Min(limit ?? MaxRows, MaxRows);
         var sql = new SqlText();
         sql.Where(query.Filters);
         sql.OrderBy(query.Table, query.Order);
-        sql.Limit(Math.Min(limit ?? MaxRows, MaxRows), offset);
+        // The maximum is applied while reading, not as a LIMIT: given a LIMIT, SQLite may walk the
+        // whole table in key order to spare itself a sort of the few rows an index would find.
+        sql.Limit(limit is null ? null : cap, offset);
         var plan = Plan.For(query.Table, query.Select);
 
         var connection = Database.RentReader();
@@ -56,6 +59,10 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
 
             if (plan.Embeddings.Count > 0 || single)
             {
+                sql = new SqlText();
+                sql.Where(query.Filters);
+                sql.OrderBy(query.Table, query.Order);
+                sql.Limit(cap, offset);
                 // Embedded children are gathered per page of parents; pages are capped by the
                 // maximum rows, and the children of this system's relationships are few. A single
                 // object is one row.
@@ -72,7 +79,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             using (var reader = sql.Bind(connection, plan.SelectSql).ExecuteReader())
             {
                 writer.WriteStartArray();
-                while (reader.Read())
+                while (count < cap && reader.Read())
                 {
                     WriteRow(writer, plan, reader);
                     count++;
@@ -84,7 +91,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                     {
                         // The range goes out first: count the rows in the same read, which sees
                         // the same rows as the reader still open on this connection.
-                        head(Count(connection, query, Math.Min(limit ?? MaxRows, MaxRows), offset), total);
+                        head(Count(connection, query, cap, offset), total);
                         response.ContentType = JsonResponse.ContentType;
                         started = true;
                     }

@@ -21,7 +21,7 @@ namespace Servanto.Bench;
 /// </summary>
 public static class StationPollBench
 {
-    internal const string Key = "bench-key";
+    internal const string Key = "bench-key-0123456789";
     private const int LinesPerOrder = 5;
     private static readonly string[] Stations =
         ["Schänke", "Grill & Küche", "Weinstand", "Kaffee & Kuchen", "Cocktailbar", "Pommes", "Eis", "Theke 2"];

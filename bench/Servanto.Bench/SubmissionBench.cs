@@ -22,7 +22,7 @@ namespace Servanto.Bench;
 /// </remarks>
 public static class SubmissionBench
 {
-    private const string Key = "bench-key";
+    private const string Key = "bench-key-0123456789";
 
     public static int Run(string[] args)
     {

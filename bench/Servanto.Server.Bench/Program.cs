@@ -9,23 +9,27 @@ using Servanto.Server.Data;
 namespace Servanto.Server.Bench;
 
 /// <summary>
-/// Load figures of the embedded backend: the station polling reads against 200,000 stored order
-/// lines, durable order inserts beside bare SQLite, and twenty idle stations polling every 3 s.
-/// The server runs as a child process (this program with "serve") so that its CPU time is its own.
+/// Load figures of the embedded backend: the station polling reads against stored order lines
+/// (200,000 by default, 1% unprinted), each beside a bare endpoint of the same framework sending
+/// the same bytes, durable order inserts beside bare SQLite, twenty idle stations polling every
+/// 3 s, and with --memory the server's peak memory while 32 clients read the whole table at once.
+/// The server runs as a child process (this program with "serve") so that its CPU time and memory
+/// are its own. The client is <see cref="RawClient"/>: keep-alive connections sending prepared
+/// requests, whose own cost is a few microseconds a request.
 ///
-///   dotnet run -c Release --project bench/Servanto.Server.Bench [-- --quick]
+///   dotnet run -c Release --project bench/Servanto.Server.Bench [-- --quick] [--lines N] [--memory]
 /// </summary>
 public static class Program
 {
-    private const string Key = "bench-key";
-    private const int StoredLines = 200_000;
+    private const string Key = "bench-key-0123456789";
+    private static int storedLines = 200_000;
     private const int LinesPerOrder = 5;
     private static readonly string[] Stations =
         ["Theke", "Küche", "Grill", "Weinstand", "Kaffee & Kuchen", "Cocktailbar", "Pommes", "Eis"];
 
     public static async Task<int> Main(string[] args)
     {
-        if (args is ["serve", var dataDir])
+        if (args is ["serve", var dataDir, var maxRows])
         {
             await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
             {
@@ -33,13 +37,21 @@ public static class Program
                 DataDirectory = dataDir,
                 Key = Key,
                 LoadDemo = false,
+                MaxRows = int.Parse(maxRows, CultureInfo.InvariantCulture),
             });
-            Console.WriteLine("LISTENING " + backend.Url);
+            await using var bare = await BareEndpoint.StartAsync(backend.Url, Key);
+            Console.WriteLine("LISTENING " + backend.Url + " " + bare);
             await Task.Delay(Timeout.Infinite);
             return 0;
         }
 
         var quick = args.Contains("--quick");
+        var memory = args.Contains("--memory");
+        var at = Array.IndexOf(args, "--lines");
+        if (at >= 0)
+        {
+            storedLines = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        }
 
         var root = Path.Combine(Path.GetTempPath(), "servanto-bench-" + Guid.NewGuid().ToString("N"));
         var serverDir = Path.Combine(root, "server");
@@ -51,12 +63,12 @@ public static class Program
             Seed(serverDir);
             Directory.CreateDirectory(bareDir);
             File.Copy(Path.Combine(serverDir, ServantoDatabase.FileName), Path.Combine(bareDir, ServantoDatabase.FileName));
-            Console.WriteLine($"Seeded {StoredLines:N0} order lines (1% unprinted, {Stations.Length} stations) in {seedWatch.Elapsed.TotalSeconds:F1} s");
+            Console.WriteLine($"Seeded {storedLines:N0} order lines (1% unprinted, {Stations.Length} stations) in {seedWatch.Elapsed.TotalSeconds:F1} s");
 
-            using var server = StartServer(serverDir);
+            using var server = StartServer(serverDir, memory ? 1_000_000 : EmbeddedBackendOptions.DefaultMaxRows);
             try
             {
-                return await RunAsync(server, bareDir, quick);
+                return memory ? await MemoryAsync(server) : await RunAsync(server, bareDir, quick);
             }
             finally
             {
@@ -84,14 +96,23 @@ public static class Program
         var insertSeconds = quick ? 3 : 10;
         var pollSeconds = quick ? 15 : 60;
         {
-            var url = await ReadUrlAsync(server);
-
-            var countLoad = await ReadLoadAsync(url, 16, readSeconds,
-                station => "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false");
-            Report("Station count request, 16 clients", countLoad);
-            var oldestLoad = await ReadLoadAsync(url, 16, readSeconds,
-                station => "/rest/v1/bestellungen?itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false&order=id.asc&limit=1");
-            Report("Oldest unprinted line, 16 clients", oldestLoad);
+            var (url, bare) = await ReadUrlAsync(server);
+            var countPath = (string station) => "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false";
+            var oldestPath = (string station) => "/rest/v1/bestellungen?itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false&order=id.asc&limit=1";
+            foreach (var (name, path) in new[] { ("Station count request", countPath), ("Oldest unprinted line", oldestPath) })
+            {
+                foreach (var connections in new[] { 16, 1 })
+                {
+                    // Server and bare endpoint take turns, so that both see the same machine.
+                    var served = await RawReadAsync(url, "", connections, 2, path);
+                    var bareRun = await RawReadAsync(bare, "/bare", connections, 2, path);
+                    served = await RawReadAsync(url, "", connections, readSeconds, path);
+                    bareRun = await RawReadAsync(bare, "/bare", connections, readSeconds, path);
+                    Report($"{name}, {connections} connections, server", served);
+                    Report($"{name}, {connections} connections, bare endpoint (same bytes)", bareRun);
+                    Console.WriteLine($"{name}, {connections} connections: server / bare = {served.PerSecond / bareRun.PerSecond:F2}");
+                }
+            }
 
             // Idle stations against the seeded 200,000 lines, before the insert runs add lines of their own;
             // the pause lets background compilation from the read runs settle first.
@@ -101,11 +122,8 @@ public static class Program
             var (cpuShare, pollP99, polls) = await PollLoadAsync(url, server, 20, pollSeconds);
             Console.WriteLine($"20 stations polling the count every 3 s for {pollSeconds} s: {polls} requests, server CPU {cpuShare:P2} of one core, p99 {pollP99:F2} ms");
 
-            var emptyRead = await RunClientsAsync(url, 1, insertSeconds, async (client, _, _) =>
-            {
-                using var response = await client.GetAsync("/rest/v1/items?select=id&limit=0");
-                return response.IsSuccessStatusCode;
-            });
+            var empty = RawClient.Request("GET", "/rest/v1/items?select=id&limit=0", Key);
+            var emptyRead = await RunRawAsync(url, 1, insertSeconds, async (client, _, _) => await client.SendAsync(empty) == 200);
             Report("Round trip of an empty read, 1 client (HTTP cost alone)", emptyRead);
             // A short warm-up compiles the server's insert path first. Then server and bare SQLite take
             // turns, so that both see the same disk on average.
@@ -153,8 +171,8 @@ public static class Program
         var parameters = new[] { "@o", "@k", "@t", "@i", "@n", "@p", "@c", "@s", "@a", "@g", "@z" }
             .Select(name => insert.Parameters.Add(name, SqliteType.Text)).ToArray();
         var random = new Random(42);
-        var unprintedFrom = StoredLines - StoredLines / 100;
-        for (var line = 0; line < StoredLines; line++)
+        var unprintedFrom = storedLines - storedLines / 100;
+        for (var line = 0; line < storedLines; line++)
         {
             var order = line / LinesPerOrder + 1;
             var item = random.Next(1, 40);
@@ -174,7 +192,7 @@ public static class Program
         transaction.Commit();
     }
 
-    private static Process StartServer(string directory)
+    private static Process StartServer(string directory, int maxRows)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -188,16 +206,18 @@ public static class Program
         }
         start.ArgumentList.Add("serve");
         start.ArgumentList.Add(directory);
+        start.ArgumentList.Add(maxRows.ToString(CultureInfo.InvariantCulture));
         return Process.Start(start)!;
     }
 
-    private static async Task<string> ReadUrlAsync(Process server)
+    private static async Task<(string Server, string Bare)> ReadUrlAsync(Process server)
     {
         while (await server.StandardOutput.ReadLineAsync() is { } line)
         {
             if (line.StartsWith("LISTENING ", StringComparison.Ordinal))
             {
-                return line["LISTENING ".Length..];
+                var parts = line.Split(' ');
+                return (parts[1], parts[2]);
             }
         }
         throw new InvalidOperationException("server did not start");
@@ -224,14 +244,80 @@ public static class Program
     private static async Task<Load> InsertLoadAsync(string url, int clients, int seconds, int firstOrder)
     {
         var next = firstOrder;
-        return await RunClientsAsync(url, clients, seconds, async (client, _, _) =>
+        return await RunRawAsync(url, clients, seconds, async (client, _, _) =>
         {
             var order = Interlocked.Increment(ref next);
-            using var content = new ByteArrayContent(OrderBody(order));
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var response = await client.PostAsync("/rest/v1/bestellungen", content);
-            return (int)response.StatusCode == 201;
+            return await client.SendAsync(RawClient.Request("POST", "/rest/v1/bestellungen", Key, OrderBody(order))) == 201;
         });
+    }
+
+    /// <summary>Reads with prepared requests, one per station, over keep-alive connections.</summary>
+    private static Task<Load> RawReadAsync(string url, string prefix, int connections, int seconds, Func<string, string> path)
+    {
+        var requests = Stations.Select(s => RawClient.Request("GET", prefix + path(s), Key)).ToArray();
+        return RunRawAsync(url, connections, seconds, async (client, i, n) => await client.SendAsync(requests[(i + n) % requests.Length]) == 200);
+    }
+
+    private static async Task<Load> RunRawAsync(string url, int clients, int seconds, Func<RawClient, int, int, Task<bool>> request)
+    {
+        var latencies = new List<double>[clients];
+        var failures = 0L;
+        var connected = new RawClient[clients];
+        for (var i = 0; i < clients; i++)
+        {
+            connected[i] = await RawClient.ConnectAsync(new Uri(url));
+        }
+        var stop = Stopwatch.StartNew();
+        var duration = TimeSpan.FromSeconds(seconds);
+        var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        {
+            using var client = connected[i];
+            var own = latencies[i] = new List<double>(1 << 16);
+            var n = 0;
+            while (stop.Elapsed < duration)
+            {
+                var started = Stopwatch.GetTimestamp();
+                var ok = await request(client, i, n++);
+                own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (!ok)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        })).ToArray();
+        await Task.WhenAll(tasks);
+        var elapsed = stop.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new Load(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures);
+    }
+
+    /// <summary>32 clients read the whole table at once, three times; the server's peak resident memory is read from /proc.</summary>
+    private static async Task<int> MemoryAsync(Process server)
+    {
+        var (url, _) = await ReadUrlAsync(server);
+        var before = Memory(server.Id);
+        Console.WriteLine($"Server before the reads: resident {before.Resident / 1e6:F0} MB, peak so far {before.Peak / 1e6:F0} MB");
+        var request = RawClient.Request("GET", "/rest/v1/bestellungen", Key);
+        for (var round = 1; round <= 3; round++)
+        {
+            var watch = Stopwatch.StartNew();
+            var statuses = await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
+            {
+                using var client = await RawClient.ConnectAsync(new Uri(url));
+                return await client.SendAsync(request);
+            }));
+            var after = Memory(server.Id);
+            Console.WriteLine($"Round {round}: 32 clients read all {storedLines:N0} lines at once in {watch.Elapsed.TotalSeconds:F1} s " +
+                $"({statuses.Count(s => s == 200)} answered 200); server resident {after.Resident / 1e6:F0} MB, peak {after.Peak / 1e6:F0} MB");
+        }
+        return 0;
+    }
+
+    private static (long Resident, long Peak) Memory(int pid)
+    {
+        long Field(string name) => long.Parse(File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith(name, StringComparison.Ordinal))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return (Field("VmRSS:"), Field("VmHWM:"));
     }
 
     private static byte[] OrderBody(int order)

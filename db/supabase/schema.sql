@@ -109,6 +109,11 @@ create table if not exists public.inventory_mappings (
 create index if not exists bestellungen_station_pending_idx
     on public.bestellungen ("itemStation", gedruckt, id);
 
+-- The count reads only the order numbers of the unprinted lines of a station: with them in the
+-- index it is answered from the index alone.
+create index if not exists bestellungen_station_pending_order_idx
+    on public.bestellungen ("itemStation", gedruckt, "orderID");
+
 -- Fetching and marking one order's lines for a station, settling a tab, reprinting.
 create index if not exists bestellungen_order_station_idx
     on public.bestellungen ("orderID", "itemStation");

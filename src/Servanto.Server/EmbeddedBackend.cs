@@ -12,6 +12,8 @@ using Servanto.Server.Auth;
 using Servanto.Server.Data;
 using Servanto.Server.PriceList;
 using Servanto.Server.Rest;
+using Servanto.Server.Tls;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Servanto.Server;
 
@@ -28,6 +30,21 @@ public sealed class EmbeddedBackendOptions
 
     /// <summary>Load the demo price list when the price list is empty.</summary>
     public bool LoadDemo { get; init; } = true;
+
+    /// <summary>
+    /// The most rows one answer holds; a longer result is cut there, as a PostgREST max-rows does
+    /// (the Content-Range tells). Well above what the terminals read at once and above any page
+    /// the reports ask for, so only an unpaged read of a whole large table is cut.
+    /// </summary>
+    public int MaxRows { get; init; } = DefaultMaxRows;
+
+    public const int DefaultMaxRows = 100_000;
+
+    /// <summary>
+    /// The certificate file for https addresses (PKCS#12 or PEM with its key); null means the data
+    /// folder's own self-signed one, made on first use.
+    /// </summary>
+    public string? CertificatePath { get; init; }
 }
 
 /// <summary>The backend could not start: the port is taken, the address is wrong or the data folder is unusable.</summary>
@@ -70,6 +87,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public bool DemoLoaded { get; }
 
+    /// <summary>The SHA-256 fingerprint of the HTTPS certificate devices must pin; null without HTTPS.</summary>
+    public string? CertificateFingerprint { get; private init; }
+
+    /// <summary>The data folder's certificate was made by this start.</summary>
+    public bool CertificateCreated { get; private init; }
+
+    /// <summary>The shortest key the backend accepts.</summary>
+    public const int MinimumKeyLength = 16;
+
     public static async Task<EmbeddedBackend> StartAsync(EmbeddedBackendOptions options, ILoggerFactory? loggerFactory = null,
         CancellationToken cancellationToken = default)
     {
@@ -97,6 +123,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 {
                     throw new EmbeddedBackendException("The API key must not be empty");
                 }
+                // Anyone on the event's network can try keys; a short one is found in minutes.
+                if (options.Key.Length < MinimumKeyLength)
+                {
+                    throw new EmbeddedBackendException(
+                        $"Der API-Schlüssel ist zu kurz ({options.Key.Length} Zeichen); er muss mindestens {MinimumKeyLength} Zeichen lang sein. " +
+                        "Ohne Schlüssel erzeugt der Server beim ersten Start selbst einen sicheren.");
+                }
                 key = options.Key;
                 keyCreated = false;
             }
@@ -117,7 +150,28 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             throw;
         }
 
-        var app = Build(options.Urls, database, key, loggers, directory);
+        if (options.MaxRows < 1)
+        {
+            database.Dispose();
+            throw new EmbeddedBackendException("The maximum of rows per answer must be at least 1");
+        }
+        X509Certificate2? certificate = null;
+        var certificateCreated = false;
+        if (options.Urls.Split(';').Any(u => u.Trim().StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+        {
+            try
+            {
+                certificate = options.CertificatePath is { } own
+                    ? ServerCertificate.Load(own)
+                    : ServerCertificate.LoadOrCreate(directory, out certificateCreated);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                database.Dispose();
+                throw new EmbeddedBackendException($"The certificate {options.CertificatePath ?? Path.Combine(directory, ServerCertificate.FileName)} cannot be used: {e.Message}", e);
+            }
+        }
+        var app = Build(options.Urls, database, key, options.MaxRows, certificate, loggers, directory);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -136,10 +190,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 _ => e,
             };
         }
-        return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded);
+        return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded)
+        {
+            CertificateFingerprint = certificate is null ? null : ServerCertificate.Fingerprint(certificate),
+            CertificateCreated = certificateCreated,
+        };
     }
 
-    private static WebApplication Build(string urls, ServantoDatabase database, string key, ILoggerFactory loggers, string directory)
+    private static WebApplication Build(string urls, ServantoDatabase database, string key, int maxRows, X509Certificate2? certificate,
+        ILoggerFactory loggers, string directory)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -154,10 +213,23 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton<ILoggerFactory>(new QuietFrameworkLoggers(loggers));
         builder.WebHost.UseUrls(urls);
+        if (certificate is not null)
+        {
+            // The slim builder leaves out Kestrel's https:// address support.
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
+            // Kestrel's own refusals of long request lines and large headers have no body. Its
+            // limits are set above ours, so that ours answer first, with an error body.
+            kestrel.Limits.MaxRequestLineSize = 4 * FrameworkErrors.MaxRequestTarget;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 4 * FrameworkErrors.MaxHeaderBytes;
+            if (certificate is not null)
+            {
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+            }
         });
 
         var app = builder.Build();
@@ -166,10 +238,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             Written = path => logger.LogInformation("Backup written before emptying a table: {Path}", path),
         };
-        var guard = new ApiKeyGuard(key);
+        var guard = new ApiKeyGuard(key, new ApiKeyThrottle(logger));
+        app.UseStatusCodePages(FrameworkErrors.WriteAsync);
+        app.Use(FrameworkErrors.CheckSizesAsync);
         app.Use(guard.InvokeAsync);
         app.MapRpc(database, logger);
-        app.MapTables(new TableStore(database) { Backups = backups }, logger);
+        app.MapTables(new TableStore(database, maxRows) { Backups = backups }, logger);
         return app;
     }
 

@@ -8,7 +8,7 @@ namespace Servanto.Server.Tests;
 /// </summary>
 public static class CrashHost
 {
-    public const string Key = "crash-test-key";
+    public const string Key = "crash-test-key-0123456789";
 
     public static async Task<int> Main(string[] args)
     {

@@ -24,6 +24,9 @@ public sealed class EmbeddingTests(SeededBackend seeded) : IClassFixture<SeededB
         // The other direction: a mapping with its pool as one object.
         { "/rest/v1/inventory_mappings?select=item_id,inventory_pools(name)&item_id=eq.4",
           """[{"item_id":4,"inventory_pools":{"name":"Schnitzel"}}]""" },
+        // Three levels, back and forth, are still answered.
+        { "/rest/v1/inventory_mappings?select=id,inventory_pools(id,inventory_mappings(id,inventory_pools(name)))&id=eq.2",
+          """[{"id":2,"inventory_pools":{"id":1,"inventory_mappings":[{"id":1,"inventory_pools":{"name":"Schnitzel"}},{"id":2,"inventory_pools":{"name":"Schnitzel"}}]}}]""" },
     };
 
     [Theory]

@@ -15,7 +15,11 @@ public sealed class ErrorTests
         new("GET", "/rest/v1/items?select=id,nope", null, 400, Error("42703", "column items.nope does not exist")),
         new("GET", "/rest/v1/items?nope=eq.1", null, 400, Error("42703", "column items.nope does not exist")),
         new("GET", "/rest/v1/items?order=nope.asc", null, 400, Error("42703", "column items.nope does not exist")),
-        new("GET", "/rest/v1/items?id=like.1", null, 400, Error("PGRST100", "\\\"failed to parse filter (like.1)\\\" (line 1, column 1)")),
+        new("GET", "/rest/v1/items?id=match.1", null, 400, Error("PGRST100", "\\\"failed to parse filter (match.1)\\\" (line 1, column 1)")),
+        new("GET", "/rest/v1/items?name=in.(a,b", null, 400, Error("PGRST100", "\\\"failed to parse filter (in.(a,b)\\\" (line 1, column 1)")),
+        new("GET", "/rest/v1/items?or=(id.eq.1,nope.eq.2)", null, 400, Error("42703", "column items.nope does not exist")),
+        new("GET", "/rest/v1/items?id=like.1", null, 404,
+            Error("42883", "operator does not exist: bigint ~~ unknown").Replace("\"hint\":null", "\"hint\":\"No operator matches the given name and argument types. You might need to add explicit type casts.\"")),
         new("GET", "/rest/v1/items?id=1", null, 400, Error("PGRST100", "\\\"failed to parse filter (1)\\\" (line 1, column 1)")),
         new("GET", "/rest/v1/items?name=is.maybe", null, 400, Error("PGRST100", "\\\"failed to parse filter (is.maybe)\\\" (line 1, column 1)")),
         new("GET", "/rest/v1/items?order=id.up", null, 400, Error("PGRST100", "\\\"failed to parse order (id.up)\\\" (line 1, column 1)")),
@@ -85,6 +89,39 @@ public sealed class ErrorTests
         new("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":4,""", 400, Error("PGRST102", "Empty or invalid json"),
             "/rest/v1/inventory_pools?select=stock&id=eq.1", """[{"stock":100}]"""),
         new("GET", "/rest/v1/rpc/increment_counter", null, 405, Error("25006", "cannot execute UPDATE in a read-only transaction")),
+        // Embedding a parent back into its child multiplies the answer with every level; past a
+        // few levels it is refused before anything is read.
+        new("GET", "/rest/v1/inventory_pools?select=id,inventory_mappings(id,inventory_pools(id,inventory_mappings(id,inventory_pools(id))))", null, 400,
+            Error("PGRST100", "\\\"failed to parse select parameter (id,inventory_mappings(id,inventory_pools(id,inventory_mappings(id,inventory_pools(id)))))\\\" (line 1, column 1)",
+                "embedded resources may be nested at most 3 levels deep")),
+        new("GET", "/rest/v1/inventory_pools?select=id,inventory_mappings(id),inventory_mappings(item_id)", null, 400,
+            Error("42712", "table name \\\"inventory_mappings\\\" specified more than once")),
+        // Keys and integers are PostgreSQL integers: a value outside them is refused, not stored,
+        // and cannot push the generated keys to their end.
+        new("POST", "/rest/v1/bestellungen", """[{"id":9223372036854775807,"orderID":2}]""", 400,
+            Error("22003", "value \\\"9223372036854775807\\\" is out of range for type integer"), "/rest/v1/bestellungen?select=id&orderID=eq.2", "[]"),
+        new("POST", "/rest/v1/bestellungen", """[{"orderID":1},{"orderID":2147483648}]""", 400,
+            Error("22003", "value \\\"2147483648\\\" is out of range for type integer"), "/rest/v1/bestellungen?select=id&orderID=eq.1", "[]"),
+        new("POST", "/rest/v1/bestellungen", """[{"orderID":123456789012345678901234567890}]""", 400,
+            Error("22003", "value \\\"123456789012345678901234567890\\\" is out of range for type integer")),
+        new("PATCH", "/rest/v1/inventory_pools?id=eq.1", """{"stock":"-2147483649"}""", 400,
+            Error("22003", "value \\\"-2147483649\\\" is out of range for type integer"), "/rest/v1/inventory_pools?select=stock&id=eq.1", """[{"stock":100}]"""),
+        new("GET", "/rest/v1/bestellungen?orderID=eq.99999999999", null, 400,
+            Error("22003", "value \\\"99999999999\\\" is out of range for type integer")),
+        // The key cannot be emptied.
+        new("PATCH", "/rest/v1/kellner?id=eq.1", """{"id":null}""", 400,
+            Error("23502", "null value in column \\\"id\\\" of relation \\\"kellner\\\" violates not-null constraint"), "/rest/v1/kellner?select=id,name", """[{"id":1,"name":"Anna"}]"""),
+        new("POST", "/rest/v1/kellner", """{"id":null,"name":"Neu"}""", 400,
+            Error("23502", "null value in column \\\"id\\\" of relation \\\"kellner\\\" violates not-null constraint"), "/rest/v1/kellner?select=name", """[{"name":"Anna"}]"""),
+        // Money is numeric(12,2): a total of ten billion or more does not fit, for a booking as for a direct write.
+        new("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Anna","amount":9999999990}""", 400,
+            Error("22003", "numeric field overflow"), "/rest/v1/kellner?select=geld", """[{"geld":12.5}]"""),
+        new("PATCH", "/rest/v1/kellner?id=eq.1", """{"geld":1e300}""", 400,
+            Error("22003", "numeric field overflow"), "/rest/v1/kellner?select=geld", """[{"geld":12.5}]"""),
+        new("POST", "/rest/v1/items", """{"id":9,"preis":-10000000000}""", 400, Error("22003", "numeric field overflow"), "/rest/v1/items?select=id", AllItems),
+        // Item 4 takes 2 units a piece: the lowered stock would leave the integer range.
+        new("POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":4,"p_quantity":2147483647}""", 400,
+            Error("22003", "integer out of range"), "/rest/v1/inventory_pools?select=stock&id=eq.1", """[{"stock":100}]"""),
     };
 
     [Theory]

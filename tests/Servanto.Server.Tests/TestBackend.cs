@@ -7,7 +7,7 @@ namespace Servanto.Server.Tests;
 /// <summary>A fresh embedded backend on a free loopback port with its own temporary data folder.</summary>
 public sealed class TestBackend : IAsyncDisposable
 {
-    public const string Key = "test-anon-key";
+    public const string Key = "test-anon-key-0123456789";
 
     private TestBackend(EmbeddedBackend backend, string directory)
     {
@@ -20,7 +20,7 @@ public sealed class TestBackend : IAsyncDisposable
     public string Directory { get; }
     public HttpClient Client { get; }
 
-    public static async Task<TestBackend> StartAsync(string? key = Key, bool loadDemo = false)
+    public static async Task<TestBackend> StartAsync(string? key = Key, bool loadDemo = false, int maxRows = EmbeddedBackendOptions.DefaultMaxRows)
     {
         var directory = TempFolder();
         var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
@@ -29,6 +29,7 @@ public sealed class TestBackend : IAsyncDisposable
             DataDirectory = directory,
             Key = key,
             LoadDemo = loadDemo,
+            MaxRows = maxRows,
         });
         return new TestBackend(backend, directory);
     }

@@ -193,7 +193,7 @@ public sealed class SchemaTests(PostgresCluster cluster)
     // The station polls and fetches run every few seconds on every station device; on a full
     // event table they must be answered from an index, not by reading every order line.
     [PostgresTheory]
-    [InlineData("select \"orderID\" from public.bestellungen where \"itemStation\" = @station and gedruckt = @printed", "bestellungen_station_pending_idx")]
+    [InlineData("select \"orderID\" from public.bestellungen where \"itemStation\" = @station and gedruckt = @printed", "bestellungen_station_pending_order_idx")]
     [InlineData("select * from public.bestellungen where \"itemStation\" = @station and gedruckt = @printed order by id asc limit 1", "bestellungen_station_pending_idx")]
     [InlineData("select * from public.bestellungen where \"orderID\" = @order and \"itemStation\" = @station and gedruckt = @printed", "bestellungen_order_station_idx")]
     [InlineData("update public.bestellungen set gedruckt = true where \"orderID\" = @order and \"itemStation\" = @station", "bestellungen_order_station_idx")]

@@ -8,8 +8,10 @@ namespace Servanto.Server.Auth;
 /// Checks the <c>apikey</c> header of every request before anything is read or written, with the
 /// answers of the Supabase gateway.
 /// </summary>
-internal sealed class ApiKeyGuard(string key)
+internal sealed class ApiKeyGuard(string key, ApiKeyThrottle throttle)
 {
+    private static readonly byte[] HeldOffBody = """{"message":"Too many wrong API keys from this address, try again later"}"""u8.ToArray();
+
     private static readonly byte[] MissingBody = """{"message":"No API key found in request"}"""u8.ToArray();
     private static readonly byte[] InvalidBody = """{"message":"Invalid authentication credentials"}"""u8.ToArray();
 
@@ -26,6 +28,13 @@ internal sealed class ApiKeyGuard(string key)
 
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
+        var address = context.Connection.RemoteIpAddress;
+        if (throttle.HeldOff(address) is { } left)
+        {
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(left.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await RejectAsync(context, HeldOffBody, StatusCodes.Status429TooManyRequests).ConfigureAwait(false);
+            return;
+        }
         var values = context.Request.Headers["apikey"];
         if (values.Count == 0 || (values.Count == 1 && string.IsNullOrEmpty(values[0])))
         {
@@ -34,15 +43,17 @@ internal sealed class ApiKeyGuard(string key)
         }
         if (values.Count > 1 || !Matches(values[0]!))
         {
+            throttle.Failed(address);
             await RejectAsync(context, InvalidBody).ConfigureAwait(false);
             return;
         }
+        throttle.Succeeded(address);
         await next(context).ConfigureAwait(false);
     }
 
-    private static async Task RejectAsync(HttpContext context, byte[] body)
+    private static async Task RejectAsync(HttpContext context, byte[] body, int status = StatusCodes.Status401Unauthorized)
     {
-        context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+        context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body).ConfigureAwait(false);

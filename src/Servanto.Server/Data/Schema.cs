@@ -139,6 +139,51 @@ public static class Schema
 
     public static TableInfo? Find(string name) => ByName.GetValueOrDefault(name);
 
+    /// <summary>
+    /// Takes <paramref name="count"/> keys from the table's sequence and returns the first; the
+    /// caller is inside the write transaction.
+    /// </summary>
+    /// <remarks>
+    /// As in PostgreSQL, keys taken are gone even when the request fails: a request whose
+    /// generated key meets an explicit one fails once, and the next one gets the key after it,
+    /// instead of every later insert meeting the same key again. The stored value follows inside
+    /// the transaction; after a restart keys of failed requests may be handed out again, which
+    /// is harmless as none of them was stored.
+    /// </remarks>
+    internal static long NextIds(PooledConnection connection, TableInfo table, int count)
+    {
+        var sequences = connection.Sequences ?? throw new InvalidOperationException("keys are taken on the write connection only");
+        if (!sequences.TryGetValue(table.Name, out var current))
+        {
+            var read = connection.Command("SELECT \"value\" FROM \"servanto_sequences\" WHERE \"name\" = @name");
+            read.Parameters.AddWithValue("@name", table.Name);
+            current = read.ExecuteScalar() is long stored ? stored : 0;
+        }
+        var last = current + count;
+        if (last > int.MaxValue)
+        {
+            throw new Rest.PostgrestException(400, "2200H",
+                $"nextval: reached maximum value of sequence \"{table.Name}_id_seq\" ({int.MaxValue})");
+        }
+        sequences[table.Name] = last;
+        var command = connection.Command("UPDATE \"servanto_sequences\" SET \"value\" = MAX(\"value\", @last) WHERE \"name\" = @name");
+        command.Parameters.AddWithValue("@last", last);
+        command.Parameters.AddWithValue("@name", table.Name);
+        command.ExecuteNonQuery();
+        return current + 1;
+    }
+
+    /// <summary>Moves the table's sequence past its largest key, after rows were stored with keys of their own.</summary>
+    internal static void SkipPastKeys(PooledConnection connection, TableInfo table)
+    {
+        var command = connection.Command(
+            "UPDATE \"servanto_sequences\" SET \"value\" = MAX(\"value\", COALESCE((SELECT MAX(\"id\") FROM " + table.Quoted +
+            " WHERE \"id\" <= 2147483647), 0)) WHERE \"name\" = @name");
+        command.Parameters.AddWithValue("@name", table.Name);
+        command.ExecuteNonQuery();
+        connection.Sequences?.Remove(table.Name);
+    }
+
     internal static string CreateStatements()
     {
         var sql = new StringBuilder();
@@ -183,10 +228,24 @@ public static class Schema
 
         // Order lines whose stock has been deducted; read only by the deduction procedure, not a REST resource.
         sql.Append("CREATE TABLE IF NOT EXISTS \"stock_deductions\" (\"line_id\" INTEGER PRIMARY KEY) STRICT;\n");
+        // Generated keys come from a sequence per table, as identity columns do in PostgreSQL: an
+        // explicit key does not move it, so one insert with a huge key cannot use up the keys of
+        // a table. Databases of earlier versions take over SQLite's own counter, left within the
+        // integer range.
+        sql.Append("CREATE TABLE IF NOT EXISTS \"servanto_sequences\" (\"name\" TEXT PRIMARY KEY, \"value\" INTEGER NOT NULL) STRICT;\n");
+        foreach (var table in Tables)
+        {
+            sql.Append("INSERT OR IGNORE INTO \"servanto_sequences\" (\"name\", \"value\") SELECT '").Append(table.Name).Append("', MAX(")
+                .Append("COALESCE((SELECT \"seq\" FROM sqlite_sequence WHERE \"name\" = '").Append(table.Name).Append("' AND \"seq\" <= 2147483647), 0), ")
+                .Append("COALESCE((SELECT MAX(\"id\") FROM ").Append(table.Quoted).Append(" WHERE \"id\" <= 2147483647), 0));\n");
+        }
 
         // The station screens poll these two shapes every few seconds on every station device:
         // unprinted lines of a station (count and oldest), and one order's lines of a station.
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_station_gedruckt\" ON \"bestellungen\" (\"itemStation\", \"gedruckt\");\n");
+        // The count reads only the order numbers of those lines, in key order: with the key and
+        // the order number in the index it is answered from the index alone, without a sort.
+        sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_station_pending_order\" ON \"bestellungen\" (\"itemStation\", \"gedruckt\", \"id\", \"orderID\");\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_order_station\" ON \"bestellungen\" (\"orderID\", \"itemStation\");\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_kellner\" ON \"bestellungen\" (\"kellner\");\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"inventory_mappings_pool\" ON \"inventory_mappings\" (\"pool_id\");\n");

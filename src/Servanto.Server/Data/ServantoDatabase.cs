@@ -18,16 +18,26 @@ public sealed partial class ServantoDatabase : IDisposable
 {
     public const string FileName = "servanto.db";
 
+    /// <summary>Past this size of the write-ahead log a commit tries to empty it (see <see cref="BoundLog"/>).</summary>
+    public const long WalCheckpointBytes = 8L * 1024 * 1024;
+
     private readonly string _readConnectionString;
     private readonly ConcurrentBag<PooledConnection> _readers = [];
     private readonly PooledConnection _writer;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly ConcurrentQueue<WriteJob> _pending = new();
+    private readonly string _walPath;
+    private long _lastTruncateAttempt;
+    private long _lastSweep = Environment.TickCount64;
     private bool _disposed;
+
+    /// <summary>Reader connections unused this long are closed, so a quiet backend holds no open files beyond its own.</summary>
+    internal static readonly TimeSpan IdleReaderTimeout = TimeSpan.FromSeconds(30);
 
     private ServantoDatabase(string path)
     {
         FilePath = path;
+        _walPath = path + "-wal";
         var writeConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -46,6 +56,8 @@ public sealed partial class ServantoDatabase : IDisposable
         try
         {
             Execute(connection, "PRAGMA journal_mode=WAL;");
+            // After a checkpoint that starts the log afresh, its file is cut back to this size.
+            Execute(connection, "PRAGMA journal_size_limit=" + WalCheckpointBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";");
             Configure(connection);
             Execute(connection, Schema.CreateStatements());
         }
@@ -54,7 +66,7 @@ public sealed partial class ServantoDatabase : IDisposable
             connection.Dispose();
             throw;
         }
-        _writer = new PooledConnection(connection);
+        _writer = new PooledConnection(connection) { Sequences = [] };
     }
 
     public string FilePath { get; }
@@ -63,12 +75,53 @@ public sealed partial class ServantoDatabase : IDisposable
     public static ServantoDatabase Open(string directory)
     {
         DataDirectory.Ensure(directory);
-        return new ServantoDatabase(Path.Combine(directory, FileName));
+        var path = Path.Combine(directory, FileName);
+        OwnerOnly(path);
+        var database = new ServantoDatabase(path);
+        OwnerOnly(path);
+        return database;
     }
 
-    internal static void Configure(SqliteConnection connection) =>
+    /// <summary>
+    /// The database holds every order of the event: it and its -wal and -shm files are the owner's
+    /// alone, whatever folder they are in. SQLite gives the -wal and -shm files the mode of the
+    /// database file, so a database created owner-only keeps them so; files of earlier versions
+    /// are narrowed.
+    /// </summary>
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        const UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate,
+                Access = FileAccess.Write,
+                UnixCreateMode = mode,
+            });
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file) && File.GetUnixFileMode(file) != mode)
+            {
+                File.SetUnixFileMode(file, mode);
+            }
+        }
+    }
+
+    internal static void Configure(SqliteConnection connection)
+    {
         // fullfsync matters on macOS only, where a plain fsync leaves the data in the drive's cache.
         Execute(connection, "PRAGMA synchronous=FULL; PRAGMA fullfsync=ON; PRAGMA checkpoint_fullfsync=ON; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
+        // SQLite's LIKE ignores the case of ASCII letters only and of no other; PostgreSQL's like
+        // is case-sensitive and ilike ignores case for every letter (ä and Ä alike).
+        connection.CreateFunction("servanto_like", (string? value, string? pattern) => LikePattern.Matches(value, pattern, ignoreCase: false), isDeterministic: true);
+        connection.CreateFunction("servanto_ilike", (string? value, string? pattern) => LikePattern.Matches(value, pattern, ignoreCase: true), isDeterministic: true);
+    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {
@@ -97,7 +150,34 @@ public sealed partial class ServantoDatabase : IDisposable
             pooled.Dispose();
             return;
         }
+        var now = Environment.TickCount64;
+        pooled.LastUsed = now;
         _readers.Add(pooled);
+        if (now - Interlocked.Read(ref _lastSweep) > IdleReaderTimeout.TotalMilliseconds / 3)
+        {
+            CloseIdleReaders(now);
+        }
+    }
+
+    private void CloseIdleReaders(long now)
+    {
+        Interlocked.Exchange(ref _lastSweep, now);
+        var kept = new List<PooledConnection>();
+        while (_readers.TryTake(out var pooled))
+        {
+            if (now - pooled.LastUsed > IdleReaderTimeout.TotalMilliseconds)
+            {
+                pooled.Dispose();
+            }
+            else
+            {
+                kept.Add(pooled);
+            }
+        }
+        foreach (var pooled in kept)
+        {
+            _readers.Add(pooled);
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> with the reader connection returned afterwards.</summary>
@@ -265,22 +345,70 @@ public sealed partial class ServantoDatabase : IDisposable
 
     private T WriteLocked<T>(Func<PooledConnection, T> work)
     {
-        using var transaction = _writer.Connection.BeginTransaction(deferred: false);
-        _writer.Transaction = transaction;
+        T result;
+        using (var transaction = _writer.Connection.BeginTransaction(deferred: false))
+        {
+            _writer.Transaction = transaction;
+            try
+            {
+                result = work(_writer);
+                transaction.Commit();
+            }
+            catch
+            {
+                transaction.Rollback();
+                throw;
+            }
+            finally
+            {
+                _writer.Transaction = null;
+            }
+        }
+        BoundLog();
+        return result;
+    }
+
+    /// <summary>
+    /// SQLite's own checkpoint after a commit copies the log into the database but starts the log
+    /// afresh only when no reader is using it. Stations polling every few seconds from many
+    /// devices nearly always have a read going, so the log would grow with every write until a
+    /// clean stop. Past <see cref="WalCheckpointBytes"/> the writer therefore waits a moment for
+    /// the readers of the moment to finish (new ones read from the database file) and truncates
+    /// the log. The wait is short: should a reader hold on longer, the next commit tries again
+    /// rather than holding up the writes.
+    /// </summary>
+    private void BoundLog()
+    {
+        long size;
         try
         {
-            var result = work(_writer);
-            transaction.Commit();
-            return result;
+            size = new FileInfo(_walPath).Length;
         }
-        catch
+        catch (IOException)
         {
-            transaction.Rollback();
-            throw;
+            return;
+        }
+        if (size <= WalCheckpointBytes)
+        {
+            return;
+        }
+        var now = Environment.TickCount64;
+        if (now - _lastTruncateAttempt < 50)
+        {
+            return;
+        }
+        _lastTruncateAttempt = now;
+        try
+        {
+            Execute(_writer.Connection, "PRAGMA busy_timeout=250; PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException)
+        {
+            // Busy: a reader held on. The commit itself has succeeded; the next one tries again.
         }
         finally
         {
-            _writer.Transaction = null;
+            Execute(_writer.Connection, "PRAGMA busy_timeout=10000;");
         }
     }
 
@@ -315,6 +443,12 @@ internal sealed class PooledConnection(SqliteConnection connection) : IDisposabl
 
     public SqliteConnection Connection { get; } = connection;
     public SqliteTransaction? Transaction { get; set; }
+
+    /// <summary>The key sequences as handed out, on the write connection only (see <see cref="Schema.NextIds"/>).</summary>
+    public Dictionary<string, long>? Sequences { get; init; }
+
+    /// <summary>When a reader was last handed back to the pool (Environment.TickCount64).</summary>
+    public long LastUsed { get; set; }
 
     /// <summary>A command for <paramref name="sql"/> with no parameters bound, prepared once per connection.</summary>
     public SqliteCommand Command(string sql)

@@ -57,5 +57,7 @@ public static class PriceListStore
             command.Parameters.AddWithValue("@station", item.Station);
             command.ExecuteNonQuery();
         }
+        // The article numbers come with the list; keys made later start behind them.
+        Schema.SkipPastKeys(connection, Schema.Items);
     }
 }

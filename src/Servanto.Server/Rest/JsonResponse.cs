@@ -8,6 +8,8 @@ namespace Servanto.Server.Rest;
 /// <summary>
 /// A response body built in a pooled buffer before anything is sent, so that the status and the
 /// headers can still follow from what the database answered, and a failure never leaves half a body.
+/// A large read sends it in pieces instead (<see cref="SendChunkAsync"/>); a failure after the first
+/// piece can only cut the answer off, which the client sees as a broken response, never as data.
 /// </summary>
 internal sealed class JsonResponse : IDisposable
 {
@@ -32,13 +34,30 @@ internal sealed class JsonResponse : IDisposable
         return response;
     }
 
-    public async Task SendAsync(HttpResponse response, int status)
+    public const string ContentType = "application/json; charset=utf-8";
+
+    /// <summary>The bytes held so far, not counting what the writer has not flushed.</summary>
+    public int Written => _buffer.WrittenCount;
+
+    public const string ObjectContentType = "application/vnd.pgrst.object+json; charset=utf-8";
+
+    /// <summary>Sends what is held; <paramref name="unwrap"/> sends the one element of an array as itself.</summary>
+    public async Task SendAsync(HttpResponse response, int status, bool unwrap = false)
     {
         Writer.Flush();
         response.StatusCode = status;
-        response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = _buffer.WrittenCount;
-        await response.Body.WriteAsync(_buffer.WrittenMemory).ConfigureAwait(false);
+        response.ContentType = unwrap ? ObjectContentType : ContentType;
+        var body = unwrap ? _buffer.WrittenMemory[1..^1] : _buffer.WrittenMemory;
+        response.ContentLength = body.Length;
+        await response.Body.WriteAsync(body).ConfigureAwait(false);
+    }
+
+    /// <summary>Sends what is held as one piece of a body whose length is not known, and starts the buffer afresh.</summary>
+    public async Task SendChunkAsync(HttpResponse response, CancellationToken cancellationToken)
+    {
+        Writer.Flush();
+        await response.Body.WriteAsync(_buffer.WrittenMemory, cancellationToken).ConfigureAwait(false);
+        _buffer.ResetWrittenCount();
     }
 
     public void Dispose()

@@ -38,6 +38,14 @@ public sealed class PostgrestException(int status, string code, string message, 
     public static PostgrestException InvalidValue(ColumnInfo column, string text) =>
         new(400, "22P02", $"invalid input syntax for type {column.PgTypeName}: \"{text}\"");
 
+    public static PostgrestException OutOfRange(string text) =>
+        new(400, "22003", $"value \"{text}\" is out of range for type integer");
+
+    public static PostgrestException NumericOverflow() => new(400, "22003", "numeric field overflow");
+
+    public static PostgrestException NullValue(TableInfo table, ColumnInfo column) =>
+        new(400, "23502", $"null value in column \"{column.Name}\" of relation \"{table.Name}\" violates not-null constraint");
+
     public static PostgrestException UnknownFunction(string name, IEnumerable<string> parameters)
     {
         var list = string.Join(", ", parameters);

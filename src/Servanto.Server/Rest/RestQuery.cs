@@ -12,6 +12,9 @@ public enum FilterOperator
     Lt,
     Lte,
     Is,
+    In,
+    Like,
+    ILike,
 }
 
 public enum IsValue
@@ -21,8 +24,18 @@ public enum IsValue
     False,
 }
 
-/// <summary>One filter of the query string, its value already converted to the column's type.</summary>
-public sealed record Filter(ColumnInfo Column, FilterOperator Operator, bool Negated, object? Value, IsValue IsValue = IsValue.Null);
+/// <summary>A condition of the query string: one filter, or an and/or group of conditions.</summary>
+public abstract record Condition(bool Negated);
+
+/// <summary>
+/// One filter of the query string, its value already converted to the column's type (for
+/// <see cref="FilterOperator.In"/> a list of values, for the like operators the pattern).
+/// </summary>
+public sealed record Filter(ColumnInfo Column, FilterOperator Operator, bool Negated, object? Value, IsValue IsValue = IsValue.Null)
+    : Condition(Negated);
+
+/// <summary><c>or=(…)</c>, <c>and=(…)</c> and their nested forms.</summary>
+public sealed record ConditionGroup(bool Or, bool Negated, IReadOnlyList<Condition> Conditions) : Condition(Negated);
 
 public sealed record OrderTerm(ColumnInfo Column, bool Descending, bool NullsFirst);
 
@@ -43,7 +56,13 @@ public sealed class RestQuery
 {
     public required TableInfo Table { get; init; }
     public required IReadOnlyList<SelectItem> Select { get; init; }
-    public required IReadOnlyList<Filter> Filters { get; init; }
+    public required IReadOnlyList<Condition> Filters { get; init; }
+
+    /// <summary>The <c>columns</c> parameter of an insert: only these keys are taken from each object.</summary>
+    public IReadOnlyList<ColumnInfo>? Columns { get; init; }
+
+    /// <summary>The <c>on_conflict</c> parameter of an upsert.</summary>
+    public ColumnInfo? OnConflict { get; init; }
     public required IReadOnlyList<OrderTerm> Order { get; init; }
     public long? Limit { get; init; }
     public long Offset { get; init; }
@@ -52,7 +71,9 @@ public sealed class RestQuery
     public static RestQuery Parse(TableInfo table, string? rawQuery)
     {
         IReadOnlyList<SelectItem>? select = null;
-        var filters = new List<Filter>();
+        var filters = new List<Condition>();
+        IReadOnlyList<ColumnInfo>? columns = null;
+        ColumnInfo? onConflict = null;
         IReadOnlyList<OrderTerm> order = [];
         long? limit = null;
         long offset = 0;
@@ -74,8 +95,17 @@ public sealed class RestQuery
                     offset = ParseCount("offset", value);
                     break;
                 case "columns":
+                    columns = ParseColumns(table, value);
+                    break;
                 case "on_conflict":
-                    throw new PostgrestException(400, "PGRST100", $"The query parameter '{key}' is not supported by this backend");
+                    onConflict = ParseOnConflict(table, value);
+                    break;
+                case "or":
+                case "and":
+                case "not.or":
+                case "not.and":
+                    filters.Add(ParseGroup(table, key, value, 0));
+                    break;
                 default:
                     filters.Add(ParseFilter(table, key, value));
                     break;
@@ -88,6 +118,8 @@ public sealed class RestQuery
             Select = select ?? AllColumns(table),
             HasSelect = select is not null,
             Filters = filters,
+            Columns = columns,
+            OnConflict = onConflict,
             Order = order,
             Limit = limit,
             Offset = offset,
@@ -127,6 +159,151 @@ public sealed class RestQuery
         throw PostgrestException.Parse(name + " parameter", value);
     }
 
+    /// <summary>A list of column names as clients send it: plain or in double quotes, separated by commas.</summary>
+    private static IReadOnlyList<ColumnInfo> ParseColumns(TableInfo table, string value)
+    {
+        var columns = new List<ColumnInfo>();
+        foreach (var raw in SplitList(value, "columns parameter"))
+        {
+            var name = raw.Trim();
+            if (name.Length == 0)
+            {
+                throw PostgrestException.Parse("columns parameter", value);
+            }
+            var column = table.Find(name) ?? throw PostgrestException.UnknownBodyColumn(table, name);
+            if (!columns.Contains(column))
+            {
+                columns.Add(column);
+            }
+        }
+        return columns;
+    }
+
+    private static ColumnInfo ParseOnConflict(TableInfo table, string value)
+    {
+        var names = SplitList(value, "on_conflict parameter").Select(n => n.Trim()).ToList();
+        var columns = names.Select(n => table.Find(n) ?? throw PostgrestException.UnknownColumn(table, n)).ToList();
+        // The tables have single-column unique keys only; anything else matches no constraint.
+        if (columns.Count != 1 || !(columns[0].IsKey || columns[0].Unique))
+        {
+            throw new PostgrestException(400, "42P10", "there is no unique or exclusion constraint matching the ON CONFLICT specification");
+        }
+        return columns[0];
+    }
+
+    // Nested groups beyond this are refused: each level is a level of recursion here and in SQLite.
+    private const int MaxGroupDepth = 8;
+
+    /// <summary><c>or=(a.eq.1,b.not.in.(2,3),and(c.gt.1,d.is.null))</c> and the like.</summary>
+    private static ConditionGroup ParseGroup(TableInfo table, string key, string value, int depth)
+    {
+        if (depth >= MaxGroupDepth)
+        {
+            throw PostgrestException.Parse("logic tree", value, $"logic trees may be nested at most {MaxGroupDepth} levels deep");
+        }
+        var negated = key.StartsWith("not.", StringComparison.Ordinal);
+        var or = (negated ? key[4..] : key) == "or";
+        var text = value.Trim();
+        if (text.Length < 2 || text[0] != '(' || text[^1] != ')')
+        {
+            throw PostgrestException.Parse("logic tree", value);
+        }
+        var conditions = new List<Condition>();
+        foreach (var raw in SplitList(text[1..^1], "logic tree"))
+        {
+            var item = raw.Trim();
+            var open = item.IndexOf('(');
+            var head = open > 0 ? item[..open] : "";
+            if (head is "or" or "and" or "not.or" or "not.and")
+            {
+                conditions.Add(ParseGroup(table, head, item[open..], depth + 1));
+                continue;
+            }
+            var dot = item.IndexOf('.');
+            if (dot <= 0)
+            {
+                throw PostgrestException.Parse("logic tree", value);
+            }
+            conditions.Add(ParseFilter(table, item[..dot], item[(dot + 1)..]));
+        }
+        if (conditions.Count == 0)
+        {
+            throw PostgrestException.Parse("logic tree", value);
+        }
+        return new ConditionGroup(or, negated, conditions);
+    }
+
+    /// <summary>
+    /// Splits at commas outside parentheses and double quotes; a quoted item loses its quotes and
+    /// backslash escapes inside them, as in PostgREST's lists.
+    /// </summary>
+    internal static List<string> SplitList(string text, string what)
+    {
+        var items = new List<string>();
+        var current = new System.Text.StringBuilder();
+        var depth = 0;
+        var quoted = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (quoted)
+            {
+                if (c == '\\' && i + 1 < text.Length)
+                {
+                    current.Append(text[++i]);
+                }
+                else if (c == '"')
+                {
+                    quoted = false;
+                    if (depth > 0)
+                    {
+                        current.Append(c);
+                    }
+                }
+                else
+                {
+                    current.Append(c);
+                }
+                continue;
+            }
+            switch (c)
+            {
+                case '"':
+                    quoted = true;
+                    if (depth > 0)
+                    {
+                        current.Append(c);
+                    }
+                    break;
+                case '(':
+                    depth++;
+                    current.Append(c);
+                    break;
+                case ')':
+                    depth--;
+                    if (depth < 0)
+                    {
+                        throw PostgrestException.Parse(what, text);
+                    }
+                    current.Append(c);
+                    break;
+                case ',' when depth == 0:
+                    items.Add(current.ToString());
+                    current.Clear();
+                    break;
+                default:
+                    current.Append(c);
+                    break;
+            }
+        }
+        if (depth != 0 || quoted)
+        {
+            throw PostgrestException.Parse(what, text);
+        }
+        items.Add(current.ToString());
+        return items;
+    }
+
     internal static Filter ParseFilter(TableInfo table, string key, string value)
     {
         var column = table.Find(key) ?? throw PostgrestException.UnknownColumn(table, key);
@@ -154,8 +331,39 @@ public sealed class RestQuery
             "lt" => FilterOperator.Lt,
             "lte" => FilterOperator.Lte,
             "is" => FilterOperator.Is,
+            "in" => FilterOperator.In,
+            "like" => FilterOperator.Like,
+            "ilike" => FilterOperator.ILike,
             _ => throw PostgrestException.Parse("filter", value),
         };
+        if (op == FilterOperator.In)
+        {
+            var list = operand.Trim();
+            if (list.Length < 2 || list[0] != '(' || list[^1] != ')')
+            {
+                throw PostgrestException.Parse("filter", value);
+            }
+            var inner = list[1..^1];
+            var values = inner.Trim().Length == 0
+                ? []
+                : SplitList(inner, "filter").Select(v => ConvertText(column, v)).ToArray();
+            return new Filter(column, op, negated, values);
+        }
+        if (op is FilterOperator.Like or FilterOperator.ILike)
+        {
+            if (column.Type != ColumnType.Text)
+            {
+                throw new PostgrestException(404, "42883", $"operator does not exist: {column.PgTypeName} ~~{(op == FilterOperator.ILike ? "*" : "")} unknown",
+                    hint: "No operator matches the given name and argument types. You might need to add explicit type casts.");
+            }
+            // PostgREST takes * for %, so that patterns need no percent-encoding in a URL.
+            var pattern = operand.Replace('*', '%');
+            if (!LikePattern.CanMatch(pattern, op == FilterOperator.ILike))
+            {
+                throw new PostgrestException(400, "54001", "the pattern is too complex to match");
+            }
+            return new Filter(column, op, negated, pattern);
+        }
         if (op == FilterOperator.Is)
         {
             var isValue = operand.ToLowerInvariant() switch
@@ -183,14 +391,18 @@ public sealed class RestQuery
             case ColumnType.Integer:
                 if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
                 {
-                    return l;
+                    return InRange(column, l, text.Trim());
+                }
+                if (IsIntegerText(text.Trim()))
+                {
+                    throw PostgrestException.OutOfRange(text.Trim());
                 }
                 break;
             case ColumnType.Number:
                 if (double.TryParse(text.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
                         CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
                 {
-                    return d;
+                    return InRange(d);
                 }
                 break;
             case ColumnType.Boolean:
@@ -204,6 +416,30 @@ public sealed class RestQuery
                 return text;
         }
         throw PostgrestException.InvalidValue(column, text);
+    }
+
+    /// <summary>
+    /// Every integer column is a PostgreSQL integer. Keeping values inside it also keeps sums and
+    /// products of them (stock times amount) far from the 64-bit edge where SQLite would turn them
+    /// into floating point.
+    /// </summary>
+    internal static long InRange(ColumnInfo column, long value, string text) =>
+        value is < int.MinValue or > int.MaxValue ? throw PostgrestException.OutOfRange(text) : value;
+
+    /// <summary>Money is numeric(12,2): ten billion and more does not fit.</summary>
+    internal const double MoneyLimit = 1e10;
+
+    internal static double InRange(double value) =>
+        Math.Abs(Math.Round(value, 2)) >= MoneyLimit ? throw PostgrestException.NumericOverflow() : value;
+
+    internal static bool IsIntegerText(string text)
+    {
+        var digits = text.AsSpan();
+        if (digits.Length > 0 && (digits[0] == '-' || digits[0] == '+'))
+        {
+            digits = digits[1..];
+        }
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
     }
 
     /// <summary>The spellings PostgreSQL accepts for a boolean.</summary>
@@ -253,7 +489,16 @@ public sealed class RestQuery
         return terms;
     }
 
-    internal static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value)
+    /// <summary>
+    /// The terminals embed one level. Every further level can multiply the answer (a parent
+    /// embedded back into its child repeats all its children), so a few levels are allowed and
+    /// deeper lists are refused before anything is read.
+    /// </summary>
+    public const int MaxEmbeddingDepth = 3;
+
+    internal static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value) => ParseSelect(table, value, value, 0);
+
+    private static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value, string whole, int depth)
     {
         var text = value.Trim();
         if (text.Length == 0)
@@ -261,12 +506,12 @@ public sealed class RestQuery
             return AllColumns(table);
         }
         var items = new List<SelectItem>();
-        foreach (var part in SplitTopLevel(text, value))
+        foreach (var part in SplitTopLevel(text, whole))
         {
             var item = part.Trim();
             if (item.Length == 0)
             {
-                throw PostgrestException.Parse("select parameter", value);
+                throw PostgrestException.Parse("select parameter", whole);
             }
             if (item == "*")
             {
@@ -282,7 +527,7 @@ public sealed class RestQuery
             }
             if (item[^1] != ')')
             {
-                throw PostgrestException.Parse("select parameter", value);
+                throw PostgrestException.Parse("select parameter", whole);
             }
             var name = item[..open].Trim();
             var inner = item[(open + 1)..^1];
@@ -303,9 +548,18 @@ public sealed class RestQuery
             }
             if (inner.Trim().Length == 0)
             {
-                throw PostgrestException.Parse("select parameter", value);
+                throw PostgrestException.Parse("select parameter", whole);
             }
-            items.Add(new SelectItem(null, new Embedding(relationship, toMany, related, ParseSelect(related, inner))));
+            if (depth + 1 > MaxEmbeddingDepth)
+            {
+                throw PostgrestException.Parse("select parameter", whole,
+                    $"embedded resources may be nested at most {MaxEmbeddingDepth} levels deep");
+            }
+            if (items.Any(i => i.Embedding?.Table == related))
+            {
+                throw new PostgrestException(400, "42712", $"table name \"{related.Name}\" specified more than once");
+            }
+            items.Add(new SelectItem(null, new Embedding(relationship, toMany, related, ParseSelect(related, inner, whole, depth + 1))));
         }
         return items;
     }

@@ -34,6 +34,16 @@ internal static class RestRequest
             logger.LogWarning("Database busy: {Message}", e.Message);
             error = new PostgrestException(503, "PGRST003", "The database is busy, try again");
         }
+        catch (SqliteException e) when (FromSqlite(e) is { } translated)
+        {
+            // What a request can provoke in SQLite is the request's fault or the machine's, never
+            // an unexplained 500; the full disk is logged, as someone has to act on it.
+            if (translated.Status >= 500)
+            {
+                logger.LogError("Database cannot write: {Message}", e.Message);
+            }
+            error = translated;
+        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             return;
@@ -49,7 +59,109 @@ internal static class RestRequest
             context.Response.Clear();
             await error.WriteAsync(context.Response).ConfigureAwait(false);
         }
+        else
+        {
+            // Part of a streamed answer is out: ending it normally would pass the rows so far off
+            // as the whole answer. A broken connection tells the client it has not got it.
+            context.Abort();
+        }
     };
+
+    /// <summary>SQLite's error classes a request can cause, as PostgreSQL would report them.</summary>
+    private static PostgrestException? FromSqlite(SqliteException e) => e.SqliteErrorCode switch
+    {
+        13 => new PostgrestException(503, "53100", "could not extend file: No space left on device"),
+        18 => new PostgrestException(400, "54000", "value too long"),
+        19 => new PostgrestException(400, "23514", "new row violates check constraint"),
+        20 => new PostgrestException(400, "22P02", "invalid input syntax"),
+        25 => new PostgrestException(400, "22023", "parameter out of range"),
+        // SQLITE_ERROR for a statement built from a very long filter list or value: too many
+        // terms, an expression tree too deep.
+        1 when e.Message.Contains("too many", StringComparison.OrdinalIgnoreCase) ||
+               e.Message.Contains("too large", StringComparison.OrdinalIgnoreCase) ||
+               e.Message.Contains("too deep", StringComparison.OrdinalIgnoreCase) =>
+            new PostgrestException(400, "54001", "statement too complex"),
+        _ => null,
+    };
+
+    /// <summary>The Prefer header's choices, as PostgREST reads them; unknown ones are ignored.</summary>
+    public sealed record Preferences(string? Return, bool CountExact, string? Resolution, bool MissingDefault)
+    {
+        public bool Representation => Return == "representation";
+
+        /// <summary>The Preference-Applied header: what of the request's preferences was applied.</summary>
+        public string Applied(bool write)
+        {
+            var applied = new List<string>();
+            if (write && Return is not null)
+            {
+                applied.Add("return=" + Return);
+            }
+            if (CountExact)
+            {
+                applied.Add("count=exact");
+            }
+            if (write && Resolution is not null)
+            {
+                applied.Add("resolution=" + Resolution);
+            }
+            if (write && MissingDefault)
+            {
+                applied.Add("missing=default");
+            }
+            return string.Join(", ", applied);
+        }
+    }
+
+    public static Preferences Prefer(HttpRequest request)
+    {
+        string? returns = null;
+        string? resolution = null;
+        var count = false;
+        var missingDefault = false;
+        foreach (var header in request.Headers["Prefer"])
+        {
+            foreach (var part in (header ?? "").Split(','))
+            {
+                var preference = part.Trim().ToLowerInvariant();
+                switch (preference)
+                {
+                    case "return=representation":
+                    case "return=minimal":
+                    case "return=headers-only":
+                        returns = preference["return=".Length..];
+                        break;
+                    case "count=exact":
+                        count = true;
+                        break;
+                    case "resolution=merge-duplicates":
+                    case "resolution=ignore-duplicates":
+                        resolution = preference["resolution=".Length..];
+                        break;
+                    case "missing=default":
+                        missingDefault = true;
+                        break;
+                    case "missing=null":
+                        missingDefault = false;
+                        break;
+                }
+            }
+        }
+        return new Preferences(returns, count, resolution, missingDefault);
+    }
+
+    /// <summary>Accept: application/vnd.pgrst.object+json asks for one row as an object instead of an array.</summary>
+    public static bool WantsObject(HttpRequest request)
+    {
+        foreach (var header in request.Headers.Accept)
+        {
+            if ((header ?? "").Contains("application/vnd.pgrst.object+json", StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public static bool WantsRepresentation(HttpRequest request)
     {

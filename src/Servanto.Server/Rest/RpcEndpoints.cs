@@ -82,12 +82,6 @@ internal static class RpcEndpoints
             arguments[i] = Values.FromJson(parameter.Type, root.GetProperty(parameter.Name))
                 // A null would silently turn a counter or a stock into null; refuse it instead.
                 ?? throw new PostgrestException(400, "22004", $"null value not allowed for parameter \"{parameter.Name}\"");
-            // The procedures take PostgreSQL integers; a larger value would otherwise overflow the
-            // sum inside SQLite and fail as a server error instead of as bad input.
-            if (parameter.Type == IntegerArgument && arguments[i] is long n && n is < int.MinValue or > int.MaxValue)
-            {
-                throw new PostgrestException(400, "22003", $"value \"{n}\" is out of range for type integer");
-            }
         }
 
         if (!procedure.ReturnsRows)
@@ -106,10 +100,11 @@ internal static class RpcEndpoints
         // One statement inside the write transaction: the add and the read of the new value are one
         // step, and a counter that a reset removed starts again from 0 rather than failing the order.
         var command = connection.Command(
-            "INSERT INTO \"counter\" (\"counter\", \"value\", \"time\") VALUES (@name, @val, '0') " +
+            "INSERT INTO \"counter\" (\"id\", \"counter\", \"value\", \"time\") VALUES (@id, @name, @val, '0') " +
             "ON CONFLICT (\"counter\") DO UPDATE SET \"value\" = \"value\" + excluded.\"value\" RETURNING \"value\"");
         command.Parameters.AddWithValue("@name", arguments[0]);
         command.Parameters.AddWithValue("@val", arguments[1]);
+        command.Parameters.AddWithValue("@id", Schema.NextIds(connection, Schema.Counter, 1));
         var value = (long)command.ExecuteScalar()!;
         writer!.WriteStartArray();
         writer.WriteStartObject();
@@ -136,6 +131,18 @@ internal static class RpcEndpoints
             }
         }
 
+        // The stock is an integer column: a deduction that would take a pool outside it fails as a
+        // whole, as the update in PostgreSQL does, before any pool is lowered.
+        var check = connection.Command(
+            "SELECT EXISTS (SELECT 1 FROM \"inventory_pools\" p JOIN (" +
+            "SELECT m.\"pool_id\" AS pool, SUM(m.\"amount\") * @qty AS units FROM \"inventory_mappings\" m WHERE m.\"item_id\" = @item GROUP BY m.\"pool_id\") d " +
+            "ON p.\"id\" = d.pool WHERE p.\"stock\" - d.units NOT BETWEEN -2147483648 AND 2147483647)");
+        check.Parameters.AddWithValue("@item", arguments[0]);
+        check.Parameters.AddWithValue("@qty", arguments[1]);
+        if (check.ExecuteScalar() is long and not 0)
+        {
+            throw new PostgrestException(400, "22003", "integer out of range");
+        }
         var command = connection.Command(
             "UPDATE \"inventory_pools\" SET \"stock\" = \"stock\" - @qty * (" +
             "SELECT SUM(m.\"amount\") FROM \"inventory_mappings\" m WHERE m.\"pool_id\" = \"inventory_pools\".\"id\" AND m.\"item_id\" = @item) " +
@@ -164,13 +171,23 @@ internal static class RpcEndpoints
         var amount = (decimal)given;
         if (current is null)
         {
-            var insert = connection.Command("INSERT INTO \"kellner\" (\"name\", \"geld\") VALUES (@name, @geld)");
+            var insert = connection.Command("INSERT INTO \"kellner\" (\"id\", \"name\", \"geld\") VALUES (@id, @name, @geld)");
+            insert.Parameters.AddWithValue("@id", Schema.NextIds(connection, Schema.Kellner, 1));
             insert.Parameters.AddWithValue("@name", arguments[0]);
             insert.Parameters.AddWithValue("@geld", (double)amount);
             insert.ExecuteNonQuery();
             return WriteTotal(writer!, (double)amount);
         }
-        var total = (current is DBNull ? 0m : (decimal)Convert.ToDouble(current, System.Globalization.CultureInfo.InvariantCulture)) + amount;
+        var stored = current is DBNull ? 0d : Convert.ToDouble(current, System.Globalization.CultureInfo.InvariantCulture);
+        if (!double.IsFinite(stored) || Math.Abs(stored) >= RestQuery.MoneyLimit)
+        {
+            throw new PostgrestException(400, "22003", "numeric field overflow");
+        }
+        var total = (decimal)stored + amount;
+        if (Math.Abs(Math.Round(total, 2)) >= (decimal)RestQuery.MoneyLimit)
+        {
+            throw new PostgrestException(400, "22003", "numeric field overflow");
+        }
         var update = connection.Command("UPDATE \"kellner\" SET \"geld\" = @geld WHERE \"name\" = @name");
         update.Parameters.AddWithValue("@name", arguments[0]);
         update.Parameters.AddWithValue("@geld", (double)total);

@@ -16,6 +16,8 @@ internal static class TableEndpoints
     public static IEndpointRouteBuilder MapTables(this IEndpointRouteBuilder app, TableStore store, ILogger logger)
     {
         app.MapGet(Pattern, RestRequest.Guarded(context => GetAsync(context, store), logger));
+        // HEAD is GET without a body: a client counting rows (count=exact) needs only the headers.
+        app.MapMethods(Pattern, [HttpMethods.Head], RestRequest.Guarded(context => GetAsync(context, store), logger));
         app.MapPost(Pattern, RestRequest.Guarded(context => PostAsync(context, store), logger));
         app.MapPatch(Pattern, RestRequest.Guarded(context => PatchAsync(context, store), logger));
         app.MapDelete(Pattern, RestRequest.Guarded(context => DeleteAsync(context, store), logger));
@@ -31,18 +33,77 @@ internal static class TableEndpoints
     private static async Task GetAsync(HttpContext context, TableStore store)
     {
         var query = RestQuery.Parse(Table(context), context.Request.QueryString.Value);
-        using var body = JsonResponse.Rent();
-        var count = store.Select(query, body.Writer);
-        context.Response.Headers["Content-Range"] = count == 0
-            ? "*/*"
-            : string.Create(CultureInfo.InvariantCulture, $"{query.Offset}-{query.Offset + count - 1}/*");
-        await body.SendAsync(context.Response, StatusCodes.Status200OK).ConfigureAwait(false);
+        var (offset, limit) = Range(context.Request, query);
+        var prefer = RestRequest.Prefer(context.Request);
+        var response = context.Response;
+        await store.SelectAsync(query, offset, limit, prefer.CountExact, RestRequest.WantsObject(context.Request), response, (rows, total) =>
+        {
+            // PostgREST's range status: beyond the end 416, part of the rows 206, else 200.
+            if (total is { } all && offset > all)
+            {
+                throw new PostgrestException(416, "PGRST103", "Requested range not satisfiable",
+                    string.Create(CultureInfo.InvariantCulture, $"An offset of {offset} was requested, but there are only {all} rows."));
+            }
+            response.StatusCode = total is { } known && rows < known ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+            response.Headers["Content-Range"] = ContentRange(offset, rows, total);
+            if (prefer.CountExact)
+            {
+                response.Headers["Preference-Applied"] = "count=exact";
+            }
+        }, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    internal static string ContentRange(long offset, long count, long? total = null)
+    {
+        var all = total?.ToString(CultureInfo.InvariantCulture) ?? "*";
+        return count == 0
+            ? "*/" + all
+            : string.Create(CultureInfo.InvariantCulture, $"{offset}-{offset + count - 1}/{all}");
+    }
+
+    /// <summary>
+    /// The rows asked for: limit and offset of the query string, narrowed by a Range header
+    /// ("Range: 0-24", Range-Unit items) as the clients page with it.
+    /// </summary>
+    private static (long Offset, long? Limit) Range(HttpRequest request, RestQuery query)
+    {
+        var offset = query.Offset;
+        var limit = query.Limit;
+        var header = request.Headers.Range.ToString().Trim();
+        if (header.StartsWith("items=", StringComparison.OrdinalIgnoreCase))
+        {
+            header = header[6..];
+        }
+        var dash = header.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(header.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var first))
+        {
+            return (offset, limit);
+        }
+        long? last = null;
+        if (dash < header.Length - 1)
+        {
+            if (!long.TryParse(header.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < first)
+            {
+                throw new PostgrestException(416, "PGRST103", "Requested range not satisfiable");
+            }
+            last = end;
+        }
+        var from = offset + first;
+        long? count = last is { } l ? l - first + 1 : null;
+        if (limit is { } given)
+        {
+            var remaining = Math.Max(0, given - first);
+            count = count is { } c ? Math.Min(c, remaining) : remaining;
+        }
+        return (from, count);
     }
 
     private static async Task PostAsync(HttpContext context, TableStore store)
     {
         var table = Table(context);
         var query = RestQuery.Parse(table, context.Request.QueryString.Value);
+        var prefer = RestRequest.Prefer(context.Request);
+        var single = RestRequest.WantsObject(context.Request);
         using var document = await RestRequest.ReadJsonAsync(context.Request).ConfigureAwait(false);
         var root = document.RootElement;
         var rows = new List<Dictionary<ColumnInfo, object?>>();
@@ -50,28 +111,85 @@ internal static class TableEndpoints
         {
             foreach (var element in root.EnumerateArray())
             {
-                rows.Add(Values.Row(table, element));
+                rows.Add(Row(table, element, query.Columns, prefer.MissingDefault));
             }
         }
         else
         {
-            rows.Add(Values.Row(table, root));
+            rows.Add(Row(table, root, query.Columns, prefer.MissingDefault));
         }
+        var upsert = prefer.Resolution is null ? null : new TableStore.Upsert(query.OnConflict ?? table.Key, prefer.Resolution == "ignore-duplicates");
 
-        if (!RestRequest.WantsRepresentation(context.Request))
+        var response = context.Response;
+        if (!prefer.Representation)
         {
-            await store.InsertAsync(table, rows, null, null).ConfigureAwait(false);
-            context.Response.StatusCode = StatusCodes.Status201Created;
+            var (count, lastId) = await store.InsertAsync(table, rows, null, null, upsert).ConfigureAwait(false);
+            WriteHeaders(response, prefer, count, write: true);
+            if (prefer.Return == "headers-only" && lastId is { } id && rows.Count == 1)
+            {
+                response.Headers.Location = string.Create(CultureInfo.InvariantCulture, $"/{table.Name}?id=eq.{id}");
+            }
+            response.StatusCode = StatusCodes.Status201Created;
             return;
         }
         using var body = JsonResponse.Rent();
-        await store.InsertAsync(table, rows, query.Select, body.Writer).ConfigureAwait(false);
-        await body.SendAsync(context.Response, StatusCodes.Status201Created).ConfigureAwait(false);
+        var (stored, _) = await store.InsertAsync(table, rows, query.Select, body.Writer, upsert, single).ConfigureAwait(false);
+        WriteHeaders(response, prefer, stored, write: true);
+        await body.SendAsync(response, StatusCodes.Status201Created, unwrap: single).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// One object of an insert body. With a <c>columns</c> list only those keys are taken, and a
+    /// key an object lacks is null, or the column's default when the client prefers missing=default.
+    /// </summary>
+    private static Dictionary<ColumnInfo, object?> Row(TableInfo table, JsonElement element, IReadOnlyList<ColumnInfo>? columns, bool missingDefault)
+    {
+        if (columns is null)
+        {
+            return Values.Row(table, element);
+        }
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw PostgrestException.InvalidJson();
+        }
+        var row = new Dictionary<ColumnInfo, object?>();
+        foreach (var column in columns)
+        {
+            if (element.TryGetProperty(column.Name, out var value))
+            {
+                var converted = Values.FromJson(column, value);
+                if (converted is null && column.IsKey)
+                {
+                    throw PostgrestException.NullValue(table, column);
+                }
+                row[column] = converted;
+            }
+            else if (!missingDefault && !column.IsKey)
+            {
+                row[column] = null;
+            }
+        }
+        return row;
+    }
+
+    private static void WriteHeaders(HttpResponse response, RestRequest.Preferences prefer, long count, bool write)
+    {
+        var applied = prefer.Applied(write);
+        if (applied.Length > 0)
+        {
+            response.Headers["Preference-Applied"] = applied;
+        }
+        if (prefer.CountExact)
+        {
+            response.Headers["Content-Range"] = "*/" + count.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private static async Task PatchAsync(HttpContext context, TableStore store)
     {
         var query = WriteQuery(context, "UPDATE");
+        var prefer = RestRequest.Prefer(context.Request);
+        var single = RestRequest.WantsObject(context.Request);
         using var document = await RestRequest.ReadJsonAsync(context.Request).ConfigureAwait(false);
         var root = document.RootElement;
         Dictionary<ColumnInfo, object?>? values;
@@ -91,45 +209,53 @@ internal static class TableEndpoints
             values = Values.Row(query.Table, root);
         }
 
-        var representation = RestRequest.WantsRepresentation(context.Request);
+        var response = context.Response;
         if (values is null)
         {
-            if (representation)
+            if (prefer.Representation)
             {
                 using var empty = JsonResponse.Rent();
                 empty.Writer.WriteStartArray();
                 empty.Writer.WriteEndArray();
-                await empty.SendAsync(context.Response, StatusCodes.Status200OK).ConfigureAwait(false);
+                TableStore.CheckSingle(single, 0);
+                await empty.SendAsync(response, StatusCodes.Status200OK).ConfigureAwait(false);
             }
             else
             {
-                context.Response.StatusCode = StatusCodes.Status204NoContent;
+                response.StatusCode = StatusCodes.Status204NoContent;
             }
             return;
         }
-        if (!representation)
+        if (!prefer.Representation)
         {
-            await store.UpdateAsync(query, values, null, null).ConfigureAwait(false);
-            context.Response.StatusCode = StatusCodes.Status204NoContent;
+            var count = await store.UpdateAsync(query, values, null, null).ConfigureAwait(false);
+            WriteHeaders(response, prefer, count, write: true);
+            response.StatusCode = StatusCodes.Status204NoContent;
             return;
         }
         using var body = JsonResponse.Rent();
-        await store.UpdateAsync(query, values, query.Select, body.Writer).ConfigureAwait(false);
-        await body.SendAsync(context.Response, StatusCodes.Status200OK).ConfigureAwait(false);
+        var changed = await store.UpdateAsync(query, values, query.Select, body.Writer, single).ConfigureAwait(false);
+        WriteHeaders(response, prefer, changed, write: true);
+        await body.SendAsync(response, StatusCodes.Status200OK, unwrap: single).ConfigureAwait(false);
     }
 
     private static async Task DeleteAsync(HttpContext context, TableStore store)
     {
         var query = WriteQuery(context, "DELETE");
-        if (!RestRequest.WantsRepresentation(context.Request))
+        var prefer = RestRequest.Prefer(context.Request);
+        var single = RestRequest.WantsObject(context.Request);
+        var response = context.Response;
+        if (!prefer.Representation)
         {
-            await store.DeleteAsync(query, null, null).ConfigureAwait(false);
-            context.Response.StatusCode = StatusCodes.Status204NoContent;
+            var count = await store.DeleteAsync(query, null, null).ConfigureAwait(false);
+            WriteHeaders(response, prefer, count, write: true);
+            response.StatusCode = StatusCodes.Status204NoContent;
             return;
         }
         using var body = JsonResponse.Rent();
-        await store.DeleteAsync(query, query.Select, body.Writer).ConfigureAwait(false);
-        await body.SendAsync(context.Response, StatusCodes.Status200OK).ConfigureAwait(false);
+        var deleted = await store.DeleteAsync(query, query.Select, body.Writer, single).ConfigureAwait(false);
+        WriteHeaders(response, prefer, deleted, write: true);
+        await body.SendAsync(response, StatusCodes.Status200OK, unwrap: single).ConfigureAwait(false);
     }
 
     /// <summary>

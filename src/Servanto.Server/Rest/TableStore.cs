@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Servanto.Server.Data;
 
@@ -11,34 +12,148 @@ namespace Servanto.Server.Rest;
 /// from the schema's quoted identifiers, fixed keywords and parsed integers (limit, offset); every
 /// value taken from a request travels as a parameter.
 /// </summary>
-internal sealed class TableStore(ServantoDatabase database)
+internal sealed class TableStore(ServantoDatabase database, int maxRows = EmbeddedBackendOptions.DefaultMaxRows)
 {
     private const string IdsParameter = "@ids";
+
+    // An answer up to this size is sent in one piece with its length; a larger one goes out in
+    // pieces of about this size as the rows are read, so a request's memory stays the same
+    // whatever the size of its result. Large enough that a station's count with thousands of
+    // waiting lines still goes in one piece, without the extra count of a streamed answer.
+    private const int ChunkBytes = 256 * 1024;
 
     public ServantoDatabase Database { get; } = database;
 
     /// <summary>Where a delete that empties a table copies the database first; null for none.</summary>
     public DatabaseBackups? Backups { get; init; }
 
-    /// <summary>Writes the rows matching <paramref name="query"/> as a JSON array and returns their number.</summary>
-    public int Select(RestQuery query, Utf8JsonWriter writer) =>
-        Database.Read(connection =>
-        {
-            var sql = new SqlText();
-            sql.Where(query.Filters);
-            sql.OrderBy(query.Table, query.Order);
-            sql.Limit(query.Limit, query.Offset);
-            return Emit(connection, Plan.For(query.Table, query.Select), sql, writer);
-        });
+    public int MaxRows { get; } = maxRows;
 
-    public Task<int> InsertAsync(TableInfo table, IReadOnlyList<Dictionary<ColumnInfo, object?>> rows,
-        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
+    /// <summary>
+    /// Sends the rows of <paramref name="query"/> from <paramref name="offset"/> on, at most
+    /// <paramref name="limit"/> of them, as a JSON array (or, for <paramref name="single"/>, the
+    /// one row as an object). Before the first byte goes out, <paramref name="head"/> is told how
+    /// many rows the answer holds and, when <paramref name="countTotal"/> asks for it, how many
+    /// match in all; it sets the status and headers and may refuse the answer with an exception.
+    /// </summary>
+    public async Task SelectAsync(RestQuery query, long offset, long? limit, bool countTotal, bool single,
+        HttpResponse response, Action<long, long?> head, CancellationToken cancellationToken)
+    {
+        var cap = Math.Min(limit ?? MaxRows, MaxRows);
+        var sql = new SqlText();
+        sql.Where(query.Filters);
+        sql.OrderBy(query.Table, query.Order);
+        // The maximum is applied while reading, not as a LIMIT: given a LIMIT, SQLite may walk the
+        // whole table in key order to spare itself a sort of the few rows an index would find.
+        sql.Limit(limit is null ? null : cap, offset);
+        var plan = Plan.For(query.Table, query.Select);
+
+        var connection = Database.RentReader();
+        using var body = JsonResponse.Rent();
+        try
+        {
+            long? total = null;
+            if (countTotal)
+            {
+                var all = new SqlText();
+                all.Where(query.Filters);
+                total = (long)all.Bind(connection, "SELECT COUNT(*) FROM " + query.Table.Quoted).ExecuteScalar()!;
+            }
+
+            if (plan.Embeddings.Count > 0 || single)
+            {
+                sql = new SqlText();
+                sql.Where(query.Filters);
+                sql.OrderBy(query.Table, query.Order);
+                sql.Limit(cap, offset);
+                // Embedded children are gathered per page of parents; pages are capped by the
+                // maximum rows, and the children of this system's relationships are few. A single
+                // object is one row.
+                var rows = Emit(connection, plan, sql, body.Writer);
+                CheckSingle(single, rows);
+                head(rows, total);
+                await body.SendAsync(response, response.StatusCode, unwrap: single).ConfigureAwait(false);
+                return;
+            }
+
+            var writer = body.Writer;
+            var started = false;
+            var count = 0L;
+            using (var reader = sql.Bind(connection, plan.SelectSql).ExecuteReader())
+            {
+                writer.WriteStartArray();
+                while (count < cap && reader.Read())
+                {
+                    WriteRow(writer, plan, reader);
+                    count++;
+                    if (writer.BytesPending + body.Written < ChunkBytes)
+                    {
+                        continue;
+                    }
+                    if (!started)
+                    {
+                        // The range goes out first: count the rows in the same read, which sees
+                        // the same rows as the reader still open on this connection.
+                        head(Count(connection, query, cap, offset), total);
+                        response.ContentType = JsonResponse.ContentType;
+                        started = true;
+                    }
+                    await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+                }
+                writer.WriteEndArray();
+            }
+            if (!started)
+            {
+                head(count, total);
+                await body.SendAsync(response, response.StatusCode).ConfigureAwait(false);
+                return;
+            }
+            await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            Database.ReturnReader(connection);
+        }
+    }
+
+    /// <summary>The number of rows the read will answer; the order does not change it, so none is asked for.</summary>
+    private static long Count(PooledConnection connection, RestQuery query, long limit, long offset)
+    {
+        var sql = new SqlText();
+        sql.Where(query.Filters);
+        sql.Limit(limit, offset);
+        return (long)sql.Bind(connection, "SELECT COUNT(*) FROM (SELECT 1 FROM " + query.Table.Quoted, ")").ExecuteScalar()!;
+    }
+
+    /// <summary>How an insert meets a row that has the same value in a unique column.</summary>
+    public sealed record Upsert(ColumnInfo OnConflict, bool IgnoreDuplicates);
+
+    /// <summary>
+    /// Inserts <paramref name="rows"/> all or nothing and returns the number stored (an ignored
+    /// duplicate is not stored). With a <paramref name="representation"/> the stored rows are
+    /// written to <paramref name="writer"/>; <paramref name="single"/> refuses, and rolls back,
+    /// a result other than one row.
+    /// </summary>
+    public Task<(int Count, long? LastId)> InsertAsync(TableInfo table, IReadOnlyList<Dictionary<ColumnInfo, object?>> rows,
+        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, Upsert? upsert = null, bool single = false) =>
         Database.WriteAsync(connection =>
         {
-            var ids = representation is null ? null : new List<long>(rows.Count);
-            foreach (var row in rows)
+            var ids = new List<long>(rows.Count);
+            var generated = rows.Count(r => !r.ContainsKey(table.Key));
+            var nextId = generated == 0 ? 0 : Schema.NextIds(connection, table, generated);
+            foreach (var given in rows)
             {
-                var command = connection.Command(InsertSql(table, row.Keys, ids is not null));
+                var row = given;
+                var keyGiven = row.ContainsKey(table.Key);
+                if (!keyGiven)
+                {
+                    row = new Dictionary<ColumnInfo, object?>(given.Count + 1) { [table.Key] = nextId++ };
+                    foreach (var (column, value) in given)
+                    {
+                        row[column] = value;
+                    }
+                }
+                var command = connection.Command(InsertSql(table, row.Keys, upsert, keyGiven));
                 var index = 0;
                 foreach (var value in row.Values)
                 {
@@ -46,13 +161,9 @@ internal sealed class TableStore(ServantoDatabase database)
                 }
                 try
                 {
-                    if (ids is null)
+                    if (command.ExecuteScalar() is long id)
                     {
-                        command.ExecuteNonQuery();
-                    }
-                    else
-                    {
-                        ids.Add((long)command.ExecuteScalar()!);
+                        ids.Add(id);
                     }
                 }
                 catch (SqliteException e) when (PostgrestException.FromSqlite(e, table, Named(row)) is { } error)
@@ -60,17 +171,34 @@ internal sealed class TableStore(ServantoDatabase database)
                     throw error;
                 }
             }
-            return ids is null ? rows.Count : EmitByIds(connection, table, representation!, ids, writer!);
+            CheckSingle(single, ids.Count);
+            if (representation is not null)
+            {
+                EmitByIds(connection, table, representation, ids, writer!);
+            }
+            return (ids.Count, ids.Count > 0 ? ids[^1] : (long?)null);
         });
 
+    /// <summary>A single object was asked for: any other number of rows fails the request, and a write is rolled back.</summary>
+    internal static void CheckSingle(bool single, long count)
+    {
+        if (single && count != 1)
+        {
+            throw new PostgrestException(406, "PGRST116", "JSON object requested, multiple (or no) rows returned",
+                string.Create(CultureInfo.InvariantCulture, $"The result contains {count} rows"));
+        }
+    }
+
     public Task<int> UpdateAsync(RestQuery query, Dictionary<ColumnInfo, object?> values,
-        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer) =>
+        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, bool single = false) =>
         Database.WriteAsync(connection =>
         {
             if (values.Count == 0)
             {
                 // Nothing to set: answer with the rows as they stand, as PostgREST does for an empty body.
-                return representation is null ? 0 : EmitFiltered(connection, query, representation, writer!);
+                var unchanged = representation is null ? 0 : EmitFiltered(connection, query, representation, writer!);
+                CheckSingle(single && representation is not null, unchanged);
+                return unchanged;
             }
             var sql = new SqlText();
             sql.Text.Append("UPDATE ").Append(query.Table.Quoted).Append(" SET ");
@@ -101,10 +229,11 @@ internal sealed class TableStore(ServantoDatabase database)
             {
                 throw error;
             }
+            CheckSingle(single, ids.Count);
             return representation is null ? ids.Count : EmitByIds(connection, query.Table, representation, ids, writer!);
         });
 
-    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer)
+    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, bool single = false)
     {
         int Delete(PooledConnection connection)
         {
@@ -116,7 +245,8 @@ internal sealed class TableStore(ServantoDatabase database)
             try
             {
                 var deleted = sql.Bind(connection).ExecuteNonQuery();
-                return representation is null ? deleted : shown;
+                CheckSingle(single, deleted);
+                return deleted;
             }
             catch (SqliteException e) when (PostgrestException.FromSqlite(e, query.Table, null) is { } error)
             {
@@ -169,23 +299,27 @@ internal sealed class TableStore(ServantoDatabase database)
     private static Dictionary<string, object?> Named(Dictionary<ColumnInfo, object?> row) =>
         row.ToDictionary(p => p.Key.Name, p => p.Value, StringComparer.Ordinal);
 
-    private static string InsertSql(TableInfo table, IEnumerable<ColumnInfo> columns, bool returningId)
+    private static string InsertSql(TableInfo table, IEnumerable<ColumnInfo> columns, Upsert? upsert, bool keyGiven)
     {
         var text = new StringBuilder("INSERT INTO ").Append(table.Quoted);
-        var names = columns.Select(c => c.Quoted).ToList();
-        if (names.Count == 0)
+        var given = columns.ToList();
+        text.Append(" (").AppendJoin(", ", given.Select(c => c.Quoted)).Append(") VALUES (")
+            .AppendJoin(", ", Enumerable.Range(0, given.Count).Select(Parameter)).Append(')');
+        if (upsert is not null)
         {
-            text.Append(" DEFAULT VALUES");
+            text.Append(" ON CONFLICT (").Append(upsert.OnConflict.Quoted).Append(')');
+            // A key made up here for the new row must not replace the key of the row it meets.
+            var set = given.Where(c => c != upsert.OnConflict && (keyGiven || !c.IsKey)).ToList();
+            if (upsert.IgnoreDuplicates || set.Count == 0)
+            {
+                text.Append(" DO NOTHING");
+            }
+            else
+            {
+                text.Append(" DO UPDATE SET ").AppendJoin(", ", set.Select(c => c.Quoted + " = excluded." + c.Quoted));
+            }
         }
-        else
-        {
-            text.Append(" (").AppendJoin(", ", names).Append(") VALUES (")
-                .AppendJoin(", ", Enumerable.Range(0, names.Count).Select(Parameter)).Append(')');
-        }
-        if (returningId)
-        {
-            text.Append(" RETURNING \"id\"");
-        }
+        text.Append(" RETURNING \"id\"");
         return text.ToString();
     }
 
@@ -445,44 +579,101 @@ internal sealed class SqlText
 
     public void Named(string name, object? value) => _parameters.Add((name, value));
 
-    public void Where(IReadOnlyList<Filter> filters)
+    public void Where(IReadOnlyList<Condition> filters)
     {
         for (var i = 0; i < filters.Count; i++)
         {
             Text.Append(i == 0 ? " WHERE " : " AND ");
-            var filter = filters[i];
-            if (filter.Negated)
-            {
-                Text.Append("NOT (");
-            }
-            Text.Append(filter.Column.Quoted);
-            switch (filter.Operator)
-            {
-                case FilterOperator.Is:
-                    Text.Append(filter.IsValue switch
-                    {
-                        IsValue.True => " IS TRUE",
-                        IsValue.False => " IS FALSE",
-                        _ => " IS NULL",
-                    });
-                    break;
-                default:
-                    Text.Append(filter.Operator switch
-                    {
-                        FilterOperator.Eq => " = ",
-                        FilterOperator.Neq => " <> ",
-                        FilterOperator.Gt => " > ",
-                        FilterOperator.Gte => " >= ",
-                        FilterOperator.Lt => " < ",
-                        _ => " <= ",
-                    }).Append(Add(filter.Value));
-                    break;
-            }
-            if (filter.Negated)
-            {
-                Text.Append(')');
-            }
+            Condition(filters[i]);
         }
+    }
+
+    private void Condition(Condition condition)
+    {
+        if (condition.Negated)
+        {
+            Text.Append("NOT ");
+        }
+        Text.Append('(');
+        if (condition is ConditionGroup group)
+        {
+            for (var i = 0; i < group.Conditions.Count; i++)
+            {
+                if (i > 0)
+                {
+                    Text.Append(group.Or ? " OR " : " AND ");
+                }
+                Condition(group.Conditions[i]);
+            }
+            Text.Append(')');
+            return;
+        }
+        var filter = (Filter)condition;
+        switch (filter.Operator)
+        {
+            case FilterOperator.Is:
+                Text.Append(filter.Column.Quoted).Append(filter.IsValue switch
+                {
+                    IsValue.True => " IS TRUE",
+                    IsValue.False => " IS FALSE",
+                    _ => " IS NULL",
+                });
+                break;
+            case FilterOperator.In:
+                var values = (object[])filter.Value!;
+                if (values.Length == 0)
+                {
+                    Text.Append("FALSE");
+                    break;
+                }
+                // An empty list needs no parameter; a long one travels as one JSON parameter, so the
+                // number of SQL variables does not grow with it.
+                Text.Append(filter.Column.Quoted).Append(" IN (SELECT value FROM json_each(").Append(Add(InList(values))).Append("))");
+                break;
+            case FilterOperator.Like:
+            case FilterOperator.ILike:
+                Text.Append(filter.Operator == FilterOperator.Like ? "servanto_like(" : "servanto_ilike(")
+                    .Append(filter.Column.Quoted).Append(", ").Append(Add(filter.Value)).Append(')');
+                break;
+            default:
+                Text.Append(filter.Column.Quoted).Append(filter.Operator switch
+                {
+                    FilterOperator.Eq => " = ",
+                    FilterOperator.Neq => " <> ",
+                    FilterOperator.Gt => " > ",
+                    FilterOperator.Gte => " >= ",
+                    FilterOperator.Lt => " < ",
+                    _ => " <= ",
+                }).Append(Add(filter.Value));
+                break;
+        }
+        Text.Append(')');
+    }
+
+    private static string InList(object[] values)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var value in values)
+            {
+                switch (value)
+                {
+                    case long l:
+                        writer.WriteNumberValue(l);
+                        break;
+                    case double d:
+                        writer.WriteNumberValue(d);
+                        break;
+                    default:
+                        writer.WriteStringValue((string)value);
+                        break;
+                }
+            }
+            writer.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     /// <summary>
@@ -528,9 +719,9 @@ internal sealed class SqlText
             .Append(" OFFSET ").Append(offset.ToString(CultureInfo.InvariantCulture));
     }
 
-    public SqliteCommand Bind(PooledConnection connection, string? prefix = null)
+    public SqliteCommand Bind(PooledConnection connection, string? prefix = null, string? suffix = null)
     {
-        var command = connection.Command(prefix is null ? Text.ToString() : prefix + Text);
+        var command = connection.Command(prefix is null && suffix is null ? Text.ToString() : prefix + Text + suffix);
         foreach (var (name, value) in _parameters)
         {
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);

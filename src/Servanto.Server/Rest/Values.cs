@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Servanto.Server.Data;
 
@@ -20,23 +21,36 @@ internal static class Values
         {
             case ColumnType.Text:
                 // PostgreSQL stores the JSON text of a non-string value given for a text column.
-                return element.GetRawText();
+                // The parser has not looked inside its strings; bytes that are not UTF-8 are
+                // malformed input.
+                return RawText(element);
             case ColumnType.Integer when element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out var l):
-                return l;
+                return RestQuery.InRange(column, l, RawText(element));
+            case ColumnType.Integer when element.ValueKind == JsonValueKind.Number && RestQuery.IsIntegerText(RawText(element)):
+                throw PostgrestException.OutOfRange(RawText(element));
             case ColumnType.Number when element.ValueKind == JsonValueKind.Number && element.TryGetDouble(out var d) && double.IsFinite(d):
-                return d;
+                return RestQuery.InRange(d);
             case ColumnType.Boolean when element.ValueKind is JsonValueKind.True or JsonValueKind.False:
                 return element.ValueKind == JsonValueKind.True ? 1L : 0L;
             case ColumnType.Boolean when element.ValueKind == JsonValueKind.Number:
-                var b = RestQuery.ParseBoolean(element.GetRawText());
+                var b = RestQuery.ParseBoolean(RawText(element));
                 if (b is not null)
                 {
                     return b.Value ? 1L : 0L;
                 }
                 break;
         }
-        throw PostgrestException.InvalidValue(column, element.GetRawText());
+        throw PostgrestException.InvalidValue(column, RawText(element));
     }
+
+    /// <summary>
+    /// The JSON text of a value. The parser has not looked inside the strings of a nested value;
+    /// bytes there that are not UTF-8 are malformed input.
+    /// </summary>
+    public static string RawText(JsonElement element) =>
+        System.Text.Unicode.Utf8.IsValid(JsonMarshal.GetRawUtf8Value(element))
+            ? element.GetRawText()
+            : throw PostgrestException.InvalidJson();
 
     // The parser lets a lone surrogate escape such as "\ud800" through and only refuses it when the
     // text is taken out; it is malformed input, not a fault of the server.
@@ -79,7 +93,13 @@ internal static class Values
         {
             var name = Name(property);
             var column = table.Find(name) ?? throw PostgrestException.UnknownBodyColumn(table, name);
-            row[column] = FromJson(column, property.Value);
+            var value = FromJson(column, property.Value);
+            // An identity key given as null is not "make one up" in PostgreSQL but a null key.
+            if (value is null && column.IsKey)
+            {
+                throw PostgrestException.NullValue(table, column);
+            }
+            row[column] = value;
         }
         return row;
     }

@@ -12,7 +12,8 @@ public static class DeviceSettingsFile
 {
     public const string FileName = "geraet.json";
 
-    public static string Write(string dataDirectory, string url, string key)
+    /// <param name="certificateFingerprint">the SHA-256 fingerprint of the backend's certificate, which the device then accepts alone</param>
+    public static string Write(string dataDirectory, string url, string key, string? certificateFingerprint = null)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -20,6 +21,11 @@ public static class DeviceSettingsFile
             writer.WriteStartObject();
             writer.WriteString("Url", url);
             writer.WriteString("Key", key);
+            if (certificateFingerprint != null)
+            {
+                writer.WriteString("CertificateFingerprint", certificateFingerprint);
+            }
+
             writer.WriteEndObject();
         }
 
@@ -28,7 +34,7 @@ public static class DeviceSettingsFile
         return path;
     }
 
-    /// <summary>The one line that starts a device joined to the backend.</summary>
+    /// <summary>The one line that starts a device joined to the backend; without the key (or with a certificate to pin) it names the file.</summary>
     public static string Command(string url, string? key, string settingsFile) =>
         key is null ? $"servanto --settings {settingsFile}" : $"servanto --url {url} --key {key}";
 }

@@ -75,6 +75,14 @@ public static class ServerCommandLine
         };
         var noDemo = new Option<bool>("--no-demo") { Description = "Keine Beispiel-Preisliste laden, wenn die Preisliste leer ist" };
         var showKey = new Option<bool>("--show-key") { Description = "Den gespeicherten API-Schlüssel erneut anzeigen" };
+        var https = new Option<bool>("--https")
+        {
+            Description = "Verschlüsselt (HTTPS) mit einem eigenen, einmal erzeugten Zertifikat im Datenordner; sein Fingerabdruck wird angezeigt",
+        };
+        var cert = new Option<FileInfo?>("--cert")
+        {
+            Description = "Eigenes Zertifikat für HTTPS statt des erzeugten (PKCS#12 .pfx/.p12, Passwort aus SERVANTO_CERT_PASSWORD, oder PEM mit Schlüssel)",
+        };
 
         var command = new Command("serve", "Startet nur den Server, mit dem sich die Geräte einer Veranstaltung verbinden");
         command.Options.Add(urls);
@@ -82,12 +90,22 @@ public static class ServerCommandLine
         command.Options.Add(key);
         command.Options.Add(noDemo);
         command.Options.Add(showKey);
+        command.Options.Add(https);
+        command.Options.Add(cert);
         command.SetAction((parse, cancellationToken) => ServeAsync(
-            parse.GetValue(urls)!, parse.GetValue(data), parse.GetValue(key), !parse.GetValue(noDemo), parse.GetValue(showKey), cancellationToken));
+            Addresses(parse.GetValue(urls)!, parse.GetValue(https) || parse.GetValue(cert) is not null), parse.GetValue(data), parse.GetValue(key),
+            !parse.GetValue(noDemo), parse.GetValue(showKey), parse.GetValue(cert)?.FullName, cancellationToken));
         return command;
     }
 
-    private static async Task<int> ServeAsync(string urls, string? data, string? key, bool loadDemo, bool showKey, CancellationToken cancellationToken)
+    /// <summary>With --https (or --cert) every address is served encrypted, whatever scheme it was given with.</summary>
+    private static string Addresses(string urls, bool https) => !https
+        ? urls
+        : string.Join(';', urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(u => u.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? "https://" + u["http://".Length..] : u));
+
+    private static async Task<int> ServeAsync(string urls, string? data, string? key, bool loadDemo, bool showKey, string? certificate,
+        CancellationToken cancellationToken)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         // Ctrl+C and SIGTERM (systemd, docker stop) end the server cleanly: the last writes are
@@ -114,6 +132,7 @@ public static class ServerCommandLine
                 DataDirectory = data,
                 Key = key,
                 LoadDemo = loadDemo,
+                CertificatePath = certificate,
             }, loggers, stop.Token);
         }
         catch (EmbeddedBackendException e)
@@ -152,12 +171,23 @@ public static class ServerCommandLine
             {
                 Console.WriteLine($"  API-Schlüssel:  gespeichert in {keyFile} (Kennung {ApiKeyStore.Fingerprint(backend.Key)}; anzeigen mit --show-key)");
             }
+            if (backend.CertificateFingerprint is { } fingerprint)
+            {
+                Console.WriteLine("  Zertifikat:     SHA-256 " + fingerprint);
+                Console.WriteLine("                  (auf jedem Gerät als CertificateFingerprint einstellen; es nimmt dann nur dieses Zertifikat an" +
+                    (backend.CertificateCreated ? "; neu erzeugt im Datenordner)" : ")"));
+            }
+            else if (backend.Urls.Any(u => !u.Contains("://127.0.0.1", StringComparison.Ordinal) && !u.Contains("://localhost", StringComparison.Ordinal)))
+            {
+                Console.WriteLine("  Achtung:        unverschlüsselt (HTTP). Wer im selben Netz mithört, sieht den API-Schlüssel und alle Bestellungen;");
+                Console.WriteLine("                  auf einem geteilten WLAN besser mit --https starten.");
+            }
 
             string deviceUrl = addresses.FirstOrDefault() ?? backend.Url;
             try
             {
-                string deviceFile = DeviceSettingsFile.Write(backend.DataDirectory, deviceUrl, backend.Key);
-                Console.WriteLine("  Gerät starten:  " + DeviceSettingsFile.Command(deviceUrl, keyShown ? backend.Key : null, deviceFile));
+                string deviceFile = DeviceSettingsFile.Write(backend.DataDirectory, deviceUrl, backend.Key, backend.CertificateFingerprint);
+                Console.WriteLine("  Gerät starten:  " + DeviceSettingsFile.Command(deviceUrl, keyShown && backend.CertificateFingerprint is null ? backend.Key : null, deviceFile));
                 Console.WriteLine("  (oder " + deviceFile + " auf das Gerät kopieren und mit --settings angeben)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

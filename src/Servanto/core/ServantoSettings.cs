@@ -18,6 +18,12 @@ public sealed class ServantoSettings
     /// <summary>The backend's anonymous-role key. Never logged.</summary>
     public string Key { get; init; } = "";
 
+    /// <summary>
+    /// SHA-256 fingerprint of the backend's HTTPS certificate, as <c>serve --https</c> prints it:
+    /// the device accepts exactly that certificate. Empty means the usual certificate checks.
+    /// </summary>
+    public string CertificateFingerprint { get; init; } = "";
+
     /// <summary>Culture name for numbers and dates ("de-DE"); empty means the system's.</summary>
     public string Culture { get; init; } = "";
 
@@ -136,6 +142,7 @@ public sealed class ServantoSettings
         {
             Url = Text("Url", defaults.Url).TrimEnd('/'),
             Key = Text("Key", defaults.Key),
+            CertificateFingerprint = Text("CertificateFingerprint", defaults.CertificateFingerprint),
             Culture = Text("Culture", defaults.Culture),
             DataDirectory = Text("DataDirectory", defaults.DataDirectory),
             FestName = Text("FestName", defaults.FestName),
@@ -158,6 +165,11 @@ public sealed class ServantoSettings
         if (settings.Url.Length > 0 && (!Uri.TryCreate(settings.Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
         {
             throw new SettingsException($"Die Backend-Adresse \"{settings.Url}\" ist keine http- oder https-Adresse.");
+        }
+
+        if (settings.CertificateFingerprint.Length > 0 && !Servanto.Server.Tls.PinnedCertificate.IsFingerprint(settings.CertificateFingerprint))
+        {
+            throw new SettingsException("CertificateFingerprint muss der SHA-256-Fingerabdruck sein, den der Server anzeigt (64 Hex-Ziffern, z. B. AB:CD:…).");
         }
 
         if (settings.PaperWidthMm is not (58 or 80))

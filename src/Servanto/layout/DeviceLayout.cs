@@ -58,6 +58,6 @@ public static class DeviceLayout
 
         StatusBarLayout.Build(app, ui.Canvas, manager.KellnerUI, station.Root, roleChoice, serverView, verbindung.verbindungScreen);
 
-        app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
+        app.Add(new SupabaseManager(PinnedBackendClient.For(app.Settings)) { rechnungsDrucker = printer.Drucker });
     }
 }

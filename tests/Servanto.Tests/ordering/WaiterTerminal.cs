@@ -86,7 +86,7 @@ public sealed class WaiterTerminal : IDisposable
 /// <summary>The embedded backend on a free port with a data folder of its own, and a client to set its price list.</summary>
 public class BackendFixture : IAsyncLifetime
 {
-    public const string Key = "test-anon-key";
+    public const string Key = "test-anon-key-0123456789";
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-test-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false });
 

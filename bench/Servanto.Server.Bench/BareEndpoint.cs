@@ -1,0 +1,54 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Servanto.Server.Bench;
+
+/// <summary>
+/// The yardstick for the reads: Kestrel with the same settings and a minimal API that sends, for
+/// "/bare" + a server path, the bytes and headers the server answered for that path (taken from
+/// the server once, on the first request). Whatever the server costs beyond this is its own.
+/// </summary>
+internal static class BareEndpoint
+{
+    public static async Task<BareHost> StartAsync(string serverUrl, string key)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        var app = builder.Build();
+        var cache = new System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] Body, string Range)>();
+        var client = new HttpClient { BaseAddress = new Uri(serverUrl) };
+        client.DefaultRequestHeaders.Add("apikey", key);
+        app.MapGet("/bare/rest/v1/{table}", async context =>
+        {
+            var path = context.Request.Path.Value!["/bare".Length..] + context.Request.QueryString.Value;
+            if (!cache.TryGetValue(path, out var answer))
+            {
+                using var response = await client.GetAsync(path);
+                answer = (await response.Content.ReadAsByteArrayAsync(), string.Join("", response.Content.Headers.GetValues("Content-Range")));
+                cache[path] = answer;
+            }
+            context.Response.StatusCode = 200;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            context.Response.Headers["Content-Range"] = answer.Range;
+            context.Response.ContentLength = answer.Body.Length;
+            await context.Response.Body.WriteAsync(answer.Body);
+        });
+        await app.StartAsync();
+        return new BareHost(app, client);
+    }
+
+    internal sealed class BareHost(WebApplication app, HttpClient client) : IAsyncDisposable
+    {
+        public override string ToString() => app.Urls.First();
+
+        public async ValueTask DisposeAsync()
+        {
+            client.Dispose();
+            await app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Servanto.Server.Auth;
+using Servanto.Server.Data;
+
+namespace Servanto.Server.Tests;
+
+/// <summary>What a hostile or clumsy client on the event's network can send, and what it must get back.</summary>
+public sealed class HostileClientTests
+{
+    [Fact]
+    public async Task Explicit_keys_leave_the_generated_keys_alone()
+    {
+        await using var backend = await Seed.StartAsync();
+        // The largest key an integer column holds, then ordinary inserts: they go on from the
+        // table's own sequence (5 lines seeded), not from the largest key stored.
+        await backend.PostAsync("bestellungen", """[{"id":2147483647,"orderID":2}]""");
+        await backend.PostAsync("bestellungen", """[{"orderID":2},{"orderID":2}]""");
+        // Keys of 0 and below are stored as PostgreSQL would; the reset's id=gt.0 leaves them.
+        await backend.PostAsync("bestellungen", """[{"id":0,"orderID":8},{"id":-4,"orderID":8}]""");
+        Assert.Equal("""[{"id":6},{"id":7},{"id":2147483647}]""", await backend.GetAsync("/rest/v1/bestellungen?select=id&orderID=eq.2"));
+
+        // An explicit key that is taken is a conflict; so is the generated key that meets one.
+        Assert.Equal(409, (await backend.SendAsync("POST", "/rest/v1/bestellungen", """{"id":7,"orderID":3}""")).Status);
+        await backend.PostAsync("bestellungen", """{"id":8,"orderID":3}""");
+        var clash = await backend.SendAsync("POST", "/rest/v1/bestellungen", """{"orderID":3}""");
+        Assert.Equal((409, "23505"), (clash.Status, Code(clash.Body)));
+        await backend.PostAsync("bestellungen", """{"orderID":3}""");
+        Assert.Equal("""[{"id":5},{"id":8},{"id":9}]""", await backend.GetAsync("/rest/v1/bestellungen?select=id&orderID=eq.3"));
+
+        Assert.Equal(204, (await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0")).Status);
+        Assert.Equal("""[{"id":-4},{"id":0}]""", await backend.GetAsync("/rest/v1/bestellungen?select=id"));
+    }
+
+    [Fact]
+    public async Task Invalid_utf8_anywhere_in_a_body_is_refused_and_writes_nothing()
+    {
+        await using var backend = await Seed.StartAsync();
+        byte[][] bodies =
+        [
+            [.. """[{"orderID":1,"kellner":{"a":" """u8, 0xFF, .. """ "}}]"""u8],
+            [.. """[{"orderID":1,"kellner":[" """u8, 0xC3, 0x28, .. """ "]}]"""u8],
+            [.. """[{"orderID":1,"kellner":" """u8, 0xED, 0xA0, 0x80, .. """ "}]"""u8],
+            // In a value that is wrong for its column anyway: the error message must not trip on it.
+            [.. """[{"orderID":1,"itemPreis":[" """u8, 0xC3, 0x28, .. """ "]}]"""u8],
+        ];
+        foreach (var body in bodies)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/rest/v1/bestellungen") { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            request.Headers.Add("apikey", TestBackend.Key);
+            using var response = await backend.Client.SendAsync(request);
+            Assert.Equal(400, (int)response.StatusCode);
+            Assert.Equal("PGRST102", Code(await response.Content.ReadAsStringAsync()));
+        }
+        Assert.Equal("[]", await backend.GetAsync("/rest/v1/bestellungen?select=id&orderID=eq.1"));
+    }
+
+    [Fact]
+    public async Task A_like_pattern_too_large_to_match_is_refused_as_bad_input()
+    {
+        await using var backend = await Seed.StartAsync();
+        var reply = await backend.SendAsync("GET", "/rest/v1/bestellungen?select=id&itemName=ilike.*" + new string('a', 3000) + "*");
+        Assert.Equal((400, "54001"), (reply.Status, Code(reply.Body)));
+        // An ordinary long pattern still matches.
+        Assert.Equal(200, (await backend.SendAsync("GET", "/rest/v1/bestellungen?select=id&itemName=like.*" + new string('a', 200) + "*")).Status);
+    }
+
+    public static TheoryData<string, string, int, string> FrameworkErrors => new()
+    {
+        { "GET", "/nope", 404, "PGRST125" },
+        { "GET", "/rest/v1/items/1", 404, "PGRST125" },
+        { "PUT", "/rest/v1/items?id=eq.1", 405, "PGRST117" },
+        { "GET", "/rest/v1/items?select=" + new string('a', 20_000), 414, "414" },
+        { "GET", "/rest/v1/items?big", 431, "431" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameworkErrors))]
+    public async Task Errors_of_the_web_server_itself_carry_a_json_body(string method, string path, int status, string code)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        request.Headers.Add("apikey", TestBackend.Key);
+        if (status == 431)
+        {
+            request.Headers.TryAddWithoutValidation("X-Filler", new string('x', 40_000));
+        }
+        using var response = await backend.Client.SendAsync(request);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(code, Code(await response.Content.ReadAsStringAsync()));
+    }
+
+    [Theory]
+    [InlineData("ab")]
+    [InlineData("fifteen-chars-x")]
+    public async Task A_key_shorter_than_16_characters_is_refused_at_start(string key)
+    {
+        var error = await Assert.ThrowsAsync<EmbeddedBackendException>(() => TestBackend.StartAsync(key));
+        Assert.Contains("16", error.Message);
+    }
+
+    [Fact]
+    public async Task Repeated_wrong_keys_from_one_address_are_held_off_and_logged_once()
+    {
+        var log = new CapturingLoggers();
+        var directory = TestBackend.TempFolder();
+        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = directory,
+            Key = TestBackend.Key,
+            LoadDemo = false,
+        }, log);
+        using var client = new HttpClient { BaseAddress = new Uri(backend.Url) };
+
+        async Task<int> Get(string key)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/rest/v1/items");
+            request.Headers.Add("apikey", key);
+            using var response = await client.SendAsync(request);
+            return (int)response.StatusCode;
+        }
+
+        var statuses = new List<int>();
+        for (var i = 0; i < 30; i++)
+        {
+            statuses.Add(await Get("guess-number-" + i));
+        }
+        Assert.Equal(Enumerable.Repeat(401, ApiKeyThrottle.AllowedFailures), statuses.Take(ApiKeyThrottle.AllowedFailures));
+        Assert.All(statuses.Skip(ApiKeyThrottle.AllowedFailures), s => Assert.Equal(429, s));
+        // While held off even the right key waits: a guess that happens to be right tells nothing.
+        Assert.Equal(429, await Get(TestBackend.Key));
+
+        var lines = log.Lines.Where(l => l.Contains("127.0.0.1")).ToList();
+        Assert.Single(lines);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("guess-number"));
+        Directory.Delete(directory, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_database_files_are_the_owners_alone_in_an_existing_folder()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var directory = TestBackend.TempFolder();
+        Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
+            UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        await using (var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = directory,
+            Key = TestBackend.Key,
+            LoadDemo = true,
+        }))
+        {
+            foreach (var name in new[] { ServantoDatabase.FileName, ServantoDatabase.FileName + "-wal", ServantoDatabase.FileName + "-shm" })
+            {
+                var path = Path.Combine(directory, name);
+                Assert.True(File.Exists(path), name);
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            }
+        }
+        Directory.Delete(directory, recursive: true);
+    }
+
+    [Fact]
+    public void The_data_folder_is_the_one_the_readme_names()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var named = System.Text.RegularExpressions.Regex.Match(readme, @"`~/\.local/share/([^`/]+)`").Groups[1].Value;
+        Assert.Equal(named, Path.GetFileName(DataDirectory.Default));
+    }
+
+    private static string RepositoryRoot()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Servanto.slnx")))
+        {
+            directory = directory.Parent;
+        }
+        return directory?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    private static string? Code(string body)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(body);
+        return document.RootElement.GetProperty("code").GetString();
+    }
+}
+
+/// <summary>Keeps every formatted log line, for tests of what the backend logs.</summary>
+public sealed class CapturingLoggers : ILoggerFactory, ILoggerProvider
+{
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToList();
+            }
+        }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void AddProvider(ILoggerProvider provider)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(CapturingLoggers owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (owner._lines)
+            {
+                owner._lines.Add(formatter(state, exception));
+            }
+        }
+    }
+}

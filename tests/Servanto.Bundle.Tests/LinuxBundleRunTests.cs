@@ -14,7 +14,7 @@ namespace Servanto.Bundle.Tests;
 [Collection("bundles")]
 public sealed partial class LinuxBundleRunTests(Bundles bundles) : IDisposable
 {
-    private const string Key = "bundle-test-key";
+    private const string Key = "bundle-test-key-0123";
     private readonly string _dir = Directory.CreateTempSubdirectory("servanto-bundle-run-").FullName;
 
     [BundleFact]

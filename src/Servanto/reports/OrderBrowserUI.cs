@@ -75,6 +75,7 @@ public sealed class OrderBrowserUI : Controller
         SetTitle("Mein Verlauf: " + WaiterName);
         stationFilterToggle?.Node.SetActive(false);
         _indexFilter = null;
+        ClearPage();
         Refresh();
     }
 
@@ -88,6 +89,7 @@ public sealed class OrderBrowserUI : Controller
         shouldJumpToFirstUnprinted = true;
         pageIndex = 0;
         _indexFilter = null;
+        ClearPage();
         Refresh();
     }
 
@@ -108,6 +110,17 @@ public sealed class OrderBrowserUI : Controller
     }
 
     public void Close() => browserPanel?.SetActive(false);
+
+    /// <summary>
+    /// Empties the page when the browser opens: until its own orders arrive it would otherwise show
+    /// the last opening's, another waiter's or another station's, and page on from them.
+    /// </summary>
+    private void ClearPage()
+    {
+        orderContainer?.DestroyChildren();
+        SetInteractable(prevButton, false);
+        SetInteractable(nextButton, false);
+    }
 
     private string Station => App.Get<KategorieManager>()?.station ?? "";
 

@@ -179,6 +179,36 @@ public sealed class OrderBrowserTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void Opened_in_the_other_mode_it_shows_none_of_the_last_modes_orders_while_its_own_are_loading()
+    {
+        Store(
+        [
+            new Row(1, "Schank", Kellner: "Ben"), new Row(2, "Schank", Kellner: "Ben"), new Row(3, "Schank", Kellner: "Ben"),
+            new Row(4, "Schank", Kellner: "Ben"), new Row(5, "Küche", Kellner: "Anna"),
+        ]);
+        using var t = Terminal();
+        t.Browse(t.Browser.OpenAsStation);
+        Assert.Equal([1u, 2u, 3u], Shown(t));
+        t.Browser.Close();
+
+        // Anna's history is held back: until it comes, neither Ben's orders nor their paging are offered.
+        t.Wire.Hold = p => p.Contains("kellner=eq.Anna", StringComparison.Ordinal);
+        t.Browser.OpenAsKellner();
+        t.Until(() => t.Wire.Held.Count == 1);
+        t.Host.Frame();
+        Assert.Empty(Shown(t));
+        Assert.False(t.Browser.nextButton!.Interactable);
+        Assert.False(t.Browser.prevButton!.Interactable);
+
+        t.Wire.Hold = _ => false;
+        int done = t.Browser.RefreshesDone;
+        t.Wire.Release(t.Wire.Held.Single());
+        t.Until(() => t.Browser.RefreshesDone > done && t.Browser.Tasks.Running == 0);
+        t.Host.Frame();
+        Assert.Equal([5u], Shown(t));
+    }
+
+    [Fact]
     public void Pressing_reprint_twice_within_two_seconds_prints_once_and_marks_nothing()
     {
         Store([new Row(1, "Schank", "Bier", 2), new Row(1, "Küche", "Wurst")]);

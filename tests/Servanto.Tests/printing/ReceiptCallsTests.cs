@@ -12,18 +12,8 @@ public sealed class ReceiptCallsTests
     private static readonly CultureInfo German = CultureInfo.GetCultureInfo("de-DE");
     private static readonly ReceiptFooter Footer = new([1, 2, 3], "www.servanto.app", "kontakt@servanto.app");
 
-    private static Bill Line(uint anzahl, string name, float preis, string zusatz = "", bool gutschein = false) => new()
-    {
-        orderID = 42,
-        kellner = "Jürgen",
-        tisch = "Südterrasse",
-        itemName = name,
-        itemPreis = preis,
-        itemAnzahl = anzahl,
-        itemZusatz = zusatz,
-        itemGutschein = gutschein,
-        aufgenommen = "2025-07-06T18:05:09",
-    };
+    private static Bill Line(uint anzahl, string name, float preis, string zusatz = "", bool gutschein = false) =>
+        ReceiptLayoutTests.Line(anzahl, name, preis, zusatz, gutschein);
 
     private static List<string> Receipt(FestInfo? fest, ReceiptFooter? footer = null, CultureInfo? culture = null, params Bill[] lines) =>
         ReceiptLayout.Build(lines.Length > 0 ? lines : [Line(2, "Cola", 3.5f)], fest, footer ?? Footer, Now, culture ?? German)
@@ -42,7 +32,7 @@ public sealed class ReceiptCallsTests
     private static readonly string[] OrderHead =
     [
         "text Datum : 06.07.2025 18:05:09", "feed Default",
-        "align Center", "format Width", "text Tisch: Suedterrasse", "feed Default",
+        "align Center", "format Width", "text Tisch: 12", "feed Default",
         "align Left", "format Small", "text Kellner: Juergen", "feed Short",
         "text Bestellnr.: 42", "feed Default",
     ];

@@ -206,7 +206,8 @@ public sealed partial class RechnungDrucker : Controller
     /// <summary>
     /// Prints the order lines as one receipt, as <see cref="PrintRechnung"/> does, and answers what
     /// became of it: <see cref="ReceiptOutcome.Printed"/> only once the printer has taken all of it.
-    /// A receipt the layout refuses (no printer) is not connected, with the layout's toast.
+    /// A receipt <see cref="PrintRechnung"/> refuses (no printer, no lines) counts as not connected,
+    /// with its toast where it shows one.
     /// </summary>
     public Task<ReceiptOutcome> PrintRechnungConfirmed(BillCollection bill)
     {

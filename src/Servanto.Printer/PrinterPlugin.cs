@@ -15,7 +15,7 @@ namespace Servanto.Printer;
 /// constructor, so handlers run on the UI thread between frames. Print operations reach the
 /// printer in the order they were called. Failures are reports, never exceptions.
 /// </summary>
-public sealed class PrinterPlugin : IDisposable
+public sealed class PrinterPlugin : IPrinterPlugin, IDisposable
 {
     /// <summary>Pending bytes are sent once they reach this size even while more operations queue.</summary>
     private const int FlushThreshold = 16 * 1024;

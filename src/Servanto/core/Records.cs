@@ -68,6 +68,9 @@ public sealed class Bill
     public bool itemGutschein;
     public bool gedruckt;
     public string aufgenommen = "";
+
+    /// <summary>A record of its own with the same values; every field is a value or a text, so nothing is shared.</summary>
+    public Bill Copy() => (Bill)MemberwiseClone();
 }
 
 public sealed class BillCollection

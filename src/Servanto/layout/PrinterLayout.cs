@@ -4,6 +4,8 @@ using Servanto.core;
 using Servanto.printing;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using IPrinterPlugin = Servanto.Printer.IPrinterPlugin;
+using PrinterPlugin = Servanto.Printer.PrinterPlugin;
 
 namespace Servanto.layout;
 
@@ -64,7 +66,7 @@ public static class PrinterLayout
 
         if (plugin == null)
         {
-            var own = PrinterPluginAdapter.Create(settings, app.Loop, app.Log);
+            var own = PrinterPluginFactory.Create(settings, app.Loop, app.Log);
             // Print jobs still queued when the program ends go out before the link closes.
             AppDomain.CurrentDomain.ProcessExit += (_, _) => own.Dispose();
             plugin = own;
@@ -99,9 +101,9 @@ public static class PrinterLayout
         holder.Stretch();
         drucker.LoadingHolder = holder;
 
-        if (plugin is PrinterPluginAdapter real)
+        if (plugin is PrinterPlugin real)
         {
-            real.Plugin.ReceiptPrinted += receipt => ShowPreview(previewImage, previewHint, receipt.Png);
+            real.ReceiptPrinted += receipt => ShowPreview(previewImage, previewHint, receipt.Png);
         }
 
         app.Add(drucker);

@@ -8,6 +8,7 @@ public enum PrintCallKind
     Format,
     Text,
     Feed,
+    Image,
     Cut,
 }
 
@@ -16,7 +17,8 @@ public enum PrintCallKind
 /// built without a printer, and sent as a whole once the printer is known to be there.
 /// </summary>
 public readonly record struct PrintCall(PrintCallKind Kind, string Text = "", Alignment Alignment = Alignment.Left,
-    TextFormat Format = TextFormat.Default, FeedKind Feed = FeedKind.Default)
+    TextFormat Format = TextFormat.Default, FeedKind Feed = FeedKind.Default,
+    byte[]? Png = null, ImageType ImageType = ImageType.Rgba, InkDensity Density = InkDensity.Dark)
 {
     public static PrintCall Align(Alignment alignment) => new(PrintCallKind.Align, Alignment: alignment);
 
@@ -25,6 +27,9 @@ public readonly record struct PrintCall(PrintCallKind Kind, string Text = "", Al
     public static PrintCall Print(string text) => new(PrintCallKind.Text, Text: text);
 
     public static PrintCall FeedBy(FeedKind kind) => new(PrintCallKind.Feed, Feed: kind);
+
+    public static PrintCall Picture(byte[] png, ImageType type, InkDensity density) =>
+        new(PrintCallKind.Image, Png: png, ImageType: type, Density: density);
 
     public static PrintCall Cut() => new(PrintCallKind.Cut);
 
@@ -44,19 +49,26 @@ public readonly record struct PrintCall(PrintCallKind Kind, string Text = "", Al
             case PrintCallKind.Feed:
                 plugin.Feed(Feed);
                 break;
+            case PrintCallKind.Image:
+                plugin.PrintImage(Png ?? [], ImageType, Density);
+                break;
             case PrintCallKind.Cut:
                 plugin.CutPaper();
                 break;
         }
     }
 
-    /// <summary>The call in the short form the printer logs and tests use: "align Center", "text Bon", "feed Short", "cut".</summary>
+    /// <summary>
+    /// The call in the short form the printer logs and tests use: "align Center", "text Bon",
+    /// "feed Short", "image 512 Rgba Dark" (the picture by its size in bytes), "cut".
+    /// </summary>
     public override string ToString() => Kind switch
     {
         PrintCallKind.Align => "align " + Alignment,
         PrintCallKind.Format => "format " + Format,
         PrintCallKind.Text => "text " + Text,
         PrintCallKind.Feed => "feed " + Feed,
+        PrintCallKind.Image => $"image {Png?.Length ?? 0} {ImageType} {Density}",
         _ => "cut",
     };
 }
@@ -73,6 +85,8 @@ public sealed class PrintDocument
     public PrintDocument Text(string text) => Add(PrintCall.Print(text));
 
     public PrintDocument Feed(FeedKind kind) => Add(PrintCall.FeedBy(kind));
+
+    public PrintDocument Image(byte[] png, ImageType type, InkDensity density) => Add(PrintCall.Picture(png, type, density));
 
     public PrintDocument Cut() => Add(PrintCall.Cut());
 

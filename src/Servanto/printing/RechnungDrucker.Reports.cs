@@ -38,11 +38,7 @@ public sealed partial class RechnungDrucker
         }
 
         p.BeginReceipt();
-        foreach (var call in calls)
-        {
-            call.SendTo(p);
-        }
-
+        Play(p, calls);
         p.EndReceipt(outcome =>
         {
             if (outcome != Servanto.Printer.ReceiptOutcome.Printed)

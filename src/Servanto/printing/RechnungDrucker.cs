@@ -1,17 +1,16 @@
-using System.Globalization;
 using Servanto.core;
 using Servanto.Printer;
 using Servanto.station;
 using Servanto.Ui;
-using PrintAlignment = Servanto.Printer.Alignment;
 
 namespace Servanto.printing;
 
 /// <summary>
 /// The device's one printer: the connection screen (device list, connect, disconnect, waiting
-/// overlay) and every printed layout. The connection state is <see cref="Connected"/>, kept
-/// apart from the screen, so that a report prints from any screen; the station screen's
-/// disconnect button shows it.
+/// overlay), and the printed layouts handed to the plugin once it is connected; the layouts
+/// themselves (<see cref="ReceiptLayout"/> and the reports') are built without a printer. The
+/// connection state is <see cref="Connected"/>, kept apart from the screen, so that a report
+/// prints from any screen; the station screen's disconnect button shows it.
 /// </summary>
 public sealed partial class RechnungDrucker : Controller
 {
@@ -190,9 +189,8 @@ public sealed partial class RechnungDrucker : Controller
         }
 
         var p = plugin;
-        var lines = bill?.bills ?? [];
-        var first = lines.FirstOrDefault(b => b != null);
-        if (p == null || first == null)
+        var lines = (bill?.bills ?? []).Where(b => b != null).ToList();
+        if (p == null || lines.Count == 0)
         {
             // Nothing to take a header from: a receipt of no lines would only waste paper.
             Log.Error("Receipt with no lines not printed.");
@@ -200,125 +198,16 @@ public sealed partial class RechnungDrucker : Controller
         }
 
         SaveLastBill(bill!);
-        var fest = App.Get<FestInfo>();
-        var culture = App.Culture;
-
-        void Line(string text, FeedKind feed)
-        {
-            p.PrintText(text);
-            p.Feed(feed);
-        }
-
-        p.SetAlignment(PrintAlignment.Center);
-        p.SetTextFormat(TextFormat.HeaderBold);
-        if (!string.IsNullOrEmpty(fest?.festName))
-        {
-            Line(CleanText(fest.festName), FeedKind.Short);
-            if (!string.IsNullOrEmpty(fest.festNameZusatz))
-            {
-                Line(CleanText(fest.festNameZusatz), FeedKind.Short);
-            }
-
-            if (!string.IsNullOrEmpty(fest.festNameZusatz2))
-            {
-                Line(CleanText(fest.festNameZusatz2), FeedKind.Short);
-            }
-
-            Line("----------------", FeedKind.Short);
-        }
-
-        p.SetAlignment(PrintAlignment.Left);
-        p.SetTextFormat(TextFormat.Default);
-        if (!string.IsNullOrEmpty(fest?.adresszeile1))
-        {
-            Line(CleanText(fest.adresszeile1), FeedKind.Short);
-            if (!string.IsNullOrEmpty(fest.adresszeile2))
-            {
-                Line(CleanText(fest.adresszeile2), FeedKind.Short);
-            }
-        }
-
-        Line("Datum : " + OrderTime(first.aufgenommen, culture), FeedKind.Default);
-
-        p.SetAlignment(PrintAlignment.Center);
-        p.SetTextFormat(TextFormat.Width);
-        Line(CleanText("Tisch: " + first.tisch), FeedKind.Default);
-
-        p.SetAlignment(PrintAlignment.Left);
-        p.SetTextFormat(TextFormat.Small);
-        Line(CleanText("Kellner: " + first.kellner), FeedKind.Short);
-        Line("Bestellnr.: " + first.orderID.ToString(CultureInfo.InvariantCulture), FeedKind.Default);
-
-        p.SetAlignment(PrintAlignment.Center);
-        p.SetTextFormat(TextFormat.Width);
-        Line("Bon", FeedKind.Short);
-        p.SetTextFormat(TextFormat.Default);
-        Line("--------------------------------", FeedKind.Short);
-        p.SetAlignment(PrintAlignment.Left);
-        Line("Menge", FeedKind.Short);
-        p.SetAlignment(PrintAlignment.Right);
-        Line("Euro", FeedKind.Default);
-
-        float total = 0;
-        foreach (var line in lines)
-        {
-            if (line == null)
-            {
-                continue;
-            }
-
-            var text = line.itemAnzahl.ToString(CultureInfo.InvariantCulture) + " x " + line.itemName;
-            if (!string.IsNullOrEmpty(line.itemZusatz))
-            {
-                text += " - " + line.itemZusatz;
-            }
-
-            if (line.itemGutschein)
-            {
-                text += " (GUTSCHEIN)";
-            }
-
-            float amount = line.itemGutschein ? 0f : line.itemPreis * line.itemAnzahl;
-            total += amount;
-            p.SetAlignment(PrintAlignment.Left);
-            Line(CleanText(text), FeedKind.Short);
-            p.SetAlignment(PrintAlignment.Right);
-            Line(amount.ToString("F2", culture), FeedKind.Default);
-        }
-
-        p.SetAlignment(PrintAlignment.Center);
-        Line("--------------------------------", FeedKind.Default);
-        p.SetAlignment(PrintAlignment.Left);
-        p.SetTextFormat(TextFormat.Width);
-        Line("Summe", FeedKind.Short);
-        p.SetAlignment(PrintAlignment.Right);
-        Line("Euro  " + total.ToString("F2", culture), FeedKind.Long);
-
-        p.SetAlignment(PrintAlignment.Center);
-        p.SetTextFormat(TextFormat.Small);
-        if (!string.IsNullOrEmpty(fest?.homepage))
-        {
-            Line(CleanText(fest.homepage), FeedKind.Short);
-        }
-
-        p.SetTextFormat(TextFormat.SmallBold);
-        Line("Servanto", FeedKind.Short);
-        p.SetAlignment(PrintAlignment.Center);
-        p.PrintImage(logo ?? [], ImageType.Rgba, InkDensity.Dark);
-        p.Feed(FeedKind.Short);
-        p.SetTextFormat(TextFormat.Small);
-        Line(App.Settings.VendorWeb, FeedKind.Short);
-        Line(App.Settings.VendorMail, FeedKind.Short);
-        p.Feed(FeedKind.Short);
-        p.Feed(FeedKind.Short);
-        p.CutPaper();
+        var footer = new ReceiptFooter(logo, App.Settings.VendorWeb, App.Settings.VendorMail);
+        Play(p, ReceiptLayout.Build(lines, App.Get<FestInfo>(), footer, now(), App.Culture));
         return true;
     }
 
     /// <summary>
     /// Prints the order lines as one receipt, as <see cref="PrintRechnung"/> does, and answers what
     /// became of it: <see cref="ReceiptOutcome.Printed"/> only once the printer has taken all of it.
-    /// A receipt the layout refuses (no printer) is not connected, with the layout's toast.
+    /// A receipt <see cref="PrintRechnung"/> refuses (no printer, no lines) counts as not connected,
+    /// with its toast where it shows one.
     /// </summary>
     public Task<ReceiptOutcome> PrintRechnungConfirmed(BillCollection bill)
     {
@@ -342,17 +231,13 @@ public sealed partial class RechnungDrucker : Controller
         return outcome.Task;
     }
 
-    /// <summary>The stored order time as receipts show it; a text that is no time is printed as stored.</summary>
-    private string OrderTime(string? aufgenommen, CultureInfo culture)
+    /// <summary>Hands a laid-out document to the plugin call by call, in order.</summary>
+    private static void Play(IPrinterPlugin p, List<PrintCall> calls)
     {
-        if (string.IsNullOrEmpty(aufgenommen))
+        foreach (var call in calls)
         {
-            return now().ToString(culture);
+            call.SendTo(p);
         }
-
-        return DateTime.TryParse(aufgenommen, culture, DateTimeStyles.None, out var time)
-            ? time.ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture)
-            : aufgenommen;
     }
 
     /// <summary>Spells out German letters so that any printer's character table can print them.</summary>
@@ -378,21 +263,11 @@ public sealed partial class RechnungDrucker : Controller
     {
         lastBill = new BillCollection
         {
-            bills = (saveBill?.bills ?? []).Where(b => b != null).Select(b => new Bill
+            bills = (saveBill?.bills ?? []).Where(b => b != null).Select(b =>
             {
-                id = b.id,
-                orderID = b.orderID,
-                kellner = b.kellner,
-                tisch = b.tisch,
-                itemId = b.itemId,
-                itemName = b.itemName,
-                itemPreis = b.itemPreis,
-                itemKategorie = b.itemKategorie,
-                itemStation = b.itemStation,
-                itemAnzahl = b.itemAnzahl,
-                itemZusatz = b.itemZusatz,
-                itemGutschein = b.itemGutschein,
-                aufgenommen = b.aufgenommen,
+                var copy = b.Copy();
+                copy.gedruckt = false;
+                return copy;
             }).ToArray(),
         };
     }

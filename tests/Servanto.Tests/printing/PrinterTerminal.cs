@@ -3,6 +3,7 @@ using Servanto.core;
 using Servanto.layout;
 using Servanto.ordering;
 using Servanto.printing;
+using Servanto.Printer;
 using Servanto.Ui;
 using Servanto.Ui.Headless;
 

@@ -8,7 +8,7 @@ public sealed class ReceiptLayoutTests
     private const string Rule16 = "----------------";
     private const string Rule32 = "--------------------------------";
 
-    private static Bill Line(uint anzahl, string name, float preis, string zusatz = "", bool gutschein = false) => new()
+    internal static Bill Line(uint anzahl, string name, float preis, string zusatz = "", bool gutschein = false) => new()
     {
         id = 10,
         orderID = 42,

@@ -38,7 +38,7 @@ public sealed class VirtualReceiptTests : IDisposable
         {
             var plugin = new PrinterPlugin(new PrinterSettings { ReceiptFolder = _folder }, terminal.Host.Loop.Context, sources: Array.Empty<IDeviceSource>());
             plugin.ReceiptPrinted += _receipts.Add;
-            return new PrinterPluginAdapter(plugin);
+            return plugin;
         });
         t.Host.Click("btnConnect");
         t.Host.RunUntil(() => t.DeviceButtons().Contains("Virtueller Drucker#virtual"), Patience);

@@ -4,6 +4,7 @@ using Servanto.device;
 using Servanto.layout;
 using Servanto.ordering;
 using Servanto.printing;
+using Servanto.Printer;
 using Servanto.Printer.Virtual;
 using Servanto.station;
 using Servanto.Ui;
@@ -32,15 +33,15 @@ public sealed class StationTerminal : IDisposable
         Ui.notifySound = Sound;
         Screen = StationScreenLayout.Build(App, Host.Canvas, Ui);
         Ui.KategorieUI = Screen.Root;
-        _plugin = PrinterPluginAdapter.Create(App.Settings, Host.Loop, Log);
-        _plugin.Plugin.ReceiptPrinted += r => Receipts.Add(r);
+        _plugin = PrinterPluginFactory.Create(App.Settings, Host.Loop, Log);
+        _plugin.ReceiptPrinted += r => Receipts.Add(r);
         Printer = PrinterLayout.Build(App, Screen, plugin ?? _plugin);
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)));
         Supabase.rechnungsDrucker = Printer.Drucker;
     }
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-station-device-" + Guid.NewGuid().ToString("N"));
-    private readonly PrinterPluginAdapter _plugin;
+    private readonly PrinterPlugin _plugin;
 
     public PrinterControls Printer { get; }
 

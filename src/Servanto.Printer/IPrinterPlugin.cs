@@ -1,10 +1,9 @@
-using Servanto.Printer;
-
-namespace Servanto.printing;
+namespace Servanto.Printer;
 
 /// <summary>
-/// The printer plugin as <see cref="RechnungDrucker"/> uses it. Every operation returns at once;
-/// outcomes arrive later through the handlers, on the UI thread.
+/// The printer plugin as the application calls it, so that a screen can be driven by a stand-in
+/// that records its calls. Every operation returns at once; outcomes arrive later through the
+/// handlers, on the UI thread.
 /// </summary>
 public interface IPrinterPlugin
 {

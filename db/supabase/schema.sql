@@ -190,6 +190,25 @@ create table if not exists public.stock_deductions (
 revoke all on public.stock_deductions from anon;
 alter table public.stock_deductions enable row level security;
 
+-- A deleted order line takes its memory with it: a later line that gets the same id is a new line
+-- whose stock must be deducted.
+create or replace function public.forget_stock_deduction()
+returns trigger
+language plpgsql
+security definer
+set search_path = ''
+as $$
+begin
+    delete from public.stock_deductions where line_id = old.id;
+    return old;
+end;
+$$;
+revoke all on function public.forget_stock_deduction() from public, anon;
+drop trigger if exists bestellungen_forget_stock_deduction on public.bestellungen;
+create trigger bestellungen_forget_stock_deduction
+    after delete on public.bestellungen
+    for each row execute function public.forget_stock_deduction();
+
 drop function if exists public.deduct_order_item_stock(integer, integer);
 create or replace function public.deduct_order_item_stock(p_item_id integer, p_quantity integer, p_line_id integer default null)
 returns void

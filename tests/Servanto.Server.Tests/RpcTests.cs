@@ -63,6 +63,23 @@ public sealed class RpcTests
     }
 
     [Fact]
+    public async Task A_deleted_order_line_takes_the_memory_of_its_deduction_with_it()
+    {
+        await using var backend = await Seed.StartAsync();
+        const string line = """[{"id":7,"orderID":1,"kellner":"A","tisch":"1","itemId":4,"itemName":"Bier","itemStation":"Theke","itemAnzahl":3}]""";
+        const string deduct = """{"p_item_id":4,"p_quantity":3,"p_line_id":7}""";
+        Assert.Equal(201, (await backend.SendAsync("POST", "/rest/v1/bestellungen", line)).Status);
+        Assert.Equal(204, (await backend.SendAsync("POST", "/rest/v1/rpc/deduct_order_item_stock", deduct)).Status);
+        Assert.Equal("""[{"stock":94}]""", await backend.GetAsync("/rest/v1/inventory_pools?select=stock&id=eq.1"));
+
+        // The evening is cleared; a new line that gets the same id is a new deduction.
+        Assert.Equal(204, (await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0", null)).Status);
+        Assert.Equal(201, (await backend.SendAsync("POST", "/rest/v1/bestellungen", line)).Status);
+        Assert.Equal(204, (await backend.SendAsync("POST", "/rest/v1/rpc/deduct_order_item_stock", deduct)).Status);
+        Assert.Equal("""[{"stock":88}]""", await backend.GetAsync("/rest/v1/inventory_pools?select=stock&id=eq.1"));
+    }
+
+    [Fact]
     public async Task Concurrent_calls_neither_repeat_an_order_number_nor_lose_a_booking()
     {
         await using var backend = await Seed.StartAsync();

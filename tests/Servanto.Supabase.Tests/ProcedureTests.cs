@@ -231,6 +231,24 @@ public sealed class ProcedureTests(PostgresCluster cluster)
     }
 
     [PostgresFact]
+    public async Task A_deleted_order_line_takes_the_memory_of_its_deduction_with_it()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await SeedPoolsAsync(conn);
+        const string line = """insert into public.bestellungen (id, "orderID", "itemId", "itemName", "itemStation", "itemAnzahl") values (7, 1, 2, 'Pommes', 'Küche', 1)""";
+        await Rest.ExecAsync(conn, line);
+        await Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":2,"p_quantity":1,"p_line_id":7}""");
+        Assert.Equal("Schnitzel=98 Pommes=49 Bier=30", await StocksAsync(conn));
+
+        // Deleted as the anonymous role does it at a reset; the same id again is a new line.
+        await Rest.AsAnonAsync(conn, () => Rest.ExecAsync(conn, "delete from public.bestellungen where id > 0"));
+        await Rest.ExecAsync(conn, line);
+        await Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":2,"p_quantity":1,"p_line_id":7}""");
+        Assert.Equal("Schnitzel=96 Pommes=48 Bier=30", await StocksAsync(conn));
+    }
+
+    [PostgresFact]
     public async Task A_deduction_that_overflows_one_pool_changes_no_pool()
     {
         await using var db = await cluster.CreateDatabaseAsync();

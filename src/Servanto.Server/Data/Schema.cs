@@ -228,6 +228,10 @@ public static class Schema
 
         // Order lines whose stock has been deducted; read only by the deduction procedure, not a REST resource.
         sql.Append("CREATE TABLE IF NOT EXISTS \"stock_deductions\" (\"line_id\" INTEGER PRIMARY KEY) STRICT;\n");
+        // A deleted order line takes its memory with it: a later line that gets the same id (an
+        // explicit key, a restored file) is a new line whose stock must be deducted.
+        sql.Append("CREATE TRIGGER IF NOT EXISTS \"bestellungen_forget_stock_deduction\" AFTER DELETE ON \"bestellungen\" " +
+            "BEGIN DELETE FROM \"stock_deductions\" WHERE \"line_id\" = OLD.\"id\"; END;\n");
         // Generated keys come from a sequence per table, as identity columns do in PostgreSQL: an
         // explicit key does not move it, so one insert with a huge key cannot use up the keys of
         // a table. Databases of earlier versions take over SQLite's own counter, left within the

@@ -338,14 +338,12 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(4, "Theke", ItemId: 1, Anzahl: 2));
         using var t = Ready("Theke", "1");
-        // Short enough for a quick test, long enough that the read-back and the deduction after it
-        // still get their answers on a machine busy with other work.
-        t.Supabase.RequestTimeout = TimeSpan.FromSeconds(2);
+        t.Supabase.RequestTimeout = TimeSpan.FromSeconds(1);
         t.Wire.HoldAnswer = r => r.Method == "PATCH";
 
         t.Fetch();
         t.UntilReceipts(1);
-        t.Host.RunUntil(() => _backend.Stock(pool) == 18, TimeSpan.FromSeconds(30));
+        t.Until(() => _backend.Stock(pool) == 18);
 
         Assert.True(t.Toast is null or "Station geändert", t.Toast);
         Assert.True(Assert.Single(_backend.Lines()).gedruckt);

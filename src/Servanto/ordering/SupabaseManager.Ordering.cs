@@ -230,7 +230,7 @@ public sealed partial class SupabaseManager
         }
 
         var body = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount).EndObject();
-        var response = await Post("/rest/v1/rpc/increase_kellner", body.ToString(), token);
+        var response = await PostBooking("/rest/v1/rpc/increase_kellner", body.ToString(), token);
         if (response.Success)
         {
             return;
@@ -243,6 +243,34 @@ public sealed partial class SupabaseManager
         }
 
         Log.Warning($"Booking {JsonBody.FormatMoney(amount)} to {kellnername} failed: {response.Error}");
+    }
+
+    /// <summary>How often a booking is sent at most while no connection to the backend can be made.</summary>
+    public const int BookingAttempts = 4;
+
+    /// <summary>Pause between two attempts of a booking that found no backend.</summary>
+    public const double BookingRetrySeconds = 1;
+
+    /// <summary>
+    /// Sends a booking, and sends it again after a pause while no connection can be made: the
+    /// order is stored by then, and a booking dropped while the backend restarts is money missing
+    /// from the waiter's total or a tab nobody bills. Only a request that cannot have reached the
+    /// backend is repeated; after any other failure it may have been applied, and a repeat would
+    /// book twice.
+    /// </summary>
+    private async Task<BackendResponse> PostBooking(string path, string body, CancellationToken token)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var response = await Post(path, body, token);
+            if (!response.NeverSent || attempt == BookingAttempts)
+            {
+                return response;
+            }
+
+            Log.Warning($"Booking not sent, no connection to the backend ({response.Error}); trying again");
+            await App.Loop.Delay(BookingRetrySeconds, token);
+        }
     }
 
     /// <summary>Creates the waiter's row with the amount as its total; the outcome is not examined.</summary>

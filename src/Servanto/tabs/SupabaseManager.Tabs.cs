@@ -51,7 +51,7 @@ public sealed partial class SupabaseManager
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("name", name).Integer("orderId", orderId).Bool("bezahlt", false)
             .EndObject().EndArray();
-        var response = await Post("/rest/v1/aufschreibenItem", body.ToString(), token);
+        var response = await PostBooking("/rest/v1/aufschreibenItem", body.ToString(), token);
         if (!response.Success)
         {
             Log.Warning($"Booking order {orderId} to the tab {name} failed: {response.Error}");

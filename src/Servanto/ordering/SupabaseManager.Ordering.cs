@@ -370,16 +370,21 @@ public sealed partial class SupabaseManager
         return amount;
     }
 
-    /// <summary>Everything that goes into the stored rows and the booking, so that "the same order" can be recognised.</summary>
+    /// <summary>
+    /// Everything that goes into the stored rows and the booking, so that "the same order" can be
+    /// recognised. The lines count in any order: guests who pay a split order again after a failed
+    /// send put its lines together in another order, and it is still the order that may be stored.
+    /// </summary>
     private static string Signature(List<Item> items, string kellner, string tisch, string aufschreibenName)
     {
         var sb = new StringBuilder();
         sb.Append(JsonBody.Quote(kellner)).Append(JsonBody.Quote(tisch)).Append(JsonBody.Quote(aufschreibenName));
-        foreach (var i in items)
+        var lines = items.Select(i => new StringBuilder().Append(i.id).Append(JsonBody.Quote(i.name)).Append(i.preis.ToString("R", CultureInfo.InvariantCulture))
+            .Append(JsonBody.Quote(i.kategorie)).Append(JsonBody.Quote(i.station)).Append(i.anzahl)
+            .Append(JsonBody.Quote(i.zusatz)).Append(i.gutschein ? 'V' : '-').ToString());
+        foreach (var line in lines.Order(StringComparer.Ordinal))
         {
-            sb.Append('|').Append(i.id).Append(JsonBody.Quote(i.name)).Append(i.preis.ToString("R", CultureInfo.InvariantCulture))
-                .Append(JsonBody.Quote(i.kategorie)).Append(JsonBody.Quote(i.station)).Append(i.anzahl)
-                .Append(JsonBody.Quote(i.zusatz)).Append(i.gutschein ? 'V' : '-');
+            sb.Append('|').Append(line);
         }
 
         return sb.ToString();

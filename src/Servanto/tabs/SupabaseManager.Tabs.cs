@@ -172,11 +172,24 @@ public sealed partial class SupabaseManager
         var paid = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true).EndObject().EndArray().ToString();
         foreach (var entry in entries.aufgList)
         {
-            var mark = await Patch("/rest/v1/aufschreibenItem?id=eq." + JsonBody.FormatInteger(entry.id), paid, CancellationToken.None);
-            if (!mark.Success)
+            // The bill is out: an entry left open would be billed again. Marking it paid twice
+            // changes nothing, so a failed mark is repeated once the backend may be back.
+            for (int attempt = 1; ; attempt++)
             {
+                var mark = await Patch("/rest/v1/aufschreibenItem?id=eq." + JsonBody.FormatInteger(entry.id), paid, CancellationToken.None);
+                if (mark.Success)
+                {
+                    break;
+                }
+
                 Log.Warning($"Marking tab entry {entry.id} of {name} paid failed: {mark.Error}");
-                unmarked++;
+                if (attempt == MarkAttempts)
+                {
+                    unmarked++;
+                    break;
+                }
+
+                await App.Loop.Delay(MarkRetrySeconds * attempt, CancellationToken.None);
             }
         }
 

@@ -258,12 +258,14 @@ public sealed partial class SupabaseManager
     /// backend is repeated; after any other failure it may have been applied, and a repeat would
     /// book twice.
     /// </summary>
-    private async Task<BackendResponse> PostBooking(string path, string body, CancellationToken token)
+    /// <param name="repeatable">A second copy does no harm, so the booking is repeated after any failure that is not the request's own fault.</param>
+    private async Task<BackendResponse> PostBooking(string path, string body, CancellationToken token, bool repeatable = false)
     {
         for (int attempt = 1; ; attempt++)
         {
             var response = await Post(path, body, token);
-            if (!response.NeverSent || attempt == BookingAttempts)
+            bool again = response.NeverSent || (repeatable && !response.Success && response.Status is 0 or >= 500);
+            if (!again || attempt == BookingAttempts)
             {
                 return response;
             }

@@ -45,13 +45,17 @@ public sealed partial class SupabaseManager
         PingAufschreibenNamen();
     }
 
-    /// <summary>Records that an order was put on a tab; its outcome does not decide the submission's.</summary>
+    /// <summary>
+    /// Records that an order was put on a tab; its outcome does not decide the submission's. An
+    /// entry that may or may not have arrived is sent again: the settlement bills an order once
+    /// however many entries name it, while an order without an entry is never billed.
+    /// </summary>
     public async Task AddAufschreibenItem(string name, int orderId, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("name", name).Integer("orderId", orderId).Bool("bezahlt", false)
             .EndObject().EndArray();
-        var response = await PostBooking("/rest/v1/aufschreibenItem", body.ToString(), token);
+        var response = await PostBooking("/rest/v1/aufschreibenItem", body.ToString(), token, repeatable: true);
         if (!response.Success)
         {
             Log.Warning($"Booking order {orderId} to the tab {name} failed: {response.Error}");

@@ -276,7 +276,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [InlineData(true, "refused")]
     [InlineData(false, "answer lost")]
     [InlineData(true, "answer lost")]
-    public void A_booking_that_found_no_backend_is_sent_again_and_one_whose_answer_was_lost_is_not(bool tab, string fault)
+    public void A_booking_that_found_no_backend_is_sent_again_and_a_waiter_booking_whose_answer_was_lost_is_not(bool tab, string fault)
     {
         var tap = new NetworkTap();
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -312,15 +312,20 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
 
         Assert.Equal("Bestellung abgeschickt", t.ToastText());
         uint order = Assert.Single(_backend.Bills(waiter)).orderID;
-        Assert.Equal(fault == "refused" ? 3 : 1, tap.Sent.Count(IsBooking));
         if (tab)
         {
-            var entry = Assert.Single(_backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + order).aufgList);
-            Assert.Equal(name, entry.name);
+            // A tab entry that may have arrived is sent again all the same: a second entry for the
+            // order is billed once, a missing one never.
+            Assert.Equal(fault == "refused" ? 3 : 2, tap.Sent.Count(IsBooking));
+            var entries = _backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + order).aufgList;
+            Assert.Equal(fault == "refused" ? 1 : 2, entries.Length);
+            Assert.All(entries, e => Assert.Equal(name, e.name));
             Assert.Null(_backend.Waiter(waiter));
         }
         else
         {
+            // A waiter booking that may have arrived is not repeated: it would book twice.
+            Assert.Equal(fault == "refused" ? 3 : 1, tap.Sent.Count(IsBooking));
             Assert.Equal(7f, _backend.Waiter(waiter)!.geld);
         }
     }

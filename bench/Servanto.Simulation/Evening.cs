@@ -28,12 +28,15 @@ public sealed record EveningOptions
     public TextWriter Out { get; init; } = Console.Out;
 }
 
-/// <summary>One invariant and what the run found.</summary>
-public sealed record Check(string Name, bool Holds, string Detail);
+/// <summary>One invariant and what the run found; a check that is not wired yet ran nothing and decides nothing.</summary>
+public sealed record Check(string Name, bool Holds, string Detail, bool Wired = true);
 
 public sealed record EveningResult(List<Check> Checks, List<string> Figures, List<string> ByDesign)
 {
-    public bool AllHold => Checks.All(c => c.Holds);
+    /// <summary>Every wired invariant holds.</summary>
+    public bool AllHold => Checks.Where(c => c.Wired).All(c => c.Holds);
+
+    public string Broken => string.Join("\n", Checks.Where(c => c.Wired && !c.Holds).Select(c => c.Name + ": " + c.Detail));
 }
 
 /// <summary>
@@ -289,7 +292,7 @@ public sealed class Evening(EveningOptions options)
         Say("Invariants");
         foreach (var c in result.Checks)
         {
-            Say($"  [{(c.Holds ? "holds" : "BROKEN")}] {c.Name}: {c.Detail}");
+            Say($"  [{(!c.Wired ? "not checked" : c.Holds ? "holds" : "BROKEN")}] {c.Name}: {c.Detail}");
         }
 
         if (result.ByDesign.Count > 0)
@@ -310,7 +313,9 @@ public sealed class Evening(EveningOptions options)
             Say("  given up: " + g);
         }
 
-        Say(result.AllHold ? "Every invariant holds." : "INVARIANTS BROKEN.");
+        var unwired = result.Checks.Where(c => !c.Wired).Select(c => c.Name).ToList();
+        Say((result.AllHold ? "Every wired invariant holds." : "INVARIANTS BROKEN.")
+            + (unwired.Count > 0 ? " Not checked: " + string.Join("; ", unwired) + "." : ""));
     }
 
     private sealed record Stored(uint Id, int OrderId, string Kellner, string Tisch, int ItemId, string Name, decimal Preis, string Station, int Anzahl, string Zusatz, bool Gutschein, bool Gedruckt)
@@ -433,7 +438,7 @@ public sealed class Evening(EveningOptions options)
             string line = $"{w.Name}: total {have:0.00} €, paid orders {paid:0.00} €";
             if (explained && missing.Count > 0)
             {
-                lostByDesign.Add(line + $" — {missing.Count} booking(s) sent while the backend was down ({missing.Count(b => b.Fate == BookingFate.NeverArrived)} never arrived, {unknown.Count} cut off in flight)");
+                lostByDesign.Add(line + $" — {missing.Count} booking(s) without an answer while the backend was killed ({missing.Count(b => b.Fate == BookingFate.NeverArrived)} found no backend after every attempt, {unknown.Count} cut off in flight and not applied)");
             }
             else
             {
@@ -445,7 +450,7 @@ public sealed class Evening(EveningOptions options)
             problems.Count == 0 ? $"{waiters.Count} waiters, {totals.Values.Sum():0.00} € in all" + (lostByDesign.Count > 0 ? $", apart from {lostByDesign.Count} waiter(s) with bookings lost by design (below)" : "") : Sample(problems)));
         if (lostByDesign.Count > 0)
         {
-            byDesign.Add("A booking to a waiter's total that fails is not sent again (a repeat after a lost answer would book twice): " + Sample(lostByDesign));
+            byDesign.Add("A booking to a waiter's total that was on its way when the backend was killed cannot be told from one the backend applied before it died; it carries nothing the backend could recognise a repeat by, so it is not sent again (a repeat of an applied booking would book the order twice), and when it was not applied the order is missing from the total: " + Sample(lostByDesign));
         }
 
         // Tabs: every entry billed once.
@@ -483,7 +488,7 @@ public sealed class Evening(EveningOptions options)
             problems.Count == 0 ? $"{entries.Count} entries for {tabOrders.Count} tab orders on {bills.Count} bills" + (lostEntries.Count > 0 ? $", apart from {lostEntries.Count} lost by design (below)" : "") : Sample(problems)));
         if (lostEntries.Count > 0)
         {
-            byDesign.Add("A tab entry whose booking fails is not sent again: " + Sample(lostEntries));
+            byDesign.Add("A tab entry still without an answer after every attempt while the backend was down: " + Sample(lostEntries));
         }
 
         // The settlement report and the overview are not built yet.
@@ -559,9 +564,6 @@ public static class ReportsAndOverview
         _ = admin;
         _ = storedLines;
         return new Check("the settlement report and the overview agree with the stored orders", false,
-            "NOT CHECKED — the reports and the overview are not built yet; this check is not wired");
+            "the reports and the overview are not built yet, so nothing was fetched or compared", Wired: false);
     }
-
-    /// <summary>Whether the check runs at all; a run that leaves it out is not counted as broken for it.</summary>
-    public const bool Wired = false;
 }

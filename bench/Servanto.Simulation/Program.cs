@@ -15,5 +15,5 @@ var options = new EveningOptions
     Faults = !args.Contains("--no-faults"),
 };
 var result = new Evening(options).Run();
-// The one check that is not wired yet does not decide the exit code; it says so in the output.
-return result.Checks.Where(c => ReportsAndOverview.Wired || !c.Name.StartsWith("the settlement report", StringComparison.Ordinal)).All(c => c.Holds) ? 0 : 1;
+// A check that is not wired yet does not decide the exit code; the output says that it did not run.
+return result.AllHold ? 0 : 1;

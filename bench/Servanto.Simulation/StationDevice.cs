@@ -8,6 +8,7 @@ using Servanto.ordering;
 using Servanto.printing;
 using Servanto.Printer;
 using Servanto.Printer.Virtual;
+using ScrollView = Servanto.Ui.ScrollView;
 
 namespace Servanto.Simulation;
 
@@ -228,14 +229,34 @@ public sealed class CashierDevice : PrintingDevice
             Until(() => Supabase.Tasks.Running == 0);
             Host.Frame();
             var names = Ui.AufschreibenContent!.Children.Select(c => c.Name).ToList();
+            var scroll = Ui.AufschreibenContent.GetComponentInParent<ScrollView>();
             foreach (var button in names)
             {
-                if (Host.Find(button) is not { } node)
+                var node = Ui.AufschreibenContent.Children.FirstOrDefault(c => c.Name == button);
+                if (node == null || !node.ActiveInHierarchy)
                 {
                     continue;
                 }
 
-                Tap(node);
+                // The list is longer than its window: scroll the name into view first.
+                int index = Ui.AufschreibenContent.Children.ToList().IndexOf(node);
+                int count = Ui.AufschreibenContent.Children.Count;
+                if (scroll != null && count > 1)
+                {
+                    scroll.VerticalNormalizedPosition = 1f - index / (float)(count - 1);
+                    Host.Frame();
+                }
+
+                try
+                {
+                    Host.Click(node);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Gone or out of reach this round; the next round finds it again.
+                    continue;
+                }
+
                 Until(() => Supabase.Tasks.Running == 0);
                 Host.Tick(0.5);
                 string? toast = ToastOf(Notify);

@@ -124,8 +124,11 @@ public sealed partial class SupabaseManager
     private async Task Settle(string name, Node? toDestroyObject, CancellationToken token)
     {
         var notify = App.Get<Notify>();
-        var response = await Get("/rest/v1/aufschreibenItem?bezahlt=eq.false&name=eq." + Encode(name), token);
-        if (!response.Success || !BackendJson.TryReadArray<AufgeschriebenFullCollection>(response.Body, out var entries))
+        // Every entry of the name, paid ones too: an order that a settlement has billed already may
+        // have gained a second entry since (a booking repeated after a lost answer), and must not
+        // be billed again.
+        var response = await Get("/rest/v1/aufschreibenItem?name=eq." + Encode(name), token);
+        if (!response.Success || !BackendJson.TryReadArray<AufgeschriebenFullCollection>(response.Body, out var all))
         {
             Log.Warning($"Loading the tab of {name} failed: {(response.Success ? "the answer is not a list of entries" : response.Error)}");
             notify?.Show("Rechnung von " + name + " konnte nicht geladen werden", 3f);
@@ -134,8 +137,9 @@ public sealed partial class SupabaseManager
 
         // Several entries may name one order (a booking repeated after a lost answer): its lines
         // belong on the bill once.
+        var entries = new AufgeschriebenFullCollection { aufgList = all.aufgList.Where(e => !e.bezahlt).ToArray() };
         var lines = new List<Bill>();
-        var orders = new HashSet<int>();
+        var orders = all.aufgList.Where(e => e.bezahlt).Select(e => e.orderId).ToHashSet();
         foreach (var entry in entries.aufgList)
         {
             if (!orders.Add(entry.orderId))
@@ -154,16 +158,22 @@ public sealed partial class SupabaseManager
             lines.AddRange(bills.bills);
         }
 
-        if (lines.Count == 0)
+        if (lines.Count == 0 && entries.aufgList.Length == 0)
         {
             Log.Log($"The tab of {name} has no open lines.");
             notify?.Show("Keine offenen Posten für " + name, 3f);
             return;
         }
 
-        lines[0].tisch = name;
-        var drucker = rechnungsDrucker;
-        var outcome = drucker == null ? ReceiptOutcome.NotConnected : await drucker.PrintRechnungConfirmed(new BillCollection { bills = lines.ToArray() });
+        // Open entries only for orders billed before: nothing to print, they are closed as they are.
+        var outcome = ReceiptOutcome.Printed;
+        if (lines.Count > 0)
+        {
+            lines[0].tisch = name;
+            var drucker = rechnungsDrucker;
+            outcome = drucker == null ? ReceiptOutcome.NotConnected : await drucker.PrintRechnungConfirmed(new BillCollection { bills = lines.ToArray() });
+        }
+
         if (outcome != ReceiptOutcome.Printed)
         {
             Log.Warning($"The bill of the tab of {name} did not come out ({outcome}); its entries stay open.");

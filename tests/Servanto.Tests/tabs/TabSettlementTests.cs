@@ -153,6 +153,36 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         }
     }
 
+    [Fact]
+    public void An_order_billed_before_is_not_billed_again_when_a_second_entry_for_it_turns_up_later()
+    {
+        uint billed = NewOrder(), open = NewOrder();
+        _backend.Insert(new Line(billed, "Theke", Name: "Helles"));
+        _backend.Insert(new Line(open, "Theke", Name: "Spezi"));
+        Tab("ANNA", billed, bezahlt: true);
+        // The same booking again, landed after the settlement (its first answer was lost).
+        Tab("ANNA", billed);
+        Tab("ANNA", open);
+        Connect();
+
+        Settle("ANNA");
+
+        Assert.Equal(["1 x Spezi"], ItemTexts());
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Empty(Buttons());
+
+        // Only the late entry open: nothing to print, and the tab closes.
+        Tab("BERT", billed, bezahlt: true);
+        Tab("BERT", billed);
+        _t.Host.Click("RefreshAufgeschrieben");
+        Idle();
+        _printer.Calls.Clear();
+        Settle("BERT");
+        Assert.Empty(_printer.Calls);
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Empty(Buttons());
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "lines", "Bestellung" },

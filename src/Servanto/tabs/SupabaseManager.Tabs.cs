@@ -139,7 +139,8 @@ public sealed partial class SupabaseManager
         // belong on the bill once.
         var entries = new AufgeschriebenFullCollection { aufgList = all.aufgList.Where(e => !e.bezahlt).ToArray() };
         var lines = new List<Bill>();
-        var orders = all.aufgList.Where(e => e.bezahlt).Select(e => e.orderId).ToHashSet();
+        var billedBefore = all.aufgList.Where(e => e.bezahlt).Select(e => e.orderId).ToHashSet();
+        var orders = new HashSet<int>(billedBefore);
         foreach (var entry in entries.aufgList)
         {
             if (!orders.Add(entry.orderId))
@@ -158,7 +159,8 @@ public sealed partial class SupabaseManager
             lines.AddRange(bills.bills);
         }
 
-        if (lines.Count == 0 && entries.aufgList.Length == 0)
+        bool onlyBilledBefore = entries.aufgList.Length > 0 && entries.aufgList.All(e => billedBefore.Contains(e.orderId));
+        if (lines.Count == 0 && !onlyBilledBefore)
         {
             Log.Log($"The tab of {name} has no open lines.");
             notify?.Show("Keine offenen Posten für " + name, 3f);

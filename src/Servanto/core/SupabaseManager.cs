@@ -18,7 +18,8 @@ public enum BackendConnection
 
 /// <summary>What a backend request came to. Operations decide on <see cref="Success"/> alone and,
 /// after success, on <see cref="Body"/>.</summary>
-public readonly record struct BackendResponse(bool Success, int Status, string Body, string Error)
+/// <param name="NeverSent">No connection to the backend could be made, so the request cannot have reached it.</param>
+public readonly record struct BackendResponse(bool Success, int Status, string Body, string Error, bool NeverSent = false)
 {
     public static BackendResponse Failed(string error, int status = 0) => new(false, status, "", error);
 }
@@ -209,6 +210,10 @@ public sealed partial class SupabaseManager : Controller
         {
             Observed(BackendConnection.Unreachable);
             return BackendResponse.Failed($"no answer within {requestTimeout.TotalSeconds:0} s");
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError)
+        {
+            return new BackendResponse(false, 0, "", e.Message, NeverSent: true);
         }
         catch (Exception e)
         {

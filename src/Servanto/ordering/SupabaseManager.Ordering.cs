@@ -230,7 +230,7 @@ public sealed partial class SupabaseManager
         }
 
         var body = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount).EndObject();
-        var response = await Post("/rest/v1/rpc/increase_kellner", body.ToString(), token);
+        var response = await PostBooking("/rest/v1/rpc/increase_kellner", body.ToString(), token);
         if (response.Success)
         {
             return;
@@ -243,6 +243,36 @@ public sealed partial class SupabaseManager
         }
 
         Log.Warning($"Booking {JsonBody.FormatMoney(amount)} to {kellnername} failed: {response.Error}");
+    }
+
+    /// <summary>How often a booking is sent at most while no connection to the backend can be made.</summary>
+    public const int BookingAttempts = 4;
+
+    /// <summary>Pause between two attempts of a booking that found no backend.</summary>
+    public const double BookingRetrySeconds = 1;
+
+    /// <summary>
+    /// Sends a booking, and sends it again after a pause while no connection can be made: the
+    /// order is stored by then, and a booking dropped while the backend restarts is money missing
+    /// from the waiter's total or a tab nobody bills. Only a request that cannot have reached the
+    /// backend is repeated; after any other failure it may have been applied, and a repeat would
+    /// book twice.
+    /// </summary>
+    /// <param name="repeatable">A second copy does no harm, so the booking is repeated after any failure that is not the request's own fault.</param>
+    private async Task<BackendResponse> PostBooking(string path, string body, CancellationToken token, bool repeatable = false)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var response = await Post(path, body, token);
+            bool again = response.NeverSent || (repeatable && !response.Success && response.Status is 0 or >= 500);
+            if (!again || attempt == BookingAttempts)
+            {
+                return response;
+            }
+
+            Log.Warning($"Booking not sent, no connection to the backend ({response.Error}); trying again");
+            await App.Loop.Delay(BookingRetrySeconds, token);
+        }
     }
 
     /// <summary>Creates the waiter's row with the amount as its total; the outcome is not examined.</summary>
@@ -342,16 +372,21 @@ public sealed partial class SupabaseManager
         return amount;
     }
 
-    /// <summary>Everything that goes into the stored rows and the booking, so that "the same order" can be recognised.</summary>
+    /// <summary>
+    /// Everything that goes into the stored rows and the booking, so that "the same order" can be
+    /// recognised. The lines count in any order: guests who pay a split order again after a failed
+    /// send put its lines together in another order, and it is still the order that may be stored.
+    /// </summary>
     private static string Signature(List<Item> items, string kellner, string tisch, string aufschreibenName)
     {
         var sb = new StringBuilder();
         sb.Append(JsonBody.Quote(kellner)).Append(JsonBody.Quote(tisch)).Append(JsonBody.Quote(aufschreibenName));
-        foreach (var i in items)
+        var lines = items.Select(i => new StringBuilder().Append(i.id).Append(JsonBody.Quote(i.name)).Append(i.preis.ToString("R", CultureInfo.InvariantCulture))
+            .Append(JsonBody.Quote(i.kategorie)).Append(JsonBody.Quote(i.station)).Append(i.anzahl)
+            .Append(JsonBody.Quote(i.zusatz)).Append(i.gutschein ? 'V' : '-').ToString());
+        foreach (var line in lines.Order(StringComparer.Ordinal))
         {
-            sb.Append('|').Append(i.id).Append(JsonBody.Quote(i.name)).Append(i.preis.ToString("R", CultureInfo.InvariantCulture))
-                .Append(JsonBody.Quote(i.kategorie)).Append(JsonBody.Quote(i.station)).Append(i.anzahl)
-                .Append(JsonBody.Quote(i.zusatz)).Append(i.gutschein ? 'V' : '-');
+            sb.Append('|').Append(line);
         }
 
         return sb.ToString();

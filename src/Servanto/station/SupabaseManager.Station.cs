@@ -83,6 +83,12 @@ public sealed partial class SupabaseManager
         App.Get<KategorieManager>()?.HandleCounterUpdate(orders.Count);
     }
 
+    /// <summary>How often a printed ticket's mark is sent at most before the station is told to check by hand.</summary>
+    public const int MarkAttempts = 3;
+
+    /// <summary>Pause before the second mark; each later one waits that much longer again.</summary>
+    public const double MarkRetrySeconds = 1;
+
     /// <summary>A retrieval is under way, from its first request to the end of its mark.</summary>
     public bool Fetching { get; private set; }
 
@@ -159,13 +165,24 @@ public sealed partial class SupabaseManager
             return;
         }
 
-        var mark = await Patch(orderFilter, "[{\"gedruckt\": true}]", CancellationToken.None);
-        if (!mark.Success)
+        for (int attempt = 1; ; attempt++)
         {
+            var mark = await Patch(orderFilter, "[{\"gedruckt\": true}]", CancellationToken.None);
+            if (mark.Success)
+            {
+                break;
+            }
+
             Log.Error("Failed to mark order as printed: " + mark.Error);
             // The answer may be lost after the backend marked the lines; only a look tells.
             bool? marked = await AreMarked(orderFilter, lines);
-            if (marked != true)
+            if (marked == true)
+            {
+                Log.Log($"Order {order} for {station} is marked printed after all; only the answer was lost");
+                break;
+            }
+
+            if (attempt == MarkAttempts)
             {
                 App.Get<Notify>()?.Show(marked == false
                     ? "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal"
@@ -173,7 +190,10 @@ public sealed partial class SupabaseManager
                 return;
             }
 
-            Log.Log($"Order {order} for {station} is marked printed after all; only the answer was lost");
+            // The ticket is out: left unmarked it is printed a second time by the next fetch.
+            // Marking the same lines again changes nothing more, so the mark is simply repeated
+            // once the backend may be back (a restart takes a second or two).
+            await App.Loop.Delay(MarkRetrySeconds * attempt, CancellationToken.None);
         }
 
         foreach (var line in lines.bills)

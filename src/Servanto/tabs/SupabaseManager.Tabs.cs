@@ -45,13 +45,17 @@ public sealed partial class SupabaseManager
         PingAufschreibenNamen();
     }
 
-    /// <summary>Records that an order was put on a tab; its outcome does not decide the submission's.</summary>
+    /// <summary>
+    /// Records that an order was put on a tab; its outcome does not decide the submission's. An
+    /// entry that may or may not have arrived is sent again: the settlement bills an order once
+    /// however many entries name it, while an order without an entry is never billed.
+    /// </summary>
     public async Task AddAufschreibenItem(string name, int orderId, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("name", name).Integer("orderId", orderId).Bool("bezahlt", false)
             .EndObject().EndArray();
-        var response = await Post("/rest/v1/aufschreibenItem", body.ToString(), token);
+        var response = await PostBooking("/rest/v1/aufschreibenItem", body.ToString(), token, repeatable: true);
         if (!response.Success)
         {
             Log.Warning($"Booking order {orderId} to the tab {name} failed: {response.Error}");
@@ -120,8 +124,11 @@ public sealed partial class SupabaseManager
     private async Task Settle(string name, Node? toDestroyObject, CancellationToken token)
     {
         var notify = App.Get<Notify>();
-        var response = await Get("/rest/v1/aufschreibenItem?bezahlt=eq.false&name=eq." + Encode(name), token);
-        if (!response.Success || !BackendJson.TryReadArray<AufgeschriebenFullCollection>(response.Body, out var entries))
+        // Every entry of the name, paid ones too: an order that a settlement has billed already may
+        // have gained a second entry since (a booking repeated after a lost answer), and must not
+        // be billed again.
+        var response = await Get("/rest/v1/aufschreibenItem?name=eq." + Encode(name), token);
+        if (!response.Success || !BackendJson.TryReadArray<AufgeschriebenFullCollection>(response.Body, out var all))
         {
             Log.Warning($"Loading the tab of {name} failed: {(response.Success ? "the answer is not a list of entries" : response.Error)}");
             notify?.Show("Rechnung von " + name + " konnte nicht geladen werden", 3f);
@@ -130,8 +137,10 @@ public sealed partial class SupabaseManager
 
         // Several entries may name one order (a booking repeated after a lost answer): its lines
         // belong on the bill once.
+        var entries = new AufgeschriebenFullCollection { aufgList = all.aufgList.Where(e => !e.bezahlt).ToArray() };
         var lines = new List<Bill>();
-        var orders = new HashSet<int>();
+        var billedBefore = all.aufgList.Where(e => e.bezahlt).Select(e => e.orderId).ToHashSet();
+        var orders = new HashSet<int>(billedBefore);
         foreach (var entry in entries.aufgList)
         {
             if (!orders.Add(entry.orderId))
@@ -150,16 +159,23 @@ public sealed partial class SupabaseManager
             lines.AddRange(bills.bills);
         }
 
-        if (lines.Count == 0)
+        bool onlyBilledBefore = entries.aufgList.Length > 0 && entries.aufgList.All(e => billedBefore.Contains(e.orderId));
+        if (lines.Count == 0 && !onlyBilledBefore)
         {
             Log.Log($"The tab of {name} has no open lines.");
             notify?.Show("Keine offenen Posten für " + name, 3f);
             return;
         }
 
-        lines[0].tisch = name;
-        var drucker = rechnungsDrucker;
-        var outcome = drucker == null ? ReceiptOutcome.NotConnected : await drucker.PrintRechnungConfirmed(new BillCollection { bills = lines.ToArray() });
+        // Open entries only for orders billed before: nothing to print, they are closed as they are.
+        var outcome = ReceiptOutcome.Printed;
+        if (lines.Count > 0)
+        {
+            lines[0].tisch = name;
+            var drucker = rechnungsDrucker;
+            outcome = drucker == null ? ReceiptOutcome.NotConnected : await drucker.PrintRechnungConfirmed(new BillCollection { bills = lines.ToArray() });
+        }
+
         if (outcome != ReceiptOutcome.Printed)
         {
             Log.Warning($"The bill of the tab of {name} did not come out ({outcome}); its entries stay open.");
@@ -172,11 +188,24 @@ public sealed partial class SupabaseManager
         var paid = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true).EndObject().EndArray().ToString();
         foreach (var entry in entries.aufgList)
         {
-            var mark = await Patch("/rest/v1/aufschreibenItem?id=eq." + JsonBody.FormatInteger(entry.id), paid, CancellationToken.None);
-            if (!mark.Success)
+            // The bill is out: an entry left open would be billed again. Marking it paid twice
+            // changes nothing, so a failed mark is repeated once the backend may be back.
+            for (int attempt = 1; ; attempt++)
             {
+                var mark = await Patch("/rest/v1/aufschreibenItem?id=eq." + JsonBody.FormatInteger(entry.id), paid, CancellationToken.None);
+                if (mark.Success)
+                {
+                    break;
+                }
+
                 Log.Warning($"Marking tab entry {entry.id} of {name} paid failed: {mark.Error}");
-                unmarked++;
+                if (attempt == MarkAttempts)
+                {
+                    unmarked++;
+                    break;
+                }
+
+                await App.Loop.Delay(MarkRetrySeconds * attempt, CancellationToken.None);
             }
         }
 

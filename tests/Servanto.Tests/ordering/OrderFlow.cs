@@ -29,6 +29,9 @@ public sealed class NetworkTap : DelegatingHandler
     /// <summary>The request reaches the backend, which acts on it; its answer never arrives.</summary>
     public Func<SentRequest, bool>? LoseAnswer { get; set; }
 
+    /// <summary>No connection can be made for the request, as while the backend is down; it never reaches the backend.</summary>
+    public Func<SentRequest, bool>? Refuse { get; set; }
+
     /// <summary>Answered like a backend without this procedure (404, PGRST202), without reaching the backend.</summary>
     public Func<SentRequest, bool>? Missing { get; set; }
 
@@ -51,6 +54,11 @@ public sealed class NetworkTap : DelegatingHandler
         if (Offline)
         {
             throw new HttpRequestException("Network is unreachable");
+        }
+
+        if (Refuse?.Invoke(sent) == true)
+        {
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused (127.0.0.1)");
         }
 
         if (Missing?.Invoke(sent) == true)

@@ -271,6 +271,65 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Empty(t.Lines());
     }
 
+    [Theory]
+    [InlineData(false, "refused")]
+    [InlineData(true, "refused")]
+    [InlineData(false, "answer lost")]
+    [InlineData(true, "answer lost")]
+    public void A_booking_that_found_no_backend_is_sent_again_and_a_waiter_booking_whose_answer_was_lost_is_not(bool tab, string fault)
+    {
+        var tap = new NetworkTap();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        string name = "T" + Guid.NewGuid().ToString("N")[..8].ToUpperInvariant();
+        if (tab)
+        {
+            _backend.Insert("aufschreibenNamen", "[{\"name\":\" " + name + "\"}]");
+            t.Host.Click("AufschreibenButton");
+            t.WaitIdle();
+            t.Ui.AufschreibenDropDown!.SetValueWithoutNotify(t.Ui.AufschreibenDropDown.Options.IndexOf(name));
+        }
+
+        bool IsBooking(SentRequest r) => r.Method == "POST"
+            && r.PathAndQuery == (tab ? "/rest/v1/aufschreibenItem" : "/rest/v1/rpc/increase_kellner")
+            && r.Body.Contains(tab ? name : waiter, StringComparison.Ordinal);
+        // The order is stored; the backend goes down before its booking (twice), or takes the
+        // booking and its answer is lost.
+        int refused = 0;
+        if (fault == "refused")
+        {
+            tap.Refuse = r => IsBooking(r) && ++refused <= 2;
+        }
+        else
+        {
+            tap.LoseAnswer = NetworkTap.Once(IsBooking);
+        }
+
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Header(waiter, "9");
+        t.OpenBill();
+        t.Send();
+
+        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        uint order = Assert.Single(_backend.Bills(waiter)).orderID;
+        if (tab)
+        {
+            // A tab entry that may have arrived is sent again all the same: a second entry for the
+            // order is billed once, a missing one never.
+            Assert.Equal(fault == "refused" ? 3 : 2, tap.Sent.Count(IsBooking));
+            var entries = _backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + order).aufgList;
+            Assert.Equal(fault == "refused" ? 1 : 2, entries.Length);
+            Assert.All(entries, e => Assert.Equal(name, e.name));
+            Assert.Null(_backend.Waiter(waiter));
+        }
+        else
+        {
+            // A waiter booking that may have arrived is not repeated: it would book twice.
+            Assert.Equal(fault == "refused" ? 3 : 1, tap.Sent.Count(IsBooking));
+            Assert.Equal(7f, _backend.Waiter(waiter)!.geld);
+        }
+    }
+
     [Fact]
     public void A_stored_order_whose_answer_was_lost_is_finished_even_when_its_quota_has_run_out_since()
     {

@@ -253,6 +253,42 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void A_split_whose_stored_order_lost_its_answer_is_stored_once_when_the_guests_pay_again_in_another_order()
+    {
+        var tap = new NetworkTap { LoseAnswer = NetworkTap.Once(r => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen") };
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Tap("Essen", "Pommes");
+        var getrennt = Open(t, waiter);
+        Move(t, getrennt.gesamtContainer!, "Helles", 2);
+        t.Host.Click("PressZahlen");
+        t.Host.Frame();
+        Move(t, getrennt.gesamtContainer!, "Pommes");
+        t.Host.Click("PressZahlen");
+        WaitSent(t);
+        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+        Assert.Equal(2, _backend.Bills(waiter).Length);
+
+        // The guests pay again, this time the one with the chips first.
+        getrennt = Open(t, waiter);
+        Move(t, getrennt.gesamtContainer!, "Pommes");
+        t.Host.Click("PressZahlen");
+        t.Host.Frame();
+        Move(t, getrennt.gesamtContainer!, "Helles", 2);
+        t.Host.Click("PressZahlen");
+        WaitSent(t);
+
+        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        var rows = _backend.Bills(waiter);
+        Assert.Equal(new[] { ("Helles", 2u), ("Pommes", 1u) }, rows.Select(r => (r.itemName, r.itemAnzahl)));
+        Assert.Single(rows.Select(r => r.orderID).Distinct());
+        Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld, 3);
+        Assert.Empty(t.Lines());
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
     public void A_round_started_while_the_last_guests_order_is_still_on_its_way_waits_for_it_and_loses_nothing()
     {
         var gate = new HeldInserts();

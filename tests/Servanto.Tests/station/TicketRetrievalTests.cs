@@ -130,22 +130,64 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         {
             t.UntilReceipts(1);
             Assert.Contains(t.Log.Tail(), l => l.StartsWith("Failed to mark order as printed: ", StringComparison.Ordinal));
+            Assert.Equal(SupabaseManager.MarkAttempts, t.Wire.Sent.Skip(before).Count(r => r.Method == "PATCH"));
         }
         else
         {
             Assert.Empty(t.Receipts);
         }
 
-        Assert.DoesNotContain(t.Wire.Sent.Skip(before), r => r.IsDeduction || r.IsCount);
+        Assert.DoesNotContain(t.Wire.Sent.Skip(before), r => r.IsDeduction);
         Assert.Equal(20, _backend.Stock(pool));
         Assert.False(Assert.Single(_backend.Lines()).gedruckt);
-        Assert.Equal(plays, t.Sound.Plays);
+        if (!printed)
+        {
+            // A printed ticket's mark is repeated for a few seconds first, long enough for the
+            // polling loop's own count to come in between; a fetch that printed nothing ends at once.
+            Assert.DoesNotContain(t.Wire.Sent.Skip(before), r => r.IsCount);
+            Assert.Equal(plays, t.Sound.Plays);
+        }
 
         // The ticket is still pending, so the next count puts the label back up, with a sound.
         t.Wire.Fault = _ => null;
         t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
         t.Until(() => t.Counter == "1");
         Assert.Equal(plays + 1, t.Sound.Plays);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_mark_refused_while_the_backend_is_down_is_sent_again_so_the_ticket_comes_out_once(int refused)
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(4, "Theke", ItemId: 1, Anzahl: 2));
+        using var t = Ready("Theke", "1");
+        // The backend is gone for the first marks and their read-backs, as while it restarts.
+        int marks = 0;
+        t.Wire.Fault = r =>
+        {
+            if (r.Method == "PATCH")
+            {
+                marks++;
+            }
+
+            return marks <= refused && (r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)) ? 503 : null;
+        };
+
+        t.Host.Click("getNeueRechnung");
+        t.Settle();
+
+        t.UntilReceipts(1);
+        Assert.Equal(refused + 1, t.Wire.Where(r => r.Method == "PATCH").Count);
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Equal(18, _backend.Stock(pool));
+        Assert.True(t.Toast is null or "Station geändert", t.Toast);
+
+        // Nothing is left for the next fetch to print again.
+        t.Fetch();
+        t.Host.Tick(0.5);
+        Assert.Single(t.Receipts);
     }
 
     [Fact]

@@ -118,6 +118,71 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         Assert.Empty(Buttons());
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(SupabaseManager.MarkAttempts, false)]
+    public void A_paid_mark_refused_while_the_backend_is_down_is_sent_again_so_the_tab_is_billed_once(int refused, bool closes)
+    {
+        uint first = NewOrder(), second = NewOrder();
+        _backend.Insert(new Line(first, "Theke", Name: "Helles"));
+        _backend.Insert(new Line(second, "Theke", Name: "Spezi"));
+        Tab("ANNA", first);
+        Tab("ANNA", second);
+        Connect();
+        int marks = 0;
+        _t.Wire.Fault = r => r.Method == "PATCH" && r.PathAndQuery.StartsWith("/rest/v1/aufschreibenItem", StringComparison.Ordinal)
+            && r.Body.Length > 0 && ++marks <= refused ? 503 : null;
+
+        _t.Host.Click("Aufgeschrieben_ANNA");
+        _t.Until(() => _t.Supabase.Tasks.Running == 0);
+        _t.Host.Tick(0.5);
+
+        Assert.Single(_printer.Calls, c => c == "receipt end");
+        if (closes)
+        {
+            Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+            Assert.Empty(Buttons());
+            Assert.Equal(3, _t.Wire.Where(r => r.Method == "PATCH").Count);
+        }
+        else
+        {
+            // Still no backend after every attempt: staff are told, and the button stays.
+            Assert.Equal("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", _t.Toast);
+            Assert.Equal([false, true], Entries().Select(e => e.Bezahlt));
+            Assert.Equal(["ANNA"], Buttons());
+        }
+    }
+
+    [Fact]
+    public void An_order_billed_before_is_not_billed_again_when_a_second_entry_for_it_turns_up_later()
+    {
+        uint billed = NewOrder(), open = NewOrder();
+        _backend.Insert(new Line(billed, "Theke", Name: "Helles"));
+        _backend.Insert(new Line(open, "Theke", Name: "Spezi"));
+        Tab("ANNA", billed, bezahlt: true);
+        // The same booking again, landed after the settlement (its first answer was lost).
+        Tab("ANNA", billed);
+        Tab("ANNA", open);
+        Connect();
+
+        Settle("ANNA");
+
+        Assert.Equal(["1 x Spezi"], ItemTexts());
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Empty(Buttons());
+
+        // Only the late entry open: nothing to print, and the tab closes.
+        Tab("BERT", billed, bezahlt: true);
+        Tab("BERT", billed);
+        _t.Host.Click("RefreshAufgeschrieben");
+        Idle();
+        _printer.Calls.Clear();
+        Settle("BERT");
+        Assert.Empty(_printer.Calls);
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Empty(Buttons());
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "lines", "Bestellung" },

@@ -1,0 +1,569 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Servanto.printing;
+
+namespace Servanto.Simulation;
+
+public sealed record EveningOptions
+{
+    public int Seed { get; init; } = 1;
+
+    public int Orders { get; init; } = 5000;
+
+    public int Waiters { get; init; } = 30;
+
+    /// <summary>Network faults, backend kills and the vanishing printer.</summary>
+    public bool Faults { get; init; } = true;
+
+    public int Kills { get; init; } = 2;
+
+    /// <summary>Folder for the backend's data and the receipts; a new one under the temporary folder by default.</summary>
+    public string? Folder { get; init; }
+
+    /// <summary>The whole evening ends (as failed) after this long.</summary>
+    public TimeSpan Limit { get; init; } = TimeSpan.FromMinutes(60);
+
+    public TextWriter Out { get; init; } = Console.Out;
+}
+
+/// <summary>One invariant and what the run found; a check that is not wired yet ran nothing and decides nothing.</summary>
+public sealed record Check(string Name, bool Holds, string Detail, bool Wired = true);
+
+public sealed record EveningResult(List<Check> Checks, List<string> Figures, List<string> ByDesign)
+{
+    /// <summary>Every wired invariant holds.</summary>
+    public bool AllHold => Checks.Where(c => c.Wired).All(c => c.Holds);
+
+    public string Broken => string.Join("\n", Checks.Where(c => c.Wired && !c.Holds).Select(c => c.Name + ": " + c.Detail));
+}
+
+/// <summary>
+/// A compressed festival evening: waiters, stations and the cash desk as devices of their own
+/// against one backend process, with faults on the network, the backend killed and started again,
+/// and a printer pulled away mid-ticket. At the end it reads back what the backend holds and what
+/// came out of the printers and checks that they agree.
+/// </summary>
+public sealed class Evening(EveningOptions options)
+{
+    private const string Key = "simulation-key";
+    private readonly Ledger _ledger = new();
+    private readonly TextWriter _out = options.Out;
+
+    public EveningResult Run()
+    {
+        string folder = options.Folder ?? Path.Combine(Path.GetTempPath(), "servanto-evening-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var backend = new BackendProcess(Path.Combine(folder, "backend"), Key);
+        Directory.CreateDirectory(Path.Combine(folder, "backend"));
+        try
+        {
+            return Play(folder, backend);
+        }
+        finally
+        {
+            backend.Dispose();
+            if (options.Folder == null)
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    private void Say(string line) => _out.WriteLine(line);
+
+    private EveningResult Play(string folder, BackendProcess backend)
+    {
+        var wall = Stopwatch.StartNew();
+        backend.Start();
+        using var admin = new Admin(backend.Url, Key);
+        var pools = Festival.Pools(options.Orders);
+        admin.Send(HttpMethod.Post, "/rest/v1/items", Festival.PriceListJson());
+        var (poolJson, mappingJson) = Festival.PoolsJson(pools);
+        admin.Send(HttpMethod.Post, "/rest/v1/inventory_pools", poolJson);
+        admin.Send(HttpMethod.Post, "/rest/v1/inventory_mappings", mappingJson);
+        admin.Send(HttpMethod.Post, "/rest/v1/aufschreibenNamen", Festival.TabNamesJson());
+        admin.Send(HttpMethod.Post, "/rest/v1/counter", "[{\"counter\":\"bestellNummer\",\"value\":0,\"time\":\"0\"}]");
+        Say($"Backend process at {backend.Url} (started in {Ledger.F(backend.StartSeconds[0], "0.00")} s), seed {options.Seed}, {options.Orders} orders by {options.Waiters} waiters, {Festival.Stations.Length} stations, faults {(options.Faults ? "on" : "off")}");
+
+        var plan = options.Faults
+            ? new FaultPlan
+            {
+                MaxDelays = Math.Max(10, options.Orders / 20),
+                MaxDrops = Math.Max(20, options.Orders / 25),
+                MaxServerErrors = Math.Max(20, options.Orders / 10),
+                MaxMalformed = Math.Max(20, options.Orders / 10),
+            }
+            : FaultPlan.None();
+        var seeds = new Random(options.Seed);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long heapBefore = GC.GetTotalMemory(true);
+        long rssBefore = Environment.WorkingSet;
+
+        var stations = Festival.Stations.Select(s => new StationDevice(s, backend.Url, Key, Path.Combine(folder, "device-" + s), _ledger, plan, seeds.Next())).ToList();
+        var cashier = new CashierDevice(backend.Url, Key, Path.Combine(folder, "device-kasse"), _ledger, plan, seeds.Next());
+        using var go = new ManualResetEventSlim();
+        int each = options.Orders / options.Waiters;
+        var waiters = Enumerable.Range(0, options.Waiters)
+            .Select(i => new WaiterDevice(i, backend.Url, Key, each + (i < options.Orders % options.Waiters ? 1 : 0), _ledger, plan, seeds.Next(), go))
+            .ToList();
+        var devices = stations.Cast<Device>().Append(cashier).Concat(waiters).ToList();
+        devices.ForEach(d => d.Start());
+        foreach (var d in devices)
+        {
+            if (!d.Ready.Wait(TimeSpan.FromSeconds(120)) || d.Failure != null)
+            {
+                throw new InvalidOperationException($"{d.Name} did not start: {d.Failure?.Message ?? "no answer"}");
+            }
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long heapPerDevice = (GC.GetTotalMemory(true) - heapBefore) / devices.Count;
+        long rssPerDevice = (Environment.WorkingSet - rssBefore) / devices.Count;
+        Say($"{devices.Count} devices started in {Ledger.F(wall.Elapsed.TotalSeconds)} s");
+
+        var faultPoints = options.Faults
+            ? new Queue<(double At, string What)>(new List<(double At, string What)>
+                {
+                    (0.2, "vanish"),
+                    (0.3, "kill"),
+                    (0.65, "kill"),
+                    (0.7, "vanish"),
+                }.Where(p => p.Item2 != "kill" || options.Kills >= (p.Item1 < 0.5 ? 1 : 2)).OrderBy(p => p.Item1))
+            : new Queue<(double At, string What)>();
+        plan.Active = options.Faults;
+        var evening = Stopwatch.StartNew();
+        go.Set();
+        var kills = new List<string>();
+        var raiseAt = Stopwatch.StartNew();
+        var flaky = stations[1];
+        while (waiters.Any(w => !w.Finished))
+        {
+            CheckTime(wall);
+            double progress = waiters.Sum(w => w.Done) / (double)options.Orders;
+            if (faultPoints.Count > 0 && progress >= faultPoints.Peek().At)
+            {
+                var (_, what) = faultPoints.Dequeue();
+                if (what == "kill")
+                {
+                    backend.Kill();
+                    var down = Stopwatch.StartNew();
+                    Thread.Sleep(1000);
+                    backend.Start();
+                    kills.Add($"SIGKILL at {Ledger.F(evening.Elapsed.TotalSeconds)} s ({Ledger.F(progress * 100, "0")} % of the orders), answering again after {Ledger.F(down.Elapsed.TotalSeconds, "0.00")} s");
+                }
+                else
+                {
+                    flaky.Plug.VanishNext = true;
+                }
+            }
+
+            if (raiseAt.Elapsed > TimeSpan.FromSeconds(1))
+            {
+                RaiseQuotas(admin, pools);
+                raiseAt.Restart();
+            }
+
+            Thread.Sleep(100);
+        }
+
+        double sendingSeconds = evening.Elapsed.TotalSeconds;
+        plan.Active = false;
+        Say($"Waiters done after {Ledger.F(sendingSeconds)} s; stations print what is left");
+        var drain = Stopwatch.StartNew();
+        while (drain.Elapsed < DrainLimit)
+        {
+            CheckTime(wall);
+            bool pending = admin.Rows("/rest/v1/bestellungen?gedruckt=eq.false&select=id&limit=1").Length > 0;
+            if (!pending && stations.All(s => s.Idle || s.Finished))
+            {
+                break;
+            }
+
+            Thread.Sleep(250);
+        }
+
+        double printedSeconds = evening.Elapsed.TotalSeconds;
+        int rounds = cashier.Rounds;
+        cashier.RoundsWanted = 1;
+        drain.Restart();
+        while ((admin.Rows("/rest/v1/aufschreibenItem?bezahlt=eq.false&select=id&limit=1").Length > 0 || cashier.Rounds < rounds + 2) && drain.Elapsed < DrainLimit)
+        {
+            CheckTime(wall);
+            if (cashier.Finished)
+            {
+                break;
+            }
+
+            cashier.RoundsWanted = Math.Max(cashier.RoundsWanted, 1);
+            Thread.Sleep(250);
+        }
+
+        double eveningSeconds = evening.Elapsed.TotalSeconds;
+        devices.ForEach(d => d.StopRequested = true);
+        foreach (var d in devices)
+        {
+            if (!d.Thread.Join(TimeSpan.FromSeconds(60)))
+            {
+                _ledger.DeviceErrors.Enqueue($"{d.Name} did not stop");
+            }
+        }
+
+        var result = CheckAll(admin, pools, devices, waiters, stations, cashier, plan);
+        double cpu = backend.CpuTime.TotalSeconds;
+        int answered = _ledger.Answered.Count;
+        var submit = _ledger.Answered.Select(a => a.SubmitMs).Order().ToArray();
+        var tickets = _ledger.FetchMs.Where(x => x > 0).Order().ToArray();
+        int waiterRequests = waiters.Sum(w => w.Faults.Requests);
+        int stationRequests = stations.Sum(s => s.Faults.Requests) + cashier.Faults.Requests;
+        result.Figures.AddRange(
+        [
+            $"orders confirmed {answered} of {options.Orders} planned ({_ledger.BlockedByQuota} blocked by a quota, {_ledger.GivenUp.Count} given up), {_ledger.Tickets.Count} tickets, {_ledger.Bills.Count} tab bills",
+            $"evening {Ledger.F(eveningSeconds)} s: sending {Ledger.F(sendingSeconds)} s ({Ledger.F(answered / sendingSeconds, "0")} orders/s), last ticket at {Ledger.F(printedSeconds)} s",
+            $"submission (send tap to confirmation, successful send): p50 {Ledger.F(Percentile(submit, 0.5))} ms, p99 {Ledger.F(Percentile(submit, 0.99))} ms, max {Ledger.F(submit.LastOrDefault())} ms; {_ledger.Retries} sends repeated",
+            $"ticket (fetch tap to printed receipt): p50 {Ledger.F(Percentile(tickets, 0.5))} ms, p99 {Ledger.F(Percentile(tickets, 0.99))} ms, max {Ledger.F(tickets.LastOrDefault())} ms",
+            $"requests per order: {Ledger.F((waiterRequests + stationRequests) / (double)Math.Max(1, answered), "0.00")} ({Ledger.F(waiterRequests / (double)Math.Max(1, answered), "0.00")} waiter, {Ledger.F(stationRequests / (double)Math.Max(1, answered), "0.00")} stations and cash desk incl. polling)",
+            $"backend: {Ledger.F(cpu)} s CPU in {Ledger.F(eveningSeconds)} s = {Ledger.F(cpu / eveningSeconds * 100)} % of one core; resident memory median {backend.MedianResidentBytes / 1048576} MB, peak {backend.PeakResidentBytes / 1048576} MB; {backend.Starts} starts ({string.Join(", ", backend.StartSeconds.Select(s => Ledger.F(s, "0.00") + " s"))})",
+            $"memory per terminal: {Ledger.F(heapPerDevice / 1048576.0, "0.00")} MB managed heap, {Ledger.F(rssPerDevice / 1048576.0, "0.00")} MB resident ({devices.Count} devices in one process)",
+            $"faults: {plan.Delays} answers delayed {Ledger.F(plan.DelaySeconds, "0")} s, {plan.Drops} answers lost after the backend applied them ({string.Join(", ", plan.DropsByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}), {plan.ServerErrors} answered 502, {plan.Malformed} malformed bodies, of {plan.Requests} requests; {backend.Kills} SIGKILLs; printer pulled mid-ticket {flaky.Plug.Vanished} times",
+        ]);
+        result.Figures.AddRange(kills);
+        result.Figures.Add("toasts the waiters saw after a failed send: " + string.Join("; ", _ledger.WaiterToasts.OrderByDescending(t => t.Value).Select(t => $"\"{t.Key.Replace("\n", " ")}\" {t.Value}")));
+        result.Figures.Add("toasts at the stations and the cash desk: " + string.Join("; ", _ledger.StationToasts.OrderByDescending(t => t.Value).Select(t => $"\"{t.Key.Replace("\n", " ")}\" {t.Value}")));
+        Print(result);
+        return result;
+    }
+
+    /// <summary>How long the stations and the cash desk get to finish after the last order; what is left then is reported.</summary>
+    private static readonly TimeSpan DrainLimit = TimeSpan.FromMinutes(3);
+
+    private int _errorsSaid;
+
+    private void CheckTime(Stopwatch wall)
+    {
+        var errors = _ledger.DeviceErrors.ToArray();
+        for (; _errorsSaid < errors.Length; _errorsSaid++)
+        {
+            Say("  device error: " + errors[_errorsSaid]);
+        }
+
+        if (wall.Elapsed > options.Limit)
+        {
+            throw new TimeoutException($"The evening did not end within {options.Limit.TotalMinutes:0} minutes");
+        }
+    }
+
+    private void RaiseQuotas(Admin admin, Pool[] pools)
+    {
+        try
+        {
+            var rows = admin.Rows("/rest/v1/inventory_pools?select=id,stock");
+            foreach (var pool in pools)
+            {
+                var row = rows.FirstOrDefault(r => r.GetProperty("id").GetInt32() == pool.Id);
+                if (row.ValueKind == JsonValueKind.Object && row.GetProperty("stock").GetInt32() < pool.RaiseBelow)
+                {
+                    int added = admin.RaiseStock(pool.Id, pool.RaiseBy);
+                    _ledger.Added.AddOrUpdate(pool.Id, added, (_, n) => n + added);
+                }
+            }
+        }
+        catch (HttpRequestException)
+        {
+            // The quota desk tries again in a second.
+        }
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private void Print(EveningResult result)
+    {
+        Say("");
+        Say("Invariants");
+        foreach (var c in result.Checks)
+        {
+            Say($"  [{(!c.Wired ? "not checked" : c.Holds ? "holds" : "BROKEN")}] {c.Name}: {c.Detail}");
+        }
+
+        if (result.ByDesign.Count > 0)
+        {
+            Say("Cannot hold by design");
+            result.ByDesign.ForEach(b => Say("  " + b));
+        }
+
+        Say("Figures");
+        result.Figures.ForEach(f => Say("  " + f));
+        foreach (var e in _ledger.DeviceErrors.Take(10))
+        {
+            Say("  device error: " + e);
+        }
+
+        foreach (var g in _ledger.GivenUp.Take(10))
+        {
+            Say("  given up: " + g);
+        }
+
+        var unwired = result.Checks.Where(c => !c.Wired).Select(c => c.Name).ToList();
+        Say((result.AllHold ? "Every wired invariant holds." : "INVARIANTS BROKEN.")
+            + (unwired.Count > 0 ? " Not checked: " + string.Join("; ", unwired) + "." : ""));
+    }
+
+    private sealed record Stored(uint Id, int OrderId, string Kellner, string Tisch, int ItemId, string Name, decimal Preis, string Station, int Anzahl, string Zusatz, bool Gutschein, bool Gedruckt)
+    {
+        public string TicketText => Squeeze(RechnungDrucker.CleanText(
+            Anzahl.ToString(CultureInfo.InvariantCulture) + " x " + Name + (Zusatz.Length > 0 ? " - " + Zusatz : "") + (Gutschein ? " (GUTSCHEIN)" : "")));
+
+        public decimal Amount => Gutschein ? 0 : Preis * Anzahl;
+
+        public string BaseTisch => Tisch.Contains(" (Aufg: ", StringComparison.Ordinal) ? Tisch[..Tisch.IndexOf(" (Aufg: ", StringComparison.Ordinal)] : Tisch;
+
+        public string? TabName => Tisch.Contains(" (Aufg: ", StringComparison.Ordinal) ? Tisch[(Tisch.IndexOf(" (Aufg: ", StringComparison.Ordinal) + 8)..^1] : null;
+    }
+
+    private static string Squeeze(string s) => new(s.Where(c => !char.IsWhiteSpace(c)).ToArray());
+
+    private static List<Stored> ReadStored(Admin admin) =>
+        admin.Rows("/rest/v1/bestellungen?order=id.asc").Select(r => new Stored(
+            r.GetProperty("id").GetUInt32(), r.GetProperty("orderID").GetInt32(), r.GetProperty("kellner").GetString() ?? "",
+            r.GetProperty("tisch").GetString() ?? "", r.GetProperty("itemId").GetInt32(), r.GetProperty("itemName").GetString() ?? "",
+            r.GetProperty("itemPreis").GetDecimal(), r.GetProperty("itemStation").GetString() ?? "", r.GetProperty("itemAnzahl").GetInt32(),
+            r.GetProperty("itemZusatz").GetString() ?? "", r.GetProperty("itemGutschein").GetBoolean(), r.GetProperty("gedruckt").GetBoolean())).ToList();
+
+    private static string Multiset(IEnumerable<string> texts) => string.Join("|", texts.Order(StringComparer.Ordinal));
+
+    private EveningResult CheckAll(Admin admin, Pool[] pools, List<Device> devices, List<WaiterDevice> waiters, List<StationDevice> stations, CashierDevice cashier, FaultPlan plan)
+    {
+        var checks = new List<Check>();
+        var byDesign = new List<string>();
+        var stored = ReadStored(admin);
+        var orders = stored.GroupBy(s => s.OrderId).ToDictionary(g => g.Key, g => g.ToList());
+
+        // Tickets: each order's lines for a station on exactly one receipt of that station.
+        var tickets = _ledger.Tickets.ToList();
+        var problems = new List<string>();
+        foreach (var group in stored.GroupBy(s => (s.OrderId, s.Station)))
+        {
+            var printed = tickets.Where(t => t.Device == group.Key.Station && t.OrderId == group.Key.OrderId).ToList();
+            string expected = Multiset(group.Select(s => s.TicketText));
+            if (printed.Count != 1)
+            {
+                problems.Add($"order {group.Key.OrderId} at {group.Key.Station}: {printed.Count} tickets");
+            }
+            else if (Multiset(printed[0].Lines.Select(Squeeze)) != expected)
+            {
+                problems.Add($"order {group.Key.OrderId} at {group.Key.Station}: ticket lines {Multiset(printed[0].Lines)} differ from the stored {expected}");
+            }
+        }
+
+        var storedKeys = stored.Select(s => (s.OrderId, s.Station)).ToHashSet();
+        problems.AddRange(tickets.Where(t => !storedKeys.Contains((t.OrderId, t.Device))).Select(t => $"ticket at {t.Device} for order {t.OrderId} that holds no line of that station"));
+        int unprinted = stored.Count(s => !s.Gedruckt);
+        if (unprinted > 0)
+        {
+            problems.Add($"{unprinted} lines not marked printed");
+        }
+
+        checks.Add(new Check("every stored line printed exactly once by its own station", problems.Count == 0,
+            problems.Count == 0 ? $"{stored.Count} lines of {orders.Count} orders on {tickets.Count} tickets" : Sample(problems)));
+
+        // Orders: nothing confirmed is lost, nothing stored twice, one order per number.
+        problems = new List<string>();
+        var answered = _ledger.Answered.ToList();
+        foreach (var a in answered)
+        {
+            if (!orders.TryGetValue(a.OrderId, out var rows))
+            {
+                problems.Add($"{a.Kellner} table {a.Tisch}: confirmed as order {a.OrderId}, which is not stored");
+                continue;
+            }
+
+            string want = Multiset(a.Lines.GroupBy(l => (l.ArticleId, l.Zusatz, l.Gutschein)).Select(g => $"{g.Key.ArticleId}/{g.Key.Zusatz}/{g.Key.Gutschein}/{g.Sum(l => l.Count)}"));
+            string have = Multiset(rows.GroupBy(r => (r.ItemId, r.Zusatz, r.Gutschein)).Select(g => $"{g.Key.ItemId}/{g.Key.Zusatz}/{g.Key.Gutschein}/{g.Sum(r => r.Anzahl)}"));
+            if (rows.Any(r => r.BaseTisch != a.Tisch || r.Kellner != a.Kellner) || want != have)
+            {
+                problems.Add($"order {a.OrderId} of {a.Kellner} table {a.Tisch}: stored {have} at {string.Join(",", rows.Select(r => r.Tisch).Distinct())}, entered {want}");
+            }
+        }
+
+        foreach (var (id, rows) in orders)
+        {
+            if (rows.Select(r => (r.Tisch, r.Kellner)).Distinct().Count() > 1)
+            {
+                problems.Add($"order number {id} carries lines of several orders");
+            }
+        }
+
+        var twice = stored.GroupBy(s => s.BaseTisch).Where(g => g.Select(s => s.OrderId).Distinct().Count() > 1).ToList();
+        problems.AddRange(twice.Select(g => $"table {g.Key} stored as orders {string.Join(", ", g.Select(s => s.OrderId).Distinct())}"));
+        var confirmedNumbers = answered.Select(a => a.OrderId).ToHashSet();
+        var unconfirmed = orders.Keys.Where(k => !confirmedNumbers.Contains(k)).ToList();
+        if (answered.Select(a => a.OrderId).Distinct().Count() != answered.Count)
+        {
+            problems.Add("one order number confirmed to two sends");
+        }
+
+        checks.Add(new Check("no confirmed order lost, none stored twice, order numbers distinct", problems.Count == 0 && unconfirmed.Count == 0,
+            problems.Count == 0 && unconfirmed.Count == 0
+                ? $"{answered.Count} confirmed orders stored as entered, {orders.Count} order numbers, each one order"
+                : Sample(problems.Concat(unconfirmed.Select(u => $"order {u} stored but never confirmed to its waiter ({orders[u][0].Kellner}, table {orders[u][0].Tisch})")).ToList())));
+
+        // Waiter totals.
+        var failedBookings = devices.SelectMany(d => d.Faults.FailedBookings).ToList();
+        var totals = admin.Rows("/rest/v1/kellner").ToDictionary(r => r.GetProperty("name").GetString() ?? "", r => r.GetProperty("geld").GetDecimal());
+        problems = new List<string>();
+        var lostByDesign = new List<string>();
+        foreach (var w in waiters)
+        {
+            decimal paid = stored.Where(s => s.Kellner == w.Name && s.TabName == null).Sum(s => s.Amount);
+            decimal have = totals.GetValueOrDefault(w.Name);
+            if (Math.Round(paid, 2) == Math.Round(have, 2))
+            {
+                continue;
+            }
+
+            var missing = failedBookings.Where(b => b.Path.Contains("increase_kellner", StringComparison.Ordinal) && BookingName(b.Body) == w.Name).ToList();
+            decimal never = missing.Where(b => b.Fate == BookingFate.NeverArrived).Sum(b => BookingAmount(b.Body));
+            var unknown = missing.Where(b => b.Fate == BookingFate.Unknown).Select(b => BookingAmount(b.Body)).ToList();
+            bool explained = SubsetSums(unknown).Any(u => Math.Round(paid - never - u, 2) == Math.Round(have, 2));
+            string line = $"{w.Name}: total {have:0.00} €, paid orders {paid:0.00} €";
+            if (explained && missing.Count > 0)
+            {
+                lostByDesign.Add(line + $" — {missing.Count} booking(s) without an answer while the backend was killed ({missing.Count(b => b.Fate == BookingFate.NeverArrived)} found no backend after every attempt, {unknown.Count} cut off in flight and not applied)");
+            }
+            else
+            {
+                problems.Add(line);
+            }
+        }
+
+        checks.Add(new Check("each waiter's total equals that waiter's paid orders to the cent", problems.Count == 0,
+            problems.Count == 0 ? $"{waiters.Count} waiters, {totals.Values.Sum():0.00} € in all" + (lostByDesign.Count > 0 ? $", apart from {lostByDesign.Count} waiter(s) with bookings lost by design (below)" : "") : Sample(problems)));
+        if (lostByDesign.Count > 0)
+        {
+            byDesign.Add("A booking to a waiter's total that was on its way when the backend was killed cannot be told from one the backend applied before it died; it carries nothing the backend could recognise a repeat by, so it is not sent again (a repeat of an applied booking would book the order twice), and when it was not applied the order is missing from the total: " + Sample(lostByDesign));
+        }
+
+        // Tabs: every entry billed once.
+        problems = new List<string>();
+        var entries = admin.Rows("/rest/v1/aufschreibenItem").Select(e => (Id: e.GetProperty("id").GetInt32(), Name: e.GetProperty("name").GetString() ?? "", OrderId: e.GetProperty("orderId").GetInt32(), Paid: e.GetProperty("bezahlt").GetBoolean())).ToList();
+        var tabOrders = orders.Where(o => o.Value[0].TabName != null).ToList();
+        var lostEntries = new List<string>();
+        foreach (var (id, rows) in tabOrders)
+        {
+            if (!entries.Any(e => e.OrderId == id && e.Name == rows[0].TabName))
+            {
+                bool down = failedBookings.Any(b => b.Path.StartsWith("/rest/v1/aufschreibenItem", StringComparison.Ordinal) && b.Body.Contains($"\"orderId\":{id}", StringComparison.Ordinal));
+                (down ? lostEntries : problems).Add($"order {id} on the tab {rows[0].TabName} has no tab entry");
+            }
+        }
+
+        problems.AddRange(entries.Where(e => !e.Paid).Select(e => $"tab entry {e.Id} ({e.Name}, order {e.OrderId}) still open"));
+        var bills = _ledger.Bills.ToList();
+        foreach (var name in Festival.TabNamesTyped)
+        {
+            var billedOrders = entries.Where(e => e.Name == name).Select(e => e.OrderId).Distinct().ToList();
+            var expected = billedOrders.Where(orders.ContainsKey).SelectMany(o => orders[o]).Select(s => s.TicketText).ToList();
+            var billed = bills.Where(b => b.Tisch == name).SelectMany(b => b.Lines).Select(Squeeze).ToList();
+            if (Multiset(expected) != Multiset(billed))
+            {
+                var extra = billed.ToList();
+                expected.ForEach(x => extra.Remove(x));
+                var short_ = expected.ToList();
+                billed.ForEach(x => short_.Remove(x));
+                problems.Add($"{name}: {extra.Count} lines billed more than once, {short_.Count} never billed");
+            }
+        }
+
+        checks.Add(new Check("every tab entry billed exactly once", problems.Count == 0,
+            problems.Count == 0 ? $"{entries.Count} entries for {tabOrders.Count} tab orders on {bills.Count} bills" + (lostEntries.Count > 0 ? $", apart from {lostEntries.Count} lost by design (below)" : "") : Sample(problems)));
+        if (lostEntries.Count > 0)
+        {
+            byDesign.Add("A tab entry still without an answer after every attempt while the backend was down: " + Sample(lostEntries));
+        }
+
+        // The settlement report and the overview are not built yet.
+        checks.Add(ReportsAndOverview.Check(admin, stored.Count));
+
+        // Pools.
+        problems = new List<string>();
+        var now = admin.Rows("/rest/v1/inventory_pools?select=id,name,stock").ToDictionary(r => r.GetProperty("id").GetInt32(), r => r.GetProperty("stock").GetInt32());
+        var poolLines = new List<string>();
+        foreach (var pool in pools)
+        {
+            int used = stored.Where(s => s.Gedruckt).Sum(s => pool.Mappings.Where(m => m.ItemId == s.ItemId).Sum(m => m.Amount * s.Anzahl));
+            int added = _ledger.Added.GetValueOrDefault(pool.Id);
+            int expected = pool.Stock + added - used;
+            poolLines.Add($"{pool.Name} {pool.Stock} + {added} - {used} = {now[pool.Id]}");
+            if (now[pool.Id] != expected)
+            {
+                problems.Add($"{pool.Name}: {now[pool.Id]} in stock, {pool.Stock} + {added} - {used} = {expected} expected");
+            }
+        }
+
+        checks.Add(new Check("each pool's stock is its start plus what was added minus what the printed lines consumed", problems.Count == 0,
+            problems.Count == 0 ? string.Join("; ", poolLines) : Sample(problems)));
+
+        var errors = _ledger.DeviceErrors.ToList();
+        checks.Add(new Check("no device failed", errors.Count == 0, errors.Count == 0 ? $"{devices.Count} devices" : Sample(errors)));
+        return new EveningResult(checks, new List<string>(), byDesign);
+    }
+
+    private static string Sample(List<string> problems) =>
+        problems.Count + " found: " + string.Join("; ", problems.Take(6)) + (problems.Count > 6 ? "; …" : "");
+
+    private static string BookingName(string body)
+    {
+        using var doc = JsonDocument.Parse(body);
+        return doc.RootElement.TryGetProperty("kellnername", out var n) ? n.GetString() ?? "" : "";
+    }
+
+    private static decimal BookingAmount(string body)
+    {
+        using var doc = JsonDocument.Parse(body);
+        return doc.RootElement.TryGetProperty("amount", out var a) ? a.GetDecimal() : 0;
+    }
+
+    private static IEnumerable<decimal> SubsetSums(List<decimal> values)
+    {
+        int n = Math.Min(values.Count, 12);
+        for (int mask = 0; mask < 1 << n; mask++)
+        {
+            decimal sum = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if ((mask & (1 << i)) != 0)
+                {
+                    sum += values[i];
+                }
+            }
+
+            yield return sum;
+        }
+    }
+}
+
+/// <summary>
+/// The hook for the waiter settlement report and the order overview: once they are built, fetch
+/// them here during and after the evening and compare their figures with the stored orders.
+/// Until then the check says that it did not run; it never reports a pass.
+/// </summary>
+public static class ReportsAndOverview
+{
+    public static Check Check(Admin admin, int storedLines)
+    {
+        _ = admin;
+        _ = storedLines;
+        return new Check("the settlement report and the overview agree with the stored orders", false,
+            "the reports and the overview are not built yet, so nothing was fetched or compared", Wired: false);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Servanto.core;
+using Servanto.tabs;
+
+namespace Servanto.Simulation;
+
+public sealed record Article(int Id, string Name, float Preis, string Kategorie, string Station);
+
+public sealed record Pool(int Id, string Name, int Stock, string Station, (int ItemId, int Amount)[] Mappings, int RaiseBelow, int RaiseBy);
+
+/// <summary>The festival the evening is played at: price list, stations, quota pools and tab names.</summary>
+public static class Festival
+{
+    public static readonly Article[] PriceList =
+    [
+        new(1, "Spezi", 2.8f, "Alkoholfrei", "Theke"),
+        new(2, "Wasser", 2f, "Alkoholfrei", "Theke"),
+        new(3, "Apfelschorle", 2.5f, "Alkoholfrei", "Theke"),
+        new(10, "Helles", 3.7f, "Bier", "Schank"),
+        new(11, "Weißbier", 3.9f, "Bier", "Schank"),
+        new(12, "Radler", 3.5f, "Bier", "Schank"),
+        new(20, "Weißwein", 4.5f, "Wein", "Weinstand"),
+        new(21, "Rotwein", 4.5f, "Wein", "Weinstand"),
+        new(22, "Sekt", 5f, "Wein", "Weinstand"),
+        new(30, "Filterkaffee", 2.2f, "Kaffee", "Kaffeebar"),
+        new(31, "Cappuccino", 2.9f, "Kaffee", "Kaffeebar"),
+        new(40, "Bratwurst", 3.8f, "Grill", "Grill"),
+        new(41, "Steak", 7.5f, "Grill", "Grill"),
+        new(42, "Grillplatte", 12.9f, "Grill", "Grill"),
+        new(50, "Pommes", 3.2f, "Beilagen", "Fritteuse"),
+        new(51, "Currywurst", 4.6f, "Beilagen", "Fritteuse"),
+        new(60, "Käsekuchen", 2.9f, "Kuchen", "Kuchenbuffet"),
+        new(61, "Apfelstrudel", 3.4f, "Kuchen", "Kuchenbuffet"),
+        new(70, "Pfand zurück", -2f, "Pfand", "Pfandrückgabe"),
+    ];
+
+    public static readonly string[] Stations = PriceList.Select(a => a.Station).Distinct().ToArray();
+
+    /// <summary>Small stocks, so that the evening draws them down and the quota desk raises them.</summary>
+    public static Pool[] Pools(int orders) =>
+    [
+        new(1, "Bratwurst", Math.Max(60, orders / 12), "Grill", [(40, 1), (51, 1), (42, 2)], Math.Max(30, orders / 40), Math.Max(60, orders / 12)),
+        new(2, "Steak", Math.Max(40, orders / 25), "Grill", [(41, 1), (42, 1)], Math.Max(20, orders / 80), Math.Max(40, orders / 25)),
+        new(3, "Kuchen", Math.Max(40, orders / 20), "Kuchenbuffet", [(60, 1), (61, 1)], Math.Max(20, orders / 60), Math.Max(40, orders / 20)),
+        new(4, "Fass Helles", Math.Max(100, orders / 4), "Schank", [(10, 1), (12, 1)], Math.Max(50, orders / 20), Math.Max(100, orders / 4)),
+    ];
+
+    public static readonly string[] TabNamesTyped = ["ZELT", "VEREIN", "FEUERWEHR", "MUSIKER", "STAMMTISCH", "HELFER"];
+
+    public static readonly string[] ExtraTexts = ["ohne Eis", "extra scharf", "ohne Zwiebeln", "gut durch", "mit Sahne", "kleines Glas"];
+
+    public static string PriceListJson()
+    {
+        var body = new JsonBody().BeginArray();
+        foreach (var a in PriceList)
+        {
+            body.BeginObject().Integer("id", a.Id).Text("name", a.Name).Money("preis", a.Preis)
+                .Text("kategorie", a.Kategorie).Text("station", a.Station).EndObject();
+        }
+
+        return body.EndArray().ToString();
+    }
+
+    public static (string Pools, string Mappings) PoolsJson(Pool[] pools)
+    {
+        var p = new JsonBody().BeginArray();
+        var m = new JsonBody().BeginArray();
+        foreach (var pool in pools)
+        {
+            p.BeginObject().Integer("id", pool.Id).Text("name", pool.Name).Integer("stock", pool.Stock).Bool("is_active", true)
+                .Text("station", pool.Station).EndObject();
+            foreach (var (item, amount) in pool.Mappings)
+            {
+                m.BeginObject().Integer("pool_id", pool.Id).Integer("item_id", item).Integer("amount", amount).EndObject();
+            }
+        }
+
+        return (p.EndArray().ToString(), m.EndArray().ToString());
+    }
+
+    public static string TabNamesJson()
+    {
+        var body = new JsonBody().BeginArray();
+        foreach (var n in TabNamesTyped)
+        {
+            body.BeginObject().Text("name", TabNames.Stored(n)).EndObject();
+        }
+
+        return body.EndArray().ToString();
+    }
+
+    public static Article ById(int id) => PriceList.First(a => a.Id == id);
+}
+
+public enum OrderKind
+{
+    Paid,
+    Voucher,
+    Tab,
+    Split,
+}
+
+/// <summary>One line as the waiter entered it.</summary>
+public sealed record PlannedLine(int ArticleId, int Count, string Zusatz, bool Gutschein);
+
+/// <summary>An order the waiter saw confirmed ("Bestellung abgeschickt").</summary>
+public sealed record AnsweredOrder(
+    int Waiter, string Kellner, string Tisch, OrderKind Kind, string TabName, int OrderId, List<PlannedLine> Lines,
+    double SubmitMs, int Attempts);
+
+/// <summary>A receipt that came out of a virtual printer, read back from its picture's text.</summary>
+public sealed record PrintedReceipt(string Device, int OrderId, string Tisch, List<string> Lines, string Summe, double LatencyMs);
+
+/// <summary>What the devices report during the evening, gathered from all their threads.</summary>
+public sealed class Ledger
+{
+    public ConcurrentQueue<AnsweredOrder> Answered { get; } = new();
+
+    public ConcurrentQueue<PrintedReceipt> Tickets { get; } = new();
+
+    public ConcurrentQueue<PrintedReceipt> Bills { get; } = new();
+
+    /// <summary>Orders given up: blocked by a quota, or not confirmed after every retry.</summary>
+    public int BlockedByQuota;
+
+    public ConcurrentQueue<string> GivenUp { get; } = new();
+
+    /// <summary>Every toast a waiter saw after a failed send, with how often.</summary>
+    public ConcurrentDictionary<string, int> WaiterToasts { get; } = new();
+
+    public ConcurrentDictionary<string, int> StationToasts { get; } = new();
+
+    public ConcurrentQueue<string> DeviceErrors { get; } = new();
+
+    public ConcurrentQueue<double> FetchMs { get; } = new();
+
+    /// <summary>Units added by the quota desk, per pool id.</summary>
+    public ConcurrentDictionary<int, int> Added { get; } = new();
+
+    public int PrinterVanished;
+
+    public int Retries;
+
+    public static string F(double v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,19 @@
+using System.Globalization;
+using Servanto.Simulation;
+
+int Option(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
+}
+
+var options = new EveningOptions
+{
+    Seed = Option("--seed", 1),
+    Orders = Option("--orders", 5000),
+    Waiters = Option("--waiters", 30),
+    Faults = !args.Contains("--no-faults"),
+};
+var result = new Evening(options).Run();
+// A check that is not wired yet does not decide the exit code; the output says that it did not run.
+return result.AllHold ? 0 : 1;

@@ -1,0 +1,457 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Servanto.core;
+using Servanto.device;
+using Servanto.layout;
+using Servanto.ordering;
+using Servanto.printing;
+using Servanto.Printer;
+using Servanto.Printer.Virtual;
+using ScrollView = Servanto.Ui.ScrollView;
+
+namespace Servanto.Simulation;
+
+/// <summary>
+/// A printing device: the station screen with its printer bar, on the virtual printer (through a
+/// plug that can pull the printer away in the middle of a receipt). A station terminal fetches
+/// whenever its counter shows waiting orders; the cash desk settles the open tabs.
+/// </summary>
+public abstract class PrintingDevice : Device
+{
+    private readonly string _url;
+    private readonly string _key;
+    private readonly string _folder;
+    private PrinterPlugin? _adapter;
+
+    protected PrintingDevice(string name, string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed)
+        : base(name, ledger, plan, seed)
+    {
+        _url = url;
+        _key = key;
+        _folder = folder;
+    }
+
+    protected UIManager Ui { get; private set; } = null!;
+
+    protected SupabaseManager Supabase { get; private set; } = null!;
+
+    protected Notify Notify { get; private set; } = null!;
+
+    protected PrinterControls Printer { get; private set; } = null!;
+
+    protected StationScreen Screen { get; private set; } = null!;
+
+    /// <summary>The plug between the device and its printer; <see cref="VanishingPrinter.VanishNext"/> pulls it mid-ticket.</summary>
+    public VanishingPrinter Plug { get; private set; } = null!;
+
+    /// <summary>Receipts out of this device's printer, as the receipt's text reads.</summary>
+    protected List<PrintedReceipt> Receipts { get; } = new();
+
+    protected RechnungDrucker Drucker => Printer.Drucker;
+
+    /// <summary>The printer plugin reports on this device's thread; the simulation must not wait for a lost report for ever.</summary>
+    protected void Build()
+    {
+        var settings = new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE", DataDirectory = _folder, PaperWidthMm = 80 };
+        var app = new ServantoApp(Host.Loop, Log, settings, Host.Ui);
+        Host.Ui.ReferenceResolution = Theme.ReferenceResolution;
+        Notify = app.Add(new Notify());
+        ShellLayout.BuildToast(Host.Ui, Notify);
+        app.Add(new ItemManager());
+        app.Add(new KellnerManager());
+        Ui = WaiterScreenLayout.Build(app, Host.Canvas);
+        Ui.notifySound = new Silent();
+        Screen = StationScreenLayout.Build(app, Host.Canvas, Ui);
+        Ui.KategorieUI = Screen.Root;
+        _adapter = PrinterPluginFactory.Create(settings, Host.Loop, Log);
+        _adapter.ReceiptPrinted += OnReceipt;
+        Plug = new VanishingPrinter(_adapter);
+        Printer = PrinterLayout.Build(app, Screen, Plug);
+        Supabase = app.Add(new SupabaseManager(Faults.Client()));
+        Supabase.rechnungsDrucker = Printer.Drucker;
+        Host.Frame();
+        Until(() => Supabase.Tasks.Running == 0);
+        Ui.InitKategorie();
+        Host.Frame();
+    }
+
+    protected virtual void OnReceipt(VirtualReceipt receipt) => Receipts.Add(ReceiptText.Read(Name, receipt, 0));
+
+    protected void ConnectPrinter()
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            Tap("btnConnect");
+            string entry = VirtualPrinter.DeviceName + "#" + VirtualPrinter.DeviceAddress;
+            if (Until(() => Drucker.loading == null && Host.Ui.FindInteractableByText(entry) != null, 10))
+            {
+                Tap(entry);
+                if (Until(Drucker.IsPrinterConnected, 10))
+                {
+                    return;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("the virtual printer did not connect");
+    }
+
+    protected override void Cleanup()
+    {
+        _adapter?.Dispose();
+    }
+
+    private sealed class Silent : ISoundPlayer
+    {
+        public void Play()
+        {
+        }
+    }
+}
+
+/// <summary>A station terminal: fetch, print, and again, as long as orders wait.</summary>
+public sealed class StationDevice : PrintingDevice
+{
+    private readonly string _station;
+    private double _pressedAt = -1;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    public StationDevice(string station, string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed)
+        : base("Station " + station, url, key, folder, ledger, plan, seed)
+    {
+        _station = station;
+    }
+
+    /// <summary>The station has been idle (nothing fetched, the counter at 0) since this many seconds.</summary>
+    public volatile bool Idle;
+
+    protected override void Work()
+    {
+        Build();
+        Choose();
+        ConnectPrinter();
+        Ready.Set();
+        var idleSince = Stopwatch.StartNew();
+        while (!StopRequested)
+        {
+            if (!Drucker.IsPrinterConnected())
+            {
+                // The printer went away; it is back after a few seconds, and the person connects it again.
+                Idle = false;
+                Interlocked.Increment(ref Ledger.PrinterVanished);
+                Wait(3);
+                ConnectPrinter();
+                continue;
+            }
+
+            int counter = int.TryParse(Ui.kategorieCounter!.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) ? c : 0;
+            if (counter <= 0 && idleSince.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                Until(() => int.TryParse(Ui.kategorieCounter!.Value, out int n) && n > 0, 0.3);
+                continue;
+            }
+
+            // With the counter at 0 the station still looks now and then, as a count may have failed.
+            int before = Receipts.Count;
+            _pressedAt = _clock.Elapsed.TotalMilliseconds;
+            Tap("getNeueRechnung");
+            Until(() => !Supabase.Fetching && Supabase.StockTasks.Running == 0, 60);
+            string? toast = ToastOf(Notify);
+            if (toast != null && toast != "Station geändert")
+            {
+                Ledger.StationToasts.AddOrUpdate(toast, 1, (_, n) => n + 1);
+            }
+
+            Idle = Receipts.Count == before && counter <= 0;
+            idleSince.Restart();
+
+            // A station's clock runs compressed: the fetch button's one-second lock passes at once.
+            Host.Tick(1.05);
+        }
+
+        Until(() => Supabase.StockTasks.Running == 0, 30);
+    }
+
+    private void Choose()
+    {
+        var dropdown = Screen.Manager.stationDropdown!;
+        if (!dropdown.Options.Contains(_station))
+        {
+            Screen.Manager.FillDropDownWithStationen(dropdown.Options.Append(_station).ToList());
+        }
+
+        Tap("stationDropdown");
+        int index = dropdown.Options.IndexOf(_station);
+        Host.Click(Host.Ui.Overlay.Find($"Item {index}: {_station}")!);
+        Tap("SaveStation");
+        Host.Frame();
+    }
+
+    protected override void OnReceipt(VirtualReceipt receipt)
+    {
+        double latency = _pressedAt < 0 ? 0 : _clock.Elapsed.TotalMilliseconds - _pressedAt;
+        var read = ReceiptText.Read(_station, receipt, latency);
+        Receipts.Add(read);
+        Ledger.Tickets.Enqueue(read);
+        Ledger.FetchMs.Enqueue(latency);
+    }
+}
+
+/// <summary>The cash desk: every few seconds the open tabs, and each name's bill printed and closed.</summary>
+public sealed class CashierDevice : PrintingDevice
+{
+    public CashierDevice(string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed)
+        : base("Kasse", url, key, folder, ledger, plan, seed)
+    {
+    }
+
+    /// <summary>Asked by the evening for one more round after the last order, until no tab is open.</summary>
+    public volatile int RoundsWanted;
+
+    public int Rounds;
+
+    protected override void Work()
+    {
+        Build();
+        ConnectPrinter();
+        Ready.Set();
+        while (!StopRequested)
+        {
+            if (!Drucker.IsPrinterConnected())
+            {
+                Wait(3);
+                ConnectPrinter();
+                continue;
+            }
+
+            Tap("RefreshAufgeschrieben");
+            Until(() => Supabase.Tasks.Running == 0);
+            Host.Frame();
+            var names = Ui.AufschreibenContent!.Children.Select(c => c.Name).ToList();
+            var scroll = Ui.AufschreibenContent.GetComponentInParent<ScrollView>();
+            foreach (var button in names)
+            {
+                var node = Ui.AufschreibenContent.Children.FirstOrDefault(c => c.Name == button);
+                if (node == null || !node.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                // The list is longer than its window: scroll the name into view first.
+                int index = Ui.AufschreibenContent.Children.ToList().IndexOf(node);
+                int count = Ui.AufschreibenContent.Children.Count;
+                if (scroll != null && count > 1)
+                {
+                    scroll.VerticalNormalizedPosition = 1f - index / (float)(count - 1);
+                    Host.Frame();
+                }
+
+                try
+                {
+                    Host.Click(node);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Gone or out of reach this round; the next round finds it again.
+                    continue;
+                }
+
+                Until(() => Supabase.Tasks.Running == 0);
+                Host.Tick(0.5);
+                string? toast = ToastOf(Notify);
+                if (toast != null)
+                {
+                    Ledger.StationToasts.AddOrUpdate("Kasse: " + toast, 1, (_, n) => n + 1);
+                }
+            }
+
+            Rounds++;
+            if (RoundsWanted > 0)
+            {
+                RoundsWanted--;
+                continue;
+            }
+
+            Wait(2 + Random.NextDouble() * 2);
+        }
+    }
+
+    protected override void OnReceipt(VirtualReceipt receipt)
+    {
+        var read = ReceiptText.Read(Name, receipt, 0);
+        Receipts.Add(read);
+        Ledger.Bills.Enqueue(read);
+    }
+}
+
+/// <summary>Reads a receipt back from the virtual printer's picture of it.</summary>
+public static partial class ReceiptText
+{
+    [GeneratedRegex(@"^\d+ x ")]
+    private static partial Regex ItemStart();
+
+    [GeneratedRegex(@"^-?\d+,\d\d$")]
+    private static partial Regex Amount();
+
+    public static PrintedReceipt Read(string device, VirtualReceipt receipt, double latency)
+    {
+        var texts = receipt.Document.Blocks.OfType<TextLine>().Select(l => l.Text.Trim()).ToList();
+        int orderId = -1;
+        string tisch = "";
+        string summe = "";
+        var items = new List<string>();
+        bool inItems = false;
+        int orderLines = 0;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            string t = texts[i];
+            if (t.StartsWith("Bestellnr.: ", StringComparison.Ordinal))
+            {
+                orderLines++;
+                orderId = int.Parse(t["Bestellnr.: ".Length..], CultureInfo.InvariantCulture);
+            }
+            else if (t.StartsWith("Tisch: ", StringComparison.Ordinal))
+            {
+                tisch = t["Tisch: ".Length..];
+            }
+            else if (t == "Euro")
+            {
+                inItems = true;
+            }
+            else if (t.StartsWith("-----", StringComparison.Ordinal) && inItems)
+            {
+                inItems = false;
+            }
+            else if (t.StartsWith("Euro  ", StringComparison.Ordinal))
+            {
+                summe = t["Euro  ".Length..];
+            }
+            else if (inItems)
+            {
+                if (ItemStart().IsMatch(t))
+                {
+                    items.Add(t);
+                }
+                else if (!Amount().IsMatch(t) && items.Count > 0)
+                {
+                    // A long line wrapped onto the next.
+                    items[^1] += t;
+                }
+            }
+        }
+
+        if (orderLines != 1)
+        {
+            // Two receipts run together (or none): the check reports it as a wrong ticket.
+            orderId = -orderLines - 1;
+        }
+
+        return new PrintedReceipt(device, orderId, tisch, items, summe, latency);
+    }
+}
+
+/// <summary>
+/// Between the device and its printer plugin: passes everything through, except that when
+/// <see cref="VanishNext"/> is set the printer goes away after a part of the next receipt.
+/// </summary>
+public sealed class VanishingPrinter(IPrinterPlugin inner) : IPrinterPlugin
+{
+    public volatile bool VanishNext;
+
+    public int Vanished;
+
+    private int _callsLeft = -1;
+
+    private bool Gone => _callsLeft == 0;
+
+    private void Step()
+    {
+        if (_callsLeft > 0 && --_callsLeft == 0)
+        {
+            Vanished++;
+            inner.Disconnect();
+        }
+    }
+
+    public void RegisterHandlers(Action<IReadOnlyList<string>> onDeviceList, Action<string> onConnected, Action onDisconnected, Action onNoDeviceFound, Action onCannotConnect) =>
+        inner.RegisterHandlers(onDeviceList, onConnected, onDisconnected, onNoDeviceFound, onCannotConnect);
+
+    public void RequestDeviceList() => inner.RequestDeviceList();
+
+    public void Connect(string address)
+    {
+        _callsLeft = -1;
+        inner.Connect(address);
+    }
+
+    public void Disconnect() => inner.Disconnect();
+
+    public void SetAlignment(Alignment alignment)
+    {
+        if (!Gone)
+        {
+            inner.SetAlignment(alignment);
+            Step();
+        }
+    }
+
+    public void SetTextFormat(TextFormat format)
+    {
+        if (!Gone)
+        {
+            inner.SetTextFormat(format);
+            Step();
+        }
+    }
+
+    public void PrintText(string text)
+    {
+        if (!Gone)
+        {
+            inner.PrintText(text);
+            Step();
+        }
+    }
+
+    public void Feed(FeedKind kind)
+    {
+        if (!Gone)
+        {
+            inner.Feed(kind);
+            Step();
+        }
+    }
+
+    public void PrintImage(byte[] png, ImageType type, InkDensity density)
+    {
+        if (!Gone)
+        {
+            inner.PrintImage(png, type, density);
+            Step();
+        }
+    }
+
+    public void CutPaper()
+    {
+        if (!Gone)
+        {
+            inner.CutPaper();
+            Step();
+        }
+    }
+
+    public void BeginReceipt()
+    {
+        if (VanishNext)
+        {
+            VanishNext = false;
+            // Past the header, into the lines.
+            _callsLeft = 30;
+        }
+
+        inner.BeginReceipt();
+    }
+
+    public void EndReceipt(Action<ReceiptOutcome> report) => inner.EndReceipt(report);
+}

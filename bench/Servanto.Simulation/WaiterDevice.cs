@@ -1,0 +1,360 @@
+using System.Diagnostics;
+using System.Globalization;
+using Servanto.core;
+using Servanto.layout;
+using Servanto.ordering;
+using Servanto.split;
+using Servanto.Ui;
+
+namespace Servanto.Simulation;
+
+/// <summary>
+/// A waiter with a terminal: the order screen as the program lays it out, tapped and typed into.
+/// Paid, voucher, tab and split orders, extra texts and deposit returns; a failed send is sent
+/// again from the bill that stays open, as the waiter would.
+/// </summary>
+public sealed class WaiterDevice : Device
+{
+    /// <summary>Sends of one order before the waiter gives up; covers two restarts of the backend.</summary>
+    public const int MaxAttempts = 40;
+
+    private readonly int _index;
+    private readonly string _url;
+    private readonly string _key;
+    private readonly int _orders;
+    private readonly ManualResetEventSlim _go;
+
+    private UIManager _ui = null!;
+    private SupabaseManager _supabase = null!;
+    private KellnerManager _kellner = null!;
+    private ItemManager _items = null!;
+    private Notify _notify = null!;
+    private GetrenntUI _getrennt = null!;
+
+    public WaiterDevice(int index, string url, string key, int orders, Ledger ledger, FaultPlan plan, int seed, ManualResetEventSlim go)
+        : base("Kellner " + (index + 1).ToString("00", CultureInfo.InvariantCulture), ledger, plan, seed)
+    {
+        _index = index;
+        _url = url;
+        _key = key;
+        _orders = orders;
+        _go = go;
+    }
+
+    public int Done;
+
+    protected override void Work()
+    {
+        Host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
+        var app = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE" });
+        _items = app.Add(new ItemManager());
+        _kellner = app.Add(new KellnerManager());
+        _ui = WaiterScreenLayout.Build(app, Host.Canvas);
+        _supabase = app.Add(new SupabaseManager(Faults.Client()));
+        _notify = app.Add(new Notify());
+        ShellLayout.BuildToast(Host.Ui, _notify, () => _ui.KellnerUI);
+        _getrennt = app.Require<GetrenntUI>();
+        Host.Frame();
+        Until(() => _supabase.Tasks.Running == 0);
+        for (int i = 0; i < 20 && _items.collection.items.Length == 0; i++)
+        {
+            // The start-up load met a fault: the waiter reloads by hand.
+            Wait(0.5);
+            _supabase.GetItems();
+            Until(() => _supabase.Tasks.Running == 0);
+        }
+
+        if (_items.collection.items.Length == 0)
+        {
+            throw new InvalidOperationException("the price list did not load");
+        }
+
+        _ui.InitKellner();
+        Host.Frame();
+        Type("kellnerName", Name);
+        Ready.Set();
+        _go.Wait();
+        for (int i = 0; i < _orders && !StopRequested; i++)
+        {
+            Wait(Random.NextDouble() * 0.2);
+            PlaceOrder(i);
+            Done++;
+        }
+    }
+
+    private (OrderKind Kind, List<PlannedLine> Lines) Plan()
+    {
+        double roll = Random.NextDouble();
+        var kind = roll < 0.62 ? OrderKind.Paid : roll < 0.72 ? OrderKind.Voucher : roll < 0.87 ? OrderKind.Tab : OrderKind.Split;
+        var sellable = Festival.PriceList.Where(a => a.Preis > 0).ToArray();
+        int count = Random.Next(1, kind == OrderKind.Split ? 5 : 4);
+        var lines = new List<PlannedLine>();
+        for (int i = 0; i < count; i++)
+        {
+            var article = sellable[Random.Next(sellable.Length)];
+            string zusatz = Random.NextDouble() < 0.15 ? Festival.ExtraTexts[Random.Next(Festival.ExtraTexts.Length)] : "";
+            bool voucher = kind == OrderKind.Voucher && (i == 0 || Random.NextDouble() < 0.3);
+            lines.Add(new PlannedLine(article.Id, Random.Next(1, 4), zusatz, voucher));
+        }
+
+        if (kind is OrderKind.Paid && Random.NextDouble() < 0.1)
+        {
+            // Guests bring back their glasses.
+            lines.Add(new PlannedLine(70, Random.Next(1, 3), "", false));
+        }
+
+        return (kind, lines);
+    }
+
+    private void PlaceOrder(int number)
+    {
+        var (kind, lines) = Plan();
+        string tisch = (_index + 1).ToString(CultureInfo.InvariantCulture) + number.ToString("D4", CultureInfo.InvariantCulture);
+        Type("tischnummer", tisch);
+        foreach (var line in lines)
+        {
+            var article = Festival.ById(line.ArticleId);
+            Tap(article.Kategorie);
+            Tap(article.Name);
+            var shown = _ui.OrderLines()[^1];
+            for (int c = 1; c < line.Count; c++)
+            {
+                Tap(shown.Node.Find("PressAdd")!);
+            }
+
+            if (line.Zusatz.Length > 0 || line.Gutschein)
+            {
+                shown.PressExtra();
+                if (line.Zusatz.Length > 0)
+                {
+                    TypeExtra(shown.extraText!, line.Zusatz);
+                }
+
+                shown.isGutschein!.IsOn = line.Gutschein;
+            }
+        }
+
+        string tab = "";
+        if (kind == OrderKind.Tab)
+        {
+            tab = ChooseTab();
+        }
+
+        if (!OpenBill(kind))
+        {
+            return;
+        }
+
+        if (kind == OrderKind.Split)
+        {
+            SendSplit(tisch, lines);
+            return;
+        }
+
+        int before = _supabase.LastOrderId;
+        for (int attempt = 1; attempt <= MaxAttempts; attempt++)
+        {
+            var watch = Stopwatch.StartNew();
+            Tap("SendBestellung");
+            Until(() => !_supabase._isSending && _supabase.Tasks.Running == 0);
+            watch.Stop();
+            if (_supabase.LastOrderId != before)
+            {
+                Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, _supabase.LastOrderId, lines, watch.Elapsed.TotalMilliseconds, attempt));
+                Host.Frame();
+                return;
+            }
+
+            Interlocked.Increment(ref Ledger.Retries);
+            string toast = ToastOf(_notify) ?? "(kein Hinweis)";
+            Ledger.WaiterToasts.AddOrUpdate(toast, 1, (_, n) => n + 1);
+            if (IsQuotaToast(toast))
+            {
+                GiveUp(blocked: true);
+                return;
+            }
+
+            Wait(1 + Random.NextDouble());
+            if (!_ui.rechnung!.ActiveInHierarchy && !_ui.AufgNotify!.ActiveInHierarchy)
+            {
+                Ledger.GivenUp.Enqueue($"{Name} table {tisch}: the bill closed after a failed send ({toast})");
+                GiveUp(blocked: false);
+                return;
+            }
+        }
+
+        Ledger.GivenUp.Enqueue($"{Name} table {tisch}: not confirmed after {MaxAttempts} sends");
+        GiveUp(blocked: false);
+    }
+
+    /// <summary>Types the extra text once the opened line has been scrolled into view.</summary>
+    private void TypeExtra(InputField field, string text)
+    {
+        for (int frame = 0; frame < 30 && !field.Node.ActiveInHierarchy; frame++)
+        {
+            Host.Frame();
+        }
+
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Host.Type(field.Node, text);
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 10)
+            {
+                // Still outside the list's view: the waiter scrolls down to it.
+                _ui.BestellungScrollView!.NormalizedPosition = System.Numerics.Vector2.Zero;
+                Host.Frame();
+            }
+        }
+    }
+
+    private static bool IsQuotaToast(string toast) =>
+        toast.StartsWith("Nur noch ", StringComparison.Ordinal) || toast.EndsWith(" ist gesperrt!", StringComparison.Ordinal);
+
+    private string ChooseTab()
+    {
+        Tap("AufschreibenButton");
+        Until(() => _supabase.Tasks.Running == 0);
+        for (int i = 0; i < 10 && _ui.AufschreibenDropDown!.Options.Count == 0; i++)
+        {
+            Wait(0.5);
+            _supabase.PingAufschreibenNamen();
+            Until(() => _supabase.Tasks.Running == 0);
+        }
+
+        var options = _ui.AufschreibenDropDown!.Options;
+        if (options.Count == 0)
+        {
+            throw new InvalidOperationException("the tab names did not load");
+        }
+
+        int pick = Random.Next(options.Count);
+        Tap("AufschreibenDropDown");
+        Tap($"Item {pick}: {options[pick]}");
+        return options[pick];
+    }
+
+    /// <summary>Taps the bill control; false when the quota check blocked the order (which is then dropped).</summary>
+    private bool OpenBill(OrderKind kind)
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            Tap("ShowRechnung");
+            Until(() => _supabase.Tasks.Running == 0);
+            Host.Frame();
+            if (_ui.rechnung!.ActiveInHierarchy || _ui.AufgNotify!.ActiveInHierarchy)
+            {
+                return true;
+            }
+
+            string toast = ToastOf(_notify) ?? "";
+            if (IsQuotaToast(toast))
+            {
+                GiveUp(blocked: true);
+                return false;
+            }
+
+            Wait(0.5);
+        }
+
+        throw new InvalidOperationException($"the bill did not open for a {kind} order ({ToastOf(_notify)})");
+    }
+
+    /// <summary>
+    /// The table's guests pay one after another; once every unit is paid, the split order goes
+    /// out. When it fails, every line is still on the order screen and the waiter splits again.
+    /// </summary>
+    private void SendSplit(string tisch, List<PlannedLine> lines)
+    {
+        int before = _supabase.LastOrderId;
+        for (int attempt = 1; attempt <= MaxAttempts; attempt++)
+        {
+            if (attempt > 1 && !OpenBill(OrderKind.Split))
+            {
+                return;
+            }
+
+            Tap("OpenGetrenntZahlen");
+            SettleSplit();
+            while (GetrenntUI.Lines(_getrennt.gesamtContainer).Count > 0)
+            {
+                int taps = Random.Next(1, 4);
+                for (int t = 0; t < taps; t++)
+                {
+                    var open = GetrenntUI.Lines(_getrennt.gesamtContainer);
+                    if (open.Count == 0)
+                    {
+                        break;
+                    }
+
+                    Tap(open[Random.Next(open.Count)].Node);
+                    SettleSplit();
+                }
+
+                Tap("PressZahlen");
+                SettleSplit();
+            }
+
+            var watch = Stopwatch.StartNew();
+            Until(() => !_supabase._isSending && _supabase.Tasks.Running == 0 && _getrennt.Tasks.Running == 0);
+            watch.Stop();
+            Host.Frame();
+            if (_supabase.LastOrderId != before)
+            {
+                Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, OrderKind.Split, "", _supabase.LastOrderId, lines, watch.Elapsed.TotalMilliseconds, attempt));
+                return;
+            }
+
+            Interlocked.Increment(ref Ledger.Retries);
+            string toast = ToastOf(_notify) ?? "(kein Hinweis)";
+            Ledger.WaiterToasts.AddOrUpdate(toast, 1, (_, n) => n + 1);
+            if (IsQuotaToast(toast))
+            {
+                GiveUp(blocked: true);
+                return;
+            }
+
+            if (_ui.OrderLines().Count == 0)
+            {
+                Ledger.GivenUp.Enqueue($"{Name} table {tisch}: the split order failed ({toast}) and its lines are gone from the screen");
+                GiveUp(blocked: false);
+                return;
+            }
+
+            Wait(1 + Random.NextDouble());
+        }
+
+        Ledger.GivenUp.Enqueue($"{Name} table {tisch}: split order not confirmed after {MaxAttempts} tries");
+        GiveUp(blocked: false);
+    }
+
+    private void SettleSplit() =>
+        Until(() => _getrennt.Tasks.Running == 0 && !_getrennt.notInteractable!.ActiveSelf, 10);
+
+    /// <summary>Clears the screen for the next order.</summary>
+    private void GiveUp(bool blocked)
+    {
+        if (blocked)
+        {
+            Interlocked.Increment(ref Ledger.BlockedByQuota);
+        }
+
+        if (_ui.getrenntZahlen!.ActiveInHierarchy)
+        {
+            _ui.getrenntZahlen.SetActive(false);
+            _getrennt.bestellung.Clear();
+            _getrennt.Clear();
+        }
+
+        _ui.HideRechnung();
+        _ui.HideAufgNotify();
+        _ui.ClearBestellung();
+        _kellner.bestellung.Clear();
+        _kellner.gutscheine.Clear();
+        _ui.HideAufschreiben();
+        Host.Frame();
+    }
+}

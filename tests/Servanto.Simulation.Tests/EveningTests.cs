@@ -1,0 +1,32 @@
+using Xunit.Abstractions;
+
+namespace Servanto.Simulation.Tests;
+
+/// <summary>
+/// A short evening with every fault of the long one: 500 orders by 30 waiters, 8 stations and the
+/// cash desk, network faults, the backend killed twice and a printer pulled mid-ticket.
+/// </summary>
+public sealed class EveningTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_short_evening_with_faults_keeps_every_invariant()
+    {
+        var log = new StringWriter();
+        var result = new Evening(new EveningOptions
+        {
+            Seed = 18,
+            Orders = 500,
+            Limit = TimeSpan.FromMinutes(8),
+            Out = log,
+        }).Run();
+        output.WriteLine(log.ToString());
+
+        Assert.True(result.AllHold, result.Broken);
+        // The faults did happen: a run that injected nothing proves nothing.
+        Assert.Contains(result.Figures, f => f.Contains(" 2 SIGKILLs", StringComparison.Ordinal));
+        Assert.Contains(result.Figures, f => f.Contains("printer pulled mid-ticket 2 times", StringComparison.Ordinal));
+        Assert.DoesNotContain(result.Figures, f => f.Contains(" 0 answers lost after the backend applied them", StringComparison.Ordinal));
+        // Not wired yet, and said so rather than counted as passed.
+        Assert.Contains(result.Checks, c => !c.Wired && !c.Holds);
+    }
+}

@@ -47,7 +47,7 @@ public sealed record EveningResult(List<Check> Checks, List<string> Figures, Lis
 /// </summary>
 public sealed class Evening(EveningOptions options)
 {
-    private const string Key = "simulation-key";
+    private const string Key = "simulation-key-0123456";
     private readonly Ledger _ledger = new();
     private readonly TextWriter _out = options.Out;
 

@@ -213,6 +213,7 @@ public sealed partial class SupabaseManager : Controller
         }
         catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError)
         {
+            Observed(BackendConnection.Unreachable);
             return new BackendResponse(false, 0, "", e.Message, NeverSent: true);
         }
         catch (Exception e)

@@ -27,6 +27,13 @@ public interface IWifiReader
 public readonly record struct WifiReading(string Ssid, int Rssi)
 {
     public static readonly WifiReading None = new(DeviceStatusUI.UnknownSsid, -127);
+
+    /// <summary>
+    /// The dBm of a signal given in percent. NetworkManager and the Windows WLAN API both derive
+    /// their percent linearly from the dBm, 0 % at −100 dBm and 100 % at −50 dBm (2 × (dBm + 100)),
+    /// so both readers turn it back alike and the bar's levels mean the same on either system.
+    /// </summary>
+    public static int RssiFromPercent(int percent) => Math.Clamp(percent, 0, 100) / 2 - 100;
 }
 
 /// <summary>The readers of the system the program runs on.</summary>
@@ -36,7 +43,9 @@ public static class PlatformReaders
         OperatingSystem.IsWindows() ? new WindowsBattery() : new SysfsBattery();
 
     public static IWifiReader Wifi() =>
-        OperatingSystem.IsLinux() ? new NetworkManagerWifi() : new NoWifi();
+        OperatingSystem.IsLinux() ? new NetworkManagerWifi()
+        : OperatingSystem.IsWindows() ? new WindowsWifi()
+        : new NoWifi();
 }
 
 /// <summary>
@@ -156,7 +165,7 @@ public sealed class NoWifi : IWifiReader
 /// <summary>
 /// Linux: NetworkManager over the system D-Bus. The active access point of the first Wi-Fi device
 /// that has one gives the name and the strength; NetworkManager reports the strength in percent,
-/// which is turned back into dBm the way it derived it (2 × (dBm + 100)).
+/// which is turned back into dBm (<see cref="WifiReading.RssiFromPercent"/>).
 /// </summary>
 public sealed class NetworkManagerWifi(string? busAddress = null) : IWifiReader
 {
@@ -209,7 +218,7 @@ public sealed class NetworkManagerWifi(string? busAddress = null) : IWifiReader
             byte[] ssid = point.TryGetValue(AccessPointInterface + ".Ssid", out var s) ? s.GetArray<byte>() : [];
             int strength = point.TryGetValue(AccessPointInterface + ".Strength", out var st) ? st.GetByte() : 0;
             string name = Encoding.UTF8.GetString(ssid);
-            return name.Length == 0 ? WifiReading.None : new WifiReading(name, strength / 2 - 100);
+            return name.Length == 0 ? WifiReading.None : new WifiReading(name, WifiReading.RssiFromPercent(strength));
         }
 
         return WifiReading.None;

@@ -32,9 +32,11 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     [Fact]
     public void The_oldest_unprinted_line_decides_which_order_comes_next()
     {
-        // Order 4 is the lower number and was stored first, but its line has the higher id.
-        _backend.Insert(new Line(4, "Theke", Name: "Radler", Id: 11));
-        _backend.Insert(new Line(5, "Theke", Name: "Helles", Id: 10));
+        // Order 4 is the lower number and was stored first, but its line has the higher id. The ids lie
+        // far above the generated ones: the backend remembers a deducted line by its id beyond the
+        // line's deletion, so a later test's generated line 11 would count as deducted already.
+        _backend.Insert(new Line(4, "Theke", Name: "Radler", Id: 1011));
+        _backend.Insert(new Line(5, "Theke", Name: "Helles", Id: 1010));
         using var t = Ready("Theke", "2");
 
         t.Fetch();

@@ -62,25 +62,7 @@ public static class ReportsBench
         }
         finally
         {
-            try
-            {
-                server.StandardInput.Close();
-                if (!server.WaitForExit(10_000))
-                {
-                    server.Kill(entireProcessTree: true);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
-
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            StationPollBench.StopServer(server, folder);
         }
     }
 

@@ -98,25 +98,7 @@ public static class StationPollBench
         }
         finally
         {
-            try
-            {
-                server.StandardInput.Close();
-                if (!server.WaitForExit(10_000))
-                {
-                    server.Kill(entireProcessTree: true);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
-
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            StationPollBench.StopServer(server, folder);
         }
     }
 
@@ -272,5 +254,29 @@ public static class StationPollBench
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
+    }
+
+    /// <summary>Closes the backend child's standard input, waits for it to end (ending it after 10 s) and removes its data folder.</summary>
+    internal static void StopServer(System.Diagnostics.Process server, string folder)
+    {
+        try
+        {
+            server.StandardInput.Close();
+            if (!server.WaitForExit(10_000))
+            {
+                server.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

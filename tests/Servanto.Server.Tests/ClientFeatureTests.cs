@@ -106,7 +106,7 @@ public sealed class ClientFeatureTests
         new("POST", "/rest/v1/items", """[{"id":2,"name":"Spätzle","preis":8},{"id":7,"name":"Radler","preis":3.8}]""", "Prefer: resolution=merge-duplicates", 201, "",
             CheckPath: "/rest/v1/items?select=id,name,preis,station&id=in.(2,7)", CheckExpected: """[{"id":2,"name":"Spätzle","preis":8,"station":"Küche Süd"},{"id":7,"name":"Radler","preis":3.8,"station":null}]"""),
         new("POST", "/rest/v1/kellner?on_conflict=geld", """[{"name":"Anna"}]""", "Prefer: resolution=merge-duplicates", 400,
-            """{"code":"42P10","details":null,"hint":null,"message":"there is no unique or exclusion constraint matching the ON CONFLICT specification"}"""),
+            """{"code":"42P10","details":null,"hint":null,"message":"there is no unique or exclusion constraint matching the ON CONFLICT target"}"""),
         // Single objects; anything but one row is refused, and a write of it rolled back.
         new("GET", "/rest/v1/kellner?name=eq.Anna&select=name,geld", null, "Accept: application/vnd.pgrst.object+json", 200,
             """{"name":"Anna","geld":12.5}""", "Content-Type: application/vnd.pgrst.object+json; charset=utf-8"),

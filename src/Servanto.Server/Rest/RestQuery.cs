@@ -186,7 +186,7 @@ public sealed class RestQuery
         // The tables have single-column unique keys only; anything else matches no constraint.
         if (columns.Count != 1 || !(columns[0].IsKey || columns[0].Unique))
         {
-            throw new PostgrestException(400, "42P10", "there is no unique or exclusion constraint matching the ON CONFLICT specification");
+            throw new PostgrestException(400, "42P10", "there is no unique or exclusion constraint matching the ON CONFLICT target");
         }
         return columns[0];
     }

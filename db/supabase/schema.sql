@@ -249,10 +249,46 @@ $$;
 -- Books an amount to a waiter, creating the row on the first booking, and answers
 -- [{"geld": <new total>}]. One statement, so two devices booking to the same waiter at once
 -- both count, and two first bookings for a new name make one row.
-create or replace function public.increase_kellner(kellnername text, amount numeric)
+--
+-- Given the order number (p_order_id), the booking is remembered with it in the same
+-- transaction, and a call repeated after a lost answer changes nothing and answers the current
+-- total. A repeat racing the first call waits for it on the memory's key. The memory is a table
+-- of its own that the anonymous role cannot reach; the function runs as its owner to write it.
+-- Peers that send only the first two arguments get the booking as before.
+create table if not exists public.kellner_bookings (
+    order_id  integer primary key,
+    name      text not null,
+    booked_at timestamptz not null default now()
+);
+create index if not exists kellner_bookings_name on public.kellner_bookings (name);
+revoke all on public.kellner_bookings from anon;
+alter table public.kellner_bookings enable row level security;
+
+-- The memory says which orders a total holds, so it goes with the total: a reset deletes the
+-- waiters' rows and the order counter, and the order numbers that follow are new orders.
+create or replace function public.forget_kellner_bookings()
+returns trigger
+language plpgsql
+security definer
+set search_path = ''
+as $$
+begin
+    delete from public.kellner_bookings where name = old.name;
+    return old;
+end;
+$$;
+revoke all on function public.forget_kellner_bookings() from public, anon;
+drop trigger if exists kellner_forget_bookings on public.kellner;
+create trigger kellner_forget_bookings
+    after delete on public.kellner
+    for each row execute function public.forget_kellner_bookings();
+
+drop function if exists public.increase_kellner(text, numeric);
+create or replace function public.increase_kellner(kellnername text, amount numeric, p_order_id integer default null)
 returns table (geld numeric)
 language plpgsql
 volatile
+security definer
 set search_path = ''
 as $$
 #variable_conflict use_column
@@ -260,6 +296,14 @@ begin
     if kellnername is null or amount is null then
         raise exception 'increase_kellner: kellnername and amount are required'
             using errcode = 'null_value_not_allowed';
+    end if;
+
+    if p_order_id is not null then
+        insert into public.kellner_bookings (order_id, name) values (p_order_id, kellnername) on conflict do nothing;
+        if not found then
+            return query select k.geld from public.kellner as k where k.name = kellnername;
+            return;
+        end if;
     end if;
 
     return query
@@ -314,7 +358,7 @@ to anon;
 grant execute on function
     public.increment_counter(text, integer),
     public.deduct_order_item_stock(integer, integer, integer),
-    public.increase_kellner(text, numeric)
+    public.increase_kellner(text, numeric, integer)
 to anon;
 
 -- Row level security is on, with one policy per table that lets the anonymous role do

@@ -80,6 +80,57 @@ public sealed class RpcTests
     }
 
     [Fact]
+    public async Task A_booking_repeated_with_the_same_order_number_is_applied_once_even_when_the_repeats_race()
+    {
+        await using var backend = await Seed.StartAsync();
+        const string rpc = "/rest/v1/rpc/increase_kellner";
+        const string order41 = """{"kellnername":"Anna","amount":7.25,"p_order_id":41}""";
+        var replies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => backend.SendAsync("POST", rpc, order41)));
+        Assert.All(replies, r => Assert.Equal((200, """[{"geld":19.75}]"""), (r.Status, r.Body)));
+
+        // Another order number books; so does every call without one, or with a null one.
+        foreach (var call in new[]
+        {
+            """{"kellnername":"Anna","amount":1.00,"p_order_id":42}""",
+            """{"kellnername":"Anna","amount":0.50}""",
+            """{"kellnername":"Anna","amount":0.50}""",
+            """{"kellnername":"Anna","amount":0.25,"p_order_id":null}""",
+        })
+        {
+            Assert.Equal(200, (await backend.SendAsync("POST", rpc, call)).Status);
+        }
+        // A late repeat answers the total as it stands now.
+        var late = await backend.SendAsync("POST", rpc, order41);
+        Assert.Equal((200, """[{"geld":22}]"""), (late.Status, late.Body));
+
+        // A booking that fails leaves no memory behind: its order number books when sent again.
+        const string tooMuch = """{"kellnername":"Anna","amount":9999999999,"p_order_id":43}""";
+        Assert.Equal(400, (await backend.SendAsync("POST", rpc, tooMuch)).Status);
+        Assert.Equal(200, (await backend.SendAsync("POST", rpc, """{"kellnername":"Anna","amount":3.00,"p_order_id":43}""")).Status);
+        Assert.Equal("""[{"name":"Anna","geld":25}]""", await backend.GetAsync("/rest/v1/kellner?select=name,geld&name=eq.Anna"));
+
+        // The memory of booked orders is no resource of the REST interface.
+        Assert.Equal(404, (await backend.SendAsync("GET", "/rest/v1/kellner_bookings", null)).Status);
+    }
+
+    [Fact]
+    public async Task A_deleted_waiter_row_takes_the_memory_of_its_bookings_with_it()
+    {
+        await using var backend = await Seed.StartAsync();
+        const string rpc = "/rest/v1/rpc/increase_kellner";
+        Assert.Equal(200, (await backend.SendAsync("POST", rpc, """{"kellnername":"Anna","amount":2.00,"p_order_id":1}""")).Status);
+        Assert.Equal(200, (await backend.SendAsync("POST", rpc, """{"kellnername":"Bernd+Co","amount":3.00,"p_order_id":2}""")).Status);
+
+        // Anna's total is cleared, as a reset does with every row: order number 1 is a new order
+        // then. Bernd's total still holds order 2.
+        Assert.Equal(204, (await backend.SendAsync("DELETE", "/rest/v1/kellner?name=eq.Anna", null)).Status);
+        var again = await backend.SendAsync("POST", rpc, """{"kellnername":"Anna","amount":2.00,"p_order_id":1}""");
+        Assert.Equal((200, """[{"geld":2}]"""), (again.Status, again.Body));
+        Assert.Equal(200, (await backend.SendAsync("POST", rpc, """{"kellnername":"Bernd+Co","amount":3.00,"p_order_id":2}""")).Status);
+        Assert.Equal("""[{"name":"Bernd+Co","geld":3},{"name":"Anna","geld":2}]""", await backend.GetAsync("/rest/v1/kellner?select=name,geld&order=id.asc"));
+    }
+
+    [Fact]
     public async Task Concurrent_calls_neither_repeat_an_order_number_nor_lose_a_booking()
     {
         await using var backend = await Seed.StartAsync();

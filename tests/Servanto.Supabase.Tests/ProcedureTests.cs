@@ -152,6 +152,61 @@ public sealed class ProcedureTests(PostgresCluster cluster)
         Assert.Equal(expected.OrderBy(e => e.Key, StringComparer.Ordinal), actual.OrderBy(e => e.Key, StringComparer.Ordinal));
     }
 
+    [PostgresFact]
+    public async Task A_booking_repeated_for_the_same_order_is_applied_once_even_when_the_repeats_race()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        // Every worker books orders 1 to 20, order n for n × 0.10, "Neu" having no row yet.
+        var answers = new ConcurrentBag<decimal>();
+        await RunConcurrentlyAsync(db, 20, async (conn, _, i) =>
+        {
+            var answer = await Rest.RpcAsync(conn, "increase_kellner", $$"""{"kellnername":"Neu","amount":{{(i + 1) / 10m}},"p_order_id":{{i + 1}}}""");
+            answers.Add(Assert.Single(answer.EnumerateArray()).GetProperty("geld").GetDecimal());
+        });
+
+        await using var conn = await db.OpenConnectionAsync();
+        Assert.Equal(21.00m, await Rest.ScalarAsync<decimal>(conn, "select geld from public.kellner where name = 'Neu'"));
+        // Every call answers a total, a repeat included; none goes beyond the sum.
+        Assert.Equal(Workers * 20, answers.Count);
+        Assert.Equal(21.00m, answers.Max());
+
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            // A late repeat changes nothing and answers the total as it stands.
+            var late = await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Neu","amount":0.30,"p_order_id":3}""");
+            Rest.AssertContains("""{"geld":21.00}""", Assert.Single(late.EnumerateArray()));
+            // Peers that send no order number book every time.
+            await Rest.ExecAsync(conn, "select public.increase_kellner(kellnername => 'Neu', amount => 0.50)");
+            await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Neu","amount":0.50}""");
+            // A booking that fails leaves no memory: its order number books when sent again.
+            await Assert.ThrowsAsync<PostgresException>(() =>
+                Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Neu","amount":9999999999,"p_order_id":21}"""));
+            await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Neu","amount":1.00,"p_order_id":21}""");
+            // The memory of booked orders is out of the anonymous role's reach.
+            var error = await Assert.ThrowsAsync<PostgresException>(() => Rest.ExecAsync(conn, "select count(*) from public.kellner_bookings"));
+            Assert.Equal(PostgresErrorCodes.InsufficientPrivilege, error.SqlState);
+        });
+        Assert.Equal(23.00m, await Rest.ScalarAsync<decimal>(conn, "select geld from public.kellner where name = 'Neu'"));
+    }
+
+    [PostgresFact]
+    public async Task A_deleted_waiter_row_takes_the_memory_of_its_bookings_with_it()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.00,"p_order_id":1}""");
+            await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Bernd","amount":3.00,"p_order_id":2}""");
+            // Anna's row is deleted as the reset deletes every row; order number 1 is a new order then.
+            await Rest.ExecAsync(conn, "delete from public.kellner where name = 'Anna'");
+            await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.00,"p_order_id":1}""");
+            await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Bernd","amount":3.00,"p_order_id":2}""");
+        });
+        Assert.Equal("Anna=2.00 Bernd=3.00", await Rest.ScalarAsync<string>(conn,
+            "select string_agg(name || '=' || geld, ' ' order by name) from public.kellner"));
+    }
+
     // -- deduct_order_item_stock -------------------------------------------------------------
 
     /// <summary>

@@ -20,6 +20,10 @@ public sealed class SchemaTests(PostgresCluster cluster)
                 insert into public.inventory_mappings (pool_id, item_id, amount) values (1, 7, 2);
                 insert into public.items (id, name, preis, kategorie, station) values
                     (1, 'Bier', 3.5, 'Getränke', 'Bar'), (2, 'Wasser', 2, 'Getränke', 'Bar'), (3, 'Pommes', 4, 'Essen', 'Küche');
+                -- The booking as earlier versions of the schema made it, without the order number.
+                drop function public.increase_kellner(text, numeric, integer);
+                create function public.increase_kellner(kellnername text, amount numeric) returns table (geld numeric)
+                    language sql as 'insert into public.kellner (name, geld) values (kellnername, amount) returning geld';
                 """);
         }
 
@@ -38,6 +42,8 @@ public sealed class SchemaTests(PostgresCluster cluster)
                 select count(*) from pg_proc where pronamespace = 'public'::regnamespace
                 and proname in ('increment_counter', 'deduct_order_item_stock', 'increase_kellner')
                 """));
+            var booked = await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.50,"p_order_id":1}""");
+            Rest.AssertContains("""{"geld":2.50}""", Assert.Single(booked.EnumerateArray()));
         }
     }
 

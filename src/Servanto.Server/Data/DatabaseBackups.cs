@@ -24,6 +24,9 @@ public sealed class DatabaseBackups
     // make one backup, not five.
     private long _coveredChanges = -1;
 
+    // Set by BeforeDelete when the coming delete empties a table, until AfterDelete has counted it.
+    private bool _covering;
+
     public DatabaseBackups(string dataDirectory, TimeProvider? clock = null)
     {
         Folder = Path.Combine(dataDirectory, FolderName);
@@ -49,6 +52,7 @@ public sealed class DatabaseBackups
     /// </summary>
     internal void BeforeDelete(PooledConnection connection, TableInfo table, Func<string, SqliteCommand> countMatching)
     {
+        _covering = false;
         long all = Count(connection.Command("SELECT count(*) FROM " + table.Quoted));
         if (all == 0 || Count(countMatching("SELECT count(*) FROM " + table.Quoted)) != all)
         {
@@ -60,8 +64,24 @@ public sealed class DatabaseBackups
             Write(connection.Connection, table.Name);
         }
 
-        // The delete about to run adds exactly `all` changes.
+        // The delete about to run adds at least `all` changes; AfterDelete counts what its
+        // triggers changed as well.
         _coveredChanges = TotalChanges(connection) + all;
+        _covering = true;
+    }
+
+    /// <summary>
+    /// Runs on the write connection right after the delete that <see cref="BeforeDelete"/> was
+    /// called for. The rows that triggers removed with the emptied table (the memory of stock
+    /// deductions and of waiter bookings) count as changes too, and are part of the same emptying.
+    /// </summary>
+    internal void AfterDelete(PooledConnection connection)
+    {
+        if (_covering)
+        {
+            _coveredChanges = TotalChanges(connection);
+            _covering = false;
+        }
     }
 
     /// <summary>Writes a complete copy of <paramref name="source"/> and answers its path.</summary>

@@ -232,6 +232,13 @@ public static class Schema
         // explicit key, a restored file) is a new line whose stock must be deducted.
         sql.Append("CREATE TRIGGER IF NOT EXISTS \"bestellungen_forget_stock_deduction\" AFTER DELETE ON \"bestellungen\" " +
             "BEGIN DELETE FROM \"stock_deductions\" WHERE \"line_id\" = OLD.\"id\"; END;\n");
+        // Orders whose amount is in a waiter's total; read only by the booking procedure, not a REST resource.
+        sql.Append("CREATE TABLE IF NOT EXISTS \"kellner_bookings\" (\"order_id\" INTEGER PRIMARY KEY, \"name\" TEXT NOT NULL) STRICT;\n");
+        sql.Append("CREATE INDEX IF NOT EXISTS \"kellner_bookings_name\" ON \"kellner_bookings\" (\"name\");\n");
+        // The memory says which amounts a total holds, so it goes with the total: a reset empties
+        // the waiters' rows and the order counter, and the order numbers that follow are new orders.
+        sql.Append("CREATE TRIGGER IF NOT EXISTS \"kellner_forget_bookings\" AFTER DELETE ON \"kellner\" " +
+            "BEGIN DELETE FROM \"kellner_bookings\" WHERE \"name\" = OLD.\"name\"; END;\n");
         // Generated keys come from a sequence per table, as identity columns do in PostgreSQL: an
         // explicit key does not move it, so one insert with a huge key cannot use up the keys of
         // a table. Databases of earlier versions take over SQLite's own counter, left within the

@@ -25,7 +25,7 @@ internal static class RpcEndpoints
     [
         new("increment_counter", [new("counter_name", TextArgument), new("val", IntegerArgument)], IncrementCounter, ReturnsRows: true),
         new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument), new("p_line_id", IntegerArgument, Optional: true)], DeductStock, ReturnsRows: false),
-        new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument)], IncreaseKellner, ReturnsRows: true),
+        new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument), new("p_order_id", IntegerArgument, Optional: true)], IncreaseKellner, ReturnsRows: true),
     ];
 
     public static IEndpointRouteBuilder MapRpc(this IEndpointRouteBuilder app, ServantoDatabase database, ILogger logger)
@@ -157,17 +157,29 @@ internal static class RpcEndpoints
     /// transaction so that bookings from several terminals never overwrite each other, and answers
     /// the new total as [{"geld": …}] like the Supabase procedure. The sum is taken in decimal so
     /// that totals of cent amounts stay exact (12.5 + 7.25 is 19.75, not 19.749…).
+    /// Given the order number, the booking is remembered with it in the same transaction, and a
+    /// call repeated after a lost answer changes nothing and answers the current total.
     /// </summary>
     private static int IncreaseKellner(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
     {
-        var find = connection.Command("SELECT \"geld\" FROM \"kellner\" WHERE \"name\" = @name");
-        find.Parameters.AddWithValue("@name", arguments[0]);
-        var current = find.ExecuteScalar();
         var given = (double)arguments[1];
         if (Math.Abs(given) > 1e15)
         {
             throw new PostgrestException(400, "22003", "numeric field overflow");
         }
+        var find = connection.Command("SELECT \"geld\" FROM \"kellner\" WHERE \"name\" = @name");
+        find.Parameters.AddWithValue("@name", arguments[0]);
+        if (arguments[2] is not DBNull)
+        {
+            var remember = connection.Command("INSERT INTO \"kellner_bookings\" (\"order_id\", \"name\") VALUES (@order, @name) ON CONFLICT DO NOTHING");
+            remember.Parameters.AddWithValue("@order", arguments[2]);
+            remember.Parameters.AddWithValue("@name", arguments[0]);
+            if (remember.ExecuteNonQuery() == 0)
+            {
+                return WriteCurrentTotal(writer!, find.ExecuteScalar());
+            }
+        }
+        var current = find.ExecuteScalar();
         var amount = (decimal)given;
         if (current is null)
         {
@@ -193,6 +205,18 @@ internal static class RpcEndpoints
         update.Parameters.AddWithValue("@geld", (double)total);
         update.ExecuteNonQuery();
         return WriteTotal(writer!, (double)total);
+    }
+
+    /// <summary>The total as it stands: no row when the waiter has none, as a select of the row would answer.</summary>
+    private static int WriteCurrentTotal(Utf8JsonWriter writer, object? stored)
+    {
+        if (stored is null)
+        {
+            writer.WriteStartArray();
+            writer.WriteEndArray();
+            return 0;
+        }
+        return WriteTotal(writer, stored is DBNull ? 0d : Convert.ToDouble(stored, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static int WriteTotal(Utf8JsonWriter writer, double geld)

@@ -274,7 +274,12 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             }
         }
 
-        return Database.WriteAfterAsync(BackUpIfEmptying, Delete);
+        return Database.WriteAfterAsync(BackUpIfEmptying, connection =>
+        {
+            int deleted = Delete(connection);
+            backups.AfterDelete(connection);
+            return deleted;
+        });
     }
 
     private static int EmitFiltered(PooledConnection connection, RestQuery query, IReadOnlyList<SelectItem> select, Utf8JsonWriter writer)

@@ -217,11 +217,15 @@ public sealed partial class SupabaseManager
 
     /// <summary>
     /// Adds an order's amount to the waiter's total in one backend step, so that bookings from
-    /// several terminals never overwrite each other. Only a backend without the procedure (an
-    /// older Supabase schema) gets the read and write of two requests, which is not safe against
-    /// a second terminal booking in between. A failed booking is logged; the order stays sent.
+    /// several terminals never overwrite each other. The order number goes with it: the backend
+    /// books each order once, so a booking whose outcome is unknown (the answer lost, the backend
+    /// gone mid-request) is sent again. A backend whose procedure knows no order number gets the
+    /// plain call, which cannot be told from a repeat and is not sent again. Only a backend without
+    /// the procedure (an older Supabase schema) gets the read and write of two requests, which is
+    /// not safe against a second terminal booking in between. A failed booking is logged; the
+    /// order stays sent.
     /// </summary>
-    public async Task IncreaseKellner(string kellnername, float amount, CancellationToken token)
+    public async Task IncreaseKellner(string kellnername, float amount, int orderId, CancellationToken token)
     {
         if (!float.IsFinite(amount))
         {
@@ -229,20 +233,24 @@ public sealed partial class SupabaseManager
             return;
         }
 
-        var body = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount).EndObject();
-        var response = await PostBooking("/rest/v1/rpc/increase_kellner", body.ToString(), token);
-        if (response.Success)
-        {
-            return;
-        }
-
+        const string procedure = "/rest/v1/rpc/increase_kellner";
+        var once = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount).Integer("p_order_id", orderId).EndObject();
+        var response = await PostBooking(procedure, once.ToString(), token, repeatable: true);
         if (response.Status == 404)
         {
-            await IncreaseKellnerByReadAndWrite(kellnername, amount, token);
-            return;
+            var plain = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount).EndObject();
+            response = await PostBooking(procedure, plain.ToString(), token);
+            if (response.Status == 404)
+            {
+                await IncreaseKellnerByReadAndWrite(kellnername, amount, token);
+                return;
+            }
         }
 
-        Log.Warning($"Booking {JsonBody.FormatMoney(amount)} to {kellnername} failed: {response.Error}");
+        if (!response.Success)
+        {
+            Log.Warning($"Booking {JsonBody.FormatMoney(amount)} of order {orderId} to {kellnername} failed: {response.Error}");
+        }
     }
 
     /// <summary>How often a booking is sent at most while no connection to the backend can be made.</summary>
@@ -254,11 +262,11 @@ public sealed partial class SupabaseManager
     /// <summary>
     /// Sends a booking, and sends it again after a pause while no connection can be made: the
     /// order is stored by then, and a booking dropped while the backend restarts is money missing
-    /// from the waiter's total or a tab nobody bills. Only a request that cannot have reached the
-    /// backend is repeated; after any other failure it may have been applied, and a repeat would
-    /// book twice.
+    /// from the waiter's total or a tab nobody bills. Unless a second copy does no harm, only a
+    /// request that cannot have reached the backend is repeated; after any other failure it may
+    /// have been applied, and a repeat would book twice.
     /// </summary>
-    /// <param name="repeatable">A second copy does no harm, so the booking is repeated after any failure that is not the request's own fault.</param>
+    /// <param name="repeatable">A second copy does no harm (a tab entry is billed once per order, a booking with its order number is applied once), so the booking is repeated after any failure that is not the request's own fault.</param>
     private async Task<BackendResponse> PostBooking(string path, string body, CancellationToken token, bool repeatable = false)
     {
         for (int attempt = 1; ; attempt++)
@@ -270,7 +278,9 @@ public sealed partial class SupabaseManager
                 return response;
             }
 
-            Log.Warning($"Booking not sent, no connection to the backend ({response.Error}); trying again");
+            Log.Warning(response.NeverSent
+                ? $"Booking not sent, no connection to the backend ({response.Error}); trying again"
+                : $"Booking failed, it may or may not have arrived ({response.Error}); sending it again");
             await App.Loop.Delay(BookingRetrySeconds, token);
         }
     }
@@ -318,7 +328,7 @@ public sealed partial class SupabaseManager
     {
         if (aufschreibenName.Length == 0)
         {
-            await IncreaseKellner(kellner, amount, token);
+            await IncreaseKellner(kellner, amount, orderId, token);
         }
         else
         {

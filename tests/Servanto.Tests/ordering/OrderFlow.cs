@@ -12,7 +12,8 @@ public sealed record SentRequest(string Method, string PathAndQuery, string Body
 
 /// <summary>
 /// Sits between a terminal and the real backend on 127.0.0.1: records what is sent and, on demand,
-/// makes the network fail, loses an answer after the backend has acted on the request, or answers
+/// makes the network fail, loses an answer after the backend has acted on the request, cuts a
+/// request off before the backend could act on it, or answers
 /// for a procedure the backend does not have.
 /// </summary>
 public sealed class NetworkTap : DelegatingHandler
@@ -28,6 +29,12 @@ public sealed class NetworkTap : DelegatingHandler
 
     /// <summary>The request reaches the backend, which acts on it; its answer never arrives.</summary>
     public Func<SentRequest, bool>? LoseAnswer { get; set; }
+
+    /// <summary>
+    /// The request is cut off on its way, as when the backend is killed mid-request: the backend
+    /// never acts on it, and the device sees the same broken connection as for a lost answer.
+    /// </summary>
+    public Func<SentRequest, bool>? CutOff { get; set; }
 
     /// <summary>No connection can be made for the request, as while the backend is down; it never reaches the backend.</summary>
     public Func<SentRequest, bool>? Refuse { get; set; }
@@ -59,6 +66,11 @@ public sealed class NetworkTap : DelegatingHandler
         if (Refuse?.Invoke(sent) == true)
         {
             throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused (127.0.0.1)");
+        }
+
+        if (CutOff?.Invoke(sent) == true)
+        {
+            throw new HttpRequestException("The connection was reset");
         }
 
         if (Missing?.Invoke(sent) == true)

@@ -150,14 +150,17 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Bookings_add_up_per_waiter_name_with_or_without_the_backend_procedure(bool procedureMissing)
+    [InlineData("procedure")]
+    [InlineData("procedure without order number")]
+    [InlineData("no procedure")]
+    public void Bookings_add_up_per_waiter_name_with_or_without_the_backend_procedure(string backend)
     {
         var tap = new NetworkTap();
-        if (procedureMissing)
+        bool procedureMissing = backend == "no procedure";
+        if (backend != "procedure")
         {
-            tap.Missing = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal);
+            tap.Missing = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal)
+                && (procedureMissing || r.Body.Contains("p_order_id", StringComparison.Ordinal));
         }
 
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -175,6 +178,8 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Equal(12f, _backend.Waiter(waiter)!.geld);
         Assert.Equal(2f, _backend.Waiter(waiter.ToLowerInvariant())!.geld);
         Assert.Equal(procedureMissing, tap.To("/rest/v1/kellner").Count > 0);
+        // An older procedure gets the plain call, once per order.
+        Assert.Equal(backend == "procedure" ? 0 : 3, tap.To("/rest/v1/rpc/increase_kellner").Count(r => !r.Body.Contains("p_order_id", StringComparison.Ordinal)));
         Assert.Empty(t.Host.Errors);
     }
 
@@ -198,7 +203,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
             string insert = Assert.Single(tap.To("/rest/v1/bestellungen")).Body;
             Assert.Contains("\"itemName\":\"Helles\",\"itemPreis\":3.50,", insert);
             Assert.Contains("\"itemPreis\":-1.00,", insert);
-            Assert.Contains("\"amount\":2.50}", Assert.Single(tap.To("/rest/v1/rpc/increase_kellner")).Body);
+            Assert.Contains("\"amount\":2.50,", Assert.Single(tap.To("/rest/v1/rpc/increase_kellner")).Body);
         }
         finally
         {
@@ -276,7 +281,9 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [InlineData(true, "refused")]
     [InlineData(false, "answer lost")]
     [InlineData(true, "answer lost")]
-    public void A_booking_that_found_no_backend_is_sent_again_and_a_waiter_booking_whose_answer_was_lost_is_not(bool tab, string fault)
+    [InlineData(false, "cut off")]
+    [InlineData(true, "cut off")]
+    public void A_booking_that_found_no_backend_or_whose_outcome_is_unknown_is_sent_again_and_a_waiter_booking_counts_once(bool tab, string fault)
     {
         var tap = new NetworkTap();
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -293,16 +300,20 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         bool IsBooking(SentRequest r) => r.Method == "POST"
             && r.PathAndQuery == (tab ? "/rest/v1/aufschreibenItem" : "/rest/v1/rpc/increase_kellner")
             && r.Body.Contains(tab ? name : waiter, StringComparison.Ordinal);
-        // The order is stored; the backend goes down before its booking (twice), or takes the
-        // booking and its answer is lost.
+        // The order is stored; the backend goes down before its booking (twice), takes the
+        // booking and its answer is lost, or goes down while the booking is on its way.
         int refused = 0;
-        if (fault == "refused")
+        switch (fault)
         {
-            tap.Refuse = r => IsBooking(r) && ++refused <= 2;
-        }
-        else
-        {
-            tap.LoseAnswer = NetworkTap.Once(IsBooking);
+            case "refused":
+                tap.Refuse = r => IsBooking(r) && ++refused <= 2;
+                break;
+            case "answer lost":
+                tap.LoseAnswer = NetworkTap.Once(IsBooking);
+                break;
+            default:
+                tap.CutOff = NetworkTap.Once(IsBooking);
+                break;
         }
 
         t.Tap("Getränke", "Helles", count: 2);
@@ -318,14 +329,16 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
             // order is billed once, a missing one never.
             Assert.Equal(fault == "refused" ? 3 : 2, tap.Sent.Count(IsBooking));
             var entries = _backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + order).aufgList;
-            Assert.Equal(fault == "refused" ? 1 : 2, entries.Length);
+            Assert.Equal(fault == "answer lost" ? 2 : 1, entries.Length);
             Assert.All(entries, e => Assert.Equal(name, e.name));
             Assert.Null(_backend.Waiter(waiter));
         }
         else
         {
-            // A waiter booking that may have arrived is not repeated: it would book twice.
-            Assert.Equal(fault == "refused" ? 3 : 1, tap.Sent.Count(IsBooking));
+            // A waiter booking that may have arrived is sent again with its order number, and
+            // the backend books the order once.
+            Assert.Equal(fault == "refused" ? 3 : 2, tap.Sent.Count(IsBooking));
+            Assert.All(tap.Sent.Where(IsBooking), r => Assert.Contains("\"p_order_id\":" + order + "}", r.Body, StringComparison.Ordinal));
             Assert.Equal(7f, _backend.Waiter(waiter)!.geld);
         }
     }

@@ -45,9 +45,9 @@ public sealed record EveningResult(List<Check> Checks, List<string> Figures, Lis
 /// and a printer pulled away mid-ticket. At the end it reads back what the backend holds and what
 /// came out of the printers and checks that they agree.
 /// </summary>
-public sealed class Evening(EveningOptions options)
+public sealed partial class Evening(EveningOptions options)
 {
-    private const string Key = "simulation-key-0123456";
+    private const string Key = "simulation-key-evening";
     private readonly Ledger _ledger = new();
     private readonly TextWriter _out = options.Out;
 
@@ -110,12 +110,14 @@ public sealed class Evening(EveningOptions options)
 
         var stations = Festival.Stations.Select(s => new StationDevice(s, backend.Url, Key, Path.Combine(folder, "device-" + s), _ledger, plan, seeds.Next())).ToList();
         var cashier = new CashierDevice(backend.Url, Key, Path.Combine(folder, "device-kasse"), _ledger, plan, seeds.Next());
+        var desk = new ReportsDesk(backend.Url, Key, Path.Combine(folder, "device-verwaltung"), _ledger, plan, seeds.Next());
+        var quotas = new QuotaDesk(backend.Url, Key, pools, _ledger, plan, seeds.Next());
         using var go = new ManualResetEventSlim();
         int each = options.Orders / options.Waiters;
         var waiters = Enumerable.Range(0, options.Waiters)
             .Select(i => new WaiterDevice(i, backend.Url, Key, each + (i < options.Orders % options.Waiters ? 1 : 0), _ledger, plan, seeds.Next(), go))
             .ToList();
-        var devices = stations.Cast<Device>().Append(cashier).Concat(waiters).ToList();
+        var devices = stations.Cast<Device>().Append(cashier).Append(desk).Append(quotas).Concat(waiters).ToList();
         devices.ForEach(d => d.Start());
         foreach (var d in devices)
         {
@@ -144,8 +146,10 @@ public sealed class Evening(EveningOptions options)
         var evening = Stopwatch.StartNew();
         go.Set();
         var kills = new List<string>();
-        var raiseAt = Stopwatch.StartNew();
         var flaky = stations[1];
+        // Staff look at the reports in the middle of the evening, while the faults are on.
+        Task<ReportFetch?>? midway = null;
+        bool faultsDuringMidway = false;
         while (waiters.Any(w => !w.Finished))
         {
             CheckTime(wall);
@@ -167,10 +171,10 @@ public sealed class Evening(EveningOptions options)
                 }
             }
 
-            if (raiseAt.Elapsed > TimeSpan.FromSeconds(1))
+            if (midway == null && progress >= 0.5)
             {
-                RaiseQuotas(admin, pools);
-                raiseAt.Restart();
+                faultsDuringMidway = plan.Active;
+                midway = Task.Run(() => desk.Fetch("mid-evening", ReportLimit));
             }
 
             Thread.Sleep(100);
@@ -178,6 +182,9 @@ public sealed class Evening(EveningOptions options)
 
         double sendingSeconds = evening.Elapsed.TotalSeconds;
         plan.Active = false;
+        // The cash desk waits while the stations print what is left, so that tabs are still open
+        // when the reports are looked at below.
+        cashier.Paused = true;
         Say($"Waiters done after {Ledger.F(sendingSeconds)} s; stations print what is left");
         var drain = Stopwatch.StartNew();
         while (drain.Elapsed < DrainLimit)
@@ -193,6 +200,19 @@ public sealed class Evening(EveningOptions options)
         }
 
         double printedSeconds = evening.Elapsed.TotalSeconds;
+
+        // With the waiters done and the cash desk held back, the evening holds still: the reports
+        // must then agree with the backend in every figure, open tabs included.
+        var pause = Stopwatch.StartNew();
+        while (!cashier.InPause && !cashier.Finished && pause.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(50);
+        }
+
+        var stillBefore = ReadHolding(admin);
+        var still = desk.Fetch("before the last tabs are settled", ReportLimit);
+        var stillAfter = ReadHolding(admin);
+        cashier.Paused = false;
         int rounds = cashier.Rounds;
         cashier.RoundsWanted = 1;
         drain.Restart();
@@ -209,6 +229,17 @@ public sealed class Evening(EveningOptions options)
         }
 
         double eveningSeconds = evening.Elapsed.TotalSeconds;
+        cashier.Paused = true;
+        pause.Restart();
+        while (!cashier.InPause && !cashier.Finished && pause.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(50);
+        }
+
+        var endBefore = ReadHolding(admin);
+        var end = desk.Fetch("after the evening", ReportLimit);
+        var endAfter = ReadHolding(admin);
+        var mid = midway?.Result;
         devices.ForEach(d => d.StopRequested = true);
         foreach (var d in devices)
         {
@@ -218,7 +249,8 @@ public sealed class Evening(EveningOptions options)
             }
         }
 
-        var result = CheckAll(admin, pools, devices, waiters, stations, cashier, plan);
+        var reports = new ReportLooks(mid, faultsDuringMidway, still, stillBefore, stillAfter, end, endBefore, endAfter);
+        var result = CheckAll(admin, pools, devices, waiters, stations, cashier, plan, reports);
         double cpu = backend.CpuTime.TotalSeconds;
         int answered = _ledger.Answered.Count;
         var submit = _ledger.Answered.Select(a => a.SubmitMs).Order().ToArray();
@@ -237,6 +269,9 @@ public sealed class Evening(EveningOptions options)
             $"faults: {plan.Delays} answers delayed {Ledger.F(plan.DelaySeconds, "0")} s, {plan.Drops} answers lost after the backend applied them ({string.Join(", ", plan.DropsByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}), {plan.ServerErrors} answered 502, {plan.Malformed} malformed bodies, of {plan.Requests} requests; {backend.Kills} SIGKILLs; printer pulled mid-ticket {flaky.Plug.Vanished} times",
         ]);
         result.Figures.AddRange(kills);
+        result.Figures.Add($"quota desk: {quotas.Raises} stock changes stored, {quotas.Failed} reported as failed, {_ledger.UnknownRaises.Count} cut off by a kill; {quotas.Moved} writes found the stock moved by a deduction since it was read and went on from the stock read again");
+        result.Figures.Add("reports looked at: " + string.Join("; ", new[] { mid, still, end }.Where(r => r != null)
+            .Select(r => $"{r!.When} ({(r.Failures.Count == 0 ? "every report at the first press" : r.Failures.Count + " failed: " + string.Join(", ", r.Failures))})")));
         result.Figures.Add("toasts the waiters saw after a failed send: " + string.Join("; ", _ledger.WaiterToasts.OrderByDescending(t => t.Value).Select(t => $"\"{t.Key.Replace("\n", " ")}\" {t.Value}")));
         result.Figures.Add("toasts at the stations and the cash desk: " + string.Join("; ", _ledger.StationToasts.OrderByDescending(t => t.Value).Select(t => $"\"{t.Key.Replace("\n", " ")}\" {t.Value}")));
         Print(result);
@@ -262,26 +297,8 @@ public sealed class Evening(EveningOptions options)
         }
     }
 
-    private void RaiseQuotas(Admin admin, Pool[] pools)
-    {
-        try
-        {
-            var rows = admin.Rows("/rest/v1/inventory_pools?select=id,stock");
-            foreach (var pool in pools)
-            {
-                var row = rows.FirstOrDefault(r => r.GetProperty("id").GetInt32() == pool.Id);
-                if (row.ValueKind == JsonValueKind.Object && row.GetProperty("stock").GetInt32() < pool.RaiseBelow)
-                {
-                    int added = admin.RaiseStock(pool.Id, pool.RaiseBy);
-                    _ledger.Added.AddOrUpdate(pool.Id, added, (_, n) => n + added);
-                }
-            }
-        }
-        catch (HttpRequestException)
-        {
-            // The quota desk tries again in a second.
-        }
-    }
+    /// <summary>How long one look at the reports (three reports, each pressed up to three times) may take.</summary>
+    private static readonly TimeSpan ReportLimit = TimeSpan.FromMinutes(3);
 
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
@@ -341,7 +358,10 @@ public sealed class Evening(EveningOptions options)
 
     private static string Multiset(IEnumerable<string> texts) => string.Join("|", texts.Order(StringComparer.Ordinal));
 
-    private EveningResult CheckAll(Admin admin, Pool[] pools, List<Device> devices, List<WaiterDevice> waiters, List<StationDevice> stations, CashierDevice cashier, FaultPlan plan)
+    private sealed record ReportLooks(ReportFetch? Mid, bool MidWithFaults, ReportFetch? Still, Holding StillBefore, Holding StillAfter,
+        ReportFetch? End, Holding EndBefore, Holding EndAfter);
+
+    private EveningResult CheckAll(Admin admin, Pool[] pools, List<Device> devices, List<WaiterDevice> waiters, List<StationDevice> stations, CashierDevice cashier, FaultPlan plan, ReportLooks reports)
     {
         var checks = new List<Check>();
         var byDesign = new List<string>();
@@ -491,11 +511,48 @@ public sealed class Evening(EveningOptions options)
             byDesign.Add("A tab entry still without an answer after every attempt while the backend was down: " + Sample(lostEntries));
         }
 
-        // The settlement report and the overview are not built yet.
-        checks.Add(ReportsAndOverview.Check(admin, stored.Count));
+        // The recap, the settlement and the overview.
+        problems = new List<string>();
+        if (reports.Mid == null)
+        {
+            problems.Add("no look at the reports in the middle of the evening");
+        }
+        else
+        {
+            if (!reports.MidWithFaults)
+            {
+                problems.Add("the look in the middle of the evening came when the faults were off");
+            }
+
+            problems.AddRange(CompareMoving(reports.Mid, reports.EndAfter.Lines));
+        }
+
+        foreach (var (look, before, after, name) in new[] { (reports.Still, reports.StillBefore, reports.StillAfter, "before the last tabs"), (reports.End, reports.EndBefore, reports.EndAfter, "after the evening") })
+        {
+            if (look == null)
+            {
+                problems.Add($"no look at the reports {name}");
+            }
+            else if (!before.SameAs(after))
+            {
+                problems.Add($"the backend changed while the reports were read {name}, so they cannot be compared");
+            }
+            else
+            {
+                problems.AddRange(CompareStill(look, after));
+            }
+        }
+
+        int failedPresses = new[] { reports.Mid, reports.Still, reports.End }.Sum(r => r?.Failures.Count ?? 0);
+        checks.Add(new Check("the settlement report and the overview agree with the stored orders", problems.Count == 0,
+            problems.Count == 0
+                ? $"recap, settlement and overview looked at three times (mid-evening with faults on, against its first {reports.Mid!.Overview!.Lines} lines; with {reports.StillAfter.OpenEntries.Count} tab entries open; at the end), "
+                  + $"each figure as stored{(failedPresses > 0 ? $"; {failedPresses} presses failed, said so and were pressed again" : "")}"
+                : Sample(problems)));
 
         // Pools.
         problems = new List<string>();
+        var unknownRaises = new List<string>();
         var now = admin.Rows("/rest/v1/inventory_pools?select=id,name,stock").ToDictionary(r => r.GetProperty("id").GetInt32(), r => r.GetProperty("stock").GetInt32());
         var poolLines = new List<string>();
         foreach (var pool in pools)
@@ -506,12 +563,24 @@ public sealed class Evening(EveningOptions options)
             poolLines.Add($"{pool.Name} {pool.Stock} + {added} - {used} = {now[pool.Id]}");
             if (now[pool.Id] != expected)
             {
-                problems.Add($"{pool.Name}: {now[pool.Id]} in stock, {pool.Stock} + {added} - {used} = {expected} expected");
+                var unknown = _ledger.UnknownRaises.Where(u => u.Pool == pool.Id).Select(u => (decimal)u.By).ToList();
+                if (unknown.Count > 0 && SubsetSums(unknown).Any(u => expected + u == now[pool.Id]))
+                {
+                    unknownRaises.Add($"{pool.Name}: {now[pool.Id]} in stock, {expected} without the {unknown.Count} raise(s) cut off by a kill");
+                }
+                else
+                {
+                    problems.Add($"{pool.Name}: {now[pool.Id]} in stock, {pool.Stock} + {added} - {used} = {expected} expected");
+                }
             }
         }
 
         checks.Add(new Check("each pool's stock is its start plus what was added minus what the printed lines consumed", problems.Count == 0,
             problems.Count == 0 ? string.Join("; ", poolLines) : Sample(problems)));
+        if (unknownRaises.Count > 0)
+        {
+            byDesign.Add("A stock change of the quota desk whose connection broke when the backend was killed may or may not have been stored; the desk does not know and looks again a second later: " + Sample(unknownRaises));
+        }
 
         var errors = _ledger.DeviceErrors.ToList();
         checks.Add(new Check("no device failed", errors.Count == 0, errors.Count == 0 ? $"{devices.Count} devices" : Sample(errors)));
@@ -549,21 +618,5 @@ public sealed class Evening(EveningOptions options)
 
             yield return sum;
         }
-    }
-}
-
-/// <summary>
-/// The hook for the waiter settlement report and the order overview: once they are built, fetch
-/// them here during and after the evening and compare their figures with the stored orders.
-/// Until then the check says that it did not run; it never reports a pass.
-/// </summary>
-public static class ReportsAndOverview
-{
-    public static Check Check(Admin admin, int storedLines)
-    {
-        _ = admin;
-        _ = storedLines;
-        return new Check("the settlement report and the overview agree with the stored orders", false,
-            "the reports and the overview are not built yet, so nothing was fetched or compared", Wired: false);
     }
 }

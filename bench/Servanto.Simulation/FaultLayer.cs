@@ -100,6 +100,13 @@ public sealed class FaultLayer : DelegatingHandler
 
     public List<FailedBooking> FailedBookings { get; } = new();
 
+    /// <summary>
+    /// Told of every write the backend answered, with the status and body it really answered
+    /// before any fault replaced them; told with status 0 when the connection broke under the
+    /// request, so that nobody knows whether the backend applied it.
+    /// </summary>
+    public Action<HttpMethod, string, int, string>? Answered;
+
     public HttpClient Client() => new(this, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
     private double Next()
@@ -160,6 +167,16 @@ public sealed class FaultLayer : DelegatingHandler
         {
             response = await base.SendAsync(request, cancellationToken);
         }
+        catch (HttpRequestException e) when (Answered != null && !IsBooking(request.Method, path))
+        {
+            bool refused = e.HttpRequestError == HttpRequestError.ConnectionError || e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused };
+            if (!refused)
+            {
+                Answered(request.Method, path, 0, "");
+            }
+
+            throw;
+        }
         catch (HttpRequestException e) when (IsBooking(request.Method, path))
         {
             var fate = e.HttpRequestError == HttpRequestError.ConnectionError || e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused }
@@ -171,6 +188,12 @@ public sealed class FaultLayer : DelegatingHandler
             }
 
             throw;
+        }
+
+        if (Answered != null && request.Method != HttpMethod.Get)
+        {
+            await response.Content.LoadIntoBufferAsync(cancellationToken);
+            Answered(request.Method, path, (int)response.StatusCode, await response.Content.ReadAsStringAsync(cancellationToken));
         }
 
         if (!_plan.Active)

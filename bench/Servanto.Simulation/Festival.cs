@@ -138,6 +138,9 @@ public sealed class Ledger
     /// <summary>Units added by the quota desk, per pool id.</summary>
     public ConcurrentDictionary<int, int> Added { get; } = new();
 
+    /// <summary>Raises whose connection broke under them: applied or not, nobody knows (pool id, units).</summary>
+    public ConcurrentQueue<(int Pool, int By)> UnknownRaises { get; } = new();
+
     public int PrinterVanished;
 
     public int Retries;

@@ -15,5 +15,4 @@ var options = new EveningOptions
     Faults = !args.Contains("--no-faults"),
 };
 var result = new Evening(options).Run();
-// A check that is not wired yet does not decide the exit code; the output says that it did not run.
 return result.AllHold ? 0 : 1;

@@ -70,10 +70,16 @@ public abstract class PrintingDevice : Device
         Printer = PrinterLayout.Build(app, Screen, Plug);
         Supabase = app.Add(new SupabaseManager(Faults.Client()));
         Supabase.rechnungsDrucker = Printer.Drucker;
+        Extend(app);
         Host.Frame();
         Until(() => Supabase.Tasks.Running == 0);
         Ui.InitKategorie();
         Host.Frame();
+    }
+
+    /// <summary>Screens a device builds beyond the station screen and its printer bar.</summary>
+    protected virtual void Extend(ServantoApp app)
+    {
     }
 
     protected virtual void OnReceipt(VirtualReceipt receipt) => Receipts.Add(ReceiptText.Read(Name, receipt, 0));
@@ -211,6 +217,11 @@ public sealed class CashierDevice : PrintingDevice
 
     public int Rounds;
 
+    /// <summary>Holds the cash desk back between rounds, so that the evening can hold still while the reports are read.</summary>
+    public volatile bool Paused;
+
+    public volatile bool InPause;
+
     protected override void Work()
     {
         Build();
@@ -218,6 +229,14 @@ public sealed class CashierDevice : PrintingDevice
         Ready.Set();
         while (!StopRequested)
         {
+            if (Paused)
+            {
+                InPause = true;
+                Wait(0.1);
+                continue;
+            }
+
+            InPause = false;
             if (!Drucker.IsPrinterConnected())
             {
                 Wait(3);

@@ -26,7 +26,8 @@ public sealed class EveningTests(ITestOutputHelper output)
         Assert.Contains(result.Figures, f => f.Contains(" 2 SIGKILLs", StringComparison.Ordinal));
         Assert.Contains(result.Figures, f => f.Contains("printer pulled mid-ticket 2 times", StringComparison.Ordinal));
         Assert.DoesNotContain(result.Figures, f => f.Contains(" 0 answers lost after the backend applied them", StringComparison.Ordinal));
-        // Not wired yet, and said so rather than counted as passed.
-        Assert.Contains(result.Checks, c => !c.Wired && !c.Holds);
+        // The reports were looked at in the middle of the evening too, and every check ran.
+        Assert.Contains(result.Figures, f => f.Contains("reports looked at: mid-evening", StringComparison.Ordinal));
+        Assert.All(result.Checks, c => Assert.True(c.Wired, c.Name));
     }
 }

@@ -213,6 +213,8 @@ public sealed partial class SupabaseManager : Controller
         }
         catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError)
         {
+            // Nothing to connect to is the plainest case of an unreachable backend; that the
+            // request never left is for the caller, who may send it again.
             Observed(BackendConnection.Unreachable);
             return new BackendResponse(false, 0, "", e.Message, NeverSent: true);
         }

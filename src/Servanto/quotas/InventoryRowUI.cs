@@ -170,7 +170,8 @@ public sealed class InventoryRowUI : Component
             return;
         }
 
-        supabase.UpdateInventoryPoolStock(pool.id, value, ok =>
+        // The row's stock goes along, so that deductions made since the row was loaded stay deducted.
+        supabase.UpdateInventoryPoolStock(pool.id, value, shown: before, callback: ok =>
         {
             if (ok || pool.stock != value)
             {

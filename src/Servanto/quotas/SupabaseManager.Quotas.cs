@@ -260,12 +260,70 @@ public sealed partial class SupabaseManager
         callback?.Invoke(PoolSave.Saved);
     }
 
-    /// <summary>Starts storing a pool's stock; the callback, when given, receives whether it was stored.</summary>
-    public void UpdateInventoryPoolStock(uint poolId, int stock, Action<bool>? callback = null) =>
-        QuotaTasks.Start(token => UpdateInventoryPoolStockC(poolId, stock, callback, token));
+    /// <summary>
+    /// Starts storing a pool's stock; the callback, when given, receives whether it was stored.
+    /// <paramref name="shown"/> is the stock the person saw when typing the new one (see
+    /// <see cref="UpdateInventoryPoolStockC"/>).
+    /// </summary>
+    public void UpdateInventoryPoolStock(uint poolId, int stock, Action<bool>? callback = null, int? shown = null) =>
+        QuotaTasks.Start(token => UpdateInventoryPoolStockC(poolId, stock, callback, token, shown));
 
-    public Task UpdateInventoryPoolStockC(uint poolId, int stock, Action<bool>? callback, CancellationToken token) =>
-        PatchPool(poolId, b => b.Integer("stock", stock), $"Storing the stock of quota pool {poolId}", callback, token);
+    /// <summary>
+    /// Stores the stock. Given the stock that was shown, the write holds only while the pool still
+    /// has it: stations deduct from the pool while staff type, and a plain write of the typed
+    /// number would wipe out every deduction that landed since the row was loaded. When the stock
+    /// has moved, the change typed (new minus shown) is applied to the stock the pool has now.
+    /// </summary>
+    public async Task UpdateInventoryPoolStockC(uint poolId, int stock, Action<bool>? callback, CancellationToken token, int? shown = null)
+    {
+        if (shown is not { } seen)
+        {
+            await PatchPool(poolId, b => b.Integer("stock", stock), $"Storing the stock of quota pool {poolId}", callback, token);
+            return;
+        }
+
+        long change = (long)stock - seen;
+        int expected = seen;
+        for (int attempt = 0; attempt < StockWriteAttempts; attempt++)
+        {
+            long wanted = expected + change;
+            if (wanted is > int.MaxValue or < int.MinValue)
+            {
+                Log.Warning($"Storing the stock of quota pool {poolId} failed: {wanted} is out of range");
+                callback?.Invoke(false);
+                return;
+            }
+
+            string body = new JsonBody().BeginArray().BeginObject().Integer("stock", (int)wanted).EndObject().EndArray().ToString();
+            var response = await Send(HttpMethod.Patch, PoolById(poolId) + "&stock=eq." + JsonBody.FormatInteger(expected), body, token,
+                returnRepresentation: true);
+            if (!response.Success || !BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var changed))
+            {
+                Log.Warning($"Storing the stock of quota pool {poolId} failed: {(response.Success ? "the answer is not a list of pools" : response.Error)}");
+                callback?.Invoke(false);
+                return;
+            }
+
+            if (changed.pools.Length > 0)
+            {
+                callback?.Invoke(true);
+                return;
+            }
+
+            var now = await Get(PoolById(poolId) + "&select=id,stock", token);
+            if (!now.Success || !BackendJson.TryReadArray<InventoryPoolCollection>(now.Body, out var current) || current.pools.Length == 0)
+            {
+                Log.Warning($"Storing the stock of quota pool {poolId} failed: its stock could not be read again ({(now.Success ? "no such pool" : now.Error)})");
+                callback?.Invoke(false);
+                return;
+            }
+
+            expected = current.pools[0].stock;
+        }
+
+        Log.Warning($"Storing the stock of quota pool {poolId} failed: it kept changing under {StockWriteAttempts} attempts");
+        callback?.Invoke(false);
+    }
 
     /// <summary>Starts switching a pool on or off; the callback, when given, receives whether it was stored.</summary>
     public void UpdateInventoryPoolActive(uint poolId, bool isActive, Action<bool>? callback = null) =>

@@ -133,9 +133,27 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         q.Fill(row.stockInputField!, typed);
 
         var patch = Assert.Single(q.QuotaRequestsSince(mark));
-        Assert.Equal(("PATCH", $"/rest/v1/inventory_pools?id=eq.{id}", $"[{{\"stock\":{stored}}}]"), (patch.Method, patch.PathAndQuery, patch.Body));
+        Assert.Equal(("PATCH", $"/rest/v1/inventory_pools?id=eq.{id}&stock=eq.40", $"[{{\"stock\":{stored}}}]"), (patch.Method, patch.PathAndQuery, patch.Body));
         Assert.Equal(stored, _backend.Stock(id));
         Assert.Equal(stored, row.currentPool!.stock);
+        Assert.DoesNotContain("nicht gespeichert", q.Toast ?? "", StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_stock_typed_while_a_station_deducts_keeps_the_deduction()
+    {
+        using var q = new QuotaStation(_backend);
+        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
+        q.Open();
+        var row = q.Row("Schnitzel");
+        // A station prints three Schnitzelsemmeln after the row was loaded: 6 units go.
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
+        Assert.Equal(34, _backend.Stock(id));
+
+        q.Fill(row.stockInputField!, "100");
+
+        // The 60 added on top of what the row showed, and the deduction still counted.
+        Assert.Equal(94, _backend.Stock(id));
         Assert.DoesNotContain("nicht gespeichert", q.Toast ?? "", StringComparison.Ordinal);
     }
 

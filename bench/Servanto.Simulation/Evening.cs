@@ -458,7 +458,7 @@ public sealed partial class Evening(EveningOptions options)
             string line = $"{w.Name}: total {have:0.00} €, paid orders {paid:0.00} €";
             if (explained && missing.Count > 0)
             {
-                lostByDesign.Add(line + $" — {missing.Count} booking(s) without an answer while the backend was killed ({missing.Count(b => b.Fate == BookingFate.NeverArrived)} found no backend after every attempt, {unknown.Count} cut off in flight and not applied)");
+                lostByDesign.Add(line + $" — {missing.Count} booking(s) given up while the backend was killed ({missing.Count(b => b.Fate == BookingFate.NeverArrived)} found no backend at any attempt, {unknown.Count} with no answer to any attempt and not applied)");
             }
             else
             {
@@ -470,7 +470,7 @@ public sealed partial class Evening(EveningOptions options)
             problems.Count == 0 ? $"{waiters.Count} waiters, {totals.Values.Sum():0.00} € in all" + (lostByDesign.Count > 0 ? $", apart from {lostByDesign.Count} waiter(s) with bookings lost by design (below)" : "") : Sample(problems)));
         if (lostByDesign.Count > 0)
         {
-            byDesign.Add("A booking to a waiter's total that was on its way when the backend was killed cannot be told from one the backend applied before it died; it carries nothing the backend could recognise a repeat by, so it is not sent again (a repeat of an applied booking would book the order twice), and when it was not applied the order is missing from the total: " + Sample(lostByDesign));
+            byDesign.Add("A booking to a waiter's total is sent again with its order number (a repeat is applied once) while its outcome is unknown, but only a few times, a second apart; one whose every attempt fell into the time the backend was down is given up and logged, since the device keeps no queue of bookings, and that order is missing from the total: " + Sample(lostByDesign));
         }
 
         // Tabs: every entry billed once.

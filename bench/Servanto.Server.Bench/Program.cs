@@ -260,18 +260,26 @@ public static class Program
 
     private static async Task<Load> RunRawAsync(string url, int clients, int seconds, Func<RawClient, int, int, Task<bool>> request)
     {
-        var latencies = new List<double>[clients];
-        var failures = 0L;
         var connected = new RawClient[clients];
         for (var i = 0; i < clients; i++)
         {
             connected[i] = await RawClient.ConnectAsync(new Uri(url));
         }
+
+        return await RunLoadAsync(connected, seconds, request);
+    }
+
+    /// <summary>Each client sends its requests one after another for <paramref name="seconds"/>; the clients are disposed at the end.</summary>
+    private static async Task<Load> RunLoadAsync<TClient>(TClient[] clients, int seconds, Func<TClient, int, int, Task<bool>> request)
+        where TClient : IDisposable
+    {
+        var latencies = new List<double>[clients.Length];
+        var failures = 0L;
         var stop = Stopwatch.StartNew();
         var duration = TimeSpan.FromSeconds(seconds);
-        var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        var tasks = Enumerable.Range(0, clients.Length).Select(i => Task.Run(async () =>
         {
-            using var client = connected[i];
+            using var client = clients[i];
             var own = latencies[i] = new List<double>(1 << 16);
             var n = 0;
             while (stop.Elapsed < duration)
@@ -327,33 +335,8 @@ public static class Program
         return Encoding.UTF8.GetBytes("[" + string.Join(",", lines) + "]");
     }
 
-    private static async Task<Load> RunClientsAsync(string url, int clients, int seconds, Func<HttpClient, int, int, Task<bool>> request)
-    {
-        var latencies = new List<double>[clients];
-        var failures = 0L;
-        var stop = Stopwatch.StartNew();
-        var duration = TimeSpan.FromSeconds(seconds);
-        var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
-        {
-            using var client = Client(url);
-            var own = latencies[i] = new List<double>(1 << 16);
-            var n = 0;
-            while (stop.Elapsed < duration)
-            {
-                var started = Stopwatch.GetTimestamp();
-                var ok = await request(client, i, n++);
-                own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                if (!ok)
-                {
-                    Interlocked.Increment(ref failures);
-                }
-            }
-        })).ToArray();
-        await Task.WhenAll(tasks);
-        var elapsed = stop.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Load(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures);
-    }
+    private static Task<Load> RunClientsAsync(string url, int clients, int seconds, Func<HttpClient, int, int, Task<bool>> request) =>
+        RunLoadAsync(Enumerable.Range(0, clients).Select(_ => Client(url)).ToArray(), seconds, request);
 
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];

@@ -115,6 +115,28 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
                 await WaitFor(() => ui.FindLabel(step.Args[0])?.Node, $"no visible label shows \"{step.Args[0]}\"");
                 break;
 
+            case StepKind.ExpectLabel:
+                await WaitFor(
+                    () => Shown(FindNamed(step.Args[0])) is { } n && n.GetComponent<Text>()?.PlainText == step.Args[1] ? n : null,
+                    $"'{step.Args[0]}' does not show \"{step.Args[1]}\"");
+                break;
+
+            case StepKind.ExpectGone:
+                {
+                    double until = app.Loop.Time + FindTimeout;
+                    while (ui.FindLabel(step.Args[0]) != null)
+                    {
+                        if (app.Loop.Time >= until)
+                        {
+                            throw new AutomationException($"a visible label still shows \"{step.Args[0]}\"");
+                        }
+
+                        await app.Loop.Delay(0.1);
+                    }
+
+                    break;
+                }
+
             case StepKind.WaitFile:
                 {
                     // Lets two programs driven side by side take turns: one waits for a file,

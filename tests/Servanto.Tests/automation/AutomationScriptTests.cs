@@ -16,6 +16,8 @@ public class AutomationScriptTests
             type tischnummer "Tisch 12"
             wait 0.5
             expect-text "7,00 €"
+            expect-gone "Station geändert"
+            expect-label kategorieCounter "2"
             screenshot out/shot.png
             clear tischnummer
             wait-file out/shot.png
@@ -23,7 +25,7 @@ public class AutomationScriptTests
             """);
 
         Assert.Equal(
-            [StepKind.Call, StepKind.Click, StepKind.ClickText, StepKind.Type, StepKind.Wait, StepKind.ExpectText, StepKind.Screenshot, StepKind.Clear, StepKind.WaitFile, StepKind.Quit],
+            [StepKind.Call, StepKind.Click, StepKind.ClickText, StepKind.Type, StepKind.Wait, StepKind.ExpectText, StepKind.ExpectGone, StepKind.ExpectLabel, StepKind.Screenshot, StepKind.Clear, StepKind.WaitFile, StepKind.Quit],
             steps.Select(s => s.Kind));
         Assert.Equal(["Notify.Show", "Bestellung \"abgeschickt\"", "3"], steps[0].Args);
         Assert.Equal(["tischnummer", "Tisch 12"], steps[3].Args);
@@ -38,6 +40,7 @@ public class AutomationScriptTests
     [InlineData("type feld Tisch", "double quotes")]
     [InlineData("expect-text \"offen", "not closed")]
     [InlineData("wait soon", "number of seconds")]
+    [InlineData("expect-label kategorieCounter 2", "double quotes")]
     [InlineData("call Notify", "Controller.Operation")]
     public void Reports_bad_lines_with_their_number(string line, string message)
     {

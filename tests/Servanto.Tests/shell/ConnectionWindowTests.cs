@@ -71,21 +71,24 @@ public sealed class ConnectionWindowTests : IDisposable
             Assert.Equal(HttpStatusCode.Created, insert.StatusCode);
         }
 
-        string up = Shot("up"), down = Shot("down"), back = Shot("back");
+        // The program waits for the marker before it looks for the count again, so that a slow
+        // restart of the backend is not mistaken for a notice that stays.
+        string up = Shot("up"), down = Shot("down"), back = Shot("back"), restarted = Path.Combine(_dir, "restarted");
         var run = Task.Run(() => RunProgram($"""
             expect-text "Preisliste geladen"
             click StationRolle
             click stationDropdown
             click-text "Küche"
             click SaveStation
-            expect-text "2"
+            expect-label kategorieCounter "2"
             screenshot {up}
             wait 3
-            expect-text "?"
+            expect-label kategorieCounter "?"
             expect-text "Backend nicht erreichbar ({backend.Url})"
             screenshot {down}
-            wait 3
-            expect-text "2"
+            wait-file {restarted}
+            expect-label kategorieCounter "2"
+            expect-gone "Backend nicht erreichbar"
             screenshot {back}
             quit
             """, backend.Url, Key, ("SERVANTO_WindowWidth", "1920"), ("SERVANTO_WindowHeight", "1080")));
@@ -96,6 +99,7 @@ public sealed class ConnectionWindowTests : IDisposable
             await backend.DisposeAsync();
             await UntilWritten(down, run);
             backend = await StartBackend(port);
+            File.WriteAllText(restarted, "");
             var result = await run;
 
             Assert.True(result.ExitCode == 0, result.ToString());

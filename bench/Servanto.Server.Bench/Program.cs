@@ -29,7 +29,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        if (args is ["serve", var dataDir, var maxRows])
+        if (args is ["serve", var dataDir, var maxRows, var freshDir])
         {
             await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
             {
@@ -39,8 +39,19 @@ public static class Program
                 LoadDemo = false,
                 MaxRows = int.Parse(maxRows, CultureInfo.InvariantCulture),
             });
+            // The same lines in a second backend that reads every request afresh: what a read
+            // costs right after a write, when no kept answer can serve it.
+            // The memory run has none, so that its peak is the one backend's alone.
+            await using var uncached = freshDir == "-" ? null : await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DataDirectory = freshDir,
+                Key = Key,
+                LoadDemo = false,
+                CacheReads = false,
+            });
             await using var bare = await BareEndpoint.StartAsync(backend.Url, Key);
-            Console.WriteLine("LISTENING " + backend.Url + " " + bare);
+            Console.WriteLine("LISTENING " + backend.Url + " " + bare + " " + (uncached?.Url ?? "-"));
             await Task.Delay(Timeout.Infinite);
             return 0;
         }
@@ -56,6 +67,7 @@ public static class Program
         var root = Path.Combine(Path.GetTempPath(), "servanto-bench-" + Guid.NewGuid().ToString("N"));
         var serverDir = Path.Combine(root, "server");
         var bareDir = Path.Combine(root, "bare");
+        var uncachedDir = Path.Combine(root, "uncached");
         try
         {
             Console.WriteLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInfo()}");
@@ -63,9 +75,11 @@ public static class Program
             Seed(serverDir);
             Directory.CreateDirectory(bareDir);
             File.Copy(Path.Combine(serverDir, ServantoDatabase.FileName), Path.Combine(bareDir, ServantoDatabase.FileName));
+            Directory.CreateDirectory(uncachedDir);
+            File.Copy(Path.Combine(serverDir, ServantoDatabase.FileName), Path.Combine(uncachedDir, ServantoDatabase.FileName));
             Console.WriteLine($"Seeded {storedLines:N0} order lines (1% unprinted, {Stations.Length} stations) in {seedWatch.Elapsed.TotalSeconds:F1} s");
 
-            using var server = StartServer(serverDir, memory ? 1_000_000 : EmbeddedBackendOptions.DefaultMaxRows);
+            using var server = StartServer(serverDir, memory ? 1_000_000 : EmbeddedBackendOptions.DefaultMaxRows, memory ? "-" : uncachedDir);
             try
             {
                 return memory ? await MemoryAsync(server) : await RunAsync(server, bareDir, quick);
@@ -96,21 +110,26 @@ public static class Program
         var insertSeconds = quick ? 3 : 10;
         var pollSeconds = quick ? 15 : 60;
         {
-            var (url, bare) = await ReadUrlAsync(server);
+            var (url, bare, uncached) = await ReadUrlAsync(server);
             var countPath = (string station) => "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false";
             var oldestPath = (string station) => "/rest/v1/bestellungen?itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false&order=id.asc&limit=1";
             foreach (var (name, path) in new[] { ("Station count request", countPath), ("Oldest unprinted line", oldestPath) })
             {
                 foreach (var connections in new[] { 16, 1 })
                 {
-                    // Server and bare endpoint take turns, so that both see the same machine.
+                    // Server, server without kept answers and bare endpoint take turns, so that all
+                    // see the same machine.
                     var served = await RawReadAsync(url, "", connections, 2, path);
+                    var fresh = await RawReadAsync(uncached, "", connections, 2, path);
                     var bareRun = await RawReadAsync(bare, "/bare", connections, 2, path);
                     served = await RawReadAsync(url, "", connections, readSeconds, path);
+                    fresh = await RawReadAsync(uncached, "", connections, readSeconds, path);
                     bareRun = await RawReadAsync(bare, "/bare", connections, readSeconds, path);
                     Report($"{name}, {connections} connections, server", served);
+                    Report($"{name}, {connections} connections, server reading every request afresh", fresh);
                     Report($"{name}, {connections} connections, bare endpoint (same bytes)", bareRun);
-                    Console.WriteLine($"{name}, {connections} connections: server / bare = {served.PerSecond / bareRun.PerSecond:F2}");
+                    Console.WriteLine($"{name}, {connections} connections: server / bare = {served.PerSecond / bareRun.PerSecond:F2}, " +
+                                      $"afresh / bare = {fresh.PerSecond / bareRun.PerSecond:F2}");
                 }
             }
 
@@ -192,7 +211,7 @@ public static class Program
         transaction.Commit();
     }
 
-    private static Process StartServer(string directory, int maxRows)
+    private static Process StartServer(string directory, int maxRows, string uncachedDirectory)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -207,17 +226,18 @@ public static class Program
         start.ArgumentList.Add("serve");
         start.ArgumentList.Add(directory);
         start.ArgumentList.Add(maxRows.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(uncachedDirectory);
         return Process.Start(start)!;
     }
 
-    private static async Task<(string Server, string Bare)> ReadUrlAsync(Process server)
+    private static async Task<(string Server, string Bare, string Uncached)> ReadUrlAsync(Process server)
     {
         while (await server.StandardOutput.ReadLineAsync() is { } line)
         {
             if (line.StartsWith("LISTENING ", StringComparison.Ordinal))
             {
                 var parts = line.Split(' ');
-                return (parts[1], parts[2]);
+                return (parts[1], parts[2], parts[3]);
             }
         }
         throw new InvalidOperationException("server did not start");
@@ -302,7 +322,7 @@ public static class Program
     /// <summary>32 clients read the whole table at once, three times; the server's peak resident memory is read from /proc.</summary>
     private static async Task<int> MemoryAsync(Process server)
     {
-        var (url, _) = await ReadUrlAsync(server);
+        var (url, _, _) = await ReadUrlAsync(server);
         var before = Memory(server.Id);
         Console.WriteLine($"Server before the reads: resident {before.Resident / 1e6:F0} MB, peak so far {before.Peak / 1e6:F0} MB");
         var request = RawClient.Request("GET", "/rest/v1/bestellungen", Key);

@@ -45,6 +45,12 @@ public sealed class EmbeddedBackendOptions
     /// folder's own self-signed one, made on first use.
     /// </summary>
     public string? CertificatePath { get; init; }
+
+    /// <summary>
+    /// Hand out the answer of a plain read again while no write has been committed since (at most
+    /// a second long). Off, every read goes to the database; the benchmark compares the two.
+    /// </summary>
+    public bool CacheReads { get; init; } = true;
 }
 
 /// <summary>The backend could not start: the port is taken, the address is wrong or the data folder is unusable.</summary>
@@ -171,7 +177,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 throw new EmbeddedBackendException($"The certificate {options.CertificatePath ?? Path.Combine(directory, ServerCertificate.FileName)} cannot be used: {e.Message}", e);
             }
         }
-        var app = Build(options.Urls, database, key, options.MaxRows, certificate, loggers, directory);
+        var app = Build(options, database, key, certificate, loggers, directory);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -197,7 +203,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         };
     }
 
-    private static WebApplication Build(string urls, ServantoDatabase database, string key, int maxRows, X509Certificate2? certificate,
+    private static WebApplication Build(EmbeddedBackendOptions options, ServantoDatabase database, string key, X509Certificate2? certificate,
         ILoggerFactory loggers, string directory)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -212,7 +218,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         // server on the first signal and leave the process running without a backend.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton<ILoggerFactory>(new QuietFrameworkLoggers(loggers));
-        builder.WebHost.UseUrls(urls);
+        builder.WebHost.UseUrls(options.Urls);
         if (certificate is not null)
         {
             // The slim builder leaves out Kestrel's https:// address support.
@@ -243,7 +249,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         app.Use(FrameworkErrors.CheckSizesAsync);
         app.Use(guard.InvokeAsync);
         app.MapRpc(database, logger);
-        app.MapTables(new TableStore(database, maxRows) { Backups = backups }, logger);
+        app.MapTables(new TableStore(database, options.MaxRows)
+        {
+            Backups = backups,
+            Cache = options.CacheReads ? new ReadCache(database) : null,
+        }, logger);
         return app;
     }
 

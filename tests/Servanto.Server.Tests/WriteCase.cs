@@ -13,6 +13,11 @@ public sealed record WriteCase(
     public async Task RunAsync()
     {
         await using var backend = await Seed.StartAsync();
+        if (CheckPath is not null)
+        {
+            // Read first as well, so that a kept answer of the state before the request would show.
+            await backend.GetAsync(CheckPath);
+        }
         var reply = await backend.SendAsync(Method, Path, Body, Prefer);
         Assert.Equal(Status, reply.Status);
         Assert.Equal(Expected, reply.Body);

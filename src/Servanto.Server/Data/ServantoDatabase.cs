@@ -29,6 +29,7 @@ public sealed partial class ServantoDatabase : IDisposable
     private readonly string _walPath;
     private long _lastTruncateAttempt;
     private long _lastSweep = Environment.TickCount64;
+    private long _generation;
     private bool _disposed;
 
     /// <summary>Reader connections unused this long are closed, so a quiet backend holds no open files beyond its own.</summary>
@@ -70,6 +71,13 @@ public sealed partial class ServantoDatabase : IDisposable
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// Counts the write transactions that have ended, committed or not. It moves on after a commit
+    /// and before the write's answer goes out, so a read that noted the value before it started
+    /// and finds it unchanged afterwards saw every write anyone was told of.
+    /// </summary>
+    internal long Generation => Interlocked.Read(ref _generation);
 
     /// <summary>Opens (and on first use creates) the database in <paramref name="directory"/>.</summary>
     public static ServantoDatabase Open(string directory)
@@ -362,6 +370,7 @@ public sealed partial class ServantoDatabase : IDisposable
             finally
             {
                 _writer.Transaction = null;
+                Interlocked.Increment(ref _generation);
             }
         }
         BoundLog();

@@ -39,6 +39,9 @@ internal sealed class JsonResponse : IDisposable
     /// <summary>The bytes held so far, not counting what the writer has not flushed.</summary>
     public int Written => _buffer.WrittenCount;
 
+    /// <summary>The bytes held, once the writer has flushed them (as <see cref="SendAsync"/> does).</summary>
+    public ReadOnlySpan<byte> WrittenSpan => _buffer.WrittenSpan;
+
     public const string ObjectContentType = "application/vnd.pgrst.object+json; charset=utf-8";
 
     /// <summary>Sends what is held; <paramref name="unwrap"/> sends the one element of an array as itself.</summary>

@@ -50,7 +50,7 @@ internal static class TableEndpoints
             {
                 response.Headers["Preference-Applied"] = "count=exact";
             }
-        }, context.RequestAborted).ConfigureAwait(false);
+        }, context.RequestAborted, ReadCache.Key(query, context.Request.QueryString.Value, offset, limit)).ConfigureAwait(false);
     }
 
     internal static string ContentRange(long offset, long count, long? total = null)

@@ -29,6 +29,9 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
 
     public int MaxRows { get; } = maxRows;
 
+    /// <summary>Recent answers of plain reads, see <see cref="ReadCache"/>; null reads every request afresh.</summary>
+    public ReadCache? Cache { get; init; }
+
     /// <summary>
     /// Sends the rows of <paramref name="query"/> from <paramref name="offset"/> on, at most
     /// <paramref name="limit"/> of them, as a JSON array (or, for <paramref name="single"/>, the
@@ -36,17 +39,29 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
     /// many rows the answer holds and, when <paramref name="countTotal"/> asks for it, how many
     /// match in all; it sets the status and headers and may refuse the answer with an exception.
     /// </summary>
+    /// <param name="cacheKey">What identifies the request's answer (<see cref="ReadCache.Key"/>), for a plain read that may be answered from the cache.</param>
     public async Task SelectAsync(RestQuery query, long offset, long? limit, bool countTotal, bool single,
-        HttpResponse response, Action<long, long?> head, CancellationToken cancellationToken)
+        HttpResponse response, Action<long, long?> head, CancellationToken cancellationToken, string? cacheKey = null)
     {
         var cap = Math.Min(limit ?? MaxRows, MaxRows);
+        var plan = Plan.For(query.Table, query.Select);
+        var cache = Cache is not null && cacheKey is not null && !countTotal && !single && plan.Embeddings.Count == 0 ? Cache : null;
+        if (cache is not null && cache.TryGet(cacheKey!, out var kept))
+        {
+            head(kept.Rows, null);
+            response.ContentType = JsonResponse.ContentType;
+            response.ContentLength = kept.Body.Length;
+            await response.Body.WriteAsync(kept.Body, cancellationToken).ConfigureAwait(false);
+            return;
+        }
+        // Noted before the read starts, so that a write committed during it leaves its answer unkept.
+        var generation = cache?.Generation ?? 0;
         var sql = new SqlText();
         sql.Where(query.Filters);
         sql.OrderBy(query.Table, query.Order);
         // The maximum is applied while reading, not as a LIMIT: given a LIMIT, SQLite may walk the
         // whole table in key order to spare itself a sort of the few rows an index would find.
         sql.Limit(limit is null ? null : cap, offset);
-        var plan = Plan.For(query.Table, query.Select);
 
         var connection = Database.RentReader();
         using var body = JsonResponse.Rent();
@@ -106,6 +121,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             {
                 head(count, total);
                 await body.SendAsync(response, response.StatusCode).ConfigureAwait(false);
+                cache?.Put(cacheKey!, generation, body.WrittenSpan, count);
                 return;
             }
             await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);

@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using Servanto.Server.Data;
+
+namespace Servanto.Server.Rest;
+
+/// <summary>
+/// The answers of recent reads, handed out again while no write has been committed since. Every
+/// device of a station asks the same count every few seconds, and between two orders they would
+/// otherwise have SQLite read the same lines again and again. An answer is tied to the database's
+/// write generation: the first commit after it makes it stale, before that write's own answer goes
+/// out. A change made to the file by another program (which the generation does not see) shows
+/// after <see cref="MaxAge"/> at the latest.
+/// </summary>
+internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock = null)
+{
+    /// <summary>How long an answer is kept at most, whatever the generation says.</summary>
+    public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(1);
+
+    /// <summary>The largest answer kept; larger ones are streamed and never held whole.</summary>
+    public const int MaxAnswerBytes = 256 * 1024;
+
+    /// <summary>The bytes all kept answers may take together; past it the cache starts afresh.</summary>
+    public const long MaxTotalBytes = 16L * 1024 * 1024;
+
+    private readonly ConcurrentDictionary<string, Answer> _answers = new(StringComparer.Ordinal);
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+    private long _totalBytes;
+
+    /// <summary>One kept answer: the body as sent and the number of rows it holds.</summary>
+    internal sealed record Answer(long Generation, long Stamp, byte[] Body, long Rows);
+
+    /// <summary>The generation to note before a read whose answer may be kept.</summary>
+    public long Generation => database.Generation;
+
+    public bool TryGet(string key, out Answer answer)
+    {
+        if (_answers.TryGetValue(key, out answer!)
+            && answer.Generation == database.Generation
+            && _clock.GetElapsedTime(answer.Stamp) < MaxAge)
+        {
+            return true;
+        }
+        answer = null!;
+        return false;
+    }
+
+    /// <summary>Keeps an answer read under <paramref name="generation"/>, unless a write has ended since.</summary>
+    public void Put(string key, long generation, ReadOnlySpan<byte> body, long rows)
+    {
+        if (body.Length > MaxAnswerBytes || generation != database.Generation)
+        {
+            return;
+        }
+        if (Interlocked.Add(ref _totalBytes, body.Length) > MaxTotalBytes)
+        {
+            _answers.Clear();
+            Interlocked.Exchange(ref _totalBytes, body.Length);
+        }
+        var answer = new Answer(generation, _clock.GetTimestamp(), body.ToArray(), rows);
+        if (_answers.TryGetValue(key, out var old))
+        {
+            Interlocked.Add(ref _totalBytes, -old.Body.Length);
+        }
+        _answers[key] = answer;
+    }
+
+    /// <summary>The key of a read: everything of the request that shapes its answer.</summary>
+    public static string Key(RestQuery query, string? queryString, long offset, long? limit) =>
+        string.Concat(query.Table.Name, queryString ?? "", "#", offset.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-", limit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "");
+}

@@ -19,7 +19,7 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
     /// <summary>The largest answer kept; larger ones are streamed and never held whole.</summary>
     public const int MaxAnswerBytes = 256 * 1024;
 
-    /// <summary>The bytes all kept answers may take together; past it the cache starts afresh.</summary>
+    /// <summary>About the memory all kept answers and their keys may take together; past it the cache starts afresh.</summary>
     public const long MaxTotalBytes = 16L * 1024 * 1024;
 
     private readonly ConcurrentDictionary<string, Answer> _answers = new(StringComparer.Ordinal);
@@ -51,18 +51,22 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
         {
             return;
         }
-        if (Interlocked.Add(ref _totalBytes, body.Length) > MaxTotalBytes)
+        // Many small answers to many different queries weigh by their keys, not their bodies.
+        long size = Size(key, body.Length);
+        if (Interlocked.Add(ref _totalBytes, size) > MaxTotalBytes)
         {
             _answers.Clear();
-            Interlocked.Exchange(ref _totalBytes, body.Length);
+            Interlocked.Exchange(ref _totalBytes, size);
         }
         var answer = new Answer(generation, _clock.GetTimestamp(), body.ToArray(), rows);
         if (_answers.TryGetValue(key, out var old))
         {
-            Interlocked.Add(ref _totalBytes, -old.Body.Length);
+            Interlocked.Add(ref _totalBytes, -Size(key, old.Body.Length));
         }
         _answers[key] = answer;
     }
+
+    private static long Size(string key, int bodyLength) => bodyLength + 2L * key.Length + 128;
 
     /// <summary>The key of a read: everything of the request that shapes its answer.</summary>
     public static string Key(RestQuery query, string? queryString, long offset, long? limit) =>

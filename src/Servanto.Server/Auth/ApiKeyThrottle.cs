@@ -83,7 +83,9 @@ public sealed class ApiKeyThrottle(ILogger logger, TimeProvider? time = null)
 
     public void Succeeded(IPAddress? address)
     {
-        if (address is not null && !_entries.IsEmpty)
+        // No IsEmpty check first: on an empty dictionary it takes every one of its locks, on every
+        // request; a removal of an address that is not there takes none.
+        if (address is not null)
         {
             _entries.TryRemove(address, out _);
         }

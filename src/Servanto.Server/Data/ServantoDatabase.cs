@@ -22,7 +22,10 @@ public sealed partial class ServantoDatabase : IDisposable
     public const long WalCheckpointBytes = 8L * 1024 * 1024;
 
     private readonly string _readConnectionString;
-    private readonly ConcurrentBag<PooledConnection> _readers = [];
+    // A stack, not a bag: a reader is mostly handed back on another thread than it was taken on,
+    // and a bag then takes it back under a lock every time. The last one handed back is taken first,
+    // so under light load the others fall idle and are closed.
+    private readonly ConcurrentStack<PooledConnection> _readers = new();
     private readonly PooledConnection _writer;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly ConcurrentQueue<WriteJob> _pending = new();
@@ -141,7 +144,7 @@ public sealed partial class ServantoDatabase : IDisposable
     internal PooledConnection RentReader()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_readers.TryTake(out var pooled))
+        if (_readers.TryPop(out var pooled))
         {
             return pooled;
         }
@@ -160,7 +163,7 @@ public sealed partial class ServantoDatabase : IDisposable
         }
         var now = Environment.TickCount64;
         pooled.LastUsed = now;
-        _readers.Add(pooled);
+        _readers.Push(pooled);
         if (now - Interlocked.Read(ref _lastSweep) > IdleReaderTimeout.TotalMilliseconds / 3)
         {
             CloseIdleReaders(now);
@@ -171,7 +174,7 @@ public sealed partial class ServantoDatabase : IDisposable
     {
         Interlocked.Exchange(ref _lastSweep, now);
         var kept = new List<PooledConnection>();
-        while (_readers.TryTake(out var pooled))
+        while (_readers.TryPop(out var pooled))
         {
             if (now - pooled.LastUsed > IdleReaderTimeout.TotalMilliseconds)
             {
@@ -182,9 +185,10 @@ public sealed partial class ServantoDatabase : IDisposable
                 kept.Add(pooled);
             }
         }
-        foreach (var pooled in kept)
+        // Back in the order they were in: the most recently used on top.
+        for (var i = kept.Count - 1; i >= 0; i--)
         {
-            _readers.Add(pooled);
+            _readers.Push(kept[i]);
         }
     }
 
@@ -431,7 +435,7 @@ public sealed partial class ServantoDatabase : IDisposable
                 return;
             }
             _disposed = true;
-            while (_readers.TryTake(out var pooled))
+            while (_readers.TryPop(out var pooled))
             {
                 pooled.Dispose();
             }

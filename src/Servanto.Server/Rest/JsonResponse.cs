@@ -14,7 +14,9 @@ namespace Servanto.Server.Rest;
 internal sealed class JsonResponse : IDisposable
 {
     private const int MaxRetainedBytes = 1 << 20;
-    private static readonly ConcurrentBag<JsonResponse> Pool = [];
+    // A stack rather than a bag: a response is mostly handed back on another thread than it was
+    // taken on, which a bag answers with a lock.
+    private static readonly ConcurrentStack<JsonResponse> Pool = new();
 
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
 
@@ -27,7 +29,7 @@ internal sealed class JsonResponse : IDisposable
 
     public static JsonResponse Rent()
     {
-        if (!Pool.TryTake(out var response))
+        if (!Pool.TryPop(out var response))
         {
             response = new JsonResponse();
         }
@@ -72,6 +74,6 @@ internal sealed class JsonResponse : IDisposable
         }
         _buffer.ResetWrittenCount();
         Writer.Reset(_buffer);
-        Pool.Add(this);
+        Pool.Push(this);
     }
 }

@@ -59,11 +59,16 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
             Interlocked.Exchange(ref _totalBytes, size);
         }
         var answer = new Answer(generation, _clock.GetTimestamp(), body.ToArray(), rows);
-        if (_answers.TryGetValue(key, out var old))
+        Answer? replaced = null;
+        _answers.AddOrUpdate(key, answer, (_, previous) =>
         {
-            Interlocked.Add(ref _totalBytes, -Size(key, old.Body.Length));
+            replaced = previous;
+            return answer;
+        });
+        if (replaced is not null)
+        {
+            Interlocked.Add(ref _totalBytes, -Size(key, replaced.Body.Length));
         }
-        _answers[key] = answer;
     }
 
     private static long Size(string key, int bodyLength) => bodyLength + 2L * key.Length + 128;

@@ -122,38 +122,14 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
                 break;
 
             case StepKind.ExpectGone:
-                {
-                    double until = app.Loop.Time + FindTimeout;
-                    while (ui.FindLabel(step.Args[0]) != null)
-                    {
-                        if (app.Loop.Time >= until)
-                        {
-                            throw new AutomationException($"a visible label still shows \"{step.Args[0]}\"");
-                        }
-
-                        await app.Loop.Delay(0.1);
-                    }
-
-                    break;
-                }
+                await WaitUntil(() => ui.FindLabel(step.Args[0]) == null, FindTimeout, $"a visible label still shows \"{step.Args[0]}\"");
+                break;
 
             case StepKind.WaitFile:
-                {
-                    // Lets two programs driven side by side take turns: one waits for a file,
-                    // such as a screenshot, that the other writes when its part is done.
-                    double until = app.Loop.Time + FileTimeout;
-                    while (!File.Exists(step.Args[0]))
-                    {
-                        if (app.Loop.Time >= until)
-                        {
-                            throw new AutomationException($"no file {step.Args[0]} within {FileTimeout:0} s");
-                        }
-
-                        await app.Loop.Delay(0.1);
-                    }
-
-                    break;
-                }
+                // Lets two programs driven side by side take turns: one waits for a file, such as
+                // a screenshot, that the other writes when its part is done.
+                await WaitUntil(() => File.Exists(step.Args[0]), FileTimeout, $"no file {step.Args[0]} within {FileTimeout:0} s");
+                break;
 
             case StepKind.Screenshot:
                 await host.ScreenshotAsync(step.Args[0]);
@@ -189,15 +165,17 @@ public sealed class AutomationRunner(ServantoApp app, UiRoot ui, IAutomationHost
 
     private async Task<Node> WaitFor(Func<Node?> find, string failure)
     {
-        double until = app.Loop.Time + FindTimeout;
-        while (true)
-        {
-            var node = find();
-            if (node != null)
-            {
-                return node;
-            }
+        Node? node = null;
+        await WaitUntil(() => (node = find()) != null, FindTimeout, failure);
+        return node!;
+    }
 
+    /// <summary>Looks every tenth of a second of loop time until <paramref name="done"/> holds, for at most <paramref name="seconds"/>.</summary>
+    private async Task WaitUntil(Func<bool> done, double seconds, string failure)
+    {
+        double until = app.Loop.Time + seconds;
+        while (!done())
+        {
             if (app.Loop.Time >= until)
             {
                 throw new AutomationException(failure);

@@ -50,7 +50,7 @@ internal static class TableEndpoints
             {
                 response.Headers["Preference-Applied"] = "count=exact";
             }
-        }, context.RequestAborted, ReadCache.Key(query, context.Request.QueryString.Value, offset, limit)).ConfigureAwait(false);
+        }, context.RequestAborted, context.Request.QueryString.Value ?? "").ConfigureAwait(false);
     }
 
     internal static string ContentRange(long offset, long count, long? total = null)

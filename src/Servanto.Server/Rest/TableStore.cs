@@ -39,13 +39,14 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
     /// many rows the answer holds and, when <paramref name="countTotal"/> asks for it, how many
     /// match in all; it sets the status and headers and may refuse the answer with an exception.
     /// </summary>
-    /// <param name="cacheKey">What identifies the request's answer (<see cref="ReadCache.Key"/>), for a plain read that may be answered from the cache.</param>
+    /// <param name="queryString">The request's query string as sent; given, a plain read may be answered from the cache.</param>
     public async Task SelectAsync(RestQuery query, long offset, long? limit, bool countTotal, bool single,
-        HttpResponse response, Action<long, long?> head, CancellationToken cancellationToken, string? cacheKey = null)
+        HttpResponse response, Action<long, long?> head, CancellationToken cancellationToken, string? queryString = null)
     {
         var cap = Math.Min(limit ?? MaxRows, MaxRows);
         var plan = Plan.For(query.Table, query.Select);
-        var cache = Cache is not null && cacheKey is not null && !countTotal && !single && plan.Embeddings.Count == 0 ? Cache : null;
+        var cache = Cache is not null && queryString is not null && !countTotal && !single && plan.Embeddings.Count == 0 ? Cache : null;
+        var cacheKey = cache is null ? null : ReadCache.Key(query, queryString, offset, limit);
         if (cache is not null && cache.TryGet(cacheKey!, out var kept))
         {
             head(kept.Rows, null);

@@ -1,10 +1,13 @@
 using Servanto.Ui;
 
-namespace Servanto.ordering;
+namespace Servanto.admin;
 
 /// <summary>The administration view and the panels around the reset.</summary>
-public sealed partial class UIManager
+public sealed class AdminPanel
 {
+    /// <summary>The administration view.</summary>
+    public Node? ServerView;
+
     /// <summary>Confirmation panel of the reset.</summary>
     public Node? AskForDelete;
 

@@ -32,13 +32,7 @@ public sealed partial class UIManager
             return;
         }
 
-        var supabase = App.Get<SupabaseManager>();
-        if (supabase == null)
-        {
-            ShowRechnungInternal();
-            return;
-        }
-
+        var supabase = App.Require<SupabaseManager>();
         supabase.Tasks.Start(token => supabase.CheckInventory(order, ok =>
         {
             if (ok && !IsDestroyed)
@@ -65,16 +59,11 @@ public sealed partial class UIManager
         }
 
         string name = kellnerName?.Text ?? "";
-        var kellnerManager = App.Get<KellnerManager>();
-        if (kellnerManager != null)
-        {
-            kellnerManager.kellner = name;
-        }
-
-        var notify = App.Get<Notify>();
+        App.Require<KellnerManager>().kellner = name;
+        var notify = App.Require<Notify>();
         if (name.Length == 0)
         {
-            notify?.Show("Kellner Name fehlt", 2f);
+            notify.Show("Kellner Name fehlt", 2f);
             return;
         }
 
@@ -85,7 +74,7 @@ public sealed partial class UIManager
 
         if ((tischnummer?.Text ?? "").Length == 0)
         {
-            notify?.Show("Tischnummer fehlt", 2f);
+            notify.Show("Tischnummer fehlt", 2f);
             return;
         }
 
@@ -97,7 +86,7 @@ public sealed partial class UIManager
 
         if (isAufschreibenActiveAndEmpty())
         {
-            notify?.Show("Aufschreiben Name fehlt", 2f);
+            notify.Show("Aufschreiben Name fehlt", 2f);
             return;
         }
 
@@ -117,7 +106,7 @@ public sealed partial class UIManager
     /// <summary>Bound to the send controls of the bill panel and of the tab notice.</summary>
     public void SendBestellung()
     {
-        App.Get<KellnerManager>()?.SendBestellung(GetTischnummer(), items);
+        App.Require<KellnerManager>().SendBestellung(GetTischnummer(), items);
     }
 
     /// <summary>Clears the order screen after a successful send.</summary>
@@ -127,9 +116,4 @@ public sealed partial class UIManager
         HideRechnung();
         HideAufgNotify();
     }
-
-    /// <summary>Bound to the split-payment control of the bill panel; the split-payment screen supplies what it does.</summary>
-    public void OpenGetrenntZahlen() => OnOpenGetrenntZahlen();
-
-    partial void OnOpenGetrenntZahlen();
 }

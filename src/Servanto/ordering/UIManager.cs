@@ -1,6 +1,11 @@
 using System.Numerics;
+using Servanto.admin;
 using Servanto.core;
 using Servanto.device;
+using Servanto.reports;
+using Servanto.split;
+using Servanto.station;
+using Servanto.tabs;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
 
@@ -8,19 +13,58 @@ namespace Servanto.ordering;
 
 /// <summary>
 /// The waiter terminal's main screen: the role switch, the category buttons and panels with their
-/// article buttons, the selection windows of article groups, and the order list. The bill preview,
-/// submission and tabs add their operations in partial files beside this one.
+/// article buttons, the selection windows of article groups, and the order list. The bill preview
+/// and submission add their operations in a partial file beside this one; the station count, tab
+/// mode, the open-tab list, split payment, the reports and the administration view are panels of
+/// their own folders, reached through the operations this controller is known by.
 /// </summary>
 public sealed partial class UIManager : Controller
 {
+    public UIManager()
+    {
+        Tabs = new TabMode(this);
+        OpenTabs = new OpenTabList(this);
+        Split = new SplitPanel(this);
+        Reports = new ReportPanel(this);
+    }
+
+    public StationCounter Counter { get; } = new();
+
+    public TabMode Tabs { get; }
+
+    public OpenTabList OpenTabs { get; }
+
+    public SplitPanel Split { get; }
+
+    public ReportPanel Reports { get; }
+
+    public AdminPanel Admin { get; } = new();
+
+    // The panels' layout objects under the names the order screen's controller is known by.
+    public Text? kategorieCounter { get => Counter.kategorieCounter; set => Counter.kategorieCounter = value; }
+    public ISoundPlayer? notifySound { get => Counter.notifySound; set => Counter.notifySound = value; }
+    public Node? AufschreibenButton { get => Tabs.AufschreibenButton; set => Tabs.AufschreibenButton = value; }
+    public Node? AufschreibenField { get => Tabs.AufschreibenField; set => Tabs.AufschreibenField = value; }
+    public Dropdown? AufschreibenDropDown { get => Tabs.AufschreibenDropDown; set => Tabs.AufschreibenDropDown = value; }
+    public Node? AufschreibenADD { get => Tabs.AufschreibenADD; set => Tabs.AufschreibenADD = value; }
+    public InputField? AufschreibenName { get => Tabs.AufschreibenName; set => Tabs.AufschreibenName = value; }
+    public Node? AufgNotify { get => Tabs.AufgNotify; set => Tabs.AufgNotify = value; }
+    public Text? AufgNotifyName { get => Tabs.AufgNotifyName; set => Tabs.AufgNotifyName = value; }
+    public string newlyAddedName { get => Tabs.newlyAddedName; set => Tabs.newlyAddedName = value; }
+    public const float AufschreibenButtonWidth = OpenTabList.AufschreibenButtonWidth;
+    public const float AufschreibenButtonHeight = OpenTabList.AufschreibenButtonHeight;
+    public Node? AufschreibenContent { get => OpenTabs.AufschreibenContent; set => OpenTabs.AufschreibenContent = value; }
+    public Node? AufschreibenTemplate { get => OpenTabs.AufschreibenTemplate; set => OpenTabs.AufschreibenTemplate = value; }
+    public Node? getrenntZahlen { get => Split.getrenntZahlen; set => Split.getrenntZahlen = value; }
+    public Node? ServerView { get => Admin.ServerView; set => Admin.ServerView = value; }
+    public Node? AskForDelete { get => Admin.AskForDelete; set => Admin.AskForDelete = value; }
+    public Node? CannotDelete { get => Admin.CannotDelete; set => Admin.CannotDelete = value; }
+
     /// <summary>Root of the waiter screen.</summary>
     public Node? KellnerUI;
 
     /// <summary>Root of the station screen.</summary>
     public Node? KategorieUI;
-
-    /// <summary>The administration view.</summary>
-    public Node? ServerView;
 
     /// <summary>Holds the category buttons, one per category.</summary>
     public Node? ContentScrollView;
@@ -62,9 +106,6 @@ public sealed partial class UIManager : Controller
     public InputField? tischName;
 
     public InputField? kellnerName;
-
-    /// <summary>The name field of a new tab.</summary>
-    public InputField? AufschreibenName;
 
     public Node? kellnerSettings;
 
@@ -111,93 +152,7 @@ public sealed partial class UIManager : Controller
     }
 
     /// <summary>Rebuilds category buttons, panels and selection windows from the price list, starting from an empty screen.</summary>
-    public void CreateKellnerButtons()
-    {
-        ContentScrollView?.DestroyChildren();
-        foreach (var panel in allKategorien)
-        {
-            panel.Destroy();
-        }
-
-        allKategorien.Clear();
-        AuswahlContainer?.DestroyChildren();
-
-        var itemManager = App.Get<ItemManager>();
-        if (itemManager == null || ContentScrollView == null || KategorieFieldHolder == null
-            || KategorieTemplate == null || KategorieFieldTemplate == null || KellnerItem == null)
-        {
-            return;
-        }
-
-        var panels = new Dictionary<string, Node>(StringComparer.Ordinal);
-        foreach (var kategorie in itemManager.kategorien)
-        {
-            var button = Node.Instantiate(KategorieTemplate, ContentScrollView);
-            button.Name = kategorie;
-            button.SetActive(true);
-            SetFirstLabel(button, kategorie);
-
-            var panel = Node.Instantiate(KategorieFieldTemplate, KategorieFieldHolder);
-            panel.SetActive(false);
-            panel.Name = kategorie + "_Field";
-            var show = button.GetComponent<SinpleShow>();
-            if (show != null)
-            {
-                show.objectToShow = panel;
-                show.App = App;
-            }
-
-            allKategorien.Add(panel);
-            panels.TryAdd(panel.Name, panel);
-        }
-
-        var windows = new Dictionary<string, AuswahlUI>(StringComparer.Ordinal);
-        foreach (var item in itemManager.collection.items)
-        {
-            if (!panels.TryGetValue(item.kategorie + "_Field", out var panel))
-            {
-                continue;
-            }
-
-            var holder = ButtonContainerOf(panel);
-            int slash = item.name.IndexOf('/', StringComparison.Ordinal);
-            if (slash < 0)
-            {
-                CreateArticleButton(holder, item, item.name + "\n" + PriceText(item));
-                continue;
-            }
-
-            string group = item.name[..slash];
-            string windowName = "Item_" + group;
-            if (!windows.TryGetValue(windowName, out var window) && AuswahlContainer != null && AuswahlTemplate != null)
-            {
-                var groupButton = CreateArticleButton(holder, item, group);
-                groupButton.Name = group;
-                var image = groupButton.GetComponentInChildren<Image>(includeInactive: true);
-                if (image != null)
-                {
-                    image.Color = AuswahlColor;
-                }
-
-                var windowNode = Node.Instantiate(AuswahlTemplate, AuswahlContainer);
-                windowNode.Name = windowName;
-                window = windowNode.GetComponent<AuswahlUI>();
-                if (window != null)
-                {
-                    windows[windowName] = window;
-                }
-
-                var itemUi = groupButton.GetComponent<ItemUI>()!;
-                itemUi.openAuswahl = true;
-                itemUi.auswahlWindow = windowNode;
-            }
-
-            if (window?.content != null)
-            {
-                CreateArticleButton(window.content, item, item.name + "\n" + PriceText(item));
-            }
-        }
-    }
+    public void CreateKellnerButtons() => new ArticleButtons(this).Build();
 
     public void HideAllKategorien()
     {
@@ -301,7 +256,7 @@ public sealed partial class UIManager : Controller
     public void CloseKellnerSettings() => kellnerSettings?.SetActive(false);
 
     /// <summary>Reloads the price list without waiting for it.</summary>
-    public void LoadItems() => App.Get<SupabaseManager>()?.GetItems();
+    public void LoadItems() => App.Require<SupabaseManager>().GetItems();
 
     /// <summary>The order lines in display order.</summary>
     public List<BestellungUI> OrderLines()
@@ -327,40 +282,43 @@ public sealed partial class UIManager : Controller
     /// <summary>The price in the device's general number form with "€" right after it: 3,5€ on a German device.</summary>
     public string PriceText(Item item) => item.preis.ToString(App.Culture) + "€";
 
+    public void changeCounter(int counter) => Counter.changeCounter(counter);
+    public void changeCounterNoSound(int counter) => Counter.changeCounterNoSound(counter);
+    public void changeCounterUnknown() => Counter.changeCounterUnknown();
+    public void DecreaseCounter() => Counter.DecreaseCounter();
+
+    public void ShowAufschreiben() => Tabs.ShowAufschreiben();
+    public void HideAufschreiben() => Tabs.HideAufschreiben();
+    public void ShowAufschreibenADD() => Tabs.ShowAufschreibenADD();
+    public void HideAufschreibenADD() => Tabs.HideAufschreibenADD();
+    public void AddAufschreibenName() => Tabs.AddAufschreibenName();
+    public bool DropdownContainsName(string name) => Tabs.DropdownContainsName(name);
+    public void getAlleAufschreibenName(string[] alle) => Tabs.getAlleAufschreibenName(alle);
+    public string getAufschreibenName() => Tabs.getAufschreibenName();
+    public bool isAufschreibenActiveAndEmpty() => Tabs.isAufschreibenActiveAndEmpty();
+    public void ShowAufgNotify() => Tabs.ShowAufgNotify();
+    public void HideAufgNotify() => Tabs.HideAufgNotify();
+
+    public void RefreshAufgeschrieben() => OpenTabs.RefreshAufgeschrieben();
+    public void AddAufschreibenNamenToScrollList(List<string> list) => OpenTabs.AddAufschreibenNamenToScrollList(list);
+    public void AufschreibenRechnungAnfragen(string name, Node toDestroyObject) => OpenTabs.AufschreibenRechnungAnfragen(name, toDestroyObject);
+
+    /// <summary>Bound to the split-payment control of the bill panel.</summary>
+    public void OpenGetrenntZahlen() => Split.OpenGetrenntZahlen();
+    public void CloseGetrenntZahlen() => Split.CloseGetrenntZahlen();
+    public void CloseAndClearGetrenntZahlen() => Split.CloseAndClearGetrenntZahlen();
+    public void FinishSendGetrennt(List<Item> sent) => Split.FinishSendGetrennt(sent);
+
+    public void RecapPress() => Reports.RecapPress();
+    public void GetKellnerPress() => Reports.GetKellnerPress();
+
+    public void ShowServerView() => Admin.ShowServerView();
+    public void HideServerView() => Admin.HideServerView();
+    public void ButtonDeleteDB() => Admin.ButtonDeleteDB();
+    public void CloseAskForDelete() => Admin.CloseAskForDelete();
+    public void HandleDelete(int cons) => Admin.HandleDelete(cons);
+    public void CloseCannotDelete() => Admin.CloseCannotDelete();
+
     private List<BestellungUI> LinesNamed(string name) =>
         OrderLines().Where(l => string.Equals(l.Node.Name, name, StringComparison.Ordinal)).ToList();
-
-    private Node CreateArticleButton(Node container, Item item, string label)
-    {
-        var button = Node.Instantiate(KellnerItem!, container);
-        button.Name = item.name;
-        button.SetActive(true);
-        SetFirstLabel(button, label);
-        var itemUi = button.GetComponent<ItemUI>() ?? button.AddComponent<ItemUI>();
-        itemUi.App = App;
-        itemUi.item = item;
-        itemUi.openAuswahl = false;
-        itemUi.auswahlWindow = null;
-        return button;
-    }
-
-    private static Node ButtonContainerOf(Node panel)
-    {
-        // The panel's first child's first child receives the buttons (the content of its scroll view).
-        if (panel.ChildCount > 0 && panel.GetChild(0).ChildCount > 0)
-        {
-            return panel.GetChild(0).GetChild(0);
-        }
-
-        return panel;
-    }
-
-    private static void SetFirstLabel(Node node, string value)
-    {
-        var label = node.GetComponentInChildren<Text>(includeInactive: true);
-        if (label != null)
-        {
-            label.Value = value;
-        }
-    }
 }

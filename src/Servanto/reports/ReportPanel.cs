@@ -1,11 +1,11 @@
 using Servanto.core;
 
-namespace Servanto.ordering;
+namespace Servanto.reports;
 
 /// <summary>The report controls of the administration view.</summary>
-public sealed partial class UIManager
+public sealed class ReportPanel(Controller owner)
 {
-    public void RecapPress() => App.Get<SupabaseManager>()?.GetRecap();
+    public void RecapPress() => owner.App.Require<SupabaseManager>().GetRecap();
 
-    public void GetKellnerPress() => App.Get<SupabaseManager>()?.GetKellner();
+    public void GetKellnerPress() => owner.App.Require<SupabaseManager>().GetKellner();
 }

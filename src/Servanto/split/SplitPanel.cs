@@ -1,31 +1,34 @@
 using Servanto.core;
-using Servanto.split;
+using Servanto.ordering;
 using Servanto.Ui;
 
-namespace Servanto.ordering;
+namespace Servanto.split;
 
 /// <summary>Opening and leaving the split-payment screen from the order screen.</summary>
-public sealed partial class UIManager
+public sealed class SplitPanel(UIManager orders)
 {
     /// <summary>The split-payment panel.</summary>
     public Node? getrenntZahlen;
 
-    partial void OnOpenGetrenntZahlen()
+    private ServantoApp App => orders.App;
+
+    /// <summary>Fills the to-pay column from the order screen and shows the panel in place of the bill.</summary>
+    public void OpenGetrenntZahlen()
     {
-        var getrennt = App.Get<GetrenntUI>();
-        if (getrennt == null || getrenntZahlen == null)
+        if (getrenntZahlen == null)
         {
             return;
         }
 
+        var getrennt = App.Require<GetrenntUI>();
         getrenntZahlen.SetActive(true);
-        HideRechnung();
+        orders.HideRechnung();
         // While an earlier split order of this table is still on its way, its units are still on
         // the order screen: the columns are filled once it has landed and taken them off.
         getrennt.WhenMaySend(() =>
         {
             getrennt.bestellung.Clear();
-            foreach (var line in OrderLines())
+            foreach (var line in orders.OrderLines())
             {
                 var item = line.CurrentItem();
                 getrennt.AddItem(item, (int)item.anzahl);
@@ -41,19 +44,14 @@ public sealed partial class UIManager
 
     private void LeaveGetrenntZahlen(bool clearLists)
     {
-        var getrennt = App.Get<GetrenntUI>();
-        if (getrennt == null)
-        {
-            getrenntZahlen?.SetActive(false);
-            return;
-        }
-
+        var getrennt = App.Require<GetrenntUI>();
         getrennt.WhenMaySend(() =>
         {
             getrennt.SendBestellung();
             getrenntZahlen?.SetActive(false);
-            if (clearLists && App.Get<KellnerManager>() is { } kellner)
+            if (clearLists)
             {
+                var kellner = App.Require<KellnerManager>();
                 kellner.bestellung.Clear();
                 kellner.gutscheine.Clear();
             }
@@ -69,7 +67,7 @@ public sealed partial class UIManager
         foreach (var paid in sent)
         {
             uint remaining = paid.anzahl;
-            foreach (var line in OrderLines())
+            foreach (var line in orders.OrderLines())
             {
                 if (remaining == 0)
                 {
@@ -95,10 +93,10 @@ public sealed partial class UIManager
             }
         }
 
-        if (OrderLines().Count == 0)
+        if (orders.OrderLines().Count == 0)
         {
-            FinishSendBestellung();
-            App.Get<KellnerManager>()?.FinishSendBestellung();
+            orders.FinishSendBestellung();
+            App.Require<KellnerManager>().FinishSendBestellung();
         }
     }
 }

@@ -2,11 +2,14 @@ using System.Globalization;
 using Servanto.device;
 using Servanto.Ui;
 
-namespace Servanto.ordering;
+namespace Servanto.station;
 
-/// <summary>The station screen's pending count as <see cref="UIManager"/> shows it, and the sound that marks a change.</summary>
-public sealed partial class UIManager
+/// <summary>The station screen's pending count as the order screen's controller shows it, and the sound that marks a change.</summary>
+public sealed class StationCounter
 {
+    /// <summary>What the count shows while it cannot be had: neither the last figure nor 0, which would both mislead.</summary>
+    public const string UnknownCount = "?";
+
     /// <summary>The pending-order count of the station screen.</summary>
     public Text? kategorieCounter;
 
@@ -26,9 +29,6 @@ public sealed partial class UIManager
             kategorieCounter.Value = counter.ToString(CultureInfo.InvariantCulture);
         }
     }
-
-    /// <summary>What the count shows while it cannot be had: neither the last figure nor 0, which would both mislead.</summary>
-    public const string UnknownCount = "?";
 
     /// <summary>Shows that the count is unknown, without sound.</summary>
     public void changeCounterUnknown()

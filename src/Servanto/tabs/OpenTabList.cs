@@ -1,10 +1,10 @@
 using Servanto.core;
 using Servanto.Ui;
 
-namespace Servanto.ordering;
+namespace Servanto.tabs;
 
 /// <summary>The open-tab list of a printing device: one button per name with open entries.</summary>
-public sealed partial class UIManager
+public sealed class OpenTabList(Controller owner)
 {
     /// <summary>Width and height of a name's button in the open-tab list.</summary>
     public const float AufschreibenButtonWidth = 650;
@@ -17,7 +17,7 @@ public sealed partial class UIManager
     public Node? AufschreibenTemplate;
 
     /// <summary>Bound to the refresh control of the open-tab window.</summary>
-    public void RefreshAufgeschrieben() => App.Get<SupabaseManager>()?.GetAlleAufg();
+    public void RefreshAufgeschrieben() => owner.App.Require<SupabaseManager>().GetAlleAufg();
 
     public void AddAufschreibenNamenToScrollList(List<string> list)
     {
@@ -33,10 +33,13 @@ public sealed partial class UIManager
             button.Name = "Aufgeschrieben_" + name;
             button.SetActive(true);
             button.SetSize(AufschreibenButtonWidth, AufschreibenButtonHeight);
-            SetFirstLabel(button, name);
+            if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+            {
+                label.Value = name;
+            }
         }
     }
 
     public void AufschreibenRechnungAnfragen(string name, Node toDestroyObject) =>
-        App.Get<SupabaseManager>()?.GetBillFor(name, toDestroyObject);
+        owner.App.Require<SupabaseManager>().GetBillFor(name, toDestroyObject);
 }

@@ -1,11 +1,10 @@
 using Servanto.core;
-using Servanto.tabs;
 using Servanto.Ui;
 
-namespace Servanto.ordering;
+namespace Servanto.tabs;
 
 /// <summary>Tab mode of the order screen: the name drop-down, the add-name panel and the tab notice.</summary>
-public sealed partial class UIManager
+public sealed class TabMode(Controller owner)
 {
     /// <summary>Switches tab mode on; visible while it is off.</summary>
     public Node? AufschreibenButton;
@@ -19,6 +18,9 @@ public sealed partial class UIManager
     /// <summary>The add-name panel.</summary>
     public Node? AufschreibenADD;
 
+    /// <summary>The name field of a new tab.</summary>
+    public InputField? AufschreibenName;
+
     /// <summary>Shown by the bill preview instead of the bill when the order goes on a tab.</summary>
     public Node? AufgNotify;
 
@@ -28,13 +30,15 @@ public sealed partial class UIManager
     /// <summary>Typed form of the name just added, selected when the reloaded list arrives.</summary>
     public string newlyAddedName = "";
 
+    private ServantoApp App => owner.App;
+
     private bool TabModeOn => AufschreibenField != null && AufschreibenField.ActiveInHierarchy;
 
     public void ShowAufschreiben()
     {
         AufschreibenButton?.SetActive(false);
         AufschreibenField?.SetActive(true);
-        App.Get<SupabaseManager>()?.PingAufschreibenNamen();
+        App.Require<SupabaseManager>().PingAufschreibenNamen();
     }
 
     /// <summary>Leaves tab mode; the drop-down keeps its options.</summary>
@@ -59,21 +63,21 @@ public sealed partial class UIManager
     public void AddAufschreibenName()
     {
         string typed = TabNames.Typed(AufschreibenName?.Text);
-        var notify = App.Get<Notify>();
+        var notify = App.Require<Notify>();
         if (typed.Length == 0)
         {
-            notify?.Show("Name darf nicht leer sein", 1.5f);
+            notify.Show("Name darf nicht leer sein", 1.5f);
             return;
         }
 
         if (DropdownContainsName(typed))
         {
-            notify?.Show("Ist schon in Liste", 1.5f);
+            notify.Show("Ist schon in Liste", 1.5f);
             return;
         }
 
         newlyAddedName = typed;
-        App.Get<SupabaseManager>()?.AddAufschreibenName(typed);
+        App.Require<SupabaseManager>().AddAufschreibenName(typed);
         HideAufschreibenADD();
     }
 

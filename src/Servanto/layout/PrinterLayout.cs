@@ -39,7 +39,7 @@ public static class PrinterLayout
 
     /// <summary>
     /// Puts the printer controls on the station screen; its own fetch button gives way to the
-    /// printer's, which only works while a printer is connected.
+    /// printer's, which the station enables while a printer is connected and its lock is off.
     /// </summary>
     public static PrinterControls Build(ServantoApp app, StationScreen station, IPrinterPlugin? plugin = null)
     {
@@ -47,6 +47,8 @@ public static class PrinterLayout
         var controls = Build(app, new PrinterAreas(station.Root, station.PrinterBar, station.FetchArea, station.SideArea), plugin);
         station.Manager.GetBestellungButton = controls.Drucker.getNeueRechnung;
         station.Manager.fetchAllowed = controls.Drucker.IsPrinterConnected;
+        controls.Drucker.ConnectionChanged += station.Manager.RefreshFetchButton;
+        station.Manager.RefreshFetchButton();
         return controls;
     }
 

@@ -68,11 +68,7 @@ public sealed partial class RechnungDrucker : Controller
             });
         }
 
-        if (getNeueRechnung != null)
-        {
-            getNeueRechnung.Interactable = false;
-            getNeueRechnung.OnClick.AddListener(AskForBill);
-        }
+        getNeueRechnung?.OnClick.AddListener(AskForBill);
 
         if (letzteRechnung != null)
         {
@@ -87,6 +83,9 @@ public sealed partial class RechnungDrucker : Controller
     }
 
     public bool IsPrinterConnected() => Connected;
+
+    /// <summary>After every change of the connection state; the station's fetch button follows it.</summary>
+    public event Action? ConnectionChanged;
 
     public void PrintAddFeed() => plugin?.Feed(FeedKind.Default);
 
@@ -349,17 +348,13 @@ public sealed partial class RechnungDrucker : Controller
             btnDisconnect.Interactable = connected;
         }
 
-        if (getNeueRechnung != null)
-        {
-            getNeueRechnung.Interactable = connected;
-        }
-
         if (letzteRechnung != null)
         {
             letzteRechnung.Interactable = connected;
         }
 
         AufgeschriebenWindow?.SetActive(connected);
+        ConnectionChanged?.Invoke();
         if (connected && AufgeschriebenWindow != null)
         {
             // The window is there to settle tabs: it opens with the tabs that are open now.

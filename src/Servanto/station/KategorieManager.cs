@@ -29,11 +29,22 @@ public sealed class KategorieManager : Controller
     public Button? GetBestellungButton;
 
     /// <summary>
-    /// Whether the fetch button may be enabled at all, apart from its lock. The fetch button is the
-    /// printer controller's, which keeps it disabled while no printer is connected; the lock's end
-    /// must not undo that.
+    /// Whether the fetch button may be enabled at all, apart from its lock: on a printing device,
+    /// whether its printer is connected. Without it the button depends on the lock alone.
     /// </summary>
     public Func<bool>? fetchAllowed;
+
+    /// <summary>Whether the fetch button is enabled now; the one place that decides it.</summary>
+    public bool FetchEnabled => (fetchAllowed?.Invoke() ?? true) && timerButton <= 0;
+
+    /// <summary>Sets the fetch button to <see cref="FetchEnabled"/>; called when the lock or the printer's connection changes.</summary>
+    public void RefreshFetchButton()
+    {
+        if (GetBestellungButton != null)
+        {
+            GetBestellungButton.Interactable = FetchEnabled;
+        }
+    }
 
     protected internal override void Awake() => RegisterSingleton<KategorieManager>();
 
@@ -113,13 +124,9 @@ public sealed class KategorieManager : Controller
             return;
         }
 
-        if (GetBestellungButton != null)
-        {
-            GetBestellungButton.Interactable = false;
-        }
-
         curCounter--;
         timerButton = 1f;
+        RefreshFetchButton();
         App.Get<UIManager>()?.changeCounterNoSound(curCounter);
         App.Get<SupabaseManager>()?.GetBill(station);
     }
@@ -131,13 +138,13 @@ public sealed class KategorieManager : Controller
             return;
         }
 
-        if (timerButton >= 0)
+        if (timerButton > 0)
         {
             timerButton -= deltaTime;
-        }
-        else if (GetBestellungButton is { Interactable: false } && (fetchAllowed?.Invoke() ?? true))
-        {
-            GetBestellungButton.Interactable = true;
+            if (timerButton <= 0)
+            {
+                RefreshFetchButton();
+            }
         }
     }
 }

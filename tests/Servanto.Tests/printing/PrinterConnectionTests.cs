@@ -224,6 +224,38 @@ public sealed class PrinterConnectionTests
         Assert.True(t.Drucker.getNeueRechnung.Interactable);
     }
 
+    [Fact]
+    public void The_fetch_button_is_enabled_exactly_while_the_printer_is_connected_and_the_lock_is_off()
+    {
+        using var t = new PrinterTerminal();
+        var station = t.Station.Manager;
+        station.station = "Schank";
+        station.curCounter = 3;
+        var fetch = t.Drucker.getNeueRechnung!;
+        t.ConnectRecorded();
+        Assert.True(fetch.Interactable);
+
+        // The printer drops out and comes back within the lock: the lock still holds.
+        t.Host.Click("getNeueRechnung");
+        t.Recorder.ReportDisconnected();
+        t.Host.Frame();
+        Assert.False(fetch.Interactable);
+        t.Recorder.ReportConnected("Bar-Drucker");
+        t.Host.Frame();
+        Assert.False(fetch.Interactable);
+        t.Host.Tick(1.1);
+        Assert.True(fetch.Interactable);
+
+        // The lock ends while the printer is away: the button waits for the printer.
+        t.Host.Click("getNeueRechnung");
+        t.Recorder.ReportDisconnected();
+        t.Host.Tick(1.1);
+        Assert.False(fetch.Interactable);
+        t.Recorder.ReportConnected("Bar-Drucker");
+        t.Host.Frame();
+        Assert.True(fetch.Interactable);
+    }
+
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]

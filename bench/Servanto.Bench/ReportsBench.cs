@@ -86,7 +86,7 @@ public static class ReportsBench
             Ui = WaiterScreenLayout.Build(app, _host.Canvas);
             var station = StationScreenLayout.Build(app, _host.Canvas, Ui);
             Ui.KategorieUI = station.Root;
-            var printer = PrinterLayout.Build(app, station, _plugin);
+            var printer = PrinterLayout.Build(app, station, DevicePrinter.For(app, _plugin));
             _overview = ReportsLayout.Build(app, _host.Canvas, Ui, printer.Drucker);
             _supabase = app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
             if (pageSize > 0)

@@ -67,7 +67,7 @@ public abstract class PrintingDevice : Device
         _adapter = PrinterPluginFactory.Create(settings, Host.Loop, Log);
         _adapter.ReceiptPrinted += OnReceipt;
         Plug = new VanishingPrinter(_adapter);
-        Printer = PrinterLayout.Build(app, Screen, Plug);
+        Printer = PrinterLayout.Build(app, Screen, DevicePrinter.For(app, Plug));
         Supabase = app.Add(new SupabaseManager(Faults.Client()));
         Supabase.rechnungsDrucker = Printer.Drucker;
         Extend(app);

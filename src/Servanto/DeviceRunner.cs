@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Servanto.automation;
 using Servanto.core;
 using Servanto.layout;
+using Servanto.printing;
 using Servanto.Server;
 using Servanto.Ui;
 using Servanto.Ui.Headless;
@@ -253,7 +254,10 @@ public static class DeviceRunner
             Loop.OnUnhandledError = e => log.Error($"Unhandled: {e}");
             Ui = new UiRoot(measurer, width, height) { OnError = e => log.Error($"UI: {e}") };
             App = new ServantoApp(Loop, log, settings, Ui);
-            DeviceLayout.Build(App);
+            var plugin = PrinterPluginFactory.Create(settings, Loop, log);
+            // Print jobs still queued when the program ends go out before the link closes.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => plugin.Dispose();
+            DeviceLayout.Build(App, DevicePrinter.For(App, plugin));
         }
 
         public MainLoop Loop { get; }

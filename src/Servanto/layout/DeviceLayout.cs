@@ -1,5 +1,6 @@
 using Servanto.core;
 using Servanto.ordering;
+using Servanto.printing;
 using Servanto.Ui;
 
 namespace Servanto.layout;
@@ -12,7 +13,7 @@ namespace Servanto.layout;
 /// </summary>
 public static class DeviceLayout
 {
-    public static void Build(ServantoApp app)
+    public static void Build(ServantoApp app, DevicePrinter devicePrinter)
     {
         var ui = app.Ui ?? throw new InvalidOperationException("The device has no scene to build its screens in.");
         ui.ReferenceResolution = Theme.ReferenceResolution;
@@ -27,7 +28,7 @@ public static class DeviceLayout
         var manager = WaiterScreenLayout.Build(app, ui.Canvas);
         var station = StationScreenLayout.Build(app, ui.Canvas, manager);
         manager.KategorieUI = station.Root;
-        var printer = PrinterLayout.Build(app, station);
+        var printer = PrinterLayout.Build(app, station, devicePrinter);
         QuotaLayout.Build(app, ui.Canvas, station);
 
         Node? roleChoice = null;

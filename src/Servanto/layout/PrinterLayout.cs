@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Servanto.core;
 using Servanto.printing;
@@ -27,24 +26,20 @@ public sealed record PrinterControls(RechnungDrucker Drucker, FestInfo? FestInfo
 /// </summary>
 public static class PrinterLayout
 {
-    /// <summary>The logo that ships with the program, relative to its folder.</summary>
-    public const string DefaultLogo = "assets/logo.png";
-
     private const float Gap = 16;
     private const float FontSize = 36;
     private const float AufgeschriebenHeight = 360;
 
     private static readonly Color32 Dim = new(0, 0, 0, 150);
-    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>
     /// Puts the printer controls on the station screen; its own fetch button gives way to the
     /// printer's, which the station enables while a printer is connected and its lock is off.
     /// </summary>
-    public static PrinterControls Build(ServantoApp app, StationScreen station, IPrinterPlugin? plugin = null)
+    public static PrinterControls Build(ServantoApp app, StationScreen station, DevicePrinter printer)
     {
         station.Manager.GetBestellungButton?.Node.Destroy();
-        var controls = Build(app, new PrinterAreas(station.Root, station.PrinterBar, station.FetchArea, station.SideArea), plugin);
+        var controls = Build(app, new PrinterAreas(station.Root, station.PrinterBar, station.FetchArea, station.SideArea), printer);
         station.Manager.GetBestellungButton = controls.Drucker.getNeueRechnung;
         station.Manager.fetchAllowed = controls.Drucker.IsPrinterConnected;
         controls.Drucker.ConnectionChanged += station.Manager.RefreshFetchButton;
@@ -52,8 +47,8 @@ public static class PrinterLayout
         return controls;
     }
 
-    /// <summary>Builds the controls in <paramref name="areas"/>. Without <paramref name="plugin"/> the real printer plugin starts for the device's settings.</summary>
-    public static PrinterControls Build(ServantoApp app, PrinterAreas areas, IPrinterPlugin? plugin = null)
+    /// <summary>Builds the controls in <paramref name="areas"/> for the device's printer.</summary>
+    public static PrinterControls Build(ServantoApp app, PrinterAreas areas, DevicePrinter printer)
     {
         var settings = app.Settings;
         var fest = app.Add(new FestInfo
@@ -66,15 +61,8 @@ public static class PrinterLayout
             homepage = settings.Homepage,
         });
 
-        if (plugin == null)
-        {
-            var own = PrinterPluginFactory.Create(settings, app.Loop, app.Log);
-            // Print jobs still queued when the program ends go out before the link closes.
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => own.Dispose();
-            plugin = own;
-        }
-
-        var drucker = new RechnungDrucker { plugin = plugin, logo = LoadLogo(settings.LogoPath, app.Log) };
+        var plugin = printer.Plugin;
+        var drucker = new RechnungDrucker { plugin = plugin, logo = printer.Logo };
         var screen = areas.Screen;
 
         var templates = new Node("PrinterTemplates");
@@ -112,73 +100,10 @@ public static class PrinterLayout
         return new PrinterControls(drucker, fest.IsDestroyed ? app.Get<FestInfo>() : fest, preview, previewImage, previewHint);
     }
 
-    /// <summary>
-    /// The receipt logo as PNG bytes: the configured file, or the shipped one when none is set or
-    /// the configured one cannot be used. Null (and a log line) when neither can be read.
-    /// </summary>
-    public static byte[]? LoadLogo(string logoPath, PlatformLog log, string? programFolder = null)
-    {
-        var shipped = Path.Combine(programFolder ?? AppContext.BaseDirectory, DefaultLogo);
-        if (!string.IsNullOrWhiteSpace(logoPath))
-        {
-            var own = ReadPng(logoPath, out var problem);
-            if (own != null)
-            {
-                return own;
-            }
-
-            log.Error($"Logo {logoPath} not used ({problem}); printing the default logo.");
-        }
-
-        var fallback = ReadPng(shipped, out var shippedProblem);
-        if (fallback == null)
-        {
-            log.Error($"Default logo {shipped} not readable ({shippedProblem}); receipts print without a logo.");
-        }
-
-        return fallback;
-    }
-
-    private static byte[]? ReadPng(string path, out string problem)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problem = e.Message;
-            return null;
-        }
-
-        if (PngSize(bytes) == null)
-        {
-            problem = "not a PNG picture";
-            return null;
-        }
-
-        problem = "";
-        return bytes;
-    }
-
-    /// <summary>Width and height from a PNG's header, or null when the bytes are no PNG.</summary>
-    public static (int Width, int Height)? PngSize(byte[] png)
-    {
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
-        {
-            return null;
-        }
-
-        int width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4));
-        int height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4));
-        return width > 0 && height > 0 ? (width, height) : null;
-    }
-
     /// <summary>Shows a printed receipt at the preview's full width; a tall one scrolls.</summary>
     public static void ShowPreview(Image target, Node? hint, byte[] png)
     {
-        if (PngSize(png) is not var (width, height))
+        if (ReceiptLogo.PngSize(png) is not var (width, height))
         {
             return;
         }

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Servanto.core;
 using Servanto.layout;
 using Servanto.ordering;
+using Servanto.printing;
 using Servanto.Server;
 using Servanto.Server.Data;
 using Servanto.Tests.core;
@@ -15,6 +16,8 @@ namespace Servanto.Tests.admin;
 /// <summary>A whole device as the layout builds it, without a window.</summary>
 public sealed class AdminDevice : IDisposable
 {
+    private readonly Servanto.Printer.PrinterPlugin _printer;
+
     public AdminDevice(string url, string key, string? settingsFile = null, bool embedded = false)
         : this(new ServantoSettings
         {
@@ -32,7 +35,8 @@ public sealed class AdminDevice : IDisposable
     {
         Host = new HeadlessHost(1280, 800);
         App = new ServantoApp(Host.Loop, new PlatformLog(NullLogger.Instance), settings, Host.Ui);
-        DeviceLayout.Build(App);
+        _printer = PrinterPluginFactory.Create(settings, Host.Loop, App.Log);
+        DeviceLayout.Build(App, DevicePrinter.For(App, _printer));
         Host.Frame();
         WaitIdle();
     }
@@ -62,7 +66,11 @@ public sealed class AdminDevice : IDisposable
         WaitIdle();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        _printer.Dispose();
+        Host.Dispose();
+    }
 }
 
 public sealed class ResetTests

@@ -29,7 +29,7 @@ public sealed class PrinterTerminal : IDisposable
         Station = StationScreenLayout.Build(App, Host.Canvas, Ui);
         Ui.KategorieUI = Station.Root;
         Plugin = plugin?.Invoke(this) ?? Recorder;
-        Controls = PrinterLayout.Build(App, Station, Plugin);
+        Controls = PrinterLayout.Build(App, Station, DevicePrinter.For(App, Plugin));
         Host.Frame();
         Ui.InitKategorie();
         Host.Frame();

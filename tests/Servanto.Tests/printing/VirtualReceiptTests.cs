@@ -159,9 +159,9 @@ public sealed class VirtualReceiptTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "kein-bild.png"), "GIF89a, not a PNG");
         var log = new PlatformLog(NullLogger.Instance);
 
-        var logo = PrinterLayout.LoadLogo(configured.Length == 0 ? "" : Path.Combine(_folder, configured), log);
+        var logo = ReceiptLogo.Load(configured.Length == 0 ? "" : Path.Combine(_folder, configured), log);
 
-        var shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, PrinterLayout.DefaultLogo));
+        var shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, ReceiptLogo.DefaultLogo));
         Assert.Equal(own ? custom : shipped, logo);
         Assert.Equal(logged, log.Tail().Any(l => l.Contains("Logo", StringComparison.Ordinal)));
     }
@@ -170,7 +170,7 @@ public sealed class VirtualReceiptTests : IDisposable
     public void Without_any_readable_logo_the_receipt_still_prints()
     {
         var log = new PlatformLog(NullLogger.Instance);
-        Assert.Null(PrinterLayout.LoadLogo("", log, programFolder: _folder));
+        Assert.Null(ReceiptLogo.Load("", log, programFolder: _folder));
         Assert.Contains(log.Tail(), l => l.Contains("without a logo", StringComparison.Ordinal));
 
         using var t = Connected();

@@ -107,7 +107,7 @@ public sealed class ReportTerminal : IDisposable
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);
         Station = StationScreenLayout.Build(App, Host.Canvas, Ui);
         Ui.KategorieUI = Station.Root;
-        Controls = PrinterLayout.Build(App, Station, Recorder);
+        Controls = PrinterLayout.Build(App, Station, DevicePrinter.For(App, Recorder));
         Browser = OrderBrowserLayout.Build(App, Host.Canvas, Ui, Station);
         Overview = ReportsLayout.Build(App, Host.Canvas, Ui, Controls.Drucker);
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)) { rechnungsDrucker = Controls.Drucker });

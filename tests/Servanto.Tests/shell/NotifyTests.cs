@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Servanto.core;
 using Servanto.layout;
+using Servanto.printing;
 using Servanto.Ui.Headless;
 
 namespace Servanto.Tests.shell;
@@ -9,11 +10,13 @@ public sealed class NotifyTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly ServantoApp _app;
+    private readonly Servanto.Printer.PrinterPlugin _printer;
 
     public NotifyTests()
     {
         _app = new ServantoApp(_host.Loop, new PlatformLog(NullLogger.Instance), new ServantoSettings(), _host.Ui);
-        DeviceLayout.Build(_app);
+        _printer = PrinterPluginFactory.Create(_app.Settings, _host.Loop, _app.Log);
+        DeviceLayout.Build(_app, DevicePrinter.For(_app, _printer));
         _host.Frame();
     }
 
@@ -83,5 +86,9 @@ public sealed class NotifyTests : IDisposable
         Assert.False(Shown);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _printer.Dispose();
+        _host.Dispose();
+    }
 }

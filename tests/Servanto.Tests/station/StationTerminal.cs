@@ -35,7 +35,7 @@ public sealed class StationTerminal : IDisposable
         Ui.KategorieUI = Screen.Root;
         _plugin = PrinterPluginFactory.Create(App.Settings, Host.Loop, Log);
         _plugin.ReceiptPrinted += r => Receipts.Add(r);
-        Printer = PrinterLayout.Build(App, Screen, plugin ?? _plugin);
+        Printer = PrinterLayout.Build(App, Screen, DevicePrinter.For(App, plugin ?? _plugin));
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)));
         Supabase.rechnungsDrucker = Printer.Drucker;
     }

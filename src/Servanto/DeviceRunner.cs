@@ -74,7 +74,7 @@ public static class DeviceRunner
                 return 2;
             }
 
-            settings = With(settings, backend.Url, backend.Key);
+            settings = settings.ForEmbeddedBackend(backend.Url, backend.Key);
             logger.LogInformation("Embedded backend at {Url}", backend.Url);
         }
 
@@ -92,30 +92,6 @@ public static class DeviceRunner
             }
         }
     }
-
-    private static ServantoSettings With(ServantoSettings s, string url, string key) => new()
-    {
-        Url = url,
-        Key = key,
-        Culture = s.Culture,
-        DataDirectory = s.DataDirectory,
-        FestName = s.FestName,
-        FestNameZusatz = s.FestNameZusatz,
-        FestNameZusatz2 = s.FestNameZusatz2,
-        Adresszeile1 = s.Adresszeile1,
-        Adresszeile2 = s.Adresszeile2,
-        Homepage = s.Homepage,
-        LogoPath = s.LogoPath,
-        VendorWeb = s.VendorWeb,
-        VendorMail = s.VendorMail,
-        PaperWidthMm = s.PaperWidthMm,
-        NetworkPrinters = s.NetworkPrinters,
-        SerialBaudRate = s.SerialBaudRate,
-        WindowWidth = s.WindowWidth,
-        WindowHeight = s.WindowHeight,
-        SettingsFile = s.SettingsFile,
-        EmbeddedBackend = true,
-    };
 
     private static int RunWindow(ServantoSettings settings, IReadOnlyList<AutomationStep>? script, ILogger logger)
     {

@@ -8,9 +8,10 @@ public sealed record NetworkPrinterSetting(string Name, string Host, int Port = 
 
 /// <summary>
 /// Everything a device is configured with. Read once at start from, in rising precedence, the
-/// settings file, the <c>SERVANTO_*</c> environment variables and the command line.
+/// settings file, the <c>SERVANTO_*</c> environment variables and the command line; every setting
+/// read from there is named once, in <see cref="Names"/>.
 /// </summary>
-public sealed class ServantoSettings
+public sealed record ServantoSettings
 {
     /// <summary>Backend base URL without trailing slash; empty means "start the embedded backend".</summary>
     public string Url { get; init; } = "";
@@ -70,6 +71,49 @@ public sealed class ServantoSettings
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "servanto", "settings.json");
 
     /// <summary>
+    /// The settings as the device's own embedded backend serves it: its address and key, and no
+    /// certificate pin, which only a remote HTTPS backend has. Everything else stays.
+    /// </summary>
+    public ServantoSettings ForEmbeddedBackend(string url, string key) =>
+        this with { Url = url, Key = key, CertificateFingerprint = "", EmbeddedBackend = true };
+
+    /// <summary>Without the key, which must never reach a log.</summary>
+    public override string ToString() =>
+        $"ServantoSettings {{ Url = {Url}, EmbeddedBackend = {EmbeddedBackend}, DataDirectory = {DataDirectory}, SettingsFile = {SettingsFile} }}";
+
+    /// <summary>A setting read from the file, the environment or the command line, under its name there.</summary>
+    private sealed record Setting(string Name, Func<ServantoSettings, string, ServantoSettings> Apply);
+
+    private static Setting Text(string name, Func<ServantoSettings, string, ServantoSettings> apply) => new(name, apply);
+
+    private static Setting Number(string name, Func<ServantoSettings, int, ServantoSettings> apply) =>
+        new(name, (s, raw) => int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
+            ? apply(s, v)
+            : throw new SettingsException($"Die Einstellung {name} muss eine ganze Zahl sein, nicht \"{raw}\"."));
+
+    private static readonly Setting[] Names =
+    [
+        Text("Url", (s, v) => s with { Url = v.TrimEnd('/') }),
+        Text("Key", (s, v) => s with { Key = v }),
+        Text("CertificateFingerprint", (s, v) => s with { CertificateFingerprint = v }),
+        Text("Culture", (s, v) => s with { Culture = v }),
+        Text("DataDirectory", (s, v) => s with { DataDirectory = v }),
+        Text("FestName", (s, v) => s with { FestName = v }),
+        Text("FestNameZusatz", (s, v) => s with { FestNameZusatz = v }),
+        Text("FestNameZusatz2", (s, v) => s with { FestNameZusatz2 = v }),
+        Text("Adresszeile1", (s, v) => s with { Adresszeile1 = v }),
+        Text("Adresszeile2", (s, v) => s with { Adresszeile2 = v }),
+        Text("Homepage", (s, v) => s with { Homepage = v }),
+        Text("LogoPath", (s, v) => s with { LogoPath = v }),
+        Text("VendorWeb", (s, v) => s with { VendorWeb = v }),
+        Text("VendorMail", (s, v) => s with { VendorMail = v }),
+        Number("PaperWidthMm", (s, v) => s with { PaperWidthMm = v }),
+        Number("SerialBaudRate", (s, v) => s with { SerialBaudRate = v }),
+        Number("WindowWidth", (s, v) => s with { WindowWidth = v }),
+        Number("WindowHeight", (s, v) => s with { WindowHeight = v }),
+    ];
+
+    /// <summary>
     /// Builds the settings. <paramref name="overrides"/> are the values given on the command line
     /// (already parsed), keyed like the properties ("Url", "Key").
     /// </summary>
@@ -110,21 +154,6 @@ public sealed class ServantoSettings
             throw new SettingsException($"Die Einstellungsdatei {file} ist kein gültiges JSON: {e.Message}");
         }
 
-        var defaults = new ServantoSettings();
-        string Text(string name, string fallback) => config[name] ?? fallback;
-        int Number(string name, int fallback)
-        {
-            string? raw = config[name];
-            if (raw == null)
-            {
-                return fallback;
-            }
-
-            return int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
-                ? v
-                : throw new SettingsException($"Die Einstellung {name} muss eine ganze Zahl sein, nicht \"{raw}\".");
-        }
-
         var printers = new List<NetworkPrinterSetting>();
         foreach (var p in config.GetSection("NetworkPrinters").GetChildren())
         {
@@ -138,29 +167,14 @@ public sealed class ServantoSettings
             printers.Add(new NetworkPrinterSetting(p["Name"] ?? host, host, port));
         }
 
-        var settings = new ServantoSettings
+        var settings = new ServantoSettings { NetworkPrinters = printers, SettingsFile = Path.GetFullPath(file) };
+        foreach (var setting in Names)
         {
-            Url = Text("Url", defaults.Url).TrimEnd('/'),
-            Key = Text("Key", defaults.Key),
-            CertificateFingerprint = Text("CertificateFingerprint", defaults.CertificateFingerprint),
-            Culture = Text("Culture", defaults.Culture),
-            DataDirectory = Text("DataDirectory", defaults.DataDirectory),
-            FestName = Text("FestName", defaults.FestName),
-            FestNameZusatz = Text("FestNameZusatz", defaults.FestNameZusatz),
-            FestNameZusatz2 = Text("FestNameZusatz2", defaults.FestNameZusatz2),
-            Adresszeile1 = Text("Adresszeile1", defaults.Adresszeile1),
-            Adresszeile2 = Text("Adresszeile2", defaults.Adresszeile2),
-            Homepage = Text("Homepage", defaults.Homepage),
-            LogoPath = Text("LogoPath", defaults.LogoPath),
-            VendorWeb = Text("VendorWeb", defaults.VendorWeb),
-            VendorMail = Text("VendorMail", defaults.VendorMail),
-            PaperWidthMm = Number("PaperWidthMm", defaults.PaperWidthMm),
-            SerialBaudRate = Number("SerialBaudRate", defaults.SerialBaudRate),
-            WindowWidth = Number("WindowWidth", defaults.WindowWidth),
-            WindowHeight = Number("WindowHeight", defaults.WindowHeight),
-            NetworkPrinters = printers,
-            SettingsFile = Path.GetFullPath(file),
-        };
+            if (config[setting.Name] is { } raw)
+            {
+                settings = setting.Apply(settings, raw);
+            }
+        }
 
         if (settings.Url.Length > 0 && (!Uri.TryCreate(settings.Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
         {

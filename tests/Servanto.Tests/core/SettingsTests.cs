@@ -66,5 +66,65 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(["request to http://host/rest/v1/items with apikey *** failed", "<color=green>Order Watcher Active</color> for: Küche"], log.Tail());
     }
 
+    /// <summary>A value for every setting read from outside, each different from its default and from the others.</summary>
+    private static readonly Dictionary<string, string> EverySetting = new()
+    {
+        ["Url"] = "http://10.0.0.9:8000",
+        ["Key"] = "eyJ.secret.key",
+        ["CertificateFingerprint"] = string.Join(":", Enumerable.Repeat("AB", 32)),
+        ["Culture"] = "de-AT",
+        ["DataDirectory"] = "/srv/fest",
+        ["FestName"] = "Sommerfest",
+        ["FestNameZusatz"] = "der Feuerwehr",
+        ["FestNameZusatz2"] = "Musterhausen",
+        ["Adresszeile1"] = "Festplatz 1",
+        ["Adresszeile2"] = "12345 Musterhausen",
+        ["Homepage"] = "www.sommerfest.example",
+        ["LogoPath"] = "/srv/fest/logo.png",
+        ["VendorWeb"] = "www.kasse.example",
+        ["VendorMail"] = "kasse@kasse.example",
+        ["PaperWidthMm"] = "80",
+        ["SerialBaudRate"] = "19200",
+        ["WindowWidth"] = "1920",
+        ["WindowHeight"] = "1080",
+    };
+
+    private static ServantoSettings LoadEverySetting() =>
+        ServantoSettings.Load(null, EverySetting.ToDictionary(e => e.Key, e => (string?)e.Value), new Dictionary<string, string?>());
+
+    private static string Shown(ServantoSettings s, string name) =>
+        Convert.ToString(typeof(ServantoSettings).GetProperty(name)!.GetValue(s), System.Globalization.CultureInfo.InvariantCulture)!;
+
+    [Fact]
+    public void Every_setting_is_read_into_the_property_of_its_name()
+    {
+        var s = LoadEverySetting();
+
+        Assert.All(EverySetting, e => Assert.Equal(e.Value, Shown(s, e.Key)));
+    }
+
+    [Fact]
+    public void The_embedded_backend_keeps_every_setting_but_its_address_key_and_certificate_pin()
+    {
+        var loaded = LoadEverySetting() with { NetworkPrinters = [new NetworkPrinterSetting("Schank", "10.0.0.5")], SettingsFile = "/etc/servanto.json" };
+
+        var embedded = loaded.ForEmbeddedBackend("http://127.0.0.1:8000", "embedded-key");
+
+        Assert.Equal(("http://127.0.0.1:8000", "embedded-key", "", true),
+            (embedded.Url, embedded.Key, embedded.CertificateFingerprint, embedded.EmbeddedBackend));
+        var others = typeof(ServantoSettings).GetProperties()
+            .Where(p => p.Name is not ("Url" or "Key" or "CertificateFingerprint" or "EmbeddedBackend"));
+        Assert.All(others, p => Assert.Equal(p.GetValue(loaded), p.GetValue(embedded)));
+    }
+
+    [Fact]
+    public void Settings_written_out_do_not_show_the_key()
+    {
+        var s = LoadEverySetting();
+
+        Assert.DoesNotContain("eyJ.secret.key", s.ToString());
+        Assert.Contains("http://10.0.0.9:8000", s.ToString());
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 }

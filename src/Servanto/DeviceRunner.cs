@@ -126,7 +126,7 @@ public static class DeviceRunner
                 if (window.IsMinimized != paused)
                 {
                     paused = !paused;
-                    frame.App.Get<Servanto.device.DeviceStatusUI>()?.OnApplicationPause(paused);
+                    frame.App.Require<Servanto.device.DeviceStatusUI>().OnApplicationPause(paused);
                 }
 
                 window.PollInput(frame.Input);

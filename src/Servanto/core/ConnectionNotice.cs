@@ -24,8 +24,8 @@ public sealed class ConnectionNotice : Controller
 
     protected internal override void Update(float deltaTime)
     {
-        var supabase = App.Get<SupabaseManager>();
-        string? text = supabase == null ? null : TextFor(supabase.Connection, supabase.url);
+        var supabase = App.Require<SupabaseManager>();
+        string? text = TextFor(supabase.Connection, supabase.url);
         if (text == null)
         {
             noticeScreen?.SetActive(false);

@@ -56,19 +56,19 @@ public sealed class VerbindungUI : Controller
     public void Open()
     {
         var s = App.Settings;
-        var supabase = App.Get<SupabaseManager>();
-        var fest = App.Get<FestInfo>();
+        var supabase = App.Require<SupabaseManager>();
+        var fest = App.Require<FestInfo>();
         // The backend this program started itself has no address to keep: left empty, the next
         // start starts it again.
-        bool embedded = s.EmbeddedBackend && supabase?.url == s.Url;
-        Set(url, embedded ? "" : supabase?.url ?? s.Url);
-        Set(key, embedded ? "" : supabase?.key ?? s.Key);
+        bool embedded = s.EmbeddedBackend && supabase.url == s.Url;
+        Set(url, embedded ? "" : supabase.url);
+        Set(key, embedded ? "" : supabase.key);
         Set(culture, s.Culture.Length > 0 ? s.Culture : App.Culture.Name);
-        Set(festName, fest?.festName ?? s.FestName);
-        Set(festNameZusatz, fest?.festNameZusatz ?? s.FestNameZusatz);
-        Set(festNameZusatz2, fest?.festNameZusatz2 ?? s.FestNameZusatz2);
-        Set(adresszeile1, fest?.adresszeile1 ?? s.Adresszeile1);
-        Set(adresszeile2, fest?.adresszeile2 ?? s.Adresszeile2);
+        Set(festName, fest.festName);
+        Set(festNameZusatz, fest.festNameZusatz);
+        Set(festNameZusatz2, fest.festNameZusatz2);
+        Set(adresszeile1, fest.adresszeile1);
+        Set(adresszeile2, fest.adresszeile2);
         ShowStatus("", false);
         verbindungScreen?.SetActive(true);
         verbindungScreen?.SetAsLastSibling();
@@ -93,11 +93,7 @@ public sealed class VerbindungUI : Controller
     /// </summary>
     public async Task<string> Probe(string target, string apiKey, CancellationToken token)
     {
-        var supabase = App.Get<SupabaseManager>();
-        if (supabase == null)
-        {
-            return Unreachable;
-        }
+        var supabase = App.Require<SupabaseManager>();
 
         var response = await supabase.SendTo(target, apiKey, TestTimeout, HttpMethod.Get, "/rest/v1/items?select=id&limit=1", null, token);
         if (response.Success)
@@ -145,9 +141,9 @@ public sealed class VerbindungUI : Controller
         }
 
         ApplyFestInfo();
-        var supabase = App.Get<SupabaseManager>();
+        var supabase = App.Require<SupabaseManager>();
         string notice = "Gespeichert.";
-        if (supabase != null && typedUrl.Length > 0 && (typedUrl != supabase.url || Value(key) != supabase.key))
+        if (typedUrl.Length > 0 && (typedUrl != supabase.url || Value(key) != supabase.key))
         {
             // Requests under way finish against the old backend; the next ones, the station's
             // polling included, go to the new one.
@@ -167,7 +163,7 @@ public sealed class VerbindungUI : Controller
         }
 
         ShowStatus(notice, false);
-        App.Get<Notify>()?.Show("Verbindung gespeichert", 2f);
+        App.Require<Notify>().Show("Verbindung gespeichert", 2f);
     }
 
     private void Write(string file)
@@ -197,11 +193,7 @@ public sealed class VerbindungUI : Controller
 
     private void ApplyFestInfo()
     {
-        if (App.Get<FestInfo>() is not { } fest)
-        {
-            return;
-        }
-
+        var fest = App.Require<FestInfo>();
         fest.festName = Value(festName);
         fest.festNameZusatz = Value(festNameZusatz);
         fest.festNameZusatz2 = Value(festNameZusatz2);
@@ -212,9 +204,9 @@ public sealed class VerbindungUI : Controller
     private (string Url, string Key) Target()
     {
         string typedUrl = Value(url).TrimEnd('/');
-        var supabase = App.Get<SupabaseManager>();
+        var supabase = App.Require<SupabaseManager>();
         // An empty address tests the backend in use (the embedded one).
-        return typedUrl.Length > 0 ? (typedUrl, Value(key)) : (supabase?.url ?? "", supabase?.key ?? "");
+        return typedUrl.Length > 0 ? (typedUrl, Value(key)) : (supabase.url, supabase.key);
     }
 
     private void ShowStatus(string text, bool failed)

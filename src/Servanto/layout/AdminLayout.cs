@@ -54,7 +54,7 @@ public static class AdminLayout
             ("DeleteDatabase", "Ja, zurücksetzen", Theme.Stop, () =>
             {
                 ui.CloseAskForDelete();
-                app.Get<SupabaseManager>()?.DeleteDatabase();
+                app.Require<SupabaseManager>().DeleteDatabase();
             }),
             ("CloseAskForDelete", "Abbrechen", Theme.ButtonFace, ui.CloseAskForDelete));
 

@@ -20,8 +20,8 @@ public static class DeviceLayout
         ui.MatchWidthOrHeight = 0.5f;
 
         var notify = app.Add(new Notify());
-        ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI);
-        ConnectionNoticeLayout.Build(app, ui, () => app.Get<UIManager>()?.KellnerUI);
+        ShellLayout.BuildToast(ui, notify, () => app.Require<UIManager>().KellnerUI);
+        ConnectionNoticeLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

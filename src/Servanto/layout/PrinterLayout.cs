@@ -80,10 +80,7 @@ public static class PrinterLayout
 
         var (preview, previewImage, previewHint) = BuildPreview(areas.SideArea);
         drucker.AufgeschriebenWindow = BuildAufgeschriebenWindow(areas.SideArea);
-        if (app.Get<ordering.UIManager>() is { } manager)
-        {
-            TabSettlementLayout.Build(app, drucker.AufgeschriebenWindow, manager);
-        }
+        TabSettlementLayout.Build(app, drucker.AufgeschriebenWindow, app.Require<ordering.UIManager>());
         BuildDeviceList(screen, drucker);
 
         var holder = new Node("LoadingHolder");
@@ -97,7 +94,7 @@ public static class PrinterLayout
         }
 
         app.Add(drucker);
-        return new PrinterControls(drucker, fest.IsDestroyed ? app.Get<FestInfo>() : fest, preview, previewImage, previewHint);
+        return new PrinterControls(drucker, fest.IsDestroyed ? app.Require<FestInfo>() : fest, preview, previewImage, previewHint);
     }
 
     /// <summary>Shows a printed receipt at the preview's full width; a tall one scrolls.</summary>

@@ -98,10 +98,7 @@ public static class StationScreenLayout
         strip.Node.BottomBand(60, bottom: Gap, sides: Gap);
 
         app.Add(manager);
-        if (app.Get<ItemManager>() is { } items)
-        {
-            items.StationenLoaded += manager.FillDropDownWithStationen;
-        }
+        app.Require<ItemManager>().StationenLoaded += manager.FillDropDownWithStationen;
 
         return new StationScreen(root, printerBar, fetchArea, side, manager);
     }
@@ -109,10 +106,7 @@ public static class StationScreenLayout
     /// <summary>A window plays the real tone; call once the window is open.</summary>
     public static void UseWindowSound(ServantoApp app, IAudioOutput audio)
     {
-        if (app.Get<UIManager>() is { } ui)
-        {
-            ui.notifySound = new ToneSoundPlayer(audio);
-        }
+        app.Require<UIManager>().notifySound = new ToneSoundPlayer(audio);
     }
 
     /// <summary>A big green fetch button filling <paramref name="area"/>.</summary>

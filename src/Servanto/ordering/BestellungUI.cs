@@ -35,7 +35,7 @@ public sealed class BestellungUI : Component
 
     public ServantoApp? App;
 
-    private IKeyboardAwareScrolling? Keyboard => App?.Get<UIManager>()?.keyboardScrolling;
+    private IKeyboardAwareScrolling? Keyboard => App?.Require<UIManager>().keyboardScrolling;
 
     protected override void Start()
     {

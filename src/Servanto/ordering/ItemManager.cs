@@ -50,6 +50,6 @@ public sealed class ItemManager : Controller
         }
 
         StationenLoaded?.Invoke(stationen);
-        App.Get<UIManager>()?.CreateKellnerButtons();
+        App.Require<UIManager>().CreateKellnerButtons();
     }
 }

@@ -30,9 +30,9 @@ public sealed class ItemUI : Component
             return;
         }
 
-        App.Get<KellnerManager>()?.AddItem(item);
-        var ui = App.Get<UIManager>();
-        ui?.HideAllKategorien();
-        ui?.HideAllAuswahl();
+        App.Require<KellnerManager>().AddItem(item);
+        var ui = App.Require<UIManager>();
+        ui.HideAllKategorien();
+        ui.HideAllAuswahl();
     }
 }

@@ -16,22 +16,22 @@ public sealed partial class KellnerManager
 
         long left = (long)entry.anzahl - amount;
         entry.anzahl = (uint)Math.Max(0, left);
-        var ui = App.Get<UIManager>();
+        var ui = App.Require<UIManager>();
         if (entry.anzahl == 0)
         {
             bestellung.Remove(entry);
-            ui?.RemoveBestellung(entry);
+            ui.RemoveBestellung(entry);
         }
         else
         {
-            ui?.BestellungNeueAnzahl(entry);
+            ui.BestellungNeueAnzahl(entry);
         }
     }
 
     /// <summary>Submits the paid units as an ordinary paid order of the current table; a split order never goes on a tab.</summary>
     public void SendGetrenntBestellung(List<Item> items)
     {
-        string tisch = App.Get<UIManager>()?.GetTischnummer() ?? "";
-        App.Get<SupabaseManager>()?.SendBestellung(items, kellner, tisch, "", split: true);
+        string tisch = App.Require<UIManager>().GetTischnummer();
+        App.Require<SupabaseManager>().SendBestellung(items, kellner, tisch, "", split: true);
     }
 }

@@ -7,8 +7,8 @@ public sealed partial class KellnerManager
     /// <summary>Hands the order to submission with the waiter's name and the chosen tab (empty outside tab mode).</summary>
     public void SendBestellung(string tischnummer, List<Item> items)
     {
-        string tab = App.Get<UIManager>()?.getAufschreibenName() ?? "";
-        App.Get<SupabaseManager>()?.SendBestellung(items, kellner, tischnummer, tab);
+        string tab = App.Require<UIManager>().getAufschreibenName();
+        App.Require<SupabaseManager>().SendBestellung(items, kellner, tischnummer, tab);
     }
 
     /// <summary>After a successful send: both lists empty and tab mode off.</summary>
@@ -16,6 +16,6 @@ public sealed partial class KellnerManager
     {
         bestellung.Clear();
         gutscheine.Clear();
-        App.Get<UIManager>()?.HideAufschreiben();
+        App.Require<UIManager>().HideAufschreiben();
     }
 }

@@ -25,6 +25,6 @@ public sealed partial class KellnerManager : Controller
     public void AddItem(Item newitem)
     {
         newitem.anzahl = 1;
-        App.Get<UIManager>()?.AddBestellung(newitem);
+        App.Require<UIManager>().AddBestellung(newitem);
     }
 }

@@ -17,7 +17,7 @@ public sealed class SinpleShow : Component
         }
 
         bool wasVisible = objectToShow.ActiveSelf;
-        App?.Get<UIManager>()?.HideAllKategorien();
+        App?.Require<UIManager>().HideAllKategorien();
         objectToShow.SetActive(!wasVisible);
     }
 }

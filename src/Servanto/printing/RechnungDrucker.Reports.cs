@@ -13,7 +13,7 @@ public sealed partial class RechnungDrucker
 
     /// <summary>Prints the recap; <paramref name="list"/> holds one entry per station and article in print order.</summary>
     public bool PrintRecap(List<Item> list) =>
-        Send(RecapLayout.Build(list, App.Get<FestInfo>()?.festName, now()));
+        Send(RecapLayout.Build(list, App.Require<FestInfo>().festName, now()));
 
     public bool PrintMasterRecap(
         IReadOnlyDictionary<string, HashSet<string>> waiterData,
@@ -33,7 +33,7 @@ public sealed partial class RechnungDrucker
         var p = plugin;
         if (!IsPrinterConnected() || p == null)
         {
-            App.Get<Notify>()?.Show(NotConnectedMessage, 3f);
+            App.Require<Notify>().Show(NotConnectedMessage, 3f);
             return false;
         }
 
@@ -44,7 +44,7 @@ public sealed partial class RechnungDrucker
             if (outcome != Servanto.Printer.ReceiptOutcome.Printed)
             {
                 Log.Warning($"A report did not come out whole ({outcome}).");
-                App.Get<Notify>()?.Show(ReportLostMessage, 4f);
+                App.Require<Notify>().Show(ReportLostMessage, 4f);
             }
         });
         return true;

@@ -168,11 +168,11 @@ public sealed partial class RechnungDrucker : Controller
     {
         if (!IsPrinterConnected())
         {
-            App.Get<Notify>()?.Show("Drucker nicht verbunden", 2f);
+            App.Require<Notify>().Show("Drucker nicht verbunden", 2f);
             return;
         }
 
-        App.Get<KategorieManager>()?.sendAnfrage();
+        App.Require<KategorieManager>().sendAnfrage();
     }
 
     /// <summary>
@@ -183,7 +183,7 @@ public sealed partial class RechnungDrucker : Controller
     {
         if (!IsPrinterConnected())
         {
-            App.Get<Notify>()?.Show(NotConnectedMessage, 3f);
+            App.Require<Notify>().Show(NotConnectedMessage, 3f);
             return false;
         }
 
@@ -198,7 +198,7 @@ public sealed partial class RechnungDrucker : Controller
 
         SaveLastBill(bill!);
         var footer = new ReceiptFooter(logo, App.Settings.VendorWeb, App.Settings.VendorMail);
-        Play(p, ReceiptLayout.Build(lines, App.Get<FestInfo>(), footer, now(), App.Culture));
+        Play(p, ReceiptLayout.Build(lines, App.Require<FestInfo>(), footer, now(), App.Culture));
         return true;
     }
 
@@ -358,7 +358,7 @@ public sealed partial class RechnungDrucker : Controller
         if (connected && AufgeschriebenWindow != null)
         {
             // The window is there to settle tabs: it opens with the tabs that are open now.
-            App.Get<SupabaseManager>()?.GetAlleAufg();
+            App.Require<SupabaseManager>().GetAlleAufg();
         }
     }
 }

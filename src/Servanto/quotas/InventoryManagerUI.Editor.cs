@@ -443,7 +443,7 @@ public sealed partial class InventoryManagerUI
         string name = (dialogNameInput?.Text ?? "").Trim();
         if (name.Length == 0)
         {
-            App.Get<Notify>()?.Show("Bitte einen Namen für das Kontingent eingeben!", 2.5f);
+            App.Require<Notify>().Show("Bitte einen Namen für das Kontingent eingeben!", 2.5f);
             return;
         }
 
@@ -454,12 +454,7 @@ public sealed partial class InventoryManagerUI
 
         var mappings = itemFactors.Where(e => e.Value > 0)
             .Select(e => new InventoryMappingItem { item_id = e.Key, amount = e.Value }).ToList();
-        var supabase = App.Get<SupabaseManager>();
-        if (supabase == null)
-        {
-            return;
-        }
-
+        var supabase = App.Require<SupabaseManager>();
         SetSaving(true);
         if (currentEditingPoolId is { } poolId)
         {
@@ -476,19 +471,19 @@ public sealed partial class InventoryManagerUI
     private void Saved(PoolSave result, string name, string success, string failure)
     {
         SetSaving(false);
-        var notify = App.Get<Notify>();
+        var notify = App.Require<Notify>();
         switch (result)
         {
             case PoolSave.Saved:
-                notify?.Show(success, 2f);
+                notify.Show(success, 2f);
                 ShowDialog(false);
                 Refresh();
                 break;
             case PoolSave.MappingsFailed:
-                notify?.Show($"Fehler beim Speichern der Artikel-Verknüpfungen von '{name}'!\nBitte erneut speichern.", 3.5f);
+                notify.Show($"Fehler beim Speichern der Artikel-Verknüpfungen von '{name}'!\nBitte erneut speichern.", 3.5f);
                 break;
             default:
-                notify?.Show(failure, 2.5f);
+                notify.Show(failure, 2.5f);
                 break;
         }
     }

@@ -72,26 +72,21 @@ public sealed partial class InventoryManagerUI : Controller
 
     public void Refresh()
     {
-        currentStation = App.Get<KategorieManager>()?.station ?? "";
-        allItems = App.Get<ItemManager>()?.collection?.items ?? [];
+        currentStation = App.Require<KategorieManager>().station;
+        allItems = App.Require<ItemManager>().collection?.items ?? [];
         if (stationLabel != null)
         {
             stationLabel.Value = currentStation.Length > 0 ? "Station: " + currentStation : "Ohne Station";
         }
 
-        var supabase = App.Get<SupabaseManager>();
-        if (supabase == null)
-        {
-            return;
-        }
-
+        var supabase = App.Require<SupabaseManager>();
         supabase.GetInventoryPools(currentStation, pools =>
         {
             if (pools == null)
             {
                 loadFailed = true;
                 currentPools = new InventoryPoolCollection();
-                App.Get<Notify>()?.Show("Fehler beim Laden der Kontingente!", 3f);
+                App.Require<Notify>().Show("Fehler beim Laden der Kontingente!", 3f);
             }
             else
             {
@@ -105,22 +100,17 @@ public sealed partial class InventoryManagerUI : Controller
 
     public void DeletePool(uint poolId)
     {
-        var supabase = App.Get<SupabaseManager>();
-        if (supabase == null)
-        {
-            return;
-        }
-
+        var supabase = App.Require<SupabaseManager>();
         supabase.DeleteInventoryPool(poolId, ok =>
         {
             if (!ok)
             {
                 // The row stays: the pool still blocks what it blocked.
-                App.Get<Notify>()?.Show("Fehler beim Löschen! Das Kontingent besteht weiter.", 3f);
+                App.Require<Notify>().Show("Fehler beim Löschen! Das Kontingent besteht weiter.", 3f);
                 return;
             }
 
-            App.Get<Notify>()?.Show("Kontingent gelöscht", 2f);
+            App.Require<Notify>().Show("Kontingent gelöscht", 2f);
             Refresh();
         });
     }

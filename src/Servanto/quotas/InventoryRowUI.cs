@@ -164,7 +164,7 @@ public sealed class InventoryRowUI : Component
         int before = pool.stock;
         pool.stock = value;
         stockInputField?.SetTextWithoutNotify(value.ToString(CultureInfo.InvariantCulture));
-        var supabase = manager?.App.Get<SupabaseManager>();
+        var supabase = manager?.App.Require<SupabaseManager>();
         if (supabase == null)
         {
             return;
@@ -185,7 +185,7 @@ public sealed class InventoryRowUI : Component
                 stockInputField?.SetTextWithoutNotify(before.ToString(CultureInfo.InvariantCulture));
             }
 
-            manager?.App.Get<Notify>()?.Show($"Bestand von '{pool.name}' nicht gespeichert!\nEs gilt weiter {before.ToString(CultureInfo.InvariantCulture)}.", 3.5f);
+            manager?.App.Require<Notify>().Show($"Bestand von '{pool.name}' nicht gespeichert!\nEs gilt weiter {before.ToString(CultureInfo.InvariantCulture)}.", 3.5f);
         });
     }
 
@@ -199,7 +199,7 @@ public sealed class InventoryRowUI : Component
         }
 
         pool.is_active = isOn;
-        var supabase = manager?.App.Get<SupabaseManager>();
+        var supabase = manager?.App.Require<SupabaseManager>();
         if (supabase == null)
         {
             return;
@@ -219,7 +219,7 @@ public sealed class InventoryRowUI : Component
             }
 
             string state = isOn ? "nicht eingeschaltet" : "nicht gesperrt";
-            manager?.App.Get<Notify>()?.Show($"Kontingent '{pool.name}' {state}!\nDie Änderung wurde nicht gespeichert.", 3.5f);
+            manager?.App.Require<Notify>().Show($"Kontingent '{pool.name}' {state}!\nDie Änderung wurde nicht gespeichert.", 3.5f);
         });
     }
 

@@ -122,14 +122,14 @@ public sealed class OrderBrowserUI : Controller
         SetInteractable(nextButton, false);
     }
 
-    private string Station => App.Get<KategorieManager>()?.station ?? "";
+    private string Station => App.Require<KategorieManager>().station;
 
     /// <summary>
     /// The name in the waiter's name field, or else the one of the last bill preview: a waiter who
     /// has typed their name but not yet previewed a bill sees their own orders too.
     /// </summary>
     private string WaiterName =>
-        App.Get<UIManager>()?.kellnerName?.Text is { Length: > 0 } typed ? typed : App.Get<KellnerManager>()?.kellner ?? "";
+        App.Require<UIManager>().kellnerName?.Text is { Length: > 0 } typed ? typed : App.Require<KellnerManager>().kellner;
 
     private bool AllStations => stationFilterToggle?.IsOn == true;
 
@@ -149,12 +149,7 @@ public sealed class OrderBrowserUI : Controller
 
     private async Task RefreshC(int generation, string filter, bool newestFirst, CancellationToken token)
     {
-        var backend = App.Get<SupabaseManager>();
-        if (backend == null)
-        {
-            return;
-        }
-
+        var backend = App.Require<SupabaseManager>();
         try
         {
             if (!string.Equals(filter, _indexFilter, StringComparison.Ordinal))
@@ -234,7 +229,7 @@ public sealed class OrderBrowserUI : Controller
     {
         if (generation == _generation)
         {
-            App.Get<Notify>()?.Show(LoadFailedMessage, 3f);
+            App.Require<Notify>().Show(LoadFailedMessage, 3f);
         }
     }
 

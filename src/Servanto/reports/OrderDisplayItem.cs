@@ -118,8 +118,8 @@ public sealed class OrderDisplayItem : Component
         }
 
         isReprinting = true;
-        App.Get<SupabaseManager>()?.rechnungsDrucker?.PrintRechnung(new BillCollection { bills = currentItems.ToArray() });
-        App.Get<Notify>()?.Show(ReprintMessage, 1.5f);
+        App.Require<SupabaseManager>().rechnungsDrucker?.PrintRechnung(new BillCollection { bills = currentItems.ToArray() });
+        App.Require<Notify>().Show(ReprintMessage, 1.5f);
         App.Loop.After(ReprintLock, ResetReprintFlag);
     }
 

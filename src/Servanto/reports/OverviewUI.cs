@@ -57,12 +57,7 @@ public sealed class OverviewUI : Controller
         {
             try
             {
-                var backend = App.Get<SupabaseManager>();
-                if (backend == null)
-                {
-                    return;
-                }
-
+                var backend = App.Require<SupabaseManager>();
                 var (figures, _) = await backend.ReadOverview(token);
                 if (generation != _generation)
                 {
@@ -71,7 +66,7 @@ public sealed class OverviewUI : Controller
 
                 if (figures == null)
                 {
-                    App.Get<Notify>()?.Show(FailedMessage, 3f);
+                    App.Require<Notify>().Show(FailedMessage, 3f);
                     if (summaryText != null)
                     {
                         summaryText.Value = Figures == null ? FailedMessage : Summary(Figures);

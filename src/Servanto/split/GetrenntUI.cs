@@ -32,19 +32,15 @@ public sealed class GetrenntUI : Controller
 
     protected internal override void Start()
     {
-        var supabase = App.Get<SupabaseManager>();
-        if (supabase != null)
+        App.Require<SupabaseManager>().BestellungAbgeschickt += () =>
         {
-            supabase.BestellungAbgeschickt += () =>
+            // A split order waiting for that very send to end is paid for and must still go out.
+            if (!_waiting)
             {
-                // A split order waiting for that very send to end is paid for and must still go out.
-                if (!_waiting)
-                {
-                    bestellung.Clear();
-                    Clear();
-                }
-            };
-        }
+                bestellung.Clear();
+                Clear();
+            }
+        };
     }
 
     public void AddItem(Item item, int anzahl) => AddTo(gesamtContainer, item, anzahl, inZahlen: false);
@@ -115,7 +111,7 @@ public sealed class GetrenntUI : Controller
     public void PressZahlen()
     {
         Log.Log("Bezahlen");
-        var kellner = App.Get<KellnerManager>();
+        var kellner = App.Require<KellnerManager>();
         foreach (var line in Lines(zahlenContainer))
         {
             var entry = bestellung.FirstOrDefault(e => e.Equal(line.item));
@@ -129,7 +125,7 @@ public sealed class GetrenntUI : Controller
                 bestellung.Add(line.item);
             }
 
-            kellner?.DecreaseItemFor(line.item, line.anzahl);
+            kellner.DecreaseItemFor(line.item, line.anzahl);
             line.Node.Destroy();
         }
 
@@ -137,7 +133,7 @@ public sealed class GetrenntUI : Controller
         {
             // The overlay goes first: closing may have to put it up again to wait for the device.
             notInteractable?.SetActive(false);
-            App.Get<UIManager>()?.CloseAndClearGetrenntZahlen();
+            App.Require<UIManager>().CloseAndClearGetrenntZahlen();
         }
     }
 
@@ -146,7 +142,7 @@ public sealed class GetrenntUI : Controller
     {
         if (bestellung.Count > 0)
         {
-            App.Get<KellnerManager>()?.SendGetrenntBestellung(new List<Item>(bestellung));
+            App.Require<KellnerManager>().SendGetrenntBestellung(new List<Item>(bestellung));
             bestellung.Clear();
         }
 
@@ -165,7 +161,7 @@ public sealed class GetrenntUI : Controller
     /// </summary>
     private bool _waiting;
 
-    public bool MaySend => App.Get<SupabaseManager>() is not { _isSending: true };
+    public bool MaySend => !App.Require<SupabaseManager>()._isSending;
 
     /// <summary>Holds the screen under the overlay until the device may send, then runs <paramref name="then"/>.</summary>
     public void WhenMaySend(Action then)

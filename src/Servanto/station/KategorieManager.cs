@@ -70,15 +70,10 @@ public sealed class KategorieManager : Controller
         }
 
         curCounter = 0;
-        App.Get<UIManager>()?.changeCounterNoSound(0);
-        App.Get<Notify>()?.Show("Station geändert", 2f);
+        App.Require<UIManager>().changeCounterNoSound(0);
+        App.Require<Notify>().Show("Station geändert", 2f);
 
-        var supabase = App.Get<SupabaseManager>();
-        if (supabase == null)
-        {
-            return;
-        }
-
+        var supabase = App.Require<SupabaseManager>();
         supabase.ConnectToRealtime();
         Tasks.Start(UpdateCounter);
     }
@@ -86,11 +81,7 @@ public sealed class KategorieManager : Controller
     /// <summary>One count for the current station, outside the polling loop.</summary>
     public async Task UpdateCounter(CancellationToken token)
     {
-        var supabase = App.Get<SupabaseManager>();
-        if (supabase != null)
-        {
-            await supabase.StartPendingCount(station);
-        }
+        await App.Require<SupabaseManager>().StartPendingCount(station);
     }
 
     public void OnRealtimeNotification() => Tasks.Start(UpdateCounter);
@@ -102,7 +93,7 @@ public sealed class KategorieManager : Controller
             return;
         }
 
-        App.Get<UIManager>()?.changeCounter(newValue);
+        App.Require<UIManager>().changeCounter(newValue);
         curCounter = newValue;
     }
 
@@ -113,7 +104,7 @@ public sealed class KategorieManager : Controller
     public void HandleCounterUnknown()
     {
         curCounter = -1;
-        App.Get<UIManager>()?.changeCounterUnknown();
+        App.Require<UIManager>().changeCounterUnknown();
     }
 
     /// <summary>Asks for the next ticket: one less on the label at once, the fetch button locked for a second.</summary>
@@ -127,8 +118,8 @@ public sealed class KategorieManager : Controller
         curCounter--;
         timerButton = 1f;
         RefreshFetchButton();
-        App.Get<UIManager>()?.changeCounterNoSound(curCounter);
-        App.Get<SupabaseManager>()?.GetBill(station);
+        App.Require<UIManager>().changeCounterNoSound(curCounter);
+        App.Require<SupabaseManager>().GetBill(station);
     }
 
     protected internal override void Update(float deltaTime)

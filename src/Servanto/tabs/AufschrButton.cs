@@ -17,6 +17,6 @@ public sealed class AufschrButton : Component
             return;
         }
 
-        App?.Get<UIManager>()?.AufschreibenRechnungAnfragen(label.Value, Node);
+        App?.Require<UIManager>().AufschreibenRechnungAnfragen(label.Value, Node);
     }
 }

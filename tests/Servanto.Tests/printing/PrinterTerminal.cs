@@ -4,6 +4,7 @@ using Servanto.layout;
 using Servanto.ordering;
 using Servanto.printing;
 using Servanto.Printer;
+using Servanto.Tests.core;
 using Servanto.Ui;
 using Servanto.Ui.Headless;
 
@@ -30,6 +31,10 @@ public sealed class PrinterTerminal : IDisposable
         Ui.KategorieUI = Station.Root;
         Plugin = plugin?.Invoke(this) ?? Recorder;
         Controls = PrinterLayout.Build(App, Station, DevicePrinter.For(App, Plugin));
+        // Every device has its backend controller; this one's backend knows nothing, so a
+        // connected printer finds no open tabs.
+        Backend = App.Add(new SupabaseManager(new HttpClient(new FaultHandler((_, _) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("[]") })))));
         Host.Frame();
         Ui.InitKategorie();
         Host.Frame();
@@ -37,6 +42,7 @@ public sealed class PrinterTerminal : IDisposable
 
     public static ServantoSettings Settings(string culture = "de-DE", string festName = "Sommerfest", string logoPath = "") => new()
     {
+        Url = "http://backend.test",
         Culture = culture,
         FestName = festName,
         FestNameZusatz = "Grüne Wiese",
@@ -62,6 +68,8 @@ public sealed class PrinterTerminal : IDisposable
     public StationScreen Station { get; }
 
     public RecordingPrinter Recorder { get; } = new();
+
+    public SupabaseManager Backend { get; }
 
     public IPrinterPlugin Plugin { get; }
 

@@ -46,6 +46,28 @@ public sealed class CoreIndependenceTests
             "core/Probe.cs:10 Servanto.ordering.ItemManager"], found);
     }
 
+    [Fact]
+    public void Every_file_declares_the_namespace_of_its_folder()
+    {
+        // SupabaseManager is still one partial class whose parts lie in several folders, and a
+        // partial class has one namespace.
+        var files = ApplicationSources().Where(s => !Path.GetFileName(s.Path).StartsWith("SupabaseManager", StringComparison.Ordinal));
+
+        var wrong = files
+            .Select(s => (s.Path, Declared: DeclaredNamespace(s.Text), Expected: FolderNamespace(s.Path)))
+            .Where(f => f.Declared != f.Expected)
+            .Select(f => $"{f.Path}: {f.Declared}, not {f.Expected}")
+            .ToList();
+
+        Assert.True(wrong.Count == 0, "namespaces that are not their folder's:\n" + string.Join("\n", wrong));
+    }
+
+    private static string FolderNamespace(string path) =>
+        string.Join('.', ["Servanto", .. path.Split('/')[..^1]]);
+
+    private static string? DeclaredNamespace(string text) =>
+        CSharpSyntaxTree.ParseText(text).GetRoot().DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>().FirstOrDefault()?.Name.ToString();
+
     /// <summary>Every use, in a core/ file, of a symbol that the application declares only outside core/.</summary>
     private static List<string> OutsideUses(List<(string Path, string Text)> sources)
     {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Servanto.core;
+using Servanto.backend;
 
 namespace Servanto.Simulation;
 

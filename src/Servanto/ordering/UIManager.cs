@@ -3,6 +3,7 @@ using Servanto.core;
 using Servanto.device;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using Servanto.backend;
 
 namespace Servanto.ordering;
 

@@ -1,23 +1,15 @@
-namespace Servanto.core;
+using Servanto.core;
 
-/// <summary>Stock deduction after a printed ticket: the backend procedure, and table updates when it fails.</summary>
-public sealed partial class SupabaseManager
+namespace Servanto.quotas;
+
+/// <summary>
+/// Stock deduction after a printed ticket: the backend procedure, or table updates where the
+/// backend has none. A station change does not cancel a deduction: a ticket marked printed must
+/// have its stock deducted even when the station is changed at that moment.
+/// </summary>
+public sealed class StockDeduction(ServantoApp app, BackendClient client) : BackendOperation(app, client)
 {
-    /// <summary>
-    /// How often a pool is read and written at most when its stock keeps changing between the read
-    /// and the conditional write. Every miss means that another deduction landed in between, so
-    /// this covers a ticket of many lines on one pool with a few stations deducting at once.
-    /// </summary>
-    public const int StockWriteAttempts = 20;
-
-    private Servanto.Ui.Loop.TaskGroup? _stockTasks;
-
-    /// <summary>
-    /// The running deductions. They are kept apart from <see cref="Controller.Tasks"/>: a ticket
-    /// marked printed must have its stock deducted even when the station is changed at that moment,
-    /// which cancels every other task of this controller.
-    /// </summary>
-    public Servanto.Ui.Loop.TaskGroup StockTasks => _stockTasks ??= new Servanto.Ui.Loop.TaskGroup(App.Loop);
+    private const string Procedure = "deduct_order_item_stock";
 
     /// <summary>How often a deduction for an order line is sent at most when no answer comes back.</summary>
     public const int DeductAttempts = 3;
@@ -25,70 +17,75 @@ public sealed partial class SupabaseManager
     /// <summary>Pause before the second attempt; each later one waits that much longer again.</summary>
     public const double DeductRetrySeconds = 2;
 
+    /// <summary>Given the order line, the backend applies the deduction once per line, so a call whose answer was lost is sent again.</summary>
+    public static readonly RepeatPolicy DeductOnce = new(DeductAttempts, DeductRetrySeconds, GrowingPause: true, RepeatSafety.AppliedOnce);
+
+    /// <summary>How a backend takes a deduction, newest first.</summary>
+    public enum DeductionWay
+    {
+        /// <summary>The procedure with the order line: applied once however often it arrives.</summary>
+        OncePerLine,
+
+        /// <summary>An older procedure without the line, which cannot tell a repeat and is sent once.</summary>
+        Plain,
+
+        /// <summary>No procedure: the pools are read and written conditionally.</summary>
+        ByTable,
+    }
+
     /// <summary>Starts one deduction and returns at once; nothing waits for it.</summary>
-    public void StartDeductStock(uint itemId, int amount, uint? lineId = null) =>
-        StockTasks.Start(token => DeductStock(itemId, amount, token, lineId));
+    public void Start(uint itemId, int amount, uint? lineId = null) =>
+        Tasks.Start(token => DeductStock(itemId, amount, token, lineId));
 
     /// <summary>
-    /// Lowers every pool mapped to the article by the mapping's amount times <paramref name="amount"/>.
-    /// Given the order line, the backend applies the deduction once per line, so a call whose
-    /// answer was lost is sent again. The table updates are used only where the backend has no
-    /// such procedure (404): after any other failure the procedure may well have been applied.
+    /// The newest way the backend offers; without an order line only the plain call or the table
+    /// updates come into question. A backend that could not be asked gets the call it would have
+    /// got first: the call meets the same failure, and the next deduction asks again.
+    /// </summary>
+    public async Task<DeductionWay> WayOfDeducting(bool withLine, CancellationToken token)
+    {
+        var offers = Client.Capabilities;
+        if (withLine && await offers.Offers(Procedure, ["p_item_id", "p_quantity", "p_line_id"], token) != false)
+        {
+            return DeductionWay.OncePerLine;
+        }
+
+        return await offers.Offers(Procedure, ["p_item_id", "p_quantity"], token) != false ? DeductionWay.Plain : DeductionWay.ByTable;
+    }
+
+    /// <summary>
+    /// Lowers every pool mapped to the article by the mapping's amount times <paramref name="amount"/>,
+    /// the way the backend offers.
     /// </summary>
     public async Task DeductStock(uint itemId, int amount, CancellationToken token, uint? lineId = null)
     {
-        const string procedure = "/rest/v1/rpc/deduct_order_item_stock";
-        if (lineId is { } line)
+        var body = new JsonBody().BeginObject().Integer("p_item_id", itemId).Integer("p_quantity", amount);
+        switch (await WayOfDeducting(lineId != null, token))
         {
-            string once = new JsonBody().BeginObject()
-                .Integer("p_item_id", itemId)
-                .Integer("p_quantity", amount)
-                .Integer("p_line_id", line)
-                .EndObject().ToString();
-            for (int attempt = 1; ; attempt++)
-            {
-                var answer = await Post(procedure, once, token);
-                if (answer.Success)
+            case DeductionWay.OncePerLine:
+                uint line = lineId!.Value;
+                var once = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + Procedure, body.Integer("p_line_id", line).EndObject().ToString(),
+                    DeductOnce, token);
+                if (!once.Success)
                 {
-                    return;
+                    Log.Error($"Stock for article {itemId} (line {line}) not deducted: {once.Error}");
                 }
 
-                if (answer.Status == 404)
+                return;
+            case DeductionWay.Plain:
+                // Not repeated, not done by hand: without the line the backend cannot tell a repeat.
+                var plain = await Client.Post("/rest/v1/rpc/" + Procedure, body.EndObject().ToString(), token);
+                if (!plain.Success)
                 {
-                    // A backend whose procedure knows no order line: the plain call below.
-                    break;
+                    Log.Error($"Stock for article {itemId} not deducted: {plain.Error}");
                 }
 
-                if (answer.Status is >= 400 and < 500 || attempt == DeductAttempts)
-                {
-                    Log.Error($"Stock for article {itemId} (line {line}) not deducted: {answer.Error}");
-                    return;
-                }
-
-                Log.Warning($"deduct_order_item_stock for line {line} failed ({answer.Error}); sending it again");
-                await App.Loop.Delay(DeductRetrySeconds * attempt, token);
-            }
+                return;
+            default:
+                Log.Warning($"{Procedure} is missing; deducting through the pool table");
+                await DeductStockFallback(itemId, amount, token);
+                return;
         }
-
-        string body = new JsonBody().BeginObject()
-            .Integer("p_item_id", itemId)
-            .Integer("p_quantity", amount)
-            .EndObject().ToString();
-        var response = await Post(procedure, body, token);
-        if (response.Success)
-        {
-            return;
-        }
-
-        if (response.Status != 404)
-        {
-            // Not repeated, not done by hand: without the line the backend cannot tell a repeat.
-            Log.Error($"Stock for article {itemId} not deducted: {response.Error}");
-            return;
-        }
-
-        Log.Warning($"deduct_order_item_stock is missing ({response.Error}); deducting through the pool table");
-        await DeductStockFallback(itemId, amount, token);
     }
 
     /// <summary>
@@ -98,7 +95,7 @@ public sealed partial class SupabaseManager
     /// </summary>
     public async Task DeductStockFallback(uint itemId, int amount, CancellationToken token)
     {
-        var mappingsResponse = await Get("/rest/v1/inventory_mappings?item_id=eq." + JsonBody.FormatInteger(itemId), token);
+        var mappingsResponse = await Client.Get("/rest/v1/inventory_mappings?item_id=eq." + JsonBody.FormatInteger(itemId), token);
         if (!mappingsResponse.Success
             || !BackendJson.TryReadArray<InventoryMappingCollection>(mappingsResponse.Body, out var mappings))
         {
@@ -115,9 +112,9 @@ public sealed partial class SupabaseManager
     private async Task DeductFromPool(uint poolId, int deduction, CancellationToken token)
     {
         string pool = "/rest/v1/inventory_pools?id=eq." + JsonBody.FormatInteger(poolId);
-        for (int attempt = 1; attempt <= StockWriteAttempts; attempt++)
+        for (int attempt = 1; attempt <= QuotaStore.StockWriteAttempts; attempt++)
         {
-            var read = await Get(pool, token);
+            var read = await Client.Get(pool, token);
             if (!read.Success
                 || !BackendJson.TryReadArray<InventoryPoolCollection>(read.Body, out var pools)
                 || pools.pools.Length == 0)
@@ -128,7 +125,7 @@ public sealed partial class SupabaseManager
             int stock = pools.pools[0].stock;
             int newStock = unchecked(stock - deduction);
             string body = new JsonBody().BeginArray().BeginObject().Integer("stock", newStock).EndObject().EndArray().ToString();
-            var write = await Send(HttpMethod.Patch, pool + "&stock=eq." + JsonBody.FormatInteger(stock), body, token, returnRepresentation: true);
+            var write = await Client.Send(HttpMethod.Patch, pool + "&stock=eq." + JsonBody.FormatInteger(stock), body, token, returnRepresentation: true);
             if (!write.Success)
             {
                 // Not repeated: a write whose answer was lost may still have been applied, and a
@@ -153,6 +150,6 @@ public sealed partial class SupabaseManager
             await App.Loop.Delay(Random.Shared.NextDouble() * 0.02 * attempt, token);
         }
 
-        Log.Error($"Stock of pool {poolId} not lowered by {deduction}: it kept changing during {StockWriteAttempts} attempts");
+        Log.Error($"Stock of pool {poolId} not lowered by {deduction}: it kept changing during {QuotaStore.StockWriteAttempts} attempts");
     }
 }

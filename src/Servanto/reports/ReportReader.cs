@@ -1,154 +1,27 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
-using Servanto.reports;
+using Servanto.core;
+using Servanto.printing;
 
-namespace Servanto.core;
+namespace Servanto.reports;
 
 /// <summary>
 /// The reports' reads: every order line (and waiter and tab entry) page by page, the recap, the
-/// settlement, the overview's figures and the order browser's requests.
+/// settlement and the overview's figures.
 /// </summary>
-public sealed partial class SupabaseManager
+/// <param name="printer">The printer the recap and the settlement go to, as the screen layout set it.</param>
+public sealed class ReportReader(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer) : BackendOperation(app, client)
 {
-    /// <summary>
-    /// Rows asked for per request. A Supabase project answers at most its "Max rows" (1000 unless
-    /// raised), so a report that read everything in one request would miss the rest without a word;
-    /// the read then goes on in pages of what the project answers.
-    /// </summary>
-    public int ReportPageSize = 50_000;
+    private readonly Func<RechnungDrucker?> _printer = printer;
 
     public const string RecapFailedMessage = "Zusammenfassung konnte nicht geladen werden";
     public const string SettlementFailedMessage = "Abrechnung konnte nicht geladen werden";
 
-    /// <summary>
-    /// Reads every row of <paramref name="pathAndQuery"/> (path, "?", select and filters) in
-    /// ascending <c>id</c> order, one page per request, and hands the rows on in chunks as they
-    /// arrive. A page shorter than a full one ends the read. A backend may cap pages below what was
-    /// asked for; the first page tells, so a short first page is taken as the cap and one more
-    /// request confirms the end. Answers null, or the error that ended the read; rows handed on
-    /// before a failure belong to a read that failed and must not be used.
-    /// </summary>
-    public async Task<string?> ReadPages<TRow>(string pathAndQuery, JsonTypeInfo<TRow> row, Action<TRow[]> onPage,
-        CancellationToken token) where TRow : class
-    {
-        int limit = Math.Max(1, ReportPageSize);
-        int full = limit;
-        long offset = 0;
-        string joiner = pathAndQuery.Contains('?', StringComparison.Ordinal) ? "&" : "?";
-        var chunk = new List<TRow>(ChunkRows);
-        while (true)
-        {
-            int count = 0;
-            var error = await StreamRows(pathAndQuery + joiner + "order=id.asc&limit=" + limit.ToString(CultureInfo.InvariantCulture)
-                + "&offset=" + offset.ToString(CultureInfo.InvariantCulture), row, r =>
-            {
-                count++;
-                chunk.Add(r);
-                if (chunk.Count == ChunkRows)
-                {
-                    onPage(chunk.ToArray());
-                    chunk.Clear();
-                }
-            }, token);
-            if (error != null)
-            {
-                return error;
-            }
-
-            if (chunk.Count > 0)
-            {
-                onPage(chunk.ToArray());
-                chunk.Clear();
-            }
-
-            if (count == 0)
-            {
-                return null;
-            }
-
-            if (count < full)
-            {
-                if (offset != 0)
-                {
-                    return null;
-                }
-
-                full = count;
-            }
-
-            offset += count;
-        }
-    }
-
-    /// <summary>Rows handed on at a time: a page's answer is read as it streams in and never held whole.</summary>
-    private const int ChunkRows = 1000;
-
-    /// <summary>
-    /// One GET whose answer, a JSON array of rows, is read row by row as it arrives, so that a large
-    /// page costs no more memory than a small one. Null on success, else the failure; never throws
-    /// but for a cancellation of <paramref name="token"/>.
-    /// </summary>
-    private async Task<string?> StreamRows<TRow>(string pathAndQuery, JsonTypeInfo<TRow> row, Action<TRow> onRow, CancellationToken token)
-        where TRow : class
-    {
-        token.ThrowIfCancellationRequested();
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.TrimEnd('/') + pathAndQuery, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            return $"'{url}' is not an http(s) base URL";
-        }
-
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        timeout.CancelAfter(RequestTimeout);
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            request.Headers.TryAddWithoutValidation("apikey", key);
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
-            int status = (int)response.StatusCode;
-            if (status >= 400)
-            {
-                return $"status {status} {response.ReasonPhrase}";
-            }
-
-            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
-            await foreach (var item in JsonSerializer.DeserializeAsyncEnumerable(body, row, timeout.Token))
-            {
-                if (item == null)
-                {
-                    return "the answer holds a row that is null";
-                }
-
-                onRow(item);
-            }
-
-            return null;
-        }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
-        {
-            throw;
-        }
-        catch (OperationCanceledException)
-        {
-            return $"no answer within {RequestTimeout.TotalSeconds:0} s";
-        }
-        catch (JsonException)
-        {
-            return "the answer is not a list of rows";
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException or FormatException)
-        {
-            return e.Message;
-        }
-    }
-
     /// <summary>Every order line of <paramref name="select"/>'s columns, page by page.</summary>
     public Task<string?> ReadAllLines(string select, Action<Bill[]> onPage, CancellationToken token) =>
-        ReadPages("/rest/v1/bestellungen?select=" + select, ServantoJsonContext.Default.Bill, onPage, token);
+        Client.ReadPages("/rest/v1/bestellungen?select=" + select, ServantoJsonContext.Default.Bill, onPage, token);
 
     public Task<string?> ReadAllKellner(Action<kellner[]> onPage, CancellationToken token) =>
-        ReadPages("/rest/v1/kellner?select=name,geld", ServantoJsonContext.Default.kellner, onPage, token);
+        Client.ReadPages("/rest/v1/kellner?select=name,geld", ServantoJsonContext.Default.kellner, onPage, token);
 
     public void GetRecap() => Tasks.Start(GetRecapC);
 
@@ -166,7 +39,7 @@ public sealed partial class SupabaseManager
         if (error != null)
         {
             Log.Error("Recap failed: " + error);
-            App.Get<Notify>()?.Show(RecapFailedMessage, 3f);
+            Toast(RecapFailedMessage, 3f);
             return;
         }
 
@@ -201,28 +74,24 @@ public sealed partial class SupabaseManager
         if (linesError != null || waitersError != null)
         {
             Log.Error("Settlement failed: " + (linesError ?? waitersError));
-            App.Get<Notify>()?.Show(SettlementFailedMessage, 3f);
+            Toast(SettlementFailedMessage, 3f);
             return;
         }
 
         PrintReport(d => d.PrintMasterRecap(totals.WaiterData, totals.WaiterTotals, totals.WaiterVouchers, totals.VoucherData));
     }
 
-    private void PrintReport(Action<printing.RechnungDrucker> print)
+    private void PrintReport(Action<RechnungDrucker> print)
     {
-        if (rechnungsDrucker == null)
+        if (_printer() is not { } drucker)
         {
-            App.Get<Notify>()?.Show(printing.RechnungDrucker.NotConnectedMessage, 3f);
+            Toast(RechnungDrucker.NotConnectedMessage, 3f);
             return;
         }
 
-        print(rechnungsDrucker);
+        print(drucker);
     }
-}
 
-/// <summary>The overview's read.</summary>
-public sealed partial class SupabaseManager
-{
     /// <summary>
     /// Reads the waiters' money, the open tab entries and every order line, page by page, and sums
     /// them up. Null, with <paramref name="error"/> set, when a read failed: figures of half the lines
@@ -238,7 +107,7 @@ public sealed partial class SupabaseManager
                 totals.AddKellner(row);
             }
         }, token);
-        error ??= await ReadPages("/rest/v1/aufschreibenItem?bezahlt=eq.false", ServantoJsonContext.Default.AufgeschriebenFull, page =>
+        error ??= await Client.ReadPages("/rest/v1/aufschreibenItem?bezahlt=eq.false", ServantoJsonContext.Default.AufgeschriebenFull, page =>
             {
                 foreach (var entry in page)
                 {

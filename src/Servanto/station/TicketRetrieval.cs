@@ -1,27 +1,67 @@
+using Servanto.core;
 using Servanto.printing;
-using Servanto.station;
+using Servanto.Printer;
+using Servanto.quotas;
+using Servanto.Ui.Loop;
 
-namespace Servanto.core;
+namespace Servanto.station;
 
 /// <summary>The station side: the polling loop with its count, and fetching, printing and marking a ticket.</summary>
-public sealed partial class SupabaseManager
+public sealed class TicketRetrieval : BackendOperation
 {
-    /// <summary>The printer controller that station tickets (and the other printed lists) go to; set in the screen layout.</summary>
-    public RechnungDrucker? rechnungsDrucker;
+    private readonly Func<RechnungDrucker?> _printer;
+    private readonly StockDeduction _deduction;
+
+    /// <param name="printer">The printer tickets go to, as the screen layout set it.</param>
+    public TicketRetrieval(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer, StockDeduction deduction) : base(app, client)
+    {
+        _printer = printer;
+        _deduction = deduction;
+        Marking = new TaskGroup(app.Loop);
+    }
 
     /// <summary>Pause between the end of one count and the start of the next.</summary>
     public const double PollSeconds = 3;
 
-    /// <summary>Ends every running task and starts the polling loop for the station chosen now.</summary>
-    public void ConnectToRealtime()
+    /// <summary>How often a printed ticket's mark is sent at most before the station is told to check by hand.</summary>
+    public const int MarkAttempts = 3;
+
+    /// <summary>Pause before the second mark; each later one waits that much longer again.</summary>
+    public const double MarkRetrySeconds = 1;
+
+    /// <summary>
+    /// The ticket is out: left unmarked it is printed a second time by the next fetch. Marking the
+    /// same lines again changes nothing more, so the mark is repeated once the backend may be back
+    /// (a restart takes a second or two).
+    /// </summary>
+    public static readonly RepeatPolicy PrintedMark = new(MarkAttempts, MarkRetrySeconds, GrowingPause: true, RepeatSafety.AppliedOnce);
+
+    /// <summary>
+    /// The marks of tickets that came out, with their deductions and recount. A station change
+    /// does not end them: a ticket that came out must be marked.
+    /// </summary>
+    public TaskGroup Marking { get; }
+
+    public override int Running => Tasks.Running + Marking.Running;
+
+    public override void Stop()
     {
-        CancelAllTasks();
-        Tasks.Start(PollCounterLoop);
+        base.Stop();
+        Marking.CancelAll();
     }
+
+    /// <summary>Count requests that have come to an end, answered or failed; a cancelled one does not count.</summary>
+    public int CountsDone { get; private set; }
+
+    /// <summary>A retrieval is under way, from its first request to the end of its mark.</summary>
+    public bool Fetching { get; private set; }
+
+    /// <summary>Ends every running task of the station and starts the polling loop for the station chosen now.</summary>
+    public void Poll() => Tasks.Start(PollCounterLoop);
 
     public async Task PollCounterLoop(CancellationToken token)
     {
-        string station = App.Get<KategorieManager>()?.station ?? "";
+        string station = App.Require<KategorieManager>().station ?? "";
         if (station.Length == 0)
         {
             return;
@@ -35,36 +75,19 @@ public sealed partial class SupabaseManager
         }
     }
 
-    /// <summary>Starts one count as a task of this controller; the returned task ends with it, also when it is cancelled.</summary>
-    public Task StartPendingCount(string station)
-    {
-        var done = new TaskCompletionSource();
-        Tasks.Start(async token =>
-        {
-            try
-            {
-                await UpdatePendingCount(station, token);
-            }
-            finally
-            {
-                done.TrySetResult();
-            }
-        });
-        return done.Task;
-    }
-
-    /// <summary>Count requests that have come to an end, answered or failed; a cancelled one does not count.</summary>
-    public int CountsDone { get; private set; }
+    /// <summary>Starts one count; the returned task ends with it, also when it is cancelled.</summary>
+    public Task StartPendingCount(string station) => Tasks.Run(token => UpdatePendingCount(station, token));
 
     /// <summary>Counts the distinct orders among the station's unprinted lines and hands the number to the station watcher.</summary>
     public async Task UpdatePendingCount(string station, CancellationToken token)
     {
-        var response = await Get(PendingCountQuery(station), token);
+        var response = await Client.Get(PendingCountQuery(station), token);
         CountsDone++;
+        var watcher = App.Require<KategorieManager>();
         if (!response.Success)
         {
             Log.Error("UpdatePendingCount failed: " + response.Error);
-            App.Get<KategorieManager>()?.HandleCounterUnknown();
+            watcher.HandleCounterUnknown();
             return;
         }
 
@@ -80,17 +103,8 @@ public sealed partial class SupabaseManager
             orders.Add(line.orderID);
         }
 
-        App.Get<KategorieManager>()?.HandleCounterUpdate(orders.Count);
+        watcher.HandleCounterUpdate(orders.Count);
     }
-
-    /// <summary>How often a printed ticket's mark is sent at most before the station is told to check by hand.</summary>
-    public const int MarkAttempts = 3;
-
-    /// <summary>Pause before the second mark; each later one waits that much longer again.</summary>
-    public const double MarkRetrySeconds = 1;
-
-    /// <summary>A retrieval is under way, from its first request to the end of its mark.</summary>
-    public bool Fetching { get; private set; }
 
     /// <summary>
     /// Starts fetching the station's next ticket and returns at once. One retrieval at a time: a
@@ -125,11 +139,11 @@ public sealed partial class SupabaseManager
     /// </summary>
     public async Task GetBillC(string station, CancellationToken token)
     {
-        string escaped = Encode(station);
-        var oldest = await Get("/rest/v1/bestellungen?itemStation=eq." + escaped + "&gedruckt=eq.false&order=id.asc&limit=1", token);
+        string escaped = BackendClient.Encode(station);
+        var oldest = await Client.Get("/rest/v1/bestellungen?itemStation=eq." + escaped + "&gedruckt=eq.false&order=id.asc&limit=1", token);
         if (!oldest.Success || !BackendJson.TryReadArray<BillCollection>(oldest.Body, out var first))
         {
-            App.Get<Notify>()?.Show("Fehler beim Abrufen der Bestellung", 3f);
+            Toast("Fehler beim Abrufen der Bestellung", 3f);
             return;
         }
 
@@ -141,10 +155,10 @@ public sealed partial class SupabaseManager
 
         string order = JsonBody.FormatInteger(first.bills[0].orderID);
         string orderFilter = "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + escaped;
-        var details = await Get(orderFilter + "&gedruckt=eq.false", token);
+        var details = await Client.Get(orderFilter + "&gedruckt=eq.false", token);
         if (!details.Success || !BackendJson.TryReadArray<BillCollection>(details.Body, out var lines))
         {
-            App.Get<Notify>()?.Show("Fehler beim Abrufen der Details", 3f);
+            Toast("Fehler beim Abrufen der Details", 3f);
             return;
         }
 
@@ -154,64 +168,61 @@ public sealed partial class SupabaseManager
             return;
         }
 
-        // From here on a station change does not cut the retrieval off: a ticket that came out
-        // must be marked, and one whose mark landed must have its stock deducted.
         var printed = await PrintTicket(lines);
-        if (printed != Servanto.Printer.ReceiptOutcome.Printed)
+        if (printed != ReceiptOutcome.Printed)
         {
             Log.Warning($"Order {order} for {station} not printed ({printed}); it stays pending");
             // A receipt the layout refused has shown this already; one the printer lost has not.
-            App.Get<Notify>()?.Show(RechnungDrucker.NotConnectedMessage, 3f);
+            Toast(RechnungDrucker.NotConnectedMessage, 3f);
             return;
         }
 
-        for (int attempt = 1; ; attempt++)
-        {
-            var mark = await Patch(orderFilter, "[{\"gedruckt\": true}]", CancellationToken.None);
-            if (mark.Success)
-            {
-                break;
-            }
-
-            Log.Error("Failed to mark order as printed: " + mark.Error);
-            // The answer may be lost after the backend marked the lines; only a look tells.
-            bool? marked = await AreMarked(orderFilter, lines);
-            if (marked == true)
-            {
-                Log.Log($"Order {order} for {station} is marked printed after all; only the answer was lost");
-                break;
-            }
-
-            if (attempt == MarkAttempts)
-            {
-                App.Get<Notify>()?.Show(marked == false
-                    ? "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal"
-                    : "Fehler beim Bestätigen (bitte manuell prüfen)", 3f);
-                return;
-            }
-
-            // The ticket is out: left unmarked it is printed a second time by the next fetch.
-            // Marking the same lines again changes nothing more, so the mark is simply repeated
-            // once the backend may be back (a restart takes a second or two).
-            await App.Loop.Delay(MarkRetrySeconds * attempt, CancellationToken.None);
-        }
-
-        foreach (var line in lines.bills)
-        {
-            StartDeductStock(line.itemId, unchecked((int)line.itemAnzahl), line.id);
-        }
-
-        if (!token.IsCancellationRequested)
+        // From here on the work is the marking group's, which a station change leaves running.
+        bool marked = false;
+        await Marking.Run(async t => marked = await MarkPrinted(station, order, orderFilter, lines, t));
+        if (marked && !token.IsCancellationRequested)
         {
             // After a station change the count of the old station would stand on the new one's screen.
             _ = StartPendingCount(station);
         }
     }
 
-    /// <summary>Whether every fetched line is marked printed now: true, false, or null when the backend could not be asked.</summary>
-    private async Task<bool?> AreMarked(string orderFilter, BillCollection lines)
+    /// <summary>Marks the ticket's lines printed and starts their deductions; false when the mark did not land.</summary>
+    private async Task<bool> MarkPrinted(string station, string order, string orderFilter, BillCollection lines, CancellationToken token)
     {
-        var read = await Get(orderFilter + "&gedruckt=eq.false&select=id", CancellationToken.None);
+        bool? markedAfterAll = null;
+        var mark = await Client.Send(HttpMethod.Patch, orderFilter, "[{\"gedruckt\": true}]", PrintedMark, token, async (failed, t) =>
+        {
+            Log.Error("Failed to mark order as printed: " + failed.Error);
+            // The answer may be lost after the backend marked the lines; only a look tells.
+            markedAfterAll = await AreMarked(orderFilter, lines, t);
+            if (markedAfterAll == true)
+            {
+                Log.Log($"Order {order} for {station} is marked printed after all; only the answer was lost");
+            }
+
+            return markedAfterAll == true;
+        });
+        if (!mark.Success)
+        {
+            Toast(markedAfterAll == false
+                ? "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal"
+                : "Fehler beim Bestätigen (bitte manuell prüfen)", 3f);
+            return false;
+        }
+
+        foreach (var line in lines.bills)
+        {
+            _deduction.Start(line.itemId, unchecked((int)line.itemAnzahl), line.id);
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether every fetched line is marked printed now: true, false, or null when the backend could not be asked.</summary>
+    private async Task<bool?> AreMarked(string orderFilter, BillCollection lines, CancellationToken token)
+    {
+        var read = await Client.Get(orderFilter + "&gedruckt=eq.false&select=id", token);
         if (!read.Success || !BackendJson.TryReadArray<BillCollection>(read.Body, out var unprinted))
         {
             Log.Error("Whether the order is marked printed could not be read back: " + read.Error);
@@ -227,18 +238,18 @@ public sealed partial class SupabaseManager
     /// the printer went away after the fetch button was pressed (the layout then refuses the
     /// ticket with its own toast), or when it did not take the whole ticket.
     /// </summary>
-    private Task<Servanto.Printer.ReceiptOutcome> PrintTicket(BillCollection lines)
+    private Task<ReceiptOutcome> PrintTicket(BillCollection lines)
     {
-        var drucker = rechnungsDrucker;
+        var drucker = _printer();
         if (drucker == null)
         {
-            App.Get<Notify>()?.Show(RechnungDrucker.NotConnectedMessage, 3f);
-            return Task.FromResult(Servanto.Printer.ReceiptOutcome.NotConnected);
+            Toast(RechnungDrucker.NotConnectedMessage, 3f);
+            return Task.FromResult(ReceiptOutcome.NotConnected);
         }
 
         return drucker.PrintRechnungConfirmed(lines);
     }
 
     public static string PendingCountQuery(string station) =>
-        "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Encode(station) + "&gedruckt=eq.false";
+        "/rest/v1/bestellungen?select=orderID&itemStation=eq." + BackendClient.Encode(station) + "&gedruckt=eq.false";
 }

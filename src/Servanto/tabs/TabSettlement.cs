@@ -1,87 +1,66 @@
+using Servanto.core;
 using Servanto.ordering;
 using Servanto.Printer;
-using Servanto.tabs;
+using Servanto.printing;
 using Servanto.Ui;
+using Servanto.Ui.Loop;
 
-namespace Servanto.core;
-
-/// <summary>The tab operations used while ordering: the name list, a new name, and one tab entry per order.</summary>
-public sealed partial class SupabaseManager
-{
-    /// <summary>Loads the tab names into the drop-down; a failed load leaves the list as it is.</summary>
-    public async Task GetAufschreibenNamen(CancellationToken token)
-    {
-        var response = await Get("/rest/v1/aufschreibenNamen", token);
-        if (!response.Success)
-        {
-            Log.Warning($"Loading the tab names failed: {response.Error}");
-            return;
-        }
-
-        if (!BackendJson.TryReadArray<AufsNamenCollection>(response.Body, out var collection))
-        {
-            Log.Warning("Loading the tab names failed: the answer is not a list of names.");
-            return;
-        }
-
-        var names = collection.namen.Select(n => TabNames.Listed(n.name)).ToArray();
-        App.Get<UIManager>()?.getAlleAufschreibenName(names);
-    }
-
-    public void PingAufschreibenNamen() => Tasks.Start(GetAufschreibenNamen);
-
-    public void AddAufschreibenName(string name) => Tasks.Start(t => AddAufschreibenNameC(name, t));
-
-    /// <summary>Stores a name in its stored form, then reloads the list, whatever the store's outcome.</summary>
-    public async Task AddAufschreibenNameC(string name, CancellationToken token)
-    {
-        var body = new JsonBody().BeginArray().BeginObject().Text("name", TabNames.Stored(name)).EndObject().EndArray();
-        var response = await Post("/rest/v1/aufschreibenNamen", body.ToString(), token);
-        if (!response.Success)
-        {
-            Log.Warning($"Storing the tab name {name} failed: {response.Error}");
-        }
-
-        PingAufschreibenNamen();
-    }
-
-    /// <summary>
-    /// Records that an order was put on a tab; its outcome does not decide the submission's. An
-    /// entry that may or may not have arrived is sent again: the settlement bills an order once
-    /// however many entries name it, while an order without an entry is never billed.
-    /// </summary>
-    public async Task AddAufschreibenItem(string name, int orderId, CancellationToken token)
-    {
-        var body = new JsonBody().BeginArray().BeginObject()
-            .Text("name", name).Integer("orderId", orderId).Bool("bezahlt", false)
-            .EndObject().EndArray();
-        var response = await PostBooking("/rest/v1/aufschreibenItem", body.ToString(), token, repeatable: true);
-        if (!response.Success)
-        {
-            Log.Warning($"Booking order {orderId} to the tab {name} failed: {response.Error}");
-        }
-    }
-}
+namespace Servanto.tabs;
 
 /// <summary>Settling tabs on a printing device: the open names, and one printed bill per name.</summary>
-public sealed partial class SupabaseManager
+public sealed class TabSettlement : BackendOperation
 {
-    /// <summary>Names whose settlement is running; a second press of such a name's button does nothing.</summary>
-    private readonly HashSet<string> _settling = new(StringComparer.Ordinal);
+    private readonly Func<RechnungDrucker?> _printer;
+
+    /// <param name="printer">The printer the bills go to, as the screen layout set it.</param>
+    public TabSettlement(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer) : base(app, client)
+    {
+        _printer = printer;
+        Closing = new TaskGroup(app.Loop);
+    }
+
+    /// <summary>How often an entry's paid mark is sent at most before staff are told to check.</summary>
+    public const int MarkAttempts = 3;
+
+    /// <summary>Pause before the second mark; each later one waits that much longer again.</summary>
+    public const double MarkRetrySeconds = 1;
+
+    /// <summary>
+    /// The bill is out: an entry left open would be billed again, and marking it paid twice
+    /// changes nothing, so a failed mark is sent again once the backend may be back.
+    /// </summary>
+    public static readonly RepeatPolicy PaidMark = new(MarkAttempts, MarkRetrySeconds, GrowingPause: true, RepeatSafety.AppliedOnce);
 
     /// <summary>Seconds the button of a settled tab stays before it goes.</summary>
     public const double SettledButtonDelay = 0.3;
+
+    /// <summary>Names whose settlement is running; a second press of such a name's button does nothing.</summary>
+    private readonly HashSet<string> _settling = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The closing of tabs whose bill is out: their paid marks and their buttons. A station change
+    /// does not end them; a bill that came out must close its tab.
+    /// </summary>
+    public TaskGroup Closing { get; }
+
+    public override int Running => Tasks.Running + Closing.Running;
+
+    public override void Stop()
+    {
+        base.Stop();
+        Closing.CancelAll();
+    }
 
     public void GetAlleAufg() => Tasks.Start(GetAlleAufgeschrieben);
 
     /// <summary>Loads the open tab entries and shows one button per name, in order of first appearance.</summary>
     public async Task GetAlleAufgeschrieben(CancellationToken token)
     {
-        var response = await Get("/rest/v1/aufschreibenItem?bezahlt=eq.false", token);
+        var response = await Client.Get("/rest/v1/aufschreibenItem?bezahlt=eq.false", token);
         if (!response.Success || !BackendJson.TryReadArray<AufgeschriebenFullCollection>(response.Body, out var open))
         {
             Log.Warning($"Loading the open tabs failed: {(response.Success ? "the answer is not a list of entries" : response.Error)}");
-            App.Get<Notify>()?.Show("Offene Rechnungen konnten nicht geladen werden", 3f);
+            Toast("Offene Rechnungen konnten nicht geladen werden", 3f);
             return;
         }
 
@@ -94,7 +73,7 @@ public sealed partial class SupabaseManager
             }
         }
 
-        App.Get<UIManager>()?.AddAufschreibenNamenToScrollList(names);
+        App.Require<UIManager>().AddAufschreibenNamenToScrollList(names);
     }
 
     public void GetBillFor(string name, Node? toDestroyObject) => Tasks.Start(t => GetAufgeschriebenBill(name, toDestroyObject, t));
@@ -113,7 +92,11 @@ public sealed partial class SupabaseManager
 
         try
         {
-            await Settle(name, toDestroyObject, token);
+            var printed = await PrintBill(name, token);
+            if (printed != null)
+            {
+                await Closing.Run(t => Close(name, printed, toDestroyObject, t));
+            }
         }
         finally
         {
@@ -121,50 +104,50 @@ public sealed partial class SupabaseManager
         }
     }
 
-    private async Task Settle(string name, Node? toDestroyObject, CancellationToken token)
+    /// <summary>Prints the tab's bill; answers the open entries it billed, or null when nothing is to be closed.</summary>
+    private async Task<AufgeschriebenFull[]?> PrintBill(string name, CancellationToken token)
     {
-        var notify = App.Get<Notify>();
         // Every entry of the name, paid ones too: an order that a settlement has billed already may
         // have gained a second entry since (a booking repeated after a lost answer), and must not
         // be billed again.
-        var response = await Get("/rest/v1/aufschreibenItem?name=eq." + Encode(name), token);
+        var response = await Client.Get("/rest/v1/aufschreibenItem?name=eq." + BackendClient.Encode(name), token);
         if (!response.Success || !BackendJson.TryReadArray<AufgeschriebenFullCollection>(response.Body, out var all))
         {
             Log.Warning($"Loading the tab of {name} failed: {(response.Success ? "the answer is not a list of entries" : response.Error)}");
-            notify?.Show("Rechnung von " + name + " konnte nicht geladen werden", 3f);
-            return;
+            Toast("Rechnung von " + name + " konnte nicht geladen werden", 3f);
+            return null;
         }
 
         // Several entries may name one order (a booking repeated after a lost answer): its lines
         // belong on the bill once.
-        var entries = new AufgeschriebenFullCollection { aufgList = all.aufgList.Where(e => !e.bezahlt).ToArray() };
+        var entries = all.aufgList.Where(e => !e.bezahlt).ToArray();
         var lines = new List<Bill>();
         var billedBefore = all.aufgList.Where(e => e.bezahlt).Select(e => e.orderId).ToHashSet();
         var orders = new HashSet<int>(billedBefore);
-        foreach (var entry in entries.aufgList)
+        foreach (var entry in entries)
         {
             if (!orders.Add(entry.orderId))
             {
                 continue;
             }
 
-            var order = await Get("/rest/v1/bestellungen?orderID=eq." + JsonBody.FormatInteger(entry.orderId) + "&order=id.asc", token);
+            var order = await Client.Get("/rest/v1/bestellungen?orderID=eq." + JsonBody.FormatInteger(entry.orderId) + "&order=id.asc", token);
             if (!order.Success || !BackendJson.TryReadArray<BillCollection>(order.Body, out var bills))
             {
                 Log.Warning($"Loading order {entry.orderId} of the tab of {name} failed: {(order.Success ? "the answer is not a list of lines" : order.Error)}");
-                notify?.Show("Bestellung " + entry.orderId + " von " + name + " konnte nicht geladen werden – nichts gedruckt", 4f);
-                return;
+                Toast("Bestellung " + entry.orderId + " von " + name + " konnte nicht geladen werden – nichts gedruckt", 4f);
+                return null;
             }
 
             lines.AddRange(bills.bills);
         }
 
-        bool onlyBilledBefore = entries.aufgList.Length > 0 && entries.aufgList.All(e => billedBefore.Contains(e.orderId));
+        bool onlyBilledBefore = entries.Length > 0 && entries.All(e => billedBefore.Contains(e.orderId));
         if (lines.Count == 0 && !onlyBilledBefore)
         {
             Log.Log($"The tab of {name} has no open lines.");
-            notify?.Show("Keine offenen Posten für " + name, 3f);
-            return;
+            Toast("Keine offenen Posten für " + name, 3f);
+            return null;
         }
 
         // Open entries only for orders billed before: nothing to print, they are closed as they are.
@@ -172,53 +155,48 @@ public sealed partial class SupabaseManager
         if (lines.Count > 0)
         {
             lines[0].tisch = name;
-            var drucker = rechnungsDrucker;
+            var drucker = _printer();
             outcome = drucker == null ? ReceiptOutcome.NotConnected : await drucker.PrintRechnungConfirmed(new BillCollection { bills = lines.ToArray() });
         }
 
         if (outcome != ReceiptOutcome.Printed)
         {
             Log.Warning($"The bill of the tab of {name} did not come out ({outcome}); its entries stay open.");
-            notify?.Show("Rechnung von " + name + " nicht gedruckt – Drucker prüfen, die Rechnung bleibt offen", 4f);
-
-            return;
+            Toast("Rechnung von " + name + " nicht gedruckt – Drucker prüfen, die Rechnung bleibt offen", 4f);
+            return null;
         }
 
+        return entries;
+    }
+
+    private async Task Close(string name, AufgeschriebenFull[] entries, Node? toDestroyObject, CancellationToken token)
+    {
         int unmarked = 0;
         var paid = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true).EndObject().EndArray().ToString();
-        foreach (var entry in entries.aufgList)
+        foreach (var entry in entries)
         {
-            // The bill is out: an entry left open would be billed again. Marking it paid twice
-            // changes nothing, so a failed mark is repeated once the backend may be back.
-            for (int attempt = 1; ; attempt++)
+            var mark = await Client.Send(HttpMethod.Patch, "/rest/v1/aufschreibenItem?id=eq." + JsonBody.FormatInteger(entry.id), paid, PaidMark, token,
+                (failed, _) =>
+                {
+                    Log.Warning($"Marking tab entry {entry.id} of {name} paid failed: {failed.Error}");
+                    return Task.FromResult(false);
+                });
+            if (!mark.Success)
             {
-                var mark = await Patch("/rest/v1/aufschreibenItem?id=eq." + JsonBody.FormatInteger(entry.id), paid, CancellationToken.None);
-                if (mark.Success)
-                {
-                    break;
-                }
-
-                Log.Warning($"Marking tab entry {entry.id} of {name} paid failed: {mark.Error}");
-                if (attempt == MarkAttempts)
-                {
-                    unmarked++;
-                    break;
-                }
-
-                await App.Loop.Delay(MarkRetrySeconds * attempt, CancellationToken.None);
+                unmarked++;
             }
         }
 
         if (unmarked > 0)
         {
             // The bill is out: the button stays so that staff see the tab is not closed in the backend.
-            notify?.Show("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", 5f);
+            Toast("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", 5f);
             return;
         }
 
         if (toDestroyObject != null)
         {
-            await App.Loop.Delay(SettledButtonDelay, CancellationToken.None);
+            await App.Loop.Delay(SettledButtonDelay, token);
             toDestroyObject.Destroy();
         }
     }

@@ -28,42 +28,81 @@ public sealed class CoreIndependenceTests
 
             namespace Servanto.core;
 
-            internal static class Probe
+            internal static partial class Probe
             {
-                public static object? Reach(ServantoApp app, SupabaseManager backend)
+                public static object? Reach(ServantoApp app)
                 {
-                    backend.GetItems();
+                    Extra();
                     return app.Get<ItemManager>();
+                }
+            }
+            """;
+        const string feature = """
+            namespace Servanto.core;
+
+            internal static partial class Probe
+            {
+                public static void Extra()
+                {
                 }
             }
             """;
         var sources = ApplicationSources();
         sources.Add(("core/Probe.cs", probe));
+        sources.Add(("ordering/ProbeExtra.cs", feature));
 
         var found = OutsideUses(sources).Where(f => f.StartsWith("core/Probe.cs:", StringComparison.Ordinal));
 
-        Assert.Equal(["core/Probe.cs:1 Servanto.ordering", "core/Probe.cs:9 Servanto.core.SupabaseManager.GetItems()",
+        Assert.Equal(["core/Probe.cs:1 Servanto.ordering", "core/Probe.cs:9 Servanto.core.Probe.Extra()",
             "core/Probe.cs:10 Servanto.ordering.ItemManager"], found);
+    }
+
+    [Fact]
+    public void No_type_of_core_has_a_part_outside_core()
+    {
+        var found = TypesReachingOut(ApplicationSources());
+
+        Assert.True(found.Count == 0, "types of core/ declared outside it too:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
+    public void A_type_of_core_with_a_part_in_a_feature_folder_is_caught()
+    {
+        var sources = ApplicationSources();
+        sources.Add(("core/Split.cs", "namespace Servanto.core;\n\npublic sealed partial class Split\n{\n}\n"));
+        sources.Add(("station/Split.Station.cs", "namespace Servanto.core;\n\npublic sealed partial class Split\n{\n    public int Count;\n}\n"));
+
+        Assert.Equal(["Servanto.core.Split: station/Split.Station.cs"], TypesReachingOut(sources));
+    }
+
+    /// <summary>Every type declared in a core/ file that is also declared (as a partial) in a file outside core/.</summary>
+    private static List<string> TypesReachingOut(List<(string Path, string Text)> sources)
+    {
+        var compilation = Compile(sources, out var trees);
+        var found = new List<string>();
+        foreach (var tree in trees.Where(t => InCore(t.FilePath)))
+        {
+            var model = compilation.GetSemanticModel(tree);
+            foreach (var declaration in tree.GetRoot().DescendantNodes().OfType<BaseTypeDeclarationSyntax>())
+            {
+                var type = model.GetDeclaredSymbol(declaration);
+                if (type == null)
+                {
+                    continue;
+                }
+
+                var outside = type.Locations.Where(l => l.IsInSource && !InCore(l.SourceTree!.FilePath)).Select(l => l.SourceTree!.FilePath).Distinct();
+                found.AddRange(outside.Select(path => $"{type.ToDisplayString()}: {path}"));
+            }
+        }
+
+        return found.Distinct().ToList();
     }
 
     /// <summary>Every use, in a core/ file, of a symbol that the application declares only outside core/.</summary>
     private static List<string> OutsideUses(List<(string Path, string Text)> sources)
     {
-        var options = CSharpParseOptions.Default.WithLanguageVersion(LanguageVersion.Preview);
-        var trees = sources.Select(s => CSharpSyntaxTree.ParseText(s.Text, options, s.Path)).ToList();
-        // The project's implicit usings, which the SDK would otherwise generate.
-        trees.Add(CSharpSyntaxTree.ParseText("""
-            global using System;
-            global using System.Collections.Generic;
-            global using System.IO;
-            global using System.Linq;
-            global using System.Net.Http;
-            global using System.Threading;
-            global using System.Threading.Tasks;
-            """, options, "GlobalUsings.cs"));
-        var compilation = CSharpCompilation.Create("core-check", trees, References(),
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
-
+        var compilation = Compile(sources, out var trees);
         var found = new List<string>();
         foreach (var tree in trees.Where(t => InCore(t.FilePath)))
         {
@@ -87,6 +126,25 @@ public sealed class CoreIndependenceTests
         }
 
         return found.Distinct().ToList();
+    }
+
+    /// <summary>The application's sources bound together, with the project's implicit usings.</summary>
+    private static CSharpCompilation Compile(List<(string Path, string Text)> sources, out List<SyntaxTree> trees)
+    {
+        var options = CSharpParseOptions.Default.WithLanguageVersion(LanguageVersion.Preview);
+        trees = sources.Select(s => CSharpSyntaxTree.ParseText(s.Text, options, s.Path)).ToList();
+        // The project's implicit usings, which the SDK would otherwise generate.
+        trees.Add(CSharpSyntaxTree.ParseText("""
+            global using System;
+            global using System.Collections.Generic;
+            global using System.IO;
+            global using System.Linq;
+            global using System.Net.Http;
+            global using System.Threading;
+            global using System.Threading.Tasks;
+            """, options, "GlobalUsings.cs"));
+        return CSharpCompilation.Create("core-check", trees, References(),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
     }
 
     private static bool InCore(string path) => path.StartsWith("core/", StringComparison.Ordinal);

@@ -3,6 +3,7 @@ using Servanto.Printer;
 using Servanto.Tests.printing;
 using Servanto.Tests.station;
 using Servanto.Ui;
+using Servanto.backend;
 
 namespace Servanto.Tests.tabs;
 
@@ -46,7 +47,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         _printer.Calls.Clear();
     }
 
-    private void Idle() => _t.Until(() => _t.Supabase.Tasks.Running == 0);
+    private void Idle() => _t.Until(() => _t.Supabase.RunningTasks == 0);
 
     private List<string> Buttons() =>
         _t.Ui.AufschreibenContent!.Children.Select(c => c.GetComponentInChildren<Text>()!.Value).ToList();
@@ -134,7 +135,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
             && r.Body.Length > 0 && ++marks <= refused ? 503 : null;
 
         _t.Host.Click("Aufgeschrieben_ANNA");
-        _t.Until(() => _t.Supabase.Tasks.Running == 0);
+        _t.Until(() => _t.Supabase.RunningTasks == 0);
         _t.Host.Tick(0.5);
 
         Assert.Single(_printer.Calls, c => c == "receipt end");

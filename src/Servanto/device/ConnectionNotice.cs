@@ -1,6 +1,8 @@
+using Servanto.backend;
+using Servanto.core;
 using Servanto.Ui;
 
-namespace Servanto.core;
+namespace Servanto.device;
 
 /// <summary>
 /// A notice that stays on screen while the device does not reach its backend, saying why: nothing
@@ -24,8 +26,8 @@ public sealed class ConnectionNotice : Controller
 
     protected internal override void Update(float deltaTime)
     {
-        var supabase = App.Get<SupabaseManager>();
-        string? text = supabase == null ? null : TextFor(supabase.Connection, supabase.url);
+        var supabase = App.Require<SupabaseManager>();
+        string? text = TextFor(supabase.Connection, supabase.url);
         if (text == null)
         {
             noticeScreen?.SetActive(false);

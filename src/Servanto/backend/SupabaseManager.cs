@@ -79,31 +79,15 @@ public sealed class SupabaseManager : Controller
     private BackendOperation[] _all = [];
 
     /// <summary>Error flag shared by the steps of one order submission.</summary>
-    public bool waserror
-    {
-        get => Ordering.waserror;
-        set => Ordering.waserror = value;
-    }
+    public bool waserror { get => Ordering.waserror; set => Ordering.waserror = value; }
 
     /// <summary>An order submission is in progress on this device.</summary>
-    public bool _isSending
-    {
-        get => Ordering._isSending;
-        set => Ordering._isSending = value;
-    }
+    public bool _isSending { get => Ordering._isSending; set => Ordering._isSending = value; }
 
-    public TimeSpan RequestTimeout
-    {
-        get => Client.RequestTimeout;
-        set => Client.RequestTimeout = value;
-    }
+    public TimeSpan RequestTimeout { get => Client.RequestTimeout; set => Client.RequestTimeout = value; }
 
     /// <summary>Rows asked for per request of a report's read (see <see cref="BackendClient.PageSize"/>).</summary>
-    public int ReportPageSize
-    {
-        get => Client.PageSize;
-        set => Client.PageSize = value;
-    }
+    public int ReportPageSize { get => Client.PageSize; set => Client.PageSize = value; }
 
     /// <inheritdoc cref="BackendClient.Connection"/>
     public BackendConnection Connection => Client.Connection;

@@ -6,7 +6,8 @@ namespace Servanto.Tests.core;
 
 /// <summary>
 /// core/ is what every subsystem builds on, so it must not reach into any of them: not by a using,
-/// not by a type, and not by a member that a subsystem adds to a partial class of core. The
+/// not by a type, not by a member that a subsystem adds to a partial class of core, and no type of
+/// core may have a part in another folder. The
 /// application's sources are bound with the compiler, so a name counts only where it really
 /// resolves to something declared outside core/.
 /// </summary>
@@ -15,7 +16,8 @@ public sealed class CoreIndependenceTests
     [Fact]
     public void Nothing_in_core_uses_what_the_other_folders_of_the_application_declare()
     {
-        var found = OutsideUses(ApplicationSources());
+        var sources = ApplicationSources();
+        var found = OutsideUses(sources).Concat(TypesReachingOut(sources)).ToList();
 
         Assert.True(found.Count == 0, "core/ depends on other folders:\n" + string.Join("\n", found));
     }
@@ -55,14 +57,6 @@ public sealed class CoreIndependenceTests
 
         Assert.Equal(["core/Probe.cs:1 Servanto.ordering", "core/Probe.cs:9 Servanto.core.Probe.Extra()",
             "core/Probe.cs:10 Servanto.ordering.ItemManager"], found);
-    }
-
-    [Fact]
-    public void No_type_of_core_has_a_part_outside_core()
-    {
-        var found = TypesReachingOut(ApplicationSources());
-
-        Assert.True(found.Count == 0, "types of core/ declared outside it too:\n" + string.Join("\n", found));
     }
 
     [Fact]

@@ -155,6 +155,30 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
     }
 
     [Fact]
+    public void A_station_change_while_a_paid_mark_waits_to_be_sent_again_still_closes_the_tab()
+    {
+        uint order = NewOrder();
+        _backend.Insert(new Line(order, "Theke", Name: "Helles"));
+        Tab("ANNA", order);
+        Connect();
+        int marks = 0;
+        _t.Wire.Fault = r => r.Method == "PATCH" && r.PathAndQuery.StartsWith("/rest/v1/aufschreibenItem", StringComparison.Ordinal)
+            && ++marks == 1 ? 503 : null;
+
+        _t.Host.Click("Aufgeschrieben_ANNA");
+        _t.Until(() => marks == 1);
+        // The bill is out and its mark waits for the repeat: a station change must not end it.
+        _t.Supabase.ConnectToRealtime();
+        Idle();
+        _t.Host.Tick(0.5);
+
+        Assert.Single(_printer.Calls, c => c == "receipt end");
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Empty(Buttons());
+        Assert.Empty(_t.Host.Errors);
+    }
+
+    [Fact]
     public void An_order_billed_before_is_not_billed_again_when_a_second_entry_for_it_turns_up_later()
     {
         uint billed = NewOrder(), open = NewOrder();

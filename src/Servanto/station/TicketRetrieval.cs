@@ -56,7 +56,7 @@ public sealed class TicketRetrieval : BackendOperation
     /// <summary>A retrieval is under way, from its first request to the end of its mark.</summary>
     public bool Fetching { get; private set; }
 
-    /// <summary>Ends every running task of the station and starts the polling loop for the station chosen now.</summary>
+    /// <summary>Starts the polling loop for the station chosen now; the caller has ended the one before.</summary>
     public void Poll() => Tasks.Start(PollCounterLoop);
 
     public async Task PollCounterLoop(CancellationToken token)

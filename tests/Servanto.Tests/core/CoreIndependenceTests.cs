@@ -72,22 +72,16 @@ public sealed class CoreIndependenceTests
     /// <summary>Every type declared in a core/ file that is also declared (as a partial) in a file outside core/.</summary>
     private static List<string> TypesReachingOut(List<(string Path, string Text)> sources)
     {
-        var compilation = Compile(sources, out var trees);
         var found = new List<string>();
-        foreach (var tree in trees.Where(t => InCore(t.FilePath)))
+        foreach (var (_, model, declaration) in InCoreFiles<BaseTypeDeclarationSyntax>(sources))
         {
-            var model = compilation.GetSemanticModel(tree);
-            foreach (var declaration in tree.GetRoot().DescendantNodes().OfType<BaseTypeDeclarationSyntax>())
+            if (model.GetDeclaredSymbol(declaration) is not { } type)
             {
-                var type = model.GetDeclaredSymbol(declaration);
-                if (type == null)
-                {
-                    continue;
-                }
-
-                var outside = type.Locations.Where(l => l.IsInSource && !InCore(l.SourceTree!.FilePath)).Select(l => l.SourceTree!.FilePath).Distinct();
-                found.AddRange(outside.Select(path => $"{type.ToDisplayString()}: {path}"));
+                continue;
             }
+
+            var outside = type.Locations.Where(l => l.IsInSource && !InCore(l.SourceTree!.FilePath)).Select(l => l.SourceTree!.FilePath).Distinct();
+            found.AddRange(outside.Select(path => $"{type.ToDisplayString()}: {path}"));
         }
 
         return found.Distinct().ToList();
@@ -96,30 +90,39 @@ public sealed class CoreIndependenceTests
     /// <summary>Every use, in a core/ file, of a symbol that the application declares only outside core/.</summary>
     private static List<string> OutsideUses(List<(string Path, string Text)> sources)
     {
-        var compilation = Compile(sources, out var trees);
         var found = new List<string>();
-        foreach (var tree in trees.Where(t => InCore(t.FilePath)))
+        foreach (var (tree, model, name) in InCoreFiles<SimpleNameSyntax>(sources))
         {
-            var model = compilation.GetSemanticModel(tree);
-            foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
+            if (model.GetSymbolInfo(name).Symbol is not { } symbol)
             {
-                var symbol = model.GetSymbolInfo(name).Symbol;
-                if (symbol == null)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                symbol = (symbol as IMethodSymbol)?.ReducedFrom ?? symbol.OriginalDefinition;
-                var declared = symbol.Locations.Where(l => l.IsInSource).ToList();
-                if (declared.Count > 0 && !declared.Any(l => InCore(l.SourceTree!.FilePath)))
-                {
-                    int line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
-                    found.Add($"{tree.FilePath}:{line} {symbol.ToDisplayString()}");
-                }
+            symbol = (symbol as IMethodSymbol)?.ReducedFrom ?? symbol.OriginalDefinition;
+            var declared = symbol.Locations.Where(l => l.IsInSource).ToList();
+            if (declared.Count > 0 && !declared.Any(l => InCore(l.SourceTree!.FilePath)))
+            {
+                int line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
+                found.Add($"{tree.FilePath}:{line} {symbol.ToDisplayString()}");
             }
         }
 
         return found.Distinct().ToList();
+    }
+
+    /// <summary>Every node of the kind in the core/ files, with the file and its bound model.</summary>
+    private static IEnumerable<(SyntaxTree Tree, SemanticModel Model, TNode Node)> InCoreFiles<TNode>(List<(string Path, string Text)> sources)
+        where TNode : SyntaxNode
+    {
+        var compilation = Compile(sources, out var trees);
+        foreach (var tree in trees.Where(t => InCore(t.FilePath)))
+        {
+            var model = compilation.GetSemanticModel(tree);
+            foreach (var node in tree.GetRoot().DescendantNodes().OfType<TNode>())
+            {
+                yield return (tree, model, node);
+            }
+        }
     }
 
     /// <summary>The application's sources bound together, with the project's implicit usings.</summary>

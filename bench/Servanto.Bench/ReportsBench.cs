@@ -9,6 +9,7 @@ using Servanto.ordering;
 using Servanto.printing;
 using Servanto.Printer;
 using Servanto.Ui.Headless;
+using Servanto.backend;
 
 namespace Servanto.Bench;
 
@@ -96,7 +97,7 @@ public static class ReportsBench
 
             Console.WriteLine($"rows asked for per request: {_supabase.ReportPageSize:N0}");
             _host.Frame();
-            _host.RunUntil(() => _supabase.Tasks.Running == 0, TimeSpan.FromSeconds(30));
+            _host.RunUntil(() => _supabase.RunningTasks == 0, TimeSpan.FromSeconds(30));
             printer.Drucker.OnConnectSuscess("bench");
             Ui.InitKellner();
             _host.Frame();
@@ -116,7 +117,7 @@ public static class ReportsBench
             press();
             _host.RunUntil(() => _plugin.FirstCall != null, TimeSpan.FromSeconds(60));
             double ms = _plugin.FirstCall!.Value.TotalMilliseconds;
-            _host.RunUntil(() => _supabase.Tasks.Running == 0, TimeSpan.FromSeconds(60));
+            _host.RunUntil(() => _supabase.RunningTasks == 0, TimeSpan.FromSeconds(60));
             RecapLines = Math.Max(RecapLines, _plugin.Texts.Count(t => t.Contains(" x ", StringComparison.Ordinal)));
             Waiters = Math.Max(Waiters, _plugin.Texts.Count(t => t.StartsWith("KELLNER: ", StringComparison.Ordinal)));
             return ms;

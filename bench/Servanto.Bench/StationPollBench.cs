@@ -7,6 +7,7 @@ using Servanto.core;
 using Servanto.Server;
 using Servanto.station;
 using Servanto.Ui.Loop;
+using Servanto.backend;
 
 namespace Servanto.Bench;
 

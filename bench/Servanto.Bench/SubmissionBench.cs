@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Servanto.core;
 using Servanto.Server;
 using Servanto.Ui.Loop;
+using Servanto.backend;
 
 namespace Servanto.Bench;
 
@@ -91,7 +92,7 @@ public static class SubmissionBench
             var app = new ServantoApp(loop, new PlatformLog(NullLogger.Instance), new ServantoSettings { Url = url, Key = Key, Culture = "de-DE" });
             var supabase = app.Add(new SupabaseManager(new HttpClient(counting) { Timeout = Timeout.InfiniteTimeSpan }));
             // Its start-up load of the price list is not part of a submission.
-            RunUntil(loop, fps, () => supabase.Tasks.Running == 0 && loop.FrameCount > 0);
+            RunUntil(loop, fps, () => supabase.RunningTasks == 0 && loop.FrameCount > 0);
             Interlocked.Exchange(ref counting.Count, 0);
             start.SignalAndWait();
             for (int i = 0; i < each; i++)
@@ -116,7 +117,7 @@ public static class SubmissionBench
             }
 
             // The last booking may still be on its way when the flag falls; count it too.
-            RunUntil(loop, fps, () => supabase.Tasks.Running == 0);
+            RunUntil(loop, fps, () => supabase.RunningTasks == 0);
             Interlocked.Add(ref requests, counting.Count);
         }) { IsBackground = true }).ToList();
         threads.ForEach(t => t.Start());

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Servanto.core;
+using Servanto.backend;
 
 namespace Servanto.Simulation;
 
@@ -65,6 +66,8 @@ public sealed class QuotaDesk : Device
     {
         var app = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE" });
         app.Add(new Notify());
+        // The price list loads into it at start, as on every device.
+        app.Add(new Servanto.ordering.ItemManager());
         var supabase = app.Add(new SupabaseManager(Faults.Client()));
         Host.Frame();
         Ready.Set();

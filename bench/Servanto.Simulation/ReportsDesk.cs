@@ -2,6 +2,7 @@ using Servanto.core;
 using Servanto.layout;
 using Servanto.Printer.Virtual;
 using Servanto.reports;
+using Servanto.backend;
 
 namespace Servanto.Simulation;
 
@@ -107,7 +108,7 @@ public sealed class ReportsDesk : PrintingDevice
         {
             int before = _papers.Count;
             Tap(button);
-            Until(() => _papers.Count > before || (Supabase.Tasks.Running == 0 && ToastOf(Notify) != null), 120);
+            Until(() => _papers.Count > before || (Supabase.RunningTasks == 0 && ToastOf(Notify) != null), 120);
             if (_papers.Count > before)
             {
                 return _papers[^1];

@@ -9,6 +9,7 @@ using Servanto.printing;
 using Servanto.Printer;
 using Servanto.Printer.Virtual;
 using ScrollView = Servanto.Ui.ScrollView;
+using Servanto.backend;
 
 namespace Servanto.Simulation;
 
@@ -72,7 +73,7 @@ public abstract class PrintingDevice : Device
         Supabase.rechnungsDrucker = Printer.Drucker;
         Extend(app);
         Host.Frame();
-        Until(() => Supabase.Tasks.Running == 0);
+        Until(() => Supabase.RunningTasks == 0);
         Ui.InitKategorie();
         Host.Frame();
     }
@@ -245,7 +246,7 @@ public sealed class CashierDevice : PrintingDevice
             }
 
             Tap("RefreshAufgeschrieben");
-            Until(() => Supabase.Tasks.Running == 0);
+            Until(() => Supabase.RunningTasks == 0);
             Host.Frame();
             var names = Ui.AufschreibenContent!.Children.Select(c => c.Name).ToList();
             var scroll = Ui.AufschreibenContent.GetComponentInParent<ScrollView>();
@@ -276,7 +277,7 @@ public sealed class CashierDevice : PrintingDevice
                     continue;
                 }
 
-                Until(() => Supabase.Tasks.Running == 0);
+                Until(() => Supabase.RunningTasks == 0);
                 Host.Tick(0.5);
                 string? toast = ToastOf(Notify);
                 if (toast != null)

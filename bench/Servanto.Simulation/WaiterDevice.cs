@@ -5,6 +5,7 @@ using Servanto.layout;
 using Servanto.ordering;
 using Servanto.split;
 using Servanto.Ui;
+using Servanto.backend;
 
 namespace Servanto.Simulation;
 
@@ -55,13 +56,13 @@ public sealed class WaiterDevice : Device
         ShellLayout.BuildToast(Host.Ui, _notify, () => _ui.KellnerUI);
         _getrennt = app.Require<GetrenntUI>();
         Host.Frame();
-        Until(() => _supabase.Tasks.Running == 0);
+        Until(() => _supabase.RunningTasks == 0);
         for (int i = 0; i < 20 && _items.collection.items.Length == 0; i++)
         {
             // The start-up load met a fault: the waiter reloads by hand.
             Wait(0.5);
             _supabase.GetItems();
-            Until(() => _supabase.Tasks.Running == 0);
+            Until(() => _supabase.RunningTasks == 0);
         }
 
         if (_items.collection.items.Length == 0)
@@ -156,7 +157,7 @@ public sealed class WaiterDevice : Device
         {
             var watch = Stopwatch.StartNew();
             Tap("SendBestellung");
-            Until(() => !_supabase._isSending && _supabase.Tasks.Running == 0);
+            Until(() => !_supabase._isSending && _supabase.RunningTasks == 0);
             watch.Stop();
             if (_supabase.LastOrderId != before)
             {
@@ -217,12 +218,12 @@ public sealed class WaiterDevice : Device
     private string ChooseTab()
     {
         Tap("AufschreibenButton");
-        Until(() => _supabase.Tasks.Running == 0);
+        Until(() => _supabase.RunningTasks == 0);
         for (int i = 0; i < 10 && _ui.AufschreibenDropDown!.Options.Count == 0; i++)
         {
             Wait(0.5);
             _supabase.PingAufschreibenNamen();
-            Until(() => _supabase.Tasks.Running == 0);
+            Until(() => _supabase.RunningTasks == 0);
         }
 
         var options = _ui.AufschreibenDropDown!.Options;
@@ -243,7 +244,7 @@ public sealed class WaiterDevice : Device
         for (int attempt = 0; attempt < 5; attempt++)
         {
             Tap("ShowRechnung");
-            Until(() => _supabase.Tasks.Running == 0);
+            Until(() => _supabase.RunningTasks == 0);
             Host.Frame();
             if (_ui.rechnung!.ActiveInHierarchy || _ui.AufgNotify!.ActiveInHierarchy)
             {
@@ -299,7 +300,7 @@ public sealed class WaiterDevice : Device
             }
 
             var watch = Stopwatch.StartNew();
-            Until(() => !_supabase._isSending && _supabase.Tasks.Running == 0 && _getrennt.Tasks.Running == 0);
+            Until(() => !_supabase._isSending && _supabase.RunningTasks == 0 && _getrennt.Tasks.Running == 0);
             watch.Stop();
             Host.Frame();
             if (_supabase.LastOrderId != before)

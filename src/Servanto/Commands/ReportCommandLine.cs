@@ -4,6 +4,7 @@ using Servanto.core;
 using Servanto.reports;
 using Servanto.Server;
 using Servanto.Ui.Loop;
+using Servanto.backend;
 
 namespace Servanto.Commands;
 

@@ -77,7 +77,11 @@ public static class BackendJson
     /// When a backend answers with several rows the first one counts, so that a duplicate row in
     /// the backend cannot block the caller for good.
     /// </summary>
-    public static bool TryReadSingle<T>(string? body, out T? row) where T : class
+    public static bool TryReadSingle<T>(string? body, out T? row) where T : class =>
+        TryReadSingle(body, (JsonTypeInfo<T[]>)ServantoJsonContext.Default.GetTypeInfo(typeof(T[]))!, out row);
+
+    /// <summary>The single-row rule with a reader of another context, for a row type declared outside core.</summary>
+    public static bool TryReadSingle<T>(string? body, JsonTypeInfo<T[]> info, out T? row) where T : class
     {
         row = null;
         if (body == null)
@@ -93,7 +97,7 @@ public static class BackendJson
 
         string trimmed = body.Trim();
 
-        if (!TryRead(trimmed, out T[]? rows))
+        if (!TryRead(trimmed, info, out T[]? rows))
         {
             return false;
         }
@@ -108,12 +112,14 @@ public static class BackendJson
     }
 
     /// <summary>Reads one JSON value as <typeparamref name="T"/>; false when the text is not that value.</summary>
-    public static bool TryRead<T>(string text, [NotNullWhen(true)] out T? value) where T : class
+    public static bool TryRead<T>(string text, [NotNullWhen(true)] out T? value) where T : class =>
+        TryRead(text, (JsonTypeInfo<T>)ServantoJsonContext.Default.GetTypeInfo(typeof(T))!, out value);
+
+    private static bool TryRead<T>(string text, JsonTypeInfo<T> info, [NotNullWhen(true)] out T? value) where T : class
     {
         value = null;
         try
         {
-            var info = (JsonTypeInfo<T>)ServantoJsonContext.Default.GetTypeInfo(typeof(T))!;
             value = JsonSerializer.Deserialize(text, info);
             return value != null;
         }
@@ -155,8 +161,6 @@ public static class BackendJson
 [JsonSerializable(typeof(InventoryMappingItem[]))]
 [JsonSerializable(typeof(InventoryCollection))]
 [JsonSerializable(typeof(InventoryItem[]))]
-[JsonSerializable(typeof(SupabaseManager.Wrapper))]
-[JsonSerializable(typeof(SupabaseManager.Wrapper[]))]
 public sealed partial class ServantoJsonContext : JsonSerializerContext
 {
 }

@@ -29,6 +29,12 @@ public abstract class Controller
     {
         IsDestroyed = true;
         _tasks?.CancelAll();
+        OnDestroy();
+    }
+
+    /// <summary>Ends what the controller keeps running outside <see cref="Tasks"/>.</summary>
+    protected internal virtual void OnDestroy()
+    {
     }
 
     /// <summary>Registration and wiring that must happen as soon as the controller exists.</summary>

@@ -5,6 +5,7 @@ using Servanto.core;
 using Servanto.printing;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using Servanto.backend;
 
 namespace Servanto.device;
 

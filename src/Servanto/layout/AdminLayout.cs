@@ -4,6 +4,7 @@ using Servanto.ordering;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
 using static Servanto.layout.LayoutParts;
+using Servanto.backend;
 
 namespace Servanto.layout;
 

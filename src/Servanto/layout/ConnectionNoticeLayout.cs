@@ -1,5 +1,6 @@
 using System.Numerics;
 using Servanto.core;
+using Servanto.device;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
 

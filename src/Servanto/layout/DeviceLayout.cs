@@ -2,6 +2,7 @@ using Servanto.core;
 using Servanto.ordering;
 using Servanto.printing;
 using Servanto.Ui;
+using Servanto.backend;
 
 namespace Servanto.layout;
 

@@ -8,6 +8,7 @@ using Servanto.station;
 using Servanto.tabs;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using Servanto.backend;
 
 namespace Servanto.ordering;
 

@@ -2,6 +2,7 @@ using Servanto.core;
 using Servanto.Printer;
 using Servanto.station;
 using Servanto.Ui;
+using Servanto.backend;
 
 namespace Servanto.printing;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Servanto.core;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using Servanto.backend;
 
 namespace Servanto.quotas;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Servanto.core;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using Servanto.backend;
 
 namespace Servanto.quotas;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Servanto.core;
+using Servanto.backend;
 
 namespace Servanto.quotas;
 

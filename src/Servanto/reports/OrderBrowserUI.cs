@@ -3,6 +3,7 @@ using Servanto.ordering;
 using Servanto.station;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using Servanto.backend;
 
 namespace Servanto.reports;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Servanto.core;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
+using Servanto.backend;
 
 namespace Servanto.reports;
 

@@ -1,3 +1,4 @@
+using Servanto.backend;
 using Servanto.core;
 
 namespace Servanto.reports;

@@ -1,6 +1,7 @@
 using Servanto.core;
 using Servanto.ordering;
 using Servanto.Ui;
+using Servanto.backend;
 
 namespace Servanto.station;
 

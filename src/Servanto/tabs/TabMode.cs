@@ -1,5 +1,6 @@
 using Servanto.core;
 using Servanto.Ui;
+using Servanto.backend;
 
 namespace Servanto.tabs;
 

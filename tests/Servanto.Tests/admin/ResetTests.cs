@@ -10,6 +10,7 @@ using Servanto.Server.Data;
 using Servanto.Tests.core;
 using Servanto.Tests.ordering;
 using Servanto.Ui.Headless;
+using Servanto.backend;
 
 namespace Servanto.Tests.admin;
 
@@ -53,7 +54,7 @@ public sealed class AdminDevice : IDisposable
 
     public string Toast => Notify.notifyScreen!.ActiveInHierarchy ? Notify.notifyText!.Value : "";
 
-    public void WaitIdle(double seconds = 15) => Host.RunUntil(() => Supabase.Tasks.Running == 0, TimeSpan.FromSeconds(seconds));
+    public void WaitIdle(double seconds = 15) => Host.RunUntil(() => Supabase.RunningTasks == 0, TimeSpan.FromSeconds(seconds));
 
     /// <summary>From the waiter screen through the menu into the administration view, and the reset confirmed there.</summary>
     public void ResetThroughTheMenu()

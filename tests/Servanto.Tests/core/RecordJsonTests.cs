@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Servanto.core;
+using Servanto.backend;
 
 namespace Servanto.Tests.core;
 
@@ -121,7 +122,7 @@ public class RecordJsonTests
     [InlineData("{\"value\":42}", false, null)]
     public void Single_row_rule(string body, bool readable, int? value)
     {
-        Assert.Equal(readable, BackendJson.TryReadSingle<SupabaseManager.Wrapper>(body, out var row));
+        Assert.Equal(readable, BackendJson.TryReadSingle(body, WrapperJson.Default.WrapperArray, out var row));
         Assert.Equal(value, row?.value);
     }
 

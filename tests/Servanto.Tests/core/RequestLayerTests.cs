@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using System.Text;
 using Servanto.core;
+using Servanto.backend;
+using Servanto.device;
 
 namespace Servanto.Tests.core;
 
@@ -16,7 +18,7 @@ public sealed class RequestLayerTests : IAsyncLifetime
     private SupabaseManager AddManager(TestDevice device, HttpClient? http = null, bool settle = true)
     {
         var manager = new SupabaseManager(http);
-        device.App.Add(manager);
+        device.AddBackend(manager);
         if (settle)
         {
             device.Frame();
@@ -166,7 +168,7 @@ public sealed class RequestLayerTests : IAsyncLifetime
         });
         // The start-up load of the price list hangs as well.
         device.RunUntil(() => hanging.Calls == 2);
-        Assert.Equal(3, sb.Tasks.Running);
+        Assert.Equal(3, sb.RunningTasks);
 
         sb.CancelAllTasks();
         Assert.False(sb._isSending);
@@ -208,7 +210,7 @@ public sealed class RequestLayerTests : IAsyncLifetime
     {
         using var device = new TestDevice("http://127.0.0.1:1", key: "from-settings");
         var preset = new SupabaseManager { url = _backend.Url, key = "from-layout" };
-        device.App.Add(preset);
+        device.AddBackend(preset);
         Assert.Equal((_backend.Url, "from-layout"), (preset.url, preset.key));
 
         using var other = new TestDevice(_backend.Url, key: "from-settings");

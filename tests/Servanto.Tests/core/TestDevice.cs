@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.backend;
 using Servanto.core;
+using Servanto.ordering;
 using Servanto.Ui.Loop;
 
 namespace Servanto.Tests.core;
@@ -59,6 +61,36 @@ public sealed class TestDevice : IDisposable
     /// <summary>Runs frames until every task of <paramref name="controller"/> has ended.</summary>
     public void RunUntilIdle(Controller controller, double wallSeconds = 10) =>
         RunUntil(() => controller.Tasks.Running == 0, wallSeconds, $"the tasks of {controller.GetType().Name}");
+
+    /// <summary>
+    /// Adds <paramref name="backend"/> with what every device has beside it and its operations use:
+    /// the toast and the article manager that the price list is loaded into.
+    /// </summary>
+    public SupabaseManager AddBackend(SupabaseManager backend)
+    {
+        if (App.Get<Notify>() == null)
+        {
+            App.Add(new Notify());
+        }
+
+        if (App.Get<ItemManager>() == null)
+        {
+            App.Add(new ItemManager());
+        }
+
+        // A loaded price list rebuilds the waiter's article buttons, so every device has the order
+        // screen's controller, even one whose test builds no screen.
+        if (App.Get<UIManager>() == null)
+        {
+            App.Add(new UIManager());
+        }
+
+        return App.Add(backend);
+    }
+
+    /// <summary>Runs frames until every task of the backend's operations has ended.</summary>
+    public void RunUntilIdle(SupabaseManager backend, double wallSeconds = 10) =>
+        RunUntil(() => backend.RunningTasks == 0, wallSeconds, "the tasks of the backend's operations");
 
     /// <summary>Runs a backend call as a main-loop task and waits for its result.</summary>
     public T Await<T>(Func<Task<T>> call, double wallSeconds = 10)

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.backend;
 using Servanto.core;
 using Servanto.ordering;
 using Servanto.Ui.Loop;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Servanto.core;
 using Xunit.Abstractions;
+using Servanto.backend;
 
 namespace Servanto.Tests.ordering;
 

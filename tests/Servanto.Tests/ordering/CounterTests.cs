@@ -1,5 +1,6 @@
 using Servanto.core;
 using Servanto.Tests.core;
+using Servanto.backend;
 
 namespace Servanto.Tests.ordering;
 
@@ -28,7 +29,7 @@ public sealed class CounterTests : IClassFixture<BackendFixture>
     public void A_created_counter_hands_out_one_two_and_creating_it_again_changes_nothing()
     {
         using var device = new TestDevice(_backend.Url, BackendFixture.Key);
-        var supabase = device.App.Add(new SupabaseManager());
+        var supabase = device.AddBackend(new SupabaseManager());
         string name = "Bar_counter_" + Guid.NewGuid().ToString("N")[..6];
         device.Await(async () =>
         {
@@ -59,7 +60,7 @@ public sealed class CounterTests : IClassFixture<BackendFixture>
         using var device = new TestDevice();
         {
             backend.Respond = _ => (status, body);
-            var supabase = device.App.Add(new SupabaseManager { url = backend.Url });
+            var supabase = device.AddBackend(new SupabaseManager { url = backend.Url });
             Assert.Equal((true, ""), Increment(device, supabase, "bestellNummer"));
             var sent = backend.Requests.Single(r => r.Path != "/rest/v1/items");
             Assert.Equal(("/rest/v1/rpc/increment_counter", "{\"counter_name\":\"bestellNummer\",\"val\":1}"),

@@ -104,8 +104,7 @@ public static class OrderFlow
     public static WaiterTerminal Terminal(BackendFixture backend, HttpClient? client, string culture = "de-DE")
     {
         var t = new WaiterTerminal(backend.Url, BackendFixture.Key, client, culture);
-        var notify = t.App.Add(new Notify());
-        ShellLayout.BuildToast(t.Host.Ui, notify, () => t.Ui.KellnerUI);
+        ShellLayout.BuildToast(t.Host.Ui, t.Notify, () => t.Ui.KellnerUI);
         return t.Started();
     }
 
@@ -156,7 +155,7 @@ public static class OrderFlow
     public static void Send(this WaiterTerminal t)
     {
         t.Host.Click("SendBestellung");
-        t.Host.RunUntil(() => !t.Supabase._isSending && t.Supabase.Tasks.Running == 0, TimeSpan.FromSeconds(15));
+        t.Host.RunUntil(() => !t.Supabase._isSending && t.Supabase.RunningTasks == 0, TimeSpan.FromSeconds(15));
         t.Host.Frame();
     }
 

@@ -140,7 +140,11 @@ public sealed class PriceListTests : IClassFixture<BackendFixture>
         t.Host.Ui.Overlay.AddChild(panel);
         panel.SetActive(false);
         var text = panel.AddComponent<Servanto.Ui.Text>();
-        return t.App.Add(new Notify { notifyScreen = panel, notifyText = text });
+        // Shown from here on: what came before (the start-up load's toast) is not this test's.
+        t.Notify.notifyScreen = panel;
+        t.Notify.notifyText = text;
+        t.Notify.running = false;
+        return t.Notify;
     }
 }
 

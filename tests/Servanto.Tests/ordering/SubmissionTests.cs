@@ -50,9 +50,10 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.All(rows, r => Assert.False(r.gedruckt));
         Assert.Equal(13.25f, _backend.Waiter(waiter)!.geld);
 
-        // Quota check, counter, one insert, one booking: four requests for the whole order.
+        // Quota check, counter, one insert, one booking: four requests for the whole order, and
+        // before the first booking on this connection one look at how the backend books.
         Assert.Equal(
-            new[] { "GET /rest/v1/inventory_pools", "POST /rest/v1/rpc/increment_counter", "POST /rest/v1/bestellungen", "POST /rest/v1/rpc/increase_kellner" },
+            new[] { "GET /rest/v1/inventory_pools", "POST /rest/v1/rpc/increment_counter", "POST /rest/v1/bestellungen", "GET /rest/v1/rpc/increase_kellner", "POST /rest/v1/rpc/increase_kellner" },
             tap.Sent.Select(r => r.Method + " " + r.PathAndQuery.Split('?')[0]));
 
         Assert.Equal("Bestellung abgeschickt", t.ToastText());
@@ -159,8 +160,10 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         bool procedureMissing = backend == "no procedure";
         if (backend != "procedure")
         {
+            // As PostgREST finds a procedure: by its name and the names of the arguments, in the
+            // body of a call or in the query of a GET.
             tap.Missing = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal)
-                && (procedureMissing || r.Body.Contains("p_order_id", StringComparison.Ordinal));
+                && (procedureMissing || (r.Body + r.PathAndQuery).Contains("p_order_id", StringComparison.Ordinal));
         }
 
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -178,8 +181,8 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Equal(12f, _backend.Waiter(waiter)!.geld);
         Assert.Equal(2f, _backend.Waiter(waiter.ToLowerInvariant())!.geld);
         Assert.Equal(procedureMissing, tap.To("/rest/v1/kellner").Count > 0);
-        // An older procedure gets the plain call, once per order.
-        Assert.Equal(backend == "procedure" ? 0 : 3, tap.To("/rest/v1/rpc/increase_kellner").Count(r => !r.Body.Contains("p_order_id", StringComparison.Ordinal)));
+        // An older procedure gets the plain call, once per order; a backend without one gets none.
+        Assert.Equal(backend == "procedure without order number" ? 3 : 0, tap.To("/rest/v1/rpc/increase_kellner").Count(r => r.Method == "POST" && !r.Body.Contains("p_order_id", StringComparison.Ordinal)));
         Assert.Empty(t.Host.Errors);
     }
 
@@ -203,7 +206,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
             string insert = Assert.Single(tap.To("/rest/v1/bestellungen")).Body;
             Assert.Contains("\"itemName\":\"Helles\",\"itemPreis\":3.50,", insert);
             Assert.Contains("\"itemPreis\":-1.00,", insert);
-            Assert.Contains("\"amount\":2.50,", Assert.Single(tap.To("/rest/v1/rpc/increase_kellner")).Body);
+            Assert.Contains("\"amount\":2.50,", Assert.Single(tap.To("/rest/v1/rpc/increase_kellner"), r => r.Method == "POST").Body);
         }
         finally
         {

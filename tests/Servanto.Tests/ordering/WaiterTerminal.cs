@@ -5,8 +5,10 @@ using Servanto.core;
 using Servanto.layout;
 using Servanto.ordering;
 using Servanto.Server;
+using Servanto.station;
 using Servanto.Ui;
 using Servanto.Ui.Headless;
+using Servanto.backend;
 
 namespace Servanto.Tests.ordering;
 
@@ -22,10 +24,13 @@ public sealed class WaiterTerminal : IDisposable
         Host.Ui.ReferenceResolution = reference ?? WaiterScreenLayout.ReferenceResolution;
         Log = new PlatformLog(NullLogger.Instance);
         App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture });
+        Notify = App.Add(new Notify());
         Items = App.Add(new ItemManager());
         Kellner = App.Add(new KellnerManager());
         Items.StationenLoaded += s => StationLists.Add(s.ToList());
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);
+        // Every device has its station side, without a station chosen while it takes orders.
+        App.Add(new KategorieManager());
         Supabase = App.Add(new SupabaseManager(http));
     }
 
@@ -34,6 +39,9 @@ public sealed class WaiterTerminal : IDisposable
     public PlatformLog Log { get; }
 
     public ServantoApp App { get; }
+
+    /// <summary>The toast, without a panel until a test builds one (<see cref="OrderFlow.Terminal(BackendFixture, HttpClient?, string)"/>).</summary>
+    public Notify Notify { get; }
 
     public ItemManager Items { get; }
 
@@ -56,7 +64,7 @@ public sealed class WaiterTerminal : IDisposable
         return this;
     }
 
-    public void WaitIdle() => Host.RunUntil(() => Supabase.Tasks.Running == 0, TimeSpan.FromSeconds(10));
+    public void WaitIdle() => Host.RunUntil(() => Supabase.RunningTasks == 0, TimeSpan.FromSeconds(10));
 
     /// <summary>Reloads through the control of the settings panel, as the waiter does.</summary>
     public void ReloadByHand()

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.backend;
 using Servanto.core;
 using Servanto.layout;
 using Servanto.ordering;

@@ -1,6 +1,7 @@
 using Servanto.core;
 using Servanto.Tests.core;
 using Servanto.Tests.ordering;
+using Servanto.backend;
 
 namespace Servanto.Tests.quotas;
 
@@ -110,8 +111,8 @@ public sealed class QuotaCheckTests : IClassFixture<BackendFixture>
                 _ => (200, "[]"),
             };
             using var device = new TestDevice(backend.Url);
-            var supabase = device.App.Add(new SupabaseManager());
             var notify = device.App.Add(new Notify());
+            var supabase = device.AddBackend(new SupabaseManager());
 
             bool Check(params (uint Id, uint Anzahl)[] lines)
             {

@@ -9,6 +9,7 @@ using Servanto.ordering;
 using Servanto.printing;
 using Servanto.Tests.printing;
 using Servanto.Ui.Headless;
+using Servanto.backend;
 
 namespace Servanto.Tests.reports;
 
@@ -112,7 +113,7 @@ public sealed class ReportTerminal : IDisposable
         Overview = ReportsLayout.Build(App, Host.Canvas, Ui, Controls.Drucker);
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)) { rechnungsDrucker = Controls.Drucker });
         Host.Frame();
-        Until(() => Supabase.Tasks.Running == 0);
+        Until(() => Supabase.RunningTasks == 0);
     }
 
     public HeadlessHost Host { get; }
@@ -179,7 +180,7 @@ public sealed class ReportTerminal : IDisposable
     {
         press();
         Host.Frame();
-        Until(() => Supabase.Tasks.Running == 0);
+        Until(() => Supabase.RunningTasks == 0);
         Host.Frame();
     }
 

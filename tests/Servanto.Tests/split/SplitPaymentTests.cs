@@ -53,7 +53,7 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
 
     private static void WaitSent(WaiterTerminal t)
     {
-        t.Host.RunUntil(() => !t.Supabase._isSending && t.Supabase.Tasks.Running == 0, TimeSpan.FromSeconds(15));
+        t.Host.RunUntil(() => !t.Supabase._isSending && t.Supabase.RunningTasks == 0, TimeSpan.FromSeconds(15));
         t.Host.Frame();
     }
 
@@ -293,7 +293,6 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
     {
         var gate = new HeldInserts();
         using var t = new WaiterTerminal(_backend.Url, BackendFixture.Key, gate.Client());
-        t.App.Add(new Notify());
         t.Started();
         string waiter = NewWaiter();
         t.Tap("Getränke", "Helles", count: 2);

@@ -46,8 +46,7 @@ public sealed class EndToEndTests : IClassFixture<StationBackend>
 
         using (var waiter = new WaiterTerminal(_backend.Url, StationBackend.Key))
         {
-            var notify = waiter.App.Add(new Notify());
-            ShellLayout.BuildToast(waiter.Host.Ui, notify, () => waiter.Ui.KellnerUI);
+            ShellLayout.BuildToast(waiter.Host.Ui, waiter.Notify, () => waiter.Ui.KellnerUI);
             waiter.Started();
             int tisch = 3;
             void Order(params (string Kategorie, string Article, int Count)[] lines)

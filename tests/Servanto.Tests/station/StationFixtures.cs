@@ -84,7 +84,10 @@ public sealed record SentRequest(string Method, string PathAndQuery, string Body
 {
     public bool IsCount => Method == "GET" && PathAndQuery.StartsWith("/rest/v1/bestellungen?select=orderID&", StringComparison.Ordinal);
 
-    public bool IsDeduction => PathAndQuery == "/rest/v1/rpc/deduct_order_item_stock";
+    public bool IsDeduction => Method == "POST" && PathAndQuery == "/rest/v1/rpc/deduct_order_item_stock";
+
+    /// <summary>Any request to the deduction procedure: a call, or the look at whether the backend has it.</summary>
+    public bool ToDeductionProcedure => PathAndQuery.StartsWith("/rest/v1/rpc/deduct_order_item_stock", StringComparison.Ordinal);
 
     public override string ToString() => $"{Method} {PathAndQuery} {Body}";
 }

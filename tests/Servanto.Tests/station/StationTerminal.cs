@@ -9,6 +9,7 @@ using Servanto.Printer.Virtual;
 using Servanto.station;
 using Servanto.Ui;
 using Servanto.Ui.Headless;
+using Servanto.backend;
 
 namespace Servanto.Tests.station;
 
@@ -70,7 +71,7 @@ public sealed class StationTerminal : IDisposable
     /// <summary>Waits until only the polling loop runs (waiting for its next count) and no deduction is under way.</summary>
     public void Settle()
     {
-        Until(() => Supabase.Tasks.Running <= 1 && Supabase.StockTasks.Running == 0);
+        Until(() => Supabase.RunningTasks <= 1 && Supabase.StockTasks.Running == 0);
     }
 
     /// <summary>Waits for the virtual printer to deliver <paramref name="count"/> receipts in all.</summary>
@@ -108,7 +109,7 @@ public sealed class StationTerminal : IDisposable
     public StationTerminal Started()
     {
         Host.Frame();
-        Host.RunUntil(() => Supabase.Tasks.Running == 0, TimeSpan.FromSeconds(10));
+        Host.RunUntil(() => Supabase.RunningTasks == 0, TimeSpan.FromSeconds(10));
         Ui.InitKategorie();
         Host.Frame();
         return this;

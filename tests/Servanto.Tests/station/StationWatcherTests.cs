@@ -1,4 +1,5 @@
 using Servanto.core;
+using Servanto.backend;
 
 namespace Servanto.Tests.station;
 

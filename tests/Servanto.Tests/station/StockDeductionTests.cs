@@ -1,5 +1,6 @@
 using Servanto.core;
 using Servanto.Tests.core;
+using Servanto.backend;
 
 namespace Servanto.Tests.station;
 
@@ -18,7 +19,7 @@ public sealed class StockDeductionTests : IClassFixture<StationBackend>
         public Device(string url)
         {
             Test = new TestDevice(url, StationBackend.Key);
-            Supabase = Test.App.Add(new SupabaseManager(new HttpClient(Wire)));
+            Supabase = Test.AddBackend(new SupabaseManager(new HttpClient(Wire)));
             Test.Frame();
             Test.RunUntilIdle(Supabase);
             Wire.Sent.Clear();
@@ -58,7 +59,8 @@ public sealed class StockDeductionTests : IClassFixture<StationBackend>
 
         d.Deduct((7, 3));
 
-        Assert.Equal(new[] { $"POST {Rpc} {{\"p_item_id\":7,\"p_quantity\":3}}" }, d.Requests());
+        // The first deduction on a connection looks once at which call the backend takes.
+        Assert.Equal(new[] { $"GET {Rpc}?p_item_id=0&p_quantity=0", $"POST {Rpc} {{\"p_item_id\":7,\"p_quantity\":3}}" }, d.Requests());
         Assert.Equal((7, 4, 10), (_backend.Stock(a), _backend.Stock(b), _backend.Stock(other)));
     }
 
@@ -68,13 +70,13 @@ public sealed class StockDeductionTests : IClassFixture<StationBackend>
         uint a = _backend.AddPool("Schnitzel", 10, (7, 1));
         uint b = _backend.AddPool("Semmel", 1, (7, 2));
         using var d = new Device(_backend.Url);
-        d.Wire.Fault = r => r.IsDeduction ? 404 : null;
+        d.Wire.Fault = r => r.ToDeductionProcedure ? 404 : null;
 
         d.Deduct((7, 3));
 
         Assert.Equal(new[]
         {
-            $"POST {Rpc} {{\"p_item_id\":7,\"p_quantity\":3}}",
+            $"GET {Rpc}?p_item_id=0&p_quantity=0",
             "GET /rest/v1/inventory_mappings?item_id=eq.7",
             $"GET /rest/v1/inventory_pools?id=eq.{a}",
             $"PATCH /rest/v1/inventory_pools?id=eq.{a}&stock=eq.10 [{{\"stock\":7}}]",
@@ -91,7 +93,7 @@ public sealed class StockDeductionTests : IClassFixture<StationBackend>
         // first, so an unconditional write would keep only one of them.
         uint pool = _backend.AddPool("Bier", 100, (7, 1), (9, 3));
         using var d = new Device(_backend.Url);
-        d.Wire.Fault = r => r.IsDeduction ? 404 : null;
+        d.Wire.Fault = r => r.ToDeductionProcedure ? 404 : null;
 
         d.Deduct(Enumerable.Range(0, 10).Select(_ => ((uint)7, 2)).Append(((uint)9, 1)).Append(((uint)9, 2)).ToArray());
 
@@ -116,7 +118,7 @@ public sealed class StockDeductionTests : IClassFixture<StationBackend>
         using var d = new Device(_backend.Url);
         d.Wire.Fault = r =>
         {
-            if (r.IsDeduction)
+            if (r.ToDeductionProcedure)
             {
                 return 404;
             }

@@ -1,4 +1,5 @@
 using Servanto.core;
+using Servanto.backend;
 
 namespace Servanto.Tests.station;
 
@@ -87,7 +88,9 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             }.Order(StringComparer.Ordinal),
             sent.Where(r => r.IsDeduction).Select(r => r.Body).Order(StringComparer.Ordinal));
         Assert.Single(sent, r => r.IsCount);
-        Assert.Equal(3 + 3 + 1, sent.Count);
+        // Fetch, details and mark, one look at how the backend deducts, three deductions and the count.
+        Assert.Single(sent, r => r.Method == "GET" && r.ToDeductionProcedure);
+        Assert.Equal(3 + 1 + 3 + 1, sent.Count);
 
         Assert.Equal(50 - 2 - 1 - 2, _backend.Stock(pool));
         Assert.Equal(new[] { true, false, true, true }, _backend.Lines().Select(l => l.gedruckt));

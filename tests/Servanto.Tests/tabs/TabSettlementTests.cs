@@ -3,6 +3,7 @@ using Servanto.Printer;
 using Servanto.Tests.printing;
 using Servanto.Tests.station;
 using Servanto.Ui;
+using Servanto.backend;
 
 namespace Servanto.Tests.tabs;
 
@@ -46,7 +47,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         _printer.Calls.Clear();
     }
 
-    private void Idle() => _t.Until(() => _t.Supabase.Tasks.Running == 0);
+    private void Idle() => _t.Until(() => _t.Supabase.RunningTasks == 0);
 
     private List<string> Buttons() =>
         _t.Ui.AufschreibenContent!.Children.Select(c => c.GetComponentInChildren<Text>()!.Value).ToList();
@@ -134,7 +135,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
             && r.Body.Length > 0 && ++marks <= refused ? 503 : null;
 
         _t.Host.Click("Aufgeschrieben_ANNA");
-        _t.Until(() => _t.Supabase.Tasks.Running == 0);
+        _t.Until(() => _t.Supabase.RunningTasks == 0);
         _t.Host.Tick(0.5);
 
         Assert.Single(_printer.Calls, c => c == "receipt end");
@@ -151,6 +152,30 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
             Assert.Equal([false, true], Entries().Select(e => e.Bezahlt));
             Assert.Equal(["ANNA"], Buttons());
         }
+    }
+
+    [Fact]
+    public void A_station_change_while_a_paid_mark_waits_to_be_sent_again_still_closes_the_tab()
+    {
+        uint order = NewOrder();
+        _backend.Insert(new Line(order, "Theke", Name: "Helles"));
+        Tab("ANNA", order);
+        Connect();
+        int marks = 0;
+        _t.Wire.Fault = r => r.Method == "PATCH" && r.PathAndQuery.StartsWith("/rest/v1/aufschreibenItem", StringComparison.Ordinal)
+            && ++marks == 1 ? 503 : null;
+
+        _t.Host.Click("Aufgeschrieben_ANNA");
+        _t.Until(() => marks == 1);
+        // The bill is out and its mark waits for the repeat: a station change must not end it.
+        _t.Supabase.ConnectToRealtime();
+        Idle();
+        _t.Host.Tick(0.5);
+
+        Assert.Single(_printer.Calls, c => c == "receipt end");
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Empty(Buttons());
+        Assert.Empty(_t.Host.Errors);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
+using Servanto.backend;
+using Servanto.core;
 using Servanto.Ui;
 
-namespace Servanto.core;
+namespace Servanto.device;
 
 /// <summary>
 /// A notice that stays on screen while the device does not reach its backend, saying why: nothing

@@ -1,17 +1,44 @@
 using System.Globalization;
 using System.Text;
-using Servanto.ordering;
+using Servanto.backend;
+using Servanto.core;
+using Servanto.quotas;
+using Servanto.tabs;
 
-namespace Servanto.core;
+namespace Servanto.ordering;
 
 /// <summary>
-/// The price list, loaded at start-up, and order submission: the quota check, a new order number,
-/// one insert carrying every line, then the booking to the waiter's total or a tab entry. One
-/// submission per device at a time.
+/// Order submission: the quota check, a new order number, one insert carrying every line, then the
+/// booking to the waiter's total or a tab entry. One submission per device at a time.
 /// </summary>
-public sealed partial class SupabaseManager
+public sealed class OrderSubmission(ServantoApp app, BackendClient client, InventoryCheck inventory, TabEntries tabs)
+    : BackendOperation(app, client)
 {
     public const string OrderCounterName = "bestellNummer";
+
+    /// <summary>How often a booking is sent at most while no connection to the backend can be made.</summary>
+    public const int BookingAttempts = 4;
+
+    /// <summary>Pause between two attempts of a booking that found no backend.</summary>
+    public const double BookingRetrySeconds = 1;
+
+    /// <summary>
+    /// A booking carries the order number, which the backend books once: it is sent again after
+    /// any failure that is not its own fault. The order is stored by then, and a booking dropped
+    /// while the backend restarts is money missing from the waiter's total or a tab nobody bills.
+    /// </summary>
+    public static readonly RepeatPolicy BookingOnce = new(BookingAttempts, BookingRetrySeconds, GrowingPause: false, RepeatSafety.AppliedOnce);
+
+    /// <summary>The booking without an order number cannot be told from a repeat: sent again only when it never left.</summary>
+    public static readonly RepeatPolicy BookingPlain = BookingOnce with { Safety = RepeatSafety.AppliedTwice };
+
+    private const string BookingProcedure = "increase_kellner";
+
+    /// <summary>Error flag shared by the steps of one order submission.</summary>
+    public bool waserror;
+
+    /// <summary>A submission is in progress on this device.</summary>
+    public bool _isSending;
 
     /// <summary>
     /// An insert whose outcome is unknown: the request failed, but the lines may have reached the
@@ -24,15 +51,28 @@ public sealed partial class SupabaseManager
     /// <summary>The units of the split order being sent; null while an ordinary order is sent, which clears the screen.</summary>
     private List<Item>? _sendingSplit;
 
+    /// <summary>Tells one submission from the next, so that a cancelled one ending late leaves a newer one's flag alone.</summary>
+    private int _sendRun;
+
     /// <summary>The order number of the last order that was sent successfully; -1 before the first.</summary>
     public int LastOrderId { get; private set; } = -1;
+
+    /// <summary>Raised after every successful send, once the screen is cleared.</summary>
+    public event Action? Sent;
+
+    /// <summary>A cancelled submission is over: the next one may start.</summary>
+    public override void Cancel()
+    {
+        base.Cancel();
+        _isSending = false;
+    }
 
     /// <summary>
     /// Entry of the pipeline; returns at once. A second call while one runs is dropped. The lines
     /// are copied here, so what goes out is what the bill showed when the send control was used.
     /// </summary>
     /// <param name="split">A split order: once stored, only its units leave the order screen.</param>
-    public void SendBestellung(List<Item> items, string kellner, string tisch, string aufschreibenName, bool split = false)
+    public void Send(List<Item> items, string kellner, string tisch, string aufschreibenName, bool split)
     {
         if (_isSending)
         {
@@ -54,7 +94,7 @@ public sealed partial class SupabaseManager
         {
             try
             {
-                await SendBestellungEntry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token);
+                await Entry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token);
             }
             finally
             {
@@ -68,10 +108,7 @@ public sealed partial class SupabaseManager
         });
     }
 
-    /// <summary>Tells one submission from the next, so that a cancelled one ending late leaves a newer one's flag alone.</summary>
-    private int _sendRun;
-
-    private async Task SendBestellungEntry(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
+    private async Task Entry(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
     {
         if (_unconfirmed is { } other && other.Signature != Signature(items, kellner, tisch, aufschreibenName))
         {
@@ -89,7 +126,7 @@ public sealed partial class SupabaseManager
             bool? stored = await OrderIsStored(earlier.OrderId, token);
             if (stored == null)
             {
-                App.Get<Notify>()?.Show("Fehler 100 - Vermutlich kein WLAN verfügbar", 5f);
+                Toast("Fehler 100 - Vermutlich kein WLAN verfügbar", 5f);
                 _isSending = false;
                 return;
             }
@@ -105,17 +142,17 @@ public sealed partial class SupabaseManager
         }
 
         bool passed = false;
-        await CheckInventory(items, ok => passed = ok, token);
+        await inventory.CheckInventory(items, ok => passed = ok, token);
         if (!passed)
         {
             _isSending = false;
             return;
         }
 
-        await SendBestellungC(items, kellner, tisch, aufschreibenName, token);
+        await SendC(items, kellner, tisch, aufschreibenName, token);
     }
 
-    public async Task SendBestellungC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
+    public async Task SendC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
     {
         float amount = OrderAmount(items);
         waserror = false;
@@ -123,7 +160,7 @@ public sealed partial class SupabaseManager
         await IncrementCounter(OrderCounterName, 1, value => orderId = value, token);
         if (orderId == -1)
         {
-            App.Get<Notify>()?.Show("Fehler 100 - Vermutlich kein WLAN verfügbar", 5f);
+            Toast("Fehler 100 - Vermutlich kein WLAN verfügbar", 5f);
             _isSending = false;
             return;
         }
@@ -141,7 +178,7 @@ public sealed partial class SupabaseManager
 
         if (waserror)
         {
-            App.Get<Notify>()?.Show("Fehler 200 - Hochladen fehlgeschlagen", 5f);
+            Toast("Fehler 200 - Hochladen fehlgeschlagen", 5f);
             _isSending = false;
             return;
         }
@@ -172,7 +209,7 @@ public sealed partial class SupabaseManager
                 .EndObject();
         }
 
-        var response = await Post("/rest/v1/bestellungen", body.EndArray().ToString(), token);
+        var response = await Client.Post("/rest/v1/bestellungen", body.EndArray().ToString(), token);
         if (!response.Success)
         {
             Log.Warning($"Uploading order {orderID} failed: {response.Error}");
@@ -188,7 +225,7 @@ public sealed partial class SupabaseManager
     public async Task IncrementCounter(string counterName, int incrementBy, Action<int>? callback, CancellationToken token)
     {
         var body = new JsonBody().BeginObject().Text("counter_name", counterName).Integer("val", incrementBy).EndObject();
-        var response = await Post("/rest/v1/rpc/increment_counter", body.ToString(), token);
+        var response = await Client.Post("/rest/v1/rpc/increment_counter", body.ToString(), token);
         if (!response.Success)
         {
             Log.Warning($"Counter {counterName} could not be incremented: {response.Error}");
@@ -196,7 +233,7 @@ public sealed partial class SupabaseManager
             return;
         }
 
-        if (!BackendJson.TryReadSingle<Wrapper>(response.Body, out var row) || row == null)
+        if (!BackendJson.TryReadSingle(response.Body, WrapperJson.Default.WrapperArray, out var row) || row == null)
         {
             Log.Warning($"Counter {counterName}: the backend's answer holds no value.");
             waserror = true;
@@ -207,23 +244,47 @@ public sealed partial class SupabaseManager
     }
 
     /// <summary>Creates a counter with value 0 and answers how that went; the order flow does not examine it.</summary>
-    public async Task<BackendResponse> AddCounter(string name, CancellationToken token)
+    public Task<BackendResponse> AddCounter(string name, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("counter", name).Integer("value", 0).Text("time", "0")
             .EndObject().EndArray();
-        return await Post("/rest/v1/counter", body.ToString(), token);
+        return Client.Post("/rest/v1/counter", body.ToString(), token);
+    }
+
+    /// <summary>How a backend takes a booking, newest first.</summary>
+    public enum BookingWay
+    {
+        /// <summary>The procedure with the order number: booked once however often it arrives.</summary>
+        OncePerOrder,
+
+        /// <summary>An older procedure without the order number.</summary>
+        Plain,
+
+        /// <summary>No procedure (an older Supabase schema): the waiter's row is read and written.</summary>
+        ReadAndWrite,
+    }
+
+    /// <summary>
+    /// The newest way the backend offers. A backend that could not be asked gets the newest: its
+    /// booking will meet the same failure, and the next booking asks again.
+    /// </summary>
+    public async Task<BookingWay> WayOfBooking(CancellationToken token)
+    {
+        var offers = Client.Capabilities;
+        if (await offers.Offers(BookingProcedure, ["kellnername", "amount", "p_order_id"], token) != false)
+        {
+            return BookingWay.OncePerOrder;
+        }
+
+        return await offers.Offers(BookingProcedure, ["kellnername", "amount"], token) != false ? BookingWay.Plain : BookingWay.ReadAndWrite;
     }
 
     /// <summary>
     /// Adds an order's amount to the waiter's total in one backend step, so that bookings from
-    /// several terminals never overwrite each other. The order number goes with it: the backend
-    /// books each order once, so a booking whose outcome is unknown (the answer lost, the backend
-    /// gone mid-request) is sent again. A backend whose procedure knows no order number gets the
-    /// plain call, which cannot be told from a repeat and is not sent again. Only a backend without
-    /// the procedure (an older Supabase schema) gets the read and write of two requests, which is
-    /// not safe against a second terminal booking in between. A failed booking is logged; the
-    /// order stays sent.
+    /// several terminals never overwrite each other. Only a backend without the procedure gets the
+    /// read and write of two requests, which is not safe against a second terminal booking in
+    /// between. A failed booking is logged; the order stays sent.
     /// </summary>
     public async Task IncreaseKellner(string kellnername, float amount, int orderId, CancellationToken token)
     {
@@ -233,55 +294,25 @@ public sealed partial class SupabaseManager
             return;
         }
 
-        const string procedure = "/rest/v1/rpc/increase_kellner";
-        var once = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount).Integer("p_order_id", orderId).EndObject();
-        var response = await PostBooking(procedure, once.ToString(), token, repeatable: true);
-        if (response.Status == 404)
+        var booking = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount);
+        BackendResponse response;
+        switch (await WayOfBooking(token))
         {
-            var plain = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount).EndObject();
-            response = await PostBooking(procedure, plain.ToString(), token);
-            if (response.Status == 404)
-            {
+            case BookingWay.OncePerOrder:
+                string once = booking.Integer("p_order_id", orderId).EndObject().ToString();
+                response = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + BookingProcedure, once, BookingOnce, token);
+                break;
+            case BookingWay.Plain:
+                response = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + BookingProcedure, booking.EndObject().ToString(), BookingPlain, token);
+                break;
+            default:
                 await IncreaseKellnerByReadAndWrite(kellnername, amount, token);
                 return;
-            }
         }
 
         if (!response.Success)
         {
             Log.Warning($"Booking {JsonBody.FormatMoney(amount)} of order {orderId} to {kellnername} failed: {response.Error}");
-        }
-    }
-
-    /// <summary>How often a booking is sent at most while no connection to the backend can be made.</summary>
-    public const int BookingAttempts = 4;
-
-    /// <summary>Pause between two attempts of a booking that found no backend.</summary>
-    public const double BookingRetrySeconds = 1;
-
-    /// <summary>
-    /// Sends a booking, and sends it again after a pause while no connection can be made: the
-    /// order is stored by then, and a booking dropped while the backend restarts is money missing
-    /// from the waiter's total or a tab nobody bills. Unless a second copy does no harm, only a
-    /// request that cannot have reached the backend is repeated; after any other failure it may
-    /// have been applied, and a repeat would book twice.
-    /// </summary>
-    /// <param name="repeatable">A second copy does no harm (a tab entry is billed once per order, a booking with its order number is applied once), so the booking is repeated after any failure that is not the request's own fault.</param>
-    private async Task<BackendResponse> PostBooking(string path, string body, CancellationToken token, bool repeatable = false)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            var response = await Post(path, body, token);
-            bool again = response.NeverSent || (repeatable && !response.Success && response.Status is 0 or >= 500);
-            if (!again || attempt == BookingAttempts)
-            {
-                return response;
-            }
-
-            Log.Warning(response.NeverSent
-                ? $"Booking not sent, no connection to the backend ({response.Error}); trying again"
-                : $"Booking failed, it may or may not have arrived ({response.Error}); sending it again");
-            await App.Loop.Delay(BookingRetrySeconds, token);
         }
     }
 
@@ -291,13 +322,13 @@ public sealed partial class SupabaseManager
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("name", kellnername).Money("geld", amount)
             .EndObject().EndArray();
-        await Post("/rest/v1/kellner", body.ToString(), token);
+        await Client.Post("/rest/v1/kellner", body.ToString(), token);
     }
 
     private async Task IncreaseKellnerByReadAndWrite(string kellnername, float amount, CancellationToken token)
     {
-        string path = "/rest/v1/kellner?name=eq." + Encode(kellnername);
-        var read = await Get(path, token);
+        string path = "/rest/v1/kellner?name=eq." + BackendClient.Encode(kellnername);
+        var read = await Client.Get(path, token);
         if (!read.Success)
         {
             Log.Warning($"Booking to {kellnername} failed: {read.Error}");
@@ -318,11 +349,8 @@ public sealed partial class SupabaseManager
 
         float total = row.geld + amount;
         var body = new JsonBody().BeginArray().BeginObject().Money("geld", total).EndObject().EndArray();
-        await Patch(path, body.ToString(), token);
+        await Client.Patch(path, body.ToString(), token);
     }
-
-    /// <summary>Raised after every successful send, once the screen is cleared; the split-payment screen empties itself on it.</summary>
-    public event Action? BestellungAbgeschickt;
 
     private async Task Book(string kellner, float amount, string aufschreibenName, int orderId, CancellationToken token)
     {
@@ -332,33 +360,34 @@ public sealed partial class SupabaseManager
         }
         else
         {
-            await AddAufschreibenItem(aufschreibenName, orderId, token);
+            await tabs.AddAufschreibenItem(aufschreibenName, orderId, token);
         }
     }
 
     private void Succeeded(int orderId)
     {
         LastOrderId = orderId;
-        App.Get<Notify>()?.Show("Bestellung abgeschickt", 1.5f);
+        Toast("Bestellung abgeschickt", 1.5f);
+        var screen = App.Require<UIManager>();
         if (_sendingSplit is { } split)
         {
-            App.Get<UIManager>()?.FinishSendGetrennt(split);
+            screen.FinishSendGetrennt(split);
         }
         else
         {
-            App.Get<UIManager>()?.FinishSendBestellung();
-            App.Get<KellnerManager>()?.FinishSendBestellung();
+            screen.FinishSendBestellung();
+            App.Require<KellnerManager>().FinishSendBestellung();
         }
 
         _sendingSplit = null;
-        BestellungAbgeschickt?.Invoke();
+        Sent?.Invoke();
         _isSending = false;
     }
 
     /// <summary>Whether lines of the order are stored: true, false, or null when the backend could not be asked.</summary>
     private async Task<bool?> OrderIsStored(int orderId, CancellationToken token)
     {
-        var response = await Get("/rest/v1/bestellungen?select=id&orderID=eq." + JsonBody.FormatInteger(orderId) + "&limit=1", token);
+        var response = await Client.Get("/rest/v1/bestellungen?select=id&orderID=eq." + JsonBody.FormatInteger(orderId) + "&limit=1", token);
         if (!response.Success || !BackendJson.TryReadArray<BillCollection>(response.Body, out var stored))
         {
             return null;
@@ -400,43 +429,5 @@ public sealed partial class SupabaseManager
         }
 
         return sb.ToString();
-    }
-
-    protected internal override void Start()
-    {
-        // The first request of every device after launch.
-        GetItems();
-    }
-
-    /// <summary>Starts the price-list load and returns at once.</summary>
-    public void GetItems() => Tasks.Start(GetItemsC);
-
-    /// <summary>Loads the price list; a failed load changes nothing and shows nothing.</summary>
-    public async Task GetItemsC(CancellationToken token)
-    {
-        var response = await Get("/rest/v1/items?order=id.asc", token);
-        if (!response.Success)
-        {
-            Log.Warning($"Loading the price list failed: {response.Error}");
-            return;
-        }
-
-        if (!BackendJson.TryReadArray<ItemCollection>(response.Body, out var collection))
-        {
-            Log.Warning("Loading the price list failed: the answer is not a list of articles.");
-            return;
-        }
-
-        var itemManager = App.Get<ItemManager>();
-        if (itemManager == null)
-        {
-            return;
-        }
-
-        itemManager.LoadItems(collection.items);
-        if (collection.items.Length > 0)
-        {
-            App.Get<Notify>()?.Show("Preisliste geladen", 2f);
-        }
     }
 }

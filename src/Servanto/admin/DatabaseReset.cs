@@ -1,10 +1,15 @@
+using Servanto.core;
 using Servanto.ordering;
 
-namespace Servanto.core;
+namespace Servanto.admin;
 
 /// <summary>The reset of an event's recorded business: orders, tabs, waiter totals and counters.</summary>
-public sealed partial class SupabaseManager
+public sealed class DatabaseReset(ServantoApp app, BackendClient client, PriceListLoad priceList, OrderSubmission submission)
+    : BackendOperation(app, client)
 {
+    private readonly PriceListLoad _priceList = priceList;
+    private readonly OrderSubmission _submission = submission;
+
     /// <summary>The tables a reset empties, in the order their deletions start, with the words the toast uses for them.</summary>
     public static readonly IReadOnlyList<(string Table, string Shown)> ResetTables =
     [
@@ -16,7 +21,7 @@ public sealed partial class SupabaseManager
     ];
 
     /// <summary>Starts the reset and returns at once.</summary>
-    public void DeleteDatabase() => Tasks.Start(ResetDatabase);
+    public void Start() => Tasks.Start(ResetDatabase);
 
     /// <summary>
     /// Empties the tables side by side, reloads the price list and creates the order-number counter
@@ -27,7 +32,7 @@ public sealed partial class SupabaseManager
     {
         var deletions = ResetTables.Select(t => (t.Shown, t.Table, Done: DeleteTableEntries(t.Table, token))).ToList();
 
-        await GetItemsC(token);
+        await _priceList.Load(token);
         await App.Loop.Delay(1, token);
 
         // Every deletion has to be over before the counters are made: a late deletion of the
@@ -49,8 +54,8 @@ public sealed partial class SupabaseManager
         // Counters that could not be deleted still stand; adding them again would make them twice.
         if (countersEmptied)
         {
-            var names = new List<string> { "bestellNummer" };
-            foreach (var station in App.Get<ItemManager>()?.stationen ?? [])
+            var names = new List<string> { OrderSubmission.OrderCounterName };
+            foreach (var station in App.Require<ItemManager>().stationen)
             {
                 names.Add(station + "_counter");
                 names.Add(station + "_ist");
@@ -59,7 +64,7 @@ public sealed partial class SupabaseManager
             // One after the other, so that they are stored in this order.
             foreach (var name in names)
             {
-                var response = await AddCounter(name, token);
+                var response = await _submission.AddCounter(name, token);
                 if (!response.Success)
                 {
                     notCreated.Add(name);
@@ -68,10 +73,9 @@ public sealed partial class SupabaseManager
             }
         }
 
-        var notify = App.Get<Notify>();
         if (notDeleted.Count == 0 && notCreated.Count == 0)
         {
-            notify?.Show("Datenbank gelöscht", 2f);
+            Toast("Datenbank gelöscht", 2f);
             return;
         }
 
@@ -86,10 +90,10 @@ public sealed partial class SupabaseManager
             parts.Add("Zähler nicht angelegt: " + string.Join(", ", notCreated));
         }
 
-        notify?.Show("Zurücksetzen fehlgeschlagen – " + string.Join("; ", parts), 5f);
+        Toast("Zurücksetzen fehlgeschlagen – " + string.Join("; ", parts), 5f);
     }
 
     /// <summary>Deletes every row of one table and answers how that went.</summary>
     public Task<BackendResponse> DeleteTableEntries(string tableName, CancellationToken token) =>
-        Delete("/rest/v1/" + Encode(tableName) + "?id=gt.0", token);
+        Client.Delete("/rest/v1/" + BackendClient.Encode(tableName) + "?id=gt.0", token);
 }

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Servanto.core;
 
-namespace Servanto.core;
+namespace Servanto.reports;
 
 /// <summary>The order browser's reads.</summary>
-public sealed partial class SupabaseManager
+public sealed class OrderHistory(ServantoApp app, BackendClient client) : BackendOperation(app, client)
 {
     public void GetOrderHistoryCustom(string filter, int offset, int limit, string sort, Action<BillCollection> callback) =>
         Tasks.Start(t => GetOrderHistoryCustomC(filter, offset, limit, sort, callback, t));
@@ -35,7 +36,7 @@ public sealed partial class SupabaseManager
         query.Add("order=" + sort);
         query.Add("limit=" + limit.ToString(CultureInfo.InvariantCulture));
         query.Add("offset=" + offset.ToString(CultureInfo.InvariantCulture));
-        var response = await Get("/rest/v1/bestellungen?" + string.Join("&", query), token);
+        var response = await Client.Get("/rest/v1/bestellungen?" + string.Join("&", query), token);
         if (!response.Success || !BackendJson.TryReadArray<BillCollection>(response.Body, out var lines))
         {
             Log.Warning("Order history not loaded: " + (response.Success ? "the answer is not a list of order lines" : response.Error));
@@ -54,7 +55,7 @@ public sealed partial class SupabaseManager
         var rows = new List<(uint, uint)>();
         string path = "/rest/v1/bestellungen?select=id,orderID" + (filter.Length > 0 ? "&" + filter : "")
             + (afterId > 0 ? "&id=gt." + afterId.ToString(CultureInfo.InvariantCulture) : "");
-        var error = await ReadPages(path, ServantoJsonContext.Default.Bill, page =>
+        var error = await Client.ReadPages(path, ServantoJsonContext.Default.Bill, page =>
         {
             foreach (var line in page)
             {
@@ -96,7 +97,7 @@ public sealed partial class SupabaseManager
         string path = "/rest/v1/bestellungen?orderID=gte." + wanted.Min().ToString(CultureInfo.InvariantCulture)
             + "&orderID=lte." + wanted.Max().ToString(CultureInfo.InvariantCulture) + (filter.Length > 0 ? "&" + filter : "");
         var lines = new List<Bill>();
-        var error = await ReadPages(path, ServantoJsonContext.Default.Bill, page => lines.AddRange(page.Where(l => wanted.Contains(l.orderID))), token);
+        var error = await Client.ReadPages(path, ServantoJsonContext.Default.Bill, page => lines.AddRange(page.Where(l => wanted.Contains(l.orderID))), token);
         if (error != null)
         {
             Log.Warning("Orders not loaded: " + error);

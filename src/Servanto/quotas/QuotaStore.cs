@@ -1,104 +1,18 @@
-using Servanto.quotas;
+using Servanto.core;
 
-namespace Servanto.core;
+namespace Servanto.quotas;
 
-/// <summary>The quota check a waiter terminal runs before it previews or sends an order, and the store operations of the quota screens.</summary>
-public sealed partial class SupabaseManager
+/// <summary>
+/// The store operations of the quota screens. A station change does not cancel them: a save cut
+/// off between its requests would leave a pool half written.
+/// </summary>
+public sealed class QuotaStore(ServantoApp app, BackendClient client, InventoryCheck inventory) : BackendOperation(app, client)
 {
-    private const string PoolsWithMappings =
-        "/rest/v1/inventory_pools?select=id,name,stock,is_active,station,inventory_mappings(id,pool_id,item_id,amount)";
-
     /// <summary>
-    /// Answers through <paramref name="callback"/>, once, whether the order may be sent. It blocks only
-    /// for a pool the order draws on that is switched off or too low, and then shows why; a backend
-    /// that cannot be asked lets the order through, since the send itself will meet that failure.
+    /// How often a pool is read and written at most when its stock keeps changing between the read
+    /// and the conditional write. Every miss means that another deduction landed in between.
     /// </summary>
-    public async Task CheckInventory(List<Item> items, Action<bool>? callback, CancellationToken token)
-    {
-        bool answered = false;
-        void Answer(bool ok)
-        {
-            answered = true;
-            callback?.Invoke(ok);
-        }
-
-        try
-        {
-            await CheckInventoryC(items, Answer, token);
-        }
-        catch (Exception e) when (!answered)
-        {
-            // Cut off by a station change (or by a fault of ours): not a block. The caller still
-            // hears once, as after a backend that could not be asked; a send goes no further,
-            // since its task ends here.
-            Log.Warning("Quota check not finished, the order was not checked: " + e.Message);
-            callback?.Invoke(true);
-            throw;
-        }
-    }
-
-    private async Task CheckInventoryC(List<Item> items, Action<bool> callback, CancellationToken token)
-    {
-        var response = await Get(PoolsWithMappings, token);
-        if (!response.Success)
-        {
-            Log.Warning($"Quota check skipped: {response.Error}");
-            callback(true);
-            return;
-        }
-
-        if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection) || collection.pools.Length == 0)
-        {
-            callback(true);
-            return;
-        }
-
-        // A backend that cannot embed the mappings sends the pools bare; one further request fetches them all.
-        var first = collection.pools[0];
-        if (first.inventory_mappings == null || first.inventory_mappings.Length == 0)
-        {
-            await AttachMappingsToPools(collection, token);
-        }
-
-        var block = QuotaCheck.FirstBlock(collection.pools, items);
-        if (block is { } b)
-        {
-            App.Get<Notify>()?.Show(b.Message, b.Seconds);
-            callback(false);
-            return;
-        }
-
-        callback(true);
-    }
-
-    /// <summary>Gives every pool of <paramref name="col"/> its mappings from one request for all of them; a failure leaves the pools as they were.</summary>
-    public async Task AttachMappingsToPools(InventoryPoolCollection col, CancellationToken token)
-    {
-        var response = await Get("/rest/v1/inventory_mappings", token);
-        if (!response.Success)
-        {
-            Log.Warning($"Loading the quota mappings failed: {response.Error}");
-            return;
-        }
-
-        if (!BackendJson.TryReadArray<InventoryMappingCollection>(response.Body, out var mappings))
-        {
-            return;
-        }
-
-        foreach (var pool in col.pools)
-        {
-            pool.inventory_mappings = mappings.mappings.Where(m => m.pool_id == pool.id).ToArray();
-        }
-    }
-
-    private Servanto.Ui.Loop.TaskGroup? _quotaTasks;
-
-    /// <summary>
-    /// The running quota edits. They are kept apart from <see cref="Controller.Tasks"/>, which a
-    /// station change cancels: a save cut off between its requests would leave a pool half written.
-    /// </summary>
-    public Servanto.Ui.Loop.TaskGroup QuotaTasks => _quotaTasks ??= new Servanto.Ui.Loop.TaskGroup(App.Loop);
+    public const int StockWriteAttempts = 20;
 
     private const string PoolsTable = "/rest/v1/inventory_pools";
     private const string MappingsTable = "/rest/v1/inventory_mappings";
@@ -109,7 +23,7 @@ public sealed partial class SupabaseManager
 
     /// <summary>Starts loading the station's pools; the callback receives them, or null when they could not be loaded.</summary>
     public void GetInventoryPools(string station, Action<InventoryPoolCollection?>? callback) =>
-        QuotaTasks.Start(token => GetInventoryPoolsC(station, callback, token));
+        Tasks.Start(token => GetInventoryPoolsC(station, callback, token));
 
     /// <summary>
     /// The station's pools in ascending id, each with its mappings. A failed or unreadable answer
@@ -118,7 +32,7 @@ public sealed partial class SupabaseManager
     /// </summary>
     public async Task GetInventoryPoolsC(string station, Action<InventoryPoolCollection?>? callback, CancellationToken token)
     {
-        var response = await Get(PoolsTable + "?station=eq." + Encode(station)
+        var response = await Client.Get(PoolsTable + "?station=eq." + BackendClient.Encode(station)
             + "&select=id,name,stock,is_active,station,inventory_mappings(id,pool_id,item_id,amount)&order=id.asc", token);
         if (!response.Success)
         {
@@ -136,7 +50,7 @@ public sealed partial class SupabaseManager
 
         if (collection.pools.Length > 0 && collection.pools[0].inventory_mappings.Length == 0)
         {
-            await AttachMappingsToPools(collection, token);
+            await inventory.AttachMappingsToPools(collection, token);
         }
 
         callback?.Invoke(collection);
@@ -145,7 +59,7 @@ public sealed partial class SupabaseManager
     /// <summary>Starts creating a pool with its mappings; the callback receives how far the save got.</summary>
     public void CreateInventoryPool(string name, int stock, bool isActive, string station, List<InventoryMappingItem>? mappings,
         Action<PoolSave>? callback) =>
-        QuotaTasks.Start(token => CreateInventoryPoolC(name, stock, isActive, station, mappings, callback, token));
+        Tasks.Start(token => CreateInventoryPoolC(name, stock, isActive, station, mappings, callback, token));
 
     /// <summary>
     /// Creates the pool, then all its mappings in one request. A pool whose mappings could not be
@@ -158,7 +72,7 @@ public sealed partial class SupabaseManager
         string body = new JsonBody().BeginArray().BeginObject()
             .Text("name", name).Integer("stock", stock).Bool("is_active", isActive).Text("station", station)
             .EndObject().EndArray().ToString();
-        var response = await Post(PoolsTable, body, token, returnRepresentation: true);
+        var response = await Client.Post(PoolsTable, body, token, returnRepresentation: true);
         if (!response.Success
             || !BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var created)
             || created.pools.Length == 0)
@@ -171,7 +85,7 @@ public sealed partial class SupabaseManager
         uint id = created.pools[0].id;
         if (mappings is { Count: > 0 } && await InsertMappingsC(id, mappings, token) == null)
         {
-            var removed = await Delete(PoolById(id), token);
+            var removed = await Client.Delete(PoolById(id), token);
             if (!removed.Success)
             {
                 Log.Error($"Quota pool {id} '{name}' stays without its mappings: removing it failed ({removed.Error})");
@@ -193,7 +107,7 @@ public sealed partial class SupabaseManager
             body.BeginObject().Integer("pool_id", poolId).Integer("item_id", m.item_id).Integer("amount", m.amount).EndObject();
         }
 
-        var response = await Post(MappingsTable, body.EndArray().ToString(), token, returnRepresentation: true);
+        var response = await Client.Post(MappingsTable, body.EndArray().ToString(), token, returnRepresentation: true);
         if (!response.Success)
         {
             Log.Warning($"Storing the mappings of quota pool {poolId} failed: {response.Error}");
@@ -212,7 +126,7 @@ public sealed partial class SupabaseManager
     /// <summary>Starts changing a pool and replacing its mappings; the callback receives how far the save got.</summary>
     public void UpdateInventoryPool(uint poolId, string name, int stock, bool isActive, List<InventoryMappingItem>? mappings,
         Action<PoolSave>? callback) =>
-        QuotaTasks.Start(token => UpdateInventoryPoolC(poolId, name, stock, isActive, mappings, callback, token));
+        Tasks.Start(token => UpdateInventoryPoolC(poolId, name, stock, isActive, mappings, callback, token));
 
     /// <summary>
     /// Changes name, stock and active state (the station stays), then replaces the mappings as a
@@ -228,7 +142,7 @@ public sealed partial class SupabaseManager
         string body = new JsonBody().BeginArray().BeginObject()
             .Text("name", name).Integer("stock", stock).Bool("is_active", isActive)
             .EndObject().EndArray().ToString();
-        var response = await Patch(PoolById(poolId), body, token);
+        var response = await Client.Patch(PoolById(poolId), body, token);
         if (!response.Success)
         {
             Log.Warning($"Updating quota pool {poolId} failed: {response.Error}");
@@ -249,7 +163,7 @@ public sealed partial class SupabaseManager
             old += "&id=lt." + JsonBody.FormatInteger(stored.Min(m => m.id));
         }
 
-        var removed = await Delete(old, token);
+        var removed = await Client.Delete(old, token);
         if (!removed.Success)
         {
             Log.Warning($"Removing the old mappings of quota pool {poolId} failed: {removed.Error}");
@@ -266,7 +180,7 @@ public sealed partial class SupabaseManager
     /// <see cref="UpdateInventoryPoolStockC"/>).
     /// </summary>
     public void UpdateInventoryPoolStock(uint poolId, int stock, Action<bool>? callback = null, int? shown = null) =>
-        QuotaTasks.Start(token => UpdateInventoryPoolStockC(poolId, stock, callback, token, shown));
+        Tasks.Start(token => UpdateInventoryPoolStockC(poolId, stock, callback, token, shown));
 
     /// <summary>
     /// Stores the stock. Given the stock that was shown, the write holds only while the pool still
@@ -295,7 +209,7 @@ public sealed partial class SupabaseManager
             }
 
             string body = new JsonBody().BeginArray().BeginObject().Integer("stock", (int)wanted).EndObject().EndArray().ToString();
-            var response = await Send(HttpMethod.Patch, PoolById(poolId) + "&stock=eq." + JsonBody.FormatInteger(expected), body, token,
+            var response = await Client.Send(HttpMethod.Patch, PoolById(poolId) + "&stock=eq." + JsonBody.FormatInteger(expected), body, token,
                 returnRepresentation: true);
             if (!response.Success || !BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var changed))
             {
@@ -310,7 +224,7 @@ public sealed partial class SupabaseManager
                 return;
             }
 
-            var now = await Get(PoolById(poolId) + "&select=id,stock", token);
+            var now = await Client.Get(PoolById(poolId) + "&select=id,stock", token);
             if (!now.Success || !BackendJson.TryReadArray<InventoryPoolCollection>(now.Body, out var current) || current.pools.Length == 0)
             {
                 Log.Warning($"Storing the stock of quota pool {poolId} failed: its stock could not be read again ({(now.Success ? "no such pool" : now.Error)})");
@@ -327,7 +241,7 @@ public sealed partial class SupabaseManager
 
     /// <summary>Starts switching a pool on or off; the callback, when given, receives whether it was stored.</summary>
     public void UpdateInventoryPoolActive(uint poolId, bool isActive, Action<bool>? callback = null) =>
-        QuotaTasks.Start(token => UpdateInventoryPoolActiveC(poolId, isActive, callback, token));
+        Tasks.Start(token => UpdateInventoryPoolActiveC(poolId, isActive, callback, token));
 
     public Task UpdateInventoryPoolActiveC(uint poolId, bool isActive, Action<bool>? callback, CancellationToken token) =>
         PatchPool(poolId, b => b.Bool("is_active", isActive),
@@ -339,7 +253,7 @@ public sealed partial class SupabaseManager
         var json = new JsonBody().BeginArray().BeginObject();
         member(json);
         string body = json.EndObject().EndArray().ToString();
-        var response = await Patch(PoolById(poolId), body, token);
+        var response = await Client.Patch(PoolById(poolId), body, token);
         if (!response.Success)
         {
             Log.Warning($"{what} failed: {response.Error}");
@@ -350,11 +264,11 @@ public sealed partial class SupabaseManager
 
     /// <summary>Starts deleting a pool; the backend removes its mappings with it.</summary>
     public void DeleteInventoryPool(uint poolId, Action<bool>? callback) =>
-        QuotaTasks.Start(token => DeleteInventoryPoolC(poolId, callback, token));
+        Tasks.Start(token => DeleteInventoryPoolC(poolId, callback, token));
 
     public async Task DeleteInventoryPoolC(uint poolId, Action<bool>? callback, CancellationToken token)
     {
-        var response = await Delete(PoolById(poolId), token);
+        var response = await Client.Delete(PoolById(poolId), token);
         if (!response.Success)
         {
             Log.Warning($"Deleting quota pool {poolId} failed: {response.Error}");

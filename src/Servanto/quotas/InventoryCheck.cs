@@ -1,0 +1,94 @@
+using Servanto.core;
+
+namespace Servanto.quotas;
+
+/// <summary>The quota check a waiter terminal runs before it previews or sends an order.</summary>
+public sealed class InventoryCheck(ServantoApp app, BackendClient client) : BackendOperation(app, client)
+{
+    private const string PoolsWithMappings =
+        "/rest/v1/inventory_pools?select=id,name,stock,is_active,station,inventory_mappings(id,pool_id,item_id,amount)";
+
+    /// <summary>
+    /// Answers through <paramref name="callback"/>, once, whether the order may be sent. It blocks only
+    /// for a pool the order draws on that is switched off or too low, and then shows why; a backend
+    /// that cannot be asked lets the order through, since the send itself will meet that failure.
+    /// </summary>
+    public async Task CheckInventory(List<Item> items, Action<bool>? callback, CancellationToken token)
+    {
+        bool answered = false;
+        void Answer(bool ok)
+        {
+            answered = true;
+            callback?.Invoke(ok);
+        }
+
+        try
+        {
+            await CheckInventoryC(items, Answer, token);
+        }
+        catch (Exception e) when (!answered)
+        {
+            // Cut off by a station change (or by a fault of ours): not a block. The caller still
+            // hears once, as after a backend that could not be asked; a send goes no further,
+            // since its task ends here.
+            Log.Warning("Quota check not finished, the order was not checked: " + e.Message);
+            callback?.Invoke(true);
+            throw;
+        }
+    }
+
+    private async Task CheckInventoryC(List<Item> items, Action<bool> callback, CancellationToken token)
+    {
+        var response = await Client.Get(PoolsWithMappings, token);
+        if (!response.Success)
+        {
+            Log.Warning($"Quota check skipped: {response.Error}");
+            callback(true);
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection) || collection.pools.Length == 0)
+        {
+            callback(true);
+            return;
+        }
+
+        // A backend that cannot embed the mappings sends the pools bare; one further request fetches them all.
+        var first = collection.pools[0];
+        if (first.inventory_mappings == null || first.inventory_mappings.Length == 0)
+        {
+            await AttachMappingsToPools(collection, token);
+        }
+
+        var block = QuotaCheck.FirstBlock(collection.pools, items);
+        if (block is { } b)
+        {
+            Toast(b.Message, b.Seconds);
+            callback(false);
+            return;
+        }
+
+        callback(true);
+    }
+
+    /// <summary>Gives every pool of <paramref name="col"/> its mappings from one request for all of them; a failure leaves the pools as they were.</summary>
+    public async Task AttachMappingsToPools(InventoryPoolCollection col, CancellationToken token)
+    {
+        var response = await Client.Get("/rest/v1/inventory_mappings", token);
+        if (!response.Success)
+        {
+            Log.Warning($"Loading the quota mappings failed: {response.Error}");
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<InventoryMappingCollection>(response.Body, out var mappings))
+        {
+            return;
+        }
+
+        foreach (var pool in col.pools)
+        {
+            pool.inventory_mappings = mappings.mappings.Where(m => m.pool_id == pool.id).ToArray();
+        }
+    }
+}

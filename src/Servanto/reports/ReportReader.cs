@@ -1,0 +1,132 @@
+using System.Globalization;
+using Servanto.core;
+using Servanto.printing;
+
+namespace Servanto.reports;
+
+/// <summary>
+/// The reports' reads: every order line (and waiter and tab entry) page by page, the recap, the
+/// settlement and the overview's figures.
+/// </summary>
+/// <param name="printer">The printer the recap and the settlement go to, as the screen layout set it.</param>
+public sealed class ReportReader(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer) : BackendOperation(app, client)
+{
+    private readonly Func<RechnungDrucker?> _printer = printer;
+
+    public const string RecapFailedMessage = "Zusammenfassung konnte nicht geladen werden";
+    public const string SettlementFailedMessage = "Abrechnung konnte nicht geladen werden";
+
+    /// <summary>Every order line of <paramref name="select"/>'s columns, page by page.</summary>
+    public Task<string?> ReadAllLines(string select, Action<Bill[]> onPage, CancellationToken token) =>
+        Client.ReadPages("/rest/v1/bestellungen?select=" + select, ServantoJsonContext.Default.Bill, onPage, token);
+
+    public Task<string?> ReadAllKellner(Action<kellner[]> onPage, CancellationToken token) =>
+        Client.ReadPages("/rest/v1/kellner?select=name,geld", ServantoJsonContext.Default.kellner, onPage, token);
+
+    public void GetRecap() => Tasks.Start(GetRecapC);
+
+    /// <summary>Sums every stored order line per station and article and prints the recap.</summary>
+    public async Task GetRecapC(CancellationToken token)
+    {
+        var totals = new RecapTotals();
+        var error = await ReadAllLines("itemName,itemAnzahl,itemStation,id", page =>
+        {
+            foreach (var line in page)
+            {
+                totals.Add(line);
+            }
+        }, token);
+        if (error != null)
+        {
+            Log.Error("Recap failed: " + error);
+            Toast(RecapFailedMessage, 3f);
+            return;
+        }
+
+        var list = totals.ToItems(App.Culture);
+        Log.Log("<color=cyan>[RECAP]</color> Printing " + list.Count.ToString(CultureInfo.InvariantCulture) + " unique items grouped by station.");
+        PrintReport(d => d.PrintRecap(list));
+    }
+
+    public void GetKellner() => Tasks.Start(KellnerMoney);
+
+    /// <summary>Counts every waiter's vouchers per station from the order lines, takes their booked money, and prints the settlement.</summary>
+    public async Task KellnerMoney(CancellationToken token)
+    {
+        // Lines first, then the waiters' money: a booked total overwrites the 0 a waiter's first line
+        // put in, which comes to the same as reading the money first, and the lines need not be kept.
+        var totals = new SettlementTotals();
+        var linesError = await ReadAllLines("kellner,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein,id", page =>
+        {
+            foreach (var line in page)
+            {
+                totals.AddLine(line);
+            }
+        }, token);
+        // The waiters are read whatever came of the lines; only a complete pair is printed.
+        var waitersError = await ReadAllKellner(page =>
+        {
+            foreach (var row in page)
+            {
+                totals.AddKellner(row);
+            }
+        }, token);
+        if (linesError != null || waitersError != null)
+        {
+            Log.Error("Settlement failed: " + (linesError ?? waitersError));
+            Toast(SettlementFailedMessage, 3f);
+            return;
+        }
+
+        PrintReport(d => d.PrintMasterRecap(totals.WaiterData, totals.WaiterTotals, totals.WaiterVouchers, totals.VoucherData));
+    }
+
+    private void PrintReport(Action<RechnungDrucker> print)
+    {
+        if (_printer() is not { } drucker)
+        {
+            Toast(RechnungDrucker.NotConnectedMessage, 3f);
+            return;
+        }
+
+        print(drucker);
+    }
+
+    /// <summary>
+    /// Reads the waiters' money, the open tab entries and every order line, page by page, and sums
+    /// them up. Null, with <paramref name="error"/> set, when a read failed: figures of half the lines
+    /// are never shown.
+    /// </summary>
+    public async Task<(OverviewFigures? Figures, string? Error)> ReadOverview(CancellationToken token)
+    {
+        var totals = new OverviewTotals();
+        var error = await ReadAllKellner(page =>
+        {
+            foreach (var row in page)
+            {
+                totals.AddKellner(row);
+            }
+        }, token);
+        error ??= await Client.ReadPages("/rest/v1/aufschreibenItem?bezahlt=eq.false", ServantoJsonContext.Default.AufgeschriebenFull, page =>
+            {
+                foreach (var entry in page)
+                {
+                    totals.AddOpenTab(entry);
+                }
+            }, token);
+        error ??= await ReadAllLines("kellner,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein,orderID,aufgenommen,id", page =>
+        {
+            foreach (var line in page)
+            {
+                totals.AddLine(line);
+            }
+        }, token);
+        if (error != null)
+        {
+            Log.Error("Overview failed: " + error);
+            return (null, error);
+        }
+
+        return (totals.Finish(App.Culture), null);
+    }
+}

@@ -1,0 +1,255 @@
+using Servanto.core;
+using Servanto.printing;
+using Servanto.Printer;
+using Servanto.quotas;
+using Servanto.Ui.Loop;
+
+namespace Servanto.station;
+
+/// <summary>The station side: the polling loop with its count, and fetching, printing and marking a ticket.</summary>
+public sealed class TicketRetrieval : BackendOperation
+{
+    private readonly Func<RechnungDrucker?> _printer;
+    private readonly StockDeduction _deduction;
+
+    /// <param name="printer">The printer tickets go to, as the screen layout set it.</param>
+    public TicketRetrieval(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer, StockDeduction deduction) : base(app, client)
+    {
+        _printer = printer;
+        _deduction = deduction;
+        Marking = new TaskGroup(app.Loop);
+    }
+
+    /// <summary>Pause between the end of one count and the start of the next.</summary>
+    public const double PollSeconds = 3;
+
+    /// <summary>How often a printed ticket's mark is sent at most before the station is told to check by hand.</summary>
+    public const int MarkAttempts = 3;
+
+    /// <summary>Pause before the second mark; each later one waits that much longer again.</summary>
+    public const double MarkRetrySeconds = 1;
+
+    /// <summary>
+    /// The ticket is out: left unmarked it is printed a second time by the next fetch. Marking the
+    /// same lines again changes nothing more, so the mark is repeated once the backend may be back
+    /// (a restart takes a second or two).
+    /// </summary>
+    public static readonly RepeatPolicy PrintedMark = new(MarkAttempts, MarkRetrySeconds, GrowingPause: true, RepeatSafety.AppliedOnce);
+
+    /// <summary>
+    /// The marks of tickets that came out, with their deductions and recount. A station change
+    /// does not end them: a ticket that came out must be marked.
+    /// </summary>
+    public TaskGroup Marking { get; }
+
+    public override int Running => Tasks.Running + Marking.Running;
+
+    public override void Stop()
+    {
+        base.Stop();
+        Marking.CancelAll();
+    }
+
+    /// <summary>Count requests that have come to an end, answered or failed; a cancelled one does not count.</summary>
+    public int CountsDone { get; private set; }
+
+    /// <summary>A retrieval is under way, from its first request to the end of its mark.</summary>
+    public bool Fetching { get; private set; }
+
+    /// <summary>Starts the polling loop for the station chosen now; the caller has ended the one before.</summary>
+    public void Poll() => Tasks.Start(PollCounterLoop);
+
+    public async Task PollCounterLoop(CancellationToken token)
+    {
+        string station = App.Require<KategorieManager>().station ?? "";
+        if (station.Length == 0)
+        {
+            return;
+        }
+
+        Log.Log("<color=green>Order Watcher Active</color> for: " + station);
+        while (true)
+        {
+            await UpdatePendingCount(station, token);
+            await App.Loop.Delay(PollSeconds, token);
+        }
+    }
+
+    /// <summary>Starts one count; the returned task ends with it, also when it is cancelled.</summary>
+    public Task StartPendingCount(string station) => Tasks.Run(token => UpdatePendingCount(station, token));
+
+    /// <summary>Counts the distinct orders among the station's unprinted lines and hands the number to the station watcher.</summary>
+    public async Task UpdatePendingCount(string station, CancellationToken token)
+    {
+        var response = await Client.Get(PendingCountQuery(station), token);
+        CountsDone++;
+        var watcher = App.Require<KategorieManager>();
+        if (!response.Success)
+        {
+            Log.Error("UpdatePendingCount failed: " + response.Error);
+            watcher.HandleCounterUnknown();
+            return;
+        }
+
+        if (!BackendJson.TryReadArray<BillCollection>(response.Body, out var lines))
+        {
+            Log.Warning("UpdatePendingCount: the answer is not a list of order lines");
+            return;
+        }
+
+        var orders = new HashSet<uint>();
+        foreach (var line in lines.bills)
+        {
+            orders.Add(line.orderID);
+        }
+
+        watcher.HandleCounterUpdate(orders.Count);
+    }
+
+    /// <summary>
+    /// Starts fetching the station's next ticket and returns at once. One retrieval at a time: a
+    /// second one started before the first has marked its lines would print the same order again.
+    /// </summary>
+    public void GetBill(string station)
+    {
+        if (Fetching)
+        {
+            Log.Log("A ticket is being fetched already; the press is not repeated.");
+            return;
+        }
+
+        Fetching = true;
+        Tasks.Start(async token =>
+        {
+            try
+            {
+                await GetBillC(station, token);
+            }
+            finally
+            {
+                Fetching = false;
+            }
+        });
+    }
+
+    /// <summary>
+    /// Prints the order of the station's oldest unprinted line, marks the station's lines of it
+    /// printed, then deducts their stock and counts again. A ticket that did not come out of the
+    /// printer is not marked, so the order stays pending and is fetched again.
+    /// </summary>
+    public async Task GetBillC(string station, CancellationToken token)
+    {
+        string escaped = BackendClient.Encode(station);
+        var oldest = await Client.Get("/rest/v1/bestellungen?itemStation=eq." + escaped + "&gedruckt=eq.false&order=id.asc&limit=1", token);
+        if (!oldest.Success || !BackendJson.TryReadArray<BillCollection>(oldest.Body, out var first))
+        {
+            Toast("Fehler beim Abrufen der Bestellung", 3f);
+            return;
+        }
+
+        if (first.bills.Length == 0)
+        {
+            Log.Log("No pending orders for " + station);
+            return;
+        }
+
+        string order = JsonBody.FormatInteger(first.bills[0].orderID);
+        string orderFilter = "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + escaped;
+        var details = await Client.Get(orderFilter + "&gedruckt=eq.false", token);
+        if (!details.Success || !BackendJson.TryReadArray<BillCollection>(details.Body, out var lines))
+        {
+            Toast("Fehler beim Abrufen der Details", 3f);
+            return;
+        }
+
+        if (lines.bills.Length == 0)
+        {
+            // Another device took the order in the meantime.
+            return;
+        }
+
+        var printed = await PrintTicket(lines);
+        if (printed != ReceiptOutcome.Printed)
+        {
+            Log.Warning($"Order {order} for {station} not printed ({printed}); it stays pending");
+            // A receipt the layout refused has shown this already; one the printer lost has not.
+            Toast(RechnungDrucker.NotConnectedMessage, 3f);
+            return;
+        }
+
+        // From here on the work is the marking group's, which a station change leaves running.
+        bool marked = false;
+        await Marking.Run(async t => marked = await MarkPrinted(station, order, orderFilter, lines, t));
+        if (marked && !token.IsCancellationRequested)
+        {
+            // After a station change the count of the old station would stand on the new one's screen.
+            _ = StartPendingCount(station);
+        }
+    }
+
+    /// <summary>Marks the ticket's lines printed and starts their deductions; false when the mark did not land.</summary>
+    private async Task<bool> MarkPrinted(string station, string order, string orderFilter, BillCollection lines, CancellationToken token)
+    {
+        bool? markedAfterAll = null;
+        var mark = await Client.Send(HttpMethod.Patch, orderFilter, "[{\"gedruckt\": true}]", PrintedMark, token, async (failed, t) =>
+        {
+            Log.Error("Failed to mark order as printed: " + failed.Error);
+            // The answer may be lost after the backend marked the lines; only a look tells.
+            markedAfterAll = await AreMarked(orderFilter, lines, t);
+            if (markedAfterAll == true)
+            {
+                Log.Log($"Order {order} for {station} is marked printed after all; only the answer was lost");
+            }
+
+            return markedAfterAll == true;
+        });
+        if (!mark.Success)
+        {
+            Toast(markedAfterAll == false
+                ? "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal"
+                : "Fehler beim Bestätigen (bitte manuell prüfen)", 3f);
+            return false;
+        }
+
+        foreach (var line in lines.bills)
+        {
+            _deduction.Start(line.itemId, unchecked((int)line.itemAnzahl), line.id);
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether every fetched line is marked printed now: true, false, or null when the backend could not be asked.</summary>
+    private async Task<bool?> AreMarked(string orderFilter, BillCollection lines, CancellationToken token)
+    {
+        var read = await Client.Get(orderFilter + "&gedruckt=eq.false&select=id", token);
+        if (!read.Success || !BackendJson.TryReadArray<BillCollection>(read.Body, out var unprinted))
+        {
+            Log.Error("Whether the order is marked printed could not be read back: " + read.Error);
+            return null;
+        }
+
+        var ours = lines.bills.Select(l => l.id).ToHashSet();
+        return !unprinted.bills.Any(l => ours.Contains(l.id));
+    }
+
+    /// <summary>
+    /// Hands the lines to the printer and waits for what became of the receipt. Not printed when
+    /// the printer went away after the fetch button was pressed (the layout then refuses the
+    /// ticket with its own toast), or when it did not take the whole ticket.
+    /// </summary>
+    private Task<ReceiptOutcome> PrintTicket(BillCollection lines)
+    {
+        var drucker = _printer();
+        if (drucker == null)
+        {
+            Toast(RechnungDrucker.NotConnectedMessage, 3f);
+            return Task.FromResult(ReceiptOutcome.NotConnected);
+        }
+
+        return drucker.PrintRechnungConfirmed(lines);
+    }
+
+    public static string PendingCountQuery(string station) =>
+        "/rest/v1/bestellungen?select=orderID&itemStation=eq." + BackendClient.Encode(station) + "&gedruckt=eq.false";
+}

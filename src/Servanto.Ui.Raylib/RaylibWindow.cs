@@ -29,6 +29,8 @@ public sealed class RaylibWindow : IDisposable
     private Color32 _lastBackground;
     private bool _pointerWasDown;
     private bool _closed;
+    private readonly PointerTransitions _transitions = new();
+    private readonly MouseButtonHook? _buttons;
 
     /// <summary>Opens the window.</summary>
     /// <param name="fontDirectory">Folder of the DejaVu Sans files; by default assets/fonts beside the program.</param>
@@ -76,6 +78,14 @@ public sealed class RaylibWindow : IDisposable
         RaylibApi.SetWindowMinSize(480, 320);
         RaylibApi.SetTargetFPS(targetFps);
 
+        _buttons = MouseButtonHook.TryInstall(GlfwWindow(), (button, down) =>
+        {
+            if (button == (int)MouseButton.Left)
+            {
+                // Raylib has taken every motion event before this one, so this is where the press happened.
+                _transitions.Add(down, RaylibApi.GetMousePosition());
+            }
+        });
         Measurer = new FontTextMeasurer(fonts);
         Clipboard = new RaylibClipboard(this);
         _renderer = new DrawListRenderer(fonts) { PixelScale = highDpi ? MathF.Max(1, RaylibApi.GetWindowScaleDPI().X) : 1 };
@@ -100,6 +110,18 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The user asked to close the window (its close button or the window manager).</summary>
     public bool ShouldClose => _closed || RaylibApi.WindowShouldClose();
 
+    /// <summary>
+    /// Whether every press and release reaches the snapshot, however short; without it (a window
+    /// library whose button events cannot be heard) a press and release within one frame are lost.
+    /// </summary>
+    public bool HearsEveryTap => _buttons != null;
+
+    /// <summary>
+    /// Presses or releases that arrived with the last poll wait for the coming frames (one tap per
+    /// frame); the loop must run those frames even when nothing else changed.
+    /// </summary>
+    public bool InputPending => _transitions.Pending > 0;
+
     /// <summary>Pictures currently uploaded to the GPU (for diagnostics).</summary>
     public int UploadedTextures => _renderer.UploadedTextures;
 
@@ -113,15 +135,23 @@ public sealed class RaylibWindow : IDisposable
         ThrowIfClosed();
         input.BeginFrame();
 
-        bool touching = RaylibApi.GetTouchPointCount() > 0;
-        var p = touching ? RaylibApi.GetTouchPosition(0) : RaylibApi.GetMousePosition();
-        bool down = touching || RaylibApi.IsMouseButtonDown(MouseButton.Left);
-        input.PointerX = p.X;
-        input.PointerY = p.Y;
-        input.PointerDown = down;
-        input.PointerPressed = down && !_pointerWasDown;
-        input.PointerReleased = !down && _pointerWasDown;
-        _pointerWasDown = down;
+        if (_buttons != null)
+        {
+            // GLFW reports a touch screen's taps as the left button, so they are in here too.
+            _transitions.TakeFrame(input, RaylibApi.GetMousePosition());
+        }
+        else
+        {
+            bool touching = RaylibApi.GetTouchPointCount() > 0;
+            var p = touching ? RaylibApi.GetTouchPosition(0) : RaylibApi.GetMousePosition();
+            bool down = touching || RaylibApi.IsMouseButtonDown(MouseButton.Left);
+            input.PointerX = p.X;
+            input.PointerY = p.Y;
+            input.PointerDown = down;
+            input.PointerPressed = down && !_pointerWasDown;
+            input.PointerReleased = !down && _pointerWasDown;
+            _pointerWasDown = down;
+        }
 
         input.WheelDelta = RaylibApi.GetMouseWheelMove();
 
@@ -223,6 +253,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         _closed = true;
+        _buttons?.Dispose();
         _renderer.Dispose();
         RaylibApi.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
@@ -239,6 +270,9 @@ public sealed class RaylibWindow : IDisposable
             RaylibApi.SetClipboardText(text);
         }
     }
+
+    // On Linux Raylib's window handle is the GLFW window itself.
+    private static unsafe nint GlfwWindow() => (nint)RaylibApi.GetWindowHandle();
 
     private static Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
 

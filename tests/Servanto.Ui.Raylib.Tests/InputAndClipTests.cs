@@ -40,6 +40,48 @@ public class InputAndClipTests
         Assert.DoesNotContain(KeyboardKey.Escape, KeyMap.Repeating);
     }
 
+    /// <summary>
+    /// Transitions as "v" (press) or "^" (release) followed by the x where they happened; each
+    /// frame as what the snapshot shows: "P" pressed, "R" released, "down" or "up", and the x.
+    /// </summary>
+    public static TheoryData<string, string> Taps => new()
+    {
+        // A tap within one poll is one frame's press and release.
+        { "v1 ^1", "PR up 1 | up 9" },
+        // Several taps in one poll go out one per frame.
+        { "v1 ^1 v2 ^2 v3 ^3", "PR up 1 | PR up 2 | PR up 3 | up 9" },
+        // A press that moved before its release is a drag: two frames, each at its own place.
+        { "v1 ^5", "P down 1 | R up 5 | up 9" },
+        // A release never goes out in the frame of a later press.
+        { "^1 v2 ^2", "R up 1 | PR up 2 | up 9" },
+        // A held press follows the pointer.
+        { "v1", "P down 1 | down 9" },
+        { "", "up 9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Button_transitions_reach_the_snapshot_one_tap_per_frame(string transitions, string frames)
+    {
+        var queue = new PointerTransitions();
+        foreach (var t in transitions.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            queue.Add(t[0] == 'v', new System.Numerics.Vector2(int.Parse(t[1..]), 0));
+        }
+
+        var seen = new List<string>();
+        var input = new InputSnapshot();
+        do
+        {
+            queue.TakeFrame(input, new System.Numerics.Vector2(9, 0));
+            string flags = (input.PointerPressed ? "P" : "") + (input.PointerReleased ? "R" : "");
+            seen.Add($"{flags} {(input.PointerDown ? "down" : "up")} {input.PointerX}".Trim());
+        }
+        while (queue.Pending > 0 || input.PointerPressed || input.PointerReleased);
+
+        Assert.Equal(frames, string.Join(" | ", seen));
+    }
+
     public static TheoryData<RectF[], RectF> Nested => new()
     {
         { [new(10, 10, 100, 50)], new(10, 10, 100, 50) },

@@ -130,6 +130,20 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(held.Length >= 3 && held.All(k => k == "Delete"), "a held Delete repeats: " + steps["delete held"]);
     }
 
+    [XvfbTheory]
+    [InlineData("paced", 6)]
+    [InlineData("slow", 6)]
+    [InlineData("between", 6)]
+    [InlineData("leaving", 0)]
+    public void Every_tap_counts_however_short_it_is_and_however_long_a_frame_takes(string kind, int clicks)
+    {
+        using var xvfb = XvfbServer.Start();
+        var run = xvfb.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "taps", kind], ChildTimeLimit);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"{kind}: clicks {clicks} of {clicks} ", run.Stdout);
+    }
+
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":64999", "cannot be opened")] // no server there: Raylib itself would crash

@@ -262,10 +262,7 @@ public static class WindowProgram
                     using var fake = new FakeInput();
                     for (int i = 0; i < taps; i++)
                     {
-                        fake.Button(1, true);
-                        Thread.Sleep(5);
-                        fake.Button(1, false);
-                        Thread.Sleep(40);
+                        fake.TapButton(5, 40);
                     }
                 });
                 sender.Start();
@@ -286,10 +283,7 @@ public static class WindowProgram
                 using var fake = new FakeInput();
                 for (int i = 0; i < taps; i++)
                 {
-                    fake.Button(1, true);
-                    Thread.Sleep(5);
-                    fake.Button(1, false);
-                    Thread.Sleep(5);
+                    fake.TapButton(5, 5);
                 }
 
                 break;

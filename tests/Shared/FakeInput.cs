@@ -72,6 +72,15 @@ internal sealed partial class FakeInput : IDisposable
     /// <param name="button">1 left, 4 wheel up, 5 wheel down.</param>
     public void Button(uint button, bool down) => Sync(XTestFakeButtonEvent(_display, button, down ? 1 : 0, 0));
 
+    /// <summary>A tap of the left button held for <paramref name="heldMilliseconds"/>, then a pause of <paramref name="pauseMilliseconds"/>.</summary>
+    public void TapButton(int heldMilliseconds, int pauseMilliseconds = 0)
+    {
+        Button(1, true);
+        Thread.Sleep(heldMilliseconds);
+        Button(1, false);
+        Thread.Sleep(pauseMilliseconds);
+    }
+
     public void Click(uint button)
     {
         Button(button, true);

@@ -56,7 +56,7 @@ public sealed class InputField : Selectable
     public bool SelectAllOnFocus { get; set; }
 
     /// <summary>Behind the selected characters while the field has the focus.</summary>
-    public Color32 SelectionColor { get; set; } = new(120, 170, 255, 110);
+    public Color32 SelectionColor { get; set; } = new(80, 140, 255, 140);
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }

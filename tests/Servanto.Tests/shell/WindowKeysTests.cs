@@ -63,9 +63,7 @@ public sealed class WindowKeysTests : IDisposable
             Await(Signal("waiter.png"), run);
             var origin = x.FindWindow(1280, 800, Patience);
             x.MoveTo(origin.X + menu.X, origin.Y + menu.Y);
-            x.Button(1, true);
-            Thread.Sleep(5);
-            x.Button(1, false);
+            x.TapButton(5);
             File.WriteAllText(Signal("tapped"), "");
 
             Await(Signal("menu.png"), run);

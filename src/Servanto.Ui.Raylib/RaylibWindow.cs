@@ -30,7 +30,8 @@ public sealed class RaylibWindow : IDisposable
     private bool _pointerWasDown;
     private bool _closed;
     private readonly PointerTransitions _transitions = new();
-    private readonly MouseButtonHook? _buttons;
+    private readonly List<Key> _keys = new();
+    private readonly GlfwInputHook? _hook;
 
     /// <summary>Opens the window.</summary>
     /// <param name="fontDirectory">Folder of the DejaVu Sans files; by default assets/fonts beside the program.</param>
@@ -78,14 +79,7 @@ public sealed class RaylibWindow : IDisposable
         RaylibApi.SetWindowMinSize(480, 320);
         RaylibApi.SetTargetFPS(targetFps);
 
-        _buttons = MouseButtonHook.TryInstall(GlfwWindow(), (button, down) =>
-        {
-            if (button == (int)MouseButton.Left)
-            {
-                // Raylib has taken every motion event before this one, so this is where the press happened.
-                _transitions.Add(down, RaylibApi.GetMousePosition());
-            }
-        });
+        _hook = GlfwInputHook.TryInstall(GlfwWindow(), OnButton, OnKey);
         Measurer = new FontTextMeasurer(fonts);
         Clipboard = new RaylibClipboard(this);
         _renderer = new DrawListRenderer(fonts) { PixelScale = highDpi ? MathF.Max(1, RaylibApi.GetWindowScaleDPI().X) : 1 };
@@ -114,7 +108,7 @@ public sealed class RaylibWindow : IDisposable
     /// Whether every press and release reaches the snapshot, however short; without it (a window
     /// library whose button events cannot be heard) a press and release within one frame are lost.
     /// </summary>
-    public bool HearsEveryTap => _buttons != null;
+    public bool HearsEveryTap => _hook != null;
 
     /// <summary>
     /// Presses or releases that arrived with the last poll wait for the coming frames (one tap per
@@ -135,7 +129,7 @@ public sealed class RaylibWindow : IDisposable
         ThrowIfClosed();
         input.BeginFrame();
 
-        if (_buttons != null)
+        if (_hook != null)
         {
             // GLFW reports a touch screen's taps as the left button, so they are in here too.
             _transitions.TakeFrame(input, RaylibApi.GetMousePosition());
@@ -161,6 +155,46 @@ public sealed class RaylibWindow : IDisposable
             Utf16.AppendTyped(input.Chars, codepoint);
         }
 
+        if (_hook != null)
+        {
+            input.Keys.AddRange(_keys);
+            _keys.Clear();
+        }
+        else
+        {
+            ReadKeysOfFrame(input);
+        }
+
+        input.DeltaTime = RaylibApi.GetFrameTime();
+    }
+
+    private void OnButton(int button, bool down)
+    {
+        if (button == (int)MouseButton.Left)
+        {
+            // Raylib has taken every motion event before this one, so this is where the press happened.
+            _transitions.Add(down, RaylibApi.GetMousePosition());
+        }
+    }
+
+    private void OnKey(int key, int action, int mods)
+    {
+        if (action is not (GlfwInputHook.Press or GlfwInputHook.Repeat))
+        {
+            return;
+        }
+
+        var mapped = KeyMap.FromEvent((KeyboardKey)key, action == GlfwInputHook.Repeat, (mods & GlfwInputHook.ModShift) != 0,
+            (mods & GlfwInputHook.ModControl) != 0, (mods & GlfwInputHook.ModAlt) != 0, (mods & GlfwInputHook.ModSuper) != 0, _commandIsSuper);
+        if (mapped != Key.None)
+        {
+            _keys.Add(mapped);
+        }
+    }
+
+    /// <summary>The keys as Raylib keeps them for a frame, with the modifiers as they are at its end.</summary>
+    private void ReadKeysOfFrame(InputSnapshot input)
+    {
         bool command = CommandHeld();
         bool shift = RaylibApi.IsKeyDown(KeyboardKey.LeftShift) || RaylibApi.IsKeyDown(KeyboardKey.RightShift);
         int key;
@@ -180,8 +214,6 @@ public sealed class RaylibWindow : IDisposable
                 input.Keys.Add(KeyMap.Map(repeating, command));
             }
         }
-
-        input.DeltaTime = RaylibApi.GetFrameTime();
     }
 
     /// <summary>Draws the frame on <paramref name="background"/> and presents it, waiting for the frame-rate target.</summary>
@@ -253,7 +285,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         _closed = true;
-        _buttons?.Dispose();
+        _hook?.Dispose();
         _renderer.Dispose();
         RaylibApi.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);

@@ -32,6 +32,22 @@ public class InputAndClipTests
         Assert.Equal(expected, KeyMap.Map(KeyboardKey.Tab, false, shift));
     }
 
+    [Theory]
+    // Key, repeat, shift, control, alt, super, shortcut on Super, expected.
+    [InlineData(KeyboardKey.A, false, false, true, false, false, false, Key.SelectAll)]
+    [InlineData(KeyboardKey.A, false, false, false, false, true, true, Key.SelectAll)]
+    [InlineData(KeyboardKey.A, false, false, true, false, false, true, Key.None)] // Ctrl is no shortcut where Command is
+    [InlineData(KeyboardKey.V, false, false, true, true, false, false, Key.None)] // AltGr types, it is no shortcut
+    [InlineData(KeyboardKey.Tab, false, true, false, false, false, false, Key.BackTab)]
+    [InlineData(KeyboardKey.Backspace, true, false, false, false, false, false, Key.Backspace)]
+    [InlineData(KeyboardKey.Enter, true, false, false, false, false, false, Key.None)] // a held Enter fires once
+    [InlineData(KeyboardKey.Escape, false, false, false, false, false, false, Key.Escape)]
+    public void A_key_event_maps_with_the_modifiers_held_at_that_moment(KeyboardKey key, bool repeat, bool shift, bool control, bool alt,
+        bool super, bool commandIsSuper, Key expected)
+    {
+        Assert.Equal(expected, KeyMap.FromEvent(key, repeat, shift, control, alt, super, commandIsSuper));
+    }
+
     [Fact]
     public void Only_editing_keys_repeat()
     {

@@ -187,6 +187,18 @@ public static class WindowProgram
             fake.Tap('v');
         });
 
+        // Within one poll: the modifier goes up before the frame reads the keys, the tap ends before it reads the button.
+        Step("quick chords", () =>
+        {
+            fake.KeyDown(0xFFE3); // Control_L
+            fake.Tap('a');
+            fake.KeyUp(0xFFE3);
+            fake.KeyDown(0xFFE1); // Shift_L
+            fake.Tap(0xFF09); // Tab
+            fake.KeyUp(0xFFE1);
+        });
+        Step("quick tap", () => fake.Click(1));
+
         // Held for about 1.5 s, past the server's autorepeat delay: Delete repeats, Enter does not.
         Step("delete held", () => fake.KeyDown(0xFFFF), frames: 90);
         Step("delete up", () => fake.KeyUp(0xFFFF));

@@ -117,6 +117,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             ("edit", "chars [] keys [Backspace,Left,Enter,Escape] close False"),
             ("shortcuts", "chars [] keys [Paste,Copy,SelectAll]"),
             ("control released", "chars [0076] keys []"),
+            ("quick chords", "chars [] keys [SelectAll,BackTab]"),
+            ("quick tap", "down False pressed True released True"),
             ("enter held", "keys [Enter] "),
             ("clipboard", "True"),
         };

@@ -3,82 +3,112 @@ namespace Servanto.Ui.Raylib.Input;
 using System.Runtime.InteropServices;
 
 /// <summary>
-/// Hears every mouse-button event of the window as GLFW delivers it, before Raylib folds the poll
-/// into one up-or-down state per frame (a press and release within one poll would leave no trace
-/// there). Raylib links GLFW in without exporting it, so the GLFW call that sets the window's
-/// button callback is found in the library's own symbol table; the callback Raylib had set is
-/// called after ours, so Raylib's state stays as it was. Where the symbols are not there (a
-/// stripped library, or another platform's build) the hook is not installed and the window reads
-/// the per-frame state as before.
+/// Hears every mouse-button and key event of the window as GLFW delivers it, before Raylib folds
+/// the poll into one up-or-down state per frame: a press and release within one poll would leave
+/// no trace there, and a shortcut whose modifier was let go within the poll would lose it. Raylib
+/// links GLFW in without exporting it, so the GLFW calls that set the window's callbacks are found
+/// in the library's own symbol table; the callbacks Raylib had set are called after ours, so
+/// Raylib's state stays as it was. Where the symbols are not there (a stripped library, or another
+/// platform's build) the hook is not installed and the window reads the per-frame state as before.
 /// </summary>
-internal sealed unsafe class MouseButtonHook : IDisposable
+internal sealed unsafe class GlfwInputHook : IDisposable
 {
-    private const int GlfwPress = 1;
+    public const int Press = 1;
+    public const int Repeat = 2;
+    public const int ModShift = 0x1;
+    public const int ModControl = 0x2;
+    public const int ModAlt = 0x4;
+    public const int ModSuper = 0x8;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void ButtonCallback(nint window, int button, int action, int mods);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void KeyCallback(nint window, int key, int scancode, int action, int mods);
+
     private readonly nint _window;
-    private readonly delegate* unmanaged[Cdecl]<nint, nint, nint> _setCallback;
-    private readonly nint _previous;
+    private readonly delegate* unmanaged[Cdecl]<nint, nint, nint> _setButtonCallback;
+    private readonly delegate* unmanaged[Cdecl]<nint, nint, nint> _setKeyCallback;
+    private readonly nint _previousButton;
+    private readonly nint _previousKey;
     private readonly Action<int, bool> _onButton;
-    // Held so that the collector does not free the thunk GLFW calls.
-    private readonly ButtonCallback _callback;
+    private readonly Action<int, int, int> _onKey;
+    // Held so that the collector does not free the thunks GLFW calls.
+    private readonly ButtonCallback _button;
+    private readonly KeyCallback _key;
     private bool _removed;
 
-    private MouseButtonHook(nint window, nint setCallback, Action<int, bool> onButton)
+    private GlfwInputHook(nint window, nint setButtonCallback, nint setKeyCallback, Action<int, bool> onButton, Action<int, int, int> onKey)
     {
         _window = window;
-        _setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback;
+        _setButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setButtonCallback;
+        _setKeyCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setKeyCallback;
         _onButton = onButton;
-        _callback = OnButton;
-        _previous = _setCallback(window, Marshal.GetFunctionPointerForDelegate(_callback));
+        _onKey = onKey;
+        _button = OnButton;
+        _key = OnKey;
+        _previousButton = _setButtonCallback(window, Marshal.GetFunctionPointerForDelegate(_button));
+        _previousKey = _setKeyCallback(window, Marshal.GetFunctionPointerForDelegate(_key));
     }
 
     /// <summary>
-    /// Installs the hook on the open window; <paramref name="onButton"/> gets the button (0 left)
-    /// and whether it went down, on the thread that polls the window. Null when GLFW's function
-    /// cannot be found with certainty.
+    /// Installs the hook on the open window, on the thread that polls it. <paramref name="onButton"/>
+    /// gets the button (0 left) and whether it went down; <paramref name="onKey"/> the key (GLFW's
+    /// codes, which are Raylib's), the action (<see cref="Press"/>, <see cref="Repeat"/> or release)
+    /// and the modifiers held. Null when GLFW's functions cannot be found with certainty.
     /// </summary>
-    public static MouseButtonHook? TryInstall(nint glfwWindow, Action<int, bool> onButton)
+    public static GlfwInputHook? TryInstall(nint glfwWindow, Action<int, bool> onButton, Action<int, int, int> onKey)
     {
         if (glfwWindow == 0 || !OperatingSystem.IsLinux())
         {
             return null;
         }
 
-        nint setCallback;
+        nint[] found;
         try
         {
-            setCallback = LinkedInFunction("glfwSetMouseButtonCallback");
+            found = LinkedInFunctions("glfwSetMouseButtonCallback", "glfwSetKeyCallback");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
 
-        return setCallback == 0 ? null : new MouseButtonHook(glfwWindow, setCallback, onButton);
+        return found.Length == 2 ? new GlfwInputHook(glfwWindow, found[0], found[1], onButton, onKey) : null;
     }
 
     private void OnButton(nint window, int button, int action, int mods)
     {
-        try
+        Guard(() => _onButton(button, action == Press));
+        if (_previousButton != 0)
         {
-            _onButton(button, action == GlfwPress);
-        }
-        catch (Exception e)
-        {
-            // Nothing may unwind into GLFW; the press is lost, the window goes on.
-            Console.Error.WriteLine(e);
-        }
-
-        if (_previous != 0)
-        {
-            ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)_previous)(window, button, action, mods);
+            ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)_previousButton)(window, button, action, mods);
         }
     }
 
-    /// <summary>Gives the callback back to Raylib; call before the window is closed.</summary>
+    private void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        Guard(() => _onKey(key, action, mods));
+        if (_previousKey != 0)
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)_previousKey)(window, key, scancode, action, mods);
+        }
+    }
+
+    private static void Guard(Action hear)
+    {
+        try
+        {
+            hear();
+        }
+        catch (Exception e)
+        {
+            // Nothing may unwind into GLFW; the event is lost, the window goes on.
+            Console.Error.WriteLine(e);
+        }
+    }
+
+    /// <summary>Gives the callbacks back to Raylib; call before the window is closed.</summary>
     public void Dispose()
     {
         if (_removed)
@@ -87,33 +117,34 @@ internal sealed unsafe class MouseButtonHook : IDisposable
         }
 
         _removed = true;
-        _setCallback(_window, _previous);
+        _setButtonCallback(_window, _previousButton);
+        _setKeyCallback(_window, _previousKey);
     }
 
     /// <summary>
-    /// The address of a function compiled into Raylib's library but not exported. The library's
-    /// load address comes from an exported function (dladdr); the symbol table's value for that
-    /// same function must match, or nothing is returned, so a table that does not describe the
+    /// The addresses of functions compiled into Raylib's library but not exported; empty unless all
+    /// are found. The library's load address comes from an exported function (dladdr); the symbol
+    /// table's value for that same function must match, so a table that does not describe the
     /// loaded file is never trusted.
     /// </summary>
-    private static nint LinkedInFunction(string name)
+    private static nint[] LinkedInFunctions(params string[] names)
     {
         const string probe = "GetWindowHandle";
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library)
             || !NativeLibrary.TryGetExport(library, probe, out var exported)
             || dladdr(exported, out var info) == 0 || info.dli_fname == 0)
         {
-            return 0;
+            return [];
         }
 
         string? path = Marshal.PtrToStringUTF8(info.dli_fname);
-        if (path == null || !ElfSymbols.TryFind(path, [probe, name], out var values)
-            || values[0] == 0 || values[1] == 0 || info.dli_fbase + (nint)values[0] != exported)
+        if (path == null || !ElfSymbols.TryFind(path, [probe, .. names], out var values)
+            || values.Any(v => v == 0) || info.dli_fbase + (nint)values[0] != exported)
         {
-            return 0;
+            return [];
         }
 
-        return info.dli_fbase + (nint)values[1];
+        return values.Skip(1).Select(v => info.dli_fbase + (nint)v).ToArray();
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -13,10 +13,11 @@ namespace Servanto.Tests.shell;
 public sealed class WindowKeysTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private const int Taps = 6;
     private readonly string _dir = Directory.CreateTempSubdirectory("servanto-keys-").FullName;
 
     [XvfbFact]
-    public async Task A_short_tap_opens_the_menu_escape_closes_it_and_enter_stores_a_typed_tab_name()
+    public async Task Every_short_tap_opens_the_menu_escape_closes_it_and_enter_stores_a_typed_tab_name()
     {
         await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {
@@ -32,11 +33,15 @@ public sealed class WindowKeysTests : IDisposable
             type tischnummer "12"
             expect-gone "Preisliste geladen"
             screenshot {Signal("waiter.png")}
-            wait-file {Signal("tapped")}
-            expect-text "Einstellungen"
-            screenshot {Signal("menu.png")}
-            wait-file {Signal("escaped")}
-            expect-gone "Einstellungen"
+            {string.Concat(Enumerable.Range(0, Taps).Select(i => $"""
+                wait-file {Signal("tapped" + i)}
+                expect-text "Einstellungen"
+                screenshot {Signal("menu" + i + ".png")}
+                wait-file {Signal("escaped" + i)}
+                expect-gone "Einstellungen"
+                screenshot {Signal("closed" + i + ".png")}
+
+                """))}
             click AufschreibenButton
             click ShowAufschreibenADD
             expect-text "Neuer Name"
@@ -63,12 +68,15 @@ public sealed class WindowKeysTests : IDisposable
             Await(Signal("waiter.png"), run);
             var origin = x.FindWindow(1280, 800, Patience);
             x.MoveTo(origin.X + menu.X, origin.Y + menu.Y);
-            x.TapButton(5);
-            File.WriteAllText(Signal("tapped"), "");
-
-            Await(Signal("menu.png"), run);
-            x.Tap(0xFF1B); // Escape
-            File.WriteAllText(Signal("escaped"), "");
+            for (int i = 0; i < Taps; i++)
+            {
+                x.TapButton(5);
+                File.WriteAllText(Signal("tapped" + i), "");
+                Await(Signal("menu" + i + ".png"), run);
+                x.Tap(0xFF1B); // Escape
+                File.WriteAllText(Signal("escaped" + i), "");
+                Await(Signal("closed" + i + ".png"), run);
+            }
 
             // The new name's field has the focus as the panel opens: no tap before typing.
             Await(Signal("add.png"), run);

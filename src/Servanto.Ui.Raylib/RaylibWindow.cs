@@ -105,8 +105,10 @@ public sealed class RaylibWindow : IDisposable
     public bool ShouldClose => _closed || RaylibApi.WindowShouldClose();
 
     /// <summary>
-    /// Whether every press and release reaches the snapshot, however short; without it (a window
-    /// library whose button events cannot be heard) a press and release within one frame are lost.
+    /// Whether every press and release of the pointer reaches the snapshot, however short, and every
+    /// key press with the modifiers held when it happened; without it (a window library whose events
+    /// cannot be heard) a press and release within one frame are lost, and a shortcut whose modifier
+    /// was let go within the frame.
     /// </summary>
     public bool HearsEveryTap => _hook != null;
 

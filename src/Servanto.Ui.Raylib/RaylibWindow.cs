@@ -29,6 +29,9 @@ public sealed class RaylibWindow : IDisposable
     private Color32 _lastBackground;
     private bool _pointerWasDown;
     private bool _closed;
+    private readonly PointerTransitions _transitions = new();
+    private readonly List<Key> _keys = new();
+    private readonly GlfwInputHook? _hook;
 
     /// <summary>Opens the window.</summary>
     /// <param name="fontDirectory">Folder of the DejaVu Sans files; by default assets/fonts beside the program.</param>
@@ -76,6 +79,7 @@ public sealed class RaylibWindow : IDisposable
         RaylibApi.SetWindowMinSize(480, 320);
         RaylibApi.SetTargetFPS(targetFps);
 
+        _hook = GlfwInputHook.TryInstall(GlfwWindow(), OnButton, OnKey);
         Measurer = new FontTextMeasurer(fonts);
         Clipboard = new RaylibClipboard(this);
         _renderer = new DrawListRenderer(fonts) { PixelScale = highDpi ? MathF.Max(1, RaylibApi.GetWindowScaleDPI().X) : 1 };
@@ -100,6 +104,20 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The user asked to close the window (its close button or the window manager).</summary>
     public bool ShouldClose => _closed || RaylibApi.WindowShouldClose();
 
+    /// <summary>
+    /// Whether every press and release of the pointer reaches the snapshot, however short, and every
+    /// key press with the modifiers held when it happened; without it (a window library whose events
+    /// cannot be heard) a press and release within one frame are lost, and a shortcut whose modifier
+    /// was let go within the frame.
+    /// </summary>
+    public bool HearsEveryTap => _hook != null;
+
+    /// <summary>
+    /// Presses or releases that arrived with the last poll wait for the coming frames (one tap per
+    /// frame); the loop must run those frames even when nothing else changed.
+    /// </summary>
+    public bool InputPending => _transitions.Pending > 0;
+
     /// <summary>Pictures currently uploaded to the GPU (for diagnostics).</summary>
     public int UploadedTextures => _renderer.UploadedTextures;
 
@@ -113,15 +131,23 @@ public sealed class RaylibWindow : IDisposable
         ThrowIfClosed();
         input.BeginFrame();
 
-        bool touching = RaylibApi.GetTouchPointCount() > 0;
-        var p = touching ? RaylibApi.GetTouchPosition(0) : RaylibApi.GetMousePosition();
-        bool down = touching || RaylibApi.IsMouseButtonDown(MouseButton.Left);
-        input.PointerX = p.X;
-        input.PointerY = p.Y;
-        input.PointerDown = down;
-        input.PointerPressed = down && !_pointerWasDown;
-        input.PointerReleased = !down && _pointerWasDown;
-        _pointerWasDown = down;
+        if (_hook != null)
+        {
+            // GLFW reports a touch screen's taps as the left button, so they are in here too.
+            _transitions.TakeFrame(input, RaylibApi.GetMousePosition());
+        }
+        else
+        {
+            bool touching = RaylibApi.GetTouchPointCount() > 0;
+            var p = touching ? RaylibApi.GetTouchPosition(0) : RaylibApi.GetMousePosition();
+            bool down = touching || RaylibApi.IsMouseButtonDown(MouseButton.Left);
+            input.PointerX = p.X;
+            input.PointerY = p.Y;
+            input.PointerDown = down;
+            input.PointerPressed = down && !_pointerWasDown;
+            input.PointerReleased = !down && _pointerWasDown;
+            _pointerWasDown = down;
+        }
 
         input.WheelDelta = RaylibApi.GetMouseWheelMove();
 
@@ -131,6 +157,46 @@ public sealed class RaylibWindow : IDisposable
             Utf16.AppendTyped(input.Chars, codepoint);
         }
 
+        if (_hook != null)
+        {
+            input.Keys.AddRange(_keys);
+            _keys.Clear();
+        }
+        else
+        {
+            ReadKeysOfFrame(input);
+        }
+
+        input.DeltaTime = RaylibApi.GetFrameTime();
+    }
+
+    private void OnButton(int button, bool down)
+    {
+        if (button == (int)MouseButton.Left)
+        {
+            // Raylib has taken every motion event before this one, so this is where the press happened.
+            _transitions.Add(down, RaylibApi.GetMousePosition());
+        }
+    }
+
+    private void OnKey(int key, int action, int mods)
+    {
+        if (action is not (GlfwInputHook.Press or GlfwInputHook.Repeat))
+        {
+            return;
+        }
+
+        var mapped = KeyMap.FromEvent((KeyboardKey)key, action == GlfwInputHook.Repeat, (mods & GlfwInputHook.ModShift) != 0,
+            (mods & GlfwInputHook.ModControl) != 0, (mods & GlfwInputHook.ModAlt) != 0, (mods & GlfwInputHook.ModSuper) != 0, _commandIsSuper);
+        if (mapped != Key.None)
+        {
+            _keys.Add(mapped);
+        }
+    }
+
+    /// <summary>The keys as Raylib keeps them for a frame, with the modifiers as they are at its end.</summary>
+    private void ReadKeysOfFrame(InputSnapshot input)
+    {
         bool command = CommandHeld();
         bool shift = RaylibApi.IsKeyDown(KeyboardKey.LeftShift) || RaylibApi.IsKeyDown(KeyboardKey.RightShift);
         int key;
@@ -150,8 +216,6 @@ public sealed class RaylibWindow : IDisposable
                 input.Keys.Add(KeyMap.Map(repeating, command));
             }
         }
-
-        input.DeltaTime = RaylibApi.GetFrameTime();
     }
 
     /// <summary>Draws the frame on <paramref name="background"/> and presents it, waiting for the frame-rate target.</summary>
@@ -223,6 +287,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         _closed = true;
+        _hook?.Dispose();
         _renderer.Dispose();
         RaylibApi.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
@@ -239,6 +304,9 @@ public sealed class RaylibWindow : IDisposable
             RaylibApi.SetClipboardText(text);
         }
     }
+
+    // On Linux Raylib's window handle is the GLFW window itself.
+    private static unsafe nint GlfwWindow() => (nint)RaylibApi.GetWindowHandle();
 
     private static Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
 

@@ -200,6 +200,23 @@ public static class UiBuilder
         return g;
     }
 
+    /// <summary>
+    /// Marks <paramref name="dialog"/> for the keyboard: Escape taps the button named
+    /// <paramref name="dismiss"/> below it, Enter the one named <paramref name="confirm"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A name given finds no button below the dialog.</exception>
+    public static DialogKeys DialogKeys(Node dialog, string? dismiss, string? confirm = null)
+    {
+        var keys = dialog.GetComponent<DialogKeys>() ?? dialog.AddComponent<DialogKeys>();
+        keys.Dismiss = dismiss == null ? null : ButtonBelow(dialog, dismiss);
+        keys.Confirm = confirm == null ? null : ButtonBelow(dialog, confirm);
+        return keys;
+    }
+
+    private static Button ButtonBelow(Node dialog, string name) =>
+        dialog.Find(name)?.GetComponent<Button>()
+        ?? throw new InvalidOperationException($"'{dialog.Path}' holds no button named '{name}'.");
+
     /// <summary>Sets the sizes a layout group reads for the node (negative: leave as reported).</summary>
     public static LayoutElement Layout(Node node, float preferredWidth = -1, float preferredHeight = -1, float flexibleWidth = -1,
         float flexibleHeight = -1, float minWidth = -1, float minHeight = -1)

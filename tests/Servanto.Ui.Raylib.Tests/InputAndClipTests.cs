@@ -32,12 +32,70 @@ public class InputAndClipTests
         Assert.Equal(expected, KeyMap.Map(KeyboardKey.Tab, false, shift));
     }
 
+    [Theory]
+    // Key, repeat, shift, control, alt, super, shortcut on Super, expected.
+    [InlineData(KeyboardKey.A, false, false, true, false, false, false, Key.SelectAll)]
+    [InlineData(KeyboardKey.A, false, false, false, false, true, true, Key.SelectAll)]
+    [InlineData(KeyboardKey.A, false, false, true, false, false, true, Key.None)] // Ctrl is no shortcut where Command is
+    [InlineData(KeyboardKey.V, false, false, true, true, false, false, Key.None)] // AltGr types, it is no shortcut
+    [InlineData(KeyboardKey.Tab, false, true, false, false, false, false, Key.BackTab)]
+    [InlineData(KeyboardKey.Backspace, true, false, false, false, false, false, Key.Backspace)]
+    [InlineData(KeyboardKey.Enter, true, false, false, false, false, false, Key.None)] // a held Enter fires once
+    [InlineData(KeyboardKey.Escape, false, false, false, false, false, false, Key.Escape)]
+    public void A_key_event_maps_with_the_modifiers_held_at_that_moment(KeyboardKey key, bool repeat, bool shift, bool control, bool alt,
+        bool super, bool commandIsSuper, Key expected)
+    {
+        Assert.Equal(expected, KeyMap.FromEvent(key, repeat, shift, control, alt, super, commandIsSuper));
+    }
+
     [Fact]
     public void Only_editing_keys_repeat()
     {
         Assert.All(KeyMap.Repeating, k => Assert.NotEqual(Key.None, KeyMap.Map(k, false)));
         Assert.DoesNotContain(KeyboardKey.Enter, KeyMap.Repeating);
         Assert.DoesNotContain(KeyboardKey.Escape, KeyMap.Repeating);
+    }
+
+    /// <summary>
+    /// Transitions as "v" (press) or "^" (release) followed by the x where they happened; each
+    /// frame as what the snapshot shows: "P" pressed, "R" released, "down" or "up", and the x.
+    /// </summary>
+    public static TheoryData<string, string> Taps => new()
+    {
+        // A tap within one poll is one frame's press and release.
+        { "v1 ^1", "PR up 1 | up 9" },
+        // Several taps in one poll go out one per frame.
+        { "v1 ^1 v2 ^2 v3 ^3", "PR up 1 | PR up 2 | PR up 3 | up 9" },
+        // A press that moved before its release is a drag: two frames, each at its own place.
+        { "v1 ^5", "P down 1 | R up 5 | up 9" },
+        // A release never goes out in the frame of a later press.
+        { "^1 v2 ^2", "R up 1 | PR up 2 | up 9" },
+        // A held press follows the pointer.
+        { "v1", "P down 1 | down 9" },
+        { "", "up 9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Button_transitions_reach_the_snapshot_one_tap_per_frame(string transitions, string frames)
+    {
+        var queue = new PointerTransitions();
+        foreach (var t in transitions.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            queue.Add(t[0] == 'v', new System.Numerics.Vector2(int.Parse(t[1..]), 0));
+        }
+
+        var seen = new List<string>();
+        var input = new InputSnapshot();
+        do
+        {
+            queue.TakeFrame(input, new System.Numerics.Vector2(9, 0));
+            string flags = (input.PointerPressed ? "P" : "") + (input.PointerReleased ? "R" : "");
+            seen.Add($"{flags} {(input.PointerDown ? "down" : "up")} {input.PointerX}".Trim());
+        }
+        while (queue.Pending > 0 || input.PointerPressed || input.PointerReleased);
+
+        Assert.Equal(frames, string.Join(" | ", seen));
     }
 
     public static TheoryData<RectF[], RectF> Nested => new()

@@ -1,6 +1,7 @@
 namespace Servanto.Ui.Raylib.Tests;
 
 using System.Diagnostics;
+using System.Numerics;
 using Servanto.TestSupport;
 using Servanto.Ui.Input;
 using Servanto.Ui.Rendering;
@@ -25,10 +26,12 @@ public static class WindowProgram
                     return ReplayInput();
                 case "atlas-pressure" when args.Length == 2:
                     return PaintUnderAtlasPressure(args[1]);
+                case "taps" when args.Length == 2:
+                    return CountTaps(args[1]);
                 case "allocations":
                     return MeasureAllocations(args.Length > 1 ? int.Parse(args[1]) : 300);
                 default:
-                    Console.Error.WriteLine("usage: scene <output-folder> | input | allocations [frames]");
+                    Console.Error.WriteLine("usage: scene <output-folder> | input | taps <case> | allocations [frames]");
                     return 2;
             }
         }
@@ -184,6 +187,18 @@ public static class WindowProgram
             fake.Tap('v');
         });
 
+        // Within one poll: the modifier goes up before the frame reads the keys, the tap ends before it reads the button.
+        Step("quick chords", () =>
+        {
+            fake.KeyDown(0xFFE3); // Control_L
+            fake.Tap('a');
+            fake.KeyUp(0xFFE3);
+            fake.KeyDown(0xFFE1); // Shift_L
+            fake.Tap(0xFF09); // Tab
+            fake.KeyUp(0xFFE1);
+        });
+        Step("quick tap", () => fake.Click(1));
+
         // Held for about 1.5 s, past the server's autorepeat delay: Delete repeats, Enter does not.
         Step("delete held", () => fake.KeyDown(0xFFFF), frames: 90);
         Step("delete up", () => fake.KeyUp(0xFFFF));
@@ -192,6 +207,122 @@ public static class WindowProgram
 
         window.Clipboard.SetText("Grüße 4,50 € \U0001F600");
         Console.WriteLine($"clipboard: {window.Clipboard.GetText() == "Grüße 4,50 € \U0001F600"}");
+        return 0;
+    }
+
+    /// <summary>Where the tap test's button lies in the window.</summary>
+    public static readonly RectF TapTarget = new(100, 100, 300, 200);
+
+    /// <summary>
+    /// Taps a button of a real scene with presses and releases 5 ms apart and prints how many
+    /// clicks the button saw. The cases: taps sent while the loop runs at its usual rate, taps sent
+    /// while every frame takes 250 ms (several taps fall into one frame), all taps sent between two
+    /// frames, and a press on the button that leaves it before the release (no click).
+    /// </summary>
+    private static int CountTaps(string kind)
+    {
+        const int taps = 6;
+        using var window = new RaylibWindow("Servanto", targetFps: 0);
+        var ui = new UiRoot(window.Measurer, window.Width, window.Height);
+        int clicks = 0;
+        var button = UiBuilder.Button(ui.Canvas, "Ziel", "Ziel", () => clicks++);
+        button.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(TapTarget.X, TapTarget.Y), new Vector2(TapTarget.Width, TapTarget.Height));
+        var input = new InputSnapshot();
+        var list = new DrawList();
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        int centreX = (int)(origin.X + TapTarget.X + TapTarget.Width / 2), centreY = (int)(origin.Y + TapTarget.Y + TapTarget.Height / 2);
+        int frames = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+
+        void Frame(int workMs)
+        {
+            window.PollInput(input);
+            ui.SetWindowSize(window.Width, window.Height);
+            double now = clock.Elapsed.TotalSeconds;
+            ui.Update(input, (float)(now - last));
+            last = now;
+            ui.Draw(list);
+            if (workMs > 0)
+            {
+                Thread.Sleep(workMs);
+            }
+
+            window.Render(list, TestScene.Background);
+            frames++;
+        }
+
+        using (var fake = new FakeInput())
+        {
+            fake.MoveTo(centreX, centreY);
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            Frame(0);
+        }
+
+        int expected = taps;
+        switch (kind)
+        {
+            case "paced":
+            case "slow":
+            {
+                int work = kind == "slow" ? 250 : 0;
+                var sender = new Thread(() =>
+                {
+                    using var fake = new FakeInput();
+                    for (int i = 0; i < taps; i++)
+                    {
+                        fake.TapButton(5, 40);
+                    }
+                });
+                sender.Start();
+                while (sender.IsAlive)
+                {
+                    Frame(work);
+                    if (work == 0)
+                    {
+                        Thread.Sleep(33);
+                    }
+                }
+
+                break;
+            }
+
+            case "between":
+            {
+                using var fake = new FakeInput();
+                for (int i = 0; i < taps; i++)
+                {
+                    fake.TapButton(5, 5);
+                }
+
+                break;
+            }
+
+            case "leaving":
+            {
+                using var fake = new FakeInput();
+                fake.Button(1, true);
+                fake.MoveTo((int)origin.X + 900, (int)origin.Y + 600);
+                fake.Button(1, false);
+                expected = 0;
+                break;
+            }
+
+            default:
+                Console.Error.WriteLine("unknown case " + kind);
+                return 2;
+        }
+
+        // The frames that hand on what is still queued.
+        for (int i = 0; i < 3 * taps; i++)
+        {
+            Frame(0);
+        }
+
+        Console.WriteLine($"{kind}: clicks {clicks} of {expected} in {frames} frames, every button event heard: {window.HearsEveryTap}");
         return 0;
     }
 

@@ -117,6 +117,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             ("edit", "chars [] keys [Backspace,Left,Enter,Escape] close False"),
             ("shortcuts", "chars [] keys [Paste,Copy,SelectAll]"),
             ("control released", "chars [0076] keys []"),
+            ("quick chords", "chars [] keys [SelectAll,BackTab]"),
+            ("quick tap", "down False pressed True released True"),
             ("enter held", "keys [Enter] "),
             ("clipboard", "True"),
         };
@@ -128,6 +130,20 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
         var held = System.Text.RegularExpressions.Regex.Match(steps["delete held"], @"keys \[([^\]]*)\]").Groups[1].Value.Split(',');
         Assert.True(held.Length >= 3 && held.All(k => k == "Delete"), "a held Delete repeats: " + steps["delete held"]);
+    }
+
+    [XvfbTheory]
+    [InlineData("paced", 6)]
+    [InlineData("slow", 6)]
+    [InlineData("between", 6)]
+    [InlineData("leaving", 0)]
+    public void Every_tap_counts_however_short_it_is_and_however_long_a_frame_takes(string kind, int clicks)
+    {
+        using var xvfb = XvfbServer.Start();
+        var run = xvfb.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "taps", kind], ChildTimeLimit);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"{kind}: clicks {clicks} of {clicks} ", run.Stdout);
     }
 
     [Theory]

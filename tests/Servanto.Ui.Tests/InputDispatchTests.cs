@@ -39,6 +39,32 @@ public class InputDispatchTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_is_one_tap_and_in_a_list_no_drag()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        Button(host.Canvas, "plain", 0, 0, log);
+        var scroll = UiBuilder.ScrollView(host.Canvas, "list");
+        scroll.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(400, 0), new Vector2(300, 300));
+        var inList = Button(scroll.Content!, "inList", 0, 0, log);
+        UiBuilder.Layout(inList.Node, preferredHeight: 80);
+        host.Frame();
+
+        foreach (var (x, y) in new[] { (50f, 40f), (450f, 40f), (50f, 40f) })
+        {
+            host.MovePointer(x, y);
+            host.Input.PointerPressed = true;
+            host.Input.PointerReleased = true;
+            host.Input.PointerDown = false;
+            host.Frame();
+        }
+
+        Assert.Equal(["plain", "inList", "plain"], log);
+        Assert.False(scroll.IsDragging);
+        Assert.Null(host.Ui.PressedSelectable);
+    }
+
+    [Fact]
     public void Press_and_release_on_different_controls_is_no_click()
     {
         using var host = new HeadlessHost();

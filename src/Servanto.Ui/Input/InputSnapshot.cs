@@ -39,7 +39,10 @@ public sealed class InputSnapshot
     /// <summary>The pointer went down during this frame.</summary>
     public bool PointerPressed;
 
-    /// <summary>The pointer went up during this frame.</summary>
+    /// <summary>
+    /// The pointer went up during this frame. Together with <see cref="PointerPressed"/> it is a
+    /// tap that began and ended within the frame, at the pointer's place; the press comes first.
+    /// </summary>
     public bool PointerReleased;
 
     /// <summary>Wheel movement in notches, positive away from the user (scroll up).</summary>

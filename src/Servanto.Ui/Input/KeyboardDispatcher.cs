@@ -1,9 +1,16 @@
 namespace Servanto.Ui.Input;
 
-/// <summary>Hands the frame's typing to the focused field; Tab and Shift+Tab pass the focus on, and the keys after them go to the field they reached.</summary>
+/// <summary>
+/// Hands the frame's typing to the focused field. Tab and Shift+Tab pass the focus on, and the
+/// keys after them go to the field they reached. Escape and Enter end the field's edit (Enter in a
+/// multi-line field is a line break and stays there), then reach the innermost open dialog or menu
+/// (<see cref="DialogKeys"/>): Escape closes it, Enter takes its main action.
+/// </summary>
 internal sealed class KeyboardDispatcher
 {
     private readonly UiRoot _root;
+    private readonly List<char> _noChars = new();
+    private readonly List<Key> _segment = new();
 
     public KeyboardDispatcher(UiRoot root)
     {
@@ -12,16 +19,9 @@ internal sealed class KeyboardDispatcher
 
     public void Dispatch(InputSnapshot input)
     {
-        var field = _root.FocusedInput;
-        if (field == null)
-        {
-            return;
-        }
-
-        if (!field.IsInteractable())
+        if (_root.FocusedInput is { } focused && !focused.IsInteractable())
         {
             _root.Focus(null);
-            return;
         }
 
         if (input.Chars.Count == 0 && input.Keys.Count == 0)
@@ -29,34 +29,91 @@ internal sealed class KeyboardDispatcher
             return;
         }
 
-        int tab = input.Keys.FindIndex(k => k is Key.Tab or Key.BackTab);
-        if (tab < 0)
-        {
-            Process(field, input.Chars, input.Keys);
-            return;
-        }
-
         var keys = input.Keys;
-        Process(field, input.Chars, keys.GetRange(0, tab));
-        var chars = new List<char>();
-        while (tab >= 0)
+        var chars = input.Chars;
+        int start = 0;
+        for (int i = 0; i <= keys.Count; i++)
         {
-            if (_root.FocusedInput is not { } current)
+            var key = i < keys.Count ? keys[i] : Key.None;
+            if (i < keys.Count && key is not (Key.Tab or Key.BackTab or Key.Enter or Key.Escape))
             {
-                return;
+                continue;
             }
 
-            var next = FocusOrder.Next(_root, current, keys[tab] == Key.BackTab);
-            _root.Focus(next);
-            int following = keys.FindIndex(tab + 1, k => k is Key.Tab or Key.BackTab);
-            int end = following < 0 ? keys.Count : following;
-            if (_root.FocusedInput is { } reached && end > tab + 1)
+            // Characters come before the keys of a frame, as the adapters gather them.
+            if (_root.FocusedInput is { } field)
             {
-                Process(reached, chars, keys.GetRange(tab + 1, end - tab - 1));
+                _segment.Clear();
+                for (int k = start; k < i; k++)
+                {
+                    _segment.Add(keys[k]);
+                }
+
+                Process(field, chars, _segment);
             }
 
-            tab = following;
+            chars = _noChars;
+            start = i + 1;
+            switch (key)
+            {
+                case Key.Tab or Key.BackTab when _root.FocusedInput is { } current:
+                    _root.Focus(FocusOrder.Next(_root, current, key == Key.BackTab));
+                    break;
+                case Key.Enter when _root.FocusedInput is { MultiLine: true } lines:
+                    Process(lines, chars, One(key));
+                    break;
+                case Key.Enter or Key.Escape:
+                    if (_root.FocusedInput is { } editing)
+                    {
+                        Process(editing, chars, One(key));
+                    }
+
+                    Press(InnermostDialog(), key);
+                    break;
+            }
         }
+    }
+
+    private List<Key> One(Key key)
+    {
+        _segment.Clear();
+        _segment.Add(key);
+        return _segment;
+    }
+
+    private void Press(DialogKeys? dialog, Key key)
+    {
+        var button = key == Key.Escape ? dialog?.Dismiss : dialog?.Confirm;
+        try
+        {
+            button?.Click();
+        }
+        catch (Exception e)
+        {
+            _root.ReportError(e);
+        }
+    }
+
+    /// <summary>The open dialog drawn on top: the overlay before the canvas, later siblings before earlier ones, a dialog inside another before it.</summary>
+    private DialogKeys? InnermostDialog() => InnermostIn(_root.Overlay) ?? InnermostIn(_root.Canvas);
+
+    private static DialogKeys? InnermostIn(Node node)
+    {
+        if (!node.ActiveSelf)
+        {
+            return null;
+        }
+
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (InnermostIn(children[i]) is { } inner)
+            {
+                return inner;
+            }
+        }
+
+        return node.GetComponent<DialogKeys>() is { Enabled: true } keys ? keys : null;
     }
 
     private void Process(InputField field, List<char> chars, List<Key> keys)

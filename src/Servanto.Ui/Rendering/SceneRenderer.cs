@@ -89,6 +89,9 @@ internal sealed class SceneRenderer
             return;
         }
 
+        // Over the field's own background, under its text.
+        caretOf?.DrawSelection(list, s, measurer);
+
         if (mask != null)
         {
             var inner = clip.Intersect(screen);

@@ -6,7 +6,7 @@ namespace Servanto.Ui;
 
 /// <summary>
 /// A choice among text options. A tap opens the list above everything else (in the root's
-/// overlay); tapping an option selects it, tapping beside the list closes it.
+/// overlay); tapping an option selects it, tapping beside the list or Escape closes it.
 /// </summary>
 public sealed class Dropdown : Selectable
 {
@@ -120,8 +120,11 @@ public sealed class Dropdown : Selectable
         blocker.SetParent(root.Overlay);
         blocker.Stretch();
         blocker.AddComponent<Image>().Color = Color32.Transparent;
-        blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+        var outside = blocker.AddComponent<Button>();
+        outside.OnClick.AddListener(Hide);
         blocker.AddComponent<DropdownWatch>().Owner = this;
+        // Escape closes the list like a tap beside it.
+        blocker.AddComponent<DialogKeys>().Dismiss = outside;
 
         var r = Node.CanvasRect;
         float height = MathF.Min(MaxListHeight, MathF.Max(1, Options.Count) * ItemHeight);

@@ -36,7 +36,27 @@ public sealed class InputField : Selectable
     /// <summary>The label shown while the text is empty.</summary>
     public Label? Placeholder { get; set; }
 
-    public ContentType ContentType { get; set; }
+    /// <summary>The characters the field takes. A number type also selects the whole text on focus (see <see cref="SelectAllOnFocus"/>).</summary>
+    public ContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            _contentType = value;
+            SelectAllOnFocus = value != ContentType.Standard;
+        }
+    }
+
+    private ContentType _contentType;
+
+    /// <summary>
+    /// Focus selects the whole text, so that typing replaces it: a number field that shows a
+    /// value (a stock of "100") is typed over, not appended to. Set after <see cref="ContentType"/>.
+    /// </summary>
+    public bool SelectAllOnFocus { get; set; }
+
+    /// <summary>Behind the selected characters while the field has the focus.</summary>
+    public Color32 SelectionColor { get; set; } = new(80, 140, 255, 140);
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -235,7 +255,8 @@ public sealed class InputField : Selectable
     internal void BeginEdit()
     {
         IsFocused = true;
-        _caret = _anchor = _text.Length;
+        _caret = _text.Length;
+        _anchor = SelectAllOnFocus ? 0 : _caret;
         OnSelect.Invoke(_text);
     }
 
@@ -529,6 +550,38 @@ public sealed class InputField : Selectable
 
     /// <summary>The text as an integer when it is one.</summary>
     public bool TryGetInt(out int value) => int.TryParse(_text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>Marks the selected characters, line by line, before the text is drawn over them.</summary>
+    internal void DrawSelection(DrawList list, float scale, ITextMeasurer measurer)
+    {
+        var (start, length) = Selection;
+        var label = TextComponent;
+        if (!IsFocused || length == 0 || label == null || !label.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var r = label.Node.CanvasRect;
+        TryGetTextArea(out var area);
+        foreach (var run in label.GetRuns(r.Width, r.Height, measurer))
+        {
+            int from = Math.Max(start, run.Start), to = Math.Min(start + length, run.Start + run.Length);
+            if (from >= to)
+            {
+                continue;
+            }
+
+            var plain = label.Plain.AsSpan();
+            float x0 = run.X + measurer.MeasureWidth(plain[run.Start..from], run.FontSize, run.Style);
+            float x1 = run.X + measurer.MeasureWidth(plain[run.Start..to], run.FontSize, run.Style);
+            // Cut where the text is cut, so a scrolled selection never marks the field's frame.
+            var mark = new RectF(r.X + x0, r.Y + run.Y, x1 - x0, measurer.LineHeight(run.FontSize)).Intersect(area);
+            if (mark.Width > 0 && mark.Height > 0)
+            {
+                list.AddRect(new RectF(mark.X * scale, mark.Y * scale, mark.Width * scale, mark.Height * scale), SelectionColor);
+            }
+        }
+    }
 
     internal void DrawCaret(DrawList list, float scale, ITextMeasurer measurer, double time)
     {

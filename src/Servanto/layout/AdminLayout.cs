@@ -127,6 +127,8 @@ public static class AdminLayout
             button.GetComponent<Button>()!.OnClick.AddListener(onClick);
         }
 
+        // The last button is the one that changes nothing ("Abbrechen", "OK"); Enter takes none.
+        UiBuilder.DialogKeys(dim, buttons[^1].Name);
         return dim;
     }
 }

@@ -74,6 +74,7 @@ public static class ConnectionLayout
         var save = TextButton(buttons, "SaveVerbindung", "Speichern", Theme.Go, Theme.Surface, FontSize);
         Fixed(save, 320);
         save.GetComponent<Button>()!.OnClick.AddListener(controller.Save);
+        UiBuilder.DialogKeys(screen, "CloseVerbindung");
 
         return app.Add(controller);
     }
@@ -127,6 +128,7 @@ public static class ConnectionLayout
             verbindung.Open();
         });
         MenuButton(box, "CloseStationSettings", "Schließen", Theme.ButtonFace, Theme.Ink, () => dim.SetActive(false));
+        UiBuilder.DialogKeys(dim, "CloseStationSettings");
 
         var open = TextButton(bar, "OpenStationSettings", "Menü", Theme.Accent, Theme.Surface, 38);
         Fixed(open, 150);

@@ -50,6 +50,7 @@ public static class OrderBrowserLayout
         var close = TextButton(head, "CloseBrowser", "Schließen", Theme.ButtonFace, Theme.Ink, FontSize);
         Fixed(close, 260);
         close.GetComponent<Button>()!.OnClick.AddListener(browser.Close);
+        UiBuilder.DialogKeys(panel, "CloseBrowser");
 
         // The page's orders between the title and the paging row.
         var body = new Node("BrowserBody");

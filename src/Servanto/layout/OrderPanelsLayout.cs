@@ -87,6 +87,11 @@ public static class OrderPanelsLayout
         Spacer(addBox);
         Action(addBox, "AddAufschreibenName", "Hinzufügen", style.Go, style.BarText, style, ui.AddAufschreibenName, ButtonHeight);
         Action(addBox, "HideAufschreibenADD", "Abbrechen", style.Face, style.Text, style, ui.HideAufschreibenADD, ButtonHeight);
+
+        // Escape goes back; Enter stores a typed name, never sends an order.
+        UiBuilder.DialogKeys(bill, "HideRechnung");
+        UiBuilder.DialogKeys(notice, "HideAufgNotify");
+        UiBuilder.DialogKeys(add, "HideAufschreibenADD", "AddAufschreibenName");
     }
 
     /// <summary>A hidden panel that dims the screen and holds a box over the order column.</summary>

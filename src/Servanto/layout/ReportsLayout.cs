@@ -73,6 +73,7 @@ public static class ReportsLayout
         var close = TextButton(bar, "CloseServerView", "Schließen", Theme.ButtonFace, Theme.Ink, FontSize);
         Fixed(close, 260);
         close.GetComponent<Button>()!.OnClick.AddListener(() => view.SetActive(false));
+        UiBuilder.DialogKeys(view, "CloseServerView");
 
         var content = new Node("ServerViewContent");
         view.AddChild(content);
@@ -125,6 +126,7 @@ public static class ReportsLayout
         var close = TextButton(bar, "CloseOverview", "Schließen", Theme.ButtonFace, Theme.Ink, FontSize);
         Fixed(close, 260);
         close.GetComponent<Button>()!.OnClick.AddListener(overview.Close);
+        UiBuilder.DialogKeys(panel, "CloseOverview");
 
         const float chartHeight = 400;
         var columns = new Node("OverviewColumns");

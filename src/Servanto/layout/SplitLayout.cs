@@ -49,6 +49,7 @@ public static class SplitLayout
         getrennt.zahlenContainer = Column(screen, "Zahlen", "Dieser Gast zahlt", 0.5f, PayGround, style);
         getrennt.gesamtContainer = Column(screen, "Gesamt", "Noch offen", 0, style.Line.WithAlpha(0), style);
         getrennt.preisText = BuildFooter(screen, ui, getrennt, style);
+        UiBuilder.DialogKeys(screen, "CloseGetrenntZahlen");
         getrennt.getrenntItemTemplate = BuildLineTemplate(screen, style);
 
         // Over everything: swallows taps while a move settles.

@@ -184,6 +184,7 @@ public static class WaiterScreenLayout
         var close = TextButton(box, "CloseKellnerSettings", "Schließen", style.Face, style.Text, style);
         Fixed(close, -1, 110);
         close.GetComponent<Button>()!.OnClick.AddListener(ui.CloseKellnerSettings);
+        UiBuilder.DialogKeys(dim, "CloseKellnerSettings");
         _ = app;
     }
 
@@ -243,6 +244,7 @@ public static class WaiterScreenLayout
         var close = TextButton(box, "CloseWindow", "Schließen", style.Face, style.Text, style);
         close.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 12), new Vector2(260, 100));
         close.GetComponent<Button>()!.OnClick.AddPersistentListener(auswahl, a => a.CloseWindow());
+        UiBuilder.DialogKeys(window, "CloseWindow");
 
         var (scroll, content) = Scroller(box, "AuswahlScroll", "content");
         scroll.Stretch(24, 136, 24, 24);

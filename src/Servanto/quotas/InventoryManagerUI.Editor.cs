@@ -286,6 +286,8 @@ public sealed partial class InventoryManagerUI
         UiBuilder.Layout(list.Node, preferredHeight: 600, flexibleWidth: 1, flexibleHeight: 1);
         dialogItemListContainer = list.Content;
 
+        // Enter only ends a field's edit here: the articles are linked after the name is typed.
+        modal.AddComponent<DialogKeys>().Dismiss = dialogCancelButton;
         modal.SetActive(false);
     }
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Servanto.Ui.Raylib.Tests;
+namespace Servanto.TestSupport;
 
 /// <summary>
 /// Synthetic keyboard and pointer events through the X server's XTEST extension, the same path a
@@ -15,21 +15,71 @@ internal sealed partial class FakeInput : IDisposable
     private readonly Stack<int> _spareKeycodes;
     private readonly Dictionary<ulong, byte> _remapped = new();
 
-    public FakeInput()
+    /// <param name="display">The X display, such as ":99"; by default the one DISPLAY names.</param>
+    public FakeInput(string? display = null)
     {
-        _display = XOpenDisplay(0);
+        _display = XOpenDisplay(display);
         if (_display == 0)
         {
-            throw new InvalidOperationException("Cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+            throw new InvalidOperationException("Cannot connect to the X display " + (display ?? Environment.GetEnvironmentVariable("DISPLAY")));
         }
 
         _spareKeycodes = FindSpareKeycodes();
+    }
+
+    /// <summary>
+    /// Where the top-level window of exactly this size lies on the screen, waiting up to
+    /// <paramref name="timeout"/> for it to appear; a helper window of another size is passed over.
+    /// </summary>
+    public (int X, int Y) FindWindow(int width, int height, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            ulong root = XDefaultRootWindow(_display);
+            if (XQueryTree(_display, root, out _, out _, out nint children, out uint count) != 0)
+            {
+                try
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        ulong window = (ulong)Marshal.ReadInt64(children, i * 8);
+                        if (XGetGeometry(_display, window, out _, out int x, out int y, out uint w, out uint h, out _, out _) != 0
+                            && (w, h) == ((uint)width, (uint)height))
+                        {
+                            return (x, y);
+                        }
+                    }
+                }
+                finally
+                {
+                    if (children != 0)
+                    {
+                        XFree(children);
+                    }
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+        while (clock.Elapsed < timeout);
+
+        throw new TimeoutException($"No {width}x{height} window appeared within {timeout.TotalSeconds:0} s.");
     }
 
     public void MoveTo(int rootX, int rootY) => Sync(XTestFakeMotionEvent(_display, -1, rootX, rootY, 0));
 
     /// <param name="button">1 left, 4 wheel up, 5 wheel down.</param>
     public void Button(uint button, bool down) => Sync(XTestFakeButtonEvent(_display, button, down ? 1 : 0, 0));
+
+    /// <summary>A tap of the left button held for <paramref name="heldMilliseconds"/>, then a pause of <paramref name="pauseMilliseconds"/>.</summary>
+    public void TapButton(int heldMilliseconds, int pauseMilliseconds = 0)
+    {
+        Button(1, true);
+        Thread.Sleep(heldMilliseconds);
+        Button(1, false);
+        Thread.Sleep(pauseMilliseconds);
+    }
 
     public void Click(uint button)
     {
@@ -105,7 +155,11 @@ internal sealed partial class FakeInput : IDisposable
 
     public void Dispose() => XCloseDisplay(_display);
 
-    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string? name);
+    [LibraryImport(X11)] private static partial ulong XDefaultRootWindow(nint display);
+    [LibraryImport(X11)] private static partial int XQueryTree(nint display, ulong window, out ulong root, out ulong parent, out nint children, out uint count);
+    [LibraryImport(X11)] private static partial int XGetGeometry(nint display, ulong drawable, out ulong root, out int x, out int y, out uint width,
+        out uint height, out uint border, out uint depth);
     [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
     [LibraryImport(X11)] private static partial int XFree(nint data);

@@ -62,7 +62,7 @@ public sealed class BackupTests
     {
         await using var backend = await Seed.StartAsync();
         // Remembered bookings go with the waiters' rows, a change of its own that is still part of the reset.
-        const string booking = """{"kellnername":"Anna","amount":1.00,"p_order_id":5}""";
+        const string booking = """{"kellnername":"Anna","amount":14.50,"p_order_id":5}""";
         Assert.Equal(200, (await backend.SendAsync("POST", "/rest/v1/rpc/increase_kellner", booking)).Status);
         await Task.WhenAll(ResetTables.Select(t => backend.SendAsync("DELETE", $"/rest/v1/{t}?id=gt.0")));
         var first = Assert.Single(Backups(backend));
@@ -73,7 +73,7 @@ public sealed class BackupTests
 
         // A new order after the reset, then another reset: its rows must be in a new copy.
         await backend.PostAsync("bestellungen", Seed.Order4);
-        Assert.Equal(200, (await backend.SendAsync("POST", "/rest/v1/rpc/increase_kellner", booking)).Status);
+        Assert.Equal(200, (await backend.SendAsync("POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Bernd+Co","amount":3.50,"p_order_id":4}""")).Status);
         await Task.Delay(5);
         foreach (var table in ResetTables)
         {

@@ -179,10 +179,12 @@ $$;
 -- happens to meet them, which changes as rows move, and two stations deducting articles that
 -- share pools would then deadlock and lose one deduction.
 --
--- Given the order line's id (p_line_id), the deduction is remembered with it in the same
--- transaction, and a call repeated after a lost answer changes nothing. The memory is a table of
+-- Given the order line's id (p_line_id), article and quantity are taken from the stored line
+-- (an id without a line is refused), and the deduction is remembered with it in the same
+-- transaction, so a call repeated after a lost answer changes nothing. The memory is a table of
 -- its own that the anonymous role cannot reach; the function runs as its owner to write it.
--- Peers that send only the first two arguments get the deduction as before.
+-- Peers that send only the first two arguments get the deduction as before; nothing can be checked
+-- in that form, which stays for devices of older versions.
 create table if not exists public.stock_deductions (
     line_id    integer primary key,
     applied_at timestamptz not null default now()
@@ -224,6 +226,15 @@ begin
     end if;
 
     if p_line_id is not null then
+        -- Article and quantity are the stored line's, whatever the call says: a made-up id would
+        -- otherwise be remembered as deducted, and the real line that later gets it never would be.
+        select b."itemId", b."itemAnzahl" into p_item_id, p_quantity
+          from public.bestellungen as b where b.id = p_line_id;
+        if not found then
+            raise exception 'deduct_order_item_stock: there is no order line with this id'
+                using errcode = 'foreign_key_violation',
+                      detail = format('Key (p_line_id)=(%s) is not present in table "bestellungen".', p_line_id);
+        end if;
         insert into public.stock_deductions (line_id) values (p_line_id) on conflict do nothing;
         if not found then
             return;
@@ -250,11 +261,13 @@ $$;
 -- [{"geld": <new total>}]. One statement, so two devices booking to the same waiter at once
 -- both count, and two first bookings for a new name make one row.
 --
--- Given the order number (p_order_id), the booking is remembered with it in the same
--- transaction, and a call repeated after a lost answer changes nothing and answers the current
--- total. A repeat racing the first call waits for it on the memory's key. The memory is a table
+-- Given the order number (p_order_id), the booking is checked against the order's stored lines
+-- (waiter and amount; one that does not match is refused with 409 and books nothing) and
+-- remembered with it in the same transaction: a call repeated after a lost answer changes nothing
+-- and answers the current total. A repeat racing the first call waits for it on the memory's key. The memory is a table
 -- of its own that the anonymous role cannot reach; the function runs as its owner to write it.
--- Peers that send only the first two arguments get the booking as before.
+-- Peers that send only the first two arguments get the booking as before, unchecked: that form
+-- stays for devices of older versions.
 create table if not exists public.kellner_bookings (
     order_id  integer primary key,
     name      text not null,
@@ -292,6 +305,11 @@ security definer
 set search_path = ''
 as $$
 #variable_conflict use_column
+declare
+    v_lines  bigint;
+    v_theirs boolean;
+    v_exact  numeric;
+    v_device numeric;
 begin
     if kellnername is null or amount is null then
         raise exception 'increase_kellner: kellnername and amount are required'
@@ -299,6 +317,20 @@ begin
     end if;
 
     if p_order_id is not null then
+        -- The booking must be the order's: every stored line the waiter's, and the amount what the
+        -- device books, price times quantity over the lines that are not vouchers. The device adds
+        -- in single precision and sends two decimals; its sum and the exact one are both taken.
+        select count(*), bool_and(b.kellner = kellnername),
+               coalesce(sum(b."itemPreis" * b."itemAnzahl") filter (where not b."itemGutschein"), 0),
+               round(coalesce(sum(b."itemPreis"::real * b."itemAnzahl"::real order by b.id)
+                                  filter (where not b."itemGutschein"), 0)::double precision::numeric, 2)
+          into v_lines, v_theirs, v_exact, v_device
+          from public.bestellungen as b where b."orderID" = p_order_id;
+        if v_lines = 0 or not v_theirs or (amount <> v_exact and amount <> v_device) then
+            raise exception 'increase_kellner: the booking does not match the stored order'
+                using errcode = 'PT409',
+                      detail = format('Order %s holds no lines of this waiter with this amount.', p_order_id);
+        end if;
         insert into public.kellner_bookings (order_id, name) values (p_order_id, kellnername) on conflict do nothing;
         if not found then
             return query select k.geld from public.kellner as k where k.name = kellnername;

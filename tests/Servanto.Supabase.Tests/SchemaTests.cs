@@ -42,6 +42,7 @@ public sealed class SchemaTests(PostgresCluster cluster)
                 select count(*) from pg_proc where pronamespace = 'public'::regnamespace
                 and proname in ('increment_counter', 'deduct_order_item_stock', 'increase_kellner')
                 """));
+            await Rest.ExecAsync(conn, """insert into public.bestellungen ("orderID", kellner, "itemPreis", "itemAnzahl") values (1, 'Anna', 1.25, 2)""");
             var booked = await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.50,"p_order_id":1}""");
             Rest.AssertContains("""{"geld":2.50}""", Assert.Single(booked.EnumerateArray()));
         }

@@ -39,21 +39,152 @@ public sealed class BackupTests
         }
     }
 
-    public static TheoryData<bool, string> NotEmptying => new()
+    /// <summary>Order lines 1 … <paramref name="count"/>, line n of order n.</summary>
+    private static string ManyLines(int count) =>
+        "[" + string.Join(",", Enumerable.Range(1, count).Select(n => $$"""{"orderID":{{n}},"kellner":"Anna","itemStation":"Theke","itemAnzahl":1}""")) + "]";
+
+    // Of a table of `rows` lines, those with orderID ≤ `removed` are deleted.
+    public static TheoryData<int, int, bool> Sizes => new()
     {
-        // Leaves rows behind.
-        { true, "/rest/v1/bestellungen?orderID=eq.5" },
-        { true, "/rest/v1/items?id=eq.99" },
-        // The table has no rows to lose.
-        { false, "/rest/v1/items?id=gt.0" },
+        { 600, 49, false },   // fewer than 50 and less than a tenth
+        { 600, 50, true },    // 50 rows, however large the table
+        { 100, 9, false },
+        { 100, 10, true },    // a tenth
+        { 3, 1, true },       // a third of a small table
+        { 3, 0, false },      // nothing to lose
+        { 0, 0, false },
     };
 
     [Theory]
-    [MemberData(nameof(NotEmptying))]
-    public async Task A_delete_that_leaves_rows_or_finds_none_makes_no_copy(bool seeded, string path)
+    [MemberData(nameof(Sizes))]
+    public async Task A_delete_of_fifty_rows_or_a_tenth_of_the_table_is_preceded_by_a_copy(int rows, int removed, bool copied)
     {
-        await using var backend = seeded ? await Seed.StartAsync() : await TestBackend.StartAsync();
-        Assert.Equal(204, (await backend.SendAsync("DELETE", path)).Status);
+        await using var backend = await TestBackend.StartAsync();
+        if (rows > 0)
+        {
+            await backend.PostAsync("bestellungen", ManyLines(rows));
+        }
+        var deleted = await backend.SendAsync("DELETE", $"/rest/v1/bestellungen?orderID=lte.{removed}");
+        Assert.Equal(204, deleted.Status);
+        var backups = Backups(backend);
+        if (!copied)
+        {
+            Assert.Empty(backups);
+            Assert.Null(deleted.Header(DatabaseBackups.Header));
+            return;
+        }
+        var backup = Assert.Single(backups);
+        Assert.Equal(rows, Rows(backup, "bestellungen"));
+        // The answer names the copy, so that whoever deleted can be told where it is.
+        Assert.Equal(backup, Uri.UnescapeDataString(deleted.Header(DatabaseBackups.Header)!));
+    }
+
+    [Fact]
+    public async Task A_sweeping_update_with_the_organisers_key_is_preceded_by_a_copy_and_the_devices_marks_are_not()
+    {
+        await using var backend = await Seed.StartAsync();
+        var zeroed = await backend.SendAsync("PATCH", "/rest/v1/items?id=gt.0", """{"preis":0}""");
+        Assert.Equal(204, zeroed.Status);
+        var backup = Assert.Single(Backups(backend));
+        Assert.Equal(backup, Uri.UnescapeDataString(zeroed.Header(DatabaseBackups.Header)!));
+        using (var copy = new SqliteConnection($"Data Source={backup};Mode=ReadOnly;Pooling=False"))
+        {
+            copy.Open();
+            using var command = copy.CreateCommand();
+            command.CommandText = "SELECT sum(\"preis\") FROM \"items\"";
+            Assert.Equal(9.0, (double)command.ExecuteScalar()!);
+        }
+
+        // A station marking every line printed, and the organiser changing one price of many.
+        await backend.PostAsync("items", "[" + string.Join(",", Enumerable.Range(10, 40).Select(n => $$"""{"id":{{n}},"name":"A{{n}}","preis":1}""")) + "]");
+        Assert.Equal(204, (await backend.SendAsync("PATCH", "/rest/v1/bestellungen?id=gt.0", """{"gedruckt":true}""", apikey: TestBackend.Key)).Status);
+        Assert.Equal(204, (await backend.SendAsync("PATCH", "/rest/v1/items?id=eq.10", """{"preis":2}""")).Status);
+        Assert.Single(Backups(backend));
+        // A procedure is never backed up, however often it is called.
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(200, (await backend.SendAsync("POST", "/rest/v1/rpc/increment_counter", """{"counter_name":"bestellNummer","val":1}""")).Status);
+        }
+        Assert.Single(Backups(backend));
+    }
+
+    [Fact]
+    public async Task Every_reset_has_its_own_copy_even_with_nothing_written_since_the_last_one()
+    {
+        // Staff delete a quota, and reset two minutes later: the reset's copy must show the event as
+        // the reset found it, not the one from before the quota went.
+        var clock = new ManualClock();
+        await using var backend = await Seed.StartAsync(clock);
+        var quota = await backend.SendAsync("DELETE", "/rest/v1/inventory_pools?id=eq.1", apikey: TestBackend.Key);
+        Assert.Equal(204, quota.Status);
+        var first = Assert.Single(Backups(backend));
+        clock.Advance(TimeSpan.FromMinutes(2));
+
+        var answers = await Task.WhenAll(ResetTables.Select(t => backend.SendAsync("DELETE", $"/rest/v1/{t}?id=gt.0")));
+        Assert.All(answers, a => Assert.Equal(204, a.Status));
+        var all = Backups(backend);
+        Assert.Equal(2, all.Length);
+        Assert.Equal(first, all[0]);
+        // The five deletions of the reset share its one copy, and each answer names it.
+        Assert.All(answers, a => Assert.Equal(all[1], Uri.UnescapeDataString(a.Header(DatabaseBackups.Header)!)));
+        Assert.Equal(1, Rows(all[1], "inventory_pools"));
+        Assert.Equal(5, Rows(all[1], "bestellungen"));
+    }
+
+    [Fact]
+    public async Task Rounds_of_insert_and_delete_all_never_prune_the_first_copy_and_are_bounded_in_rate()
+    {
+        var clock = new ManualClock();
+        await using var backend = await Seed.StartAsync(clock);
+        var theEvening = (await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0")).Header(DatabaseBackups.Header);
+        Assert.NotNull(theEvening);
+
+        // Within one minute only so many copies are taken; a delete that needs one beyond them is
+        // refused and deletes nothing.
+        for (var round = 1; round < DatabaseBackups.ForcedLimit; round++)
+        {
+            await backend.PostAsync("bestellungen", Seed.Order4);
+            Assert.Equal(204, (await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0")).Status);
+        }
+        await backend.PostAsync("bestellungen", Seed.Order4);
+        var refused = await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0");
+        Assert.Equal(429, refused.Status);
+        Assert.Contains("\"itemName\":\"Bier/Hell\"", await backend.GetAsync("/rest/v1/bestellungen"), StringComparison.Ordinal);
+
+        // Once the minute has passed, copies come again, one a round at this pace.
+        clock.Advance(DatabaseBackups.ForcedWindow);
+        for (var round = 0; round < 2 * DatabaseBackups.Kept; round++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(7));
+            Assert.Equal(204, (await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0")).Status);
+            await backend.PostAsync("bestellungen", Seed.Order4);
+        }
+        var kept = Backups(backend);
+        Assert.Equal(DatabaseBackups.Kept + 1, kept.Length);
+        Assert.Equal(Uri.UnescapeDataString(theEvening!), kept[0]);
+        Assert.Equal(5, Rows(kept[0], "bestellungen"));
+    }
+
+    [Fact]
+    public async Task A_full_disk_during_a_reset_answers_503_logs_it_and_deletes_nothing()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return;
+        }
+        var clock = new ManualClock();
+        var log = new CapturingLoggers();
+        await using var backend = await Seed.StartAsync(clock, log);
+        // The copy the reset is about to write lands on a device that is always full.
+        var folder = Path.Combine(backend.Directory, DatabaseBackups.FolderName);
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, "servanto-20260704-180000-000-bestellungen.db.tmp"), "/dev/full");
+
+        var reply = await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0");
+        Assert.Equal(503, reply.Status);
+        Assert.Contains("\"code\":\"53100\"", reply.Body, StringComparison.Ordinal);
+        Assert.Contains(log.Lines, l => l.Contains("bestellungen", StringComparison.Ordinal) && l.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Equal(5, (await backend.GetAsync("/rest/v1/bestellungen?select=id")).Split("\"id\"").Length - 1);
         Assert.Empty(Backups(backend));
     }
 
@@ -94,12 +225,12 @@ public sealed class BackupTests
 
         var reply = await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0");
         Assert.Equal(500, reply.Status);
-        Assert.Contains("nothing was deleted", reply.Body, StringComparison.Ordinal);
+        Assert.Contains("nothing was changed", reply.Body, StringComparison.Ordinal);
         Assert.Equal(5, (await backend.GetAsync("/rest/v1/bestellungen?select=id")).Split("\"id\"").Length - 1);
     }
 
     [Fact]
-    public void Only_the_newest_twenty_are_kept()
+    public void The_first_copy_and_the_newest_twenty_are_kept_and_pieces_of_a_killed_copy_go()
     {
         var folder = TestBackend.TempFolder();
         using var database = ServantoDatabase.Open(folder);
@@ -107,11 +238,17 @@ public sealed class BackupTests
         var backups = new DatabaseBackups(folder, clock);
         using var source = new SqliteConnection($"Data Source={database.FilePath};Mode=ReadOnly;Pooling=False");
         source.Open();
-        var written = Enumerable.Range(0, DatabaseBackups.Kept + 2).Select(_ => backups.Write(source, "test")).ToList();
+        var first = backups.Write(source, "test");
+        // What a process killed in the middle of a copy leaves behind.
+        var stale = Path.Combine(backups.Folder, "servanto-20260704-170000-000-bestellungen.db.tmp");
+        File.WriteAllText(stale, "");
+        File.WriteAllText(stale + "-journal", "");
+        var written = Enumerable.Range(0, DatabaseBackups.Kept + 3).Select(_ => backups.Write(source, "test")).ToList();
 
-        Assert.Equal(written.Skip(2), backups.List());
+        Assert.Equal(written.Skip(3).Prepend(first), backups.List());
         Assert.False(File.Exists(written[0]));
-        Assert.Contains("servanto-20260704-180000-000-test.db", written[0], StringComparison.Ordinal);
+        Assert.Contains("servanto-20260704-180000-000-test.db", first, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(backups.Folder, "*.tmp*"));
     }
 
     [Fact]
@@ -182,6 +319,18 @@ public sealed class BackupTests
 
         Assert.Contains("Käsespätzle", result.Single(r => r.Item1.Contains("bestellungen", StringComparison.Ordinal)).Item2, StringComparison.Ordinal);
         return result;
+    }
+
+    /// <summary>A clock that stands at 18:00 on 4 July 2026 until it is moved on.</summary>
+    private sealed class ManualClock : TimeProvider
+    {
+        private DateTimeOffset _now = new(2026, 7, 4, 18, 0, 0, TimeSpan.Zero);
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+        public override DateTimeOffset GetUtcNow() => _now;
+
+        public void Advance(TimeSpan by) => _now += by;
     }
 
     /// <summary>A clock that moves one second on at every reading, from the evening of 4 July 2026.</summary>

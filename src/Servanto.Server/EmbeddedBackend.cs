@@ -34,6 +34,12 @@ public sealed class EmbeddedBackendOptions
     /// </summary>
     public string? AdminKey { get; init; }
 
+    /// <summary>
+    /// The most backups a minute that deletions and updates of many rows may force; a further such
+    /// change within the minute is refused (429) rather than made without its backup.
+    /// </summary>
+    public int BackupsPerMinute { get; init; } = DatabaseBackups.ForcedLimit;
+
     /// <summary>The clock that names backups and bounds how often they are taken; null is the system's.</summary>
     public TimeProvider? Clock { get; init; }
 
@@ -73,6 +79,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServantoDatabase _database;
+    private ServerLock? _running;
     private int _stopped;
 
     private EmbeddedBackend(WebApplication app, ServantoDatabase database, string key, bool keyCreated, string dataDirectory, bool demoLoaded)
@@ -124,6 +131,29 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var loggers = loggerFactory ?? NullLoggerFactory.Instance;
         var directory = Path.GetFullPath(options.DataDirectory ?? Data.DataDirectory.Default);
 
+        ServerLock running;
+        try
+        {
+            running = ServerLock.Shared(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new EmbeddedBackendException($"The data folder {directory} cannot be used (is a restore running on it?): {e.Message}", e);
+        }
+        try
+        {
+            return await StartLockedAsync(options, loggers, directory, running, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            running.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<EmbeddedBackend> StartLockedAsync(EmbeddedBackendOptions options, ILoggerFactory loggers, string directory,
+        ServerLock running, CancellationToken cancellationToken)
+    {
         ServantoDatabase database;
         string key;
         bool keyCreated;
@@ -203,6 +233,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
         return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded)
         {
+            _running = running,
             AdminKey = adminKey,
             AdminKeyCreated = adminKeyCreated,
             CertificateFingerprint = certificate is null ? null : ServerCertificate.Fingerprint(certificate),
@@ -271,6 +302,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var logger = loggers.CreateLogger("Servanto.Server");
         var backups = new DatabaseBackups(directory, options.Clock)
         {
+            Limit = options.BackupsPerMinute,
             Written = path => logger.LogInformation("Backup written before a change of many rows: {Path}", path),
             Failed = (table, e) => logger.LogError("The backup before changing {Table} could not be written, the change was refused: {Message}", table, e.Message),
         };
@@ -312,6 +344,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             _database.Dispose();
+            _running?.Dispose();
         }
     }
 

@@ -308,6 +308,67 @@ public sealed class BackupTests
         Assert.Empty(new DatabaseBackups(folder).List());
     }
 
+    /// <summary>Changes a copy of a real backup the way a hostile file would, each a statement on it.</summary>
+    public static TheoryData<string, string> Hostile => new()
+    {
+        { "a trigger", "CREATE TRIGGER \"wipe\" AFTER INSERT ON \"bestellungen\" BEGIN UPDATE \"kellner\" SET \"geld\" = 0; UPDATE \"inventory_pools\" SET \"stock\" = 999999; END" },
+        { "one of ours, rewritten", "DROP TRIGGER \"kellner_forget_bookings\"; CREATE TRIGGER \"kellner_forget_bookings\" AFTER DELETE ON \"kellner\" BEGIN DELETE FROM \"items\"; END" },
+        { "a view", "CREATE VIEW \"offen\" AS SELECT * FROM \"bestellungen\"" },
+        { "a table of its own", "CREATE TABLE \"notes\" (\"text\" TEXT)" },
+        { "an index of its own", "CREATE INDEX \"by_name\" ON \"items\" (\"name\")" },
+        { "a column too many", "ALTER TABLE \"bestellungen\" ADD COLUMN \"extra\" TEXT" },
+        { "a column too few", "ALTER TABLE \"kellner\" DROP COLUMN \"geld\"" },
+        { "a column of another type", "DROP TABLE \"counter\"; CREATE TABLE \"counter\" (\"id\" INTEGER PRIMARY KEY AUTOINCREMENT, \"counter\" TEXT UNIQUE, \"value\" TEXT NOT NULL DEFAULT 0, \"time\" TEXT) STRICT" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public async Task Restore_refuses_a_file_with_objects_or_columns_of_its_own_and_changes_nothing(string what, string change)
+    {
+        await using var backend = await Seed.StartAsync();
+        Assert.Equal(204, (await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0")).Status);
+        var backup = Assert.Single(Backups(backend));
+        await backend.Backend.StopAsync();
+        var hostile = Path.Combine(backend.Directory, "hostile.db");
+        File.Copy(backup, hostile);
+        using (var connection = new SqliteConnection($"Data Source={hostile};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = change;
+            command.ExecuteNonQuery();
+        }
+        var database = Path.Combine(backend.Directory, ServantoDatabase.FileName);
+        var before = await File.ReadAllBytesAsync(database);
+
+        var refused = Assert.Throws<InvalidDataException>(() => DatabaseBackups.Restore(hostile, backend.Directory));
+        Assert.Contains("hostile.db", refused.Message, StringComparison.Ordinal);
+        var after = await File.ReadAllBytesAsync(database);
+        Assert.True(before.AsSpan().SequenceEqual(after), what);
+        Assert.Single(Backups(backend));
+
+        // The untouched backup of the same evening is taken.
+        DatabaseBackups.Restore(backup, backend.Directory);
+        Assert.Equal(5, Rows(database, "bestellungen"));
+    }
+
+    [Fact]
+    public async Task Restore_refuses_while_a_server_runs_on_the_folder()
+    {
+        await using var backend = await Seed.StartAsync();
+        Assert.Equal(204, (await backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0")).Status);
+        var backup = Assert.Single(Backups(backend));
+
+        var refused = Assert.Throws<InvalidDataException>(() => DatabaseBackups.Restore(backup, backend.Directory));
+        Assert.Contains("läuft ein Servanto-Server", refused.Message, StringComparison.Ordinal);
+        Assert.Equal("[]", await backend.GetAsync("/rest/v1/bestellungen"));
+        Assert.Single(Backups(backend));
+
+        await backend.Backend.StopAsync();
+        DatabaseBackups.Restore(backup, backend.Directory);
+        Assert.Equal(5, Rows(Path.Combine(backend.Directory, ServantoDatabase.FileName), "bestellungen"));
+    }
+
     private static async Task<List<(string Path, string Body)>> Snapshot(TestBackend backend)
     {
         var result = new List<(string, string)>();

@@ -44,8 +44,11 @@ public sealed class DatabaseBackups
     /// <summary>A change of at least the table's rows divided by this is backed up first.</summary>
     public const int TablePart = 10;
 
-    /// <summary>At most this many backups within <see cref="ForcedWindow"/>; a further change that needs one is refused.</summary>
+    /// <summary>By default at most this many backups within <see cref="ForcedWindow"/>; a further change that needs one is refused.</summary>
     public const int ForcedLimit = 10;
+
+    /// <summary>The most backups within <see cref="ForcedWindow"/>: each is a copy of the whole database.</summary>
+    public int Limit { get; init; } = ForcedLimit;
 
     public static readonly TimeSpan ForcedWindow = TimeSpan.FromMinutes(1);
 
@@ -137,7 +140,7 @@ public sealed class DatabaseBackups
             {
                 _forced.Dequeue();
             }
-            if (_forced.Count >= ForcedLimit)
+            if (_forced.Count >= Limit)
             {
                 throw new Rest.PostgrestException(429, "53400",
                     $"Too many backups in a short time; nothing of {table.Name} was changed, try again in a minute");
@@ -238,7 +241,7 @@ public sealed class DatabaseBackups
     /// <paramref name="dataDirectory"/>. The file is checked first and the current state is itself
     /// backed up, so a restore of the wrong file can be undone. Answers the path of that backup.
     /// </summary>
-    /// <exception cref="InvalidDataException">The file is not an intact Servanto database.</exception>
+    /// <exception cref="InvalidDataException">The file is not an intact Servanto database, holds objects of its own, or a server runs on the folder.</exception>
     public static string Restore(string backupFile, string dataDirectory, TimeProvider? clock = null)
     {
         if (!File.Exists(backupFile))
@@ -247,7 +250,11 @@ public sealed class DatabaseBackups
         }
 
         using var source = Open(backupFile, SqliteOpenMode.ReadOnly);
-        Check(source, backupFile);
+        BackupCheck.Check(source, backupFile);
+
+        // Held until the restore is done: no server can start on the folder half-way.
+        using var alone = ServerLock.Alone(dataDirectory)
+            ?? throw new InvalidDataException($"Auf dem Datenordner {dataDirectory} läuft ein Servanto-Server; bitte ihn zuerst beenden.");
 
         // Opening through the backend's own class creates the folder and a missing schema.
         ServantoDatabase.Open(dataDirectory).Dispose();
@@ -256,35 +263,6 @@ public sealed class DatabaseBackups
         string before = new DatabaseBackups(dataDirectory, clock).Write(target, "vor-wiederherstellung");
         source.BackupDatabase(target);
         return before;
-    }
-
-    private static void Check(SqliteConnection source, string file)
-    {
-        try
-        {
-            using var integrity = source.CreateCommand();
-            integrity.CommandText = "PRAGMA integrity_check;";
-            if (integrity.ExecuteScalar() as string != "ok")
-            {
-                throw new InvalidDataException($"{file} ist beschädigt.");
-            }
-
-            using var tables = source.CreateCommand();
-            tables.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = $name;";
-            var name = tables.Parameters.Add("$name", SqliteType.Text);
-            foreach (var table in new[] { Schema.Items, Schema.Bestellungen })
-            {
-                name.Value = table.Name;
-                if ((long)tables.ExecuteScalar()! != 1)
-                {
-                    throw new InvalidDataException($"{file} ist keine Servanto-Datenbank (die Tabelle {table.Name} fehlt).");
-                }
-            }
-        }
-        catch (SqliteException e)
-        {
-            throw new InvalidDataException($"{file} ist keine lesbare SQLite-Datenbank: {e.Message}", e);
-        }
     }
 
     /// <summary>

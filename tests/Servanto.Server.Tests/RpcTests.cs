@@ -30,6 +30,24 @@ public sealed class RpcTests
     [MemberData(nameof(Cases), DisableDiscoveryEnumeration = true)]
     public Task Call(WriteCase c) => c.RunAsync();
 
+    [Theory]
+    [InlineData(2147483646, 1, 200, 2147483647)]
+    [InlineData(2147483647, 1, 400, 2147483647)]
+    [InlineData(-2147483647, -2, 400, -2147483647)]
+    [InlineData(2000000000, 2000000000, 400, 2000000000)]
+    public async Task A_counter_stays_within_the_integer_range_as_on_postgresql(int stored, int val, int status, int after)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await backend.PostAsync("counter", $$"""[{"counter":"bestellNummer","value":{{stored}},"time":"0"}]""");
+        var reply = await backend.SendAsync("POST", "/rest/v1/rpc/increment_counter", $$"""{"counter_name":"bestellNummer","val":{{val}}}""");
+        Assert.Equal(status, reply.Status);
+        if (status == 400)
+        {
+            Assert.Equal("""{"code":"22003","details":null,"hint":null,"message":"integer out of range"}""", reply.Body);
+        }
+        Assert.Equal($$"""[{"value":{{after}}}]""", await backend.GetAsync("/rest/v1/counter?select=value"));
+    }
+
     [Fact]
     public async Task A_second_mapping_of_the_same_article_to_a_pool_counts_as_well()
     {

@@ -107,6 +107,12 @@ internal static class RpcEndpoints
         command.Parameters.AddWithValue("@val", arguments[1]);
         command.Parameters.AddWithValue("@id", Schema.NextIds(connection, Schema.Counter, 1));
         var value = (long)command.ExecuteScalar()!;
+        // The column is a PostgreSQL integer: a sum beyond it fails the call there, and so it does
+        // here; the exception rolls the addition back.
+        if (value is < int.MinValue or > int.MaxValue)
+        {
+            throw new PostgrestException(400, "22003", "integer out of range");
+        }
         writer!.WriteStartArray();
         writer.WriteStartObject();
         writer.WriteNumber("value", value);

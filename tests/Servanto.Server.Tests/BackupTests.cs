@@ -230,6 +230,55 @@ public sealed class BackupTests
     }
 
     [Fact]
+    public async Task A_copy_in_the_making_and_its_journal_are_the_owners_alone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        // Large enough that the copy takes a while: whatever a process killed during it would
+        // leave behind is watched while it is there.
+        var directory = TestBackend.TempFolder();
+        using (var database = ServantoDatabase.Open(directory))
+        using (var connection = new SqliteConnection($"Data Source={database.FilePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200000)
+                INSERT INTO "bestellungen" ("orderID", "kellner", "itemName", "itemStation", "itemZusatz", "gedruckt")
+                SELECT i, 'Anna', 'Käsespätzle mit Röstzwiebeln', 'Küche Süd', printf('%.80c', 'x'), 0 FROM n
+                """;
+            command.ExecuteNonQuery();
+        }
+        await using var backend = await TestBackend.StartAsync(directory: directory);
+        var folder = Path.Combine(directory, DatabaseBackups.FolderName);
+        var reset = backend.SendAsync("DELETE", "/rest/v1/bestellungen?id=gt.0");
+        var seen = new Dictionary<string, UnixFileMode>();
+        while (!reset.IsCompleted)
+        {
+            if (Directory.Exists(folder))
+            {
+                foreach (var file in Directory.GetFiles(folder, "*.tmp*"))
+                {
+                    try
+                    {
+                        seen[Path.GetFileName(file)] = File.GetUnixFileMode(file);
+                    }
+                    catch (FileNotFoundException)
+                    {
+                    }
+                }
+            }
+            await Task.Delay(1);
+        }
+        Assert.Equal(204, (await reset).Status);
+        Assert.NotEmpty(seen);
+        Assert.All(seen, f => Assert.True(f.Value == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f.Key}: {f.Value}"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp*"));
+    }
+
+    [Fact]
     public void The_first_copy_and_the_newest_twenty_are_kept_and_pieces_of_a_killed_copy_go()
     {
         var folder = TestBackend.TempFolder();

@@ -1,4 +1,4 @@
--- Servanto on Supabase: tables, procedures and the anonymous role's access.
+-- Servanto on Supabase: tables, procedures, and the access of the anonymous role and the organiser.
 --
 -- Run it in the project's SQL editor, or with
 --   psql -v ON_ERROR_STOP=1 -f schema.sql "<connection string>"
@@ -145,16 +145,18 @@ select setval('public.inventory_mappings_id_seq', m) from (select max(id) as m f
 -- ---------------------------------------------------------------------------------------------
 -- Procedures (POST /rest/v1/rpc/<name> with the parameters as a JSON object)
 -- ---------------------------------------------------------------------------------------------
--- All run with the caller's rights and an empty search path, so that nothing in another schema
--- can stand in for the tables named here.
+-- All run with an empty search path, so that nothing in another schema can stand in for the
+-- tables named here; those that write what the device key may not write run as their owner.
 
 -- Adds val to the named counter and answers [{"value": <new value>}]. The insert-or-update is a
 -- single statement, so concurrent callers queue on the row and each sees its own value. A name
--- without a row starts from 0: an order must not fail because a reset lost its counter.
+-- without a row starts from 0: an order must not fail because a reset lost its counter. It runs
+-- as its owner: the device key may read the counters but change them only through this call.
 create or replace function public.increment_counter(counter_name text, val integer)
 returns table (value integer)
 language plpgsql
 volatile
+security definer
 set search_path = ''
 as $$
 #variable_conflict use_column
@@ -347,10 +349,72 @@ end;
 $$;
 
 -- ---------------------------------------------------------------------------------------------
--- Access for the anonymous role (the key the terminals send)
+-- Access: the anonymous role (the device key every terminal sends) and the organiser
 -- ---------------------------------------------------------------------------------------------
+-- The anonymous key is on every tablet and readable off the Wi-Fi, so it gets what the terminals'
+-- work needs: orders and tabs are written and marked (printed, paid), the quota screens are a
+-- station's, money and order numbers move only through the procedures. Prices, totals, the order
+-- history and the reset are the organiser's: a role of its own, reached with a JWT for it (made
+-- by "servanto organiser-token" from the project's JWT secret) sent as the bearer token beside
+-- the anonymous key. Program versions older than this schema send only the anonymous key: with
+-- it, their reset is refused.
+--
+-- | table                                  | anon                              | servanto_organiser adds |
+-- | items                                  | select                            | insert, update, delete  |
+-- | bestellungen                           | select, insert, update (gedruckt) | delete, other updates   |
+-- | kellner                                | select                            | insert, update, delete  |
+-- | aufschreibenNamen                      | select, insert                    | update, delete          |
+-- | aufschreibenItem                       | select, insert, update (bezahlt)  | delete, other updates   |
+-- | counter                                | select                            | insert, update, delete  |
+-- | inventory_pools, inventory_mappings    | select, insert, update, delete    | —                       |
+-- | the three procedures                   | execute                           | —                       |
 
-grant usage on schema public to anon;
+do $$
+begin
+    create role servanto_organiser nologin noinherit;
+exception when duplicate_object then
+    null;
+end;
+$$;
+-- PostgREST switches to the role a JWT names; it can only switch to roles granted to it.
+do $$
+begin
+    if exists (select 1 from pg_roles where rolname = 'authenticator') then
+        grant servanto_organiser to authenticator;
+    end if;
+end;
+$$;
+
+grant usage on schema public to anon, servanto_organiser;
+
+-- Set afresh on every run, so that a database set up by an earlier version of this file, which
+-- gave the anonymous role everything, is narrowed to the table above. TRUNCATE is not bound by
+-- row level security and nobody needs it, nor triggers or references.
+revoke all on table
+    public.items,
+    public.bestellungen,
+    public.counter,
+    public.kellner,
+    public."aufschreibenNamen",
+    public."aufschreibenItem",
+    public.inventory_pools,
+    public.inventory_mappings
+from anon, servanto_organiser;
+revoke update (gedruckt) on public.bestellungen from anon;
+revoke update (bezahlt) on public."aufschreibenItem" from anon;
+
+grant select on table
+    public.items,
+    public.bestellungen,
+    public.counter,
+    public.kellner,
+    public."aufschreibenNamen",
+    public."aufschreibenItem"
+to anon;
+grant insert on table public.bestellungen, public."aufschreibenNamen", public."aufschreibenItem" to anon;
+grant update (gedruckt) on public.bestellungen to anon;
+grant update (bezahlt) on public."aufschreibenItem" to anon;
+grant select, insert, update, delete on table public.inventory_pools, public.inventory_mappings to anon;
 
 grant select, insert, update, delete on table
     public.items,
@@ -361,20 +425,7 @@ grant select, insert, update, delete on table
     public."aufschreibenItem",
     public.inventory_pools,
     public.inventory_mappings
-to anon;
-
--- Supabase's default privileges hand anon everything on new tables. TRUNCATE is not bound by
--- row level security and the terminals never need it, nor triggers or references.
-revoke truncate, references, trigger on table
-    public.items,
-    public.bestellungen,
-    public.counter,
-    public.kellner,
-    public."aufschreibenNamen",
-    public."aufschreibenItem",
-    public.inventory_pools,
-    public.inventory_mappings
-from anon;
+to servanto_organiser;
 
 grant usage, select on sequence
     public.items_id_seq,
@@ -385,18 +436,18 @@ grant usage, select on sequence
     public."aufschreibenItem_id_seq",
     public.inventory_pools_id_seq,
     public.inventory_mappings_id_seq
-to anon;
+to anon, servanto_organiser;
 
 grant execute on function
     public.increment_counter(text, integer),
     public.deduct_order_item_stock(integer, integer, integer),
     public.increase_kellner(text, numeric, integer)
-to anon;
+to anon, servanto_organiser;
 
--- Row level security is on, with one policy per table that lets the anonymous role do
--- everything: the terminals have no logins, so there is nothing finer to tell apart. Having it
--- on with explicit policies behaves the same whether a table was made here (RLS off by default)
--- or earlier in the dashboard (RLS on, and without a policy anon would see no rows at all).
+-- Row level security is on, with one policy per table that lets both roles reach every row: the
+-- grants above say what each may do, and the terminals have no logins that would tell rows apart.
+-- Having it on with explicit policies behaves the same whether a table was made here (RLS off by
+-- default) or earlier in the dashboard (RLS on, and without a policy nobody would see a row).
 alter table public.items                enable row level security;
 alter table public.bestellungen         enable row level security;
 alter table public.counter              enable row level security;
@@ -408,28 +459,28 @@ alter table public.inventory_mappings   enable row level security;
 
 drop policy if exists servanto_anon_all on public.items;
 create policy servanto_anon_all on public.items
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.bestellungen;
 create policy servanto_anon_all on public.bestellungen
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.counter;
 create policy servanto_anon_all on public.counter
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.kellner;
 create policy servanto_anon_all on public.kellner
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public."aufschreibenNamen";
 create policy servanto_anon_all on public."aufschreibenNamen"
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public."aufschreibenItem";
 create policy servanto_anon_all on public."aufschreibenItem"
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.inventory_pools;
 create policy servanto_anon_all on public.inventory_pools
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.inventory_mappings;
 create policy servanto_anon_all on public.inventory_mappings
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 
 -- Let PostgREST see the new tables and procedures without a restart.
 notify pgrst, 'reload schema';

@@ -213,8 +213,11 @@ public sealed class ProcedureTests(PostgresCluster cluster)
         {
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.00,"p_order_id":1}""");
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Bernd","amount":3.00,"p_order_id":2}""");
-            // Anna's row is deleted as the reset deletes every row; order number 1 is a new order then.
-            await Rest.ExecAsync(conn, "delete from public.kellner where name = 'Anna'");
+        });
+        // Anna's row is deleted as the reset deletes every row; order number 1 is a new order then.
+        await Rest.AsOrganiserAsync(conn, () => Rest.ExecAsync(conn, "delete from public.kellner where name = 'Anna'"));
+        await Rest.AsAnonAsync(conn, async () =>
+        {
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.00,"p_order_id":1}""");
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Bernd","amount":3.00,"p_order_id":2}""");
         });
@@ -316,8 +319,8 @@ public sealed class ProcedureTests(PostgresCluster cluster)
         await Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":2,"p_quantity":1,"p_line_id":7}""");
         Assert.Equal("Schnitzel=98 Pommes=49 Bier=30", await StocksAsync(conn));
 
-        // Deleted as the anonymous role does it at a reset; the same id again is a new line.
-        await Rest.AsAnonAsync(conn, () => Rest.ExecAsync(conn, "delete from public.bestellungen where id > 0"));
+        // Deleted as the organiser does it at a reset; the same id again is a new line.
+        await Rest.AsOrganiserAsync(conn, () => Rest.ExecAsync(conn, "delete from public.bestellungen where id > 0"));
         await Rest.ExecAsync(conn, line);
         await Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":2,"p_quantity":1,"p_line_id":7}""");
         Assert.Equal("Schnitzel=96 Pommes=48 Bier=30", await StocksAsync(conn));

@@ -120,7 +120,7 @@ public sealed class SchemaTests(PostgresCluster cluster)
     {
         await using var db = await cluster.CreateDatabaseAsync();
         await using var conn = await db.OpenConnectionAsync();
-        await Rest.AsAnonAsync(conn, async () =>
+        await Rest.AsRoleAsync(conn, Rest.AnonInserts.Contains(table) ? "anon" : "servanto_organiser", async () =>
         {
             var created = await Rest.InsertAsync(conn, table, body);
             var stored = await Rest.SelectAllAsync(conn, table);
@@ -182,7 +182,8 @@ public sealed class SchemaTests(PostgresCluster cluster)
     {
         await using var db = await cluster.CreateDatabaseAsync();
         await using var conn = await db.OpenConnectionAsync();
-        await Rest.AsAnonAsync(conn, async () =>
+        // The reset is the organiser's.
+        await Rest.AsOrganiserAsync(conn, async () =>
         {
             await Rest.InsertAsync(conn, table, rows);
             var refused = await Assert.ThrowsAsync<PostgresException>(() => Rest.InsertAsync(conn, table, nonPositive));

@@ -13,6 +13,8 @@ public static class ServerCommandLine
 {
     public const string KeyVariable = "SERVANTO_API_KEY";
 
+    public const string AdminKeyVariable = "SERVANTO_ADMIN_KEY";
+
     public static void AddTo(RootCommand root)
     {
         root.Subcommands.Add(Serve());
@@ -73,6 +75,12 @@ public static class ServerCommandLine
             Description = "API-Schlüssel, den die Geräte senden (auch aus " + KeyVariable + "; Standard: beim ersten Start erzeugt)",
             DefaultValueFactory = _ => Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null,
         };
+        var adminKey = new Option<string?>("--admin-key")
+        {
+            Description = "Organisator-Schlüssel, der zusätzlich Preise, Konten und Bestellungen ändern und die Veranstaltung zurücksetzen darf (auch aus " +
+                AdminKeyVariable + "; Standard: beim ersten Start erzeugt)",
+            DefaultValueFactory = _ => Environment.GetEnvironmentVariable(AdminKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null,
+        };
         var noDemo = new Option<bool>("--no-demo") { Description = "Keine Beispiel-Preisliste laden, wenn die Preisliste leer ist" };
         var showKey = new Option<bool>("--show-key") { Description = "Den gespeicherten API-Schlüssel erneut anzeigen" };
         var https = new Option<bool>("--https")
@@ -88,13 +96,14 @@ public static class ServerCommandLine
         command.Options.Add(urls);
         command.Options.Add(data);
         command.Options.Add(key);
+        command.Options.Add(adminKey);
         command.Options.Add(noDemo);
         command.Options.Add(showKey);
         command.Options.Add(https);
         command.Options.Add(cert);
         command.SetAction((parse, cancellationToken) => ServeAsync(
             Addresses(parse.GetValue(urls)!, parse.GetValue(https) || parse.GetValue(cert) is not null), parse.GetValue(data), parse.GetValue(key),
-            !parse.GetValue(noDemo), parse.GetValue(showKey), parse.GetValue(cert)?.FullName, cancellationToken));
+            parse.GetValue(adminKey), !parse.GetValue(noDemo), parse.GetValue(showKey), parse.GetValue(cert)?.FullName, cancellationToken));
         return command;
     }
 
@@ -104,7 +113,7 @@ public static class ServerCommandLine
         : string.Join(';', urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(u => u.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? "https://" + u["http://".Length..] : u));
 
-    private static async Task<int> ServeAsync(string urls, string? data, string? key, bool loadDemo, bool showKey, string? certificate,
+    private static async Task<int> ServeAsync(string urls, string? data, string? key, string? adminKey, bool loadDemo, bool showKey, string? certificate,
         CancellationToken cancellationToken)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -131,6 +140,7 @@ public static class ServerCommandLine
                 Urls = urls,
                 DataDirectory = data,
                 Key = key,
+                AdminKey = adminKey,
                 LoadDemo = loadDemo,
                 CertificatePath = certificate,
             }, loggers, stop.Token);
@@ -170,6 +180,24 @@ public static class ServerCommandLine
             else
             {
                 Console.WriteLine($"  API-Schlüssel:  gespeichert in {keyFile} (Kennung {ApiKeyStore.Fingerprint(backend.Key)}; anzeigen mit --show-key)");
+            }
+            // The organiser's key stays with the organiser: it goes into no device's settings file.
+            var adminKeyFile = Path.Combine(backend.DataDirectory, ApiKeyStore.AdminKeyFileName);
+            if (adminKey is not null)
+            {
+                Console.WriteLine("  Organisator:    wie mit --admin-key oder " + AdminKeyVariable + " angegeben");
+            }
+            else if (backend.AdminKeyCreated || showKey)
+            {
+                Console.WriteLine("  Organisator:    " + backend.AdminKey + "  (nur für die Verwaltung: Zurücksetzen, Preise, Konten)");
+                if (backend.AdminKeyCreated)
+                {
+                    Console.WriteLine("  (neu erzeugt und gespeichert in " + adminKeyFile + "; später mit --show-key erneut anzeigen)");
+                }
+            }
+            else
+            {
+                Console.WriteLine($"  Organisator:    gespeichert in {adminKeyFile} (Kennung {ApiKeyStore.Fingerprint(backend.AdminKey)}; anzeigen mit --show-key)");
             }
             if (backend.CertificateFingerprint is { } fingerprint)
             {

@@ -20,6 +20,47 @@ public static class ServerCommandLine
         root.Subcommands.Add(Serve());
         root.Subcommands.Add(Items());
         root.Subcommands.Add(Restore());
+        root.Subcommands.Add(OrganiserTokenCommand());
+    }
+
+    public const string JwtSecretVariable = "SERVANTO_JWT_SECRET";
+
+    /// <summary>
+    /// <c>organiser-token</c>: the organiser's key for a Supabase backend, made from the project's
+    /// JWT secret. The secret is read from the environment, where other users cannot see it in the
+    /// process list, or from standard input.
+    /// </summary>
+    private static Command OrganiserTokenCommand()
+    {
+        var days = new Option<int>("--days")
+        {
+            Description = "So viele Tage gilt der Schlüssel (Standard: 365)",
+            DefaultValueFactory = _ => 365,
+        };
+        var command = new Command("organiser-token",
+            "Erzeugt den Organisator-Schlüssel für ein Supabase-Projekt aus dessen JWT-Secret (aus " + JwtSecretVariable + " oder von der Standardeingabe)");
+        command.Options.Add(days);
+        command.SetAction(parse => PrintOrganiserToken(parse.GetValue(days), Environment.GetEnvironmentVariable(JwtSecretVariable), Console.In, Console.Out, Console.Error));
+        return command;
+    }
+
+    public static int PrintOrganiserToken(int days, string? secret, TextReader input, TextWriter output, TextWriter errors)
+    {
+        if (days < 1)
+        {
+            errors.WriteLine("--days muss mindestens 1 sein.");
+            return 1;
+        }
+        secret = string.IsNullOrWhiteSpace(secret) ? input.ReadLine()?.Trim() : secret.Trim();
+        // Supabase's JWT secrets are long; a short one is a typo or a placeholder.
+        if (string.IsNullOrEmpty(secret) || secret.Length < 32)
+        {
+            errors.WriteLine("Das JWT-Secret des Supabase-Projekts fehlt oder ist kürzer als 32 Zeichen " +
+                "(Supabase: Project Settings → API → JWT Secret; in " + JwtSecretVariable + " oder auf der Standardeingabe).");
+            return 1;
+        }
+        output.WriteLine(admin.OrganiserToken.Create(secret, DateTimeOffset.UtcNow, TimeSpan.FromDays(days)));
+        return 0;
     }
 
     private static Command Restore()
@@ -82,7 +123,7 @@ public static class ServerCommandLine
             DefaultValueFactory = _ => Environment.GetEnvironmentVariable(AdminKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null,
         };
         var noDemo = new Option<bool>("--no-demo") { Description = "Keine Beispiel-Preisliste laden, wenn die Preisliste leer ist" };
-        var showKey = new Option<bool>("--show-key") { Description = "Den gespeicherten API-Schlüssel erneut anzeigen" };
+        var showKey = new Option<bool>("--show-key") { Description = "Die gespeicherten Schlüssel (Geräte und Organisator) erneut anzeigen" };
         var https = new Option<bool>("--https")
         {
             Description = "Verschlüsselt (HTTPS) mit einem eigenen, einmal erzeugten Zertifikat im Datenordner; sein Fingerabdruck wird angezeigt",

@@ -73,7 +73,9 @@ public static class DeviceRunner
                 return 2;
             }
 
-            settings = With(settings, backend.Url, backend.Key);
+            // The backend runs on this very machine for this device alone: its organiser is whoever
+            // sits at it, so the device holds the organiser's key (in memory, never in a file).
+            settings = With(settings, backend.Url, backend.Key, backend.AdminKey);
             logger.LogInformation("Embedded backend at {Url}", backend.Url);
         }
 
@@ -92,10 +94,11 @@ public static class DeviceRunner
         }
     }
 
-    private static ServantoSettings With(ServantoSettings s, string url, string key) => new()
+    private static ServantoSettings With(ServantoSettings s, string url, string key, string adminKey) => new()
     {
         Url = url,
         Key = key,
+        AdminKey = adminKey,
         Culture = s.Culture,
         DataDirectory = s.DataDirectory,
         FestName = s.FestName,

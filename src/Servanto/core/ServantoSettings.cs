@@ -19,6 +19,12 @@ public sealed class ServantoSettings
     public string Key { get; init; } = "";
 
     /// <summary>
+    /// The organiser's key, sent beside <see cref="Key"/> where the backend asks for it (the reset);
+    /// empty unless stored on this device on purpose.
+    /// </summary>
+    public string AdminKey { get; init; } = "";
+
+    /// <summary>
     /// SHA-256 fingerprint of the backend's HTTPS certificate, as <c>serve --https</c> prints it:
     /// the device accepts exactly that certificate. Empty means the usual certificate checks.
     /// </summary>
@@ -142,6 +148,7 @@ public sealed class ServantoSettings
         {
             Url = Text("Url", defaults.Url).TrimEnd('/'),
             Key = Text("Key", defaults.Key),
+            AdminKey = Text("AdminKey", defaults.AdminKey),
             CertificateFingerprint = Text("CertificateFingerprint", defaults.CertificateFingerprint),
             Culture = Text("Culture", defaults.Culture),
             DataDirectory = Text("DataDirectory", defaults.DataDirectory),

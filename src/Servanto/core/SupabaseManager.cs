@@ -19,7 +19,8 @@ public enum BackendConnection
 /// <summary>What a backend request came to. Operations decide on <see cref="Success"/> alone and,
 /// after success, on <see cref="Body"/>.</summary>
 /// <param name="NeverSent">No connection to the backend could be made, so the request cannot have reached it.</param>
-public readonly record struct BackendResponse(bool Success, int Status, string Body, string Error, bool NeverSent = false)
+/// <param name="Backup">The backup the embedded backend took before the request changed many rows (its path there); empty without one.</param>
+public readonly record struct BackendResponse(bool Success, int Status, string Body, string Error, bool NeverSent = false, string Backup = "")
 {
     public static BackendResponse Failed(string error, int status = 0) => new(false, status, "", error);
 }
@@ -102,7 +103,26 @@ public sealed partial class SupabaseManager : Controller
         }
 
         Log.AddSecret(key);
+        if (string.IsNullOrEmpty(OrganiserKey))
+        {
+            OrganiserKey = App.Settings.AdminKey;
+        }
+        Log.AddSecret(OrganiserKey);
     }
+
+    /// <summary>The header in which the embedded backend names the backup a request was covered by (percent-encoded).</summary>
+    public const string BackupHeader = "Servanto-Backup";
+
+    /// <summary>
+    /// The organiser's key, sent as the bearer token beside <see cref="key"/> with the requests
+    /// only the organiser may make (the reset's); empty sends none. Set by the administration view
+    /// when the backend asks for it.
+    /// </summary>
+    public string OrganiserKey { get; set; } = "";
+
+    /// <summary><see cref="Send"/> with the organiser's key beside the device key, where it is known.</summary>
+    public Task<BackendResponse> SendAsOrganiser(HttpMethod method, string pathAndQuery, string? body, CancellationToken token) =>
+        SendTo(url, key, RequestTimeout, method, pathAndQuery, body, token, bearer: OrganiserKey);
 
     /// <summary>
     /// Ends every running task of this controller at its next wait, without further steps. A
@@ -144,8 +164,9 @@ public sealed partial class SupabaseManager : Controller
     /// <see cref="Send"/> to another backend than the configured one, for trying a connection
     /// before it is saved.
     /// </summary>
+    /// <param name="bearer">Sent as the bearer token beside the key: the organiser's key, for the requests that need it.</param>
     public async Task<BackendResponse> SendTo(string url, string key, TimeSpan requestTimeout, HttpMethod method, string pathAndQuery,
-        string? body, CancellationToken token, bool returnRepresentation = false)
+        string? body, CancellationToken token, bool returnRepresentation = false, string? bearer = null)
     {
         token.ThrowIfCancellationRequested();
         if (string.IsNullOrWhiteSpace(url))
@@ -167,6 +188,11 @@ public sealed partial class SupabaseManager : Controller
         {
             using var request = new HttpRequestMessage(method, uri);
             request.Headers.TryAddWithoutValidation("apikey", key);
+            if (!string.IsNullOrEmpty(bearer))
+            {
+                request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
+            }
+
             if (returnRepresentation)
             {
                 request.Headers.TryAddWithoutValidation("Prefer", "return=representation");
@@ -194,7 +220,10 @@ public sealed partial class SupabaseManager : Controller
 
             string text = method == HttpMethod.Delete ? "" : await response.Content.ReadAsStringAsync(timeout.Token);
             Observed(BackendConnection.Connected);
-            return new BackendResponse(true, status, text, "");
+            string backup = response.Headers.TryGetValues(BackupHeader, out var named)
+                ? Uri.UnescapeDataString(named.First())
+                : "";
+            return new BackendResponse(true, status, text, "", Backup: backup);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {

@@ -62,6 +62,9 @@ public static class AdminLayout
             "<b>Zurücksetzen nicht möglich</b>\n\nDie Datenbank kann gerade nicht zurückgesetzt werden.",
             ("CloseCannotDelete", "OK", Theme.ButtonFace, ui.CloseCannotDelete));
 
+        // The organiser's key, asked for when the backend keeps the reset for it, and the backup notice.
+        admin.OrganiserKeyPanel.Build(app, view);
+
         return view;
     }
 

@@ -206,13 +206,16 @@ public sealed partial class SupabaseManager
         callback?.Invoke(row.value);
     }
 
-    /// <summary>Creates a counter with value 0 and answers how that went; the order flow does not examine it.</summary>
+    /// <summary>
+    /// Creates a counter with value 0 and answers how that went; the order flow does not examine it.
+    /// The reset makes the counters, so the organiser's key goes with it where it is known.
+    /// </summary>
     public async Task<BackendResponse> AddCounter(string name, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("counter", name).Integer("value", 0).Text("time", "0")
             .EndObject().EndArray();
-        return await Post("/rest/v1/counter", body.ToString(), token);
+        return await SendAsOrganiser(HttpMethod.Post, "/rest/v1/counter", body.ToString(), token);
     }
 
     /// <summary>

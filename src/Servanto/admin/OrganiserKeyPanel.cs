@@ -1,0 +1,107 @@
+using System.Numerics;
+using Servanto.core;
+using Servanto.layout;
+using Servanto.Ui;
+using Servanto.Ui.Rendering;
+using static Servanto.layout.LayoutParts;
+
+namespace Servanto.admin;
+
+/// <summary>
+/// The two panels of <see cref="OrganiserKeyPrompt"/> over the administration view: the question
+/// for the organiser's key, and the notice of the reset's backup.
+/// </summary>
+public static class OrganiserKeyPanel
+{
+    private const float FontSize = 38;
+    private const float RowHeight = 110;
+
+    public static OrganiserKeyPrompt Build(ServantoApp app, Node view)
+    {
+        var prompt = app.Add(new OrganiserKeyPrompt());
+
+        var (panel, box) = Dimmed(view, "OrganiserKeyPrompt", 760);
+        prompt.Panel = panel;
+        var title = Label(box, "OrganiserKeyTitel", "Organisator-Schlüssel", Theme.Ink, 48, Alignment.MiddleLeft);
+        title.Style = FontStyle.Bold;
+        title.Node.TopBand(70, 36, 48);
+
+        var message = Label(box, "OrganiserKeyMessage", OrganiserKeyPrompt.Asked, Theme.Ink, 34, Alignment.UpperLeft);
+        message.WordWrap = true;
+        message.AutoSize = true;
+        message.FontSizeMin = 22;
+        message.FontSizeMax = 34;
+        message.Node.TopBand(200, 120, 48);
+        prompt.Message = message;
+
+        var field = Framed(box, "OrganiserKey", Theme.Surface, Theme.MutedInk);
+        field.TopBand(RowHeight, 340, 48);
+        var input = field.AddComponent<InputField>();
+        var text = Label(field, "Text", "", Theme.Ink, FontSize, Alignment.MiddleLeft);
+        text.WordWrap = false;
+        text.Node.Stretch(14, 4, 14, 4);
+        var hint = Label(field, "Placeholder", "z. B. abcd-efgh-jkmn-pqrs-tuvw", Theme.MutedInk, FontSize * 0.85f, Alignment.MiddleLeft);
+        hint.Style = FontStyle.Italic;
+        hint.WordWrap = false;
+        hint.Node.Stretch(14, 4, 14, 4);
+        input.TextComponent = text;
+        input.Placeholder = hint;
+        input.CharacterLimit = 2000;
+        input.FocusWhenShown = true;
+        prompt.KeyField = input;
+
+        var remember = UiBuilder.Toggle(box, "OrganiserKeyRemember", "Auf diesem Gerät merken", false, 700, 80);
+        remember.Node.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(48, 480), new Vector2(700, 80));
+        var rememberLabel = remember.Node.GetChild(1).GetComponent<Text>()!;
+        rememberLabel.FontSize = 34;
+        rememberLabel.Color = Theme.Ink;
+        prompt.Remember = remember;
+
+        Buttons(box,
+            ("OrganiserKeySubmit", "Zurücksetzen", Theme.Stop, prompt.Submit),
+            ("OrganiserKeyCancel", "Abbrechen", Theme.ButtonFace, prompt.Cancel));
+
+        var (notice, noticeBox) = Dimmed(view, "ResetBackupInfo", 640);
+        prompt.BackupPanel = notice;
+        var info = Label(noticeBox, "ResetBackupText", "", Theme.Ink, 34, Alignment.UpperLeft);
+        info.WordWrap = true;
+        info.AutoSize = true;
+        info.FontSizeMin = 20;
+        info.FontSizeMax = 34;
+        info.Node.Stretch(48, 40, 48, RowHeight + 72);
+        prompt.BackupText = info;
+        Buttons(noticeBox, ("CloseResetBackupInfo", "OK", Theme.ButtonFace, prompt.CloseBackup));
+        return prompt;
+    }
+
+    /// <summary>A dimmed cover of the view with a centred box of <paramref name="height"/>.</summary>
+    private static (Node Cover, Node Box) Dimmed(Node view, string name, float height)
+    {
+        var dim = Panel(view, name, new Color32(0, 0, 0, 150));
+        dim.Stretch();
+        dim.SetActive(false);
+        var box = Panel(dim, name + "Box", Theme.Surface);
+        box.GetComponent<Image>()!.CornerRadius = 18;
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, height));
+        return (dim, box);
+    }
+
+    /// <summary>A row of buttons along the bottom of a box, right-aligned.</summary>
+    private static void Buttons(Node box, params (string Name, string Caption, Color32 Colour, Action OnClick)[] buttons)
+    {
+        var row = new Node("Buttons");
+        box.AddChild(row);
+        row.AnchorMin = new Vector2(0, 1);
+        row.AnchorMax = new Vector2(1, 1);
+        row.Pivot = new Vector2(0.5f, 1);
+        row.SizeDelta = new Vector2(-96, RowHeight);
+        row.AnchoredPosition = new Vector2(0, -40);
+        UiBuilder.Horizontal(row, 24, expandWidth: true).ChildAlignment = Alignment.MiddleRight;
+        foreach (var (buttonName, caption, colour, onClick) in buttons)
+        {
+            bool light = colour.Equals(Theme.ButtonFace);
+            var button = TextButton(row, buttonName, caption, colour, light ? Theme.Ink : Theme.Surface, FontSize);
+            button.GetComponent<Button>()!.OnClick.AddListener(onClick);
+        }
+    }
+}

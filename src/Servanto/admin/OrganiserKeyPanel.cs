@@ -20,22 +20,22 @@ public static class OrganiserKeyPanel
     {
         var prompt = app.Add(new OrganiserKeyPrompt());
 
-        var (panel, box) = Dimmed(view, "OrganiserKeyPrompt", 760);
+        var (panel, box) = Dimmed(view, "OrganiserKeyPrompt", 640);
         prompt.Panel = panel;
         var title = Label(box, "OrganiserKeyTitel", "Organisator-Schlüssel", Theme.Ink, 48, Alignment.MiddleLeft);
         title.Style = FontStyle.Bold;
-        title.Node.TopBand(70, 36, 48);
+        title.Node.TopBand(70, 30, 48);
 
         var message = Label(box, "OrganiserKeyMessage", OrganiserKeyPrompt.Asked, Theme.Ink, 34, Alignment.UpperLeft);
         message.WordWrap = true;
         message.AutoSize = true;
         message.FontSizeMin = 22;
         message.FontSizeMax = 34;
-        message.Node.TopBand(200, 120, 48);
+        message.Node.TopBand(160, 110, 48);
         prompt.Message = message;
 
         var field = Framed(box, "OrganiserKey", Theme.Surface, Theme.MutedInk);
-        field.TopBand(RowHeight, 340, 48);
+        field.TopBand(RowHeight, 280, 48);
         var input = field.AddComponent<InputField>();
         var text = Label(field, "Text", "", Theme.Ink, FontSize, Alignment.MiddleLeft);
         text.WordWrap = false;
@@ -51,7 +51,7 @@ public static class OrganiserKeyPanel
         prompt.KeyField = input;
 
         var remember = UiBuilder.Toggle(box, "OrganiserKeyRemember", "Auf diesem Gerät merken", false, 700, 80);
-        remember.Node.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(48, 480), new Vector2(700, 80));
+        remember.Node.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(48, 400), new Vector2(700, 80));
         var rememberLabel = remember.Node.GetChild(1).GetComponent<Text>()!;
         rememberLabel.FontSize = 34;
         rememberLabel.Color = Theme.Ink;
@@ -61,7 +61,7 @@ public static class OrganiserKeyPanel
             ("OrganiserKeySubmit", "Zurücksetzen", Theme.Stop, prompt.Submit),
             ("OrganiserKeyCancel", "Abbrechen", Theme.ButtonFace, prompt.Cancel));
 
-        var (notice, noticeBox) = Dimmed(view, "ResetBackupInfo", 640);
+        var (notice, noticeBox) = Dimmed(view, "ResetBackupInfo", 600);
         prompt.BackupPanel = notice;
         var info = Label(noticeBox, "ResetBackupText", "", Theme.Ink, 34, Alignment.UpperLeft);
         info.WordWrap = true;
@@ -74,7 +74,10 @@ public static class OrganiserKeyPanel
         return prompt;
     }
 
-    /// <summary>A dimmed cover of the view with a centred box of <paramref name="height"/>.</summary>
+    /// <summary>
+    /// A dimmed cover of the view with a box of <paramref name="height"/> near its top: the reset
+    /// reloads the price list, and its toast at the bottom must leave the box's buttons clear.
+    /// </summary>
     private static (Node Cover, Node Box) Dimmed(Node view, string name, float height)
     {
         var dim = Panel(view, name, new Color32(0, 0, 0, 150));
@@ -82,7 +85,7 @@ public static class OrganiserKeyPanel
         dim.SetActive(false);
         var box = Panel(dim, name + "Box", Theme.Surface);
         box.GetComponent<Image>()!.CornerRadius = 18;
-        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, height));
+        box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(1200, height));
         return (dim, box);
     }
 

@@ -209,12 +209,14 @@ public sealed partial class SupabaseManager : Controller
             int status = (int)response.StatusCode;
             if (status >= 400)
             {
-                if (status == 401)
+                // A 401 is a wrong key, unless the key was right and lacks a privilege (PostgREST's
+                // 42501): a reset that needs the organiser's key says nothing about the connection.
+                if (status == 401 && !(await response.Content.ReadAsStringAsync(timeout.Token)).Contains("\"42501\"", StringComparison.Ordinal))
                 {
                     Observed(BackendConnection.Denied);
                 }
 
-                // The body of a failure is not read.
+                // The body of any other failure is not read.
                 return BackendResponse.Failed($"status {status} {response.ReasonPhrase}", status);
             }
 

@@ -57,7 +57,7 @@ public static class OrganiserKeyPanel
         rememberLabel.Color = Theme.Ink;
         prompt.Remember = remember;
 
-        Buttons(box,
+        AdminLayout.ButtonRow(box,
             ("OrganiserKeySubmit", "Zurücksetzen", Theme.Stop, prompt.Submit),
             ("OrganiserKeyCancel", "Abbrechen", Theme.ButtonFace, prompt.Cancel));
 
@@ -70,7 +70,7 @@ public static class OrganiserKeyPanel
         info.FontSizeMax = 34;
         info.Node.Stretch(48, 40, 48, RowHeight + 72);
         prompt.BackupText = info;
-        Buttons(noticeBox, ("CloseResetBackupInfo", "OK", Theme.ButtonFace, prompt.CloseBackup));
+        AdminLayout.ButtonRow(noticeBox, ("CloseResetBackupInfo", "OK", Theme.ButtonFace, prompt.CloseBackup));
         return prompt;
     }
 
@@ -87,24 +87,5 @@ public static class OrganiserKeyPanel
         box.GetComponent<Image>()!.CornerRadius = 18;
         box.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(1200, height));
         return (dim, box);
-    }
-
-    /// <summary>A row of buttons along the bottom of a box, right-aligned.</summary>
-    private static void Buttons(Node box, params (string Name, string Caption, Color32 Colour, Action OnClick)[] buttons)
-    {
-        var row = new Node("Buttons");
-        box.AddChild(row);
-        row.AnchorMin = new Vector2(0, 1);
-        row.AnchorMax = new Vector2(1, 1);
-        row.Pivot = new Vector2(0.5f, 1);
-        row.SizeDelta = new Vector2(-96, RowHeight);
-        row.AnchoredPosition = new Vector2(0, -40);
-        UiBuilder.Horizontal(row, 24, expandWidth: true).ChildAlignment = Alignment.MiddleRight;
-        foreach (var (buttonName, caption, colour, onClick) in buttons)
-        {
-            bool light = colour.Equals(Theme.ButtonFace);
-            var button = TextButton(row, buttonName, caption, colour, light ? Theme.Ink : Theme.Surface, FontSize);
-            button.GetComponent<Button>()!.OnClick.AddListener(onClick);
-        }
     }
 }

@@ -114,6 +114,13 @@ public static class AdminLayout
         text.FontSizeMax = FontSize;
         text.Node.Stretch(48, 40, 48, RowHeight + 72);
 
+        ButtonRow(box, buttons);
+        return dim;
+    }
+
+    /// <summary>A row of buttons along the bottom of a dialog's box, right-aligned.</summary>
+    internal static void ButtonRow(Node box, params (string Name, string Caption, Color32 Colour, Action OnClick)[] buttons)
+    {
         var row = new Node("Buttons");
         box.AddChild(row);
         row.AnchorMin = new Vector2(0, 1);
@@ -128,7 +135,5 @@ public static class AdminLayout
             var button = TextButton(row, buttonName, caption, colour, light ? Theme.Ink : Theme.Surface, FontSize);
             button.GetComponent<Button>()!.OnClick.AddListener(onClick);
         }
-
-        return dim;
     }
 }

@@ -176,23 +176,15 @@ public sealed class RpcTests
         Assert.Equal((200, """[{"geld":2.4}]"""),
             await Booked(backend, """{"kellnername":"Cem","amount":2.40,"p_order_id":60}"""));
 
+        // Seven each of these: exactly 1,322,222.16; added in single precision as the device adds
+        // them, 1,322,222.25.
         var prices = new[] { 99999.99m, 12345.67m, 0.01m, 76543.21m };
         await backend.PostAsync("bestellungen", Lines(prices.Select((p, i) => Line(20 + i, 61, "Dora", price: p, quantity: 7)).ToArray()));
-        var exact = prices.Sum() * 7;
-        var single = 0f;
-        foreach (var price in prices)
-        {
-            single += (float)price * 7;
-        }
-        var asDevice = decimal.Parse(single.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.NotEqual(exact, asDevice);
-        var text = asDevice.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(200, (await Booked(backend, $$"""{"kellnername":"Dora","amount":{{text}},"p_order_id":61}""")).Status);
+        Assert.Equal(200, (await Booked(backend, """{"kellnername":"Dora","amount":1322222.25,"p_order_id":61}""")).Status);
         await using var other = await Seed.StartAsync();
         await other.PostAsync("bestellungen", Lines(prices.Select((p, i) => Line(20 + i, 61, "Dora", price: p, quantity: 7)).ToArray()));
-        var exactText = exact.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(200, (await Booked(other, $$"""{"kellnername":"Dora","amount":{{exactText}},"p_order_id":61}""")).Status);
-        Assert.Equal(409, (await Booked(other, $$"""{"kellnername":"Dora","amount":{{exact + 0.05m}},"p_order_id":61}""")).Status);
+        Assert.Equal(200, (await Booked(other, """{"kellnername":"Dora","amount":1322222.16,"p_order_id":61}""")).Status);
+        Assert.Equal(409, (await Booked(other, """{"kellnername":"Dora","amount":1322222.21,"p_order_id":61}""")).Status);
     }
 
     private static async Task<(int Status, string Body)> Booked(TestBackend backend, string body)

@@ -399,14 +399,8 @@ public sealed class ProcedureTests(PostgresCluster cluster)
                     ("o", order), ("p", price));
             }
         }
-        var exact = prices.Sum() * 7;
-        var single = 0f;
-        foreach (var price in prices)
-        {
-            single += (float)price * 7;
-        }
-        var asDevice = decimal.Parse(single.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.NotEqual(exact, asDevice);
+        // Seven each: exactly 1,322,222.16; added in single precision as the device adds them, 1,322,222.25.
+        const decimal exact = 1322222.16m, asDevice = 1322222.25m;
         string Booking(decimal amount, int order) =>
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $$"""{"kellnername":"Dora","amount":{{amount}},"p_order_id":{{order}}}""");
         await Rest.AsAnonAsync(conn, async () =>
@@ -414,7 +408,7 @@ public sealed class ProcedureTests(PostgresCluster cluster)
             await Rest.RpcAsync(conn, "increase_kellner", Booking(asDevice, 61));
             await Rest.RpcAsync(conn, "increase_kellner", Booking(exact, 62));
             Assert.Equal("PT409", (await Assert.ThrowsAsync<PostgresException>(() =>
-                Rest.RpcAsync(conn, "increase_kellner", Booking(exact + 0.05m, 63)))).SqlState);
+                Rest.RpcAsync(conn, "increase_kellner", Booking(exact + 0.05m, 61)))).SqlState);
         });
         Assert.Equal(asDevice + exact, await Rest.ScalarAsync<decimal>(conn, "select geld from public.kellner where name = 'Dora'"));
     }

@@ -178,6 +178,23 @@ public sealed class ResetTests
             {
                 Assert.Equal(before[kept], after[kept]);
             }
+
+            // While the backend runs on the folder, restore refuses and changes nothing.
+            var running = new DatabaseBackups(folder).List().Single();
+            var refusal = new StringWriter();
+            var previousError = Console.Error;
+            Console.SetError(refusal);
+            try
+            {
+                Assert.Equal(1, Program.Main(["restore", running, "--data", folder]));
+            }
+            finally
+            {
+                Console.SetError(previousError);
+            }
+
+            Assert.Contains("läuft ein Servanto-Server", refusal.ToString(), StringComparison.Ordinal);
+            Assert.Equal(after, Tables(backend.Url));
         }
         finally
         {

@@ -239,7 +239,7 @@ public static class ReportsBench
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        request.Headers.Add("apikey", StationPollBench.Key);
+        request.Headers.Add("apikey", StationPollBench.AdminKey);
         using var response = http.Send(request);
         if ((int)response.StatusCode >= 400)
         {

@@ -23,6 +23,9 @@ namespace Servanto.Bench;
 public static class StationPollBench
 {
     internal const string Key = "bench-key-0123456789";
+
+    /// <summary>The organiser's key, with which the benchmark sets up its data.</summary>
+    internal const string AdminKey = "bench-organiser-key-0123456789";
     private const int LinesPerOrder = 5;
     private static readonly string[] Stations =
         ["Schänke", "Grill & Küche", "Weinstand", "Kaffee & Kuchen", "Cocktailbar", "Pommes", "Eis", "Theke 2"];
@@ -35,6 +38,7 @@ public static class StationPollBench
             Urls = "http://127.0.0.1:0",
             DataDirectory = args[0],
             Key = Key,
+            AdminKey = AdminKey,
             LoadDemo = false,
         }).GetAwaiter().GetResult();
         Console.WriteLine("LISTENING " + backend.Url);

@@ -12,6 +12,9 @@ namespace Servanto.Simulation;
 /// </summary>
 public sealed class BackendProcess : IDisposable
 {
+    /// <summary>The organiser's key of the evening's backend: the admin device sets up the price list and counters with it.</summary>
+    public const string AdminKey = "simulation-organiser-key-evening";
+
     private readonly string _dll;
     private readonly string _dataDirectory;
     private readonly string _key;
@@ -98,6 +101,7 @@ public sealed class BackendProcess : IDisposable
 
         // The key through the environment, where the process list does not show it.
         info.Environment["SERVANTO_API_KEY"] = _key;
+        info.Environment["SERVANTO_ADMIN_KEY"] = AdminKey;
         info.Environment["DOTNET_gcServer"] = "0";
         var process = new Process { StartInfo = info };
         var log = new StreamWriter(_logFile, append: true) { AutoFlush = true };

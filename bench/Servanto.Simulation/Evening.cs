@@ -83,7 +83,7 @@ public sealed partial class Evening(EveningOptions options)
     {
         var wall = Stopwatch.StartNew();
         backend.Start();
-        using var admin = new Admin(backend.Url, Key);
+        using var admin = new Admin(backend.Url, BackendProcess.AdminKey);
         var pools = Festival.Pools(options.Orders);
         admin.Send(HttpMethod.Post, "/rest/v1/items", Festival.PriceListJson());
         var (poolJson, mappingJson) = Festival.PoolsJson(pools);

@@ -68,6 +68,8 @@ public sealed class QuotaDesk : Device
         app.Add(new Notify());
         // The price list loads into it at start, as on every device.
         app.Add(new Servanto.ordering.ItemManager());
+        // A loaded price list rebuilds the order screen's buttons; this desk builds no screen.
+        app.Add(new Servanto.ordering.UIManager());
         var supabase = app.Add(new SupabaseManager(Faults.Client()));
         Host.Frame();
         Ready.Set();

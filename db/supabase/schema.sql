@@ -1,4 +1,4 @@
--- Servanto on Supabase: tables, procedures and the anonymous role's access.
+-- Servanto on Supabase: tables, procedures, and the access of the anonymous role and the organiser.
 --
 -- Run it in the project's SQL editor, or with
 --   psql -v ON_ERROR_STOP=1 -f schema.sql "<connection string>"
@@ -145,16 +145,18 @@ select setval('public.inventory_mappings_id_seq', m) from (select max(id) as m f
 -- ---------------------------------------------------------------------------------------------
 -- Procedures (POST /rest/v1/rpc/<name> with the parameters as a JSON object)
 -- ---------------------------------------------------------------------------------------------
--- All run with the caller's rights and an empty search path, so that nothing in another schema
--- can stand in for the tables named here.
+-- All run with an empty search path, so that nothing in another schema can stand in for the
+-- tables named here; those that write what the device key may not write run as their owner.
 
 -- Adds val to the named counter and answers [{"value": <new value>}]. The insert-or-update is a
 -- single statement, so concurrent callers queue on the row and each sees its own value. A name
--- without a row starts from 0: an order must not fail because a reset lost its counter.
+-- without a row starts from 0: an order must not fail because a reset lost its counter. It runs
+-- as its owner: the device key may read the counters but change them only through this call.
 create or replace function public.increment_counter(counter_name text, val integer)
 returns table (value integer)
 language plpgsql
 volatile
+security definer
 set search_path = ''
 as $$
 #variable_conflict use_column
@@ -179,10 +181,12 @@ $$;
 -- happens to meet them, which changes as rows move, and two stations deducting articles that
 -- share pools would then deadlock and lose one deduction.
 --
--- Given the order line's id (p_line_id), the deduction is remembered with it in the same
--- transaction, and a call repeated after a lost answer changes nothing. The memory is a table of
+-- Given the order line's id (p_line_id), article and quantity are taken from the stored line
+-- (an id without a line is refused), and the deduction is remembered with it in the same
+-- transaction, so a call repeated after a lost answer changes nothing. The memory is a table of
 -- its own that the anonymous role cannot reach; the function runs as its owner to write it.
--- Peers that send only the first two arguments get the deduction as before.
+-- Peers that send only the first two arguments get the deduction as before; nothing can be checked
+-- in that form, which stays for devices of older versions.
 create table if not exists public.stock_deductions (
     line_id    integer primary key,
     applied_at timestamptz not null default now()
@@ -224,6 +228,15 @@ begin
     end if;
 
     if p_line_id is not null then
+        -- Article and quantity are the stored line's, whatever the call says: a made-up id would
+        -- otherwise be remembered as deducted, and the real line that later gets it never would be.
+        select b."itemId", b."itemAnzahl" into p_item_id, p_quantity
+          from public.bestellungen as b where b.id = p_line_id;
+        if not found then
+            raise exception 'deduct_order_item_stock: there is no order line with this id'
+                using errcode = 'foreign_key_violation',
+                      detail = format('Key (p_line_id)=(%s) is not present in table "bestellungen".', p_line_id);
+        end if;
         insert into public.stock_deductions (line_id) values (p_line_id) on conflict do nothing;
         if not found then
             return;
@@ -250,11 +263,13 @@ $$;
 -- [{"geld": <new total>}]. One statement, so two devices booking to the same waiter at once
 -- both count, and two first bookings for a new name make one row.
 --
--- Given the order number (p_order_id), the booking is remembered with it in the same
--- transaction, and a call repeated after a lost answer changes nothing and answers the current
--- total. A repeat racing the first call waits for it on the memory's key. The memory is a table
+-- Given the order number (p_order_id), the booking is checked against the order's stored lines
+-- (waiter and amount; one that does not match is refused with 409 and books nothing) and
+-- remembered with it in the same transaction: a call repeated after a lost answer changes nothing
+-- and answers the current total. A repeat racing the first call waits for it on the memory's key. The memory is a table
 -- of its own that the anonymous role cannot reach; the function runs as its owner to write it.
--- Peers that send only the first two arguments get the booking as before.
+-- Peers that send only the first two arguments get the booking as before, unchecked: that form
+-- stays for devices of older versions.
 create table if not exists public.kellner_bookings (
     order_id  integer primary key,
     name      text not null,
@@ -292,6 +307,11 @@ security definer
 set search_path = ''
 as $$
 #variable_conflict use_column
+declare
+    v_lines  bigint;
+    v_theirs boolean;
+    v_exact  numeric;
+    v_device numeric;
 begin
     if kellnername is null or amount is null then
         raise exception 'increase_kellner: kellnername and amount are required'
@@ -299,6 +319,20 @@ begin
     end if;
 
     if p_order_id is not null then
+        -- The booking must be the order's: every stored line the waiter's, and the amount what the
+        -- device books, price times quantity over the lines that are not vouchers. The device adds
+        -- in single precision and sends two decimals; its sum and the exact one are both taken.
+        select count(*), bool_and(b.kellner = kellnername),
+               coalesce(sum(b."itemPreis" * b."itemAnzahl") filter (where not b."itemGutschein"), 0),
+               round(coalesce(sum(b."itemPreis"::real * b."itemAnzahl"::real order by b.id)
+                                  filter (where not b."itemGutschein"), 0)::double precision::numeric, 2)
+          into v_lines, v_theirs, v_exact, v_device
+          from public.bestellungen as b where b."orderID" = p_order_id;
+        if v_lines = 0 or not v_theirs or (amount <> v_exact and amount <> v_device) then
+            raise exception 'increase_kellner: the booking does not match the stored order'
+                using errcode = 'PT409',
+                      detail = format('Order %s holds no lines of this waiter with this amount.', p_order_id);
+        end if;
         insert into public.kellner_bookings (order_id, name) values (p_order_id, kellnername) on conflict do nothing;
         if not found then
             return query select k.geld from public.kellner as k where k.name = kellnername;
@@ -315,10 +349,72 @@ end;
 $$;
 
 -- ---------------------------------------------------------------------------------------------
--- Access for the anonymous role (the key the terminals send)
+-- Access: the anonymous role (the device key every terminal sends) and the organiser
 -- ---------------------------------------------------------------------------------------------
+-- The anonymous key is on every tablet and readable off the Wi-Fi, so it gets what the terminals'
+-- work needs: orders and tabs are written and marked (printed, paid), the quota screens are a
+-- station's, money and order numbers move only through the procedures. Prices, totals, the order
+-- history and the reset are the organiser's: a role of its own, reached with a JWT for it (made
+-- by "servanto organiser-token" from the project's JWT secret) sent as the bearer token beside
+-- the anonymous key. Program versions older than this schema send only the anonymous key: with
+-- it, their reset is refused.
+--
+-- | table                                  | anon                              | servanto_organiser adds |
+-- | items                                  | select                            | insert, update, delete  |
+-- | bestellungen                           | select, insert, update (gedruckt) | delete, other updates   |
+-- | kellner                                | select                            | insert, update, delete  |
+-- | aufschreibenNamen                      | select, insert                    | update, delete          |
+-- | aufschreibenItem                       | select, insert, update (bezahlt)  | delete, other updates   |
+-- | counter                                | select                            | insert, update, delete  |
+-- | inventory_pools, inventory_mappings    | select, insert, update, delete    | —                       |
+-- | the three procedures                   | execute                           | —                       |
 
-grant usage on schema public to anon;
+do $$
+begin
+    create role servanto_organiser nologin noinherit;
+exception when duplicate_object then
+    null;
+end;
+$$;
+-- PostgREST switches to the role a JWT names; it can only switch to roles granted to it.
+do $$
+begin
+    if exists (select 1 from pg_roles where rolname = 'authenticator') then
+        grant servanto_organiser to authenticator;
+    end if;
+end;
+$$;
+
+grant usage on schema public to anon, servanto_organiser;
+
+-- Set afresh on every run, so that a database set up by an earlier version of this file, which
+-- gave the anonymous role everything, is narrowed to the table above. TRUNCATE is not bound by
+-- row level security and nobody needs it, nor triggers or references.
+revoke all on table
+    public.items,
+    public.bestellungen,
+    public.counter,
+    public.kellner,
+    public."aufschreibenNamen",
+    public."aufschreibenItem",
+    public.inventory_pools,
+    public.inventory_mappings
+from anon, servanto_organiser;
+revoke update (gedruckt) on public.bestellungen from anon;
+revoke update (bezahlt) on public."aufschreibenItem" from anon;
+
+grant select on table
+    public.items,
+    public.bestellungen,
+    public.counter,
+    public.kellner,
+    public."aufschreibenNamen",
+    public."aufschreibenItem"
+to anon;
+grant insert on table public.bestellungen, public."aufschreibenNamen", public."aufschreibenItem" to anon;
+grant update (gedruckt) on public.bestellungen to anon;
+grant update (bezahlt) on public."aufschreibenItem" to anon;
+grant select, insert, update, delete on table public.inventory_pools, public.inventory_mappings to anon;
 
 grant select, insert, update, delete on table
     public.items,
@@ -329,20 +425,7 @@ grant select, insert, update, delete on table
     public."aufschreibenItem",
     public.inventory_pools,
     public.inventory_mappings
-to anon;
-
--- Supabase's default privileges hand anon everything on new tables. TRUNCATE is not bound by
--- row level security and the terminals never need it, nor triggers or references.
-revoke truncate, references, trigger on table
-    public.items,
-    public.bestellungen,
-    public.counter,
-    public.kellner,
-    public."aufschreibenNamen",
-    public."aufschreibenItem",
-    public.inventory_pools,
-    public.inventory_mappings
-from anon;
+to servanto_organiser;
 
 grant usage, select on sequence
     public.items_id_seq,
@@ -353,18 +436,18 @@ grant usage, select on sequence
     public."aufschreibenItem_id_seq",
     public.inventory_pools_id_seq,
     public.inventory_mappings_id_seq
-to anon;
+to anon, servanto_organiser;
 
 grant execute on function
     public.increment_counter(text, integer),
     public.deduct_order_item_stock(integer, integer, integer),
     public.increase_kellner(text, numeric, integer)
-to anon;
+to anon, servanto_organiser;
 
--- Row level security is on, with one policy per table that lets the anonymous role do
--- everything: the terminals have no logins, so there is nothing finer to tell apart. Having it
--- on with explicit policies behaves the same whether a table was made here (RLS off by default)
--- or earlier in the dashboard (RLS on, and without a policy anon would see no rows at all).
+-- Row level security is on, with one policy per table that lets both roles reach every row: the
+-- grants above say what each may do, and the terminals have no logins that would tell rows apart.
+-- Having it on with explicit policies behaves the same whether a table was made here (RLS off by
+-- default) or earlier in the dashboard (RLS on, and without a policy nobody would see a row).
 alter table public.items                enable row level security;
 alter table public.bestellungen         enable row level security;
 alter table public.counter              enable row level security;
@@ -376,28 +459,28 @@ alter table public.inventory_mappings   enable row level security;
 
 drop policy if exists servanto_anon_all on public.items;
 create policy servanto_anon_all on public.items
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.bestellungen;
 create policy servanto_anon_all on public.bestellungen
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.counter;
 create policy servanto_anon_all on public.counter
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.kellner;
 create policy servanto_anon_all on public.kellner
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public."aufschreibenNamen";
 create policy servanto_anon_all on public."aufschreibenNamen"
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public."aufschreibenItem";
 create policy servanto_anon_all on public."aufschreibenItem"
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.inventory_pools;
 create policy servanto_anon_all on public.inventory_pools
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 drop policy if exists servanto_anon_all on public.inventory_mappings;
 create policy servanto_anon_all on public.inventory_mappings
-    for all to anon using (true) with check (true);
+    for all to anon, servanto_organiser using (true) with check (true);
 
 -- Let PostgREST see the new tables and procedures without a restart.
 notify pgrst, 'reload schema';

@@ -28,6 +28,21 @@ public sealed class EmbeddedBackendOptions
     /// <summary>The API key the devices must send; null means the stored one, made on first start.</summary>
     public string? Key { get; init; }
 
+    /// <summary>
+    /// The organiser's key, which may also change prices, totals and the order history and reset
+    /// the event; null means the stored one, made on first start. It must differ from the device key.
+    /// </summary>
+    public string? AdminKey { get; init; }
+
+    /// <summary>
+    /// The most backups a minute that deletions and updates of many rows may force; a further such
+    /// change within the minute is refused (429) rather than made without its backup.
+    /// </summary>
+    public int BackupsPerMinute { get; init; } = DatabaseBackups.ForcedLimit;
+
+    /// <summary>The clock that names backups and bounds how often they are taken; null is the system's.</summary>
+    public TimeProvider? Clock { get; init; }
+
     /// <summary>Load the demo price list when the price list is empty.</summary>
     public bool LoadDemo { get; init; } = true;
 
@@ -64,6 +79,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServantoDatabase _database;
+    private ServerLock? _running;
     private int _stopped;
 
     private EmbeddedBackend(WebApplication app, ServantoDatabase database, string key, bool keyCreated, string dataDirectory, bool demoLoaded)
@@ -89,6 +105,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>The key was made by this start (first start without a configured key).</summary>
     public bool KeyCreated { get; }
 
+    /// <summary>The organiser's key.</summary>
+    public string AdminKey { get; private init; } = "";
+
+    /// <summary>The organiser's key was made by this start.</summary>
+    public bool AdminKeyCreated { get; private init; }
+
     public string DataDirectory { get; }
 
     public bool DemoLoaded { get; }
@@ -109,9 +131,34 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var loggers = loggerFactory ?? NullLoggerFactory.Instance;
         var directory = Path.GetFullPath(options.DataDirectory ?? Data.DataDirectory.Default);
 
+        ServerLock running;
+        try
+        {
+            running = ServerLock.Shared(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new EmbeddedBackendException($"The data folder {directory} cannot be used (is a restore running on it?): {e.Message}", e);
+        }
+        try
+        {
+            return await StartLockedAsync(options, loggers, directory, running, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            running.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<EmbeddedBackend> StartLockedAsync(EmbeddedBackendOptions options, ILoggerFactory loggers, string directory,
+        ServerLock running, CancellationToken cancellationToken)
+    {
         ServantoDatabase database;
         string key;
         bool keyCreated;
+        string adminKey;
+        bool adminKeyCreated;
         bool demoLoaded;
         try
         {
@@ -123,25 +170,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
         try
         {
-            if (options.Key is not null)
+            (key, keyCreated) = GivenOrStored(options.Key, directory, ApiKeyStore.KeyFileName, "Der API-Schlüssel");
+            (adminKey, adminKeyCreated) = GivenOrStored(options.AdminKey, directory, ApiKeyStore.AdminKeyFileName, "Der Organisator-Schlüssel");
+            if (adminKey == key)
             {
-                if (string.IsNullOrWhiteSpace(options.Key))
-                {
-                    throw new EmbeddedBackendException("The API key must not be empty");
-                }
-                // Anyone on the event's network can try keys; a short one is found in minutes.
-                if (options.Key.Length < MinimumKeyLength)
-                {
-                    throw new EmbeddedBackendException(
-                        $"Der API-Schlüssel ist zu kurz ({options.Key.Length} Zeichen); er muss mindestens {MinimumKeyLength} Zeichen lang sein. " +
-                        "Ohne Schlüssel erzeugt der Server beim ersten Start selbst einen sicheren.");
-                }
-                key = options.Key;
-                keyCreated = false;
-            }
-            else
-            {
-                key = ApiKeyStore.LoadOrCreate(directory, out keyCreated);
+                // The device key is on every tablet; the same key for the organiser would hand
+                // every tablet the reset.
+                throw new EmbeddedBackendException("Der Organisator-Schlüssel muss sich vom API-Schlüssel der Geräte unterscheiden.");
             }
             demoLoaded = options.LoadDemo && PriceListStore.FillIfEmpty(database, DemoPriceList.Items);
         }
@@ -177,7 +212,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 throw new EmbeddedBackendException($"The certificate {options.CertificatePath ?? Path.Combine(directory, ServerCertificate.FileName)} cannot be used: {e.Message}", e);
             }
         }
-        var app = Build(options, database, key, certificate, loggers, directory);
+        var app = Build(options, database, key, adminKey, certificate, loggers, directory);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -198,13 +233,38 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
         return new EmbeddedBackend(app, database, key, keyCreated, directory, demoLoaded)
         {
+            _running = running,
+            AdminKey = adminKey,
+            AdminKeyCreated = adminKeyCreated,
             CertificateFingerprint = certificate is null ? null : ServerCertificate.Fingerprint(certificate),
             CertificateCreated = certificateCreated,
         };
     }
 
-    private static WebApplication Build(EmbeddedBackendOptions options, ServantoDatabase database, string key, X509Certificate2? certificate,
-        ILoggerFactory loggers, string directory)
+    /// <summary>A key as configured, checked, or else the one stored in the data folder (made on first start).</summary>
+    private static (string Key, bool Created) GivenOrStored(string? given, string directory, string fileName, string what)
+    {
+        if (given is null)
+        {
+            var stored = ApiKeyStore.LoadOrCreate(directory, out var created, fileName);
+            return (stored, created);
+        }
+        if (string.IsNullOrWhiteSpace(given))
+        {
+            throw new EmbeddedBackendException(what + " darf nicht leer sein.");
+        }
+        // Anyone on the event's network can try keys; a short one is found in minutes.
+        if (given.Length < MinimumKeyLength)
+        {
+            throw new EmbeddedBackendException(
+                $"{what} ist zu kurz ({given.Length} Zeichen); er muss mindestens {MinimumKeyLength} Zeichen lang sein. " +
+                "Ohne Schlüssel erzeugt der Server beim ersten Start selbst einen sicheren.");
+        }
+        return (given, false);
+    }
+
+    private static WebApplication Build(EmbeddedBackendOptions options, ServantoDatabase database, string key, string adminKey,
+        X509Certificate2? certificate, ILoggerFactory loggers, string directory)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -240,11 +300,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
         var app = builder.Build();
         var logger = loggers.CreateLogger("Servanto.Server");
-        var backups = new DatabaseBackups(directory)
+        var backups = new DatabaseBackups(directory, options.Clock)
         {
-            Written = path => logger.LogInformation("Backup written before emptying a table: {Path}", path),
+            Limit = options.BackupsPerMinute,
+            Written = path => logger.LogInformation("Backup written before a change of many rows: {Path}", path),
+            Failed = (table, e) => logger.LogError("The backup before changing {Table} could not be written, the change was refused: {Message}", table, e.Message),
         };
-        var guard = new ApiKeyGuard(key, new ApiKeyThrottle(logger));
+        var guard = new ApiKeyGuard(key, adminKey, new ApiKeyThrottle(logger));
         app.UseStatusCodePages(FrameworkErrors.WriteAsync);
         app.Use(FrameworkErrors.CheckSizesAsync);
         app.Use(guard.InvokeAsync);
@@ -282,6 +344,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             _database.Dispose();
+            _running?.Dispose();
         }
     }
 

@@ -74,7 +74,9 @@ public static class DeviceRunner
                 return 2;
             }
 
-            settings = settings.ForEmbeddedBackend(backend.Url, backend.Key);
+            // The backend runs on this very machine for this device alone: its organiser is whoever
+            // sits at it, so the device holds the organiser's key (in memory, never in a file).
+            settings = settings.ForEmbeddedBackend(backend.Url, backend.Key) with { AdminKey = backend.AdminKey };
             logger.LogInformation("Embedded backend at {Url}", backend.Url);
         }
 

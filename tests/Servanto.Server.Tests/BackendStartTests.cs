@@ -68,6 +68,49 @@ public sealed class BackendStartTests
     }
 
     [Fact]
+    public async Task The_organisers_key_is_made_beside_the_device_key_kept_private_and_reused()
+    {
+        var directory = TestBackend.TempFolder();
+        string adminKey;
+        await using (var first = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions { Urls = "http://127.0.0.1:0", DataDirectory = directory, LoadDemo = false }))
+        {
+            adminKey = first.AdminKey;
+            Assert.True(first.AdminKeyCreated);
+            Assert.Matches("^[a-hj-km-np-z2-9]{4}(-[a-hj-km-np-z2-9]{4}){4}$", adminKey);
+            Assert.NotEqual(first.Key, adminKey);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(directory, ApiKeyStore.AdminKeyFileName)));
+            }
+            using var client = new HttpClient();
+            using var delete = new HttpRequestMessage(HttpMethod.Delete, first.Url + "/rest/v1/items?id=gt.0");
+            delete.Headers.Add("apikey", adminKey);
+            Assert.Equal(HttpStatusCode.NoContent, (await client.SendAsync(delete)).StatusCode);
+        }
+
+        await using var second = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions { Urls = "http://127.0.0.1:0", DataDirectory = directory, LoadDemo = false });
+        Assert.False(second.AdminKeyCreated);
+        Assert.Equal(adminKey, second.AdminKey);
+    }
+
+    [Theory]
+    [InlineData(TestBackend.Key, "unterscheiden")]
+    [InlineData("kurz", "zu kurz")]
+    [InlineData("   ", "nicht leer")]
+    public async Task An_organisers_key_that_is_the_device_key_or_too_short_is_refused(string adminKey, string message)
+    {
+        var error = await Assert.ThrowsAsync<EmbeddedBackendException>(() => EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = TestBackend.TempFolder(),
+            Key = TestBackend.Key,
+            AdminKey = adminKey,
+            LoadDemo = false,
+        }));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_key_stored_by_an_older_start_keeps_working()
     {
         var directory = TestBackend.TempFolder();

@@ -21,7 +21,7 @@ public sealed class ClientFeatureTests
         {
             await using var backend = await Seed.StartAsync();
             using var request = new HttpRequestMessage(new HttpMethod(Method), Path);
-            request.Headers.Add("apikey", TestBackend.Key);
+            request.Headers.Add("apikey", TestBackend.AdminKey);
             foreach (var (name, value) in Pairs(Headers))
             {
                 request.Headers.TryAddWithoutValidation(name, value);

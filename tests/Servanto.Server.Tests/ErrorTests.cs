@@ -136,7 +136,7 @@ public sealed class ErrorTests
         {
             Content = new StringContent("id,name\n10,X", System.Text.Encoding.UTF8, "text/csv"),
         };
-        request.Headers.Add("apikey", TestBackend.Key);
+        request.Headers.Add("apikey", TestBackend.AdminKey);
         using var response = await backend.Client.SendAsync(request);
         Assert.Equal(415, (int)response.StatusCode);
         Assert.Equal("""[{"id":1},{"id":2},{"id":3}]""", await backend.GetAsync("/rest/v1/items?select=id"));

@@ -31,7 +31,8 @@ public sealed class JavaScriptClientTests
             RedirectStandardError = true,
         };
         start.Environment["SERVANTO_URL"] = backend.Backend.Url;
-        start.Environment["SERVANTO_KEY"] = TestBackend.Key;
+        // The client writes waiters, which only the organiser may; what it shows is the query language, not the key rules.
+        start.Environment["SERVANTO_KEY"] = TestBackend.AdminKey;
         using var node = Process.Start(start)!;
         var output = node.StandardOutput.ReadToEndAsync();
         var errors = node.StandardError.ReadToEndAsync();

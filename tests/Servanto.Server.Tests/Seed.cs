@@ -31,9 +31,9 @@ public static class Seed
 
     public const string TabName = "MÜLLER, DR. (ZELT 2)";
 
-    public static async Task<TestBackend> StartAsync()
+    public static async Task<TestBackend> StartAsync(TimeProvider? clock = null, Microsoft.Extensions.Logging.ILoggerFactory? loggers = null)
     {
-        var backend = await TestBackend.StartAsync();
+        var backend = await TestBackend.StartAsync(clock: clock, loggers: loggers);
         try
         {
             await backend.PostAsync("items", Items);

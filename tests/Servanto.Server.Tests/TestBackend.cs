@@ -9,6 +9,9 @@ public sealed class TestBackend : IAsyncDisposable
 {
     public const string Key = "test-anon-key-0123456789";
 
+    /// <summary>The organiser's key of every test backend.</summary>
+    public const string AdminKey = "test-organiser-key-0123456789";
+
     private TestBackend(EmbeddedBackend backend, string directory)
     {
         Backend = backend;
@@ -20,25 +23,32 @@ public sealed class TestBackend : IAsyncDisposable
     public string Directory { get; }
     public HttpClient Client { get; }
 
-    public static async Task<TestBackend> StartAsync(string? key = Key, bool loadDemo = false, int maxRows = EmbeddedBackendOptions.DefaultMaxRows)
+    public static async Task<TestBackend> StartAsync(string? key = Key, bool loadDemo = false, int maxRows = EmbeddedBackendOptions.DefaultMaxRows,
+        TimeProvider? clock = null, Microsoft.Extensions.Logging.ILoggerFactory? loggers = null, string? directory = null)
     {
-        var directory = TempFolder();
+        directory ??= TempFolder();
         var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDirectory = directory,
             Key = key,
+            AdminKey = AdminKey,
             LoadDemo = loadDemo,
             MaxRows = maxRows,
-        });
+            Clock = clock,
+        }, loggers);
         return new TestBackend(backend, directory);
     }
 
     public static string TempFolder() =>
         Path.Combine(Path.GetTempPath(), "servanto-server-tests", Guid.NewGuid().ToString("N"));
 
-    /// <summary>Sends a request the way the terminals do: apikey always, JSON content type with a body.</summary>
-    public async Task<Reply> SendAsync(string method, string pathAndQuery, string? body = null, string? prefer = null, string? apikey = Key)
+    /// <summary>
+    /// Sends a request the way the terminals do: apikey always, JSON content type with a body. The
+    /// key is the organiser's unless another is given, as the organiser may do all a device may;
+    /// what the device key may not do is tested with it.
+    /// </summary>
+    public async Task<Reply> SendAsync(string method, string pathAndQuery, string? body = null, string? prefer = null, string? apikey = AdminKey)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), pathAndQuery);
         if (apikey is not null)
@@ -56,7 +66,8 @@ public sealed class TestBackend : IAsyncDisposable
         }
         using var response = await Client.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
-        return new Reply((int)response.StatusCode, text, response.Content.Headers.ContentType?.MediaType);
+        return new Reply((int)response.StatusCode, text, response.Content.Headers.ContentType?.MediaType,
+            response.Headers.ToDictionary(h => h.Key, h => string.Join(",", h.Value), StringComparer.OrdinalIgnoreCase));
     }
 
     public async Task<string> GetAsync(string pathAndQuery)
@@ -86,7 +97,10 @@ public sealed class TestBackend : IAsyncDisposable
     }
 }
 
-public sealed record Reply(int Status, string Body, string? MediaType);
+public sealed record Reply(int Status, string Body, string? MediaType, IReadOnlyDictionary<string, string>? Headers = null)
+{
+    public string? Header(string name) => Headers is not null && Headers.TryGetValue(name, out var value) ? value : null;
+}
 
 /// <summary>One request and what it must answer, for table-driven cases.</summary>
 public sealed record Case(string Method, string Path, string? Body, int Status, string? Expected, string? Prefer = null)

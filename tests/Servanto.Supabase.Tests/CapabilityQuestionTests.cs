@@ -5,8 +5,9 @@ namespace Servanto.Supabase.Tests;
 /// <summary>
 /// A device asks whether the backend offers a procedure by a GET on it, with the argument names it
 /// would call it with and 0 for every value. PostgREST runs a GET in a read-only transaction, so a
-/// procedure that writes fails there with 25006 (answered as 405): the question must leave every
-/// table as it was.
+/// procedure that writes fails there with 25006 (answered as 405), and one that checks its values
+/// before it writes refuses the made-up ones (answered as 409): either way the procedure was found,
+/// and the question must leave every table as it was.
 /// </summary>
 [Collection(PostgresCollection.Name)]
 public sealed class CapabilityQuestionTests(PostgresCluster cluster)
@@ -35,7 +36,7 @@ public sealed class CapabilityQuestionTests(PostgresCluster cluster)
         var refused = await Assert.ThrowsAsync<PostgresException>(() => Rest.RpcAsync(conn, procedure, arguments));
         await Rest.ExecAsync(conn, "rollback");
 
-        Assert.Equal("25006", refused.SqlState);
+        Assert.Contains(refused.SqlState, new[] { "25006", "PT409", "23503" });
         Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.kellner"));
         Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.kellner_bookings"));
         Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.counter"));

@@ -157,6 +157,14 @@ public sealed class ProcedureTests(PostgresCluster cluster)
     {
         await using var db = await cluster.CreateDatabaseAsync();
         // Every worker books orders 1 to 20, order n for n × 0.10, "Neu" having no row yet.
+        await using (var seed = await db.OpenConnectionAsync())
+        {
+            await Rest.ExecAsync(seed, """
+                insert into public.bestellungen ("orderID", kellner, "itemPreis", "itemAnzahl")
+                select n, 'Neu', n / 10.0, 1 from generate_series(1, 20) as n;
+                insert into public.bestellungen ("orderID", kellner, "itemPreis", "itemAnzahl") values (21, 'Neu', 99999999.99, 100);
+                """);
+        }
         var answers = new ConcurrentBag<decimal>();
         await RunConcurrentlyAsync(db, 20, async (conn, _, i) =>
         {
@@ -178,15 +186,19 @@ public sealed class ProcedureTests(PostgresCluster cluster)
             // Peers that send no order number book every time.
             await Rest.ExecAsync(conn, "select public.increase_kellner(kellnername => 'Neu', amount => 0.50)");
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Neu","amount":0.50}""");
-            // A booking that fails leaves no memory: its order number books when sent again.
-            await Assert.ThrowsAsync<PostgresException>(() =>
-                Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Neu","amount":9999999999,"p_order_id":21}"""));
-            await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Neu","amount":1.00,"p_order_id":21}""");
+            // A booking that fails leaves no memory: sent again it fails again rather than being
+            // answered as a repeat.
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                var overflow = await Assert.ThrowsAsync<PostgresException>(() =>
+                    Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Neu","amount":9999999999,"p_order_id":21}"""));
+                Assert.Equal(PostgresErrorCodes.NumericValueOutOfRange, overflow.SqlState);
+            }
             // The memory of booked orders is out of the anonymous role's reach.
             var error = await Assert.ThrowsAsync<PostgresException>(() => Rest.ExecAsync(conn, "select count(*) from public.kellner_bookings"));
             Assert.Equal(PostgresErrorCodes.InsufficientPrivilege, error.SqlState);
         });
-        Assert.Equal(23.00m, await Rest.ScalarAsync<decimal>(conn, "select geld from public.kellner where name = 'Neu'"));
+        Assert.Equal(22.00m, await Rest.ScalarAsync<decimal>(conn, "select geld from public.kellner where name = 'Neu'"));
     }
 
     [PostgresFact]
@@ -194,12 +206,18 @@ public sealed class ProcedureTests(PostgresCluster cluster)
     {
         await using var db = await cluster.CreateDatabaseAsync();
         await using var conn = await db.OpenConnectionAsync();
+        await Rest.ExecAsync(conn, """
+            insert into public.bestellungen ("orderID", kellner, "itemPreis", "itemAnzahl") values (1, 'Anna', 2.00, 1), (2, 'Bernd', 1.50, 2)
+            """);
         await Rest.AsAnonAsync(conn, async () =>
         {
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.00,"p_order_id":1}""");
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Bernd","amount":3.00,"p_order_id":2}""");
-            // Anna's row is deleted as the reset deletes every row; order number 1 is a new order then.
-            await Rest.ExecAsync(conn, "delete from public.kellner where name = 'Anna'");
+        });
+        // Anna's row is deleted as the reset deletes every row; order number 1 is a new order then.
+        await Rest.AsOrganiserAsync(conn, () => Rest.ExecAsync(conn, "delete from public.kellner where name = 'Anna'"));
+        await Rest.AsAnonAsync(conn, async () =>
+        {
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.00,"p_order_id":1}""");
             await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Bernd","amount":3.00,"p_order_id":2}""");
         });
@@ -264,7 +282,12 @@ public sealed class ProcedureTests(PostgresCluster cluster)
     {
         await using var db = await cluster.CreateDatabaseAsync();
         await using (var seed = await db.OpenConnectionAsync())
+        {
             await SeedPoolsAsync(seed);
+            await Rest.ExecAsync(seed, """
+                insert into public.bestellungen (id, "orderID", "itemId", "itemAnzahl") select n, n, 2, 1 from generate_series(1, 20) as n
+                """);
+        }
 
         // Every worker sends the deductions of lines 1 to 20, article 2 once each.
         await RunConcurrentlyAsync(db, 20, (conn, _, i) =>
@@ -296,11 +319,98 @@ public sealed class ProcedureTests(PostgresCluster cluster)
         await Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":2,"p_quantity":1,"p_line_id":7}""");
         Assert.Equal("Schnitzel=98 Pommes=49 Bier=30", await StocksAsync(conn));
 
-        // Deleted as the anonymous role does it at a reset; the same id again is a new line.
-        await Rest.AsAnonAsync(conn, () => Rest.ExecAsync(conn, "delete from public.bestellungen where id > 0"));
+        // Deleted as the organiser does it at a reset; the same id again is a new line.
+        await Rest.AsOrganiserAsync(conn, () => Rest.ExecAsync(conn, "delete from public.bestellungen where id > 0"));
         await Rest.ExecAsync(conn, line);
         await Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":2,"p_quantity":1,"p_line_id":7}""");
         Assert.Equal("Schnitzel=96 Pommes=48 Bier=30", await StocksAsync(conn));
+    }
+
+    [PostgresFact]
+    public async Task A_deduction_with_a_line_id_takes_article_and_quantity_from_the_stored_line()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await SeedPoolsAsync(conn);
+        // Line 7 is two of article 1 (Schnitzel by 1 unit).
+        await Rest.ExecAsync(conn, """insert into public.bestellungen (id, "orderID", "itemId", "itemAnzahl") values (7, 1, 1, 2)""");
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            await Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":4,"p_quantity":30,"p_line_id":7}""");
+            await Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":1,"p_quantity":2,"p_line_id":7}""");
+            // Ids without a line are refused and remembered as nothing.
+            for (var id = 8; id <= 307; id++)
+            {
+                var error = await Assert.ThrowsAsync<PostgresException>(() =>
+                    Rest.RpcAsync(conn, "deduct_order_item_stock", $$"""{"p_item_id":4,"p_quantity":1,"p_line_id":{{id}}}"""));
+                Assert.Equal(PostgresErrorCodes.ForeignKeyViolation, error.SqlState);
+            }
+        });
+        Assert.Equal("Schnitzel=98 Pommes=50 Bier=30", await StocksAsync(conn));
+
+        // The line that later gets one of those ids is deducted when its station prints it.
+        await Rest.ExecAsync(conn, """insert into public.bestellungen (id, "orderID", "itemId", "itemAnzahl") values (8, 2, 4, 3)""");
+        await Rest.AsAnonAsync(conn, () => Rest.RpcAsync(conn, "deduct_order_item_stock", """{"p_item_id":4,"p_quantity":3,"p_line_id":8}"""));
+        Assert.Equal("Schnitzel=98 Pommes=50 Bier=27", await StocksAsync(conn));
+    }
+
+    /// <summary>Bookings with order number 5: Anna, 2 × 3.50 + 1 × 7.50 and a voucher line that does not count.</summary>
+    [PostgresTheory]
+    [InlineData("""{"kellnername":"Nobody","amount":0,"p_order_id":5}""")]
+    [InlineData("""{"kellnername":"Anna","amount":0,"p_order_id":5}""")]
+    [InlineData("""{"kellnername":"Anna","amount":12.50,"p_order_id":5}""")]    // the voucher counted
+    [InlineData("""{"kellnername":"Anna","amount":14.51,"p_order_id":5}""")]
+    [InlineData("""{"kellnername":"Nobody","amount":14.50,"p_order_id":5}""")]
+    [InlineData("""{"kellnername":"Anna","amount":1.00,"p_order_id":77}""")]    // an order with no lines
+    public async Task A_booking_that_does_not_match_its_stored_order_is_refused_and_books_nothing(string forged)
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await Rest.ExecAsync(conn, """
+            insert into public.bestellungen ("orderID", kellner, "itemPreis", "itemAnzahl", "itemGutschein") values
+                (5, 'Anna', 3.50, 2, false), (5, 'Anna', 7.50, 1, false), (5, 'Anna', -2.00, 1, true);
+            insert into public.kellner (name, geld) values ('Anna', 12.50);
+            """);
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            var refused = await Assert.ThrowsAsync<PostgresException>(() => Rest.RpcAsync(conn, "increase_kellner", forged));
+            // PostgREST answers an error code PTnnn with the HTTP status nnn.
+            Assert.Equal("PT409", refused.SqlState);
+            var real = await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":14.50,"p_order_id":5}""");
+            Rest.AssertContains("""{"geld":27.00}""", Assert.Single(real.EnumerateArray()));
+            var repeat = await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":14.50,"p_order_id":5}""");
+            Rest.AssertContains("""{"geld":27.00}""", Assert.Single(repeat.EnumerateArray()));
+            Assert.Equal("PT409", (await Assert.ThrowsAsync<PostgresException>(() => Rest.RpcAsync(conn, "increase_kellner", forged))).SqlState);
+        });
+        Assert.Equal("Anna=27.00", await Rest.ScalarAsync<string>(conn, "select string_agg(name || '=' || geld, ' ') from public.kellner"));
+    }
+
+    [PostgresFact]
+    public async Task A_booking_matches_the_devices_single_precision_sum_and_the_exact_one()
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        var prices = new[] { 99999.99m, 12345.67m, 0.01m, 76543.21m };
+        foreach (var order in new[] { 61, 62 })
+        {
+            foreach (var price in prices)
+            {
+                await Rest.ExecAsync(conn, """insert into public.bestellungen ("orderID", kellner, "itemPreis", "itemAnzahl") values (@o, 'Dora', @p, 7)""",
+                    ("o", order), ("p", price));
+            }
+        }
+        // Seven each: exactly 1,322,222.16; added in single precision as the device adds them, 1,322,222.25.
+        const decimal exact = 1322222.16m, asDevice = 1322222.25m;
+        string Booking(decimal amount, int order) =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $$"""{"kellnername":"Dora","amount":{{amount}},"p_order_id":{{order}}}""");
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            await Rest.RpcAsync(conn, "increase_kellner", Booking(asDevice, 61));
+            await Rest.RpcAsync(conn, "increase_kellner", Booking(exact, 62));
+            Assert.Equal("PT409", (await Assert.ThrowsAsync<PostgresException>(() =>
+                Rest.RpcAsync(conn, "increase_kellner", Booking(exact + 0.05m, 61)))).SqlState);
+        });
+        Assert.Equal(asDevice + exact, await Rest.ScalarAsync<decimal>(conn, "select geld from public.kellner where name = 'Dora'"));
     }
 
     [PostgresFact]

@@ -90,9 +90,19 @@ internal static partial class Rest
     }
 
     /// <summary>Runs the action as the anonymous role, the way PostgREST does for a request with the anon key.</summary>
-    public static async Task AsAnonAsync(NpgsqlConnection conn, Func<Task> action)
+    public static Task AsAnonAsync(NpgsqlConnection conn, Func<Task> action) => AsRoleAsync(conn, "anon", action);
+
+    /// <summary>Runs the action as the organiser, the way PostgREST does for a request with the organiser's JWT.</summary>
+    public static Task AsOrganiserAsync(NpgsqlConnection conn, Func<Task> action) => AsRoleAsync(conn, "servanto_organiser", action);
+
+    /// <summary>Tables the anonymous role may insert into; the others are the organiser's.</summary>
+    public static readonly IReadOnlySet<string> AnonInserts =
+        new HashSet<string>(StringComparer.Ordinal) { "bestellungen", "aufschreibenNamen", "aufschreibenItem", "inventory_pools", "inventory_mappings" };
+
+    public static async Task AsRoleAsync(NpgsqlConnection conn, string role, Func<Task> action)
     {
-        await ExecAsync(conn, "set role anon");
+        Assert.Matches(Identifier(), role);
+        await ExecAsync(conn, "set role " + role);
         try
         {
             await action();

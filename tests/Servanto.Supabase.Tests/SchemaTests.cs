@@ -42,6 +42,7 @@ public sealed class SchemaTests(PostgresCluster cluster)
                 select count(*) from pg_proc where pronamespace = 'public'::regnamespace
                 and proname in ('increment_counter', 'deduct_order_item_stock', 'increase_kellner')
                 """));
+            await Rest.ExecAsync(conn, """insert into public.bestellungen ("orderID", kellner, "itemPreis", "itemAnzahl") values (1, 'Anna', 1.25, 2)""");
             var booked = await Rest.RpcAsync(conn, "increase_kellner", """{"kellnername":"Anna","amount":2.50,"p_order_id":1}""");
             Rest.AssertContains("""{"geld":2.50}""", Assert.Single(booked.EnumerateArray()));
         }
@@ -119,7 +120,7 @@ public sealed class SchemaTests(PostgresCluster cluster)
     {
         await using var db = await cluster.CreateDatabaseAsync();
         await using var conn = await db.OpenConnectionAsync();
-        await Rest.AsAnonAsync(conn, async () =>
+        await Rest.AsRoleAsync(conn, Rest.AnonInserts.Contains(table) ? "anon" : "servanto_organiser", async () =>
         {
             var created = await Rest.InsertAsync(conn, table, body);
             var stored = await Rest.SelectAllAsync(conn, table);
@@ -181,7 +182,8 @@ public sealed class SchemaTests(PostgresCluster cluster)
     {
         await using var db = await cluster.CreateDatabaseAsync();
         await using var conn = await db.OpenConnectionAsync();
-        await Rest.AsAnonAsync(conn, async () =>
+        // The reset is the organiser's.
+        await Rest.AsOrganiserAsync(conn, async () =>
         {
             await Rest.InsertAsync(conn, table, rows);
             var refused = await Assert.ThrowsAsync<PostgresException>(() => Rest.InsertAsync(conn, table, nonPositive));

@@ -5,7 +5,7 @@ using Servanto.Server.Data;
 namespace Servanto.Server.Auth;
 
 /// <summary>
-/// The backend's API key, made on first start and kept in the data folder in a file only the owner
+/// The backend's API keys (the devices' and the organiser's), each made on first start and kept in the data folder in a file only the owner
 /// can read. A person types it into each device, so it is short and plain: 20 random letters and
 /// digits in groups of four, without the look-alikes 0/o, 1/l/i. A key stored by an older start
 /// (a JWT-shaped token) is read and used as it is.
@@ -14,6 +14,9 @@ public static class ApiKeyStore
 {
     public const string KeyFileName = "api-key";
 
+    /// <summary>The organiser's key, kept beside the device key in the same way.</summary>
+    public const string AdminKeyFileName = "admin-key";
+
     /// <summary>The characters of a generated key: 31 of them, so 20 give about 99 bits.</summary>
     public const string Alphabet = "abcdefghjkmnpqrstuvwxyz23456789";
 
@@ -21,10 +24,10 @@ public static class ApiKeyStore
     public const int GroupSize = 4;
 
     /// <summary>Loads the stored key, or makes and stores one; <paramref name="created"/> tells which.</summary>
-    public static string LoadOrCreate(string directory, out bool created)
+    public static string LoadOrCreate(string directory, out bool created, string fileName = KeyFileName)
     {
         DataDirectory.Ensure(directory);
-        var keyPath = Path.Combine(directory, KeyFileName);
+        var keyPath = Path.Combine(directory, fileName);
         if (File.Exists(keyPath))
         {
             var stored = File.ReadAllText(keyPath).Trim();

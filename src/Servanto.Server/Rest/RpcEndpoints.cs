@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -106,6 +107,12 @@ internal static class RpcEndpoints
         command.Parameters.AddWithValue("@val", arguments[1]);
         command.Parameters.AddWithValue("@id", Schema.NextIds(connection, Schema.Counter, 1));
         var value = (long)command.ExecuteScalar()!;
+        // The column is a PostgreSQL integer: a sum beyond it fails the call there, and so it does
+        // here; the exception rolls the addition back.
+        if (value is < int.MinValue or > int.MaxValue)
+        {
+            throw new PostgrestException(400, "22003", "integer out of range");
+        }
         writer!.WriteStartArray();
         writer.WriteStartObject();
         writer.WriteNumber("value", value);
@@ -116,13 +123,28 @@ internal static class RpcEndpoints
 
     /// <summary>
     /// Lowers every pool mapped to the article by the mapping's amount times the quantity, in one
-    /// statement. Given the order line's id, the deduction is remembered with it in the same
-    /// transaction, so a call repeated after a lost answer changes nothing.
+    /// statement. Given the order line's id, article and quantity are the stored line's (whatever
+    /// the call says), and the deduction is remembered with it in the same transaction, so a call
+    /// repeated after a lost answer changes nothing. Without a line id nothing can be checked: that
+    /// form stays for devices of older versions.
     /// </summary>
     private static int DeductStock(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
     {
         if (arguments[2] is not DBNull)
         {
+            // A made-up id would otherwise be remembered as deducted, and the real line that later
+            // gets it would never be.
+            var line = connection.Command("SELECT \"itemId\", \"itemAnzahl\" FROM \"bestellungen\" WHERE \"id\" = @line");
+            line.Parameters.AddWithValue("@line", arguments[2]);
+            using (var reader = line.ExecuteReader())
+            {
+                if (!reader.Read() || reader.IsDBNull(0) || reader.IsDBNull(1))
+                {
+                    throw new PostgrestException(409, "23503", "deduct_order_item_stock: there is no order line with this id",
+                        string.Create(CultureInfo.InvariantCulture, $"Key (p_line_id)=({arguments[2]}) is not present in table \"bestellungen\"."));
+                }
+                arguments = [reader.GetInt64(0), reader.GetInt64(1), arguments[2]];
+            }
             var remember = connection.Command("INSERT INTO \"stock_deductions\" (\"line_id\") VALUES (@line) ON CONFLICT DO NOTHING");
             remember.Parameters.AddWithValue("@line", arguments[2]);
             if (remember.ExecuteNonQuery() == 0)
@@ -157,8 +179,10 @@ internal static class RpcEndpoints
     /// transaction so that bookings from several terminals never overwrite each other, and answers
     /// the new total as [{"geld": …}] like the Supabase procedure. The sum is taken in decimal so
     /// that totals of cent amounts stay exact (12.5 + 7.25 is 19.75, not 19.749…).
-    /// Given the order number, the booking is remembered with it in the same transaction, and a
-    /// call repeated after a lost answer changes nothing and answers the current total.
+    /// Given the order number, the booking must match the stored order, and it is remembered with
+    /// it in the same transaction: a call repeated after a lost answer changes nothing and answers
+    /// the current total. Without an order number nothing can be checked: that form stays for
+    /// devices of older versions.
     /// </summary>
     private static int IncreaseKellner(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
     {
@@ -171,6 +195,7 @@ internal static class RpcEndpoints
         find.Parameters.AddWithValue("@name", arguments[0]);
         if (arguments[2] is not DBNull)
         {
+            CheckAgainstOrder(connection, (string)arguments[0], given, (long)arguments[2]);
             var remember = connection.Command("INSERT INTO \"kellner_bookings\" (\"order_id\", \"name\") VALUES (@order, @name) ON CONFLICT DO NOTHING");
             remember.Parameters.AddWithValue("@order", arguments[2]);
             remember.Parameters.AddWithValue("@name", arguments[0]);
@@ -205,6 +230,48 @@ internal static class RpcEndpoints
         update.Parameters.AddWithValue("@geld", (double)total);
         update.ExecuteNonQuery();
         return WriteTotal(writer!, (double)total);
+    }
+
+    /// <summary>
+    /// A booking with an order number must be that order's: every stored line of the order is the
+    /// waiter's, and the amount is what the device books for it, the sum of price times quantity
+    /// over the lines that are not vouchers. Otherwise anyone could book a made-up amount under a
+    /// real order's number, and the real booking would then be taken for a repeat and vanish.
+    /// The device adds in single precision and sends two decimals; both its sum and the exact one
+    /// are taken, so a large order whose single-precision sum is off by a cent still matches.
+    /// </summary>
+    private static void CheckAgainstOrder(PooledConnection connection, string name, double given, long order)
+    {
+        var lines = connection.Command(
+            "SELECT \"kellner\", \"itemPreis\", \"itemAnzahl\", \"itemGutschein\" FROM \"bestellungen\" WHERE \"orderID\" = @order ORDER BY \"id\"");
+        lines.Parameters.AddWithValue("@order", order);
+        var found = false;
+        var theirs = true;
+        var exact = 0m;
+        var asDevice = 0f;
+        using (var reader = lines.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                found = true;
+                theirs &= !reader.IsDBNull(0) && reader.GetString(0) == name;
+                if (!reader.IsDBNull(3) && reader.GetInt64(3) != 0)
+                {
+                    continue;
+                }
+                var price = reader.IsDBNull(1) ? 0d : reader.GetDouble(1);
+                var quantity = reader.IsDBNull(2) ? 0L : reader.GetInt64(2);
+                exact += Math.Round((decimal)price, 2) * quantity;
+                asDevice += (float)price * quantity;
+            }
+        }
+        var amount = (decimal)given;
+        var deviceAmount = decimal.Parse(asDevice.ToString("F2", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        if (!found || !theirs || (amount != exact && amount != deviceAmount))
+        {
+            throw new PostgrestException(409, "PT409", "increase_kellner: the booking does not match the stored order",
+                string.Create(CultureInfo.InvariantCulture, $"Order {order} holds no lines of this waiter with this amount."));
+        }
     }
 
     /// <summary>The total as it stands: no row when the waiter has none, as a select of the row would answer.</summary>

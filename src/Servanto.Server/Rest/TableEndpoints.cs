@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
+using Servanto.Server.Auth;
 using Servanto.Server.Data;
 
 namespace Servanto.Server.Rest;
@@ -27,7 +28,9 @@ internal static class TableEndpoints
     private static TableInfo Table(HttpContext context)
     {
         var name = context.Request.RouteValues["table"] as string ?? "";
-        return Schema.Find(name) ?? throw PostgrestException.UnknownTable(name);
+        var table = Schema.Find(name) ?? throw PostgrestException.UnknownTable(name);
+        KeyPermissions.CheckMethod(context, table);
+        return table;
     }
 
     private static async Task GetAsync(HttpContext context, TableStore store)
@@ -119,6 +122,10 @@ internal static class TableEndpoints
             rows.Add(Row(table, root, query.Columns, prefer.MissingDefault));
         }
         var upsert = prefer.Resolution is null ? null : new TableStore.Upsert(query.OnConflict ?? table.Key, prefer.Resolution == "ignore-duplicates");
+        if (upsert is { IgnoreDuplicates: false })
+        {
+            KeyPermissions.CheckUpdate(context, table, rows.SelectMany(r => r.Keys).Distinct());
+        }
 
         var response = context.Response;
         if (!prefer.Representation)
@@ -209,7 +216,14 @@ internal static class TableEndpoints
             values = Values.Row(query.Table, root);
         }
 
+        if (values is not null)
+        {
+            KeyPermissions.CheckUpdate(context, query.Table, values.Keys);
+        }
         var response = context.Response;
+        // The device key's updates are the terminals' marks (printed, paid) and the quota screens';
+        // a sweeping one with the organiser's key is backed up first.
+        var backedUp = KeyPermissions.IsOrganiser(context) ? NameBackup(response) : null;
         if (values is null)
         {
             if (prefer.Representation)
@@ -228,13 +242,13 @@ internal static class TableEndpoints
         }
         if (!prefer.Representation)
         {
-            var count = await store.UpdateAsync(query, values, null, null).ConfigureAwait(false);
+            var count = await store.UpdateAsync(query, values, null, null, backedUp: backedUp).ConfigureAwait(false);
             WriteHeaders(response, prefer, count, write: true);
             response.StatusCode = StatusCodes.Status204NoContent;
             return;
         }
         using var body = JsonResponse.Rent();
-        var changed = await store.UpdateAsync(query, values, query.Select, body.Writer, single).ConfigureAwait(false);
+        var changed = await store.UpdateAsync(query, values, query.Select, body.Writer, single, backedUp).ConfigureAwait(false);
         WriteHeaders(response, prefer, changed, write: true);
         await body.SendAsync(response, StatusCodes.Status200OK, unwrap: single).ConfigureAwait(false);
     }
@@ -247,16 +261,20 @@ internal static class TableEndpoints
         var response = context.Response;
         if (!prefer.Representation)
         {
-            var count = await store.DeleteAsync(query, null, null).ConfigureAwait(false);
+            var count = await store.DeleteAsync(query, null, null, backedUp: NameBackup(response)).ConfigureAwait(false);
             WriteHeaders(response, prefer, count, write: true);
             response.StatusCode = StatusCodes.Status204NoContent;
             return;
         }
         using var body = JsonResponse.Rent();
-        var deleted = await store.DeleteAsync(query, query.Select, body.Writer, single).ConfigureAwait(false);
+        var deleted = await store.DeleteAsync(query, query.Select, body.Writer, single, NameBackup(response)).ConfigureAwait(false);
         WriteHeaders(response, prefer, deleted, write: true);
         await body.SendAsync(response, StatusCodes.Status200OK, unwrap: single).ConfigureAwait(false);
     }
+
+    /// <summary>The answer names the backup that holds the rows the request changes, so that whoever reset the event can be told.</summary>
+    private static Action<string> NameBackup(HttpResponse response) =>
+        path => response.Headers[DatabaseBackups.Header] = DatabaseBackups.HeaderValue(path);
 
     /// <summary>
     /// The filters of a PATCH or DELETE. As on Supabase, a change without any filter is refused, so

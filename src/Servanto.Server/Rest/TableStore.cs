@@ -24,7 +24,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
 
     public ServantoDatabase Database { get; } = database;
 
-    /// <summary>Where a delete that empties a table copies the database first; null for none.</summary>
+    /// <summary>Where a delete or update of many rows copies the database first; null for none.</summary>
     public DatabaseBackups? Backups { get; init; }
 
     public int MaxRows { get; } = maxRows;
@@ -206,9 +206,10 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
         }
     }
 
+    /// <param name="backedUp">Given, an update of many rows is backed up first, and told the backup's path.</param>
     public Task<int> UpdateAsync(RestQuery query, Dictionary<ColumnInfo, object?> values,
-        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, bool single = false) =>
-        Database.WriteAsync(connection =>
+        IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, bool single = false, Action<string>? backedUp = null) =>
+        BackedUp(query, backedUp, connection =>
         {
             if (values.Count == 0)
             {
@@ -250,9 +251,10 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             return representation is null ? ids.Count : EmitByIds(connection, query.Table, representation, ids, writer!);
         });
 
-    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, bool single = false)
-    {
-        int Delete(PooledConnection connection)
+    /// <param name="backedUp">Told the path of the backup that holds the rows a delete of many rows removes.</param>
+    public Task<int> DeleteAsync(RestQuery query, IReadOnlyList<SelectItem>? representation, Utf8JsonWriter? writer, bool single = false,
+        Action<string>? backedUp = null) =>
+        BackedUp(query, backedUp ?? (_ => { }), connection =>
         {
             // The representation of deleted rows is taken before they go, inside the same transaction.
             var shown = representation is null ? 0 : EmitFiltered(connection, query, representation, writer!);
@@ -269,33 +271,35 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             {
                 throw error;
             }
-        }
+        });
 
-        if (Backups is not { } backups)
+    /// <summary>
+    /// Runs a change of the rows <paramref name="query"/> matches; with a <paramref name="backedUp"/>
+    /// and a backup folder, one of many rows is preceded by a copy of the database (see
+    /// <see cref="DatabaseBackups.BeforeChange"/>). Without its backup the change is not made.
+    /// </summary>
+    private Task<int> BackedUp(RestQuery query, Action<string>? backedUp, Func<PooledConnection, int> change)
+    {
+        if (Backups is not { } backups || backedUp is null)
         {
-            return Database.WriteAsync(Delete);
+            return Database.WriteAsync(change);
         }
 
-        void BackUpIfEmptying(PooledConnection connection)
+        void BackUpFirst(PooledConnection connection)
         {
             var matching = new SqlText();
             matching.Where(query.Filters);
-            try
+            if (backups.BeforeChange(connection, query.Table, count => matching.Bind(connection, count)) is { } path)
             {
-                backups.BeforeDelete(connection, query.Table, count => matching.Bind(connection, count));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException { SqliteErrorCode: not (5 or 6) })
-            {
-                // Without its backup the table is not emptied: the request fails as a whole.
-                throw new PostgrestException(500, "XX000", "The backup before emptying " + query.Table.Name + " failed; nothing was deleted");
+                backedUp(path);
             }
         }
 
-        return Database.WriteAfterAsync(BackUpIfEmptying, connection =>
+        return Database.WriteAfterAsync(BackUpFirst, connection =>
         {
-            int deleted = Delete(connection);
-            backups.AfterDelete(connection);
-            return deleted;
+            int changed = change(connection);
+            backups.AfterChange(connection);
+            return changed;
         });
     }
 

@@ -13,11 +13,54 @@ public static class ServerCommandLine
 {
     public const string KeyVariable = "SERVANTO_API_KEY";
 
+    public const string AdminKeyVariable = "SERVANTO_ADMIN_KEY";
+
     public static void AddTo(RootCommand root)
     {
         root.Subcommands.Add(Serve());
         root.Subcommands.Add(Items());
         root.Subcommands.Add(Restore());
+        root.Subcommands.Add(OrganiserTokenCommand());
+    }
+
+    public const string JwtSecretVariable = "SERVANTO_JWT_SECRET";
+
+    /// <summary>
+    /// <c>organiser-token</c>: the organiser's key for a Supabase backend, made from the project's
+    /// JWT secret. The secret is read from the environment, where other users cannot see it in the
+    /// process list, or from standard input.
+    /// </summary>
+    private static Command OrganiserTokenCommand()
+    {
+        var days = new Option<int>("--days")
+        {
+            Description = "So viele Tage gilt der Schlüssel (Standard: 365)",
+            DefaultValueFactory = _ => 365,
+        };
+        var command = new Command("organiser-token",
+            "Erzeugt den Organisator-Schlüssel für ein Supabase-Projekt aus dessen JWT-Secret (aus " + JwtSecretVariable + " oder von der Standardeingabe)");
+        command.Options.Add(days);
+        command.SetAction(parse => PrintOrganiserToken(parse.GetValue(days), Environment.GetEnvironmentVariable(JwtSecretVariable), Console.In, Console.Out, Console.Error));
+        return command;
+    }
+
+    public static int PrintOrganiserToken(int days, string? secret, TextReader input, TextWriter output, TextWriter errors)
+    {
+        if (days < 1)
+        {
+            errors.WriteLine("--days muss mindestens 1 sein.");
+            return 1;
+        }
+        secret = string.IsNullOrWhiteSpace(secret) ? input.ReadLine()?.Trim() : secret.Trim();
+        // Supabase's JWT secrets are long; a short one is a typo or a placeholder.
+        if (string.IsNullOrEmpty(secret) || secret.Length < 32)
+        {
+            errors.WriteLine("Das JWT-Secret des Supabase-Projekts fehlt oder ist kürzer als 32 Zeichen " +
+                "(Supabase: Project Settings → API → JWT Secret; in " + JwtSecretVariable + " oder auf der Standardeingabe).");
+            return 1;
+        }
+        output.WriteLine(admin.OrganiserToken.Create(secret, DateTimeOffset.UtcNow, TimeSpan.FromDays(days)));
+        return 0;
     }
 
     private static Command Restore()
@@ -73,8 +116,14 @@ public static class ServerCommandLine
             Description = "API-Schlüssel, den die Geräte senden (auch aus " + KeyVariable + "; Standard: beim ersten Start erzeugt)",
             DefaultValueFactory = _ => Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null,
         };
+        var adminKey = new Option<string?>("--admin-key")
+        {
+            Description = "Organisator-Schlüssel, der zusätzlich Preise, Konten und Bestellungen ändern und die Veranstaltung zurücksetzen darf (auch aus " +
+                AdminKeyVariable + "; Standard: beim ersten Start erzeugt)",
+            DefaultValueFactory = _ => Environment.GetEnvironmentVariable(AdminKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null,
+        };
         var noDemo = new Option<bool>("--no-demo") { Description = "Keine Beispiel-Preisliste laden, wenn die Preisliste leer ist" };
-        var showKey = new Option<bool>("--show-key") { Description = "Den gespeicherten API-Schlüssel erneut anzeigen" };
+        var showKey = new Option<bool>("--show-key") { Description = "Die gespeicherten Schlüssel (Geräte und Organisator) erneut anzeigen" };
         var https = new Option<bool>("--https")
         {
             Description = "Verschlüsselt (HTTPS) mit einem eigenen, einmal erzeugten Zertifikat im Datenordner; sein Fingerabdruck wird angezeigt",
@@ -88,13 +137,14 @@ public static class ServerCommandLine
         command.Options.Add(urls);
         command.Options.Add(data);
         command.Options.Add(key);
+        command.Options.Add(adminKey);
         command.Options.Add(noDemo);
         command.Options.Add(showKey);
         command.Options.Add(https);
         command.Options.Add(cert);
         command.SetAction((parse, cancellationToken) => ServeAsync(
             Addresses(parse.GetValue(urls)!, parse.GetValue(https) || parse.GetValue(cert) is not null), parse.GetValue(data), parse.GetValue(key),
-            !parse.GetValue(noDemo), parse.GetValue(showKey), parse.GetValue(cert)?.FullName, cancellationToken));
+            parse.GetValue(adminKey), !parse.GetValue(noDemo), parse.GetValue(showKey), parse.GetValue(cert)?.FullName, cancellationToken));
         return command;
     }
 
@@ -104,7 +154,7 @@ public static class ServerCommandLine
         : string.Join(';', urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(u => u.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? "https://" + u["http://".Length..] : u));
 
-    private static async Task<int> ServeAsync(string urls, string? data, string? key, bool loadDemo, bool showKey, string? certificate,
+    private static async Task<int> ServeAsync(string urls, string? data, string? key, string? adminKey, bool loadDemo, bool showKey, string? certificate,
         CancellationToken cancellationToken)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -131,6 +181,7 @@ public static class ServerCommandLine
                 Urls = urls,
                 DataDirectory = data,
                 Key = key,
+                AdminKey = adminKey,
                 LoadDemo = loadDemo,
                 CertificatePath = certificate,
             }, loggers, stop.Token);
@@ -170,6 +221,24 @@ public static class ServerCommandLine
             else
             {
                 Console.WriteLine($"  API-Schlüssel:  gespeichert in {keyFile} (Kennung {ApiKeyStore.Fingerprint(backend.Key)}; anzeigen mit --show-key)");
+            }
+            // The organiser's key stays with the organiser: it goes into no device's settings file.
+            var adminKeyFile = Path.Combine(backend.DataDirectory, ApiKeyStore.AdminKeyFileName);
+            if (adminKey is not null)
+            {
+                Console.WriteLine("  Organisator:    wie mit --admin-key oder " + AdminKeyVariable + " angegeben");
+            }
+            else if (backend.AdminKeyCreated || showKey)
+            {
+                Console.WriteLine("  Organisator:    " + backend.AdminKey + "  (nur für die Verwaltung: Zurücksetzen, Preise, Konten)");
+                if (backend.AdminKeyCreated)
+                {
+                    Console.WriteLine("  (neu erzeugt und gespeichert in " + adminKeyFile + "; später mit --show-key erneut anzeigen)");
+                }
+            }
+            else
+            {
+                Console.WriteLine($"  Organisator:    gespeichert in {adminKeyFile} (Kennung {ApiKeyStore.Fingerprint(backend.AdminKey)}; anzeigen mit --show-key)");
             }
             if (backend.CertificateFingerprint is { } fingerprint)
             {

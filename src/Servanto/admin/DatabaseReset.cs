@@ -39,15 +39,24 @@ public sealed class DatabaseReset(ServantoApp app, BackendClient client, PriceLi
         // counter table would otherwise take the new counters with it.
         var notDeleted = new List<string>();
         bool countersEmptied = true;
+        var answers = new List<BackendResponse>();
         foreach (var (shown, table, done) in deletions)
         {
             var response = await done;
+            answers.Add(response);
             if (!response.Success)
             {
                 notDeleted.Add(shown);
                 countersEmptied &= table != "counter";
                 Log.Warning($"The reset could not empty {table}: {response.Error}");
             }
+        }
+
+        // Hook of the organiser's key: a backend that keeps the reset for the organiser refused
+        // every deletion; the view asks for the key and starts the reset again with it.
+        if (App.Get<OrganiserKeyPrompt>() is { } prompt && prompt.AskWhenRefused(answers))
+        {
+            return;
         }
 
         var notCreated = new List<string>();
@@ -76,6 +85,7 @@ public sealed class DatabaseReset(ServantoApp app, BackendClient client, PriceLi
         if (notDeleted.Count == 0 && notCreated.Count == 0)
         {
             Toast("Datenbank gelöscht", 2f);
+            App.Get<OrganiserKeyPrompt>()?.ShowBackup(answers);
             return;
         }
 
@@ -95,5 +105,5 @@ public sealed class DatabaseReset(ServantoApp app, BackendClient client, PriceLi
 
     /// <summary>Deletes every row of one table and answers how that went.</summary>
     public Task<BackendResponse> DeleteTableEntries(string tableName, CancellationToken token) =>
-        Client.Delete("/rest/v1/" + BackendClient.Encode(tableName) + "?id=gt.0", token);
+        Client.SendAsOrganiser(HttpMethod.Delete, "/rest/v1/" + BackendClient.Encode(tableName) + "?id=gt.0", null, token);
 }

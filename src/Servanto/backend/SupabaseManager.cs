@@ -101,6 +101,12 @@ public sealed class SupabaseManager : Controller
     /// <summary>The running deductions; a station change leaves them running.</summary>
     public TaskGroup StockTasks => Deduction.Tasks;
 
+    /// <inheritdoc cref="BackendClient.OrganiserKey"/>
+    public string OrganiserKey { get => Client.OrganiserKey; set => Client.OrganiserKey = value; }
+
+    /// <inheritdoc cref="BackendClient.BackupHeader"/>
+    public const string BackupHeader = BackendClient.BackupHeader;
+
     protected internal override void Awake()
     {
         if (!RegisterSingleton<SupabaseManager>())
@@ -120,6 +126,12 @@ public sealed class SupabaseManager : Controller
         }
 
         Log.AddSecret(key);
+        if (string.IsNullOrEmpty(OrganiserKey))
+        {
+            OrganiserKey = App.Settings.AdminKey;
+        }
+
+        Log.AddSecret(OrganiserKey);
 
         Func<RechnungDrucker?> printer = () => rechnungsDrucker;
         PriceList = new PriceListLoad(App, Client);

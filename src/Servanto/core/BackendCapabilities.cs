@@ -23,7 +23,9 @@ public sealed class BackendCapabilities
     /// call asks again). The question is a GET on the procedure, which changes nothing on either
     /// backend: PostgREST finds a procedure by its name and the names of the arguments given and
     /// runs a GET read-only, so a procedure that writes answers 405, and one it cannot find 404;
-    /// the embedded backend answers the same.
+    /// the embedded backend answers the same. A procedure that checks its values before it writes
+    /// (a booking against its stored order, a deduction against its stored line) refuses the
+    /// question's made-up values with another 4xx: it was found, so it is offered.
     /// </summary>
     public async Task<bool?> Offers(string procedure, IReadOnlyList<string> arguments, CancellationToken token)
     {
@@ -91,6 +93,9 @@ public sealed class BackendCapabilities
             404 => false,
             // A procedure that only reads would simply answer; none of ours does, but it is there.
             _ when answer.Success => true,
+            // Refused for its values or as a conflict: found, or it could not have judged them. A
+            // refused key (401, 403) or a limit (408, 413, 429) says nothing about the procedure.
+            400 or 409 or 422 => true,
             _ => null,
         };
     }

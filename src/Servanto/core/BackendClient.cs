@@ -23,7 +23,8 @@ public enum BackendConnection
 /// <summary>What a backend request came to. Operations decide on <see cref="Success"/> alone and,
 /// after success, on <see cref="Body"/>.</summary>
 /// <param name="NeverSent">No connection to the backend could be made, so the request cannot have reached it.</param>
-public readonly record struct BackendResponse(bool Success, int Status, string Body, string Error, bool NeverSent = false)
+/// <param name="Backup">The backup the embedded backend took before the request changed many rows (its path there); empty without one.</param>
+public readonly record struct BackendResponse(bool Success, int Status, string Body, string Error, bool NeverSent = false, string Backup = "")
 {
     public static BackendResponse Failed(string error, int status = 0) => new(false, status, "", error);
 }
@@ -68,6 +69,16 @@ public sealed class BackendClient
     public BackendAddress Address => _address();
 
     public TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
+
+    /// <summary>The header in which the embedded backend names the backup a request was covered by (percent-encoded).</summary>
+    public const string BackupHeader = "Servanto-Backup";
+
+    /// <summary>
+    /// The organiser's key, sent as the bearer token beside the device key with the requests only
+    /// the organiser may make (the reset's); empty sends none. Set from the settings or by the
+    /// administration view when the backend asks for it.
+    /// </summary>
+    public string OrganiserKey { get; set; } = "";
 
     /// <summary>
     /// Rows asked for per request. A Supabase project answers at most its "Max rows" (1000 unless
@@ -157,6 +168,13 @@ public sealed class BackendClient
         }
     }
 
+    /// <summary>A request with the organiser's key beside the device key, where it is known.</summary>
+    public Task<BackendResponse> SendAsOrganiser(HttpMethod method, string pathAndQuery, string? body, CancellationToken token)
+    {
+        var address = Address;
+        return SendTo(address.Url, address.Key, RequestTimeout, method, pathAndQuery, body, token, bearer: OrganiserKey);
+    }
+
     /// <summary>The path without its query: filters name guests and waiters, which a warning need not repeat.</summary>
     private static string PathOnly(string pathAndQuery)
     {
@@ -168,8 +186,9 @@ public sealed class BackendClient
     /// <see cref="Send(HttpMethod, string, string?, CancellationToken, bool)"/> to another backend
     /// than the configured one, for trying a connection before it is saved.
     /// </summary>
+    /// <param name="bearer">Sent as the bearer token beside the key: the organiser's key, for the requests that need it.</param>
     public async Task<BackendResponse> SendTo(string url, string key, TimeSpan requestTimeout, HttpMethod method, string pathAndQuery,
-        string? body, CancellationToken token, bool returnRepresentation = false)
+        string? body, CancellationToken token, bool returnRepresentation = false, string? bearer = null)
     {
         token.ThrowIfCancellationRequested();
         if (string.IsNullOrWhiteSpace(url))
@@ -191,6 +210,11 @@ public sealed class BackendClient
         {
             using var request = new HttpRequestMessage(method, uri);
             request.Headers.TryAddWithoutValidation("apikey", key);
+            if (!string.IsNullOrEmpty(bearer))
+            {
+                request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
+            }
+
             if (returnRepresentation)
             {
                 request.Headers.TryAddWithoutValidation("Prefer", "return=representation");
@@ -207,18 +231,23 @@ public sealed class BackendClient
             int status = (int)response.StatusCode;
             if (status >= 400)
             {
-                if (status == 401)
+                // A 401 is a wrong key, unless the key was right and lacks a privilege (PostgREST's
+                // 42501): a reset that needs the organiser's key says nothing about the connection.
+                if (status == 401 && !(await response.Content.ReadAsStringAsync(timeout.Token)).Contains("\"42501\"", StringComparison.Ordinal))
                 {
                     Observed(BackendConnection.Denied);
                 }
 
-                // The body of a failure is not read.
+                // The body of any other failure is not read.
                 return BackendResponse.Failed($"status {status} {response.ReasonPhrase}", status);
             }
 
             string text = method == HttpMethod.Delete ? "" : await response.Content.ReadAsStringAsync(timeout.Token);
             Observed(BackendConnection.Connected);
-            return new BackendResponse(true, status, text, "");
+            string backup = response.Headers.TryGetValues(BackupHeader, out var named)
+                ? Uri.UnescapeDataString(named.First())
+                : "";
+            return new BackendResponse(true, status, text, "", Backup: backup);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {

@@ -20,6 +20,12 @@ public sealed record ServantoSettings
     public string Key { get; init; } = "";
 
     /// <summary>
+    /// The organiser's key, sent beside <see cref="Key"/> where the backend asks for it (the reset);
+    /// empty unless stored on this device on purpose.
+    /// </summary>
+    public string AdminKey { get; init; } = "";
+
+    /// <summary>
     /// SHA-256 fingerprint of the backend's HTTPS certificate, as <c>serve --https</c> prints it:
     /// the device accepts exactly that certificate. Empty means the usual certificate checks.
     /// </summary>
@@ -95,6 +101,7 @@ public sealed record ServantoSettings
     [
         Text("Url", (s, v) => s with { Url = v.TrimEnd('/') }),
         Text("Key", (s, v) => s with { Key = v }),
+        Text("AdminKey", (s, v) => s with { AdminKey = v }),
         Text("CertificateFingerprint", (s, v) => s with { CertificateFingerprint = v }),
         Text("Culture", (s, v) => s with { Culture = v }),
         Text("DataDirectory", (s, v) => s with { DataDirectory = v }),

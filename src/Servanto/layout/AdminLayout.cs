@@ -63,6 +63,9 @@ public static class AdminLayout
             "<b>Zurücksetzen nicht möglich</b>\n\nDie Datenbank kann gerade nicht zurückgesetzt werden.",
             ("CloseCannotDelete", "OK", Theme.ButtonFace, ui.CloseCannotDelete));
 
+        // The organiser's key, asked for when the backend keeps the reset for it, and the backup notice.
+        admin.OrganiserKeyPanel.Build(app, view);
+
         return view;
     }
 
@@ -112,6 +115,16 @@ public static class AdminLayout
         text.FontSizeMax = FontSize;
         text.Node.Stretch(48, 40, 48, RowHeight + 72);
 
+        ButtonRow(box, buttons);
+
+        // The last button is the one that changes nothing ("Abbrechen", "OK"); Enter takes none.
+        UiBuilder.DialogKeys(dim, buttons[^1].Name);
+        return dim;
+    }
+
+    /// <summary>A row of buttons along the bottom of a dialog's box, right-aligned.</summary>
+    internal static void ButtonRow(Node box, params (string Name, string Caption, Color32 Colour, Action OnClick)[] buttons)
+    {
         var row = new Node("Buttons");
         box.AddChild(row);
         row.AnchorMin = new Vector2(0, 1);
@@ -126,9 +139,5 @@ public static class AdminLayout
             var button = TextButton(row, buttonName, caption, colour, light ? Theme.Ink : Theme.Surface, FontSize);
             button.GetComponent<Button>()!.OnClick.AddListener(onClick);
         }
-
-        // The last button is the one that changes nothing ("Abbrechen", "OK"); Enter takes none.
-        UiBuilder.DialogKeys(dim, buttons[^1].Name);
-        return dim;
     }
 }

@@ -243,13 +243,16 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         callback?.Invoke(row.value);
     }
 
-    /// <summary>Creates a counter with value 0 and answers how that went; the order flow does not examine it.</summary>
+    /// <summary>
+    /// Creates a counter with value 0 and answers how that went; the order flow does not examine it.
+    /// The reset makes the counters, so the organiser's key goes with it where it is known.
+    /// </summary>
     public Task<BackendResponse> AddCounter(string name, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("counter", name).Integer("value", 0).Text("time", "0")
             .EndObject().EndArray();
-        return Client.Post("/rest/v1/counter", body.ToString(), token);
+        return Client.SendAsOrganiser(HttpMethod.Post, "/rest/v1/counter", body.ToString(), token);
     }
 
     /// <summary>How a backend takes a booking, newest first.</summary>

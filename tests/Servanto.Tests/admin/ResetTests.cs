@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.admin;
 using Servanto.core;
 using Servanto.layout;
 using Servanto.ordering;
@@ -19,11 +20,12 @@ public sealed class AdminDevice : IDisposable
 {
     private readonly Servanto.Printer.PrinterPlugin _printer;
 
-    public AdminDevice(string url, string key, string? settingsFile = null, bool embedded = false)
+    public AdminDevice(string url, string key, string? settingsFile = null, bool embedded = false, string adminKey = "")
         : this(new ServantoSettings
         {
             Url = url,
             Key = key,
+            AdminKey = adminKey,
             Culture = "de-DE",
             DataDirectory = Path.GetTempPath(),
             SettingsFile = settingsFile ?? "",
@@ -67,6 +69,21 @@ public sealed class AdminDevice : IDisposable
         WaitIdle();
     }
 
+    public bool AsksForTheKey => App.Require<Servanto.admin.OrganiserKeyPrompt>().Panel!.ActiveInHierarchy;
+
+    /// <summary>Types the organiser's key into the prompt and resets with it.</summary>
+    public void AnswerWithKey(string adminKey, bool remember = false)
+    {
+        Host.Type("OrganiserKey", adminKey);
+        if (remember)
+        {
+            Host.Click("OrganiserKeyRemember");
+        }
+
+        Host.Click("OrganiserKeySubmit");
+        WaitIdle();
+    }
+
     public void Dispose()
     {
         _printer.Dispose();
@@ -86,6 +103,7 @@ public sealed class ResetTests
             Urls = "http://127.0.0.1:0",
             DataDirectory = folder,
             Key = BackendFixture.Key,
+            AdminKey = BackendFixture.AdminKey,
             LoadDemo = false,
         });
         using var http = new Http(backend.Url);
@@ -116,6 +134,7 @@ public sealed class ResetTests
     {
         var (backend, folder) = await SeededBackend();
         Dictionary<string, string> before;
+        string backupShown;
         try
         {
             before = Tables(backend.Url);
@@ -134,7 +153,23 @@ public sealed class ResetTests
                 device.Host.Click("ButtonDeleteDB");
                 device.Host.Click("DeleteDatabase");
                 device.WaitIdle();
+                // The backend keeps the reset for the organiser: the view asks for the key, and
+                // the device key alone changed nothing.
+                Assert.True(device.AsksForTheKey);
+                Assert.True(device.Host.Ui.ShowsText(OrganiserKeyPrompt.Asked));
+                Assert.Equal(before, Tables(backend.Url));
+
+                device.AnswerWithKey("falsch-falsch-falsch-falsch");
+                Assert.True(device.AsksForTheKey);
+                Assert.True(device.Host.Ui.ShowsText(OrganiserKeyPrompt.Refused));
+                Assert.Equal(before, Tables(backend.Url));
+
+                device.AnswerWithKey(BackendFixture.AdminKey);
+                Assert.False(device.AsksForTheKey);
                 Assert.Equal("Datenbank gelöscht", device.Toast);
+                // The view names the backup the backend took, with the command that brings it back.
+                backupShown = device.App.Require<OrganiserKeyPrompt>().BackupText!.Value;
+                Assert.True(device.App.Require<OrganiserKeyPrompt>().BackupPanel!.ActiveInHierarchy);
             }
 
             var after = Tables(backend.Url);
@@ -152,6 +187,23 @@ public sealed class ResetTests
             {
                 Assert.Equal(before[kept], after[kept]);
             }
+
+            // While the backend runs on the folder, restore refuses and changes nothing.
+            var running = new DatabaseBackups(folder).List().Single();
+            var refusal = new StringWriter();
+            var previousError = Console.Error;
+            Console.SetError(refusal);
+            try
+            {
+                Assert.Equal(1, Program.Main(["restore", running, "--data", folder]));
+            }
+            finally
+            {
+                Console.SetError(previousError);
+            }
+
+            Assert.Contains("läuft ein Servanto-Server", refusal.ToString(), StringComparison.Ordinal);
+            Assert.Equal(after, Tables(backend.Url));
         }
         finally
         {
@@ -159,6 +211,7 @@ public sealed class ResetTests
         }
 
         var backup = Assert.Single(new DatabaseBackups(folder).List());
+        Assert.Contains("servanto restore \"" + backup + "\"", backupShown, StringComparison.Ordinal);
         using (var output = new StringWriter())
         {
             var previous = Console.Out;
@@ -178,6 +231,7 @@ public sealed class ResetTests
             Urls = "http://127.0.0.1:0",
             DataDirectory = folder,
             Key = BackendFixture.Key,
+            AdminKey = BackendFixture.AdminKey,
             LoadDemo = false,
         });
         Assert.Equal(before, Tables(restarted.Url));
@@ -189,12 +243,63 @@ public sealed class ResetTests
         var (backend, _) = await SeededBackend(withItems: false);
         await using (backend)
         {
-            using var device = new AdminDevice(backend.Url, BackendFixture.Key);
+            // A device that holds the organiser's key in its settings is not asked for it.
+            using var device = new AdminDevice(backend.Url, BackendFixture.Key, adminKey: BackendFixture.AdminKey);
             device.ResetThroughTheMenu();
+            Assert.False(device.AsksForTheKey);
             Assert.Equal("Datenbank gelöscht", device.Toast);
             Assert.True(BackendJson.TryRead<Counter[]>(Tables(backend.Url)["counter"], out var counters));
             Assert.Equal("bestellNummer", Assert.Single(counters).counter);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_organisers_key_is_kept_in_the_settings_file_only_when_asked(bool remember)
+    {
+        var (backend, folder) = await SeededBackend();
+        await using (backend)
+        {
+            string settingsFile = Path.Combine(folder, "einstellungen.json");
+            File.WriteAllText(settingsFile, """{"Culture":"de-DE"}""");
+            using var device = new AdminDevice(backend.Url, BackendFixture.Key, settingsFile);
+            device.ResetThroughTheMenu();
+            Assert.True(device.AsksForTheKey);
+            device.AnswerWithKey(BackendFixture.AdminKey, remember);
+            Assert.Equal("Datenbank gelöscht", device.Toast);
+
+            string stored = File.ReadAllText(settingsFile);
+            Assert.Contains("de-DE", stored, StringComparison.Ordinal);
+            Assert.Equal(remember, stored.Contains(BackendFixture.AdminKey, StringComparison.Ordinal));
+            if (remember && !OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(settingsFile));
+                Assert.Equal(BackendFixture.AdminKey, ServantoSettings.Load(settingsFile, new Dictionary<string, string?>(), new Dictionary<string, string?>()).AdminKey);
+            }
+
+            // Within the session the key stays known: a second reset asks no more.
+            device.Host.Click("CloseResetBackupInfo");
+            device.Host.Click("ButtonDeleteDB");
+            device.Host.Click("DeleteDatabase");
+            device.WaitIdle();
+            Assert.False(device.AsksForTheKey);
+            Assert.Equal("Datenbank gelöscht", device.Toast);
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_backup_header_the_view_says_that_no_automatic_backup_exists()
+    {
+        await using var backend = await RecordingBackend.StartAsync();
+        backend.Respond = r => r.Path == "/rest/v1/items" ? (200, "[]") : (r.Method == "POST" ? 201 : 204, "");
+        using var device = new AdminDevice(backend.Url, "k");
+        device.ResetThroughTheMenu();
+        Assert.Equal("Datenbank gelöscht", device.Toast);
+        Assert.False(device.AsksForTheKey);
+        Assert.True(device.Host.Ui.ShowsText(OrganiserKeyPrompt.NoBackup));
+        // Without an organiser's key nothing but the device key was sent.
+        Assert.All(backend.Requests, r => Assert.False(r.Headers.ContainsKey("Authorization")));
     }
 
     public static TheoryData<string, string, string, bool> Failures => new()
@@ -296,7 +401,7 @@ public sealed class ResetTests
         private string Send(HttpMethod method, string path, string? body)
         {
             using var request = new HttpRequestMessage(method, url + path);
-            request.Headers.Add("apikey", BackendFixture.Key);
+            request.Headers.Add("apikey", BackendFixture.AdminKey);
             if (body != null)
             {
                 request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");

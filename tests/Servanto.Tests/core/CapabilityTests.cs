@@ -61,7 +61,9 @@ public sealed class CapabilityTests : IClassFixture<BackendFixture>, IAsyncLifet
     /// default may be left out) and runs a GET read-only, in which a procedure that writes fails
     /// with 25006, answered as 405; a procedure it cannot find is a 404 with PGRST202.
     /// </summary>
-    private void ServeLikePostgrest(Dictionary<string, (string[] Required, string[] Optional)> procedures)
+    /// <param name="question">How a found procedure answers a GET: by default the read-only failure; a procedure that checks its
+    /// values before it writes refuses the question's made-up ones instead.</param>
+    private void ServeLikePostgrest(Dictionary<string, (string[] Required, string[] Optional)> procedures, (int Status, string Body)? question = null)
     {
         _postgrest.Respond = r =>
         {
@@ -82,7 +84,7 @@ public sealed class CapabilityTests : IClassFixture<BackendFixture>, IAsyncLifet
             }
 
             return r.Method == "GET"
-                ? (405, """{"code":"25006","details":null,"hint":null,"message":"cannot execute UPDATE in a read-only transaction"}""")
+                ? question ?? (405, """{"code":"25006","details":null,"hint":null,"message":"cannot execute UPDATE in a read-only transaction"}""")
                 : (200, "[]");
         };
     }
@@ -132,6 +134,30 @@ public sealed class CapabilityTests : IClassFixture<BackendFixture>, IAsyncLifet
         int before = _postgrest.Requests.Count;
         Assert.Equal(booking, device.Await(() => supabase.Ordering.WayOfBooking(default)));
         Assert.True(_postgrest.Requests.Count > before);
+    }
+
+    [Theory]
+    [InlineData(409, """{"code":"PT409","details":null,"hint":null,"message":"the booking does not match the order"}""")]
+    [InlineData(409, """{"code":"23503","details":null,"hint":null,"message":"no order line with this id"}""")]
+    [InlineData(400, """{"code":"22023","details":null,"hint":null,"message":"invalid parameter"}""")]
+    public void A_procedure_that_refuses_the_questions_made_up_values_is_offered_and_not_asked_again(int status, string body)
+    {
+        ServeLikePostgrest(new()
+        {
+            ["increase_kellner"] = (["kellnername", "amount"], ["p_order_id"]),
+            ["deduct_order_item_stock"] = (["p_item_id", "p_quantity"], ["p_line_id"]),
+        }, (status, body));
+        using var device = new TestDevice(_postgrest.Url);
+        var supabase = Started(device);
+        _postgrest.Requests.Clear();
+
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.Equal(OrderSubmission.BookingWay.OncePerOrder, device.Await(() => supabase.Ordering.WayOfBooking(default)));
+            Assert.Equal(StockDeduction.DeductionWay.OncePerLine, device.Await(() => supabase.Deduction.WayOfDeducting(withLine: true, default)));
+        }
+
+        Assert.Equal(2, _postgrest.Requests.Count);
     }
 
     [Fact]

@@ -44,7 +44,8 @@ public sealed class ConcurrentTerminalsTests : IClassFixture<BackendFixture>
                     tap.Missing = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal);
                 }
 
-                using var t = OrderFlow.Terminal(_backend, tap);
+                // A backend without the procedure is an older one, whose one key had every right.
+                using var t = OrderFlow.Terminal(_backend, tap, key: procedureMissing ? BackendFixture.AdminKey : BackendFixture.Key);
                 t.Header(waiter, "1");
                 start.SignalAndWait();
                 for (int i = 0; i < OrdersEach; i++)

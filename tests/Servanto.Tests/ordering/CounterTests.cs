@@ -28,7 +28,8 @@ public sealed class CounterTests : IClassFixture<BackendFixture>
     [Fact]
     public void A_created_counter_hands_out_one_two_and_creating_it_again_changes_nothing()
     {
-        using var device = new TestDevice(_backend.Url, BackendFixture.Key);
+        // Counters are created by the reset, with the organiser's key.
+        using var device = new TestDevice(_backend.Url, BackendFixture.AdminKey);
         var supabase = device.AddBackend(new SupabaseManager());
         string name = "Bar_counter_" + Guid.NewGuid().ToString("N")[..6];
         device.Await(async () =>

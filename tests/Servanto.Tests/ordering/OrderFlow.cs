@@ -97,13 +97,13 @@ public sealed class NetworkTap : DelegatingHandler
 public static class OrderFlow
 {
     /// <summary>A started terminal with a toast, on the given price list.</summary>
-    public static WaiterTerminal Terminal(BackendFixture backend, NetworkTap? tap = null, string culture = "de-DE") =>
-        Terminal(backend, tap?.Client(), culture);
+    public static WaiterTerminal Terminal(BackendFixture backend, NetworkTap? tap = null, string culture = "de-DE", string key = BackendFixture.Key) =>
+        Terminal(backend, tap?.Client(), culture, key);
 
     /// <summary>A started terminal that sends through <paramref name="client"/>.</summary>
-    public static WaiterTerminal Terminal(BackendFixture backend, HttpClient? client, string culture = "de-DE")
+    public static WaiterTerminal Terminal(BackendFixture backend, HttpClient? client, string culture = "de-DE", string key = BackendFixture.Key)
     {
-        var t = new WaiterTerminal(backend.Url, BackendFixture.Key, client, culture);
+        var t = new WaiterTerminal(backend.Url, key, client, culture);
         ShellLayout.BuildToast(t.Host.Ui, t.Notify, () => t.Ui.KellnerUI);
         return t.Started();
     }

@@ -166,7 +166,8 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
                 && (procedureMissing || (r.Body + r.PathAndQuery).Contains("p_order_id", StringComparison.Ordinal));
         }
 
-        using var t = OrderFlow.Terminal(_backend, tap);
+        // A backend without the procedure is an older one, whose one key had every right.
+        using var t = OrderFlow.Terminal(_backend, tap, key: procedureMissing ? BackendFixture.AdminKey : BackendFixture.Key);
         string waiter = NewWaiter();
         foreach (var (article, count, name) in new[] { ("Pommes", 2, waiter), ("Helles", 1, waiter), ("Wasser", 1, waiter.ToLowerInvariant()) })
         {

@@ -95,6 +95,10 @@ public sealed class WaiterTerminal : IDisposable
 public class BackendFixture : IAsyncLifetime
 {
     public const string Key = "test-anon-key-0123456789";
+
+    /// <summary>The organiser's key, with which the fixture sets up what the device under test then finds.</summary>
+    public const string AdminKey = "test-organiser-key-0123456789";
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-test-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false });
 
@@ -109,7 +113,10 @@ public class BackendFixture : IAsyncLifetime
             Urls = "http://127.0.0.1:0",
             DataDirectory = _folder,
             Key = Key,
+            AdminKey = AdminKey,
             LoadDemo = false,
+            // Every test of a class sets the price list afresh, each time a delete of the whole list.
+            BackupsPerMinute = 1000,
         });
     }
 
@@ -167,7 +174,7 @@ public class BackendFixture : IAsyncLifetime
     public string Send(HttpMethod method, string path, string? body, bool representation = false)
     {
         using var request = new HttpRequestMessage(method, Url + path);
-        request.Headers.Add("apikey", Key);
+        request.Headers.Add("apikey", AdminKey);
         if (representation)
         {
             request.Headers.Add("Prefer", "return=representation");

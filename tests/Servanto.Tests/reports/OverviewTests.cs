@@ -145,7 +145,7 @@ public sealed class OverviewTests : IClassFixture<StationBackend>
                 {
                     Content = new StringContent("[{\"name\":\"Anna\",\"geld\":4.5}]", System.Text.Encoding.UTF8, "application/json"),
                 };
-                request.Headers.Add("apikey", own.Key);
+                request.Headers.Add("apikey", own.AdminKey);
                 (await http.SendAsync(request)).EnsureSuccessStatusCode();
             }
 

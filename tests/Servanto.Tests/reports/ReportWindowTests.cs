@@ -64,7 +64,7 @@ public sealed class ReportWindowTests : IDisposable
             DataDirectory = Path.Combine(_dir, "backend"),
         });
         using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        http.DefaultRequestHeaders.Add("apikey", backend.AdminKey);
         await Seed(backend, http);
         string before = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=id,orderID,gedruckt&order=id.asc")
             + await http.GetStringAsync($"{backend.Url}/rest/v1/kellner?select=name,geld&order=name.asc");

@@ -24,19 +24,25 @@ public sealed partial class JoinEventTests : IDisposable
     [GeneratedRegex(@"API-Schlüssel:\s+([a-z0-9]{4}(?:-[a-z0-9]{4}){4})\s*$", RegexOptions.Multiline)]
     private static partial Regex KeyLine();
 
+    [GeneratedRegex(@"Organisator:\s+([a-z0-9]{4}(?:-[a-z0-9]{4}){4})\s", RegexOptions.Multiline)]
+    private static partial Regex AdminKeyLine();
+
     [XvfbFact]
     public async Task A_device_without_settings_joins_serve_by_the_connection_screen_stays_joined_and_resets_with_a_restorable_backup()
     {
         var (output, server) = StartServe();
         string url = AddressLine().Match(output).Groups[1].Value;
         string key = KeyLine().Match(output).Groups[1].Value;
-        Assert.True(url.Length > 0 && key.Length > 0, output);
+        string adminKey = AdminKeyLine().Match(output).Groups[1].Value;
+        Assert.True(url.Length > 0 && key.Length > 0 && adminKey.Length > 0 && adminKey != key, output);
         Assert.Contains($"Gerät starten:  servanto --url {url} --key {key}", output, StringComparison.Ordinal);
         string deviceFile = Path.Combine(ServerData, "geraet.json");
         using (var file = JsonDocument.Parse(File.ReadAllText(deviceFile)))
         {
             Assert.Equal((url, key), (file.RootElement.GetProperty("Url").GetString(), file.RootElement.GetProperty("Key").GetString()));
         }
+        // The organiser's key goes into no device's file.
+        Assert.DoesNotContain(adminKey, File.ReadAllText(deviceFile), StringComparison.Ordinal);
 
         if (!OperatingSystem.IsWindows())
         {
@@ -78,6 +84,7 @@ public sealed partial class JoinEventTests : IDisposable
 
         // Started again without any option: the saved settings join the same backend.
         string reset = Path.Combine(_dir, "zuruecksetzen.png"), done = Path.Combine(_dir, "geloescht.png");
+        string asked = Path.Combine(_dir, "schluessel.png");
         var second = RunDevice($"""
             expect-text "Preisliste geladen"
             click KellnerRolle
@@ -94,18 +101,42 @@ public sealed partial class JoinEventTests : IDisposable
             expect-text "Ja, zurücksetzen"
             screenshot {reset}
             click DeleteDatabase
+            expect-text "Organisator-Schlüssel"
+            type OrganiserKey "{adminKey}"
+            screenshot {asked}
+            click OrganiserKeySubmit
             expect-text "Datenbank gelöscht"
+            expect-text "servanto restore"
             screenshot {done}
             quit
             """);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Empty(await Waiters(url, key));
 
-        foreach (var shot in new[] { joined, sent, reset, done })
+        foreach (var shot in new[] { joined, sent, reset, asked, done })
         {
             var image = PngImage.Read(shot);
             Assert.Equal((1280, 800), (image.Width, image.Height));
         }
+
+        // The key was not stored: the next start asks again, here in a window of 1920 × 1080.
+        string askedLarge = Path.Combine(_dir, "schluessel-1920.png");
+        var third = RunDevice($"""
+            expect-text "Preisliste geladen"
+            click KellnerRolle
+            click OpenKellnerSettings
+            click ShowServerView
+            click ButtonDeleteDB
+            click DeleteDatabase
+            expect-text "Organisator-Schlüssel"
+            screenshot {askedLarge}
+            click OrganiserKeyCancel
+            expect-gone "Organisator-Schlüssel"
+            quit
+            """, ("SERVANTO_WindowWidth", "1920"), ("SERVANTO_WindowHeight", "1080"));
+        Assert.True(third.ExitCode == 0, third.ToString());
+        var large = PngImage.Read(askedLarge);
+        Assert.Equal((1920, 1080), (large.Width, large.Height));
 
         // Stop the server, bring the backup back, start it again: both orders are there.
         Stop(server);
@@ -131,6 +162,7 @@ public sealed partial class JoinEventTests : IDisposable
         }
 
         psi.Environment.Remove("SERVANTO_API_KEY");
+        psi.Environment.Remove("SERVANTO_ADMIN_KEY");
         var process = Process.Start(psi)!;
         _servers.Add(process);
         var output = new System.Text.StringBuilder();
@@ -168,22 +200,28 @@ public sealed partial class JoinEventTests : IDisposable
         Assert.True(server.WaitForExit(30_000), "serve did not stop on SIGTERM");
     }
 
-    private ChildResult RunDevice(string script)
+    private ChildResult RunDevice(string script, params (string Name, string Value)[] environment)
     {
         string file = Path.Combine(_dir, "steps.txt");
         File.WriteAllText(file, script);
         using var x = XvfbServer.Start();
+        var variables = new Dictionary<string, string?>
+        {
+            ["HOME"] = Path.Combine(_dir, "home"),
+            ["XDG_CONFIG_HOME"] = null,
+            ["XDG_DATA_HOME"] = null,
+            ["SERVANTO_Url"] = null,
+            ["SERVANTO_Key"] = null,
+            ["SERVANTO_AdminKey"] = null,
+        };
+        foreach (var (name, value) in environment)
+        {
+            variables[name] = value;
+        }
+
         return x.Run(ChildProcess.DotnetExecutable,
             [App, "--automation", file, "--port", "0", "--data", Path.Combine(_dir, "device"), "--culture", "de-DE"],
-            TimeSpan.FromSeconds(120),
-            new Dictionary<string, string?>
-            {
-                ["HOME"] = Path.Combine(_dir, "home"),
-                ["XDG_CONFIG_HOME"] = null,
-                ["XDG_DATA_HOME"] = null,
-                ["SERVANTO_Url"] = null,
-                ["SERVANTO_Key"] = null,
-            });
+            TimeSpan.FromSeconds(120), variables);
     }
 
     private static async Task<List<string>> Waiters(string url, string key)

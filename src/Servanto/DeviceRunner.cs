@@ -96,6 +96,7 @@ public static class DeviceRunner
     {
         Url = url,
         Key = key,
+        GeraetId = s.GeraetId,
         Culture = s.Culture,
         DataDirectory = s.DataDirectory,
         FestName = s.FestName,

@@ -24,6 +24,12 @@ public sealed class ServantoSettings
     /// </summary>
     public string CertificateFingerprint { get; init; } = "";
 
+    /// <summary>
+    /// This device's own id: made once on its first start and kept in its settings file. Not a
+    /// secret; it names the device in its claims on orders and in its log.
+    /// </summary>
+    public string GeraetId { get; init; } = "";
+
     /// <summary>Culture name for numbers and dates ("de-DE"); empty means the system's.</summary>
     public string Culture { get; init; } = "";
 
@@ -143,6 +149,7 @@ public sealed class ServantoSettings
             Url = Text("Url", defaults.Url).TrimEnd('/'),
             Key = Text("Key", defaults.Key),
             CertificateFingerprint = Text("CertificateFingerprint", defaults.CertificateFingerprint),
+            GeraetId = Text("GeraetId", defaults.GeraetId).Trim(),
             Culture = Text("Culture", defaults.Culture),
             DataDirectory = Text("DataDirectory", defaults.DataDirectory),
             FestName = Text("FestName", defaults.FestName),
@@ -170,6 +177,11 @@ public sealed class ServantoSettings
         if (settings.CertificateFingerprint.Length > 0 && !Servanto.Server.Tls.PinnedCertificate.IsFingerprint(settings.CertificateFingerprint))
         {
             throw new SettingsException("CertificateFingerprint muss der SHA-256-Fingerabdruck sein, den der Server anzeigt (64 Hex-Ziffern, z. B. AB:CD:…).");
+        }
+
+        if (settings.GeraetId.Length > 64)
+        {
+            throw new SettingsException("GeraetId darf höchstens 64 Zeichen lang sein.");
         }
 
         if (settings.PaperWidthMm is not (58 or 80))

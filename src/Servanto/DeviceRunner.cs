@@ -97,6 +97,7 @@ public static class DeviceRunner
         Url = url,
         Key = key,
         GeraetId = s.GeraetId,
+        ClaimTakeoverMinutes = s.ClaimTakeoverMinutes,
         Culture = s.Culture,
         DataDirectory = s.DataDirectory,
         FestName = s.FestName,

@@ -30,6 +30,9 @@ public sealed class ServantoSettings
     /// </summary>
     public string GeraetId { get; init; } = "";
 
+    /// <summary>Minutes after which another station device takes over an order this device claimed and has not printed.</summary>
+    public int ClaimTakeoverMinutes { get; init; } = 10;
+
     /// <summary>Culture name for numbers and dates ("de-DE"); empty means the system's.</summary>
     public string Culture { get; init; } = "";
 
@@ -161,6 +164,7 @@ public sealed class ServantoSettings
             LogoPath = Text("LogoPath", defaults.LogoPath),
             VendorWeb = Text("VendorWeb", defaults.VendorWeb),
             VendorMail = Text("VendorMail", defaults.VendorMail),
+            ClaimTakeoverMinutes = Number("ClaimTakeoverMinutes", defaults.ClaimTakeoverMinutes),
             PaperWidthMm = Number("PaperWidthMm", defaults.PaperWidthMm),
             SerialBaudRate = Number("SerialBaudRate", defaults.SerialBaudRate),
             WindowWidth = Number("WindowWidth", defaults.WindowWidth),
@@ -182,6 +186,11 @@ public sealed class ServantoSettings
         if (settings.GeraetId.Length > 64)
         {
             throw new SettingsException("GeraetId darf höchstens 64 Zeichen lang sein.");
+        }
+
+        if (settings.ClaimTakeoverMinutes < 1)
+        {
+            throw new SettingsException("ClaimTakeoverMinutes muss mindestens 1 sein.");
         }
 
         if (settings.PaperWidthMm is not (58 or 80))

@@ -28,6 +28,12 @@ public sealed class KategorieManager : Controller
 
     public Button? GetBestellungButton;
 
+    /// <summary>The line along the bottom of the station screen; it carries lasting warnings.</summary>
+    public Text? stationHinweis;
+
+    /// <summary>The colour a warning on <see cref="stationHinweis"/> takes.</summary>
+    public Servanto.Ui.Rendering.Color32 warningColour = new(192, 41, 43);
+
     /// <summary>
     /// Whether the fetch button may be enabled at all, apart from its lock. The fetch button is the
     /// printer controller's, which keeps it disabled while no printer is connected; the lock's end
@@ -36,6 +42,16 @@ public sealed class KategorieManager : Controller
     public Func<bool>? fetchAllowed;
 
     protected internal override void Awake() => RegisterSingleton<KategorieManager>();
+
+    /// <summary>Puts a warning on the station screen that stays until the program ends.</summary>
+    public void ShowWarning(string text)
+    {
+        if (stationHinweis != null)
+        {
+            stationHinweis.Value = text;
+            stationHinweis.Color = warningColour;
+        }
+    }
 
     /// <summary>Replaces the chooser's options by the stations of the price list; an empty list keeps them.</summary>
     public void FillDropDownWithStationen(IReadOnlyList<string> stationen)

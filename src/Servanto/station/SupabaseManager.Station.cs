@@ -126,33 +126,52 @@ public sealed partial class SupabaseManager
     public async Task GetBillC(string station, CancellationToken token)
     {
         string escaped = Encode(station);
-        var oldest = await Get("/rest/v1/bestellungen?itemStation=eq." + escaped + "&gedruckt=eq.false&order=id.asc&limit=1", token);
-        if (!oldest.Success || !BackendJson.TryReadArray<BillCollection>(oldest.Body, out var first))
+        // The order is claimed for this device first, so that no other device prints it too;
+        // only a backend without claims is asked for its oldest order as it stands.
+        var claim = await OrderClaims.ClaimNext(station, token);
+        if (claim.Outcome is ClaimOutcome.Failed or ClaimOutcome.NoneFree)
         {
-            App.Get<Notify>()?.Show("Fehler beim Abrufen der Bestellung", 3f);
             return;
         }
 
-        if (first.bills.Length == 0)
+        BillCollection lines;
+        if (claim.Outcome == ClaimOutcome.Claimed)
         {
-            Log.Log("No pending orders for " + station);
-            return;
+            lines = claim.Lines;
+        }
+        else
+        {
+            var oldest = await Get("/rest/v1/bestellungen?itemStation=eq." + escaped + "&gedruckt=eq.false&order=id.asc&limit=1", token);
+            if (!oldest.Success || !BackendJson.TryReadArray<BillCollection>(oldest.Body, out var first))
+            {
+                App.Get<Notify>()?.Show("Fehler beim Abrufen der Bestellung", 3f);
+                return;
+            }
+
+            if (first.bills.Length == 0)
+            {
+                Log.Log("No pending orders for " + station);
+                return;
+            }
+
+            var details = await Get("/rest/v1/bestellungen?orderID=eq." + JsonBody.FormatInteger(first.bills[0].orderID) + "&itemStation=eq." + escaped + "&gedruckt=eq.false", token);
+            if (!details.Success || !BackendJson.TryReadArray<BillCollection>(details.Body, out var unclaimed))
+            {
+                App.Get<Notify>()?.Show("Fehler beim Abrufen der Details", 3f);
+                return;
+            }
+
+            if (unclaimed.bills.Length == 0)
+            {
+                // Another device took the order in the meantime.
+                return;
+            }
+
+            lines = unclaimed;
         }
 
-        string order = JsonBody.FormatInteger(first.bills[0].orderID);
+        string order = JsonBody.FormatInteger(lines.bills[0].orderID);
         string orderFilter = "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + escaped;
-        var details = await Get(orderFilter + "&gedruckt=eq.false", token);
-        if (!details.Success || !BackendJson.TryReadArray<BillCollection>(details.Body, out var lines))
-        {
-            App.Get<Notify>()?.Show("Fehler beim Abrufen der Details", 3f);
-            return;
-        }
-
-        if (lines.bills.Length == 0)
-        {
-            // Another device took the order in the meantime.
-            return;
-        }
 
         // From here on a station change does not cut the retrieval off: a ticket that came out
         // must be marked, and one whose mark landed must have its stock deducted.

@@ -86,6 +86,8 @@ public sealed record SentRequest(string Method, string PathAndQuery, string Body
 
     public bool IsDeduction => PathAndQuery == "/rest/v1/rpc/deduct_order_item_stock";
 
+    public bool IsClaim => PathAndQuery == "/rest/v1/rpc/claim_order";
+
     public override string ToString() => $"{Method} {PathAndQuery} {Body}";
 }
 
@@ -112,6 +114,9 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
 
     public int Held => Volatile.Read(ref _held);
 
+    /// <summary>Answers the claim procedures 404, as a Supabase schema of an earlier version does.</summary>
+    public bool OlderSchema { get; set; }
+
     public void Release() => _gate.Release(int.MaxValue / 2);
 
     public List<SentRequest> Where(Func<SentRequest, bool> which) => Sent.Where(which).ToList();
@@ -125,6 +130,14 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
         {
             Interlocked.Increment(ref _held);
             await _gate.WaitAsync(cancellationToken);
+        }
+
+        if (OlderSchema && sent.PathAndQuery is "/rest/v1/rpc/claim_order" or "/rest/v1/rpc/release_order")
+        {
+            return new HttpResponseMessage(HttpStatusCode.NotFound)
+            {
+                Content = new StringContent("{\"code\":\"PGRST202\",\"message\":\"Could not find the function\"}"),
+            };
         }
 
         if (Fault(sent) is { } status)

@@ -13,9 +13,11 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     }
 
     /// <summary>A terminal on <paramref name="station"/> with the virtual printer connected and the first counts in.</summary>
-    private StationTerminal Ready(string station, string expectedCount)
+    /// <param name="olderSchema">the backend answers as a Supabase schema without the claim procedures</param>
+    private StationTerminal Ready(string station, string expectedCount, bool olderSchema = false)
     {
         var t = new StationTerminal(_backend.Url).Started();
+        t.Wire.OlderSchema = olderSchema;
         t.ConnectPrinter();
         t.Choose(station);
         t.UntilCounts(2);
@@ -52,8 +54,10 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Empty(t.Host.Errors);
     }
 
-    [Fact]
-    public void A_fetch_prints_and_marks_only_the_stations_own_lines_then_deducts_each_line_and_counts_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fetch_prints_and_marks_only_the_stations_own_lines_then_deducts_each_line_and_counts_once(bool olderSchema)
     {
         const string station = "Grill & Küche";
         const string escaped = "Grill%20%26%20K%C3%BCche";
@@ -63,7 +67,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             new Line(8, "Theke", ItemId: 30, Name: "Bier", Anzahl: 3),
             new Line(8, station, ItemId: 21, Name: "Bratwurst", Anzahl: 1, Gutschein: true),
             new Line(8, station, ItemId: 22, Name: "Grillteller", Anzahl: 1, Zusatz: "ohne Zwiebeln"));
-        using var t = Ready(station, "1");
+        using var t = Ready(station, "1", olderSchema);
         int before = t.Wire.Sent.Count;
 
         t.Fetch();
@@ -71,12 +75,23 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
 
         Assert.Equal(new[] { "2 x Bratwurst", "1 x Bratwurst (GUTSCHEIN)", "1 x Grillteller - ohne Zwiebeln" }, ArticleLinesOf(t.Receipts[0]));
         var sent = t.Wire.Sent.Skip(before).ToList();
-        Assert.Equal(new[]
-        {
-            $"GET /rest/v1/bestellungen?itemStation=eq.{escaped}&gedruckt=eq.false&order=id.asc&limit=1",
-            $"GET /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped}&gedruckt=eq.false",
-            $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
-        }, sent.Take(3).Select(r => r.ToString().TrimEnd()));
+        // The order is claimed for this device first; a backend without the procedure is read as it stands.
+        string[] expected = olderSchema
+            ?
+            [
+                $"POST /rest/v1/rpc/claim_order {{\"p_station\":\"{station}\",\"p_geraet\":\"{t.App.DeviceId}\",\"p_takeover_seconds\":600}}",
+                $"GET /rest/v1/bestellungen?itemStation=eq.{escaped}&gedruckt=eq.false&order=id.asc&limit=1",
+                $"GET /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped}&gedruckt=eq.false",
+                $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
+            ]
+            :
+            [
+                $"POST /rest/v1/rpc/claim_order {{\"p_station\":\"{station}\",\"p_geraet\":\"{t.App.DeviceId}\",\"p_takeover_seconds\":600}}",
+                $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
+            ];
+        Assert.Equal(expected, sent.Take(expected.Length).Select(r => r.ToString().TrimEnd()));
+        // Only a backend without claims puts the warning on the station screen, where it stays.
+        Assert.Equal(olderSchema, t.Station.stationHinweis!.Value == Servanto.station.OrderClaim.OlderSchemaMessage);
         // Each deduction names its order line, so the backend applies it once however often it is sent.
         var ids = _backend.Lines().Where(l => l.itemStation == station).Select(l => l.id).ToArray();
         Assert.Equal(new[]
@@ -87,34 +102,36 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             }.Order(StringComparer.Ordinal),
             sent.Where(r => r.IsDeduction).Select(r => r.Body).Order(StringComparer.Ordinal));
         Assert.Single(sent, r => r.IsCount);
-        Assert.Equal(3 + 3 + 1, sent.Count);
+        Assert.Equal(expected.Length + 3 + 1, sent.Count);
 
         Assert.Equal(50 - 2 - 1 - 2, _backend.Stock(pool));
         Assert.Equal(new[] { true, false, true, true }, _backend.Lines().Select(l => l.gedruckt));
         Assert.Equal("0", t.Counter);
     }
 
-    public static TheoryData<string, string, bool> Failures => new()
+    public static TheoryData<string, string, bool, bool> Failures => new()
     {
-        // failing request, toast, printed
-        { "oldest", "Fehler beim Abrufen der Bestellung", false },
-        { "details", "Fehler beim Abrufen der Details", false },
+        // failing request, toast, printed, on a backend without claims
+        { "claim", "Fehler beim Abrufen der Bestellung", false, false },
+        { "oldest", "Fehler beim Abrufen der Bestellung", false, true },
+        { "details", "Fehler beim Abrufen der Details", false, true },
         // The look after a failed mark finds the lines unmarked: the order comes again.
-        { "mark", "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal", true },
+        { "mark", "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal", true, false },
         // Nor can the look be taken: nobody can tell, so someone must check by hand.
-        { "mark and its read-back", "Fehler beim Bestätigen (bitte manuell prüfen)", true },
+        { "mark and its read-back", "Fehler beim Bestätigen (bitte manuell prüfen)", true, false },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_step_shows_its_toast_deducts_nothing_and_the_next_count_restores_the_label(string failing, string toast, bool printed)
+    public void A_failed_step_shows_its_toast_deducts_nothing_and_the_next_count_restores_the_label(string failing, string toast, bool printed, bool olderSchema)
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(3, "Theke", ItemId: 1, Anzahl: 2));
-        using var t = Ready("Theke", "1");
+        using var t = Ready("Theke", "1", olderSchema);
         int plays = t.Sound.Plays;
         t.Wire.Fault = r => failing switch
         {
+            "claim" => r.IsClaim,
             "oldest" => r.Method == "GET" && r.PathAndQuery.EndsWith("&order=id.asc&limit=1", StringComparison.Ordinal),
             "details" => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal),
             "mark" => r.Method == "PATCH",
@@ -192,13 +209,18 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Single(t.Receipts);
     }
 
-    [Fact]
-    public void A_printer_gone_before_the_ticket_prints_leaves_the_order_pending_and_the_next_fetch_prints_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_printer_gone_before_the_ticket_prints_leaves_the_order_pending_and_the_next_fetch_prints_it(bool olderSchema)
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
-        using var t = Ready("Theke", "1");
-        t.Wire.Hold = r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal);
+        using var t = Ready("Theke", "1", olderSchema);
+        // Held at the step that reads the order's lines.
+        t.Wire.Hold = r => olderSchema
+            ? r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal)
+            : r.IsClaim;
 
         t.Host.Click("getNeueRechnung");
         t.Until(() => t.Wire.Held == 1);
@@ -230,7 +252,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     public void An_order_another_device_took_meanwhile_ends_the_fetch_quietly(string when)
     {
         _backend.Insert(new Line(9, "Theke"));
-        using var t = Ready("Theke", "1");
+        // Without claims another device's print shows only in the lines read.
+        using var t = Ready("Theke", "1", olderSchema: true);
         void TakenElsewhere() => _backend.Send(HttpMethod.Patch, "/rest/v1/bestellungen?orderID=eq.9", "[{\"gedruckt\": true}]");
         if (when == "before the fetch")
         {

@@ -117,7 +117,7 @@ public sealed class OrderClaim(SupabaseManager backend)
             return null;
         }
 
-        var devices = held.bills.Select(l => l.geraet).OfType<string>().Distinct(StringComparer.Ordinal).ToList();
+        var devices = held.bills.Select(l => l.geraet).Where(g => g.Length > 0).Distinct(StringComparer.Ordinal).ToList();
         backend.App.Log.Log($"Device {DeviceId} released order {orderId.ToString(CultureInfo.InvariantCulture)}"
             + (devices.Count > 0 ? " held by " + string.Join(", ", devices) : " (held by nobody)"));
         return devices;

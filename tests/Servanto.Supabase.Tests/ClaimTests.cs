@@ -8,8 +8,6 @@ namespace Servanto.Supabase.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class ClaimTests(PostgresCluster cluster)
 {
-    private const int Devices = 8;
-
     /// <summary>Orders 1…<paramref name="orders"/>: two lines for the bar and one for the kitchen each, stored in order.</summary>
     private static async Task StoreOrdersAsync(NpgsqlConnection conn, int orders)
     {
@@ -42,40 +40,24 @@ public sealed class ClaimTests(PostgresCluster cluster)
             await StoreOrdersAsync(conn, orders);
 
         var claims = new ConcurrentBag<(int Device, int Order, int Lines)>();
-        var connections = new List<NpgsqlConnection>();
-        try
+        var done = new bool[ProcedureTests.Workers];
+        // Each device claims, then marks what it claimed as printed, as a station does, until nothing is left.
+        await ProcedureTests.RunConcurrentlyAsync(db, orders, async (conn, d, _) =>
         {
-            for (var d = 0; d < Devices; d++)
+            if (done[d])
+                return;
+            var claimed = await ClaimAsync(conn, "geraet-" + d);
+            if (claimed.GetArrayLength() == 0)
             {
-                var conn = await db.OpenConnectionAsync();
-                connections.Add(conn);
-                await Rest.ExecAsync(conn, "set role anon");
+                done[d] = true;
+                return;
             }
-            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var workers = connections.Select((conn, d) => Task.Run(async () =>
-            {
-                await start.Task;
-                while (true)
-                {
-                    // Each device claims, then marks what it claimed as printed, as a station does.
-                    var claimed = await ClaimAsync(conn, "geraet-" + d);
-                    if (claimed.GetArrayLength() == 0)
-                        return;
-                    var order = Assert.Single(OrdersOf(claimed));
-                    claims.Add((d, order, claimed.GetArrayLength()));
-                    Assert.All(claimed.EnumerateArray(), l => Assert.Equal("geraet-" + d, l.GetProperty("geraet").GetString()));
-                    var ids = string.Join(",", claimed.EnumerateArray().Select(l => l.GetProperty("id").GetInt32()));
-                    await Rest.ExecAsync(conn, $"update public.bestellungen set gedruckt = true where id in ({ids})");
-                }
-            })).ToList();
-            start.SetResult();
-            await Task.WhenAll(workers).WaitAsync(TimeSpan.FromMinutes(2));
-        }
-        finally
-        {
-            foreach (var conn in connections)
-                await conn.DisposeAsync();
-        }
+            var order = Assert.Single(OrdersOf(claimed));
+            claims.Add((d, order, claimed.GetArrayLength()));
+            Assert.All(claimed.EnumerateArray(), l => Assert.Equal("geraet-" + d, l.GetProperty("geraet").GetString()));
+            var ids = string.Join(",", claimed.EnumerateArray().Select(l => l.GetProperty("id").GetInt32()));
+            await Rest.ExecAsync(conn, $"update public.bestellungen set gedruckt = true where id in ({ids})");
+        });
 
         Assert.Equal(Enumerable.Range(1, orders), claims.Select(c => c.Order).Order());
         Assert.All(claims, c => Assert.Equal(2, c.Lines));

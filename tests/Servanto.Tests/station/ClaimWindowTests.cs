@@ -38,14 +38,7 @@ public sealed class ClaimWindowTests : IDisposable
         string Shot(string name) => Path.Combine(_dir, $"{name}-{width}.png");
 
         var browsing = RunProgram(backend.Url, backend.Key, width, height, $"""
-            expect-text "Preisliste geladen"
-            click StationRolle
-            click btnConnect
-            click-text "Virtueller Drucker#virtual"
-            expect-text "Trennen"
-            click stationDropdown
-            click-text "Theke"
-            click SaveStation
+            {AtTheBar}
             click OpenStationSettings
             click OpenAsStation
             expect-text "Nr. 5 - 3 (18:20)"
@@ -63,14 +56,7 @@ public sealed class ClaimWindowTests : IDisposable
 
         using var older = new OlderSchemaProxy(backend.Url);
         var fetching = RunProgram(older.Url, backend.Key, width, height, $"""
-            expect-text "Preisliste geladen"
-            click StationRolle
-            click btnConnect
-            click-text "Virtueller Drucker#virtual"
-            expect-text "Trennen"
-            click stationDropdown
-            click-text "Theke"
-            click SaveStation
+            {AtTheBar}
             wait 2
             click getNeueRechnung
             expect-text "Backend ohne Reservierung"
@@ -89,6 +75,18 @@ public sealed class ClaimWindowTests : IDisposable
             Assert.Equal((width, height), (shot.Width, shot.Height));
         }
     }
+
+    /// <summary>The steps that make the program a bar device with the virtual printer connected.</summary>
+    private const string AtTheBar = """
+        expect-text "Preisliste geladen"
+        click StationRolle
+        click btnConnect
+        click-text "Virtueller Drucker#virtual"
+        expect-text "Trennen"
+        click stationDropdown
+        click-text "Theke"
+        click SaveStation
+        """;
 
     private ChildResult RunProgram(string url, string key, int width, int height, string steps)
     {

@@ -66,6 +66,22 @@ public sealed class SharedStationTests : IClassFixture<StationBackend>
         }
     }
 
+    /// <summary>
+    /// A device presses fetch and the backend claims the oldest order for it, but the answer never
+    /// reaches it: the device is switched off. Answers the device's id.
+    /// </summary>
+    private string ClaimAndVanish()
+    {
+        var gone = Device();
+        gone.Wire.HoldAnswer = r => r.IsClaim;
+        gone.Host.Click("getNeueRechnung");
+        gone.Until(() => gone.Wire.Held == 1);
+        string id = gone.App.DeviceId;
+        gone.Dispose();
+        gone.Wire.Release();
+        return id;
+    }
+
     /// <summary>An order of two lines for the bar and one for the kitchen.</summary>
     private void StoreOrder(uint order) => _backend.Insert(
         new Line(order, "Theke", Name: "Bier"), new Line(order, "Küche", Name: "Pommes"), new Line(order, "Theke", Name: "Wasser", Anzahl: 2));
@@ -132,14 +148,7 @@ public sealed class SharedStationTests : IClassFixture<StationBackend>
     public void A_device_gone_after_claiming_holds_its_order_until_the_takeover_time_then_another_prints_it_once()
     {
         StoreOrder(7);
-        var gone = Device();
-        // The backend claims the order for it; the answer never reaches it, as when it is switched off.
-        gone.Wire.HoldAnswer = r => r.IsClaim;
-        gone.Host.Click("getNeueRechnung");
-        gone.Until(() => gone.Wire.Held == 1);
-        string goneId = gone.App.DeviceId;
-        gone.Dispose();
-        gone.Wire.Release();
+        string goneId = ClaimAndVanish();
         var claimed = Stopwatch.StartNew();
 
         using var other = Device();
@@ -198,13 +207,7 @@ public sealed class SharedStationTests : IClassFixture<StationBackend>
     {
         StoreOrder(3);
         StoreOrder(4);
-        var gone = Device();
-        gone.Wire.HoldAnswer = r => r.IsClaim;
-        gone.Host.Click("getNeueRechnung");
-        gone.Until(() => gone.Wire.Held == 1);
-        string goneId = gone.App.DeviceId;
-        gone.Dispose();
-        gone.Wire.Release();
+        string goneId = ClaimAndVanish();
 
         using (var staff = new ReportTerminal(_backend.Url, StationBackend.Key))
         {

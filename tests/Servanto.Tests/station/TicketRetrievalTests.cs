@@ -234,6 +234,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Empty(t.Receipts);
         Assert.DoesNotContain(t.Wire.Sent, r => r.Method == "PATCH" || r.IsDeduction);
         Assert.False(Assert.Single(_backend.Lines()).gedruckt);
+        // The claim stays with the device whose ticket did not come out.
+        Assert.Equal(olderSchema ? "" : t.App.DeviceId, Assert.Single(_backend.Lines()).geraet);
         Assert.Equal(20, _backend.Stock(pool));
 
         t.ConnectPrinter();
@@ -244,6 +246,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Equal("6", OrderNumberOf(t.Receipts[0]));
         Assert.True(Assert.Single(_backend.Lines()).gedruckt);
         Assert.Equal(18, _backend.Stock(pool));
+        // A backend found without claims is not asked for one again.
+        Assert.Equal(olderSchema ? 1 : 2, t.Wire.Where(r => r.IsClaim).Count);
     }
 
     [Theory]

@@ -43,13 +43,27 @@ public sealed class KategorieManager : Controller
 
     protected internal override void Awake() => RegisterSingleton<KategorieManager>();
 
-    /// <summary>Puts a warning on the station screen that stays until the program ends.</summary>
+    private (string Text, Servanto.Ui.Rendering.Color32 Colour)? _hint;
+
+    /// <summary>Puts a warning on the station screen in place of its hint, until <see cref="ClearWarning"/>.</summary>
     public void ShowWarning(string text)
     {
         if (stationHinweis != null)
         {
+            _hint ??= (stationHinweis.Value, stationHinweis.Color);
             stationHinweis.Value = text;
             stationHinweis.Color = warningColour;
+        }
+    }
+
+    /// <summary>The hint again in place of a warning.</summary>
+    public void ClearWarning()
+    {
+        if (stationHinweis != null && _hint is { } hint)
+        {
+            stationHinweis.Value = hint.Text;
+            stationHinweis.Color = hint.Colour;
+            _hint = null;
         }
     }
 

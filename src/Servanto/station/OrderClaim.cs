@@ -46,11 +46,18 @@ public sealed class OrderClaim(SupabaseManager backend)
     /// <summary>This device's id, as the claims name it.</summary>
     public string DeviceId => backend.App.DeviceId;
 
-    /// <summary>The backend found without the procedure; asked again only once the device is joined to another.</summary>
+    /// <summary>
+    /// How long a backend found without the procedure is fetched from unclaimed before it is asked
+    /// again: staff may update its schema during the event, and the stations should not need a restart.
+    /// </summary>
+    public const double RecheckSeconds = 300;
+
+    /// <summary>The backend found without the procedure, and until when that answer stands.</summary>
     private string? _notOfferedBy;
+    private double _notOfferedUntil;
 
     /// <summary>Whether the backend this device is joined to is known to have no claims.</summary>
-    public bool NotOffered => _notOfferedBy != null && _notOfferedBy == backend.url;
+    public bool NotOffered => _notOfferedBy != null && _notOfferedBy == backend.url && backend.App.Loop.Time < _notOfferedUntil;
 
     /// <summary>
     /// Claims the station's oldest order that no other device holds, and answers its lines for the
@@ -69,11 +76,19 @@ public sealed class OrderClaim(SupabaseManager backend)
         if (response.Status == 404)
         {
             _notOfferedBy = backend.url;
+            _notOfferedUntil = backend.App.Loop.Time + RecheckSeconds;
             backend.App.Log.Warning($"Device {DeviceId}: the backend has no claim procedure; tickets are fetched unclaimed");
             // The station works on, but staff should know the risk for as long as it lasts: a
             // toast would be gone with the next one.
             backend.App.Get<KategorieManager>()?.ShowWarning(OlderSchemaMessage);
             return new ClaimResult(ClaimOutcome.NotOffered, new BillCollection());
+        }
+
+        if (response.Success && _notOfferedBy != null)
+        {
+            // The schema was updated (or the device joined another backend): the warning no longer holds.
+            _notOfferedBy = null;
+            backend.App.Get<KategorieManager>()?.ClearWarning();
         }
 
         if (!response.Success || !BackendJson.TryReadArray<BillCollection>(response.Body, out var lines))

@@ -250,6 +250,28 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Equal(olderSchema ? 1 : 2, t.Wire.Where(r => r.IsClaim).Count);
     }
 
+    [Fact]
+    public void A_schema_updated_during_the_event_is_asked_for_claims_again_and_the_warning_goes()
+    {
+        _backend.Insert(new Line(11, "Theke"), new Line(12, "Theke"));
+        using var t = Ready("Theke", "2", olderSchema: true);
+        string hint = t.Station.stationHinweis!.Value;
+        t.Fetch();
+        t.UntilReceipts(1);
+        Assert.Equal(Servanto.station.OrderClaim.OlderSchemaMessage, t.Station.stationHinweis.Value);
+
+        // Staff run the new schema; a while later the station asks again and prints with a claim.
+        t.Wire.OlderSchema = false;
+        t.Host.Tick(Servanto.station.OrderClaim.RecheckSeconds + 1);
+        t.Until(() => t.Counter == "1");
+        int claims = t.Wire.Where(r => r.IsClaim).Count;
+        t.Fetch();
+        t.UntilReceipts(2);
+        Assert.Equal(claims + 1, t.Wire.Where(r => r.IsClaim).Count);
+        Assert.Equal((t.App.DeviceId, true), (_backend.Lines()[^1].geraet, _backend.Lines()[^1].gedruckt));
+        Assert.Equal(hint, t.Station.stationHinweis.Value);
+    }
+
     [Theory]
     [InlineData("before the fetch")]
     [InlineData("between the two reads")]

@@ -424,9 +424,6 @@ begin
 end;
 $$;
 
-revoke all on function public.claim_order(text, text, integer) from public;
-revoke all on function public.release_order(integer, text) from public;
-
 -- ---------------------------------------------------------------------------------------------
 -- Access for the anonymous role (the key the terminals send)
 -- ---------------------------------------------------------------------------------------------

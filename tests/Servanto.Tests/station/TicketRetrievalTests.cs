@@ -361,12 +361,15 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         var button = t.Station.GetBestellungButton!;
         Assert.Same(t.Drucker.getNeueRechnung, button);
 
-        t.Fetch();
+        // Timed from the press: waiting for the fetch first would let the lock run down as long as
+        // the backend takes to answer, which on a busy machine is half a second and more.
+        t.Host.Click("getNeueRechnung");
         Assert.False(button.Interactable);
         t.Host.Tick(0.5);
         Assert.False(button.Interactable);
         t.Host.Tick(0.6);
         Assert.True(button.Interactable);
+        t.Settle();
 
         t.Fetch();
         t.Ui.InitKellner();

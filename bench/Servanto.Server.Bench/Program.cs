@@ -12,7 +12,8 @@ namespace Servanto.Server.Bench;
 /// Load figures of the embedded backend: the station polling reads against stored order lines
 /// (200,000 by default, 1% unprinted), each beside a bare endpoint of the same framework sending
 /// the same bytes, durable order inserts beside bare SQLite, twenty idle stations polling every
-/// 3 s, and with --memory the server's peak memory while 32 clients read the whole table at once.
+/// 3 s, station devices claiming and marking tickets, and with --memory the server's peak memory
+/// while 32 clients read the whole table at once.
 /// The server runs as a child process (this program with "serve") so that its CPU time and memory
 /// are its own. The client is <see cref="RawClient"/>: keep-alive connections sending prepared
 /// requests, whose own cost is a few microseconds a request.
@@ -161,6 +162,16 @@ public static class Program
             var concurrentInserts = await InsertLoadAsync(url, 16, insertSeconds, 3_000_000);
             Console.WriteLine($"Durable 5-line order inserts, 16 clients: server {concurrentInserts.PerSecond,8:F0} orders/s  p99 {concurrentInserts.P99Ms:F2} ms");
 
+            // Station devices taking tickets: a claim of the next order, then its mark, both durable
+            // writes. The inserts above left thousands of waiting orders at the first five stations.
+            foreach (var devices in new[] { 1, 16 })
+            {
+                var (tickets, nothingFree) = await ClaimLoadAsync(url, devices, insertSeconds);
+                Console.WriteLine($"Claim and mark a ticket, {devices} station devices over {LinesPerOrder} stations: {tickets.PerSecond:F0} claims/s, " +
+                                  $"p50 {tickets.P50Ms:F2} ms, p99 {tickets.P99Ms:F2} ms (claim and mark together; {tickets.Requests - nothingFree:N0} tickets, " +
+                                  $"{nothingFree} claims found nothing free, {tickets.Failures} failed)");
+            }
+
             return 0;
         }
     }
@@ -269,6 +280,30 @@ public static class Program
             var order = Interlocked.Increment(ref next);
             return await client.SendAsync(RawClient.Request("POST", "/rest/v1/bestellungen", Key, OrderBody(order))) == 201;
         });
+    }
+
+    /// <summary>Each device claims its station's next order and marks it printed, again and again; answers the pairs and the claims that found nothing.</summary>
+    private static async Task<(Load Tickets, long Empty)> ClaimLoadAsync(string url, int devices, int seconds)
+    {
+        long empty = 0;
+        var load = await RunClientsAsync(url, devices, seconds, async (client, i, _) =>
+        {
+            var station = Stations[i % LinesPerOrder];
+            using var claim = await client.PostAsync("/rest/v1/rpc/claim_order", new StringContent(
+                $$"""{"p_station":"{{station}}","p_geraet":"bench-{{i}}"}""", Encoding.UTF8, "application/json"));
+            using var lines = System.Text.Json.JsonDocument.Parse(await claim.Content.ReadAsStringAsync());
+            if (!claim.IsSuccessStatusCode || lines.RootElement.GetArrayLength() == 0)
+            {
+                Interlocked.Increment(ref empty);
+                return claim.IsSuccessStatusCode;
+            }
+
+            var order = lines.RootElement[0].GetProperty("orderID").GetInt32();
+            using var mark = await client.PatchAsync($"/rest/v1/bestellungen?orderID=eq.{order}&itemStation=eq.{Uri.EscapeDataString(station)}",
+                new StringContent("[{\"gedruckt\": true}]", Encoding.UTF8, "application/json"));
+            return mark.IsSuccessStatusCode;
+        });
+        return (load, empty);
     }
 
     /// <summary>Reads with prepared requests, one per station, over keep-alive connections.</summary>

@@ -19,6 +19,9 @@ public sealed record EveningOptions
 
     public int Kills { get; init; } = 2;
 
+    /// <summary>How many of the festival's stations (the first ones) are served by two devices each, as a busy bar runs two printers.</summary>
+    public int SharedStations { get; init; } = 2;
+
     /// <summary>Folder for the backend's data and the receipts; a new one under the temporary folder by default.</summary>
     public string? Folder { get; init; }
 
@@ -117,6 +120,11 @@ public sealed partial class Evening(EveningOptions options)
         var waiters = Enumerable.Range(0, options.Waiters)
             .Select(i => new WaiterDevice(i, backend.Url, Key, each + (i < options.Orders % options.Waiters ? 1 : 0), _ledger, plan, seeds.Next(), go))
             .ToList();
+        // Made after the others, so that every other device draws the seed it did before.
+        var seconds = Festival.Stations.Take(options.SharedStations)
+            .Select(s => new StationDevice(s, backend.Url, Key, Path.Combine(folder, "device-" + s + "-2"), _ledger, plan, seeds.Next(), copy: 2))
+            .ToList();
+        stations.AddRange(seconds);
         var devices = stations.Cast<Device>().Append(cashier).Append(desk).Append(quotas).Concat(waiters).ToList();
         devices.ForEach(d => d.Start());
         foreach (var d in devices)
@@ -273,6 +281,15 @@ public sealed partial class Evening(EveningOptions options)
         result.Figures.Add("reports looked at: " + string.Join("; ", new[] { mid, still, end }.Where(r => r != null)
             .Select(r => $"{r!.When} ({(r.Failures.Count == 0 ? "every report at the first press" : r.Failures.Count + " failed: " + string.Join(", ", r.Failures))})")));
         result.Figures.Add("toasts the waiters saw after a failed send: " + string.Join("; ", _ledger.WaiterToasts.OrderByDescending(t => t.Value).Select(t => $"\"{t.Key.Replace("\n", " ")}\" {t.Value}")));
+        if (seconds.Count > 0)
+        {
+            result.Figures.Add("stations served by two devices: " + string.Join("; ", seconds.Select(second =>
+            {
+                var first = stations.First(s => s.Station == second.Station);
+                return $"{second.Station} {first.Printed} + {second.Printed} tickets";
+            })));
+        }
+
         result.Figures.Add("toasts at the stations and the cash desk: " + string.Join("; ", _ledger.StationToasts.OrderByDescending(t => t.Value).Select(t => $"\"{t.Key.Replace("\n", " ")}\" {t.Value}")));
         Print(result);
         return result;

@@ -12,6 +12,7 @@ var options = new EveningOptions
     Seed = Option("--seed", 1),
     Orders = Option("--orders", 5000),
     Waiters = Option("--waiters", 30),
+    SharedStations = Option("--shared-stations", 2),
     Faults = !args.Contains("--no-faults"),
 };
 var result = new Evening(options).Run();

@@ -124,11 +124,17 @@ public sealed class StationDevice : PrintingDevice
     private double _pressedAt = -1;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-    public StationDevice(string station, string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed)
-        : base("Station " + station, url, key, folder, ledger, plan, seed)
+    /// <param name="copy">which of the station's devices this is; a second one prints from the same station</param>
+    public StationDevice(string station, string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed, int copy = 1)
+        : base("Station " + station + (copy > 1 ? $" ({copy})" : ""), url, key, folder, ledger, plan, seed)
     {
         _station = station;
     }
+
+    public string Station => _station;
+
+    /// <summary>Receipts this device has printed so far.</summary>
+    public int Printed => Receipts.Count;
 
     /// <summary>The station has been idle (nothing fetched, the counter at 0) since this many seconds.</summary>
     public volatile bool Idle;

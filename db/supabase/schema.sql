@@ -349,6 +349,116 @@ end;
 $$;
 
 -- ---------------------------------------------------------------------------------------------
+-- Claims: every order printed once, however many devices serve a station
+-- ---------------------------------------------------------------------------------------------
+-- Before printing, a station device claims the station's oldest waiting order: the device's id
+-- and the time go on its lines. Another device leaves a claimed order alone until it is printed,
+-- released in the order browser, or older than the takeover time the caller gives (a device that
+-- was switched off mid-ticket). Both columns stay null for devices of earlier versions, which
+-- print as before.
+alter table public.bestellungen add column if not exists geraet text;
+alter table public.bestellungen add column if not exists beansprucht timestamptz;
+
+-- Claims queue per station on an advisory lock taken for the transaction: the pick and the
+-- update of one claim then see every claim committed before it, and two devices never get the
+-- same order. Claims are made by hand (a button press per ticket), so the queue is short.
+-- The functions run as their owner: the anonymous role may change the lines' print state only,
+-- and the claim columns only through these two.
+create or replace function public.claim_order(p_station text, p_geraet text, p_takeover_seconds integer default 600)
+returns setof public.bestellungen
+language plpgsql
+volatile
+security definer
+set search_path = ''
+as $$
+declare
+    target integer;
+    device text := btrim(p_geraet);
+begin
+    if p_station is null or p_geraet is null then
+        raise exception 'claim_order: p_station and p_geraet are required'
+            using errcode = 'null_value_not_allowed';
+    end if;
+    if length(device) not between 1 and 64 then
+        raise exception 'claim_order: p_geraet must be a device id of 1 to 64 characters'
+            using errcode = 'invalid_parameter_value';
+    end if;
+    if p_takeover_seconds < 0 then
+        raise exception 'claim_order: p_takeover_seconds must not be negative'
+            using errcode = 'invalid_parameter_value';
+    end if;
+
+    perform pg_advisory_xact_lock(hashtext('servanto.claim_order'), hashtext(p_station));
+
+    select b."orderID" into target
+      from public.bestellungen as b
+     where b."itemStation" = p_station
+       and not b.gedruckt
+       and not exists (
+           select 1 from public.bestellungen as o
+            where o."orderID" = b."orderID"
+              and o."itemStation" = p_station
+              and not o.gedruckt
+              and o.geraet is not null
+              and o.geraet <> device
+              and o.beansprucht > now() - make_interval(secs => coalesce(p_takeover_seconds, 600)))
+     order by b.id
+     limit 1;
+
+    if target is null then
+        return;
+    end if;
+
+    return query
+    with claimed as (
+        update public.bestellungen as b
+           set geraet = device, beansprucht = now()
+         where b."orderID" = target
+           and b."itemStation" = p_station
+           and not b.gedruckt
+        returning b.*
+    )
+    select * from claimed as c order by c.id;
+end;
+$$;
+
+-- Gives up every claim on the order's unprinted lines (of one station, or of all when none is
+-- named) and answers the devices that held it, so staff are told whose ticket they hand on.
+create or replace function public.release_order(p_order_id integer, p_station text default null)
+returns table (geraet text)
+language plpgsql
+volatile
+security definer
+set search_path = ''
+as $$
+#variable_conflict use_column
+begin
+    if p_order_id is null then
+        raise exception 'release_order: p_order_id is required'
+            using errcode = 'null_value_not_allowed';
+    end if;
+
+    return query
+    with held as (
+        select b.id, b.geraet as holder
+          from public.bestellungen as b
+         where b."orderID" = p_order_id
+           and not b.gedruckt
+           and b.geraet is not null
+           and (p_station is null or b."itemStation" = p_station)
+           for update
+    ), released as (
+        update public.bestellungen as b
+           set geraet = null, beansprucht = null
+          from held
+         where b.id = held.id
+        returning held.holder
+    )
+    select distinct r.holder from released as r order by r.holder;
+end;
+$$;
+
+-- ---------------------------------------------------------------------------------------------
 -- Access: the anonymous role (the device key every terminal sends) and the organiser
 -- ---------------------------------------------------------------------------------------------
 -- The anonymous key is on every tablet and readable off the Wi-Fi, so it gets what the terminals'
@@ -367,7 +477,8 @@ $$;
 -- | aufschreibenItem                       | select, insert, update (bezahlt)  | delete, other updates   |
 -- | counter                                | select                            | insert, update, delete  |
 -- | inventory_pools, inventory_mappings    | select, insert, update, delete    | —                       |
--- | the three procedures                   | execute                           | —                       |
+-- | the procedures                         | execute                           | —                       |
+-- (the claim columns geraet, beansprucht of bestellungen are set only through claim_order and release_order)
 
 do $$
 begin
@@ -442,6 +553,11 @@ grant execute on function
     public.increment_counter(text, integer),
     public.deduct_order_item_stock(integer, integer, integer),
     public.increase_kellner(text, numeric, integer)
+to anon, servanto_organiser;
+
+grant execute on function
+    public.claim_order(text, text, integer),
+    public.release_order(integer, text)
 to anon, servanto_organiser;
 
 -- Row level security is on, with one policy per table that lets both roles reach every row: the

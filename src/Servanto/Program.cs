@@ -38,9 +38,14 @@ public static class Program
             };
 
             ServantoSettings settings;
+            string? idProblem;
             try
             {
-                settings = ServantoSettings.Load(parse.GetValue(settingsFile), overrides);
+                // Made on the first start of this device, in the file it was started with, so that
+                // copies of one settings file each get their own.
+                string? file = parse.GetValue(settingsFile);
+                overrides["GeraetId"] = Servanto.core.DeviceIdentity.Keep(file ?? ServantoSettings.DefaultSettingsFile(), mayCreate: file == null, out idProblem);
+                settings = ServantoSettings.Load(file, overrides);
             }
             catch (SettingsException e)
             {
@@ -49,6 +54,13 @@ public static class Program
             }
 
             using var loggers = CreateLoggers(settings.DataDirectory);
+            var startLog = loggers.CreateLogger("Servanto");
+            if (idProblem != null)
+            {
+                startLog.LogWarning("{Problem}", idProblem);
+            }
+
+            startLog.LogInformation("Device {Id}", settings.GeraetId);
             return DeviceRunner.Run(new DeviceOptions
             {
                 Settings = settings,

@@ -3,8 +3,9 @@ using Xunit.Abstractions;
 namespace Servanto.Simulation.Tests;
 
 /// <summary>
-/// A short evening with every fault of the long one: 500 orders by 30 waiters, 8 stations and the
-/// cash desk, network faults, the backend killed twice and a printer pulled mid-ticket.
+/// A short evening with every fault of the long one: 500 orders by 30 waiters, 8 stations (two of
+/// them with two devices) and the cash desk, network faults, the backend killed twice and a printer
+/// pulled mid-ticket.
 /// </summary>
 public sealed class EveningTests(ITestOutputHelper output)
 {
@@ -29,5 +30,10 @@ public sealed class EveningTests(ITestOutputHelper output)
         // The reports were looked at in the middle of the evening too, and every check ran.
         Assert.Contains(result.Figures, f => f.Contains("reports looked at: mid-evening", StringComparison.Ordinal));
         Assert.All(result.Checks, c => Assert.True(c.Wired, c.Name));
+        // Two stations had two devices each, and both of each pair printed: the orders were shared out, none twice.
+        var shared = Assert.Single(result.Figures, f => f.StartsWith("stations served by two devices: ", StringComparison.Ordinal));
+        var pairs = System.Text.RegularExpressions.Regex.Matches(shared, @"(\d+) \+ (\d+) tickets");
+        Assert.Equal(2, pairs.Count);
+        Assert.All(pairs, p => Assert.True(int.Parse(p.Groups[1].Value) > 0 && int.Parse(p.Groups[2].Value) > 0, shared));
     }
 }

@@ -6,10 +6,10 @@ namespace Servanto.Supabase.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class ProcedureTests(PostgresCluster cluster)
 {
-    private const int Workers = 8;
+    internal const int Workers = 8;
 
     /// <summary>Runs <paramref name="calls"/> calls on each of <see cref="Workers"/> connections, all released at once.</summary>
-    private static async Task RunConcurrentlyAsync(NpgsqlDataSource db, int calls, Func<NpgsqlConnection, int, int, Task> call)
+    internal static async Task RunConcurrentlyAsync(NpgsqlDataSource db, int calls, Func<NpgsqlConnection, int, int, Task> call)
     {
         var connections = new List<NpgsqlConnection>();
         try

@@ -98,7 +98,11 @@ public static class Schema
         new ColumnInfo("itemGutschein", ColumnType.Boolean),
         // NOT NULL: a line with an unknown print state would never reach a station.
         new ColumnInfo("gedruckt", ColumnType.Boolean, notNull: true, defaultSql: "0"),
-        new ColumnInfo("aufgenommen", ColumnType.Text));
+        new ColumnInfo("aufgenommen", ColumnType.Text),
+        // The device that claimed the line for printing, and when (UTC, ISO 8601); both null
+        // while nobody holds it. Set and cleared only by the claim procedures.
+        new ColumnInfo("geraet", ColumnType.Text),
+        new ColumnInfo("beansprucht", ColumnType.Text));
 
     public static readonly TableInfo Counter = new("counter",
         new ColumnInfo("counter", ColumnType.Text, unique: true),
@@ -182,6 +186,38 @@ public static class Schema
         command.Parameters.AddWithValue("@name", table.Name);
         command.ExecuteNonQuery();
         connection.Sequences?.Remove(table.Name);
+    }
+
+    /// <summary>
+    /// Adds the columns a database of an earlier version lacks. Only columns that may be null or
+    /// have a default are ever added to a table, so the rows already there stay valid.
+    /// </summary>
+    internal static string AddMissingColumns(Func<string, IReadOnlyCollection<string>> existingColumns)
+    {
+        var sql = new StringBuilder();
+        foreach (var table in Tables)
+        {
+            var present = existingColumns(table.Name);
+            foreach (var column in table.Columns.Where(c => !present.Contains(c.Name)))
+            {
+                if (column.NotNull && column.DefaultSql is null)
+                {
+                    throw new InvalidOperationException($"column {table.Name}.{column.Name} cannot be added to existing rows");
+                }
+                sql.Append("ALTER TABLE ").Append(table.Quoted).Append(" ADD COLUMN ").Append(column.Quoted).Append(' ')
+                    .Append(column.Type switch { ColumnType.Number => "REAL", ColumnType.Text => "TEXT", _ => "INTEGER" });
+                if (column.NotNull)
+                {
+                    sql.Append(" NOT NULL");
+                }
+                if (column.DefaultSql is not null)
+                {
+                    sql.Append(" DEFAULT ").Append(column.DefaultSql);
+                }
+                sql.Append(";\n");
+            }
+        }
+        return sql.ToString();
     }
 
     internal static string CreateStatements()

@@ -64,6 +64,11 @@ public sealed partial class ServantoDatabase : IDisposable
             Execute(connection, "PRAGMA journal_size_limit=" + WalCheckpointBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";");
             Configure(connection);
             Execute(connection, Schema.CreateStatements());
+            var added = Schema.AddMissingColumns(table => ColumnsOf(connection, table));
+            if (added.Length > 0)
+            {
+                Execute(connection, added);
+            }
         }
         catch
         {
@@ -74,6 +79,20 @@ public sealed partial class ServantoDatabase : IDisposable
     }
 
     public string FilePath { get; }
+
+    private static HashSet<string> ColumnsOf(SqliteConnection connection, string table)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT \"name\" FROM pragma_table_info(@table)";
+        command.Parameters.AddWithValue("@table", table);
+        using var reader = command.ExecuteReader();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            names.Add(reader.GetString(0));
+        }
+        return names;
+    }
 
     /// <summary>
     /// Counts the write transactions that have ended, committed or not. It moves on after a commit

@@ -9,7 +9,7 @@ using Servanto.Server.Data;
 namespace Servanto.Server.Rest;
 
 /// <summary>The remote procedures under "/rest/v1/rpc/{name}".</summary>
-internal static class RpcEndpoints
+internal static partial class RpcEndpoints
 {
     private const string Pattern = "/rest/v1/rpc/{name}";
 
@@ -27,6 +27,7 @@ internal static class RpcEndpoints
         new("increment_counter", [new("counter_name", TextArgument), new("val", IntegerArgument)], IncrementCounter, ReturnsRows: true),
         new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument), new("p_line_id", IntegerArgument, Optional: true)], DeductStock, ReturnsRows: false),
         new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument), new("p_order_id", IntegerArgument, Optional: true)], IncreaseKellner, ReturnsRows: true),
+        .. ClaimProcedures(),
     ];
 
     public static IEndpointRouteBuilder MapRpc(this IEndpointRouteBuilder app, ServantoDatabase database, ILogger logger)

@@ -311,7 +311,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
         return Emit(connection, Plan.For(query.Table, select), sql, writer);
     }
 
-    private static int EmitByIds(PooledConnection connection, TableInfo table, IReadOnlyList<SelectItem> select, List<long> ids, Utf8JsonWriter writer)
+    internal static int EmitByIds(PooledConnection connection, TableInfo table, IReadOnlyList<SelectItem> select, List<long> ids, Utf8JsonWriter writer)
     {
         var sql = new SqlText();
         sql.Text.Append(" WHERE \"id\" IN (SELECT value FROM json_each(").Append(IdsParameter).Append("))");

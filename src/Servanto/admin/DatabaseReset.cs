@@ -52,8 +52,9 @@ public sealed class DatabaseReset(ServantoApp app, BackendClient client, PriceLi
             }
         }
 
-        // Hook of the organiser's key: a backend that keeps the reset for the organiser refused
-        // every deletion; the view asks for the key and starts the reset again with it.
+        // A backend that keeps the reset for the organiser refused every deletion; the view asks
+        // for the key and starts the reset again with it. The prompt belongs to the administration
+        // view, where present: a device built without that view resets without asking.
         if (App.Get<OrganiserKeyPrompt>() is { } prompt && prompt.AskWhenRefused(answers))
         {
             return;

@@ -147,7 +147,7 @@ public sealed class OrganiserKeyPrompt : Controller
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Error($"Storing the organiser's key in {file} failed: {e.Message}");
-            App.Get<Notify>()?.Show("Schlüssel nicht gespeichert: " + e.Message, 4f);
+            App.Require<Notify>().Show("Schlüssel nicht gespeichert: " + e.Message, 4f);
         }
     }
 }

@@ -68,6 +68,9 @@ public sealed class SupabaseManager : Controller
     public StockDeduction Deduction { get; private set; } = null!;
     public QuotaStore Quotas { get; private set; } = null!;
     public TicketRetrieval Retrieval { get; private set; } = null!;
+
+    /// <summary>The station's claims on orders, made before a ticket is printed and given up in the order browser.</summary>
+    public OrderClaim OrderClaims { get; private set; } = null!;
     public TabSettlement Settlement { get; private set; } = null!;
     public ReportReader Reports { get; private set; } = null!;
     public OrderHistory History { get; private set; } = null!;
@@ -140,7 +143,8 @@ public sealed class SupabaseManager : Controller
         Ordering = new OrderSubmission(App, Client, Inventory, TabEntries);
         Deduction = new StockDeduction(App, Client);
         Quotas = new QuotaStore(App, Client, Inventory);
-        Retrieval = new TicketRetrieval(App, Client, printer, Deduction);
+        OrderClaims = new OrderClaim(App, Client);
+        Retrieval = new TicketRetrieval(App, Client, printer, Deduction, OrderClaims);
         Settlement = new TabSettlement(App, Client, printer);
         Reports = new ReportReader(App, Client, printer);
         History = new OrderHistory(App, Client);

@@ -69,6 +69,12 @@ public sealed class Bill
     public bool gedruckt;
     public string aufgenommen = "";
 
+    /// <summary>The device that has claimed the line for printing; empty while nobody holds it, and on backends without claims.</summary>
+    public string geraet = "";
+
+    /// <summary>When <see cref="geraet"/> claimed it, as the backend wrote it (ISO 8601); empty without a claim.</summary>
+    public string beansprucht = "";
+
     /// <summary>A record of its own with the same values; every field is a value or a text, so nothing is shared.</summary>
     public Bill Copy() => (Bill)MemberwiseClone();
 }

@@ -20,6 +20,9 @@ public sealed class ServantoApp
         Loop = loop;
         Log = log;
         Settings = settings;
+        // A device whose settings hold no id (one built in code, a file that could not be
+        // written) still needs one its claims can be told apart by; it lasts for this run.
+        DeviceId = settings.GeraetId.Length > 0 ? settings.GeraetId : DeviceIdentity.Create();
         Culture = settings.ResolveCulture();
         log.AddSecret(settings.Key);
         loop.AddTicker(Frame);
@@ -33,6 +36,9 @@ public sealed class ServantoApp
     public PlatformLog Log { get; }
 
     public ServantoSettings Settings { get; }
+
+    /// <summary>This device's id, as its claims on orders and its log name it.</summary>
+    public string DeviceId { get; }
 
     /// <summary>The device's culture for numbers and dates.</summary>
     public CultureInfo Culture { get; }

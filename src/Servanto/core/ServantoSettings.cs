@@ -31,6 +31,15 @@ public sealed record ServantoSettings
     /// </summary>
     public string CertificateFingerprint { get; init; } = "";
 
+    /// <summary>
+    /// This device's own id: made once on its first start and kept in its settings file. Not a
+    /// secret; it names the device in its claims on orders and in its log.
+    /// </summary>
+    public string GeraetId { get; init; } = "";
+
+    /// <summary>Minutes after which another station device takes over an order this device claimed and has not printed.</summary>
+    public int ClaimTakeoverMinutes { get; init; } = 10;
+
     /// <summary>Culture name for numbers and dates ("de-DE"); empty means the system's.</summary>
     public string Culture { get; init; } = "";
 
@@ -103,6 +112,8 @@ public sealed record ServantoSettings
         Text("Key", (s, v) => s with { Key = v }),
         Text("AdminKey", (s, v) => s with { AdminKey = v }),
         Text("CertificateFingerprint", (s, v) => s with { CertificateFingerprint = v }),
+        Text("GeraetId", (s, v) => s with { GeraetId = v.Trim() }),
+        Number("ClaimTakeoverMinutes", (s, v) => s with { ClaimTakeoverMinutes = v }),
         Text("Culture", (s, v) => s with { Culture = v }),
         Text("DataDirectory", (s, v) => s with { DataDirectory = v }),
         Text("FestName", (s, v) => s with { FestName = v }),
@@ -191,6 +202,16 @@ public sealed record ServantoSettings
         if (settings.CertificateFingerprint.Length > 0 && !Servanto.Server.Tls.PinnedCertificate.IsFingerprint(settings.CertificateFingerprint))
         {
             throw new SettingsException("CertificateFingerprint muss der SHA-256-Fingerabdruck sein, den der Server anzeigt (64 Hex-Ziffern, z. B. AB:CD:…).");
+        }
+
+        if (settings.GeraetId.Length > 64)
+        {
+            throw new SettingsException("GeraetId darf höchstens 64 Zeichen lang sein.");
+        }
+
+        if (settings.ClaimTakeoverMinutes < 1)
+        {
+            throw new SettingsException("ClaimTakeoverMinutes muss mindestens 1 sein.");
         }
 
         if (settings.PaperWidthMm is not (58 or 80))

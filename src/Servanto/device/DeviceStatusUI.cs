@@ -79,7 +79,7 @@ public sealed class DeviceStatusUI : Controller
         App.TargetFrameRate = 30;
         if (versionText != null)
         {
-            versionText.Value = "v" + version();
+            versionText.Value = "v" + version() + " · Gerät " + DeviceIdentity.Short(App.DeviceId);
         }
 
         // Desktop systems need no permission to read the network's name.

@@ -80,7 +80,7 @@ public static class OrderBrowserLayout
         var templates = new Node("BrowserTemplates");
         panel.AddChild(templates);
         templates.SetActive(false);
-        browser.orderItemTemplate = BuildEntryTemplate(app, templates);
+        browser.orderItemTemplate = BuildEntryTemplate(app, templates, browser);
 
         AddOpeners(ui, station, browser);
         app.Add(browser);
@@ -88,7 +88,7 @@ public static class OrderBrowserLayout
     }
 
     /// <summary>One order: a colour mark beside the text (printed green, unprinted red), and the reprint control.</summary>
-    private static Node BuildEntryTemplate(ServantoApp app, Node parent)
+    private static Node BuildEntryTemplate(ServantoApp app, Node parent, OrderBrowserUI browser)
     {
         var entry = Panel(parent, "OrderEntry", Theme.Surface);
         entry.GetComponent<Image>()!.CornerRadius = 12;
@@ -96,6 +96,7 @@ public static class OrderBrowserLayout
         UiBuilder.Horizontal(entry, Gap, Padding.All(Gap), expandWidth: false);
         var item = entry.AddComponent<OrderDisplayItem>();
         item.App = app;
+        item.browser = browser;
         // Two header rows (number, dotted rule at half size), then the lines; the font's line spacing is 1.2.
         item.headerHeight = 2 * Gap + 6 + 42 * 1.2f * 1.5f + 12;
         item.lineHeight = 36 * 1.2f;
@@ -125,6 +126,14 @@ public static class OrderBrowserLayout
         var status = Label(side, "statusText", "", Theme.MutedInk, 32, Alignment.MiddleRight);
         status.Node.SetHeight(50);
         item.statusText = status;
+        var holder = Label(side, "holderText", "", Theme.Stop, 30, Alignment.MiddleRight).Fit(20, oneLine: true);
+        holder.Node.SetHeight(44);
+        holder.Node.SetActive(false);
+        item.holderText = holder;
+        var release = TextButton(side, "releaseButton", "Bestellung freigeben", Theme.Stop, Theme.Surface, 30);
+        release.SetHeight(100);
+        release.SetActive(false);
+        item.releaseButton = release.GetComponent<Button>();
         var reprint = TextButton(side, "reprintButton", "Nachdrucken", Theme.Accent, Theme.Surface, 36);
         reprint.SetHeight(100);
         reprint.SetActive(false);

@@ -96,6 +96,10 @@ public static class StationScreenLayout
 
         var strip = Label(root, "StationHinweis", "Neue Bestellungen werden alle 3 Sekunden abgefragt.", Theme.MutedInk, 32, Alignment.MiddleLeft);
         strip.Node.BottomBand(60, bottom: Gap, sides: Gap);
+        // The strip also carries the warning of a backend without claims, which is longer.
+        strip.Fit(18);
+        manager.stationHinweis = strip;
+        manager.warningColour = Theme.Stop;
 
         app.Add(manager);
         app.Require<ItemManager>().StationenLoaded += manager.FillDropDownWithStationen;

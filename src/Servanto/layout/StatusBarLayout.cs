@@ -38,8 +38,9 @@ public static class StatusBarLayout
 
         var status = new DeviceStatusUI { bar = bar };
 
-        status.versionText = Label(bar, "versionText", "v", Theme.Inactive, FontSize, Alignment.MiddleLeft);
-        Fixed(status.versionText.Node, 260, Height - 16);
+        // The version and the device's short id on one line.
+        status.versionText = Label(bar, "versionText", "v", Theme.Inactive, FontSize, Alignment.MiddleLeft).Fit(FontSize * 0.7f, oneLine: true);
+        Fixed(status.versionText.Node, 360, Height - 16);
 
         var spacer = new Node("Abstand");
         bar.AddChild(spacer);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Servanto.core;
+using Servanto.station;
 using Servanto.Ui;
 using Servanto.Ui.Rendering;
 using Servanto.backend;
@@ -26,6 +27,15 @@ public sealed class OrderDisplayItem : Component
     /// <summary>Says in words what the colour mark shows.</summary>
     public Text? statusText;
 
+    /// <summary>Names the device that has claimed the shown lines for printing; hidden while none has.</summary>
+    public Text? holderText;
+
+    /// <summary>Gives the claim up, so that the next device to fetch prints the order ("Bestellung freigeben").</summary>
+    public Button? releaseButton;
+
+    /// <summary>The device holding a claim on the shown unprinted lines, or null.</summary>
+    public string? holder;
+
     /// <summary>Height of the header and of one line of <see cref="itemsText"/>; with them the entry fits its text.</summary>
     public float headerHeight;
     public float lineHeight;
@@ -35,6 +45,9 @@ public sealed class OrderDisplayItem : Component
 
     /// <summary>The device; set on the template, copies share it.</summary>
     public ServantoApp? App;
+
+    /// <summary>The browser the entry is shown in; a release shows its page again.</summary>
+    public OrderBrowserUI? browser;
 
     public void Setup(uint orderID, string tisch, string time, IEnumerable<Bill> items, bool filterByStation, string stationName)
     {
@@ -97,6 +110,23 @@ public sealed class OrderDisplayItem : Component
             statusText.Value = allPrinted ? "gedruckt" : "nicht gedruckt";
         }
 
+        holder = currentItems.Where(l => !l.gedruckt).Select(l => l.geraet).FirstOrDefault(g => !string.IsNullOrEmpty(g));
+        if (holderText != null)
+        {
+            holderText.Value = holder == null ? "" : "bei Gerät " + DeviceIdentity.Short(holder);
+            holderText.Node.SetActive(holder != null);
+        }
+
+        _releaseStation = filterByStation ? stationName : null;
+        if (releaseButton != null)
+        {
+            // Only for the station's own lines: the claim of another station's device is its business.
+            releaseButton.Node.SetActive(holder != null && filterByStation);
+            releaseButton.Interactable = true;
+            releaseButton.OnClick.RemoveAllListeners();
+            releaseButton.OnClick.AddListener(Release);
+        }
+
         if (lineHeight > 0 && itemsText != null)
         {
             int rows = 1 + itemsText.Value.Count(c => c == '\n');
@@ -125,4 +155,42 @@ public sealed class OrderDisplayItem : Component
     }
 
     public void ResetReprintFlag() => isReprinting = false;
+
+    private string? _releaseStation;
+
+    /// <summary>Gives up the claim on the shown lines, says which device held it and shows the page again.</summary>
+    public void Release()
+    {
+        if (App == null || holder == null || _releaseStation == null || this.browser is not { } browser)
+        {
+            return;
+        }
+
+        var backend = App.Require<SupabaseManager>();
+
+        if (releaseButton != null)
+        {
+            releaseButton.Interactable = false;
+        }
+
+        uint order = currentOrderID;
+        string station = _releaseStation;
+        browser.Tasks.Start(async token =>
+        {
+            var held = await backend.OrderClaims.Release(order, station, token);
+            if (held == null)
+            {
+                App.Require<Notify>().Show(OrderClaim.ReleaseFailedMessage, 3f);
+                if (releaseButton != null && !Node.IsDestroyed)
+                {
+                    releaseButton.Interactable = true;
+                }
+
+                return;
+            }
+
+            App.Require<Notify>().Show(OrderClaim.ReleasedMessage(held), 3f);
+            browser.Refresh();
+        });
+    }
 }

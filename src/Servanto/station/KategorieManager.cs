@@ -29,6 +29,12 @@ public sealed class KategorieManager : Controller
 
     public Button? GetBestellungButton;
 
+    /// <summary>The line along the bottom of the station screen; it carries lasting warnings.</summary>
+    public Text? stationHinweis;
+
+    /// <summary>The colour a warning on <see cref="stationHinweis"/> takes.</summary>
+    public Servanto.Ui.Rendering.Color32 warningColour = new(192, 41, 43);
+
     /// <summary>
     /// Whether the fetch button may be enabled at all, apart from its lock: on a printing device,
     /// whether its printer is connected. Without it the button depends on the lock alone.
@@ -48,6 +54,30 @@ public sealed class KategorieManager : Controller
     }
 
     protected internal override void Awake() => RegisterSingleton<KategorieManager>();
+
+    private (string Text, Servanto.Ui.Rendering.Color32 Colour)? _hint;
+
+    /// <summary>Puts a warning on the station screen in place of its hint, until <see cref="ClearWarning"/>.</summary>
+    public void ShowWarning(string text)
+    {
+        if (stationHinweis != null)
+        {
+            _hint ??= (stationHinweis.Value, stationHinweis.Color);
+            stationHinweis.Value = text;
+            stationHinweis.Color = warningColour;
+        }
+    }
+
+    /// <summary>The hint again in place of a warning.</summary>
+    public void ClearWarning()
+    {
+        if (stationHinweis != null && _hint is { } hint)
+        {
+            stationHinweis.Value = hint.Text;
+            stationHinweis.Color = hint.Colour;
+            _hint = null;
+        }
+    }
 
     /// <summary>Replaces the chooser's options by the stations of the price list; an empty list keeps them.</summary>
     public void FillDropDownWithStationen(IReadOnlyList<string> stationen)

@@ -11,12 +11,15 @@ public sealed class TicketRetrieval : BackendOperation
 {
     private readonly Func<RechnungDrucker?> _printer;
     private readonly StockDeduction _deduction;
+    private readonly OrderClaim _claims;
 
     /// <param name="printer">The printer tickets go to, as the screen layout set it.</param>
-    public TicketRetrieval(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer, StockDeduction deduction) : base(app, client)
+    public TicketRetrieval(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer, StockDeduction deduction, OrderClaim claims)
+        : base(app, client)
     {
         _printer = printer;
         _deduction = deduction;
+        _claims = claims;
         Marking = new TaskGroup(app.Loop);
     }
 
@@ -140,33 +143,52 @@ public sealed class TicketRetrieval : BackendOperation
     public async Task GetBillC(string station, CancellationToken token)
     {
         string escaped = BackendClient.Encode(station);
-        var oldest = await Client.Get("/rest/v1/bestellungen?itemStation=eq." + escaped + "&gedruckt=eq.false&order=id.asc&limit=1", token);
-        if (!oldest.Success || !BackendJson.TryReadArray<BillCollection>(oldest.Body, out var first))
+        // The order is claimed for this device first, so that no other device prints it too;
+        // only a backend without claims is asked for its oldest order as it stands.
+        var claim = await _claims.ClaimNext(station, token);
+        if (claim.Outcome is ClaimOutcome.Failed or ClaimOutcome.NoneFree)
         {
-            Toast("Fehler beim Abrufen der Bestellung", 3f);
             return;
         }
 
-        if (first.bills.Length == 0)
+        BillCollection lines;
+        if (claim.Outcome == ClaimOutcome.Claimed)
         {
-            Log.Log("No pending orders for " + station);
-            return;
+            lines = claim.Lines;
+        }
+        else
+        {
+            var oldest = await Client.Get("/rest/v1/bestellungen?itemStation=eq." + escaped + "&gedruckt=eq.false&order=id.asc&limit=1", token);
+            if (!oldest.Success || !BackendJson.TryReadArray<BillCollection>(oldest.Body, out var first))
+            {
+                Toast("Fehler beim Abrufen der Bestellung", 3f);
+                return;
+            }
+
+            if (first.bills.Length == 0)
+            {
+                Log.Log("No pending orders for " + station);
+                return;
+            }
+
+            var details = await Client.Get("/rest/v1/bestellungen?orderID=eq." + JsonBody.FormatInteger(first.bills[0].orderID) + "&itemStation=eq." + escaped + "&gedruckt=eq.false", token);
+            if (!details.Success || !BackendJson.TryReadArray<BillCollection>(details.Body, out var unclaimed))
+            {
+                Toast("Fehler beim Abrufen der Details", 3f);
+                return;
+            }
+
+            if (unclaimed.bills.Length == 0)
+            {
+                // Another device took the order in the meantime.
+                return;
+            }
+
+            lines = unclaimed;
         }
 
-        string order = JsonBody.FormatInteger(first.bills[0].orderID);
+        string order = JsonBody.FormatInteger(lines.bills[0].orderID);
         string orderFilter = "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + escaped;
-        var details = await Client.Get(orderFilter + "&gedruckt=eq.false", token);
-        if (!details.Success || !BackendJson.TryReadArray<BillCollection>(details.Body, out var lines))
-        {
-            Toast("Fehler beim Abrufen der Details", 3f);
-            return;
-        }
-
-        if (lines.bills.Length == 0)
-        {
-            // Another device took the order in the meantime.
-            return;
-        }
 
         var printed = await PrintTicket(lines);
         if (printed != ReceiptOutcome.Printed)

@@ -42,6 +42,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{ "Culture": "xx-NOPE" }""", "unbekannt")]
     [InlineData("""{ "NetworkPrinters": [ { "Name": "ohne Host" } ] }""", "Host")]
     [InlineData("{ \"Url\": ", "kein gültiges JSON")]
+    [InlineData("""{ "ClaimTakeoverMinutes": 0 }""", "mindestens 1")]
+    [InlineData("""{ "GeraetId": "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx" }""", "höchstens 64")]
     public void Bad_settings_give_a_clear_message(string json, string message)
     {
         var e = Assert.Throws<SettingsException>(() => ServantoSettings.Load(File(json), NoOverrides, new Dictionary<string, string?>()));

@@ -19,7 +19,7 @@ public sealed class StatusBarTests : IDisposable
 
     public StatusBarTests()
     {
-        _app = new ServantoApp(_host.Loop, new PlatformLog(NullLogger.Instance), new ServantoSettings(), _host.Ui);
+        _app = new ServantoApp(_host.Loop, new PlatformLog(NullLogger.Instance), new ServantoSettings { GeraetId = "k7mq-x3ta-9hvr" }, _host.Ui);
         _bar = StatusBarLayout.Build(_app, _host.Canvas);
         _bar.battery = _battery;
         _bar.wifi = _wifi;
@@ -64,7 +64,8 @@ public sealed class StatusBarTests : IDisposable
         Assert.Equal(text, _bar.batteryText!.Value);
         Assert.Equal(level, _bar.batteryFillIcon!.FillAmount);
         Assert.Equal(white ? DeviceStatusUI.White : DeviceStatusUI.Red, _bar.batteryFillIcon.Color);
-        Assert.Equal("v2.3.1", _bar.versionText!.Value);
+        // The device id's first group tells the devices of one event apart.
+        Assert.Equal("v2.3.1 · Gerät k7mq", _bar.versionText!.Value);
         Assert.Equal(30, _app.TargetFrameRate);
     }
 

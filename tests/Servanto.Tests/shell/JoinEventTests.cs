@@ -81,6 +81,16 @@ public sealed partial class JoinEventTests : IDisposable
             """);
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.Equal(["Anna"], await Waiters(url, key));
+        // The device made its id on its first start; saving the connection kept it beside the URL and key.
+        string settingsFile = Path.Combine(_dir, "home", ".config", "servanto", "settings.json");
+        string deviceId;
+        using (var settings = JsonDocument.Parse(File.ReadAllText(settingsFile)))
+        {
+            deviceId = settings.RootElement.GetProperty("GeraetId").GetString()!;
+            Assert.Equal(url, settings.RootElement.GetProperty("Url").GetString());
+        }
+
+        Assert.Matches("^[a-z2-9]{4}-[a-z2-9]{4}-[a-z2-9]{4}$", deviceId);
 
         // Started again without any option: the saved settings join the same backend.
         string reset = Path.Combine(_dir, "zuruecksetzen.png"), done = Path.Combine(_dir, "geloescht.png");
@@ -112,6 +122,13 @@ public sealed partial class JoinEventTests : IDisposable
             """);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Empty(await Waiters(url, key));
+        using (var settings = JsonDocument.Parse(File.ReadAllText(settingsFile)))
+        {
+            Assert.Equal(deviceId, settings.RootElement.GetProperty("GeraetId").GetString());
+        }
+
+        // Both starts name the device in its log by the same id.
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(_dir, "device", "servanto.log")).Count(l => l.Contains("Device " + deviceId, StringComparison.Ordinal)));
 
         foreach (var shot in new[] { joined, sent, reset, asked, done })
         {

@@ -89,6 +89,8 @@ public sealed record SentRequest(string Method, string PathAndQuery, string Body
     /// <summary>Any request to the deduction procedure: a call, or the look at whether the backend has it.</summary>
     public bool ToDeductionProcedure => PathAndQuery.StartsWith("/rest/v1/rpc/deduct_order_item_stock", StringComparison.Ordinal);
 
+    public bool IsClaim => PathAndQuery == "/rest/v1/rpc/claim_order";
+
     public override string ToString() => $"{Method} {PathAndQuery} {Body}";
 }
 
@@ -115,6 +117,9 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
 
     public int Held => Volatile.Read(ref _held);
 
+    /// <summary>Answers the claim procedures 404, as a Supabase schema of an earlier version does.</summary>
+    public bool OlderSchema { get; set; }
+
     public void Release() => _gate.Release(int.MaxValue / 2);
 
     public List<SentRequest> Where(Func<SentRequest, bool> which) => Sent.Where(which).ToList();
@@ -128,6 +133,14 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
         {
             Interlocked.Increment(ref _held);
             await _gate.WaitAsync(cancellationToken);
+        }
+
+        if (OlderSchema && sent.PathAndQuery is "/rest/v1/rpc/claim_order" or "/rest/v1/rpc/release_order")
+        {
+            return new HttpResponseMessage(HttpStatusCode.NotFound)
+            {
+                Content = new StringContent("{\"code\":\"PGRST202\",\"message\":\"Could not find the function\"}"),
+            };
         }
 
         if (Fault(sent) is { } status)

@@ -14,9 +14,11 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     }
 
     /// <summary>A terminal on <paramref name="station"/> with the virtual printer connected and the first counts in.</summary>
-    private StationTerminal Ready(string station, string expectedCount)
+    /// <param name="olderSchema">the backend answers as a Supabase schema without the claim procedures</param>
+    private StationTerminal Ready(string station, string expectedCount, bool olderSchema = false)
     {
         var t = new StationTerminal(_backend.Url).Started();
+        t.Wire.OlderSchema = olderSchema;
         t.ConnectPrinter();
         t.Choose(station);
         t.UntilCounts(2);
@@ -53,8 +55,10 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Empty(t.Host.Errors);
     }
 
-    [Fact]
-    public void A_fetch_prints_and_marks_only_the_stations_own_lines_then_deducts_each_line_and_counts_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fetch_prints_and_marks_only_the_stations_own_lines_then_deducts_each_line_and_counts_once(bool olderSchema)
     {
         const string station = "Grill & Küche";
         const string escaped = "Grill%20%26%20K%C3%BCche";
@@ -64,7 +68,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             new Line(8, "Theke", ItemId: 30, Name: "Bier", Anzahl: 3),
             new Line(8, station, ItemId: 21, Name: "Bratwurst", Anzahl: 1, Gutschein: true),
             new Line(8, station, ItemId: 22, Name: "Grillteller", Anzahl: 1, Zusatz: "ohne Zwiebeln"));
-        using var t = Ready(station, "1");
+        using var t = Ready(station, "1", olderSchema);
         int before = t.Wire.Sent.Count;
 
         t.Fetch();
@@ -72,12 +76,23 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
 
         Assert.Equal(new[] { "2 x Bratwurst", "1 x Bratwurst (GUTSCHEIN)", "1 x Grillteller - ohne Zwiebeln" }, ArticleLinesOf(t.Receipts[0]));
         var sent = t.Wire.Sent.Skip(before).ToList();
-        Assert.Equal(new[]
-        {
-            $"GET /rest/v1/bestellungen?itemStation=eq.{escaped}&gedruckt=eq.false&order=id.asc&limit=1",
-            $"GET /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped}&gedruckt=eq.false",
-            $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
-        }, sent.Take(3).Select(r => r.ToString().TrimEnd()));
+        // The order is claimed for this device first; a backend without the procedure is read as it stands.
+        string[] expected = olderSchema
+            ?
+            [
+                $"POST /rest/v1/rpc/claim_order {{\"p_station\":\"{station}\",\"p_geraet\":\"{t.App.DeviceId}\",\"p_takeover_seconds\":600}}",
+                $"GET /rest/v1/bestellungen?itemStation=eq.{escaped}&gedruckt=eq.false&order=id.asc&limit=1",
+                $"GET /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped}&gedruckt=eq.false",
+                $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
+            ]
+            :
+            [
+                $"POST /rest/v1/rpc/claim_order {{\"p_station\":\"{station}\",\"p_geraet\":\"{t.App.DeviceId}\",\"p_takeover_seconds\":600}}",
+                $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
+            ];
+        Assert.Equal(expected, sent.Take(expected.Length).Select(r => r.ToString().TrimEnd()));
+        // Only a backend without claims puts the warning on the station screen, where it stays.
+        Assert.Equal(olderSchema, t.Station.stationHinweis!.Value == Servanto.station.OrderClaim.OlderSchemaMessage);
         // Each deduction names its order line, so the backend applies it once however often it is sent.
         var ids = _backend.Lines().Where(l => l.itemStation == station).Select(l => l.id).ToArray();
         Assert.Equal(new[]
@@ -88,36 +103,39 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             }.Order(StringComparer.Ordinal),
             sent.Where(r => r.IsDeduction).Select(r => r.Body).Order(StringComparer.Ordinal));
         Assert.Single(sent, r => r.IsCount);
-        // Fetch, details and mark, one look at how the backend deducts, three deductions and the count.
+        // The claim (or the reads of a backend without claims) and the mark, one look at how the backend
+        // deducts, three deductions and the count.
         Assert.Single(sent, r => r.Method == "GET" && r.ToDeductionProcedure);
-        Assert.Equal(3 + 1 + 3 + 1, sent.Count);
+        Assert.Equal(expected.Length + 1 + 3 + 1, sent.Count);
 
         Assert.Equal(50 - 2 - 1 - 2, _backend.Stock(pool));
         Assert.Equal(new[] { true, false, true, true }, _backend.Lines().Select(l => l.gedruckt));
         Assert.Equal("0", t.Counter);
     }
 
-    public static TheoryData<string, string, bool> Failures => new()
+    public static TheoryData<string, string, bool, bool> Failures => new()
     {
-        // failing request, toast, printed
-        { "oldest", "Fehler beim Abrufen der Bestellung", false },
-        { "details", "Fehler beim Abrufen der Details", false },
+        // failing request, toast, printed, on a backend without claims
+        { "claim", "Fehler beim Abrufen der Bestellung", false, false },
+        { "oldest", "Fehler beim Abrufen der Bestellung", false, true },
+        { "details", "Fehler beim Abrufen der Details", false, true },
         // The look after a failed mark finds the lines unmarked: the order comes again.
-        { "mark", "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal", true },
+        { "mark", "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal", true, false },
         // Nor can the look be taken: nobody can tell, so someone must check by hand.
-        { "mark and its read-back", "Fehler beim Bestätigen (bitte manuell prüfen)", true },
+        { "mark and its read-back", "Fehler beim Bestätigen (bitte manuell prüfen)", true, false },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_step_shows_its_toast_deducts_nothing_and_the_next_count_restores_the_label(string failing, string toast, bool printed)
+    public void A_failed_step_shows_its_toast_deducts_nothing_and_the_next_count_restores_the_label(string failing, string toast, bool printed, bool olderSchema)
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(3, "Theke", ItemId: 1, Anzahl: 2));
-        using var t = Ready("Theke", "1");
+        using var t = Ready("Theke", "1", olderSchema);
         int plays = t.Sound.Plays;
         t.Wire.Fault = r => failing switch
         {
+            "claim" => r.IsClaim,
             "oldest" => r.Method == "GET" && r.PathAndQuery.EndsWith("&order=id.asc&limit=1", StringComparison.Ordinal),
             "details" => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal),
             "mark" => r.Method == "PATCH",
@@ -195,13 +213,18 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Single(t.Receipts);
     }
 
-    [Fact]
-    public void A_printer_gone_before_the_ticket_prints_leaves_the_order_pending_and_the_next_fetch_prints_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_printer_gone_before_the_ticket_prints_leaves_the_order_pending_and_the_next_fetch_prints_it(bool olderSchema)
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
-        using var t = Ready("Theke", "1");
-        t.Wire.Hold = r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal);
+        using var t = Ready("Theke", "1", olderSchema);
+        // Held at the step that reads the order's lines.
+        t.Wire.Hold = r => olderSchema
+            ? r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal)
+            : r.IsClaim;
 
         t.Host.Click("getNeueRechnung");
         t.Until(() => t.Wire.Held == 1);
@@ -215,6 +238,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Empty(t.Receipts);
         Assert.DoesNotContain(t.Wire.Sent, r => r.Method == "PATCH" || r.IsDeduction);
         Assert.False(Assert.Single(_backend.Lines()).gedruckt);
+        // The claim stays with the device whose ticket did not come out.
+        Assert.Equal(olderSchema ? "" : t.App.DeviceId, Assert.Single(_backend.Lines()).geraet);
         Assert.Equal(20, _backend.Stock(pool));
 
         t.ConnectPrinter();
@@ -225,6 +250,30 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Equal("6", OrderNumberOf(t.Receipts[0]));
         Assert.True(Assert.Single(_backend.Lines()).gedruckt);
         Assert.Equal(18, _backend.Stock(pool));
+        // A backend found without claims is not asked for one again.
+        Assert.Equal(olderSchema ? 1 : 2, t.Wire.Where(r => r.IsClaim).Count);
+    }
+
+    [Fact]
+    public void A_schema_updated_during_the_event_is_asked_for_claims_again_and_the_warning_goes()
+    {
+        _backend.Insert(new Line(11, "Theke"), new Line(12, "Theke"));
+        using var t = Ready("Theke", "2", olderSchema: true);
+        string hint = t.Station.stationHinweis!.Value;
+        t.Fetch();
+        t.UntilReceipts(1);
+        Assert.Equal(Servanto.station.OrderClaim.OlderSchemaMessage, t.Station.stationHinweis.Value);
+
+        // Staff run the new schema; a while later the station asks again and prints with a claim.
+        t.Wire.OlderSchema = false;
+        t.Host.Tick(Servanto.station.OrderClaim.RecheckSeconds + 1);
+        t.Until(() => t.Counter == "1");
+        int claims = t.Wire.Where(r => r.IsClaim).Count;
+        t.Fetch();
+        t.UntilReceipts(2);
+        Assert.Equal(claims + 1, t.Wire.Where(r => r.IsClaim).Count);
+        Assert.Equal((t.App.DeviceId, true), (_backend.Lines()[^1].geraet, _backend.Lines()[^1].gedruckt));
+        Assert.Equal(hint, t.Station.stationHinweis.Value);
     }
 
     [Theory]
@@ -233,7 +282,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     public void An_order_another_device_took_meanwhile_ends_the_fetch_quietly(string when)
     {
         _backend.Insert(new Line(9, "Theke"));
-        using var t = Ready("Theke", "1");
+        // Without claims another device's print shows only in the lines read.
+        using var t = Ready("Theke", "1", olderSchema: true);
         void TakenElsewhere() => _backend.Send(HttpMethod.Patch, "/rest/v1/bestellungen?orderID=eq.9", "[{\"gedruckt\": true}]");
         if (when == "before the fetch")
         {
@@ -315,12 +365,15 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         var button = t.Station.GetBestellungButton!;
         Assert.Same(t.Drucker.getNeueRechnung, button);
 
-        t.Fetch();
+        // Timed from the press: waiting for the fetch first would let the lock run down as long as
+        // the backend takes to answer, which on a busy machine is half a second and more.
+        t.Host.Click("getNeueRechnung");
         Assert.False(button.Interactable);
         t.Host.Tick(0.5);
         Assert.False(button.Interactable);
         t.Host.Tick(0.6);
         Assert.True(button.Interactable);
+        t.Settle();
 
         t.Fetch();
         t.Ui.InitKellner();

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Servanto.Server.Auth;
@@ -103,7 +105,7 @@ public sealed class HostileClientTests
     }
 
     [Fact]
-    public async Task Repeated_wrong_keys_from_one_address_are_held_off_and_logged_once()
+    public async Task Repeated_wrong_keys_from_one_address_are_held_off_and_logged_once_while_the_right_key_passes()
     {
         var log = new CapturingLoggers();
         var directory = TestBackend.TempFolder();
@@ -116,28 +118,105 @@ public sealed class HostileClientTests
         }, log);
         using var client = new HttpClient { BaseAddress = new Uri(backend.Url) };
 
-        async Task<int> Get(string key)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, "/rest/v1/items");
-            request.Headers.Add("apikey", key);
-            using var response = await client.SendAsync(request);
-            return (int)response.StatusCode;
-        }
-
         var statuses = new List<int>();
         for (var i = 0; i < 30; i++)
         {
-            statuses.Add(await Get("guess-number-" + i));
+            statuses.Add(await GetItems(client, "guess-number-" + i));
+            if (i == 20)
+            {
+                // A device behind the same address (a shared NAT) with the right key is not held off.
+                Assert.Equal(200, await GetItems(client, TestBackend.Key));
+            }
         }
         Assert.Equal(Enumerable.Repeat(401, ApiKeyThrottle.AllowedFailures), statuses.Take(ApiKeyThrottle.AllowedFailures));
         Assert.All(statuses.Skip(ApiKeyThrottle.AllowedFailures), s => Assert.Equal(429, s));
-        // While held off even the right key waits: a guess that happens to be right tells nothing.
-        Assert.Equal(429, await Get(TestBackend.Key));
 
         var lines = log.Lines.Where(l => l.Contains("127.0.0.1")).ToList();
         Assert.Single(lines);
         Assert.DoesNotContain(log.Lines, l => l.Contains("guess-number"));
         Directory.Delete(directory, recursive: true);
+    }
+
+    [Fact]
+    public async Task Guesses_spread_over_many_addresses_meet_a_budget_of_all_addresses_together()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var port = new Uri(backend.Backend.Url).Port;
+        // 200 loopback addresses, each staying below its own budget.
+        var statuses = new List<int>();
+        for (var n = 0; n < 200; n++)
+        {
+            using var client = From(IPAddress.Parse($"127.0.{1 + n / 250}.{1 + n % 250}"), port);
+            for (var i = 0; i < 5; i++)
+            {
+                statuses.Add(await GetItems(client, $"guess-{n}-{i}"));
+            }
+        }
+        Assert.Equal(Enumerable.Repeat(401, ApiKeyThrottle.AllowedFailuresInAll), statuses.Take(ApiKeyThrottle.AllowedFailuresInAll));
+        Assert.All(statuses.Skip(ApiKeyThrottle.AllowedFailuresInAll), s => Assert.Equal(429, s));
+        // Every device with the key goes on working, from any address.
+        using var device = From(IPAddress.Parse("127.0.0.1"), port);
+        Assert.Equal(200, await GetItems(device, TestBackend.Key));
+        using var guesser = From(IPAddress.Parse("127.0.0.7"), port);
+        Assert.Equal(200, await GetItems(guesser, TestBackend.Key));
+    }
+
+    [Fact]
+    public void No_address_escapes_its_budget_however_many_addresses_send()
+    {
+        var throttle = new ApiKeyThrottle(new CapturingLoggers().CreateLogger("test"), inAll: int.MaxValue);
+        // Far more addresses than the throttle has room for, each trying its budget and one more.
+        var escaped = 0;
+        for (var n = 0; n < 30_000; n++)
+        {
+            var address = new IPAddress([10, (byte)(n >> 16), (byte)(n >> 8), (byte)n]);
+            TimeSpan? last = null;
+            for (var i = 0; i <= ApiKeyThrottle.AllowedFailures; i++)
+            {
+                last = throttle.Failed(address);
+            }
+            escaped += last is null ? 1 : 0;
+        }
+        Assert.Equal(0, escaped);
+        // An IPv6 machine does not get a fresh budget per address of its network.
+        var network = new ApiKeyThrottle(new CapturingLoggers().CreateLogger("test"), inAll: int.MaxValue);
+        TimeSpan? held = null;
+        for (var i = 0; i <= ApiKeyThrottle.AllowedFailures; i++)
+        {
+            held = network.Failed(IPAddress.Parse($"2001:db8:0:1::{i + 1:x}"));
+        }
+        Assert.NotNull(held);
+    }
+
+    private static HttpClient From(IPAddress source, int port)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellation) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(source, 0));
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), cancellation);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+    }
+
+    private static async Task<int> GetItems(HttpClient client, string key)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/rest/v1/items");
+        request.Headers.Add("apikey", key);
+        using var response = await client.SendAsync(request);
+        return (int)response.StatusCode;
     }
 
     [Fact]

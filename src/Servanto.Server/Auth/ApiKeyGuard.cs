@@ -10,7 +10,7 @@ namespace Servanto.Server.Auth;
 /// </summary>
 internal sealed class ApiKeyGuard(string key, ApiKeyThrottle throttle)
 {
-    private static readonly byte[] HeldOffBody = """{"message":"Too many wrong API keys from this address, try again later"}"""u8.ToArray();
+    private static readonly byte[] HeldOffBody = """{"message":"Too many wrong API keys, try again later"}"""u8.ToArray();
 
     private static readonly byte[] MissingBody = """{"message":"No API key found in request"}"""u8.ToArray();
     private static readonly byte[] InvalidBody = """{"message":"Invalid authentication credentials"}"""u8.ToArray();
@@ -28,13 +28,6 @@ internal sealed class ApiKeyGuard(string key, ApiKeyThrottle throttle)
 
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
-        var address = context.Connection.RemoteIpAddress;
-        if (throttle.HeldOff(address) is { } left)
-        {
-            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(left.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await RejectAsync(context, HeldOffBody, StatusCodes.Status429TooManyRequests).ConfigureAwait(false);
-            return;
-        }
         var values = context.Request.Headers["apikey"];
         if (values.Count == 0 || (values.Count == 1 && string.IsNullOrEmpty(values[0])))
         {
@@ -43,11 +36,16 @@ internal sealed class ApiKeyGuard(string key, ApiKeyThrottle throttle)
         }
         if (values.Count > 1 || !Matches(values[0]!))
         {
-            throttle.Failed(address);
+            // The right key is checked before any budget: whoever holds it is never held off.
+            if (throttle.Failed(context.Connection.RemoteIpAddress) is { } left)
+            {
+                context.Response.Headers.RetryAfter = ((int)Math.Ceiling(left.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await RejectAsync(context, HeldOffBody, StatusCodes.Status429TooManyRequests).ConfigureAwait(false);
+                return;
+            }
             await RejectAsync(context, InvalidBody).ConfigureAwait(false);
             return;
         }
-        throttle.Succeeded(address);
         await next(context).ConfigureAwait(false);
     }
 

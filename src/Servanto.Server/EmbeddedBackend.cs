@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -235,6 +236,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             if (certificate is not null)
             {
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+                // Endpoint defaults are applied before an https:// address adds its TLS step.
+                var httpsPorts = HttpsPorts(options.Urls);
+                kestrel.ConfigureEndpointDefaults(listen =>
+                {
+                    if (listen.IPEndPoint is { } endpoint && httpsPorts.Contains(endpoint.Port))
+                    {
+                        PlainHttpRefusal.Use(listen);
+                    }
+                });
             }
         });
 
@@ -255,6 +265,26 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             Cache = options.CacheReads ? new ReadCache(database) : null,
         }, logger);
         return app;
+    }
+
+    /// <summary>
+    /// The ports of the https:// addresses; port 0 (a free port, chosen at binding) only when every
+    /// address is https://, as an http:// one could get the same placeholder.
+    /// </summary>
+    private static HashSet<int> HttpsPorts(string urls)
+    {
+        var addresses = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var allHttps = addresses.All(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        var ports = new HashSet<int>();
+        foreach (var address in addresses)
+        {
+            if (address.StartsWith("https://", StringComparison.OrdinalIgnoreCase) &&
+                BindingAddress.Parse(address) is { Port: var port } && (port != 0 || allHttps))
+            {
+                ports.Add(port);
+            }
+        }
+        return ports;
     }
 
     private static string Connectable(string address)

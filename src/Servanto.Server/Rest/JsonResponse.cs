@@ -47,11 +47,11 @@ internal sealed class JsonResponse : IDisposable
     public const string ObjectContentType = "application/vnd.pgrst.object+json; charset=utf-8";
 
     /// <summary>Sends what is held; <paramref name="unwrap"/> sends the one element of an array as itself.</summary>
-    public async Task SendAsync(HttpResponse response, int status, bool unwrap = false)
+    public async Task SendAsync(HttpResponse response, int status, bool unwrap = false, string? contentType = null)
     {
         Writer.Flush();
         response.StatusCode = status;
-        response.ContentType = unwrap ? ObjectContentType : ContentType;
+        response.ContentType = contentType ?? (unwrap ? ObjectContentType : ContentType);
         var body = unwrap ? _buffer.WrittenMemory[1..^1] : _buffer.WrittenMemory;
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body).ConfigureAwait(false);

@@ -42,6 +42,15 @@ public sealed class EmbeddedBackendOptions
     public const int DefaultMaxRows = 100_000;
 
     /// <summary>
+    /// The most rows one insert may hold; a longer one is refused with 413 and stores nothing. An
+    /// order has a few dozen lines; the bound keeps one client from holding the writer and filling
+    /// the disk with a handful of requests.
+    /// </summary>
+    public int MaxInsertRows { get; init; } = DefaultMaxInsertRows;
+
+    public const int DefaultMaxInsertRows = 10_000;
+
+    /// <summary>
     /// The certificate file for https addresses (PKCS#12 or PEM with its key); null means the data
     /// folder's own self-signed one, made on first use.
     /// </summary>
@@ -100,6 +109,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>The data folder's certificate was made by this start.</summary>
     public bool CertificateCreated { get; private init; }
 
+    /// <summary>The largest request body the backend reads.</summary>
+    public const int MaxRequestBodyBytes = 8 * 1024 * 1024;
+
+    // Request body bytes held at once: large bodies, and those up to RequestBodyBudget.SmallBody
+    // (every order) in a budget of their own. Parsed, a body takes a few times its size.
+    private const long BodyBudgetBytes = 16L * 1024 * 1024;
+    private const long SmallBodyBudgetBytes = 4L * 1024 * 1024;
+
     /// <summary>The shortest key the backend accepts.</summary>
     public const int MinimumKeyLength = 16;
 
@@ -157,10 +174,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             throw;
         }
 
-        if (options.MaxRows < 1)
+        if (options.MaxRows < 1 || options.MaxInsertRows < 1)
         {
             database.Dispose();
-            throw new EmbeddedBackendException("The maximum of rows per answer must be at least 1");
+            throw new EmbeddedBackendException("The maximum of rows per answer and per insert must be at least 1");
         }
         X509Certificate2? certificate = null;
         var certificateCreated = false;
@@ -228,7 +245,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            // What Kestrel reads ahead of a request that is still waiting for its turn at the body
+            // budget (see RequestBodyBudget); at least the largest request line and headers.
+            kestrel.Limits.MaxRequestBufferSize = 4 * FrameworkErrors.MaxHeaderBytes;
             // Kestrel's own refusals of long request lines and large headers have no body. Its
             // limits are set above ours, so that ours answer first, with an error body.
             kestrel.Limits.MaxRequestLineSize = 4 * FrameworkErrors.MaxRequestTarget;
@@ -258,9 +278,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         app.UseStatusCodePages(FrameworkErrors.WriteAsync);
         app.Use(FrameworkErrors.CheckSizesAsync);
         app.Use(guard.InvokeAsync);
+        app.Use(new RequestBodyBudget(BodyBudgetBytes, SmallBodyBudgetBytes, MaxRequestBodyBytes).InvokeAsync);
         app.MapRpc(database, logger);
         app.MapTables(new TableStore(database, options.MaxRows)
         {
+            MaxInsertRows = options.MaxInsertRows,
             Backups = backups,
             Cache = options.CacheReads ? new ReadCache(database) : null,
         }, logger);

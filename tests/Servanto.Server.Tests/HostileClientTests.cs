@@ -188,6 +188,170 @@ public sealed class HostileClientTests
         Assert.NotNull(held);
     }
 
+    [Fact]
+    public async Task An_insert_of_more_rows_than_allowed_is_refused_and_stores_nothing()
+    {
+        var directory = TestBackend.TempFolder();
+        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = directory,
+            Key = TestBackend.Key,
+            LoadDemo = false,
+            MaxInsertRows = 50,
+        });
+        using var client = new HttpClient { BaseAddress = new Uri(backend.Url) };
+        foreach (var (rows, status) in new[] { (51, 413), (5000, 413), (50, 201) })
+        {
+            var body = "[" + string.Join(",", Enumerable.Range(0, rows).Select(i => $$"""{"orderID":{{rows}},"itemName":"Wasser"}""")) + "]";
+            using var reply = await Post(client, body);
+            Assert.Equal(status, (int)reply.StatusCode);
+        }
+        Assert.Equal(50, JsonRows(await Get(client, "/rest/v1/bestellungen?select=orderID")).Count(r => r == 50));
+        Assert.DoesNotContain(JsonRows(await Get(client, "/rest/v1/bestellungen?select=orderID")), r => r != 50);
+        Directory.Delete(directory, recursive: true);
+    }
+
+    [Fact]
+    public async Task Large_bodies_past_the_budget_wait_their_turn_while_orders_go_through()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        // Three bodies of 7 MB: two fill the budget, the third waits until one of them is answered.
+        var filler = new string('z', 680);
+        string Large(int orderId) => "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i =>
+            $$"""{"orderID":{{orderId}},"itemZusatz":"{{filler}}"}""")) + "]";
+        var held = new[] { new HeldContent(Large(1)), new HeldContent(Large(2)) };
+        var holders = held.Select(content => SendHeld(backend, content)).ToList();
+        await Task.WhenAll(held.Select(h => h.Started));
+
+        using var third = new HttpClient { BaseAddress = backend.Client.BaseAddress };
+        var waiting = Post(third, Large(3));
+        try
+        {
+            // A one-line order does not wait for the budget of large bodies.
+            using (var order = await Post(backend.Client, """[{"orderID":4,"itemName":"Wasser"}]"""))
+            {
+                Assert.Equal(201, (int)order.StatusCode);
+            }
+            await Task.Delay(1000);
+            Assert.False(waiting.IsCompleted, "a large body past the budget was read at once");
+        }
+        finally
+        {
+            foreach (var content in held)
+            {
+                content.Release();
+            }
+        }
+        foreach (var reply in await Task.WhenAll(holders.Append(waiting)))
+        {
+            Assert.Equal(201, (int)reply.StatusCode);
+            reply.Dispose();
+        }
+        var stored = JsonRows(await Get(backend.Client, "/rest/v1/bestellungen?select=orderID"));
+        Assert.Equal([1, 2, 3, 4], stored.Distinct().Order());
+        Assert.Equal(30_001, stored.Count);
+    }
+
+    [Fact]
+    public async Task An_order_waits_behind_at_most_the_bulk_load_already_running()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        string Bulk(int orderId) => "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i =>
+            $$"""{"orderID":{{orderId}},"itemName":"Import","itemStation":"Lager"}""")) + "]";
+        var bodies = Enumerable.Range(1, 8).Select(Bulk).ToList();
+        var clients = bodies.Select(_ => new HttpClient { BaseAddress = backend.Client.BaseAddress }).ToList();
+        var loads = bodies.Select((body, i) => Post(clients[i], body)).ToList();
+        await Task.WhenAny(loads);
+        var answeredBefore = loads.Count(l => l.IsCompleted);
+        using (var order = await Post(backend.Client, """[{"orderID":100,"itemName":"Wasser"}]"""))
+        {
+            Assert.Equal(201, (int)order.StatusCode);
+        }
+        foreach (var reply in await Task.WhenAll(loads))
+        {
+            Assert.Equal(201, (int)reply.StatusCode);
+            reply.Dispose();
+        }
+        clients.ForEach(c => c.Dispose());
+
+        var orderId = JsonRows(await Get(backend.Client, "/rest/v1/bestellungen?select=id&orderID=eq.100")).Single();
+        var ahead = 0;
+        for (var load = 1; load <= bodies.Count; load++)
+        {
+            var first = JsonRows(await Get(backend.Client, $"/rest/v1/bestellungen?select=id&orderID=eq.{load}&order=id.asc&limit=1")).Single();
+            ahead += first < orderId ? 1 : 0;
+        }
+        // Those answered before it was sent, the one running when it came, and at most one more
+        // that may have started while it was on its way.
+        Assert.InRange(ahead, answeredBefore, answeredBefore + 2);
+        Assert.True(ahead < bodies.Count, "the order waited behind every bulk load");
+    }
+
+    private static async Task<HttpResponseMessage> SendHeld(TestBackend backend, HeldContent content)
+    {
+        using var client = new HttpClient { BaseAddress = backend.Client.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/rest/v1/bestellungen") { Content = content };
+        request.Headers.Add("apikey", TestBackend.Key);
+        return await client.SendAsync(request);
+    }
+
+    /// <summary>A JSON body of which the first half is sent at once and the rest when released.</summary>
+    private sealed class HeldContent : HttpContent
+    {
+        private readonly byte[] _bytes;
+        private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public HeldContent(string json)
+        {
+            _bytes = Encoding.UTF8.GetBytes(json);
+            Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+
+        public Task Started => _started.Task;
+
+        public void Release() => _released.TrySetResult();
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            var half = _bytes.Length / 2;
+            await stream.WriteAsync(_bytes.AsMemory(0, half));
+            await stream.FlushAsync();
+            _started.TrySetResult();
+            await _released.Task;
+            await stream.WriteAsync(_bytes.AsMemory(half));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = _bytes.Length;
+            return true;
+        }
+    }
+
+    private static async Task<HttpResponseMessage> Post(HttpClient client, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/rest/v1/bestellungen") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        request.Headers.Add("apikey", TestBackend.Key);
+        return await client.SendAsync(request);
+    }
+
+    private static async Task<string> Get(HttpClient client, string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Add("apikey", TestBackend.Key);
+        using var response = await client.SendAsync(request);
+        Assert.Equal(200, (int)response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    private static List<long> JsonRows(string json)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        return document.RootElement.EnumerateArray().Select(r => r.EnumerateObject().First().Value.GetInt64()).ToList();
+    }
+
     private static HttpClient From(IPAddress source, int port)
     {
         var handler = new SocketsHttpHandler

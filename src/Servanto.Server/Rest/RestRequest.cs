@@ -189,7 +189,8 @@ internal static class RestRequest
         {
             throw new PostgrestException(415, "PGRST107", $"The request's Content-Type '{contentType}' is not supported, use application/json");
         }
-        using var body = new MemoryStream();
+        // Sized from the declared length, so that a large body is not copied while it grows.
+        using var body = new MemoryStream((int)Math.Clamp(request.ContentLength ?? 0, 0, EmbeddedBackend.MaxRequestBodyBytes));
         await request.Body.CopyToAsync(body, request.HttpContext.RequestAborted).ConfigureAwait(false);
         if (body.Length == 0)
         {

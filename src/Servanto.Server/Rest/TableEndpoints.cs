@@ -109,6 +109,11 @@ internal static class TableEndpoints
         var rows = new List<Dictionary<ColumnInfo, object?>>();
         if (root.ValueKind == JsonValueKind.Array)
         {
+            if (root.GetArrayLength() > store.MaxInsertRows)
+            {
+                throw new PostgrestException(413, "54000", "Too many rows in one insert",
+                    string.Create(CultureInfo.InvariantCulture, $"An insert holds at most {store.MaxInsertRows} rows; send them in several requests"));
+            }
             foreach (var element in root.EnumerateArray())
             {
                 rows.Add(Row(table, element, query.Columns, prefer.MissingDefault));

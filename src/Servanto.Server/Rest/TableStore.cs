@@ -32,6 +32,13 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
 
     public int MaxRows { get; } = maxRows;
 
+    /// <summary>The most rows one insert may hold, see <see cref="EmbeddedBackendOptions.MaxInsertRows"/>.</summary>
+    public int MaxInsertRows { get; init; } = EmbeddedBackendOptions.DefaultMaxInsertRows;
+
+    // An insert of more rows than this is a bulk load: it is committed on its own, after the
+    // ordinary writes waiting with it (see ServantoDatabase.WriteAsync).
+    private const int BulkRows = 256;
+
     /// <summary>Recent answers of plain reads, see <see cref="ReadCache"/>; null reads every request afresh.</summary>
     public ReadCache? Cache { get; init; }
 
@@ -235,7 +242,7 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
                 EmitByIds(connection, table, representation, ids, writer!);
             }
             return (ids.Count, ids.Count > 0 ? ids[^1] : (long?)null);
-        });
+        }, bulk: rows.Count > BulkRows);
 
     /// <summary>A single object was asked for: any other number of rows fails the request, and a write is rolled back.</summary>
     internal static void CheckSingle(bool single, long count)

@@ -51,6 +51,15 @@ public sealed class EmbeddedBackendOptions
     public const int DefaultMaxInsertRows = 10_000;
 
     /// <summary>
+    /// A large answer goes out in pieces while its rows are read; a client that does not take a
+    /// piece (256 KB) within this time is cut off, as the open read keeps the database's log from
+    /// being emptied while writes go on. Ten seconds a piece is about 25 KB/s.
+    /// </summary>
+    public TimeSpan SlowReaderTimeout { get; init; } = DefaultSlowReaderTimeout;
+
+    public static readonly TimeSpan DefaultSlowReaderTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
     /// The certificate file for https addresses (PKCS#12 or PEM with its key); null means the data
     /// folder's own self-signed one, made on first use.
     /// </summary>
@@ -174,10 +183,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             throw;
         }
 
-        if (options.MaxRows < 1 || options.MaxInsertRows < 1)
+        if (options.MaxRows < 1 || options.MaxInsertRows < 1 || options.SlowReaderTimeout <= TimeSpan.Zero)
         {
             database.Dispose();
-            throw new EmbeddedBackendException("The maximum of rows per answer and per insert must be at least 1");
+            throw new EmbeddedBackendException("The maximum of rows per answer and per insert must be at least 1, the time a slow reader is given more than 0");
         }
         X509Certificate2? certificate = null;
         var certificateCreated = false;
@@ -283,6 +292,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         app.MapTables(new TableStore(database, options.MaxRows)
         {
             MaxInsertRows = options.MaxInsertRows,
+            SlowReaderTimeout = options.SlowReaderTimeout,
             Backups = backups,
             Cache = options.CacheReads ? new ReadCache(database) : null,
         }, logger);

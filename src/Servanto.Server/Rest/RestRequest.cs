@@ -48,6 +48,13 @@ internal static class RestRequest
         {
             return;
         }
+        catch (SlowReaderException e)
+        {
+            logger.LogWarning("{Method} {Path} from {Address} cut off: {Message}", context.Request.Method, context.Request.Path.Value,
+                context.Connection.RemoteIpAddress, e.Message);
+            context.Abort();
+            return;
+        }
         catch (Exception e)
         {
             // Only the exception: the request's headers carry the key and never go to the log.

@@ -32,6 +32,9 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
 
     public int MaxRows { get; } = maxRows;
 
+    /// <summary>How long a client may take to accept one piece of a streamed answer, see <see cref="EmbeddedBackendOptions.SlowReaderTimeout"/>.</summary>
+    public TimeSpan SlowReaderTimeout { get; init; } = EmbeddedBackendOptions.DefaultSlowReaderTimeout;
+
     /// <summary>The most rows one insert may hold, see <see cref="EmbeddedBackendOptions.MaxInsertRows"/>.</summary>
     public int MaxInsertRows { get; init; } = EmbeddedBackendOptions.DefaultMaxInsertRows;
 
@@ -65,6 +68,7 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
             await response.Body.WriteAsync(kept.Body, cancellationToken).ConfigureAwait(false);
             return;
         }
+        var slowReader = SlowReaderTimeout;
         // Noted before the read starts, so that a write committed during it leaves its answer unkept.
         var generation = cache?.Generation ?? 0;
         var sql = new SqlText();
@@ -88,7 +92,7 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
 
             if (plan.Embeddings.Count > 0 || single)
             {
-                await SelectEmbeddedAsync(connection, query, plan, cap, offset, total, single, body, response, head, cancellationToken).ConfigureAwait(false);
+                await SelectEmbeddedAsync(connection, query, plan, cap, offset, total, single, body, response, head, slowReader, cancellationToken).ConfigureAwait(false);
                 return;
             }
 
@@ -114,7 +118,7 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
                         response.ContentType = JsonResponse.ContentType;
                         started = true;
                     }
-                    await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+                    await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
                 }
                 writer.WriteEndArray();
             }
@@ -125,7 +129,7 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
                 cache?.Put(cacheKey!, generation, body.WrittenSpan, count);
                 return;
             }
-            await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+            await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
         }
         finally
         {
@@ -138,7 +142,7 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
     /// <see cref="RowWriter"/>), in one piece with its length when it fits one, else in pieces.
     /// </summary>
     private static async Task SelectEmbeddedAsync(PooledConnection connection, RestQuery query, Plan plan, long cap, long offset, long? total,
-        bool single, JsonResponse body, HttpResponse response, Action<long, long?> head, CancellationToken cancellationToken)
+        bool single, JsonResponse body, HttpResponse response, Action<long, long?> head, TimeSpan slowReader, CancellationToken cancellationToken)
     {
         var sql = new SqlText();
         sql.Where(query.Filters);
@@ -161,7 +165,7 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
                 response.ContentType = single ? JsonResponse.ObjectContentType : JsonResponse.ContentType;
                 started = true;
             }
-            await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+            await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
         });
         if (!single)
         {
@@ -174,7 +178,7 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
         }
         if (started)
         {
-            await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+            await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
             return;
         }
         head(count, total);

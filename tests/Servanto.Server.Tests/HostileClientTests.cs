@@ -57,6 +57,11 @@ public sealed class HostileClientTests
             Assert.Equal("PGRST102", Code(await response.Content.ReadAsStringAsync()));
         }
         Assert.Equal("[]", await backend.GetAsync("/rest/v1/bestellungen?select=id&orderID=eq.1"));
+
+        // Half a surrogate pair, escaped, in a name that a columns list looks for.
+        var named = await backend.SendAsync("POST", "/rest/v1/kellner?columns=name,geld", """[{"na\ud800me":"Zoe","geld":2}]""");
+        Assert.Equal((400, "PGRST102"), (named.Status, Code(named.Body)));
+        Assert.Equal("[]", await backend.GetAsync("/rest/v1/kellner?select=id&name=eq.Zoe"));
     }
 
     [Fact]

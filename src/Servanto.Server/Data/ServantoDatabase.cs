@@ -223,9 +223,23 @@ public sealed partial class ServantoDatabase : IDisposable
         (bulk ? _bulkPending : _pending).Enqueue(job);
         while (!job.Done.Task.IsCompleted)
         {
+            var turn = _writeLock.WaitAsync(cancellationToken);
+            if (!turn.IsCompleted && await Task.WhenAny(turn, job.Done.Task).ConfigureAwait(false) != turn)
+            {
+                // Another request's turn has run this one: its answer does not wait for that turn
+                // to end (which may be a bulk write). The lock, once it comes, is passed on.
+                _ = turn.ContinueWith(static (taken, state) =>
+                {
+                    if (taken.IsCompletedSuccessfully)
+                    {
+                        ((SemaphoreSlim)state!).Release();
+                    }
+                }, _writeLock, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                break;
+            }
             try
             {
-                await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+                await turn.ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (job.TryCancel())
             {

@@ -222,7 +222,7 @@ internal static class RestRequest
     /// <summary>
     /// The rows of an insert body, an array of objects or one object, each converted by
     /// <paramref name="convert"/> as it is parsed; more than <paramref name="most"/> are refused
-    /// with 413 before the rest is parsed.
+    /// with 413 before any is converted.
     /// </summary>
     public static async Task<List<T>> ReadRowsAsync<T>(HttpRequest request, int most, Func<JsonElement, T> convert)
     {
@@ -243,6 +243,21 @@ internal static class RestRequest
 
     private static List<T> ParseRows<T>(ReadOnlySpan<byte> body, int most, Func<JsonElement, T> convert)
     {
+        // Counted first, without building anything: a body of too many rows costs no memory.
+        var counter = new Utf8JsonReader(body);
+        if (counter.Read() && counter.TokenType == JsonTokenType.StartArray)
+        {
+            var count = 0;
+            while (counter.Read() && counter.TokenType != JsonTokenType.EndArray)
+            {
+                if (++count > most)
+                {
+                    throw new PostgrestException(413, "54000", "Too many rows in one insert",
+                        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"An insert holds at most {most} rows; send them in several requests"));
+                }
+                counter.Skip();
+            }
+        }
         var reader = new Utf8JsonReader(body);
         if (!reader.Read())
         {
@@ -258,11 +273,6 @@ internal static class RestRequest
         {
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                if (rows.Count == most)
-                {
-                    throw new PostgrestException(413, "54000", "Too many rows in one insert",
-                        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"An insert holds at most {most} rows; send them in several requests"));
-                }
                 using var element = JsonDocument.ParseValue(ref reader);
                 rows.Add(convert(element.RootElement));
             }

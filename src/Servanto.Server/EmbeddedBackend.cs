@@ -48,7 +48,7 @@ public sealed class EmbeddedBackendOptions
     /// </summary>
     public int MaxInsertRows { get; init; } = DefaultMaxInsertRows;
 
-    public const int DefaultMaxInsertRows = 10_000;
+    public const int DefaultMaxInsertRows = 5_000;
 
     /// <summary>
     /// A large answer goes out in pieces while its rows are read; a client that does not take a
@@ -251,6 +251,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             // The slim builder leaves out Kestrel's https:// address support.
             builder.WebHost.UseKestrelHttpsConfiguration();
         }
+        // A connection's socket is read ahead at most this far while its request waits (its turn
+        // at the body budget, for one): the default of 1 MB a connection makes 128 MB of
+        // buffers for 128 clients sending large bodies at once.
+        builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = 4 * FrameworkErrors.MaxHeaderBytes);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

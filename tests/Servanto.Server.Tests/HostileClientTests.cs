@@ -222,8 +222,8 @@ public sealed class HostileClientTests
     {
         await using var backend = await TestBackend.StartAsync();
         // Three bodies of 7 MB: two fill the budget, the third waits until one of them is answered.
-        var filler = new string('z', 680);
-        string Large(int orderId) => "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i =>
+        var filler = new string('z', 1380);
+        string Large(int orderId) => "[" + string.Join(",", Enumerable.Range(0, 5_000).Select(i =>
             $$"""{"orderID":{{orderId}},"itemZusatz":"{{filler}}"}""")) + "]";
         var held = new[] { new HeldContent(Large(1)), new HeldContent(Large(2)) };
         var holders = held.Select(content => SendHeld(backend, content)).ToList();
@@ -255,14 +255,14 @@ public sealed class HostileClientTests
         }
         var stored = JsonRows(await Get(backend.Client, "/rest/v1/bestellungen?select=orderID"));
         Assert.Equal([1, 2, 3, 4], stored.Distinct().Order());
-        Assert.Equal(30_001, stored.Count);
+        Assert.Equal(15_001, stored.Count);
     }
 
     [Fact]
     public async Task An_order_waits_behind_at_most_the_bulk_load_already_running()
     {
         await using var backend = await TestBackend.StartAsync();
-        string Bulk(int orderId) => "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i =>
+        string Bulk(int orderId) => "[" + string.Join(",", Enumerable.Range(0, EmbeddedBackendOptions.DefaultMaxInsertRows).Select(i =>
             $$"""{"orderID":{{orderId}},"itemName":"Import","itemStation":"Lager"}""")) + "]";
         var bodies = Enumerable.Range(1, 8).Select(Bulk).ToList();
         var clients = bodies.Select(_ => new HttpClient { BaseAddress = backend.Client.BaseAddress }).ToList();

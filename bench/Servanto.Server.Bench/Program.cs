@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -54,7 +55,23 @@ public static class Program
             });
             await using var bare = await BareEndpoint.StartAsync(backend.Url, Key);
             Console.WriteLine("LISTENING " + backend.Url + " " + bare + " " + (uncached?.Url ?? "-"));
-            await Task.Delay(Timeout.Infinite);
+            // The bare endpoint's host takes SIGTERM for itself (stops, and keeps the process from
+            // ending): without a handler of our own the child would wait here for ever.
+            using var stop = new CancellationTokenSource();
+            void Stop(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                stop.Cancel();
+            }
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
             return 0;
         }
 

@@ -266,6 +266,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             // limits are set above ours, so that ours answer first, with an error body.
             kestrel.Limits.MaxRequestLineSize = 4 * FrameworkErrors.MaxRequestTarget;
             kestrel.Limits.MaxRequestHeadersTotalSize = 4 * FrameworkErrors.MaxHeaderBytes;
+            kestrel.Limits.MaxRequestHeaderCount = 4 * FrameworkErrors.MaxHeaderCount;
             if (certificate is not null)
             {
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);

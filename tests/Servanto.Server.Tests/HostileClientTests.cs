@@ -81,6 +81,7 @@ public sealed class HostileClientTests
         { "PUT", "/rest/v1/items?id=eq.1", 405, "PGRST117" },
         { "GET", "/rest/v1/items?select=" + new string('a', 20_000), 414, "414" },
         { "GET", "/rest/v1/items?big", 431, "431" },
+        { "GET", "/rest/v1/items?many", 431, "431" },
     };
 
     [Theory]
@@ -90,9 +91,13 @@ public sealed class HostileClientTests
         await using var backend = await TestBackend.StartAsync();
         using var request = new HttpRequestMessage(new HttpMethod(method), path);
         request.Headers.Add("apikey", TestBackend.Key);
-        if (status == 431)
+        if (path.EndsWith("?big", StringComparison.Ordinal))
         {
             request.Headers.TryAddWithoutValidation("X-Filler", new string('x', 40_000));
+        }
+        for (var i = 0; path.EndsWith("?many", StringComparison.Ordinal) && i < 150; i++)
+        {
+            request.Headers.TryAddWithoutValidation("X-Filler-" + i, "x");
         }
         using var response = await backend.Client.SendAsync(request);
         Assert.Equal(status, (int)response.StatusCode);

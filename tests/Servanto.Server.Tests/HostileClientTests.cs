@@ -118,15 +118,8 @@ public sealed class HostileClientTests
     public async Task Repeated_wrong_keys_from_one_address_are_held_off_and_logged_once_while_the_right_key_passes()
     {
         var log = new CapturingLoggers();
-        var directory = TestBackend.TempFolder();
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = directory,
-            Key = TestBackend.Key,
-            LoadDemo = false,
-        }, log);
-        using var client = new HttpClient { BaseAddress = new Uri(backend.Url) };
+        await using var backend = await TestBackend.StartAsync(loggers: log);
+        var client = backend.Client;
 
         var statuses = new List<int>();
         for (var i = 0; i < 30; i++)
@@ -144,7 +137,6 @@ public sealed class HostileClientTests
         var lines = log.Lines.Where(l => l.Contains("127.0.0.1")).ToList();
         Assert.Single(lines);
         Assert.DoesNotContain(log.Lines, l => l.Contains("guess-number"));
-        Directory.Delete(directory, recursive: true);
     }
 
     [Fact]
@@ -201,16 +193,8 @@ public sealed class HostileClientTests
     [Fact]
     public async Task An_insert_of_more_rows_than_allowed_is_refused_and_stores_nothing()
     {
-        var directory = TestBackend.TempFolder();
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = directory,
-            Key = TestBackend.Key,
-            LoadDemo = false,
-            MaxInsertRows = 50,
-        });
-        using var client = new HttpClient { BaseAddress = new Uri(backend.Url) };
+        await using var backend = await TestBackend.StartAsync(maxInsertRows: 50);
+        var client = backend.Client;
         foreach (var (rows, status) in new[] { (51, 413), (5000, 413), (50, 201) })
         {
             var body = "[" + string.Join(",", Enumerable.Range(0, rows).Select(i => $$"""{"orderID":{{rows}},"itemName":"Wasser"}""")) + "]";
@@ -219,7 +203,6 @@ public sealed class HostileClientTests
         }
         Assert.Equal(50, JsonRows(await Get(client, "/rest/v1/bestellungen?select=orderID")).Count(r => r == 50));
         Assert.DoesNotContain(JsonRows(await Get(client, "/rest/v1/bestellungen?select=orderID")), r => r != 50);
-        Directory.Delete(directory, recursive: true);
     }
 
     [Fact]

@@ -20,7 +20,8 @@ public sealed class TestBackend : IAsyncDisposable
     public string Directory { get; }
     public HttpClient Client { get; }
 
-    public static async Task<TestBackend> StartAsync(string? key = Key, bool loadDemo = false, int maxRows = EmbeddedBackendOptions.DefaultMaxRows)
+    public static async Task<TestBackend> StartAsync(string? key = Key, bool loadDemo = false, int maxRows = EmbeddedBackendOptions.DefaultMaxRows,
+        int maxInsertRows = EmbeddedBackendOptions.DefaultMaxInsertRows, TimeSpan? slowReaderTimeout = null, Microsoft.Extensions.Logging.ILoggerFactory? loggers = null)
     {
         var directory = TempFolder();
         var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
@@ -30,7 +31,9 @@ public sealed class TestBackend : IAsyncDisposable
             Key = key,
             LoadDemo = loadDemo,
             MaxRows = maxRows,
-        });
+            MaxInsertRows = maxInsertRows,
+            SlowReaderTimeout = slowReaderTimeout ?? EmbeddedBackendOptions.DefaultSlowReaderTimeout,
+        }, loggers);
         return new TestBackend(backend, directory);
     }
 

@@ -46,16 +46,9 @@ public sealed class WalGrowthTests
     [Fact]
     public async Task A_reader_that_takes_its_answer_too_slowly_is_cut_off_and_the_log_is_emptied_again()
     {
-        var directory = TestBackend.TempFolder();
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = directory,
-            Key = TestBackend.Key,
-            LoadDemo = false,
-            SlowReaderTimeout = TimeSpan.FromSeconds(1),
-        });
-        using var client = new HttpClient { BaseAddress = new Uri(backend.Url) };
+        await using var backend = await TestBackend.StartAsync(slowReaderTimeout: TimeSpan.FromSeconds(1));
+        var client = backend.Client;
+        var url = backend.Backend.Url;
         var filler = new string('x', 400);
         var batch = "[" + string.Join(",", Enumerable.Range(0, 500).Select(i =>
             $$"""{"orderID":{{i}},"itemStation":"Theke","itemZusatz":"{{filler}}"}""")) + "]";
@@ -80,7 +73,7 @@ public sealed class WalGrowthTests
         {
             ReceiveBufferSize = 4096,
         };
-        await socket.ConnectAsync(new Uri(backend.Url).Host, new Uri(backend.Url).Port);
+        await socket.ConnectAsync(new Uri(url).Host, new Uri(url).Port);
         await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(
             "GET /rest/v1/bestellungen?select=id,itemZusatz HTTP/1.1\r\nHost: x\r\napikey: " + TestBackend.Key + "\r\n\r\n"));
         using var reading = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -113,7 +106,7 @@ public sealed class WalGrowthTests
         var slow = ReadSlowly();
 
         // Writes go on meanwhile; once the reader is gone the log is emptied again.
-        var wal = Path.Combine(directory, ServantoDatabase.FileName + "-wal");
+        var wal = Path.Combine(backend.Directory, ServantoDatabase.FileName + "-wal");
         var writes = 0;
         while (!slow.IsCompleted && writes < 400)
         {

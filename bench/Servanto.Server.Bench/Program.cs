@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
+using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Servanto.Server;
@@ -13,7 +15,8 @@ namespace Servanto.Server.Bench;
 /// (200,000 by default, 1% unprinted), each beside a bare endpoint of the same framework sending
 /// the same bytes, durable order inserts beside bare SQLite, twenty idle stations polling every
 /// 3 s, station devices claiming and marking tickets, and with --memory the server's peak memory
-/// while 32 clients read the whole table at once.
+/// while 32 clients read the whole table at once, while 8 read a pool embedding itself, while 128
+/// send large bodies and while two bulk-load.
 /// The server runs as a child process (this program with "serve") so that its CPU time and memory
 /// are its own. The client is <see cref="RawClient"/>: keep-alive connections sending prepared
 /// requests, whose own cost is a few microseconds a request.
@@ -53,7 +56,23 @@ public static class Program
             });
             await using var bare = await BareEndpoint.StartAsync(backend.Url, Key);
             Console.WriteLine("LISTENING " + backend.Url + " " + bare + " " + (uncached?.Url ?? "-"));
-            await Task.Delay(Timeout.Infinite);
+            // The bare endpoint's host takes SIGTERM for itself (stops, and keeps the process from
+            // ending): without a handler of our own the child would wait here for ever.
+            using var stop = new CancellationTokenSource();
+            void Stop(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                stop.Cancel();
+            }
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
             return 0;
         }
 
@@ -373,7 +392,106 @@ public static class Program
             Console.WriteLine($"Round {round}: 32 clients read all {storedLines:N0} lines at once in {watch.Elapsed.TotalSeconds:F1} s " +
                 $"({statuses.Count(s => s == 200)} answered 200); server resident {after.Resident / 1e6:F0} MB, peak {after.Peak / 1e6:F0} MB");
         }
+        await WideEmbeddingsAsync(server, url);
+        await LargeBodiesAsync(server, url);
+        await BulkWritersAsync(server, url);
         return 0;
+    }
+
+    private const double MemoryGoalMb = 300;
+
+    /// <summary>Starts a new peak: Linux resets a process's peak resident size when 5 is written to its clear_refs.</summary>
+    private static void ResetPeak(int pid) => File.WriteAllText($"/proc/{pid}/clear_refs", "5");
+
+    private static void ReportPeak(Process server, string what)
+    {
+        var after = Memory(server.Id);
+        Console.WriteLine($"{what}: server peak {after.Peak / 1e6:F0} MB (goal < {MemoryGoalMb:F0} MB), resident afterwards {after.Resident / 1e6:F0} MB");
+    }
+
+    /// <summary>A pool with 3,000 mappings read embedding itself: 9,000,000 rows in one answer, 8 clients at once.</summary>
+    private static async Task WideEmbeddingsAsync(Process server, string url)
+    {
+        using (var seeder = await RawClient.ConnectAsync(new Uri(url)))
+        {
+            await seeder.SendAsync(RawClient.Request("POST", "/rest/v1/inventory_pools", Key, """[{"name":"Lager","stock":5,"station":"Lager"}]"""u8.ToArray()));
+            var mappings = "[" + string.Join(",", Enumerable.Range(1, 3000).Select(i => $$"""{"pool_id":1,"item_id":{{i}},"amount":1}""")) + "]";
+            await seeder.SendAsync(RawClient.Request("POST", "/rest/v1/inventory_mappings", Key, Encoding.UTF8.GetBytes(mappings)));
+        }
+        var request = RawClient.Request("GET", "/rest/v1/inventory_pools?id=eq.1&select=id,inventory_mappings(id,inventory_pools(id,inventory_mappings(id,pool_id,item_id,amount)))", Key);
+        ResetPeak(server.Id);
+        var watch = Stopwatch.StartNew();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
+        {
+            using var client = await RawClient.ConnectAsync(new Uri(url));
+            return (Status: await client.SendAsync(request), client.BodyBytes);
+        }));
+        ReportPeak(server, $"8 clients at once read a pool embedding itself through 3,000 mappings ({answers.Count(a => a.Status == 200)} answered 200, " +
+            $"{answers.Max(a => a.BodyBytes) / 1e6:F0} MB each, {watch.Elapsed.TotalSeconds:F1} s)");
+    }
+
+    /// <summary>128 bodies of 8 MB (55,000 rows each, more than an insert may hold) sent at once.</summary>
+    private static async Task LargeBodiesAsync(Process server, string url)
+    {
+        var body = Encoding.UTF8.GetBytes("[" + string.Join(",", Enumerable.Range(0, 55_000).Select(i =>
+            $$"""{"orderID":{{i}},"itemName":"Import","itemZusatz":"{{new string('z', 90)}}"}""")) + "]");
+        var request = RawClient.Request("POST", "/rest/v1/bestellungen", Key, body);
+        ResetPeak(server.Id);
+        var watch = Stopwatch.StartNew();
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 128).Select(async _ =>
+        {
+            try
+            {
+                using var client = await RawClient.ConnectAsync(new Uri(url));
+                return await client.SendAsync(request);
+            }
+            catch (Exception e) when (e is SocketException or IOException)
+            {
+                return 0;
+            }
+        }));
+        var counts = string.Join(", ", statuses.GroupBy(s => s).OrderBy(g => g.Key).Select(g => $"{g.Count()} × {(g.Key == 0 ? "closed" : g.Key)}"));
+        ReportPeak(server, $"128 bodies of {body.Length / 1e6:F1} MB at once ({counts}, {watch.Elapsed.TotalSeconds:F1} s)");
+        await Task.Delay(TimeSpan.FromSeconds(5));
+        ReportPeak(server, "5 s after the large bodies");
+    }
+
+    /// <summary>Two clients inserting the most rows an insert may hold, without pause, while a waiter sends one-line orders.</summary>
+    private static async Task BulkWritersAsync(Process server, string url)
+    {
+        var rows = EmbeddedBackendOptions.DefaultMaxInsertRows;
+        var bulk = RawClient.Request("POST", "/rest/v1/bestellungen", Key, Encoding.UTF8.GetBytes("[" + string.Join(",", Enumerable.Range(0, rows).Select(i =>
+            $$"""{"orderID":{{i}},"itemName":"Import","itemStation":"Lager","itemZusatz":"{{new string('z', 90)}}"}""")) + "]"));
+        var order = RawClient.Request("POST", "/rest/v1/bestellungen", Key, """[{"orderID":1,"itemName":"Wasser","itemStation":"Theke"}]"""u8.ToArray());
+        ResetPeak(server.Id);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var stored = 0L;
+        var loads = Enumerable.Range(0, 2).Select(async _ =>
+        {
+            using var client = await RawClient.ConnectAsync(new Uri(url));
+            while (!stop.IsCancellationRequested)
+            {
+                if (await client.SendAsync(bulk) == 201)
+                {
+                    Interlocked.Add(ref stored, rows);
+                }
+            }
+        }).ToList();
+        var waits = new List<double>();
+        using (var waiter = await RawClient.ConnectAsync(new Uri(url)))
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var watch = Stopwatch.StartNew();
+                await waiter.SendAsync(order);
+                waits.Add(watch.Elapsed.TotalMilliseconds);
+                await Task.Delay(50);
+            }
+        }
+        await Task.WhenAll(loads);
+        var sorted = waits.Order().ToArray();
+        ReportPeak(server, $"2 clients inserting {rows:N0} rows a request for 10 s ({stored:N0} rows stored) beside one-line orders " +
+            $"(p50 {Percentile(sorted, 0.5):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, slowest {sorted[^1]:F1} ms of {sorted.Length})");
     }
 
     private static (long Resident, long Peak) Memory(int pid)

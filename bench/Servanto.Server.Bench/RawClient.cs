@@ -35,6 +35,7 @@ internal sealed class RawClient : IDisposable
     /// <summary>Sends one request and reads its answer; returns the status.</summary>
     public async Task<int> SendAsync(byte[] request)
     {
+        BodyBytes = 0;
         await _socket.SendAsync(request, SocketFlags.None);
         var headerEnd = await FindAsync("\r\n\r\n"u8.ToArray());
         var head = Encoding.ASCII.GetString(_buffer, _start, headerEnd - _start);
@@ -87,8 +88,12 @@ internal sealed class RawClient : IDisposable
         }
     }
 
+    /// <summary>The length of the last answer's body (chunk framing included).</summary>
+    public long BodyBytes { get; private set; }
+
     private async Task SkipAsync(long count)
     {
+        BodyBytes += count;
         while (count > 0)
         {
             if (_end == _start)

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -54,6 +55,24 @@ public sealed class EmbeddedBackendOptions
     public int MaxRows { get; init; } = DefaultMaxRows;
 
     public const int DefaultMaxRows = 100_000;
+
+    /// <summary>
+    /// The most rows one insert may hold; a longer one is refused with 413 and stores nothing. An
+    /// order has a few dozen lines; the bound keeps one client from holding the writer and filling
+    /// the disk with a handful of requests.
+    /// </summary>
+    public int MaxInsertRows { get; init; } = DefaultMaxInsertRows;
+
+    public const int DefaultMaxInsertRows = 5_000;
+
+    /// <summary>
+    /// A large answer goes out in pieces while its rows are read; a client that does not take a
+    /// piece (256 KB) within this time is cut off, as the open read keeps the database's log from
+    /// being emptied while writes go on. Ten seconds a piece is about 25 KB/s.
+    /// </summary>
+    public TimeSpan SlowReaderTimeout { get; init; } = DefaultSlowReaderTimeout;
+
+    public static readonly TimeSpan DefaultSlowReaderTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// The certificate file for https addresses (PKCS#12 or PEM with its key); null means the data
@@ -120,6 +139,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     /// <summary>The data folder's certificate was made by this start.</summary>
     public bool CertificateCreated { get; private init; }
+
+    /// <summary>The largest request body the backend reads.</summary>
+    public const int MaxRequestBodyBytes = 8 * 1024 * 1024;
+
+    // Request body bytes held at once: large bodies, and those up to RequestBodyBudget.SmallBody
+    // (every order) in a budget of their own. Parsed, a body takes a few times its size.
+    private const long BodyBudgetBytes = 16L * 1024 * 1024;
+    private const long SmallBodyBudgetBytes = 4L * 1024 * 1024;
 
     /// <summary>The shortest key the backend accepts.</summary>
     public const int MinimumKeyLength = 16;
@@ -191,10 +218,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             throw;
         }
 
-        if (options.MaxRows < 1)
+        if (options.MaxRows < 1 || options.MaxInsertRows < 1 || options.SlowReaderTimeout <= TimeSpan.Zero)
         {
             database.Dispose();
-            throw new EmbeddedBackendException("The maximum of rows per answer must be at least 1");
+            throw new EmbeddedBackendException("The maximum of rows per answer and per insert must be at least 1, the time a slow reader is given more than 0");
         }
         X509Certificate2? certificate = null;
         var certificateCreated = false;
@@ -284,17 +311,34 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             // The slim builder leaves out Kestrel's https:// address support.
             builder.WebHost.UseKestrelHttpsConfiguration();
         }
+        // A connection's socket is read ahead at most this far while its request waits (its turn
+        // at the body budget, for one): the default of 1 MB a connection makes 128 MB of
+        // buffers for 128 clients sending large bodies at once.
+        builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = 4 * FrameworkErrors.MaxHeaderBytes);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            // What Kestrel reads ahead of a request that is still waiting for its turn at the body
+            // budget (see RequestBodyBudget); at least the largest request line and headers.
+            kestrel.Limits.MaxRequestBufferSize = 4 * FrameworkErrors.MaxHeaderBytes;
             // Kestrel's own refusals of long request lines and large headers have no body. Its
             // limits are set above ours, so that ours answer first, with an error body.
             kestrel.Limits.MaxRequestLineSize = 4 * FrameworkErrors.MaxRequestTarget;
             kestrel.Limits.MaxRequestHeadersTotalSize = 4 * FrameworkErrors.MaxHeaderBytes;
+            kestrel.Limits.MaxRequestHeaderCount = 4 * FrameworkErrors.MaxHeaderCount;
             if (certificate is not null)
             {
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+                // Endpoint defaults are applied before an https:// address adds its TLS step.
+                var httpsPorts = HttpsPorts(options.Urls);
+                kestrel.ConfigureEndpointDefaults(listen =>
+                {
+                    if (listen.IPEndPoint is { } endpoint && httpsPorts.Contains(endpoint.Port))
+                    {
+                        PlainHttpRefusal.Use(listen);
+                    }
+                });
             }
         });
 
@@ -310,13 +354,36 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         app.UseStatusCodePages(FrameworkErrors.WriteAsync);
         app.Use(FrameworkErrors.CheckSizesAsync);
         app.Use(guard.InvokeAsync);
+        app.Use(new RequestBodyBudget(BodyBudgetBytes, SmallBodyBudgetBytes, MaxRequestBodyBytes).InvokeAsync);
         app.MapRpc(database, logger);
         app.MapTables(new TableStore(database, options.MaxRows)
         {
+            MaxInsertRows = options.MaxInsertRows,
+            SlowReaderTimeout = options.SlowReaderTimeout,
             Backups = backups,
             Cache = options.CacheReads ? new ReadCache(database) : null,
         }, logger);
         return app;
+    }
+
+    /// <summary>
+    /// The ports of the https:// addresses; port 0 (a free port, chosen at binding) only when every
+    /// address is https://, as an http:// one could get the same placeholder.
+    /// </summary>
+    private static HashSet<int> HttpsPorts(string urls)
+    {
+        var addresses = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var allHttps = addresses.All(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        var ports = new HashSet<int>();
+        foreach (var address in addresses)
+        {
+            if (address.StartsWith("https://", StringComparison.OrdinalIgnoreCase) &&
+                BindingAddress.Parse(address) is { Port: var port } && (port != 0 || allHttps))
+            {
+                ports.Add(port);
+            }
+        }
+        return ports;
     }
 
     private static string Connectable(string address)

@@ -94,7 +94,7 @@ public sealed class ClientFeatureTests
         new("GET", Ids + "&or=(orderID.eq.3,itemGutschein.is.true)", null, "", 200, """[{"id":3},{"id":5}]"""),
         new("GET", Ids + "&or=(orderID.eq.4,and(orderID.eq.5,itemStation.not.eq.Theke))&gedruckt=is.false", null, "", 200, """[{"id":2},{"id":4}]"""),
         new("GET", Ids + "&not.or=(orderID.eq.5,orderID.eq.3)", null, "", 200, """[{"id":4}]"""),
-        new("GET", Ids + "&or=(kellner.in.(%22Bernd+Co%22,x),itemAnzahl.gt.2)", null, "", 200, """[{"id":4},{"id":5}]"""),
+        new("GET", Ids + "&or=(kellner.in.(%22Bernd%2BCo%22,x),itemAnzahl.gt.2)", null, "", 200, """[{"id":4},{"id":5}]"""),
         new("DELETE", "/rest/v1/bestellungen?or=(orderID.eq.4,orderID.eq.3)", null, "", 204, "", CheckPath: Ids, CheckExpected: """[{"id":1},{"id":2},{"id":3}]"""),
         // Upserts.
         new("POST", "/rest/v1/kellner?on_conflict=name&select=id,name,geld", """[{"name":"Anna","geld":20},{"name":"Bea","geld":1}]""",

@@ -8,8 +8,8 @@ using Servanto.Server.Data;
 namespace Servanto.Server.Tests;
 
 /// <summary>
-/// Mutated valid requests and random bytes against a seeded backend: no answer is a 5xx, none
-/// hangs, and no refused request changes a row. SERVANTO_FUZZ_INPUTS sets the number of inputs
+/// Mutated valid requests and random bytes against a seeded backend, wide embeddings and large
+/// bodies among them: no answer is a 5xx, none hangs, and no refused request changes a row. SERVANTO_FUZZ_INPUTS sets the number of inputs
 /// (20,000 by default), SERVANTO_FUZZ_SEED the seed, so that a failure can be run again.
 /// </summary>
 public sealed class FuzzTests
@@ -45,6 +45,25 @@ public sealed class FuzzTests
         ("DELETE", "/rest/v1/inventory_mappings?pool_id=eq.2&item_id=gt.0", null),
     ];
 
+    // Requests whose size is the point: a pool that embeds itself through 800 mappings (640,000
+    // rows in one answer), inserts past the row limit, bodies past the size limit. Rarer, as each
+    // takes a while.
+    private const int WidePool = 3;
+    private const string WideSelect = "select=id,inventory_mappings(id,inventory_pools(id,inventory_mappings(id,item_id,amount)))";
+    private static readonly string TooManyRows = "[" + string.Join(",", Enumerable.Range(0, EmbeddedBackendOptions.DefaultMaxInsertRows + 1)
+        .Select(i => $$"""{"orderID":{{i}},"itemName":"Import"}""")) + "]";
+    private static readonly string TooLarge = "[" + string.Join(",", Enumerable.Range(0, 9000)
+        .Select(i => $$"""{"orderID":{{i}},"itemZusatz":"{{new string('z', 950)}}"}""")) + "]";
+
+    private static readonly (string Method, string Path, string? Body)[] Heavy =
+    [
+        ("GET", $"/rest/v1/inventory_pools?id=eq.{WidePool}&{WideSelect}", null),
+        ("GET", $"/rest/v1/inventory_pools?{WideSelect}&order=id.desc", null),
+        ("PATCH", $"/rest/v1/inventory_pools?id=eq.{WidePool}&{WideSelect}", """{"stock":1}"""),
+        ("POST", "/rest/v1/bestellungen", TooManyRows),
+        ("POST", "/rest/v1/bestellungen?select=id", TooLarge),
+    ];
+
     private static readonly string[] Tokens =
     [
         "(", ")", ",", ".", "&", "=", "%", "%ff", "%00", "%C3", "\\ud800", "\\u0000", "\"", "'", ";", "--", "*", "not.", "eq.", "is.",
@@ -72,6 +91,9 @@ public sealed class FuzzTests
     {
         var failures = new List<string>();
         await using var backend = await Seed.StartAsync();
+        await backend.PostAsync("inventory_pools", """[{"name":"Lager","stock":5,"station":"Lager"}]""");
+        await backend.PostAsync("inventory_mappings", "[" + string.Join(",", Enumerable.Range(1, 800).Select(i =>
+            $$"""{"pool_id":{{WidePool}},"item_id":{{i}},"amount":1}""")) + "]");
         using var client = new HttpClient { BaseAddress = new Uri(backend.Backend.Url), Timeout = AnswerTimeout };
         await using var state = new RowState(Path.Combine(backend.Directory, ServantoDatabase.FileName));
         var before = state.Fingerprint();
@@ -80,7 +102,7 @@ public sealed class FuzzTests
 
         for (var i = 0; i < count && failures.Count < 20; i++)
         {
-            var (method, path, body) = Valid[random.Next(Valid.Length)];
+            var (method, path, body) = random.Next(100) == 0 ? Heavy[random.Next(Heavy.Length)] : Valid[random.Next(Valid.Length)];
             var rawSocket = random.Next(10) == 0;
             if (random.Next(8) == 0)
             {

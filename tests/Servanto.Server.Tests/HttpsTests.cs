@@ -69,6 +69,28 @@ public sealed class HttpsTests
         Assert.Contains("missing.pem", error.Message);
     }
 
+    [Fact]
+    public async Task Plain_http_sent_to_the_https_port_is_told_that_the_server_speaks_https()
+    {
+        var directory = TestBackend.TempFolder();
+        await using var backend = await StartAsync(directory);
+        var port = new Uri(backend.Url).Port;
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync("GET /rest/v1/items HTTP/1.1\r\nHost: 127.0.0.1\r\napikey: x\r\n\r\n"u8.ToArray());
+        using var reader = new StreamReader(stream);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var answer = await reader.ReadToEndAsync(timeout.Token);
+        Assert.StartsWith("HTTP/1.1 400 ", answer);
+        Assert.Contains("This server speaks HTTPS", answer);
+        Assert.Contains("https://", answer);
+
+        // The encrypted devices on the same port are not disturbed.
+        using var pinned = Client(backend.Url, backend.CertificateFingerprint!);
+        Assert.Equal("[]", await pinned.GetStringAsync("/rest/v1/items"));
+    }
+
     private static Task<EmbeddedBackend> StartAsync(string directory, string? certificate = null) =>
         EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {

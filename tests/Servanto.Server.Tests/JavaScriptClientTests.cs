@@ -47,7 +47,7 @@ public sealed class JavaScriptClientTests
             throw;
         }
         Assert.True(node.ExitCode == 0, await output + await errors);
-        Assert.Contains("11 of 11 calls passed", await output);
+        Assert.Contains("12 of 12 calls passed", await output);
     }
 
     private static string? Which(string program) =>

@@ -39,9 +39,11 @@ public sealed class QueryTests(SeededBackend seeded) : IClassFixture<SeededBacke
         { "/rest/v1/bestellungen?kellner=eq.Bernd%2BCo&order=id.desc&limit=500&offset=0", "[" + Seed.Line4 + "]" },
         { "/rest/v1/bestellungen?itemStation=eq.Theke&order=id.asc&limit=2&offset=1", "[" + Seed.Line3 + "," + Seed.Line4 + "]" },
         { "/rest/v1/bestellungen?select=id&order=id.desc&limit=2", """[{"id":5},{"id":4}]""" },
-        // A literal plus sign stays a plus sign; it is not a space.
-        { "/rest/v1/bestellungen?select=id&kellner=eq.Bernd+Co", """[{"id":4}]""" },
+        // A plus sign is a space, as form encoding has it and PostgREST reads it; a plus itself is %2B.
+        { "/rest/v1/bestellungen?select=id&kellner=eq.Bernd+Co", "[]" },
         { "/rest/v1/bestellungen?select=id&kellner=eq.Bernd%20Co", "[]" },
+        { "/rest/v1/bestellungen?select=id&itemStation=eq.K%C3%BCche+S%C3%BCd", """[{"id":2}]""" },
+        { "/rest/v1/bestellungen?select=id&or=(itemStation.eq.K%C3%BCche+S%C3%BCd,kellner.eq.Bernd%2BCo)", """[{"id":2},{"id":4}]""" },
         // Waiter row by name; no row gives an empty array.
         { "/rest/v1/kellner?name=eq.Anna", """[{"id":1,"name":"Anna","geld":12.5}]""" },
         { "/rest/v1/kellner?name=eq.anna", "[]" },

@@ -24,7 +24,8 @@ public sealed class TestBackend : IAsyncDisposable
     public HttpClient Client { get; }
 
     public static async Task<TestBackend> StartAsync(string? key = Key, bool loadDemo = false, int maxRows = EmbeddedBackendOptions.DefaultMaxRows,
-        TimeProvider? clock = null, Microsoft.Extensions.Logging.ILoggerFactory? loggers = null, string? directory = null)
+        TimeProvider? clock = null, Microsoft.Extensions.Logging.ILoggerFactory? loggers = null, string? directory = null,
+        int maxInsertRows = EmbeddedBackendOptions.DefaultMaxInsertRows, TimeSpan? slowReaderTimeout = null)
     {
         directory ??= TempFolder();
         var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
@@ -36,6 +37,8 @@ public sealed class TestBackend : IAsyncDisposable
             LoadDemo = loadDemo,
             MaxRows = maxRows,
             Clock = clock,
+            MaxInsertRows = maxInsertRows,
+            SlowReaderTimeout = slowReaderTimeout ?? EmbeddedBackendOptions.DefaultSlowReaderTimeout,
         }, loggers);
         return new TestBackend(backend, directory);
     }

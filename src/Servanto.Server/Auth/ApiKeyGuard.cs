@@ -21,7 +21,7 @@ internal sealed class ApiKeyGuard(string key, string organiserKey, ApiKeyThrottl
 {
     private const string RoleItem = "servanto.role";
 
-    private static readonly byte[] HeldOffBody = """{"message":"Too many wrong API keys from this address, try again later"}"""u8.ToArray();
+    private static readonly byte[] HeldOffBody = """{"message":"Too many wrong API keys, try again later"}"""u8.ToArray();
 
     private static readonly byte[] MissingBody = """{"message":"No API key found in request"}"""u8.ToArray();
     private static readonly byte[] InvalidBody = """{"message":"Invalid authentication credentials"}"""u8.ToArray();
@@ -50,13 +50,6 @@ internal sealed class ApiKeyGuard(string key, string organiserKey, ApiKeyThrottl
 
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
-        var address = context.Connection.RemoteIpAddress;
-        if (throttle.HeldOff(address) is { } left)
-        {
-            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(left.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await RejectAsync(context, HeldOffBody, StatusCodes.Status429TooManyRequests).ConfigureAwait(false);
-            return;
-        }
         var values = context.Request.Headers["apikey"];
         if (values.Count == 0 || (values.Count == 1 && string.IsNullOrEmpty(values[0])))
         {
@@ -70,11 +63,16 @@ internal sealed class ApiKeyGuard(string key, string organiserKey, ApiKeyThrottl
         }
         if (role is null)
         {
-            throttle.Failed(address);
+            // The right key is checked before any budget: whoever holds it is never held off.
+            if (throttle.Failed(context.Connection.RemoteIpAddress) is { } left)
+            {
+                context.Response.Headers.RetryAfter = ((int)Math.Ceiling(left.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await RejectAsync(context, HeldOffBody, StatusCodes.Status429TooManyRequests).ConfigureAwait(false);
+                return;
+            }
             await RejectAsync(context, InvalidBody).ConfigureAwait(false);
             return;
         }
-        throttle.Succeeded(address);
         context.Items[RoleItem] = role.Value;
         await next(context).ConfigureAwait(false);
     }

@@ -1,93 +1,130 @@
-using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace Servanto.Server.Auth;
 
 /// <summary>
-/// Holds off an address that keeps sending wrong keys: after <see cref="AllowedFailures"/> wrong
-/// keys within <see cref="Window"/> it is answered 429 for <see cref="HoldOff"/>, whatever it
-/// sends. A device with the right key never gets there; a script guessing keys gets ten guesses a
-/// minute instead of thousands a second.
+/// Slows down wrong keys. Every address has a budget of <see cref="AllowedFailures"/> wrong keys
+/// within <see cref="Window"/>, and all addresses together one of <see cref="AllowedFailuresInAll"/>;
+/// past either, wrong keys are answered 429 for <see cref="HoldOff"/> instead of 401. The right key
+/// is checked first and never counted here, so devices behind the same address as a guesser (a
+/// shared NAT) keep working, and so do all devices while someone guesses from many addresses.
 /// </summary>
-public sealed class ApiKeyThrottle(ILogger logger, TimeProvider? time = null)
+/// <remarks>
+/// Addresses are counted in a fixed table of buckets chosen by a hash of the address: its memory is
+/// the same whatever number of addresses sends, and no address escapes counting. Two addresses that
+/// share a bucket share a budget, which only makes guessing from either of them slower. IPv6
+/// addresses are counted per /64 network, as one machine may hold a whole one.
+/// </remarks>
+public sealed class ApiKeyThrottle
 {
     public const int AllowedFailures = 10;
+    public const int AllowedFailuresInAll = 100;
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
     public static readonly TimeSpan HoldOff = TimeSpan.FromMinutes(1);
 
-    // Bounds the memory a flood of addresses can take; beyond it, entries that hold nobody off go.
-    private const int MaxTracked = 10_000;
+    private const int BucketCount = 4096;
 
-    private readonly TimeProvider _time = time ?? TimeProvider.System;
-    private readonly ConcurrentDictionary<IPAddress, Entry> _entries = new();
+    private readonly ILogger _logger;
+    private readonly TimeProvider _time;
+    private readonly int _perAddress;
+    private readonly Budget _all;
+    private readonly Budget[] _buckets = new Budget[BucketCount];
+    // Per instance: which addresses share a bucket cannot be known, nor chosen, from outside.
+    private readonly int _seed = Random.Shared.Next();
 
-    private sealed class Entry
+    public ApiKeyThrottle(ILogger logger, TimeProvider? time = null, int perAddress = AllowedFailures, int inAll = AllowedFailuresInAll)
     {
+        _logger = logger;
+        _time = time ?? TimeProvider.System;
+        _perAddress = perAddress;
+        _all = new Budget(inAll);
+        for (var i = 0; i < _buckets.Length; i++)
+        {
+            _buckets[i] = new Budget(perAddress);
+        }
+    }
+
+    private sealed class Budget(int allowed)
+    {
+        public readonly int Allowed = allowed;
         public int Failures;
         public DateTimeOffset WindowStart;
         public DateTimeOffset HeldUntil;
+
+        /// <summary>Counts one wrong key; true when this one is past the budget and the hold-off starts.</summary>
+        public bool Count(DateTimeOffset now)
+        {
+            if (now - WindowStart > Window)
+            {
+                WindowStart = now;
+                Failures = 0;
+            }
+            Failures++;
+            if (Failures <= Allowed || HeldUntil > now)
+            {
+                return false;
+            }
+            HeldUntil = now + HoldOff;
+            Failures = 0;
+            WindowStart = now;
+            return true;
+        }
     }
 
-    /// <summary>The time left while <paramref name="address"/> is held off, or null.</summary>
-    public TimeSpan? HeldOff(IPAddress? address)
+    /// <summary>
+    /// Counts a wrong key from <paramref name="address"/>; answers the time it has to wait when a
+    /// budget is used up (answer 429), or null when the wrong key is answered as such (401).
+    /// </summary>
+    public TimeSpan? Failed(IPAddress? address)
     {
-        if (address is null || !_entries.TryGetValue(address, out var entry))
-        {
-            return null;
-        }
-        lock (entry)
-        {
-            var left = entry.HeldUntil - _time.GetUtcNow();
-            return left > TimeSpan.Zero ? left : null;
-        }
-    }
-
-    public void Failed(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return;
-        }
         var now = _time.GetUtcNow();
-        if (_entries.Count >= MaxTracked)
+        var bucket = address is null ? null : _buckets[Bucket(address)];
+        var held = TimeSpan.Zero;
+        // Both budgets count every wrong key, so that one held off cannot refill the other.
+        lock (_all)
         {
-            foreach (var (key, old) in _entries)
+            if (_all.Count(now))
             {
-                if (old.HeldUntil <= now)
+                _logger.LogWarning("{Count} wrong API keys within a minute from all addresses together; wrong keys are answered 429 for {Seconds} s",
+                    _all.Allowed, (int)HoldOff.TotalSeconds);
+            }
+            held = Max(held, _all.HeldUntil - now);
+        }
+        if (bucket is not null)
+        {
+            lock (bucket)
+            {
+                if (bucket.Count(now))
                 {
-                    _entries.TryRemove(key, out _);
+                    // Once per hold-off, and never the key that was tried.
+                    _logger.LogWarning("{Count} wrong API keys from {Address} within a minute; its wrong keys are answered 429 for {Seconds} s",
+                        _perAddress, address, (int)HoldOff.TotalSeconds);
                 }
+                held = Max(held, bucket.HeldUntil - now);
             }
         }
-        var entry = _entries.GetOrAdd(address, _ => new Entry { WindowStart = now });
-        lock (entry)
-        {
-            if (now - entry.WindowStart > Window)
-            {
-                entry.WindowStart = now;
-                entry.Failures = 0;
-            }
-            entry.Failures++;
-            if (entry.Failures >= AllowedFailures && entry.HeldUntil <= now)
-            {
-                entry.HeldUntil = now + HoldOff;
-                entry.Failures = 0;
-                entry.WindowStart = now;
-                // Once per hold-off, and never the key that was tried.
-                logger.LogWarning("{Count} wrong API keys from {Address} within a minute; its requests are answered 429 for {Seconds} s",
-                    AllowedFailures, address, (int)HoldOff.TotalSeconds);
-            }
-        }
+        return held > TimeSpan.Zero ? held : null;
     }
 
-    public void Succeeded(IPAddress? address)
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    private int Bucket(IPAddress address)
     {
-        // No IsEmpty check first: on an empty dictionary it takes every one of its locks, on every
-        // request; a removal of an address that is not there takes none.
-        if (address is not null)
+        if (address.IsIPv4MappedToIPv6)
         {
-            _entries.TryRemove(address, out _);
+            address = address.MapToIPv4();
         }
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out var length);
+        if (address.AddressFamily == AddressFamily.InterNetworkV6)
+        {
+            length = 8;
+        }
+        var hash = new HashCode();
+        hash.Add(_seed);
+        hash.AddBytes(bytes[..length]);
+        return (int)((uint)hash.ToHashCode() % BucketCount);
     }
 }

@@ -29,6 +29,7 @@ public sealed partial class ServantoDatabase : IDisposable
     private readonly PooledConnection _writer;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly ConcurrentQueue<WriteJob> _pending = new();
+    private readonly ConcurrentQueue<WriteJob> _bulkPending = new();
     private readonly string _walPath;
     private long _lastTruncateAttempt;
     private long _lastSweep = Environment.TickCount64;
@@ -235,57 +236,94 @@ public sealed partial class ServantoDatabase : IDisposable
     /// own savepoint, and commits once. Each request is still all or nothing, every answer comes
     /// after the commit that made it durable, and one disk sync serves many terminals.
     /// </remarks>
-    internal async Task<T> WriteAsync<T>(Func<PooledConnection, T> work, CancellationToken cancellationToken = default)
+    internal async Task<T> WriteAsync<T>(Func<PooledConnection, T> work, CancellationToken cancellationToken = default, bool bulk = false)
     {
         var job = new WriteJob(connection => work(connection));
-        _pending.Enqueue(job);
-        try
+        (bulk ? _bulkPending : _pending).Enqueue(job);
+        while (!job.Done.Task.IsCompleted)
         {
-            await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (job.TryCancel())
-        {
-            // Given up before any batch took it: it will not run.
-            throw;
-        }
-        catch (OperationCanceledException)
-        {
-            // A batch is already running it; its outcome stands.
-            return (T)(await job.Done.Task.ConfigureAwait(false))!;
-        }
-
-        try
-        {
-            if (!job.Done.Task.IsCompleted)
+            var turn = _writeLock.WaitAsync(cancellationToken);
+            if (!turn.IsCompleted && await Task.WhenAny(turn, job.Done.Task).ConfigureAwait(false) != turn)
             {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                CommitPending();
+                // Another request's turn has run this one: its answer does not wait for that turn
+                // to end (which may be a bulk write). The lock, once it comes, is passed on.
+                _ = turn.ContinueWith(static (taken, state) =>
+                {
+                    if (taken.IsCompletedSuccessfully)
+                    {
+                        ((SemaphoreSlim)state!).Release();
+                    }
+                }, _writeLock, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                break;
             }
-        }
-        finally
-        {
-            _writeLock.Release();
+            try
+            {
+                await turn.ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (job.TryCancel())
+            {
+                // Given up before any batch took it: it will not run.
+                throw;
+            }
+            catch (OperationCanceledException)
+            {
+                // A batch is already running it; its outcome stands.
+                break;
+            }
+
+            try
+            {
+                if (!job.Done.Task.IsCompleted)
+                {
+                    ObjectDisposedException.ThrowIf(_disposed, this);
+                    CommitPending();
+                }
+            }
+            finally
+            {
+                _writeLock.Release();
+            }
         }
 
         return (T)(await job.Done.Task.ConfigureAwait(false))!;
     }
 
-    /// <summary>Runs every queued write in one transaction; the caller holds the write lock.</summary>
+    /// <summary>Runs the queued writes, as many as may go in one transaction; the caller holds the write lock.</summary>
+    /// <remarks>
+    /// A bulk write (many rows at once) is never batched: the ordinary writes waiting are committed
+    /// first, then one bulk write in a transaction of its own, and the next bulk write waits for
+    /// the next turn. So an order waits behind at most the one bulk write already running, however
+    /// many are queued.
+    /// </remarks>
     private void CommitPending()
     {
-        var batch = new List<WriteJob>();
-        while (_pending.TryDequeue(out var next))
+        var batch = Take(_pending, int.MaxValue);
+        if (batch.Count > 0)
+        {
+            Commit(batch);
+        }
+        var bulk = Take(_bulkPending, 1);
+        if (bulk.Count > 0)
+        {
+            Commit(bulk);
+        }
+    }
+
+    private static List<WriteJob> Take(ConcurrentQueue<WriteJob> queue, int most)
+    {
+        var taken = new List<WriteJob>();
+        while (taken.Count < most && queue.TryDequeue(out var next))
         {
             if (next.TryTake())
             {
-                batch.Add(next);
+                taken.Add(next);
             }
         }
+        return taken;
+    }
 
-        if (batch.Count == 0)
-        {
-            return;
-        }
+    private void Commit(List<WriteJob> batch)
+    {
 
         var results = new object?[batch.Count];
         var errors = new Exception?[batch.Count];

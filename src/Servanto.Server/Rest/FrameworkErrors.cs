@@ -12,6 +12,7 @@ internal static class FrameworkErrors
 {
     public const int MaxRequestTarget = 16 * 1024;
     public const int MaxHeaderBytes = 32 * 1024;
+    public const int MaxHeaderCount = 100;
 
     public static Task WriteAsync(StatusCodeContext context)
     {
@@ -38,14 +39,16 @@ internal static class FrameworkErrors
         else
         {
             long bytes = 0;
+            var count = 0;
             foreach (var (name, values) in request.Headers)
             {
                 foreach (var value in values)
                 {
                     bytes += name.Length + (value?.Length ?? 0) + 4;
+                    count++;
                 }
             }
-            if (bytes > MaxHeaderBytes)
+            if (bytes > MaxHeaderBytes || count > MaxHeaderCount)
             {
                 error = new PostgrestException(StatusCodes.Status431RequestHeaderFieldsTooLarge, "431", "Request Header Fields Too Large");
             }

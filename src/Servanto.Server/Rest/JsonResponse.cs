@@ -47,21 +47,35 @@ internal sealed class JsonResponse : IDisposable
     public const string ObjectContentType = "application/vnd.pgrst.object+json; charset=utf-8";
 
     /// <summary>Sends what is held; <paramref name="unwrap"/> sends the one element of an array as itself.</summary>
-    public async Task SendAsync(HttpResponse response, int status, bool unwrap = false)
+    public async Task SendAsync(HttpResponse response, int status, bool unwrap = false, string? contentType = null)
     {
         Writer.Flush();
         response.StatusCode = status;
-        response.ContentType = unwrap ? ObjectContentType : ContentType;
+        response.ContentType = contentType ?? (unwrap ? ObjectContentType : ContentType);
         var body = unwrap ? _buffer.WrittenMemory[1..^1] : _buffer.WrittenMemory;
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body).ConfigureAwait(false);
     }
 
-    /// <summary>Sends what is held as one piece of a body whose length is not known, and starts the buffer afresh.</summary>
-    public async Task SendChunkAsync(HttpResponse response, CancellationToken cancellationToken)
+    /// <summary>
+    /// Sends what is held as one piece of a body whose length is not known, and starts the buffer
+    /// afresh. A client that has not taken the piece within <paramref name="timeout"/> is cut off
+    /// (<see cref="SlowReaderException"/>): a piece is sent while the read that makes the answer is
+    /// still open, and an open read keeps the database's log from being emptied.
+    /// </summary>
+    public async Task SendChunkAsync(HttpResponse response, TimeSpan timeout, CancellationToken cancellationToken)
     {
         Writer.Flush();
-        await response.Body.WriteAsync(_buffer.WrittenMemory, cancellationToken).ConfigureAwait(false);
+        using var slow = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        slow.CancelAfter(timeout);
+        try
+        {
+            await response.Body.WriteAsync(_buffer.WrittenMemory, slow.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw new SlowReaderException(timeout);
+        }
         _buffer.ResetWrittenCount();
     }
 
@@ -76,4 +90,10 @@ internal sealed class JsonResponse : IDisposable
         Writer.Reset(_buffer);
         Pool.Push(this);
     }
+}
+
+/// <summary>A client took a piece of its answer too slowly and is cut off.</summary>
+internal sealed class SlowReaderException(TimeSpan timeout)
+    : Exception($"The client did not take a piece of its answer within {timeout.TotalSeconds:0.#} s")
+{
 }

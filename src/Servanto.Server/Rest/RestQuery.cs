@@ -49,8 +49,8 @@ public sealed record Embedding(Relationship Relationship, bool ToMany, TableInfo
 
 /// <summary>
 /// The PostgREST query string of one request: select list, filters, order, limit and offset, checked
-/// against the schema. Values are percent-decoded from the raw query string, so a plus sign stays a
-/// plus sign as it does in PostgREST.
+/// against the schema. Values are decoded from the raw query string as PostgREST decodes them (a plus
+/// sign is a space).
 /// </summary>
 public sealed class RestQuery
 {
@@ -145,10 +145,16 @@ public sealed class RestQuery
             var eq = part.IndexOf('=');
             var key = eq < 0 ? part : part[..eq];
             var value = eq < 0 ? "" : part[(eq + 1)..];
-            // UnescapeDataString decodes %XX (UTF-8) and leaves '+' alone.
-            yield return (Uri.UnescapeDataString(key), Uri.UnescapeDataString(value));
+            yield return (Decode(key), Decode(value));
         }
     }
+
+    /// <summary>
+    /// A query-string part as PostgREST reads it: a plus sign is a space (form encoding, which the
+    /// official JavaScript client uses for spaces in filter values), %2B a plus sign, %XX UTF-8.
+    /// </summary>
+    private static string Decode(string part) =>
+        Uri.UnescapeDataString(part.Contains('+') ? part.Replace('+', ' ') : part);
 
     private static long ParseCount(string name, string value)
     {

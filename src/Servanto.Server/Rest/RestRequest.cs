@@ -48,6 +48,13 @@ internal static class RestRequest
         {
             return;
         }
+        catch (SlowReaderException e)
+        {
+            logger.LogWarning("{Method} {Path} from {Address} cut off: {Message}", context.Request.Method, context.Request.Path.Value,
+                context.Connection.RemoteIpAddress, e.Message);
+            context.Abort();
+            return;
+        }
         catch (Exception e)
         {
             // Only the exception: the request's headers carry the key and never go to the log.
@@ -180,7 +187,104 @@ internal static class RestRequest
         return result;
     }
 
+    // Request bodies are read into buffers of their own pool: buffers of megabytes taken from the
+    // shared pool would stay with every thread that handed one back, and fresh ones would stay as
+    // garbage until the runtime got round to them; either way the memory of a burst of large
+    // bodies would never come back. At most two buffers of a size are kept.
+    private static readonly System.Buffers.ArrayPool<byte> BodyBuffers = System.Buffers.ArrayPool<byte>.Create(EmbeddedBackend.MaxRequestBodyBytes, 2);
+
+    /// <summary>The body as one JSON value (a procedure's arguments, a change).</summary>
     public static async Task<JsonDocument> ReadJsonAsync(HttpRequest request)
+    {
+        var (buffer, length) = await ReadBodyAsync(request).ConfigureAwait(false);
+        try
+        {
+            var reader = new Utf8JsonReader(buffer.AsSpan(0, length));
+            // A copy of its own, sized to the value: nothing of it is kept once it is dropped.
+            var document = JsonDocument.ParseValue(ref reader);
+            if (reader.Read())
+            {
+                document.Dispose();
+                throw PostgrestException.InvalidJson();
+            }
+            return document;
+        }
+        catch (JsonException)
+        {
+            throw PostgrestException.InvalidJson();
+        }
+        finally
+        {
+            BodyBuffers.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// The rows of an insert body, an array of objects or one object, each converted by
+    /// <paramref name="convert"/> as it is parsed; more than <paramref name="most"/> are refused
+    /// with 413 before any is converted.
+    /// </summary>
+    public static async Task<List<T>> ReadRowsAsync<T>(HttpRequest request, int most, Func<JsonElement, T> convert)
+    {
+        var (buffer, length) = await ReadBodyAsync(request).ConfigureAwait(false);
+        try
+        {
+            return ParseRows(buffer.AsSpan(0, length), most, convert);
+        }
+        catch (JsonException)
+        {
+            throw PostgrestException.InvalidJson();
+        }
+        finally
+        {
+            BodyBuffers.Return(buffer);
+        }
+    }
+
+    private static List<T> ParseRows<T>(ReadOnlySpan<byte> body, int most, Func<JsonElement, T> convert)
+    {
+        // Counted first, without building anything: a body of too many rows costs no memory.
+        var counter = new Utf8JsonReader(body);
+        if (counter.Read() && counter.TokenType == JsonTokenType.StartArray)
+        {
+            var count = 0;
+            while (counter.Read() && counter.TokenType != JsonTokenType.EndArray)
+            {
+                if (++count > most)
+                {
+                    throw new PostgrestException(413, "54000", "Too many rows in one insert",
+                        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"An insert holds at most {most} rows; send them in several requests"));
+                }
+                counter.Skip();
+            }
+        }
+        var reader = new Utf8JsonReader(body);
+        if (!reader.Read())
+        {
+            throw PostgrestException.InvalidJson();
+        }
+        var rows = new List<T>();
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            using var one = JsonDocument.ParseValue(ref reader);
+            rows.Add(convert(one.RootElement));
+        }
+        else
+        {
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                using var element = JsonDocument.ParseValue(ref reader);
+                rows.Add(convert(element.RootElement));
+            }
+        }
+        if (reader.Read())
+        {
+            throw PostgrestException.InvalidJson();
+        }
+        return rows;
+    }
+
+    private static async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request)
     {
         var contentType = request.ContentType;
         if (!string.IsNullOrEmpty(contentType) &&
@@ -189,19 +293,42 @@ internal static class RestRequest
         {
             throw new PostgrestException(415, "PGRST107", $"The request's Content-Type '{contentType}' is not supported, use application/json");
         }
-        using var body = new MemoryStream();
-        await request.Body.CopyToAsync(body, request.HttpContext.RequestAborted).ConfigureAwait(false);
-        if (body.Length == 0)
-        {
-            throw PostgrestException.InvalidJson();
-        }
+        const int most = EmbeddedBackend.MaxRequestBodyBytes;
+        var buffer = BodyBuffers.Rent((int)Math.Clamp(request.ContentLength ?? 16 * 1024, 1, most));
+        var length = 0;
         try
         {
-            return JsonDocument.Parse(body.GetBuffer().AsMemory(0, (int)body.Length));
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length >= most)
+                    {
+                        // The web server refuses a longer body itself; this only finds its end.
+                        if (await request.Body.ReadAsync(new byte[1], request.HttpContext.RequestAborted).ConfigureAwait(false) > 0)
+                        {
+                            throw new PostgrestException(413, "413", "Payload Too Large");
+                        }
+                        break;
+                    }
+                    var larger = BodyBuffers.Rent(Math.Min(most, buffer.Length * 2));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    BodyBuffers.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+                length += read;
+            }
         }
-        catch (JsonException)
+        catch
         {
-            throw PostgrestException.InvalidJson();
+            BodyBuffers.Return(buffer);
+            throw;
         }
+        return (buffer, length);
     }
 }

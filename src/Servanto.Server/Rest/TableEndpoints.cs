@@ -107,20 +107,8 @@ internal static class TableEndpoints
         var query = RestQuery.Parse(table, context.Request.QueryString.Value);
         var prefer = RestRequest.Prefer(context.Request);
         var single = RestRequest.WantsObject(context.Request);
-        using var document = await RestRequest.ReadJsonAsync(context.Request).ConfigureAwait(false);
-        var root = document.RootElement;
-        var rows = new List<Dictionary<ColumnInfo, object?>>();
-        if (root.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var element in root.EnumerateArray())
-            {
-                rows.Add(Row(table, element, query.Columns, prefer.MissingDefault));
-            }
-        }
-        else
-        {
-            rows.Add(Row(table, root, query.Columns, prefer.MissingDefault));
-        }
+        var rows = await RestRequest.ReadRowsAsync(context.Request, store.MaxInsertRows,
+            element => Row(table, element, query.Columns, prefer.MissingDefault)).ConfigureAwait(false);
         var upsert = prefer.Resolution is null ? null : new TableStore.Upsert(query.OnConflict ?? table.Key, prefer.Resolution == "ignore-duplicates");
         if (upsert is { IgnoreDuplicates: false })
         {
@@ -162,7 +150,7 @@ internal static class TableEndpoints
         var row = new Dictionary<ColumnInfo, object?>();
         foreach (var column in columns)
         {
-            if (element.TryGetProperty(column.Name, out var value))
+            if (Has(element, column, out var value))
             {
                 var converted = Values.FromJson(column, value);
                 if (converted is null && column.IsKey)
@@ -177,6 +165,19 @@ internal static class TableEndpoints
             }
         }
         return row;
+    }
+
+    private static bool Has(JsonElement element, ColumnInfo column, out JsonElement value)
+    {
+        try
+        {
+            return element.TryGetProperty(column.Name, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            // A name with half a surrogate pair escaped in it cannot be compared.
+            throw PostgrestException.InvalidJson();
+        }
     }
 
     private static void WriteHeaders(HttpResponse response, RestRequest.Preferences prefer, long count, bool write)

@@ -12,7 +12,7 @@ namespace Servanto.Server.Rest;
 /// from the schema's quoted identifiers, fixed keywords and parsed integers (limit, offset); every
 /// value taken from a request travels as a parameter.
 /// </summary>
-internal sealed class TableStore(ServantoDatabase database, int maxRows = EmbeddedBackendOptions.DefaultMaxRows)
+internal sealed partial class TableStore(ServantoDatabase database, int maxRows = EmbeddedBackendOptions.DefaultMaxRows)
 {
     private const string IdsParameter = "@ids";
 
@@ -22,12 +22,25 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
     // waiting lines still goes in one piece, without the extra count of a streamed answer.
     private const int ChunkBytes = 256 * 1024;
 
+    // An answer that cannot be sent in pieces (that of a write) is held whole up to this size.
+    internal const int MaxHeldAnswerBytes = 16 * 1024 * 1024;
+
     public ServantoDatabase Database { get; } = database;
 
     /// <summary>Where a delete or update of many rows copies the database first; null for none.</summary>
     public DatabaseBackups? Backups { get; init; }
 
     public int MaxRows { get; } = maxRows;
+
+    /// <summary>How long a client may take to accept one piece of a streamed answer, see <see cref="EmbeddedBackendOptions.SlowReaderTimeout"/>.</summary>
+    public TimeSpan SlowReaderTimeout { get; init; } = EmbeddedBackendOptions.DefaultSlowReaderTimeout;
+
+    /// <summary>The most rows one insert may hold, see <see cref="EmbeddedBackendOptions.MaxInsertRows"/>.</summary>
+    public int MaxInsertRows { get; init; } = EmbeddedBackendOptions.DefaultMaxInsertRows;
+
+    // An insert of more rows than this is a bulk load: it is committed on its own, after the
+    // ordinary writes waiting with it (see ServantoDatabase.WriteAsync).
+    private const int BulkRows = 256;
 
     /// <summary>Recent answers of plain reads, see <see cref="ReadCache"/>; null reads every request afresh.</summary>
     public ReadCache? Cache { get; init; }
@@ -55,6 +68,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
             await response.Body.WriteAsync(kept.Body, cancellationToken).ConfigureAwait(false);
             return;
         }
+        var slowReader = SlowReaderTimeout;
         // Noted before the read starts, so that a write committed during it leaves its answer unkept.
         var generation = cache?.Generation ?? 0;
         var sql = new SqlText();
@@ -78,17 +92,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
 
             if (plan.Embeddings.Count > 0 || single)
             {
-                sql = new SqlText();
-                sql.Where(query.Filters);
-                sql.OrderBy(query.Table, query.Order);
-                sql.Limit(cap, offset);
-                // Embedded children are gathered per page of parents; pages are capped by the
-                // maximum rows, and the children of this system's relationships are few. A single
-                // object is one row.
-                var rows = Emit(connection, plan, sql, body.Writer);
-                CheckSingle(single, rows);
-                head(rows, total);
-                await body.SendAsync(response, response.StatusCode, unwrap: single).ConfigureAwait(false);
+                await SelectEmbeddedAsync(connection, query, plan, cap, offset, total, single, body, response, head, slowReader, cancellationToken).ConfigureAwait(false);
                 return;
             }
 
@@ -114,7 +118,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                         response.ContentType = JsonResponse.ContentType;
                         started = true;
                     }
-                    await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+                    await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
                 }
                 writer.WriteEndArray();
             }
@@ -125,12 +129,60 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                 cache?.Put(cacheKey!, generation, body.WrittenSpan, count);
                 return;
             }
-            await body.SendChunkAsync(response, cancellationToken).ConfigureAwait(false);
+            await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
         }
         finally
         {
             Database.ReturnReader(connection);
         }
+    }
+
+    /// <summary>
+    /// A read with embedded rows, or of a single object: written as the rows are read (see
+    /// <see cref="RowWriter"/>), in one piece with its length when it fits one, else in pieces.
+    /// </summary>
+    private static async Task SelectEmbeddedAsync(PooledConnection connection, RestQuery query, Plan plan, long cap, long offset, long? total,
+        bool single, JsonResponse body, HttpResponse response, Action<long, long?> head, TimeSpan slowReader, CancellationToken cancellationToken)
+    {
+        var sql = new SqlText();
+        sql.Where(query.Filters);
+        sql.OrderBy(query.Table, query.Order);
+        sql.Limit(single ? 1 : cap, offset);
+        long? known = null;
+        if (single)
+        {
+            // A single object goes out bare, without the array around it: whether there is exactly
+            // one must be known before it is written.
+            known = Count(connection, query, cap, offset);
+            CheckSingle(single, known.Value);
+        }
+        var started = false;
+        var rows = new RowWriter(connection, body.Writer, async () =>
+        {
+            if (!started)
+            {
+                head(known ?? Count(connection, query, cap, offset), total);
+                response.ContentType = single ? JsonResponse.ObjectContentType : JsonResponse.ContentType;
+                started = true;
+            }
+            await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
+        });
+        if (!single)
+        {
+            body.Writer.WriteStartArray();
+        }
+        var count = await rows.WriteAllAsync(plan, sql.Bind(connection, plan.SelectSql), 0).ConfigureAwait(false);
+        if (!single)
+        {
+            body.Writer.WriteEndArray();
+        }
+        if (started)
+        {
+            await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
+            return;
+        }
+        head(count, total);
+        await body.SendAsync(response, response.StatusCode, contentType: single ? JsonResponse.ObjectContentType : null).ConfigureAwait(false);
     }
 
     /// <summary>The number of rows the read will answer; the order does not change it, so none is asked for.</summary>
@@ -194,7 +246,7 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                 EmitByIds(connection, table, representation, ids, writer!);
             }
             return (ids.Count, ids.Count > 0 ? ids[^1] : (long?)null);
-        });
+        }, bulk: rows.Count > BulkRows);
 
     /// <summary>A single object was asked for: any other number of rows fails the request, and a write is rolled back.</summary>
     internal static void CheckSingle(bool single, long count)
@@ -354,89 +406,24 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
     internal static string Parameter(int index) =>
         index < ParameterNames.Length ? ParameterNames[index] : "@p" + index.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Reads the rows of <paramref name="plan"/> restricted by <paramref name="tail"/> and writes them as a JSON array.</summary>
+    /// <summary>
+    /// Reads the rows of <paramref name="plan"/> restricted by <paramref name="tail"/> and writes
+    /// them as a JSON array, for an answer that must be whole before it is sent (that of a write,
+    /// which goes out after its commit). One that grows past <see cref="MaxHeldAnswerBytes"/>
+    /// fails the request, and a write with it.
+    /// </summary>
     private static int Emit(PooledConnection connection, Plan plan, SqlText tail, Utf8JsonWriter writer)
     {
+        var start = writer.BytesCommitted + writer.BytesPending;
+        var rows = new RowWriter(connection, writer, () => writer.BytesCommitted + writer.BytesPending - start > MaxHeldAnswerBytes
+            ? throw new PostgrestException(400, "54000", "The answer is too large to be held",
+                $"An answer to a write holds at most {MaxHeldAnswerBytes / (1024 * 1024)} MB; ask with return=minimal and read the rows afterwards, page by page")
+            : ValueTask.CompletedTask);
         writer.WriteStartArray();
-        int count;
-        if (plan.Embeddings.Count == 0)
-        {
-            count = 0;
-            using var reader = tail.Bind(connection, plan.SelectSql).ExecuteReader();
-            while (reader.Read())
-            {
-                WriteRow(writer, plan, reader);
-                count++;
-            }
-        }
-        else
-        {
-            var rows = Fetch(connection, plan, tail);
-            foreach (var row in rows)
-            {
-                WriteRow(writer, plan, row);
-            }
-            count = rows.Count;
-        }
+        // Nothing in it waits: the check above completes at once.
+        var count = rows.WriteAllAsync(plan, tail.Bind(connection, plan.SelectSql), 0).AsTask().GetAwaiter().GetResult();
         writer.WriteEndArray();
-        return count;
-    }
-
-    private sealed class Row(object?[] values)
-    {
-        public object?[] Values { get; } = values;
-        public object?[] Embedded { get; set; } = [];
-    }
-
-    private static List<Row> Fetch(PooledConnection connection, Plan plan, SqlText tail)
-    {
-        var rows = new List<Row>();
-        using (var reader = tail.Bind(connection, plan.SelectSql).ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                var values = new object?[plan.ReadColumns.Count];
-                for (var i = 0; i < values.Length; i++)
-                {
-                    values[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-                }
-                rows.Add(new Row(values) { Embedded = new object?[plan.Embeddings.Count] });
-            }
-        }
-
-        for (var e = 0; e < plan.Embeddings.Count; e++)
-        {
-            var (embedding, localIndex, childPlan, remoteIndex) = plan.Embeddings[e];
-            var keys = rows.Select(r => r.Values[localIndex]).OfType<long>().Distinct().ToList();
-            var children = new Dictionary<long, List<Row>>();
-            if (keys.Count > 0)
-            {
-                var childTail = new SqlText();
-                childTail.Text.Append(" WHERE ").Append(childPlan.ReadColumns[remoteIndex].Quoted)
-                    .Append(" IN (SELECT value FROM json_each(").Append(IdsParameter).Append("))");
-                childTail.Named(IdsParameter, IdList(keys));
-                childTail.OrderBy(childPlan.Table, []);
-                foreach (var child in Fetch(connection, childPlan, childTail))
-                {
-                    var key = (long)child.Values[remoteIndex]!;
-                    if (!children.TryGetValue(key, out var list))
-                    {
-                        children[key] = list = [];
-                    }
-                    list.Add(child);
-                }
-            }
-            foreach (var row in rows)
-            {
-                List<Row>? matched = null;
-                if (row.Values[localIndex] is long key)
-                {
-                    children.TryGetValue(key, out matched);
-                }
-                row.Embedded[e] = embedding.ToMany ? matched ?? [] : matched?.FirstOrDefault();
-            }
-        }
-        return rows;
+        return (int)count;
     }
 
     private static void WriteRow(Utf8JsonWriter writer, Plan plan, SqliteDataReader reader)
@@ -466,43 +453,6 @@ internal sealed class TableStore(ServantoDatabase database, int maxRows = Embedd
                     writer.WriteStringValue(reader.GetString(index));
                     break;
             }
-        }
-        writer.WriteEndObject();
-    }
-
-    private static void WriteRow(Utf8JsonWriter writer, Plan plan, Row row)
-    {
-        writer.WriteStartObject();
-        var embedded = 0;
-        foreach (var (item, index) in plan.Output)
-        {
-            if (item.Embedding is { } embedding)
-            {
-                writer.WritePropertyName(embedding.Name);
-                var childPlan = plan.Embeddings[embedded].Plan;
-                var value = row.Embedded[embedded++];
-                if (value is List<Row> list)
-                {
-                    writer.WriteStartArray();
-                    foreach (var child in list)
-                    {
-                        WriteRow(writer, childPlan, child);
-                    }
-                    writer.WriteEndArray();
-                }
-                else if (value is Row single)
-                {
-                    WriteRow(writer, childPlan, single);
-                }
-                else
-                {
-                    writer.WriteNullValue();
-                }
-                continue;
-            }
-            var column = item.Column!;
-            writer.WritePropertyName(column.Name);
-            WriteValue(writer, column, row.Values[index]);
         }
         writer.WriteEndObject();
     }

@@ -238,6 +238,13 @@ public sealed class BackendClient
                     Observed(BackendConnection.Denied);
                 }
 
+                // A wrong key sent past the backend's budget is held off with 429 instead of 401:
+                // the key is still what to fix.
+                if (status == 429 && (await response.Content.ReadAsStringAsync(timeout.Token)).Contains("wrong API keys", StringComparison.Ordinal))
+                {
+                    Observed(BackendConnection.Denied);
+                }
+
                 // The body of any other failure is not read.
                 return BackendResponse.Failed($"status {status} {response.ReasonPhrase}", status);
             }

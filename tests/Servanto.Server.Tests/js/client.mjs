@@ -45,6 +45,12 @@ const calls = [
     assert.equal(error, null);
     assert.deepEqual(data, [{ id: 1, name: 'Anna', geld: 20 }]);
   }],
+  ['a filter value with a space', async () => {
+    // The client sends the space as '+', as form encoding has it.
+    const { data, error } = await db.from('bestellungen').select('id').eq('itemStation', 'Küche Süd');
+    assert.equal(error, null);
+    assert.deepEqual(data, [{ id: 2 }]);
+  }],
   ['in, ilike and or', async () => {
     const { data, error } = await db.from('bestellungen').select('id').in('orderID', [3, 4]).order('id');
     assert.equal(error, null);

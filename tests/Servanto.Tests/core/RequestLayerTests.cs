@@ -241,12 +241,19 @@ public sealed class RequestLayerTests : IAsyncLifetime
             return panel.ActiveSelf ? notice.noticeText!.Value : null;
         }
 
-        (BackendConnection, string?) After(int status)
+        (BackendConnection, string?) After(int status, string body = "{}")
         {
-            _backend.Respond = _ => (status, status < 400 ? "[]" : "{}");
+            _backend.Respond = _ => (status, status < 400 ? "[]" : body);
             device.Await(() => sb.Get("/rest/v1/items", default));
             return (sb.Connection, Shown());
         }
+
+        // A wrong key past the backend's budget is held off with 429: still a key to fix. Another
+        // 429 (backups forced too often) says nothing about the key.
+        Assert.Equal((BackendConnection.Denied, "Zugriff verweigert – Schlüssel prüfen"),
+            After(429, """{"message":"Too many wrong API keys, try again later"}"""));
+        Assert.Equal((BackendConnection.Connected, (string?)null), After(200));
+        Assert.Equal((BackendConnection.Connected, (string?)null), After(429, """{"message":"Too many backups"}"""));
 
         Assert.Equal((BackendConnection.Denied, "Zugriff verweigert – Schlüssel prüfen"), After(401));
         // A refusal or a server fault says nothing about the connection.

@@ -110,7 +110,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>The total as the bill shows it: two decimals in the device's number format and " €" (12,50 € on a German device).</summary>
-    public string RechnungText(float total) => total.ToString("F2", App.Culture) + " €";
+    public string RechnungText(float total) => Money.Text(total, App.Culture);
 
     public void HideRechnung() => rechnung?.SetActive(false);
 

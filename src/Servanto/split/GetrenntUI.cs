@@ -105,7 +105,7 @@ public sealed class GetrenntUI : Controller
         if (preisText != null)
         {
             // Money as the bill shows it: the float's shortest form would read 8,400001 € for three 2,80.
-            preisText.Value = sum.ToString("F2", App.Culture) + " €";
+            preisText.Value = Money.Text(sum, App.Culture);
         }
 
         notInteractable?.SetActive(false);

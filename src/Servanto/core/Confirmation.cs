@@ -15,6 +15,7 @@ public sealed class Confirmation : Controller
     public Text? noText;
 
     private Action? _onYes;
+    private Action? _onNo;
 
     protected internal override void Awake() => RegisterSingleton<Confirmation>();
 
@@ -29,10 +30,13 @@ public sealed class Confirmation : Controller
         {
             // A device built without the dialog cannot ask; doing the step unasked would be the surprise
             // the question is there to prevent.
-            Log.Log("Keine Rückfrage möglich: " + question);
+            Log.Warning("No dialog to ask: " + question);
             return;
         }
 
+        var replaced = _onNo;
+        _onNo = null;
+        replaced?.Invoke();
         _onYes = onYes;
         if (questionText != null)
         {
@@ -53,6 +57,30 @@ public sealed class Confirmation : Controller
         confirmScreen.SetActive(true);
     }
 
+    /// <summary>
+    /// Asks and waits for the answer: true for the go-ahead, false for going back, for a question
+    /// that replaced this one, and for a cancelled task.
+    /// </summary>
+    public async Task<bool> AskAsync(string question, string yes, string no, CancellationToken token)
+    {
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Ask(question, yes, no, () => answer.TrySetResult(true));
+        if (!IsOpen)
+        {
+            return false;
+        }
+
+        _onNo = () => answer.TrySetResult(false);
+        using var registration = token.Register(() =>
+        {
+            if (answer.TrySetResult(false))
+            {
+                Close();
+            }
+        });
+        return await answer.Task;
+    }
+
     /// <summary>Bound to the go-ahead button.</summary>
     public void PressYes()
     {
@@ -62,11 +90,17 @@ public sealed class Confirmation : Controller
     }
 
     /// <summary>Bound to the go-back button.</summary>
-    public void PressNo() => Close();
+    public void PressNo()
+    {
+        var back = _onNo;
+        Close();
+        back?.Invoke();
+    }
 
     private void Close()
     {
         _onYes = null;
+        _onNo = null;
         confirmScreen?.SetActive(false);
     }
 }

@@ -30,7 +30,7 @@ public static class ConfirmationLayout
             top = top.Parent;
         }
 
-        return Build(app, top);
+        return Build(app, anyNode.Root?.Canvas ?? top);
     }
 
     private static Confirmation Build(ServantoApp app, Node canvas)

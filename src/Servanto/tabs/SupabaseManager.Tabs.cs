@@ -167,6 +167,11 @@ public sealed partial class SupabaseManager
             return;
         }
 
+        if (!await TabSettlementQuestion.Ask(App, name, lines, token))
+        {
+            return;
+        }
+
         // Open entries only for orders billed before: nothing to print, they are closed as they are.
         var outcome = ReceiptOutcome.Printed;
         if (lines.Count > 0)

@@ -70,6 +70,7 @@ public static class QuotaLayout
         manager.inventoryRowTemplate = BuildRowTemplate(templates);
 
         panel.SetActive(false);
+        ConfirmationLayout.For(app, parent);
         app.Add(manager);
 
         // The station worker finds the quotas beside the station's own controls.

@@ -223,11 +223,20 @@ public sealed class InventoryRowUI : Component
         });
     }
 
+    /// <summary>A deleted pool no longer blocks anything and its stock is gone with it, so the row asks first.</summary>
     public void OnDeleteClicked()
     {
-        if (currentPool != null && manager != null)
+        if (currentPool is not { } pool || manager is not { } owner)
         {
-            manager.DeletePool(currentPool.id);
+            return;
         }
+
+        if (owner.App.Get<Confirmation>() is { } confirmation)
+        {
+            confirmation.Ask("Kontingent '" + pool.name + "' löschen?", "Ja, löschen", "Abbrechen", () => owner.DeletePool(pool.id));
+            return;
+        }
+
+        owner.DeletePool(pool.id);
     }
 }

@@ -206,14 +206,26 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         q.AddPool("Pommes", 80, "Küche", true, (3, 1));
         q.Open();
 
+        // The first press only asks; going back deletes nothing.
+        var confirmation = q.T.App.Require<Confirmation>();
+        q.Click(q.Row("Schnitzel").dynamicDeleteBtn!.Node);
+        Assert.Equal("Kontingent 'Schnitzel' löschen?", confirmation.Question);
+        Assert.Equal(("Ja, löschen", "Abbrechen"), (confirmation.yesText!.Value, confirmation.noText!.Value));
+        q.Click(q.T.Host.Get("confirmNo"));
+        Assert.False(confirmation.IsOpen);
+        Assert.Empty(q.Wire.Where(r => r.Method == "DELETE"));
+        Assert.Equal(2, q.StoredPools().Length);
+
         q.Wire.Fault = r => r.Method == "DELETE" ? 503 : null;
         q.Click(q.Row("Schnitzel").dynamicDeleteBtn!.Node);
+        q.Click(q.T.Host.Get("confirmYes"));
         Assert.Equal("Fehler beim Löschen! Das Kontingent besteht weiter.", q.Toast);
         Assert.Equal(["Schnitzel", "Pommes"], q.Rows().Select(r => r.currentPool!.name));
         Assert.Equal(2, q.StoredPools().Length);
 
         q.Wire.Fault = _ => null;
         q.Click(q.Row("Schnitzel").dynamicDeleteBtn!.Node);
+        q.Click(q.T.Host.Get("confirmYes"));
         Assert.Equal("Kontingent gelöscht", q.Toast);
         Assert.Equal(["Pommes"], q.Rows().Select(r => r.currentPool!.name));
         Assert.Equal(["Pommes"], q.StoredPools().Select(p => p.name));

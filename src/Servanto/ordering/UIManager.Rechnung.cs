@@ -14,7 +14,7 @@ public sealed partial class UIManager
 
     /// <summary>
     /// The order as last previewed: the lines' own records, in display order, so that a send
-    /// transmits them as they are when the send control is used. Kept until the next preview.
+    /// transmits them as they are when the send control is used. Kept until the next preview or until it is stored.
     /// </summary>
     public List<Item> items = new();
 
@@ -123,6 +123,8 @@ public sealed partial class UIManager
     /// <summary>Clears the order screen after a successful send.</summary>
     public void FinishSendBestellung()
     {
+        // A stored order kept here would go out again on the next send, booked a second time.
+        items.Clear();
         ClearBestellung();
         HideRechnung();
         HideAufgNotify();

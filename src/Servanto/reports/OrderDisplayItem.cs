@@ -118,7 +118,7 @@ public sealed class OrderDisplayItem : Component
         }
 
         isReprinting = true;
-        App.Get<SupabaseManager>()?.rechnungsDrucker?.PrintRechnung(new BillCollection { bills = currentItems.ToArray() });
+        App.Get<SupabaseManager>()?.rechnungsDrucker?.PrintRechnung(new BillCollection { bills = currentItems.ToArray() }, copy: true);
         App.Get<Notify>()?.Show(ReprintMessage, 1.5f);
         App.Loop.After(ReprintLock, ResetReprintFlag);
     }

@@ -223,6 +223,8 @@ public sealed class OrderBrowserTests : IClassFixture<StationBackend>
         Assert.Equal(1, t.Recorder.Calls.Count(c => c == "cut"));
         Assert.Contains("text 2 x Bier", t.Recorder.Calls);
         Assert.DoesNotContain("text 1 x Wurst", t.Recorder.Calls);
+        Assert.Equal(["text KOPIE", "text Bon - KOPIE"], t.Recorder.Calls.Where(c => c.Contains("KOPIE", StringComparison.Ordinal)));
+        Assert.Single(t.Recorder.Calls, c => c.StartsWith("text Nachdruck: ", StringComparison.Ordinal));
         Assert.Equal("Nachdruck gestartet...", t.Toast);
         t.Host.Tick(0.6);
         entry.Reprint();

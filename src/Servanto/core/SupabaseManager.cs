@@ -74,9 +74,9 @@ public sealed partial class SupabaseManager : Controller
     /// </summary>
     public BackendConnection Connection { get; private set; } = BackendConnection.Connected;
 
-    private void Observed(BackendConnection state)
+    private void ObservedFor(bool own, BackendConnection state)
     {
-        if (Connection != state)
+        if (own && Connection != state)
         {
             Log.Log($"Backend connection: {state}");
             Connection = state;
@@ -148,6 +148,10 @@ public sealed partial class SupabaseManager : Controller
         string? body, CancellationToken token, bool returnRepresentation = false)
     {
         token.ThrowIfCancellationRequested();
+        // Only the device's own backend decides what the connection notice says; trying a typed
+        // address keeps its outcome to the screen that tried it.
+        bool own = url == this.url && key == this.key;
+        void Observed(BackendConnection state) => ObservedFor(own, state);
         if (string.IsNullOrWhiteSpace(url))
         {
             Observed(BackendConnection.Unreachable);

@@ -57,8 +57,10 @@ public static class QuotaLayout
         buttons.AnchorMin = new Vector2(0, 1);
         buttons.AnchorMax = new Vector2(1, 1);
         buttons.Pivot = new Vector2(0.5f, 1);
-        buttons.SizeDelta = new Vector2(-2 * Gap, BottomBarHeight - Gap);
-        buttons.AnchoredPosition = new Vector2(0, -Gap);
+        // The device's status bar lies over the bottom of the screen: the buttons sit above it, and
+        // below the toast, which keeps a fixed distance from the window's bottom edge.
+        buttons.SizeDelta = new Vector2(-2 * Gap, BottomBarHeight - 2 * Gap);
+        buttons.AnchoredPosition = new Vector2(0, -(Gap + StatusBarLayout.Height));
         UiBuilder.Horizontal(buttons, 24, expandWidth: false).ChildAlignment = Alignment.MiddleLeft;
         var close = LayoutParts.TextButton(buttons, "CloseInventory", "Zurück zur Station", InventoryManagerUI.Grey, Color32.White, 34);
         LayoutParts.Fixed(close, 440);

@@ -60,6 +60,12 @@ public sealed partial class InventoryManagerUI
 
     public void OpenNewEntryDialog()
     {
+        if (currentStation.Length == 0)
+        {
+            App.Get<Notify>()?.Show("Bitte zuerst eine Station wählen und speichern.", 3f);
+            return;
+        }
+
         currentEditingPoolId = null;
         BuildEditorDialog();
         if (dialogTitleText != null)
@@ -301,7 +307,7 @@ public sealed partial class InventoryManagerUI
         return scroll;
     }
 
-    /// <summary>One row per article of the station (every article on a device without a station), each with its factor.</summary>
+    /// <summary>One row per article of the station, each with its factor.</summary>
     private void FillItemList()
     {
         if (dialogItemListContainer == null)
@@ -465,6 +471,11 @@ public sealed partial class InventoryManagerUI
         {
             supabase.UpdateInventoryPool(poolId, name, stock, true, mappings, result => Saved(result, name,
                 $"Kontingent '{name}' aktualisiert!", "Fehler beim Speichern!"));
+        }
+        else if (currentStation.Length == 0)
+        {
+            SetSaving(false);
+            App.Get<Notify>()?.Show("Bitte zuerst eine Station wählen und speichern.", 3f);
         }
         else
         {

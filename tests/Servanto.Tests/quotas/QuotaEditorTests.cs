@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Servanto.quotas;
 using Servanto.Tests.station;
 
 namespace Servanto.Tests.quotas;
@@ -215,12 +216,34 @@ public sealed class QuotaEditorTests : IClassFixture<StationBackend>
     }
 
     [Fact]
-    public void A_device_without_a_station_lists_every_article()
+    public void A_device_without_a_saved_station_asks_for_one_first_and_never_creates_a_pool_without_a_station()
     {
-        using var q = OpenNew(_backend, station: "");
-        Assert.Equal(["Schnitzelsemmel", "Schnitzelteller", "Pommes", "Helles", "Salat"],
-            q.Manager.dialogItemListContainer!.Children.Select(c => c.Name["ItemRow_".Length..]));
-        q.Click(q.Manager.dialogCancelButton!.Node);
+        using var q = new QuotaStation(_backend, station: "");
+        q.AddPool("Schnitzel", 40, "Küche", true, (1, 1));
+        int mark = q.Mark;
+        q.Open();
+
+        Assert.Equal("Keine Station gewählt", q.Manager.stationLabel!.Value);
+        var info = Assert.Single(q.Manager.listContainer!.Children);
+        Assert.Equal(InventoryManagerUI.NoStationText, info.GetComponent<Servanto.Ui.Text>()!.Value);
+        Assert.False(q.Manager.dynamicNewEntryButton!.Node.ActiveSelf);
+        Assert.Empty(q.QuotaRequestsSince(mark));
+
+        // Reached without the button (a driver, a stale dialog): refused with a word, nothing stored.
+        q.Manager.OpenNewEntryDialog();
+        Assert.Equal("Bitte zuerst eine Station wählen und speichern.", q.Toast);
         Assert.False(q.DialogOpen);
+        q.Manager.dialogNameInput!.SetTextWithoutNotify("Pommes");
+        q.Manager.Save();
+        q.Settle();
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal(["Schnitzel"], q.StoredPools().Select(p => p.name));
+
+        // With the station saved the screen lists its pools and offers a new one.
+        q.Click(q.T.Host.Get("CloseInventory"));
+        q.T.Choose("Küche");
+        q.Open();
+        Assert.Equal(["Schnitzel"], q.Rows().Select(r => r.currentPool!.name));
+        Assert.True(q.Manager.dynamicNewEntryButton.Node.ActiveSelf);
     }
 }

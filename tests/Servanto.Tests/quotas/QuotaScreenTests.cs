@@ -294,6 +294,8 @@ public sealed class QuotaScreenFitTests : IClassFixture<StationBackend>
                 $"{c.Path} is {full.Width * ui.ScaleFactor}×{full.Height * ui.ScaleFactor} px");
             var r = ui.VisibleRect(c);
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{c.Path} lies outside the window");
+            // The device's status bar lies over the bottom of every screen.
+            Assert.True(r.Bottom <= height - Servanto.layout.StatusBarLayout.Height * ui.ScaleFactor + 0.5f, $"{c.Path} lies under the status bar");
         }
 
         for (int i = 0; i < controls.Count; i++)

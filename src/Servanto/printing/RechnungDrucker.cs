@@ -128,10 +128,10 @@ public sealed partial class RechnungDrucker : Controller
             var label = item.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null)
             {
-                label.Value = entry;
+                label.Value = PrinterEntry.Display(entry);
             }
 
-            item.GetComponent<Button>()?.OnClick.AddListener(() => ConnectPrinter(label?.Value ?? entry));
+            item.GetComponent<Button>()?.OnClick.AddListener(() => ConnectPrinter(entry));
             listDeviceObj.Add(item);
         }
     }

@@ -85,7 +85,7 @@ public sealed class PrinterTerminal : IDisposable
         Host.Tick(RechnungDrucker.RequestDelay);
         Recorder.ReportDeviceList(entry);
         Host.Frame();
-        Host.Click(entry);
+        Host.Click(PrinterEntry.Display(entry));
         Host.Tick(RechnungDrucker.RequestDelay);
         Recorder.ReportConnected("Bar-Drucker");
         Host.Frame();

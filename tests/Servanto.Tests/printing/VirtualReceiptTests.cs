@@ -41,8 +41,8 @@ public sealed class VirtualReceiptTests : IDisposable
             return plugin;
         });
         t.Host.Click("btnConnect");
-        t.Host.RunUntil(() => t.DeviceButtons().Contains("Virtueller Drucker#virtual"), Patience);
-        t.Host.Click("Virtueller Drucker#virtual");
+        t.Host.RunUntil(() => t.DeviceButtons().Contains("Virtueller Drucker"), Patience);
+        t.Host.Click("Virtueller Drucker");
         t.Host.RunUntil(t.Drucker.IsPrinterConnected, Patience);
         Assert.Equal(0, t.Overlays);
         return t;

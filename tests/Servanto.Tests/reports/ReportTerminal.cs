@@ -163,7 +163,7 @@ public sealed class ReportTerminal : IDisposable
         Host.Tick(RechnungDrucker.RequestDelay);
         Recorder.ReportDeviceList("Bar-Drucker#AA:BB");
         Host.Frame();
-        Host.Click("Bar-Drucker#AA:BB");
+        Host.Click("Bar-Drucker");
         Host.Tick(RechnungDrucker.RequestDelay);
         Recorder.ReportConnected("Bar-Drucker");
         Host.Frame();

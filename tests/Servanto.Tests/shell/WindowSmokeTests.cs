@@ -289,7 +289,7 @@ public sealed class WindowSmokeTests : IDisposable
         expect-text "Preisliste geladen"
         click StationRolle
         click btnConnect
-        click-text "Virtueller Drucker#virtual"
+        click-text "Virtueller Drucker"
         expect-text "Trennen"
         """;
 

@@ -55,8 +55,8 @@ public sealed class StationTerminal : IDisposable
     {
         Host.Click("btnConnect");
         // The list of an earlier connection may still be there; the overlay goes when the new one arrives.
-        Until(() => Drucker.loading == null && Host.Ui.FindInteractableByText(VirtualPrinter.DeviceName + "#" + VirtualPrinter.DeviceAddress) != null);
-        Host.Click(VirtualPrinter.DeviceName + "#" + VirtualPrinter.DeviceAddress);
+        Until(() => Drucker.loading == null && Host.Ui.FindInteractableByText(VirtualPrinter.DeviceName) != null);
+        Host.Click(VirtualPrinter.DeviceName);
         Until(Drucker.IsPrinterConnected);
     }
 

@@ -39,7 +39,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         _t.Host.Tick(0.3);
         _printer.ReportDeviceList("Kasse#1");
         _t.Host.Frame();
-        _t.Host.Click("Kasse#1");
+        _t.Host.Click("Kasse");
         _t.Host.Tick(0.3);
         _printer.ReportConnected("Kasse");
         Idle();

@@ -19,8 +19,8 @@ public static class DeviceLayout
         ui.MatchWidthOrHeight = 0.5f;
 
         var notify = app.Add(new Notify());
-        ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI);
-        ConnectionNoticeLayout.Build(app, ui, () => app.Get<UIManager>()?.KellnerUI);
+        ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI, () => app.Get<station.KategorieManager>()?.kategorieWindow);
+        ConnectionNoticeLayout.Build(app, ui, () => app.Get<UIManager>()?.KellnerUI, () => app.Get<station.KategorieManager>()?.kategorieWindow);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

@@ -22,7 +22,7 @@ public sealed class PrinterTerminal : IDisposable
         Log = new PlatformLog(NullLogger.Instance);
         App = new ServantoApp(Host.Loop, Log, settings ?? Settings(), Host.Ui);
         Notify = App.Add(new Notify());
-        ShellLayout.BuildToast(Host.Ui, Notify);
+        ShellLayout.BuildToast(Host.Ui, Notify, stationScreen: () => Station?.Root);
         App.Add(new ItemManager());
         App.Add(new KellnerManager());
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);

@@ -101,7 +101,7 @@ public sealed class ReportTerminal : IDisposable
         App = new ServantoApp(Host.Loop, new PlatformLog(NullLogger.Instance),
             new ServantoSettings { Url = url, Key = key, Culture = culture, FestName = "Sommerfest" }, Host.Ui);
         Notify = App.Add(new Notify());
-        ShellLayout.BuildToast(Host.Ui, Notify);
+        ShellLayout.BuildToast(Host.Ui, Notify, stationScreen: () => Station?.Root);
         App.Add(new ItemManager());
         App.Add(new KellnerManager());
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);

@@ -26,7 +26,7 @@ public sealed class StationTerminal : IDisposable
         App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = "de-DE", DataDirectory = _folder }, Host.Ui);
         Host.Ui.ReferenceResolution = Theme.ReferenceResolution;
         Notify = App.Add(new Notify());
-        ShellLayout.BuildToast(Host.Ui, Notify);
+        ShellLayout.BuildToast(Host.Ui, Notify, stationScreen: () => Screen?.Root);
         Items = App.Add(new ItemManager());
         App.Add(new KellnerManager());
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);

@@ -178,6 +178,20 @@ public sealed class OrderBrowserTests : IClassFixture<StationBackend>
         Assert.False(t.Browser.nextButton!.Interactable);
     }
 
+    [Theory]
+    [InlineData("Anna", "Ben", "Anna")]
+    [InlineData("Anna", "", "Anna")]
+    [InlineData("", "Ben", "Ben")]
+    public void My_history_is_that_of_the_waiter_the_device_sends_as_whatever_the_name_field_holds_now(string sendingAs, string typed, string shown)
+    {
+        Store([new Row(1, "Schank", Kellner: "Anna"), new Row(2, "Schank", Kellner: "Ben")]);
+        using var t = Terminal(kellner: sendingAs);
+        t.Ui.kellnerName!.SetTextWithoutNotify(typed);
+        t.Browse(t.Browser.OpenAsKellner);
+        Assert.Equal("Mein Verlauf: " + shown, t.Browser.titleText!.Value);
+        Assert.Equal([shown == "Anna" ? 1u : 2u], Shown(t));
+    }
+
     [Fact]
     public void Opened_in_the_other_mode_it_shows_none_of_the_last_modes_orders_while_its_own_are_loading()
     {

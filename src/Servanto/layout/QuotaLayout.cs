@@ -116,6 +116,14 @@ public static class QuotaLayout
         LayoutParts.Fixed(stock.Node, 180);
         ui.stockInputField = stock;
 
+        // A delivery is typed apart from the count: it adds to the stock the pool has now.
+        var delivery = UiBuilder.InputField(row, "deliveryInputField", "+ Lieferung", 170, 80, 30);
+        delivery.ContentType = ContentType.IntegerNumber;
+        delivery.TextComponent!.Alignment = Alignment.MiddleCenter;
+        delivery.Placeholder!.FontSize = 24;
+        LayoutParts.Fixed(delivery.Node, 170);
+        ui.deliveryInputField = delivery;
+
         var toggle = UiBuilder.Toggle(row, "activeToggle", "Aktiv", true, 170, 80);
         var toggleLabel = toggle.Node.Find("Label")!.GetComponent<Text>()!;
         toggleLabel.Color = Color32.White;

@@ -113,34 +113,17 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         Assert.True(q.DialogOpen);
     }
 
-    public static TheoryData<string, int> StockCases => new()
+    public static TheoryData<string, int> CountCases => new()
     {
-        { "-5", -5 },
-        { "", 0 },
-        { "-", 0 },
+        // Typed into the row's stock field, and the stock stored.
         { "250", 250 },
+        { "0", 0 },
+        { " 12 ", 12 },
     };
 
     [Theory]
-    [MemberData(nameof(StockCases))]
-    public void A_typed_stock_is_stored_with_its_sign_and_anything_else_as_zero(string typed, int stored)
-    {
-        using var q = new QuotaStation(_backend);
-        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 1));
-        q.Open();
-        int mark = q.Mark;
-        var row = q.Row("Schnitzel");
-        q.Fill(row.stockInputField!, typed);
-
-        var patch = Assert.Single(q.QuotaRequestsSince(mark));
-        Assert.Equal(("PATCH", $"/rest/v1/inventory_pools?id=eq.{id}&stock=eq.40", $"[{{\"stock\":{stored}}}]"), (patch.Method, patch.PathAndQuery, patch.Body));
-        Assert.Equal(stored, _backend.Stock(id));
-        Assert.Equal(stored, row.currentPool!.stock);
-        Assert.DoesNotContain("nicht gespeichert", q.Toast ?? "", StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_stock_typed_while_a_station_deducts_keeps_the_deduction()
+    [MemberData(nameof(CountCases))]
+    public void A_typed_stock_is_a_fresh_count_stored_as_typed_over_whatever_was_deducted_since_the_load(string typed, int stored)
     {
         using var q = new QuotaStation(_backend);
         uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
@@ -149,12 +132,90 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         // A station prints three Schnitzelsemmeln after the row was loaded: 6 units go.
         _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
         Assert.Equal(34, _backend.Stock(id));
+        int mark = q.Mark;
 
-        q.Fill(row.stockInputField!, "100");
+        q.Fill(row.stockInputField!, typed);
 
-        // The 60 added on top of what the row showed, and the deduction still counted.
-        Assert.Equal(94, _backend.Stock(id));
+        var patch = Assert.Single(q.QuotaRequestsSince(mark));
+        Assert.Equal(("PATCH", $"/rest/v1/inventory_pools?id=eq.{id}", $"[{{\"stock\":{stored}}}]"), (patch.Method, patch.PathAndQuery, patch.Body));
+        Assert.Equal(stored, _backend.Stock(id));
+        Assert.Equal((stored.ToString(System.Globalization.CultureInfo.InvariantCulture), stored), (row.stockInputField!.Text, row.currentPool!.stock));
         Assert.DoesNotContain("nicht gespeichert", q.Toast ?? "", StringComparison.Ordinal);
+
+        // Deductions after the count apply on top of it as usual.
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":1}");
+        Assert.Equal(stored - 2, _backend.Stock(id));
+    }
+
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("")]
+    [InlineData("-")]
+    public void A_typed_stock_that_is_no_count_is_refused_with_a_message_and_nothing_is_stored(string typed)
+    {
+        using var q = new QuotaStation(_backend);
+        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
+        q.Open();
+        var row = q.Row("Schnitzel");
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
+        int mark = q.Mark;
+
+        q.Fill(row.stockInputField!, typed);
+
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal("Bitte den gezählten Bestand als ganze Zahl ab 0 eingeben.\n'Schnitzel' bleibt bei 40.", q.Toast);
+        Assert.Equal(("40", 40), (row.stockInputField!.Text, row.currentPool!.stock));
+        Assert.Equal(34, _backend.Stock(id));
+    }
+
+    [Fact]
+    public void Leaving_the_stock_field_as_it_was_stores_nothing_and_keeps_the_deductions()
+    {
+        using var q = new QuotaStation(_backend);
+        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
+        q.Open();
+        var row = q.Row("Schnitzel");
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
+        int mark = q.Mark;
+
+        q.Fill(row.stockInputField!, "40");
+
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal(34, _backend.Stock(id));
+    }
+
+    [Fact]
+    public void A_delivery_adds_to_the_stock_the_pool_has_now_and_the_row_shows_the_stored_sum()
+    {
+        using var q = new QuotaStation(_backend);
+        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
+        q.Open();
+        var row = q.Row("Schnitzel");
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
+
+        q.Fill(row.deliveryInputField!, "20");
+
+        // 34 after the deduction, not the 40 on screen: the delivery lands on top of what is there.
+        Assert.Equal(54, _backend.Stock(id));
+        Assert.Equal(("54", 54, ""), (row.stockInputField!.Text, row.currentPool!.stock, row.deliveryInputField!.Text));
+        Assert.Equal("+20 für 'Schnitzel' gebucht, Bestand jetzt 54.", q.Toast);
+
+        // Amounts that are no delivery are refused; nothing is sent.
+        int mark = q.Mark;
+        foreach (var typed in new[] { "0", "-3", "-" })
+        {
+            q.Fill(row.deliveryInputField!, typed);
+            Assert.Equal("Bitte die gelieferte Menge als ganze Zahl über 0 eingeben.", q.Toast);
+        }
+
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal(54, _backend.Stock(id));
+
+        // Refused by the backend: the row keeps the stock it showed and says so.
+        q.Wire.Fault = r => r.Method == "PATCH" ? 503 : null;
+        q.Fill(row.deliveryInputField!, "5");
+        Assert.Equal("Lieferung für 'Schnitzel' nicht gespeichert!\nBitte erneut eintragen.", q.Toast);
+        Assert.Equal(("54", 54), (row.stockInputField!.Text, _backend.Stock(id)));
     }
 
     [Fact]

@@ -12,7 +12,8 @@ namespace Servanto.layout;
 /// </summary>
 public static class ConnectionNoticeLayout
 {
-    public static ConnectionNotice Build(ServantoApp app, UiRoot ui, Func<Node?>? followScreen = null, Func<Node?>? stationScreen = null)
+    public static ConnectionNotice Build(ServantoApp app, UiRoot ui, Func<Node?>? followScreen = null, Func<Node?>? stationScreen = null,
+        Func<Node?>? connectionScreen = null)
     {
         var notice = app.Add(new ConnectionNotice());
         var panel = new Node("connectionNotice");
@@ -35,6 +36,7 @@ public static class ConnectionNoticeLayout
         var placement = panel.AddComponent<NoticePlacement>();
         placement.Follow = followScreen;
         placement.Station = stationScreen;
+        placement.Connection = connectionScreen;
         notice.noticeScreen = panel;
         notice.noticeText = text;
         return notice;
@@ -51,11 +53,13 @@ public static class ConnectionNoticeLayout
     {
         public Func<Node?>? Follow;
         public Func<Node?>? Station;
+        public Func<Node?>? Connection;
         private (float, float)? _placed;
 
         protected override void Update(float deltaTime)
         {
-            var place = ShellLayout.BottomPlace(Follow, Station, 1230);
+            // On the connection screen its buttons sit low on the right: the strip keeps to the left.
+            var place = Connection?.Invoke() is { ActiveInHierarchy: true } ? (X: 0.25f, Width: 900f) : ShellLayout.BottomPlace(Follow, Station, 1230);
             if (_placed != place)
             {
                 _placed = place;

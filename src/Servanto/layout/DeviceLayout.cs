@@ -20,7 +20,8 @@ public static class DeviceLayout
 
         var notify = app.Add(new Notify());
         ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI, () => app.Get<station.KategorieManager>()?.kategorieWindow);
-        ConnectionNoticeLayout.Build(app, ui, () => app.Get<UIManager>()?.KellnerUI, () => app.Get<station.KategorieManager>()?.kategorieWindow);
+        ConnectionNoticeLayout.Build(app, ui, () => app.Get<UIManager>()?.KellnerUI, () => app.Get<station.KategorieManager>()?.kategorieWindow,
+            () => app.Get<Servanto.device.VerbindungUI>()?.verbindungScreen);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

@@ -120,6 +120,27 @@ public sealed class ConnectionTests : IClassFixture<BackendFixture>, IDisposable
             LoadDemo = false,
         })).GetAwaiter().GetResult();
 
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void On_the_connection_screen_the_notice_of_a_backend_that_is_down_leaves_its_buttons_free(int width, int height)
+    {
+        using var device = new AdminDevice("http://127.0.0.1:9", BackendFixture.Key, SettingsFile);
+        device.Host.Ui.SetWindowSize(width, height);
+        var notice = device.App.Require<ConnectionNotice>();
+        device.Host.Click("OpenVerbindung");
+        device.Host.RunUntil(() => notice.noticeScreen!.ActiveInHierarchy, TimeSpan.FromSeconds(15));
+        device.Host.Frame();
+
+        var ui = device.Host.Ui;
+        var strip = ui.VisibleRect(notice.noticeScreen!);
+        foreach (var name in new[] { "CloseVerbindung", "SaveVerbindung", "TestConnection" })
+        {
+            var overlap = strip.Intersect(ui.VisibleRect(device.Host.Get(name)));
+            Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"the notice covers {name}");
+        }
+    }
+
     private static void Stop(Servanto.Server.EmbeddedBackend backend) =>
         Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 

@@ -66,6 +66,15 @@ public sealed class StaffScreensWindowTests : IDisposable
 
         var station = Run("station", backend, width, height, $"""
             expect-text "Preisliste geladen"
+            click OpenVerbindung
+            clear url
+            type url "http://127.0.0.1:9"
+            click TestConnection
+            expect-label verbindungStatus "nicht erreichbar"
+            wait 1
+            expect-gone "Backend nicht erreichbar"
+            screenshot {Shot("connection-test")}
+            click CloseVerbindung
             click StationRolle
             expect-label stationTitel "Keine Station gewählt"
             expect-text "Station wählen …"
@@ -122,7 +131,7 @@ public sealed class StaffScreensWindowTests : IDisposable
         Assert.Equal(2, receipts.Count);
         Assert.True(receipts[1].Height > receipts[0].Height, $"the copy is {receipts[1].Height} px, the ticket {receipts[0].Height} px");
 
-        foreach (var name in new[] { "articles", "split-paid", "split-ask", "quota-no-station", "printers", "station", "quota-row", "quota-delete" })
+        foreach (var name in new[] { "connection-test", "articles", "split-paid", "split-ask", "quota-no-station", "printers", "station", "quota-row", "quota-delete" })
         {
             var shot = PngImage.Read(Shot(name));
             Assert.Equal((width, height), (shot.Width, shot.Height));

@@ -1,4 +1,5 @@
 using Servanto.core;
+using Servanto.quotas;
 using Servanto.Tests.ordering;
 using SentRequest = Servanto.Tests.station.SentRequest;
 using Servanto.Tests.station;
@@ -113,6 +114,20 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         Assert.True(q.DialogOpen);
     }
 
+    /// <summary>A pool of 40 shown in its row; then a station prints three Schnitzelsemmeln (factor 2), and the backend holds 34.</summary>
+    private (uint Id, InventoryRowUI Row) LoadedThenDeducted(QuotaStation q)
+    {
+        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
+        q.Open();
+        var row = q.Row("Schnitzel");
+        Deduct(1, 3);
+        Assert.Equal(34, _backend.Stock(id));
+        return (id, row);
+    }
+
+    private void Deduct(uint item, int quantity) =>
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", $"{{\"p_item_id\":{item},\"p_quantity\":{quantity}}}");
+
     public static TheoryData<string, int> CountCases => new()
     {
         // Typed into the row's stock field, and the stock stored.
@@ -126,12 +141,7 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
     public void A_typed_stock_is_a_fresh_count_stored_as_typed_over_whatever_was_deducted_since_the_load(string typed, int stored)
     {
         using var q = new QuotaStation(_backend);
-        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
-        q.Open();
-        var row = q.Row("Schnitzel");
-        // A station prints three Schnitzelsemmeln after the row was loaded: 6 units go.
-        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
-        Assert.Equal(34, _backend.Stock(id));
+        var (id, row) = LoadedThenDeducted(q);
         int mark = q.Mark;
 
         q.Fill(row.stockInputField!, typed);
@@ -143,7 +153,7 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         Assert.DoesNotContain("nicht gespeichert", q.Toast ?? "", StringComparison.Ordinal);
 
         // Deductions after the count apply on top of it as usual.
-        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":1}");
+        Deduct(1, 1);
         Assert.Equal(stored - 2, _backend.Stock(id));
     }
 
@@ -154,10 +164,7 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
     public void A_typed_stock_that_is_no_count_is_refused_with_a_message_and_nothing_is_stored(string typed)
     {
         using var q = new QuotaStation(_backend);
-        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
-        q.Open();
-        var row = q.Row("Schnitzel");
-        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
+        var (id, row) = LoadedThenDeducted(q);
         int mark = q.Mark;
 
         q.Fill(row.stockInputField!, typed);
@@ -172,10 +179,7 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
     public void Leaving_the_stock_field_as_it_was_stores_nothing_and_keeps_the_deductions()
     {
         using var q = new QuotaStation(_backend);
-        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
-        q.Open();
-        var row = q.Row("Schnitzel");
-        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
+        var (id, row) = LoadedThenDeducted(q);
         int mark = q.Mark;
 
         q.Fill(row.stockInputField!, "40");
@@ -188,10 +192,7 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
     public void A_delivery_adds_to_the_stock_the_pool_has_now_and_the_row_shows_the_stored_sum()
     {
         using var q = new QuotaStation(_backend);
-        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
-        q.Open();
-        var row = q.Row("Schnitzel");
-        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
+        var (id, row) = LoadedThenDeducted(q);
 
         q.Fill(row.deliveryInputField!, "20");
 

@@ -76,7 +76,7 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
     [InlineData("de-DE", 2.8, "2,80 €")]
     [InlineData("de-DE", 12, "12,00 €")]
     [InlineData("de-DE", -1.25, "-1,25 €")]
-    [InlineData("de-DE", 1234.5, "1234,50 €")]
+    [InlineData("de-DE", 1234.5, "1.234,50 €")]
     [InlineData("en-US", 3.5, "3.50 €")]
     [InlineData("fr-FR", 0.1, "0,10 €")]
     [InlineData("", 3.5, "3,50 €")]

@@ -143,12 +143,8 @@ public sealed class StaffScreensWindowTests : IDisposable
         string script = Path.Combine(_dir, device + ".txt");
         File.WriteAllText(script, steps);
         using var x = XvfbServer.Start();
-        string app = Path.Combine(AppContext.BaseDirectory, "servanto.dll");
-        return x.Run(ChildProcess.DotnetExecutable,
-            [app, "--automation", script, "--data", Path.Combine(_dir, device), "--culture", "de-DE", "--url", backend.Url, "--key", backend.Key,
-             "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture)],
-            TimeSpan.FromSeconds(120),
-            new Dictionary<string, string?> { ["SERVANTO_Url"] = null, ["HOME"] = Path.Combine(_dir, device + "-home") });
+        return WindowRuns.Device(x, script, _dir, device, backend.Url, backend.Key,
+            "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void Dispose()

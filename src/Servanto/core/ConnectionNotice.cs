@@ -40,7 +40,10 @@ public sealed class ConnectionNotice : Controller
             return;
         }
 
-        if (!_checking)
+        // Only an unreachable backend comes back by itself. A refused key stays refused until staff
+        // change it, and asking again every few seconds would trip the backend's guard against
+        // guessed keys, which then turns away the right key too.
+        if (!_checking && supabase!.Connection == BackendConnection.Unreachable)
         {
             // A screen at rest sends nothing that would tell the backend is back: the strip would
             // stay red until staff tapped something, and staff wait for it to go.
@@ -56,15 +59,15 @@ public sealed class ConnectionNotice : Controller
         noticeScreen?.SetActive(true);
     }
 
-    /// <summary>Reads one row of the price list every few seconds until the backend answers as it should.</summary>
+    /// <summary>Reads one row of the price list every few seconds until the backend answers.</summary>
     private async Task CheckLink(SupabaseManager supabase, CancellationToken token)
     {
         try
         {
-            while (supabase.Connection != BackendConnection.Connected)
+            while (supabase.Connection == BackendConnection.Unreachable)
             {
                 await App.Loop.Delay(CheckSeconds, token);
-                if (supabase.Connection == BackendConnection.Connected)
+                if (supabase.Connection != BackendConnection.Unreachable)
                 {
                     break;
                 }

@@ -107,6 +107,36 @@ public sealed class ConnectionTests : IClassFixture<BackendFixture>, IDisposable
         }
     }
 
+    [Fact]
+    public void A_refused_key_is_not_asked_again_by_itself_so_the_right_key_gets_in_at_once()
+    {
+        string url = "http://127.0.0.1:" + FreePort();
+        var backend = StartOn(url);
+        try
+        {
+            using var device = new AdminDevice(url, "k7mq-x3ta-9hvr-2npe-wz4c", SettingsFile);
+            var notice = device.App.Require<ConnectionNotice>();
+            device.Host.RunUntil(() => notice.noticeScreen!.ActiveInHierarchy, TimeSpan.FromSeconds(15));
+            Assert.Equal("Zugriff verweigert – Schlüssel prüfen", notice.noticeText!.Value);
+
+            // A minute at rest: asking again with the refused key would have the backend turn this
+            // device away as a key guesser, the right key included.
+            device.Host.Tick(60);
+            device.Host.Click("OpenVerbindung");
+            Fill(device, url, BackendFixture.Key);
+            device.Host.Click("SaveVerbindung");
+            device.WaitIdle();
+            device.Host.Frame();
+
+            Assert.Equal(BackendConnection.Connected, device.Supabase.Connection);
+            Assert.False(notice.noticeScreen!.ActiveInHierarchy);
+        }
+        finally
+        {
+            Stop(backend);
+        }
+    }
+
     /// <summary>
     /// Started off the device's thread and waited for there: the device's main loop owns this
     /// thread's context, and nothing would run an await's continuation on it.

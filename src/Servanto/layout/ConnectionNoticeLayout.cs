@@ -59,7 +59,7 @@ public static class ConnectionNoticeLayout
         protected override void Update(float deltaTime)
         {
             // On the connection screen its buttons sit low on the right: the strip keeps to the left.
-            var place = Connection?.Invoke() is { ActiveInHierarchy: true } ? (X: 0.25f, Width: 900f) : ShellLayout.BottomPlace(Follow, Station, 1230);
+            var place = Connection?.Invoke() is { ActiveInHierarchy: true } ? ShellLayout.ConnectionPlace : ShellLayout.BottomPlace(Follow, Station, 1230);
             if (_placed != place)
             {
                 _placed = place;

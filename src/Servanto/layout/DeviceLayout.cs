@@ -19,7 +19,8 @@ public static class DeviceLayout
         ui.MatchWidthOrHeight = 0.5f;
 
         var notify = app.Add(new Notify());
-        ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI, () => app.Get<station.KategorieManager>()?.kategorieWindow);
+        ShellLayout.BuildToast(ui, notify, () => app.Get<UIManager>()?.KellnerUI, () => app.Get<station.KategorieManager>()?.kategorieWindow,
+            () => app.Get<Servanto.device.VerbindungUI>()?.verbindungScreen);
         ConnectionNoticeLayout.Build(app, ui, () => app.Get<UIManager>()?.KellnerUI, () => app.Get<station.KategorieManager>()?.kategorieWindow,
             () => app.Get<Servanto.device.VerbindungUI>()?.verbindungScreen);
 

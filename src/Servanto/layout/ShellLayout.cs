@@ -18,7 +18,9 @@ public static class ShellLayout
     /// </summary>
     /// <param name="followScreen">the waiter screen: while it shows, the toast sits over its article area</param>
     /// <param name="stationScreen">the station screen: while it shows, the toast sits over its count, clear of the side column</param>
-    public static void BuildToast(UiRoot ui, Notify notify, Func<Node?>? followScreen = null, Func<Node?>? stationScreen = null)
+    /// <param name="connectionScreen">the connection screen: while it shows, the toast keeps to the left, clear of its buttons</param>
+    public static void BuildToast(UiRoot ui, Notify notify, Func<Node?>? followScreen = null, Func<Node?>? stationScreen = null,
+        Func<Node?>? connectionScreen = null)
     {
         var panel = new Node("notifyScreen");
         panel.SetParent(ui.Overlay);
@@ -36,6 +38,7 @@ public static class ShellLayout
         var placement = panel.AddComponent<ToastPlacement>();
         placement.Follow = followScreen;
         placement.Station = stationScreen;
+        placement.Connection = connectionScreen;
         notify.notifyScreen = panel;
         notify.notifyText = text;
     }
@@ -48,10 +51,11 @@ public static class ShellLayout
     {
         public Func<Node?>? Follow;
         public Func<Node?>? Station;
+        public Func<Node?>? Connection;
 
         protected override void Update(float deltaTime)
         {
-            var (x, width) = BottomPlace(Follow, Station, 1230);
+            var (x, width) = Connection?.Invoke() is { ActiveInHierarchy: true } ? ConnectionPlace : BottomPlace(Follow, Station, 1230);
             if (Node.AnchorMin.X != x || Node.SizeDelta.X != width)
             {
                 Node.Place(new Vector2(x, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(width, 126));
@@ -64,6 +68,9 @@ public static class ShellLayout
     /// article area, over the station's count (the station's side column with the last receipt and
     /// the open tabs reaches down to the bottom), elsewhere centred.
     /// </summary>
+    /// <summary>On the connection screen, whose buttons sit low on the right: over its left column.</summary>
+    internal static readonly (float X, float Width) ConnectionPlace = (0.25f, 900);
+
     internal static (float X, float Width) BottomPlace(Func<Node?>? waiter, Func<Node?>? station, float centredWidth)
     {
         if (waiter?.Invoke() is { ActiveInHierarchy: true })

@@ -107,6 +107,28 @@ public sealed class ConnectionTests : IClassFixture<BackendFixture>, IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_toast_after_saving_leaves_the_connection_screens_buttons_free(int width, int height)
+    {
+        using var device = new AdminDevice(_backend.Url, BackendFixture.Key, SettingsFile);
+        device.Host.Ui.SetWindowSize(width, height);
+        device.Host.Click("OpenVerbindung");
+        Fill(device, _backend.Url, BackendFixture.Key);
+        device.Host.Click("SaveVerbindung");
+        device.Host.Frame();
+        Assert.Equal("Verbindung gespeichert", device.Toast);
+
+        var ui = device.Host.Ui;
+        var toast = ui.VisibleRect(device.Notify.notifyScreen!);
+        foreach (var name in new[] { "CloseVerbindung", "SaveVerbindung", "TestConnection" })
+        {
+            var overlap = toast.Intersect(ui.VisibleRect(device.Host.Get(name)));
+            Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"the toast covers {name}");
+        }
+    }
+
     [Fact]
     public void A_refused_key_is_not_asked_again_by_itself_so_the_right_key_gets_in_at_once()
     {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Servanto.core;
 using Servanto.backend;
+using Servanto.quotas;
 
 namespace Servanto.Simulation;
 
@@ -95,7 +96,8 @@ public sealed class QuotaDesk : Device
 
                     bool? stored = null;
                     _pending[row.id] = pool.RaiseBy;
-                    supabase.UpdateInventoryPoolStock(row.id, row.stock + pool.RaiseBy, ok => stored = ok, shown: row.stock);
+                    // A delivery, as staff book it in the row's "+" field: added to whatever the stock is now.
+                    new PoolStock(supabase).StartDelivery(row.id, pool.RaiseBy, row.stock, now => stored = now != null);
                     Until(() => stored != null, 60);
                     _pending.TryRemove(row.id, out _);
                     if (stored == true)

@@ -58,7 +58,7 @@ public abstract class PrintingDevice : Device
         var app = new ServantoApp(Host.Loop, Log, settings, Host.Ui);
         Host.Ui.ReferenceResolution = Theme.ReferenceResolution;
         Notify = app.Add(new Notify());
-        ShellLayout.BuildToast(Host.Ui, Notify);
+        ShellLayout.BuildToast(Host.Ui, Notify, stationScreen: () => Screen?.Root);
         app.Add(new ItemManager());
         app.Add(new KellnerManager());
         Ui = WaiterScreenLayout.Build(app, Host.Canvas);
@@ -90,7 +90,7 @@ public abstract class PrintingDevice : Device
         for (int attempt = 0; attempt < 5; attempt++)
         {
             Tap("btnConnect");
-            string entry = VirtualPrinter.DeviceName + "#" + VirtualPrinter.DeviceAddress;
+            string entry = VirtualPrinter.DeviceName;
             if (Until(() => Drucker.loading == null && Host.Ui.FindInteractableByText(entry) != null, 10))
             {
                 Tap(entry);
@@ -281,6 +281,14 @@ public sealed class CashierDevice : PrintingDevice
                 {
                     // Gone or out of reach this round; the next round finds it again.
                     continue;
+                }
+
+                // The device asks with the bill's sum before it settles; the cashier goes ahead.
+                var question = Supabase.App.Require<Confirmation>();
+                Until(() => question.IsOpen || Supabase.RunningTasks == 0);
+                if (question.IsOpen)
+                {
+                    Tap("confirmYes");
                 }
 
                 Until(() => Supabase.RunningTasks == 0);

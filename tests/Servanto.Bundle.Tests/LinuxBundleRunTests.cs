@@ -65,7 +65,7 @@ public sealed partial class LinuxBundleRunTests(Bundles bundles) : IDisposable
             expect-text "Preisliste geladen"
             click StationRolle
             click btnConnect
-            click-text "Virtueller Drucker#virtual"
+            click-text "Virtueller Drucker"
             expect-text "Trennen"
             click stationDropdown
             click-text "Theke"

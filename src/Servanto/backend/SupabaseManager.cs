@@ -268,9 +268,9 @@ public sealed class SupabaseManager : Controller
         Action<PoolSave>? callback, CancellationToken token) => Quotas.CreateInventoryPoolC(name, stock, isActive, station, mappings, callback, token);
     public Task<InventoryMappingItem[]?> InsertMappingsC(uint poolId, List<InventoryMappingItem> mappings, CancellationToken token) =>
         Quotas.InsertMappingsC(poolId, mappings, token);
-    public void UpdateInventoryPool(uint poolId, string name, int stock, bool isActive, List<InventoryMappingItem>? mappings,
+    public void UpdateInventoryPool(uint poolId, string name, int? stock, bool isActive, List<InventoryMappingItem>? mappings,
         Action<PoolSave>? callback) => Quotas.UpdateInventoryPool(poolId, name, stock, isActive, mappings, callback);
-    public Task UpdateInventoryPoolC(uint poolId, string name, int stock, bool isActive, List<InventoryMappingItem>? mappings,
+    public Task UpdateInventoryPoolC(uint poolId, string name, int? stock, bool isActive, List<InventoryMappingItem>? mappings,
         Action<PoolSave>? callback, CancellationToken token) => Quotas.UpdateInventoryPoolC(poolId, name, stock, isActive, mappings, callback, token);
     public void UpdateInventoryPoolStock(uint poolId, int stock, Action<bool>? callback = null, int? shown = null) =>
         Quotas.UpdateInventoryPoolStock(poolId, stock, callback, shown);

@@ -97,9 +97,9 @@ public sealed class BackendClient
     /// </summary>
     public BackendConnection Connection { get; private set; } = BackendConnection.Connected;
 
-    private void Observed(BackendConnection state)
+    private void ObservedFor(bool own, BackendConnection state)
     {
-        if (Connection != state)
+        if (own && Connection != state)
         {
             Log.Log($"Backend connection: {state}");
             Connection = state;
@@ -191,6 +191,11 @@ public sealed class BackendClient
         string? body, CancellationToken token, bool returnRepresentation = false, string? bearer = null)
     {
         token.ThrowIfCancellationRequested();
+        // Only the device's own backend decides what the connection notice says; trying a typed
+        // address keeps its outcome to the screen that tried it.
+        var address = Address;
+        bool own = url == address.Url && key == address.Key;
+        void Observed(BackendConnection state) => ObservedFor(own, state);
         if (string.IsNullOrWhiteSpace(url))
         {
             Observed(BackendConnection.Unreachable);

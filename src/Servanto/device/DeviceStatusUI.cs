@@ -19,7 +19,6 @@ public sealed class DeviceStatusUI : Controller
     public static readonly Color32 Green = Color32.FromFloats(0, 1, 0);
     public static readonly Color32 Grey = Color32.FromFloats(0.5f, 0.5f, 0.5f);
 
-    public const string NotReadable = "Kein WLAN / Rechte fehlen";
 
     /// <summary>What the operating system answers for a network whose name it does not give.</summary>
     public const string UnknownSsid = "<unknown ssid>";
@@ -39,6 +38,9 @@ public sealed class DeviceStatusUI : Controller
 
     public IBatteryReader battery = PlatformReaders.Battery();
     public IWifiReader wifi = PlatformReaders.Wifi();
+
+    /// <summary>Read when the Wi-Fi name is not known, to say what the device's link is instead.</summary>
+    public INetworkLinks links = new SystemNetworkLinks();
 
     /// <summary>The version shown; the entry program's by default.</summary>
     public Func<string> version = EntryVersion;
@@ -162,7 +164,7 @@ public sealed class DeviceStatusUI : Controller
             if (ssid == UnknownSsid)
             {
                 SetIcon(Grey);
-                SetSsid(NotReadable);
+                SetSsid(NoWifiText.For(links.Read()));
                 return;
             }
 

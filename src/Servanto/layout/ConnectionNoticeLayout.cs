@@ -13,12 +13,13 @@ namespace Servanto.layout;
 /// </summary>
 public static class ConnectionNoticeLayout
 {
-    public static ConnectionNotice Build(ServantoApp app, UiRoot ui, Func<Node?>? followScreen = null)
+    public static ConnectionNotice Build(ServantoApp app, UiRoot ui, Func<Node?>? followScreen = null, Func<Node?>? stationScreen = null,
+        Func<Node?>? connectionScreen = null)
     {
         var notice = app.Add(new ConnectionNotice());
         var panel = new Node("connectionNotice");
         panel.SetParent(ui.Overlay);
-        Place(panel, waiter: false);
+        Place(panel, 0.5f, 1230);
         var image = panel.AddComponent<Image>();
         image.Color = Theme.Stop;
         image.CornerRadius = 18;
@@ -33,7 +34,10 @@ public static class ConnectionNoticeLayout
         text.FontSizeMax = 40;
 
         panel.SetActive(false);
-        panel.AddComponent<NoticePlacement>().Follow = followScreen;
+        var placement = panel.AddComponent<NoticePlacement>();
+        placement.Follow = followScreen;
+        placement.Station = stationScreen;
+        placement.Connection = connectionScreen;
         notice.noticeScreen = panel;
         notice.noticeText = text;
         return notice;
@@ -43,21 +47,24 @@ public static class ConnectionNoticeLayout
     /// Between the station screen's hint line at the very bottom and the toast above it; over the
     /// article area on the waiter screen, so the order list and its controls stay free.
     /// </summary>
-    private static void Place(Node panel, bool waiter) =>
-        panel.Place(new Vector2(waiter ? 0.3f : 0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -78), new Vector2(waiter ? 1080 : 1230, 86));
+    private static void Place(Node panel, float x, float width) =>
+        panel.Place(new Vector2(x, 1), new Vector2(0.5f, 1), new Vector2(0, -78), new Vector2(width, 86));
 
     private sealed class NoticePlacement : Component
     {
         public Func<Node?>? Follow;
-        private bool? _waiter;
+        public Func<Node?>? Station;
+        public Func<Node?>? Connection;
+        private (float, float)? _placed;
 
         protected override void Update(float deltaTime)
         {
-            bool waiter = Follow?.Invoke() is { ActiveInHierarchy: true };
-            if (_waiter != waiter)
+            // On the connection screen its buttons sit low on the right: the strip keeps to the left.
+            var place = Connection?.Invoke() is { ActiveInHierarchy: true } ? ShellLayout.ConnectionPlace : ShellLayout.BottomPlace(Follow, Station, 1230);
+            if (_placed != place)
             {
-                _waiter = waiter;
-                Place(Node, waiter);
+                _placed = place;
+                Place(Node, place.X, place.Width);
             }
         }
     }

@@ -21,8 +21,10 @@ public static class DeviceLayout
         ui.MatchWidthOrHeight = 0.5f;
 
         var notify = app.Add(new Notify());
-        ShellLayout.BuildToast(ui, notify, () => app.Require<UIManager>().KellnerUI);
-        ConnectionNoticeLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI);
+        ShellLayout.BuildToast(ui, notify, () => app.Require<UIManager>().KellnerUI, () => app.Require<station.KategorieManager>().kategorieWindow,
+            () => app.Require<Servanto.device.VerbindungUI>().verbindungScreen);
+        ConnectionNoticeLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI, () => app.Require<station.KategorieManager>().kategorieWindow,
+            () => app.Require<Servanto.device.VerbindungUI>().verbindungScreen);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

@@ -203,6 +203,7 @@ public static class PrinterLayout
         again.Node.Find("Text")!.GetComponent<Text>()!.Color = Color32.White;
         drucker.btnGetListDevice = again;
 
+        UiBuilder.DialogKeys(shade, "btnBack");
         shade.SetActive(false);
     }
 

@@ -57,8 +57,10 @@ public static class QuotaLayout
         buttons.AnchorMin = new Vector2(0, 1);
         buttons.AnchorMax = new Vector2(1, 1);
         buttons.Pivot = new Vector2(0.5f, 1);
-        buttons.SizeDelta = new Vector2(-2 * Gap, BottomBarHeight - Gap);
-        buttons.AnchoredPosition = new Vector2(0, -Gap);
+        // The device's status bar lies over the bottom of the screen: the buttons sit above it, and
+        // below the toast, which keeps a fixed distance from the window's bottom edge.
+        buttons.SizeDelta = new Vector2(-2 * Gap, BottomBarHeight - 2 * Gap);
+        buttons.AnchoredPosition = new Vector2(0, -(Gap + StatusBarLayout.Height));
         UiBuilder.Horizontal(buttons, 24, expandWidth: false).ChildAlignment = Alignment.MiddleLeft;
         var close = LayoutParts.TextButton(buttons, "CloseInventory", "Zurück zur Station", InventoryManagerUI.Grey, Color32.White, 34);
         LayoutParts.Fixed(close, 440);
@@ -70,6 +72,7 @@ public static class QuotaLayout
         manager.inventoryRowTemplate = BuildRowTemplate(templates);
 
         panel.SetActive(false);
+        ConfirmationLayout.For(app, parent);
         app.Add(manager);
 
         // The station worker finds the quotas beside the station's own controls.
@@ -112,6 +115,14 @@ public static class QuotaLayout
         stock.TextComponent!.Alignment = Alignment.MiddleCenter;
         LayoutParts.Fixed(stock.Node, 180);
         ui.stockInputField = stock;
+
+        // A delivery is typed apart from the count: it adds to the stock the pool has now.
+        var delivery = UiBuilder.InputField(row, "deliveryInputField", "+ Lieferung", 170, 80, 30);
+        delivery.ContentType = ContentType.IntegerNumber;
+        delivery.TextComponent!.Alignment = Alignment.MiddleCenter;
+        delivery.Placeholder!.FontSize = 24;
+        LayoutParts.Fixed(delivery.Node, 170);
+        ui.deliveryInputField = delivery;
 
         var toggle = UiBuilder.Toggle(row, "activeToggle", "Aktiv", true, 170, 80);
         var toggleLabel = toggle.Node.Find("Label")!.GetComponent<Text>()!;

@@ -16,7 +16,11 @@ public static class ShellLayout
     /// the fields a waiter fills next and the bottom bar the send controls, so it stays between
     /// them. It lets every tap through.
     /// </summary>
-    public static void BuildToast(UiRoot ui, Notify notify, Func<Node?>? followScreen = null)
+    /// <param name="followScreen">the waiter screen: while it shows, the toast sits over its article area</param>
+    /// <param name="stationScreen">the station screen: while it shows, the toast sits over its count, clear of the side column</param>
+    /// <param name="connectionScreen">the connection screen: while it shows, the toast keeps to the left, clear of its buttons</param>
+    public static void BuildToast(UiRoot ui, Notify notify, Func<Node?>? followScreen = null, Func<Node?>? stationScreen = null,
+        Func<Node?>? connectionScreen = null)
     {
         var panel = new Node("notifyScreen");
         panel.SetParent(ui.Overlay);
@@ -31,7 +35,10 @@ public static class ShellLayout
         text.Color = Color32.White;
 
         panel.SetActive(false);
-        panel.AddComponent<ToastPlacement>().Follow = followScreen;
+        var placement = panel.AddComponent<ToastPlacement>();
+        placement.Follow = followScreen;
+        placement.Station = stationScreen;
+        placement.Connection = connectionScreen;
         notify.notifyScreen = panel;
         notify.notifyText = text;
     }
@@ -43,17 +50,35 @@ public static class ShellLayout
     private sealed class ToastPlacement : Component
     {
         public Func<Node?>? Follow;
+        public Func<Node?>? Station;
+        public Func<Node?>? Connection;
 
         protected override void Update(float deltaTime)
         {
-            bool waiter = Follow?.Invoke() is { ActiveInHierarchy: true };
-            float x = waiter ? 0.3f : 0.5f;
-            float width = waiter ? 1080 : 1230;
+            var (x, width) = Connection?.Invoke() is { ActiveInHierarchy: true } ? ConnectionPlace : BottomPlace(Follow, Station, 1230);
             if (Node.AnchorMin.X != x || Node.SizeDelta.X != width)
             {
                 Node.Place(new Vector2(x, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(width, 126));
             }
         }
+    }
+
+    /// <summary>
+    /// Where a strip low on the screen (the toast, the connection notice) sits: over the waiter's
+    /// article area, over the station's count (the station's side column with the last receipt and
+    /// the open tabs reaches down to the bottom), elsewhere centred.
+    /// </summary>
+    /// <summary>On the connection screen, whose buttons sit low on the right: over its left column.</summary>
+    internal static readonly (float X, float Width) ConnectionPlace = (0.25f, 900);
+
+    internal static (float X, float Width) BottomPlace(Func<Node?>? waiter, Func<Node?>? station, float centredWidth)
+    {
+        if (waiter?.Invoke() is { ActiveInHierarchy: true })
+        {
+            return (0.3f, 1080);
+        }
+
+        return station?.Invoke() is { ActiveInHierarchy: true } ? (0.32f, 1150) : (0.5f, centredWidth);
     }
 
     /// <summary>The first screen: which role this device takes.</summary>

@@ -58,6 +58,7 @@ public static class SplitLayout
         blocker.SetActive(false);
         getrennt.notInteractable = blocker;
 
+        ConfirmationLayout.For(app, root);
         app.Add(getrennt);
         return getrennt;
     }
@@ -99,10 +100,17 @@ public static class SplitLayout
 
         var close = TextButton(footer, "CloseGetrenntZahlen", "Schließen", style.Face, style.Text, style);
         Fixed(close, 360);
-        close.GetComponent<Button>()!.OnClick.AddListener(ui.CloseGetrenntZahlen);
+        close.GetComponent<Button>()!.OnClick.AddListener(getrennt.PressSchliessen);
 
-        var caption = Label(footer, "GetrenntZuZahlen", "Zu zahlen:", style.MutedText, style.FontSize * 1.1f, Alignment.MiddleRight);
-        UiBuilder.Layout(caption.Node, preferredWidth: 300, flexibleWidth: 1, minWidth: 200);
+        // What the last guest paid sits right above what the next one owes, where the waiter looks.
+        var captions = new Node("GetrenntBeschriftung");
+        footer.AddChild(captions);
+        UiBuilder.Layout(captions, preferredWidth: 300, flexibleWidth: 1, minWidth: 200);
+        UiBuilder.Vertical(captions, 0, default, expandHeight: true);
+        var paid = Label(captions, "bezahltText", "", Theme.Go, style.FontSize * 0.95f, Alignment.MiddleRight).Fit(18, oneLine: true);
+        paid.Style = FontStyle.Bold;
+        getrennt.bezahltText = paid;
+        Label(captions, "GetrenntZuZahlen", "Zu zahlen:", style.MutedText, style.FontSize * 1.1f, Alignment.MiddleRight);
 
         var price = Label(footer, "preisText", "0,00 €", style.Text, style.FontSize * 2.6f, Alignment.MiddleRight);
         price.Style = FontStyle.Bold;

@@ -29,10 +29,12 @@ public static class StationScreenLayout
     private const float HeadHeight = 175;
 
     /// <summary>
-    /// A strip along the bottom kept free of controls: the toast appears there, low in the middle,
-    /// and must not cover the fetch button or the open tabs.
+    /// A strip along the bottom of the main column kept free of controls: the toast appears there
+    /// and must not cover the fetch button.
     /// </summary>
     private const float ToastStrip = 320;
+
+    private const float HintHeight = 60;
 
     private static readonly Color32 Bar = new(38, 50, 56);
 
@@ -91,11 +93,13 @@ public static class StationScreenLayout
         main.AddChild(fetchArea);
         fetchArea.BottomBand(FetchHeight);
 
-        var side = Panel(root, "StationSide", Theme.Surface).Column(1 - SideShare, 1, 0, TopBarHeight + Gap, Gap, Gap + ToastStrip);
+        // The toast and the connection notice sit over the count on this screen, so the side column
+        // reaches down to the hint line: the last receipt needs the height to be read.
+        var side = Panel(root, "StationSide", Theme.Surface).Column(1 - SideShare, 1, 0, TopBarHeight + Gap, Gap, 2 * Gap + HintHeight);
         side.GetComponent<Image>()!.CornerRadius = 12;
 
         var strip = Label(root, "StationHinweis", "Neue Bestellungen werden alle 3 Sekunden abgefragt.", Theme.MutedInk, 32, Alignment.MiddleLeft);
-        strip.Node.BottomBand(60, bottom: Gap, sides: Gap);
+        strip.Node.BottomBand(HintHeight, bottom: Gap, sides: Gap);
         // The strip also carries the warning of a backend without claims, which is longer.
         strip.Fit(18);
         manager.stationHinweis = strip;

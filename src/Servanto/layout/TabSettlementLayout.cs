@@ -45,5 +45,6 @@ public static class TabSettlementLayout
         press.App = app;
         template.GetComponent<Button>()!.OnClick.AddPersistentListener(press, b => b.onPress());
         ui.AufschreibenTemplate = template;
+        ConfirmationLayout.For(app, window);
     }
 }

@@ -15,7 +15,7 @@ public sealed partial class UIManager
 
     /// <summary>
     /// The order as last previewed: the lines' own records, in display order, so that a send
-    /// transmits them as they are when the send control is used. Kept until the next preview.
+    /// transmits them as they are when the send control is used. Kept until the next preview or until it is stored.
     /// </summary>
     public List<Item> items = new();
 
@@ -100,7 +100,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>The total as the bill shows it: two decimals in the device's number format and " €" (12,50 € on a German device).</summary>
-    public string RechnungText(float total) => total.ToString("F2", App.Culture) + " €";
+    public string RechnungText(float total) => Money.Text(total, App.Culture);
 
     public void HideRechnung() => rechnung?.SetActive(false);
 
@@ -113,6 +113,8 @@ public sealed partial class UIManager
     /// <summary>Clears the order screen after a successful send.</summary>
     public void FinishSendBestellung()
     {
+        // A stored order kept here would go out again on the next send, booked a second time.
+        items.Clear();
         ClearBestellung();
         HideRechnung();
         HideAufgNotify();

@@ -280,8 +280,8 @@ public sealed partial class UIManager : Controller
         return lines;
     }
 
-    /// <summary>The price in the device's general number form with "€" right after it: 3,5€ on a German device.</summary>
-    public string PriceText(Item item) => item.preis.ToString(App.Culture) + "€";
+    /// <summary>The price as the bill shows it: 2,80 € on a German device.</summary>
+    public string PriceText(Item item) => Money.Text(item.preis, App.Culture);
 
     public void changeCounter(int counter) => Counter.changeCounter(counter);
     public void changeCounterNoSound(int counter) => Counter.changeCounterNoSound(counter);

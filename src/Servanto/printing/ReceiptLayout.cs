@@ -18,12 +18,16 @@ public static class ReceiptLayout
 {
     public const string ShortRule = "----------------";
     public const string Rule = "--------------------------------";
+    public const string CopyMark = "KOPIE";
 
     /// <param name="lines">the order lines in print order; the header is taken from the first alone</param>
     /// <param name="fest">the event's header texts; none leaves the header and address blocks out</param>
     /// <param name="now">the time shown when the first line carries none</param>
+    /// <param name="station">the station whose printer prints it; empty leaves the line out</param>
+    /// <param name="copyAt">for a reprint, when it is printed: the receipt then carries the copy mark</param>
     /// <returns>The receipt's calls; none for no lines, as a receipt without an order has no header to show.</returns>
-    public static List<PrintCall> Build(IReadOnlyList<Bill> lines, FestInfo? fest, ReceiptFooter footer, DateTime now, CultureInfo culture)
+    public static List<PrintCall> Build(IReadOnlyList<Bill> lines, FestInfo? fest, ReceiptFooter footer, DateTime now, CultureInfo culture,
+        string station = "", DateTime? copyAt = null)
     {
         var doc = new PrintDocument();
         if (lines.Count == 0)
@@ -32,6 +36,15 @@ public static class ReceiptLayout
         }
 
         var first = lines[0];
+        if (copyAt is { } reprinted)
+        {
+            // First on the paper and in the largest type: a kitchen that takes a reprint for a new
+            // order cooks it twice.
+            doc.Align(Alignment.Center).Format(TextFormat.HeaderBold).Line(CopyMark, FeedKind.Short)
+                .Format(TextFormat.Default).Line("Nachdruck: " + reprinted.ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture), FeedKind.Short)
+                .Line(ShortRule, FeedKind.Short);
+        }
+
         doc.Align(Alignment.Center).Format(TextFormat.HeaderBold);
         if (!string.IsNullOrEmpty(fest?.festName))
         {
@@ -65,8 +78,16 @@ public static class ReceiptLayout
             .Line(RechnungDrucker.CleanText("Kellner: " + first.kellner), FeedKind.Short)
             .Line("Bestellnr.: " + first.orderID.ToString(CultureInfo.InvariantCulture), FeedKind.Default);
 
-        doc.Align(Alignment.Center).Format(TextFormat.Width).Line("Bon", FeedKind.Short)
-            .Format(TextFormat.Default).Line(Rule, FeedKind.Short)
+        doc.Align(Alignment.Center).Format(TextFormat.Width).Line(copyAt == null ? "Bon" : "Bon - " + CopyMark, FeedKind.Short)
+            .Format(TextFormat.Default);
+        if (station.Length > 0)
+        {
+            // Two printers on one counter: each ticket says whose it is. Normal width, so that a
+            // long station name stays on one line.
+            doc.Line(RechnungDrucker.CleanText("Station: " + station), FeedKind.Short);
+        }
+
+        doc.Line(Rule, FeedKind.Short)
             .Align(Alignment.Left).Line("Menge", FeedKind.Short)
             .Align(Alignment.Right).Line("Euro", FeedKind.Default);
 

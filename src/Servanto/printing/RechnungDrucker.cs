@@ -128,10 +128,10 @@ public sealed partial class RechnungDrucker : Controller
             var label = item.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null)
             {
-                label.Value = entry;
+                label.Value = PrinterEntry.Display(entry);
             }
 
-            item.GetComponent<Button>()?.OnClick.AddListener(() => ConnectPrinter(label?.Value ?? entry));
+            item.GetComponent<Button>()?.OnClick.AddListener(() => ConnectPrinter(entry));
             listDeviceObj.Add(item);
         }
     }
@@ -180,7 +180,10 @@ public sealed partial class RechnungDrucker : Controller
     /// Prints the order lines as one receipt; the header comes from the first line. False when
     /// nothing went to the printer, so that a caller can leave its order unmarked.
     /// </summary>
-    public bool PrintRechnung(BillCollection bill)
+    public bool PrintRechnung(BillCollection bill) => PrintRechnung(bill, copy: false);
+
+    /// <summary>As <see cref="PrintRechnung(BillCollection)"/>; a <paramref name="copy"/> carries the copy mark with the time it is printed.</summary>
+    public bool PrintRechnung(BillCollection bill, bool copy)
     {
         if (!IsPrinterConnected())
         {
@@ -199,7 +202,9 @@ public sealed partial class RechnungDrucker : Controller
 
         SaveLastBill(bill!);
         var footer = new ReceiptFooter(logo, App.Settings.VendorWeb, App.Settings.VendorMail);
-        Play(p, ReceiptLayout.Build(lines, App.Require<FestInfo>(), footer, now(), App.Culture));
+        var at = now();
+        string station = App.Require<KategorieManager>().station;
+        Play(p, ReceiptLayout.Build(lines, App.Require<FestInfo>(), footer, at, App.Culture, station, copy ? at : null));
         return true;
     }
 
@@ -276,7 +281,7 @@ public sealed partial class RechnungDrucker : Controller
     {
         if (lastBill != null)
         {
-            PrintRechnung(lastBill);
+            PrintRechnung(lastBill, copy: true);
         }
         else
         {

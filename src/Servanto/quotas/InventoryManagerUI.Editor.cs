@@ -59,8 +59,17 @@ public sealed partial class InventoryManagerUI
     private static readonly Color32 RowOn = Color32.FromFloats(0.15f, 0.35f, 0.28f, 0.95f);
     private static readonly Color32 RowOff = Color32.FromFloats(0.15f, 0.18f, 0.24f, 0.7f);
 
+    /// <summary>The stock the editor showed when it opened an existing pool.</summary>
+    private string _stockShown = "";
+
     public void OpenNewEntryDialog()
     {
+        if (currentStation.Length == 0)
+        {
+            App.Require<Notify>().Show("Bitte zuerst eine Station wählen und speichern.", 3f);
+            return;
+        }
+
         currentEditingPoolId = null;
         BuildEditorDialog();
         if (dialogTitleText != null)
@@ -85,7 +94,8 @@ public sealed partial class InventoryManagerUI
         }
 
         dialogNameInput?.SetTextWithoutNotify(pool.name);
-        dialogStockInput?.SetTextWithoutNotify(pool.stock.ToString(CultureInfo.InvariantCulture));
+        _stockShown = pool.stock.ToString(CultureInfo.InvariantCulture);
+        dialogStockInput?.SetTextWithoutNotify(_stockShown);
         itemFactors.Clear();
         foreach (var m in pool.inventory_mappings)
         {
@@ -304,7 +314,7 @@ public sealed partial class InventoryManagerUI
         return scroll;
     }
 
-    /// <summary>One row per article of the station (every article on a device without a station), each with its factor.</summary>
+    /// <summary>One row per article of the station, each with its factor.</summary>
     private void FillItemList()
     {
         if (dialogItemListContainer == null)
@@ -450,9 +460,23 @@ public sealed partial class InventoryManagerUI
             return;
         }
 
-        if (!int.TryParse(dialogStockInput?.Text ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture, out int stock))
+        // A new pool's empty field starts it at 0; an edited pool's untouched field writes no stock.
+        // Anything typed is a fresh count, stored as typed, and text that is none is refused.
+        string typed = (dialogStockInput?.Text ?? "").Trim();
+        int? stock = null;
+        if (currentEditingPoolId == null && typed.Length == 0)
         {
             stock = 0;
+        }
+        else if (currentEditingPoolId == null || typed != _stockShown)
+        {
+            if (!PoolStock.TryReadCount(typed, out int counted))
+            {
+                App.Require<Notify>().Show("Bitte den Bestand als ganze Zahl ab 0 eingeben!", 2.5f);
+                return;
+            }
+
+            stock = counted;
         }
 
         var mappings = itemFactors.Where(e => e.Value > 0)
@@ -464,9 +488,14 @@ public sealed partial class InventoryManagerUI
             supabase.UpdateInventoryPool(poolId, name, stock, true, mappings, result => Saved(result, name,
                 $"Kontingent '{name}' aktualisiert!", "Fehler beim Speichern!"));
         }
+        else if (currentStation.Length == 0)
+        {
+            SetSaving(false);
+            App.Require<Notify>().Show("Bitte zuerst eine Station wählen und speichern.", 3f);
+        }
         else
         {
-            supabase.CreateInventoryPool(name, stock, true, currentStation, mappings, result => Saved(result, name,
+            supabase.CreateInventoryPool(name, stock ?? 0, true, currentStation, mappings, result => Saved(result, name,
                 $"Kontingent '{name}' angelegt!", "Fehler beim Erstellen!"));
         }
     }

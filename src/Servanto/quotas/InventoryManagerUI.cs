@@ -54,6 +54,9 @@ public sealed partial class InventoryManagerUI : Controller
     public const string LoadFailedText =
         "<size=130%><b>Die Kontingente konnten nicht geladen werden.</b></size>\n\nSie sind nicht verloren: bitte die Verbindung prüfen und erneut laden.";
 
+    public const string NoStationText =
+        "<size=130%><b>Keine Station gewählt.</b></size>\n\nKontingente gelten je Station: bitte zuerst unter <b>'Zurück zur Station'</b> eine Station wählen und speichern.";
+
     protected internal override void Awake() => RegisterSingleton<InventoryManagerUI>(logDuplicate: false);
 
     public void Open()
@@ -77,7 +80,19 @@ public sealed partial class InventoryManagerUI : Controller
         allItems = App.Require<ItemManager>().collection?.items ?? [];
         if (stationLabel != null)
         {
-            stationLabel.Value = currentStation.Length > 0 ? "Station: " + currentStation : "Ohne Station";
+            stationLabel.Value = currentStation.Length > 0 ? "Station: " + currentStation : "Keine Station gewählt";
+        }
+
+        // A pool without a station would draw on every station's orders, and the list of one would
+        // show none of the pools that exist: without a saved station there is nothing to do here yet.
+        bool hasStation = currentStation.Length > 0;
+        (customNewEntryButton ?? dynamicNewEntryButton)?.Node.SetActive(hasStation);
+        if (!hasStation)
+        {
+            loadFailed = false;
+            currentPools = new InventoryPoolCollection();
+            ShowNoStation();
+            return;
         }
 
         var supabase = App.Require<SupabaseManager>();
@@ -151,6 +166,19 @@ public sealed partial class InventoryManagerUI : Controller
         var info = CreateText(listContainer, "EmptyInfo", EmptyText, 32, Alignment.MiddleCenter, Color32.FromFloats(0.85f, 0.9f, 0.95f, 0.95f));
         info.Node.SetSize(2400, 350);
         UiBuilder.Layout(info.Node, preferredWidth: 2400, preferredHeight: 350, minWidth: 1500);
+    }
+
+    private void ShowNoStation()
+    {
+        if (listContainer == null)
+        {
+            return;
+        }
+
+        listContainer.DestroyChildren();
+        var info = CreateText(listContainer, "NoStationInfo", NoStationText, 32, Alignment.MiddleCenter, LightText);
+        UiBuilder.Layout(info.Node, preferredWidth: 1500, preferredHeight: 300, flexibleWidth: 1);
+        info.Node.SetHeight(300);
     }
 
     private void ShowLoadFailed()

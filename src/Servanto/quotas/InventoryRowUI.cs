@@ -17,6 +17,9 @@ public sealed class InventoryRowUI : Component
 
     public InputField? stockInputField;
 
+    /// <summary>The "+" field: an amount typed here is added to the stock as a delivery.</summary>
+    public InputField? deliveryInputField;
+
     public Toggle? activeToggle;
 
     /// <summary>Serves as the edit button when <see cref="editButton"/> is absent.</summary>
@@ -78,6 +81,14 @@ public sealed class InventoryRowUI : Component
 
             stockInputField.OnEndEdit.RemoveAllListeners();
             stockInputField.OnEndEdit.AddListener(OnStockEdited);
+        }
+
+        if (deliveryInputField != null)
+        {
+            deliveryInputField.Node.SetActive(true);
+            deliveryInputField.SetTextWithoutNotify("");
+            deliveryInputField.OnEndEdit.RemoveAllListeners();
+            deliveryInputField.OnEndEdit.AddListener(OnDeliveryEdited);
         }
 
         if (activeToggle != null)
@@ -145,49 +156,99 @@ public sealed class InventoryRowUI : Component
     }
 
     /// <summary>
-    /// Stores the typed stock, also when it did not change. Text that is not a number stores 0. A
-    /// refused change puts the previous number back, so the row never shows a stock the backend
-    /// does not hold.
+    /// A typed stock is a fresh count: stored as typed, and the row then shows what the backend
+    /// holds. A field left as it was stores nothing, so deductions made since the list was loaded
+    /// are not undone by a tap into the field. Text that is no count is refused and the stock stays.
     /// </summary>
     public void OnStockEdited(string val)
     {
         var pool = currentPool;
-        if (pool == null)
+        if (pool == null || manager == null)
         {
             return;
-        }
-
-        if (!int.TryParse(val, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
-        {
-            value = 0;
         }
 
         int before = pool.stock;
-        pool.stock = value;
-        stockInputField?.SetTextWithoutNotify(value.ToString(CultureInfo.InvariantCulture));
-        var supabase = manager?.App.Require<SupabaseManager>();
-        if (supabase == null)
+        string shown = before.ToString(CultureInfo.InvariantCulture);
+        if (val.Trim() == shown)
         {
+            stockInputField?.SetTextWithoutNotify(shown);
             return;
         }
 
-        // The row's stock goes along, so that deductions made since the row was loaded stay deducted.
-        supabase.UpdateInventoryPoolStock(pool.id, value, shown: before, callback: ok =>
+        var notify = manager.App.Require<Notify>();
+        if (!PoolStock.TryReadCount(val, out int counted))
         {
-            if (ok || pool.stock != value)
+            stockInputField?.SetTextWithoutNotify(shown);
+            notify.Show($"Bitte den gezählten Bestand als ganze Zahl ab 0 eingeben.\n'{pool.name}' bleibt bei {shown}.", 3.5f);
+            return;
+        }
+
+        var supabase = manager.App.Require<SupabaseManager>();
+
+        pool.stock = counted;
+        stockInputField?.SetTextWithoutNotify(counted.ToString(CultureInfo.InvariantCulture));
+        new PoolStock(supabase).StartCount(pool.id, counted, stored =>
+        {
+            if (pool.stock != counted)
             {
                 // A later edit has taken over the field; its own answer decides what it shows.
                 return;
             }
 
-            pool.stock = before;
-            if (currentPool == pool)
+            if (stored is { } now)
             {
-                stockInputField?.SetTextWithoutNotify(before.ToString(CultureInfo.InvariantCulture));
+                Show(pool, now);
+                return;
             }
 
-            manager?.App.Require<Notify>().Show($"Bestand von '{pool.name}' nicht gespeichert!\nEs gilt weiter {before.ToString(CultureInfo.InvariantCulture)}.", 3.5f);
+            Show(pool, before);
+            notify.Show($"Bestand von '{pool.name}' nicht gespeichert!\nEs gilt weiter {shown}.", 3.5f);
         });
+    }
+
+    /// <summary>
+    /// A delivery: the amount typed in the "+" field is added to the stock the pool has now,
+    /// whatever was deducted since the list was loaded. The row then shows the stock after it.
+    /// </summary>
+    public void OnDeliveryEdited(string val)
+    {
+        var pool = currentPool;
+        if (pool == null || manager == null || val.Trim().Length == 0)
+        {
+            return;
+        }
+
+        var notify = manager.App.Require<Notify>();
+        if (!PoolStock.TryReadDelivery(val, out int amount))
+        {
+            notify.Show("Bitte die gelieferte Menge als ganze Zahl über 0 eingeben.", 3f);
+            return;
+        }
+
+        var supabase = manager.App.Require<SupabaseManager>();
+
+        deliveryInputField?.SetTextWithoutNotify("");
+        new PoolStock(supabase).StartDelivery(pool.id, amount, pool.stock, stored =>
+        {
+            if (stored is { } now)
+            {
+                Show(pool, now);
+                notify.Show($"+{amount} für '{pool.name}' gebucht, Bestand jetzt {now}.", 2.5f);
+                return;
+            }
+
+            notify.Show($"Lieferung für '{pool.name}' nicht gespeichert!\nBitte erneut eintragen.", 3.5f);
+        });
+    }
+
+    private void Show(InventoryPoolItem pool, int stock)
+    {
+        pool.stock = stock;
+        if (currentPool == pool)
+        {
+            stockInputField?.SetTextWithoutNotify(stock.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>Stores the switch; a refused change flips it back.</summary>
@@ -224,11 +285,20 @@ public sealed class InventoryRowUI : Component
         });
     }
 
+    /// <summary>A deleted pool no longer blocks anything and its stock is gone with it, so the row asks first.</summary>
     public void OnDeleteClicked()
     {
-        if (currentPool != null && manager != null)
+        if (currentPool is not { } pool || manager is not { } owner)
         {
-            manager.DeletePool(currentPool.id);
+            return;
         }
+
+        if (owner.App.Get<Confirmation>() is { } confirmation)
+        {
+            confirmation.Ask("Kontingent '" + pool.name + "' löschen?", "Ja, löschen", "Abbrechen", () => owner.DeletePool(pool.id));
+            return;
+        }
+
+        owner.DeletePool(pool.id);
     }
 }

@@ -124,7 +124,7 @@ public sealed class QuotaStore(ServantoApp app, BackendClient client, InventoryC
     }
 
     /// <summary>Starts changing a pool and replacing its mappings; the callback receives how far the save got.</summary>
-    public void UpdateInventoryPool(uint poolId, string name, int stock, bool isActive, List<InventoryMappingItem>? mappings,
+    public void UpdateInventoryPool(uint poolId, string name, int? stock, bool isActive, List<InventoryMappingItem>? mappings,
         Action<PoolSave>? callback) =>
         Tasks.Start(token => UpdateInventoryPoolC(poolId, name, stock, isActive, mappings, callback, token));
 
@@ -136,12 +136,11 @@ public sealed class QuotaStore(ServantoApp app, BackendClient client, InventoryC
     /// the backend hands out in rising order; a second save after a failure removes what the first
     /// one left.
     /// </summary>
-    public async Task UpdateInventoryPoolC(uint poolId, string name, int stock, bool isActive, List<InventoryMappingItem>? mappings,
+    public async Task UpdateInventoryPoolC(uint poolId, string name, int? stock, bool isActive, List<InventoryMappingItem>? mappings,
         Action<PoolSave>? callback, CancellationToken token)
     {
-        string body = new JsonBody().BeginArray().BeginObject()
-            .Text("name", name).Integer("stock", stock).Bool("is_active", isActive)
-            .EndObject().EndArray().ToString();
+        // No stock given: the pool keeps the one it has, with every deduction since the editor opened.
+        string body = PoolEdit.Body(name, stock, isActive);
         var response = await Client.Patch(PoolById(poolId), body, token);
         if (!response.Success)
         {

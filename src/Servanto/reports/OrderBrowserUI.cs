@@ -126,11 +126,12 @@ public sealed class OrderBrowserUI : Controller
     private string Station => App.Require<KategorieManager>().station;
 
     /// <summary>
-    /// The name in the waiter's name field, or else the one of the last bill preview: a waiter who
-    /// has typed their name but not yet previewed a bill sees their own orders too.
+    /// The waiter the device sends orders as (set by the last bill preview); before the first
+    /// preview, the name in the waiter field, which the next order will carry. A half-typed or
+    /// changed field must not show another waiter's orders as "mine".
     /// </summary>
     private string WaiterName =>
-        App.Require<UIManager>().kellnerName?.Text is { Length: > 0 } typed ? typed : App.Require<KellnerManager>().kellner;
+        App.Require<KellnerManager>().kellner is { Length: > 0 } sending ? sending : App.Require<UIManager>().kellnerName?.Text ?? "";
 
     private bool AllStations => stationFilterToggle?.IsOn == true;
 

@@ -149,7 +149,7 @@ public sealed class OrderDisplayItem : Component
         }
 
         isReprinting = true;
-        App.Require<SupabaseManager>().rechnungsDrucker?.PrintRechnung(new BillCollection { bills = currentItems.ToArray() });
+        App.Require<SupabaseManager>().rechnungsDrucker?.PrintRechnung(new BillCollection { bills = currentItems.ToArray() }, copy: true);
         App.Require<Notify>().Show(ReprintMessage, 1.5f);
         App.Loop.After(ReprintLock, ResetReprintFlag);
     }

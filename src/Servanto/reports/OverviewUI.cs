@@ -169,7 +169,7 @@ public sealed class OverviewUI : Controller
         }
     }
 
-    private static string Euro(decimal value, CultureInfo culture) => value.ToString("N2", culture) + " €";
+    private static string Euro(decimal value, CultureInfo culture) => Money.Text(value, culture);
 
     private static string Block(string title, IEnumerable<(string Name, string Value)> rows)
     {

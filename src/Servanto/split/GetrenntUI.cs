@@ -24,6 +24,9 @@ public sealed class GetrenntUI : Controller
     /// <summary>What the current guest owes.</summary>
     public Text? preisText;
 
+    /// <summary>What the last guest paid, so the waiter sees the money was taken and by whom.</summary>
+    public Text? bezahltText;
+
     public Node? getrenntItemTemplate;
 
     /// <summary>The split order: every unit paid so far, merged per article.</summary>
@@ -90,22 +93,31 @@ public sealed class GetrenntUI : Controller
     public async Task Recalculate(CancellationToken token)
     {
         await App.Loop.Delay(0.1, token);
-        float sum = 0;
+        ShowZuZahlen(Owed());
+        notInteractable?.SetActive(false);
+    }
+
+    /// <summary>What the units in the pay-now column cost; vouchers are free.</summary>
+    private decimal Owed()
+    {
+        decimal sum = 0;
         foreach (var line in Lines(zahlenContainer))
         {
             if (!line.item.gutschein)
             {
-                sum += line.item.preis * line.anzahl;
+                sum += (decimal)line.item.preis * line.anzahl;
             }
         }
 
+        return sum;
+    }
+
+    private void ShowZuZahlen(decimal amount)
+    {
         if (preisText != null)
         {
-            // Money as the bill shows it: the float's shortest form would read 8,400001 € for three 2,80.
-            preisText.Value = sum.ToString("F2", App.Culture) + " €";
+            preisText.Value = Money.Text(amount, App.Culture);
         }
-
-        notInteractable?.SetActive(false);
     }
 
     /// <summary>Bound to the pay control: the current guest's units join the split order.</summary>
@@ -113,7 +125,21 @@ public sealed class GetrenntUI : Controller
     {
         Log.Log("Bezahlen");
         var kellner = App.Require<KellnerManager>();
-        foreach (var line in Lines(zahlenContainer))
+        var paying = Lines(zahlenContainer);
+        if (paying.Count > 0)
+        {
+            // The amount leaves the screen with the units: left standing over an empty column it
+            // read as still owed, and a waiter took it twice.
+            _gast++;
+            if (bezahltText != null)
+            {
+                bezahltText.Value = "Gast " + _gast + ": " + Money.Text(Owed(), App.Culture) + " bezahlt";
+            }
+
+            ShowZuZahlen(0);
+        }
+
+        foreach (var line in paying)
         {
             var entry = bestellung.FirstOrDefault(e => e.Equal(line.item));
             if (entry != null)
@@ -138,6 +164,23 @@ public sealed class GetrenntUI : Controller
         }
     }
 
+    /// <summary>
+    /// Bound to the close control. Units the current guest has not paid for yet go back to the
+    /// table's order when the screen closes, so closing with any in the pay-now column asks first.
+    /// </summary>
+    public void PressSchliessen()
+    {
+        var ui = App.Require<UIManager>();
+        if (Lines(zahlenContainer).Count == 0 || App.Get<Confirmation>() is not { } confirmation)
+        {
+            ui.CloseGetrenntZahlen();
+            return;
+        }
+
+        confirmation.Ask("Dieser Gast hat " + Money.Text(Owed(), App.Culture) + " noch nicht bezahlt. Trotzdem schließen?",
+            "Ja, schließen", "Abbrechen", ui.CloseGetrenntZahlen);
+    }
+
     /// <summary>Hands the split order, if any, to submission and empties both columns.</summary>
     public void SendBestellung()
     {
@@ -154,7 +197,17 @@ public sealed class GetrenntUI : Controller
     {
         zahlenContainer?.DestroyChildren();
         gesamtContainer?.DestroyChildren();
+        _gast = 0;
+        if (bezahltText != null)
+        {
+            bezahltText.Value = "";
+        }
+
+        ShowZuZahlen(0);
     }
+
+    /// <summary>How many guests have paid since the screen was opened.</summary>
+    private int _gast;
 
     /// <summary>
     /// Whether the device can take a submission now. While another order is still being sent a

@@ -79,22 +79,50 @@ public sealed class KategorieManager : Controller
         }
     }
 
-    /// <summary>Replaces the chooser's options by the stations of the price list; an empty list keeps them.</summary>
+    /// <summary>
+    /// The chooser's first entry while no station is saved. Showing the first station there instead
+    /// read as "this device is the bar" while the device served none.
+    /// </summary>
+    public const string ChoosePrompt = "Station wählen …";
+
+    /// <summary>
+    /// Replaces the chooser's options by the stations of the price list; an empty list keeps them.
+    /// The chooser keeps showing the saved station, or the prompt while there is none.
+    /// </summary>
     public void FillDropDownWithStationen(IReadOnlyList<string> stationen)
     {
-        if (stationen.Count == 0 || stationDropdown == null)
+        var names = stationen.Where(s => s != ChoosePrompt).ToList();
+        if (names.Count == 0 || stationDropdown == null)
         {
             return;
         }
 
         stationDropdown.ClearOptions();
-        stationDropdown.AddOptions(stationen);
+        if (station.Length == 0)
+        {
+            stationDropdown.AddOptions([ChoosePrompt]);
+        }
+
+        stationDropdown.AddOptions(names);
+        stationDropdown.SetValueWithoutNotify(Math.Max(0, stationDropdown.Options.IndexOf(station)));
     }
 
     /// <summary>Binds the device to the station selected in the chooser and restarts the polling for it.</summary>
     public void SaveStation()
     {
-        station = stationDropdown?.SelectedText ?? "";
+        string chosen = stationDropdown?.SelectedText ?? "";
+        if (chosen == ChoosePrompt)
+        {
+            App.Require<Notify>().Show("Bitte zuerst eine Station wählen", 2f);
+            return;
+        }
+
+        station = chosen;
+        if (stationDropdown != null && stationDropdown.Options.Remove(ChoosePrompt))
+        {
+            stationDropdown.SetValueWithoutNotify(stationDropdown.Options.IndexOf(station));
+        }
+
         if (stationTitel != null)
         {
             stationTitel.Value = station;

@@ -150,6 +150,11 @@ public sealed class TabSettlement : BackendOperation
             return null;
         }
 
+        if (!await TabSettlementQuestion.Ask(App, name, lines, token))
+        {
+            return null;
+        }
+
         // Open entries only for orders billed before: nothing to print, they are closed as they are.
         var outcome = ReceiptOutcome.Printed;
         if (lines.Count > 0)

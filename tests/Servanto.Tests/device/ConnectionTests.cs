@@ -58,6 +58,151 @@ public sealed class ConnectionTests : IClassFixture<BackendFixture>, IDisposable
         Assert.DoesNotContain("k", device.App.Require<VerbindungUI>().key!.TextComponent!.Value.Replace("•", ""), StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> FailedTests => new()
+    {
+        { "http://127.0.0.1:9", "nicht erreichbar" },
+        { "", "Schlüssel falsch" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedTests))]
+    public void A_failed_test_of_typed_values_stays_in_the_dialog_and_leaves_the_working_backend_unblamed(string typedUrl, string outcome)
+    {
+        using var device = new AdminDevice(_backend.Url, BackendFixture.Key, SettingsFile);
+        var notice = device.App.Require<ConnectionNotice>();
+        device.Host.Click("OpenVerbindung");
+
+        Fill(device, typedUrl.Length > 0 ? typedUrl : _backend.Url, typedUrl.Length > 0 ? BackendFixture.Key : "k7mq-x3ta-9hvr-2npe-wz4c");
+        Assert.Equal(outcome, Test(device));
+        device.Host.Tick(1);
+
+        Assert.Equal(BackendConnection.Connected, device.Supabase.Connection);
+        Assert.False(notice.noticeScreen!.ActiveInHierarchy);
+        Assert.True(device.Host.Find("CloseVerbindung") is { ActiveInHierarchy: true });
+    }
+
+    [Fact]
+    public void The_notice_of_a_backend_that_was_down_goes_by_itself_a_few_seconds_after_it_is_back()
+    {
+        int port = FreePort();
+        string url = "http://127.0.0.1:" + port;
+        using var device = new AdminDevice(url, BackendFixture.Key, SettingsFile);
+        var notice = device.App.Require<ConnectionNotice>();
+        device.Host.RunUntil(() => notice.noticeScreen!.ActiveInHierarchy, TimeSpan.FromSeconds(15));
+        Assert.Equal($"Backend nicht erreichbar ({url})", notice.noticeText!.Value);
+
+        // Nothing on the role choice sends a request of its own: only the device's check can find the backend back.
+        var backend = StartOn(url);
+        try
+        {
+            double back = device.Host.Time;
+            device.Host.RunUntil(() => !notice.noticeScreen!.ActiveInHierarchy, TimeSpan.FromSeconds(20));
+
+            Assert.Equal(BackendConnection.Connected, device.Supabase.Connection);
+            Assert.InRange(device.Host.Time - back, 0, 2 * ConnectionNotice.CheckSeconds + 1);
+        }
+        finally
+        {
+            Stop(backend);
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_toast_after_saving_leaves_the_connection_screens_buttons_free(int width, int height)
+    {
+        using var device = new AdminDevice(_backend.Url, BackendFixture.Key, SettingsFile);
+        device.Host.Ui.SetWindowSize(width, height);
+        device.Host.Click("OpenVerbindung");
+        Fill(device, _backend.Url, BackendFixture.Key);
+        device.Host.Click("SaveVerbindung");
+        device.Host.Frame();
+        Assert.Equal("Verbindung gespeichert", device.Toast);
+
+        var ui = device.Host.Ui;
+        var toast = ui.VisibleRect(device.Notify.notifyScreen!);
+        foreach (var name in new[] { "CloseVerbindung", "SaveVerbindung", "TestConnection" })
+        {
+            var overlap = toast.Intersect(ui.VisibleRect(device.Host.Get(name)));
+            Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"the toast covers {name}");
+        }
+    }
+
+    [Fact]
+    public void A_refused_key_is_not_asked_again_by_itself_so_the_right_key_gets_in_at_once()
+    {
+        string url = "http://127.0.0.1:" + FreePort();
+        var backend = StartOn(url);
+        try
+        {
+            using var device = new AdminDevice(url, "k7mq-x3ta-9hvr-2npe-wz4c", SettingsFile);
+            var notice = device.App.Require<ConnectionNotice>();
+            device.Host.RunUntil(() => notice.noticeScreen!.ActiveInHierarchy, TimeSpan.FromSeconds(15));
+            Assert.Equal("Zugriff verweigert – Schlüssel prüfen", notice.noticeText!.Value);
+
+            // A minute at rest: asking again with the refused key would have the backend turn this
+            // device away as a key guesser, the right key included.
+            device.Host.Tick(60);
+            device.Host.Click("OpenVerbindung");
+            Fill(device, url, BackendFixture.Key);
+            device.Host.Click("SaveVerbindung");
+            device.WaitIdle();
+            device.Host.Frame();
+
+            Assert.Equal(BackendConnection.Connected, device.Supabase.Connection);
+            Assert.False(notice.noticeScreen!.ActiveInHierarchy);
+        }
+        finally
+        {
+            Stop(backend);
+        }
+    }
+
+    /// <summary>
+    /// Started off the device's thread and waited for there: the device's main loop owns this
+    /// thread's context, and nothing would run an await's continuation on it.
+    /// </summary>
+    private Servanto.Server.EmbeddedBackend StartOn(string url) =>
+        Task.Run(() => Servanto.Server.EmbeddedBackend.StartAsync(new Servanto.Server.EmbeddedBackendOptions
+        {
+            Urls = url,
+            DataDirectory = Path.Combine(_dir, "backend"),
+            Key = BackendFixture.Key,
+            LoadDemo = false,
+        })).GetAwaiter().GetResult();
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void On_the_connection_screen_the_notice_of_a_backend_that_is_down_leaves_its_buttons_free(int width, int height)
+    {
+        using var device = new AdminDevice("http://127.0.0.1:9", BackendFixture.Key, SettingsFile);
+        device.Host.Ui.SetWindowSize(width, height);
+        var notice = device.App.Require<ConnectionNotice>();
+        device.Host.Click("OpenVerbindung");
+        device.Host.RunUntil(() => notice.noticeScreen!.ActiveInHierarchy, TimeSpan.FromSeconds(15));
+        device.Host.Frame();
+
+        var ui = device.Host.Ui;
+        var strip = ui.VisibleRect(notice.noticeScreen!);
+        foreach (var name in new[] { "CloseVerbindung", "SaveVerbindung", "TestConnection" })
+        {
+            var overlap = strip.Intersect(ui.VisibleRect(device.Host.Get(name)));
+            Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"the notice covers {name}");
+        }
+    }
+
+    private static void Stop(Servanto.Server.EmbeddedBackend backend) =>
+        Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
     [Fact]
     public void Saving_joins_at_once_writes_a_private_settings_file_and_keeps_its_other_entries()
     {

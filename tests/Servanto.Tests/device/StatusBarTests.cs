@@ -15,6 +15,7 @@ public sealed class StatusBarTests : IDisposable
     private readonly ServantoApp _app;
     private readonly FakeBattery _battery = new();
     private readonly FakeWifi _wifi = new();
+    private readonly FakeLinks _links = new();
     private readonly DeviceStatusUI _bar;
 
     public StatusBarTests()
@@ -23,6 +24,7 @@ public sealed class StatusBarTests : IDisposable
         _bar = StatusBarLayout.Build(_app, _host.Canvas);
         _bar.battery = _battery;
         _bar.wifi = _wifi;
+        _bar.links = _links;
         _bar.version = () => "2.3.1";
     }
 
@@ -36,6 +38,13 @@ public sealed class StatusBarTests : IDisposable
             Reads++;
             return Level;
         }
+    }
+
+    private sealed class FakeLinks : INetworkLinks
+    {
+        public NetworkLink[] Links = [];
+
+        public IReadOnlyList<NetworkLink> Read() => Links;
     }
 
     private sealed class FakeWifi : IWifiReader
@@ -88,9 +97,40 @@ public sealed class StatusBarTests : IDisposable
         { "\"Theke 2\"", -70, "Theke 2", "orange" },
         { "Bühne", -80, "Bühne", "red" },
         { "Bühne", -100, "Bühne", "red" },
-        { "<unknown ssid>", -50, DeviceStatusUI.NotReadable, "grey" },
-        { "\"<unknown ssid>\"", -50, DeviceStatusUI.NotReadable, "grey" },
+        { "<unknown ssid>", -50, NoWifiText.NoDevice, "grey" },
+        { "\"<unknown ssid>\"", -50, NoWifiText.NoDevice, "grey" },
     };
+
+    public static TheoryData<NetworkLink[], string> Links => new()
+    {
+        // The interfaces of a device whose Wi-Fi name is not known, and what the bar says.
+        { [], "kein WLAN-Gerät" },
+        { [new("eth0", false, false, false)], "kein WLAN-Gerät" },
+        { [new("eth0", false, true, true)], "LAN (eth0)" },
+        { [new("docker0", false, true, false), new("enp3s0", false, true, true)], "LAN (enp3s0)" },
+        { [new("wlan0", true, false, false), new("eth0", false, true, true)], "LAN (eth0)" },
+        { [new("wlan0", true, false, false)], "WLAN nicht verbunden" },
+        { [new("wlan0", true, true, true), new("eth0", false, true, false)], "WLAN (Name unbekannt)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Without_a_wifi_name_the_bar_says_what_the_device_is_linked_by(NetworkLink[] links, string shown)
+    {
+        _links.Links = links;
+        _wifi.Reading = WifiReading.None;
+        _host.Frame();
+        _host.Frame();
+        Assert.Equal(shown, _bar.ssidText!.Value);
+        Assert.Equal(DeviceStatusUI.Grey, _bar.wlanIcon!.Color);
+    }
+
+    [Fact]
+    public void The_interfaces_of_this_machine_are_read_without_the_loopback()
+    {
+        var links = new SystemNetworkLinks().Read();
+        Assert.DoesNotContain(links, l => l.Name == "lo" || l.Name.Length == 0);
+    }
 
     [Theory]
     [MemberData(nameof(Networks))]

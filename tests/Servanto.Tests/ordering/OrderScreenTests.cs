@@ -29,7 +29,7 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
     {
         using var t = Terminal((1, "Bier/Hell", 3.5, "Getränke", "Bar"), (2, "Wasser", 2, "Getränke", "Bar"), (3, "Bier/Dunkel", 3.8, "Getränke", "Bar"));
         var buttons = WaiterTerminal.ButtonsOf(t.Panel("Getränke"));
-        Assert.Equal(new[] { "Bier", "Wasser\n2€" }, t.ButtonLabels(buttons));
+        Assert.Equal(new[] { "Bier", "Wasser\n2,00 €" }, t.ButtonLabels(buttons));
         var group = buttons.GetChild(0);
         Assert.Equal(t.Ui.AuswahlColor, ColourOf(group));
         Assert.NotEqual(t.Ui.AuswahlColor, ColourOf(buttons.GetChild(1)));
@@ -38,7 +38,7 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
         Assert.Equal("Item_Bier", window.Name);
         Assert.False(window.ActiveSelf);
         Assert.Same(window, group.GetComponent<ItemUI>()!.auswahlWindow);
-        Assert.Equal(new[] { "Bier/Hell\n3,5€", "Bier/Dunkel\n3,8€" }, t.ButtonLabels(window.GetComponent<AuswahlUI>()!.content!));
+        Assert.Equal(new[] { "Bier/Hell\n3,50 €", "Bier/Dunkel\n3,80 €" }, t.ButtonLabels(window.GetComponent<AuswahlUI>()!.content!));
 
         t.Host.Click("Getränke");
         Assert.True(t.Panel("Getränke").ActiveSelf);
@@ -68,17 +68,19 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
         Assert.Equal(new[] { "Wein" }, t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("Abend"))));
         Assert.Empty(t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("Getränke"))));
         var window = Assert.Single(t.Ui.AuswahlContainer!.Children);
-        Assert.Equal(new[] { "Wein/Rot\n5€", "Wein/Weiß\n5€", "Wein/Rosé\n5,5€" }, t.ButtonLabels(window.GetComponent<AuswahlUI>()!.content!));
+        Assert.Equal(new[] { "Wein/Rot\n5,00 €", "Wein/Weiß\n5,00 €", "Wein/Rosé\n5,50 €" }, t.ButtonLabels(window.GetComponent<AuswahlUI>()!.content!));
     }
 
     [Theory]
-    [InlineData("de-DE", 3.5, "3,5€")]
-    [InlineData("de-DE", 12, "12€")]
-    [InlineData("de-DE", -1.25, "-1,25€")]
-    [InlineData("en-US", 3.5, "3.5€")]
-    [InlineData("fr-FR", 0.1, "0,1€")]
-    [InlineData("", 3.5, "3,5€")]
-    public void Prices_show_in_the_general_number_form_of_the_device_culture(string culture, double preis, string shown)
+    [InlineData("de-DE", 3.5, "3,50 €")]
+    [InlineData("de-DE", 2.8, "2,80 €")]
+    [InlineData("de-DE", 12, "12,00 €")]
+    [InlineData("de-DE", -1.25, "-1,25 €")]
+    [InlineData("de-DE", 1234.5, "1.234,50 €")]
+    [InlineData("en-US", 3.5, "3.50 €")]
+    [InlineData("fr-FR", 0.1, "0,10 €")]
+    [InlineData("", 3.5, "3,50 €")]
+    public void Article_buttons_show_the_price_as_the_bill_does_in_the_device_culture(string culture, double preis, string shown)
     {
         _backend.SetPriceList((1, "Artikel", preis, "K", "Bar"));
         var system = System.Globalization.CultureInfo.CurrentCulture;
@@ -88,6 +90,10 @@ public sealed class OrderScreenTests : IClassFixture<BackendFixture>
             System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-AT");
             using var t = new WaiterTerminal(_backend.Url, BackendFixture.Key, culture: culture).Started();
             Assert.Equal("Artikel\n" + shown, Assert.Single(t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("K")))));
+            t.Tap("K", "Artikel");
+            t.Header("Anna", "1");
+            t.OpenBill();
+            Assert.Equal(shown, t.Ui.rechnungPreis!.Value);
         }
         finally
         {

@@ -27,7 +27,7 @@ public sealed class PriceListTests : IClassFixture<BackendFixture>
         Assert.Equal(new[] { "A", "B" }, t.Items.kategorien);
         Assert.Equal(new[] { "Bar", "Küche" }, t.Items.stationen);
         Assert.Equal(new[] { "A", "B" }, t.CategoryLabels());
-        Assert.Equal(new[] { "Pommes\n4,5€", "Radler\n3,2€" }, t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("B"))));
+        Assert.Equal(new[] { "Pommes\n4,50 €", "Radler\n3,20 €" }, t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("B"))));
         Assert.Equal(new[] { "Bar", "Küche" }, Assert.Single(t.StationLists));
     }
 
@@ -41,7 +41,7 @@ public sealed class PriceListTests : IClassFixture<BackendFixture>
         Assert.Equal(new[] { "Bar", "", "bar" }, t.Items.stationen);
         Assert.Equal(new[] { "Bier", "bier", "" }, t.CategoryLabels());
         Assert.Equal(new[] { "Bier_Field", "bier_Field", "_Field" }, t.Ui.allKategorien.Select(p => p.Name));
-        Assert.Equal(new[] { "Helles\n3,5€", "Pils\n3,6€" }, t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("Bier"))));
+        Assert.Equal(new[] { "Helles\n3,50 €", "Pils\n3,60 €" }, t.ButtonLabels(WaiterTerminal.ButtonsOf(t.Panel("Bier"))));
         Assert.Empty(t.Host.Errors);
     }
 
@@ -56,7 +56,7 @@ public sealed class PriceListTests : IClassFixture<BackendFixture>
             string.Join(",", t.Ui.KategorieFieldHolder!.Children.Select(p => p.Name + ":" + string.Join(";", t.ButtonLabels(WaiterTerminal.ButtonsOf(p))))),
             string.Join(",", t.Ui.AuswahlContainer!.Children.Select(w => w.Name + ":" + w.GetComponent<Servanto.ordering.AuswahlUI>()!.content!.ChildCount)));
         string first = Snapshot();
-        Assert.Equal("Getränke,Essen|Bar,Küche|Getränke,Essen|Getränke_Field:Bier;Wasser\n2€,Essen_Field:Pommes\n4€|Item_Bier:2", first);
+        Assert.Equal("Getränke,Essen|Bar,Küche|Getränke,Essen|Getränke_Field:Bier;Wasser\n2,00 €,Essen_Field:Pommes\n4,00 €|Item_Bier:2", first);
 
         t.ReloadByHand();
         t.ReloadByHand();
@@ -66,7 +66,7 @@ public sealed class PriceListTests : IClassFixture<BackendFixture>
         // A changed list replaces the old one as a whole.
         _backend.SetPriceList((9, "Limo", 2.5, "Getränke", "Bar"));
         t.ReloadByHand();
-        Assert.Equal("Getränke|Bar|Getränke|Getränke_Field:Limo\n2,5€|", Snapshot());
+        Assert.Equal("Getränke|Bar|Getränke|Getränke_Field:Limo\n2,50 €|", Snapshot());
     }
 
     public static TheoryData<string> Faults => new() { "status 500 with a list", "not json", "an object", "a list of wrong rows", "unreachable", "no answer" };

@@ -61,6 +61,17 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.False(t.BillShown());
         Assert.Equal(("", "", waiter), (t.Ui.tischnummer!.Text, t.Ui.tischName!.Text, t.Ui.kellnerName!.Text));
         Assert.Empty(t.Host.Errors);
+
+        // The stored order is gone from the controller too: a second send, by a driver or a later
+        // screen, has nothing to send.
+        Assert.Empty(t.Ui.items);
+        tap.Sent.Clear();
+        t.Ui.SendBestellung();
+        t.WaitIdle();
+        t.Host.Tick(1);
+        Assert.Empty(tap.Sent);
+        Assert.Equal(3, _backend.Bills(waiter).Length);
+        Assert.Equal(13.25f, _backend.Waiter(waiter)!.geld);
     }
 
     [Fact]

@@ -50,9 +50,9 @@ public sealed class PrinterConnectionTests
         t.Host.Frame();
         Assert.Equal(0, t.Overlays);
         Assert.Null(t.Drucker.loading);
-        Assert.Equal(["Virtueller Drucker#virtual", "Bar-Drucker#AA:BB"], t.DeviceButtons());
+        Assert.Equal(["Virtueller Drucker", "Bar-Drucker"], t.DeviceButtons());
 
-        t.Host.Click("Bar-Drucker#AA:BB");
+        t.Host.Click("Bar-Drucker");
         Assert.False(t.Drucker.listDevicePannel.ActiveSelf);
         Assert.Equal(1, t.Overlays);
         Assert.Equal(["list"], t.Recorder.Calls);
@@ -108,19 +108,23 @@ public sealed class PrinterConnectionTests
         t.Recorder.ReportDeviceList("Virtueller Drucker#virtual", "Neu#33:44");
         t.Host.Frame();
 
-        Assert.Equal(["Virtueller Drucker#virtual", "Neu#33:44"], t.DeviceButtons());
+        Assert.Equal(["Virtueller Drucker", "Neu"], t.DeviceButtons());
         Assert.Equal(2, t.Drucker.listDeviceObj.Count);
         Assert.All(t.Drucker.listDeviceObj, b => Assert.Same(t.Drucker.parentContent, b.Parent));
     }
 
     [Theory]
-    [InlineData("Bar-Drucker#AA:BB:CC:DD:EE:FF", "AA:BB:CC:DD:EE:FF")]
-    [InlineData("a#b#c", "b")]
-    [InlineData("Küche#tcp:192.168.1.50:9100#extra", "tcp:192.168.1.50:9100")]
-    [InlineData("#virtual", "virtual")]
-    [InlineData("Drucker#", "")]
-    [InlineData("/dev/usb/lp0", "/dev/usb/lp0")]
-    public void A_device_entry_connects_to_the_text_after_the_first_hash(string entry, string address)
+    [InlineData("Bar-Drucker#AA:BB:CC:DD:EE:FF", "AA:BB:CC:DD:EE:FF", "Bar-Drucker")]
+    [InlineData("a#b#c", "b", "a")]
+    [InlineData("Küche#tcp:192.168.1.50:9100#extra", "tcp:192.168.1.50:9100", "Küche (Netzwerk)")]
+    [InlineData("#virtual", "virtual", "virtuell")]
+    [InlineData("Drucker#", "", "Drucker")]
+    [InlineData("/dev/usb/lp0", "/dev/usb/lp0", "/dev/usb/lp0")]
+    [InlineData("Virtueller Drucker#virtual", "virtual", "Virtueller Drucker")]
+    [InlineData("ttyS0 (seriell)#serial:/dev/ttyS0", "serial:/dev/ttyS0", "ttyS0 (seriell)")]
+    [InlineData("Bon#usb:/dev/usb/lp0", "usb:/dev/usb/lp0", "Bon (USB)")]
+    [InlineData("Handy#bt:AA:BB:CC:DD:EE:FF", "bt:AA:BB:CC:DD:EE:FF", "Handy (Bluetooth)")]
+    public void A_device_entry_shows_its_name_and_kind_and_connects_to_the_text_after_the_first_hash(string entry, string address, string shown)
     {
         using var t = new PrinterTerminal();
         t.Host.Click("btnConnect");
@@ -128,6 +132,7 @@ public sealed class PrinterConnectionTests
         t.Recorder.ReportDeviceList(entry);
         t.Host.Frame();
         t.Recorder.Calls.Clear();
+        Assert.Equal([shown], t.DeviceButtons());
 
         t.Host.Click(t.Drucker.listDeviceObj.Single());
         t.Host.Tick(RechnungDrucker.RequestDelay);
@@ -160,7 +165,7 @@ public sealed class PrinterConnectionTests
 
         t.Host.Frame();
         Assert.Equal(0, t.Overlays);
-        Assert.Equal(["Virtueller Drucker#virtual"], t.DeviceButtons());
+        Assert.Equal(["Virtueller Drucker"], t.DeviceButtons());
         AssertState(t, connected: false);
     }
 

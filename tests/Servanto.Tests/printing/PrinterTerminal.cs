@@ -24,7 +24,7 @@ public sealed class PrinterTerminal : IDisposable
         Log = new PlatformLog(NullLogger.Instance);
         App = new ServantoApp(Host.Loop, Log, settings ?? Settings(), Host.Ui);
         Notify = App.Add(new Notify());
-        ShellLayout.BuildToast(Host.Ui, Notify);
+        ShellLayout.BuildToast(Host.Ui, Notify, stationScreen: () => Station?.Root);
         App.Add(new ItemManager());
         App.Add(new KellnerManager());
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);
@@ -94,7 +94,7 @@ public sealed class PrinterTerminal : IDisposable
         Host.Tick(RechnungDrucker.RequestDelay);
         Recorder.ReportDeviceList(entry);
         Host.Frame();
-        Host.Click(entry);
+        Host.Click(PrinterEntry.Display(entry));
         Host.Tick(RechnungDrucker.RequestDelay);
         Recorder.ReportConnected("Bar-Drucker");
         Host.Frame();

@@ -237,7 +237,12 @@ public sealed class ReceiptLayoutTests
 
         t.Recorder.Calls.Clear();
         t.Host.Click("letzteRechnung");
-        Assert.Equal(first, t.Recorder.Calls);
+        // The same receipt, marked as a copy with the time of the reprint first and beside the heading.
+        Assert.Equal(
+            ["align Center", "format HeaderBold", "text KOPIE", "feed Short",
+             "format Default", "text Nachdruck: 01.08.2026 20:15:00", "feed Short", "text " + Rule16, "feed Short"],
+            t.Recorder.Calls.Take(9));
+        Assert.Equal(first.Select(c => c == "text Bon" ? "text Bon - KOPIE" : c), t.Recorder.Calls.Skip(9));
         Assert.Contains("Datum : 06.07.2025 18:05:09", t.Recorder.Texts);
         Assert.All(t.Drucker.lastBill!.bills, b => Assert.False(b.gedruckt));
     }

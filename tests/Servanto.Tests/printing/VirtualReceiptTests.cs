@@ -41,8 +41,8 @@ public sealed class VirtualReceiptTests : IDisposable
             return plugin;
         });
         t.Host.Click("btnConnect");
-        t.Host.RunUntil(() => t.DeviceButtons().Contains("Virtueller Drucker#virtual"), Patience);
-        t.Host.Click("Virtueller Drucker#virtual");
+        t.Host.RunUntil(() => t.DeviceButtons().Contains("Virtueller Drucker"), Patience);
+        t.Host.Click("Virtueller Drucker");
         t.Host.RunUntil(t.Drucker.IsPrinterConnected, Patience);
         Assert.Equal(0, t.Overlays);
         return t;
@@ -120,7 +120,11 @@ public sealed class VirtualReceiptTests : IDisposable
         Assert.Contains("0,00", lines);
         Assert.Contains("Euro  7,00", lines);
         Assert.Equal(160, Assert.Single(first.Document.Images).Image.Width);
-        Assert.Equal(first.Document.ToString(), again.Document.ToString());
+        var copy = again.Document.Lines.Select(l => l.Text.Trim()).ToList();
+        Assert.Equal(["KOPIE", "Nachdruck: " + t.Drucker.now().ToString("dd.MM.yyyy", System.Globalization.CultureInfo.InvariantCulture)],
+            [copy[0], copy[1][..21]]);
+        Assert.Contains("Bon - KOPIE", copy);
+        Assert.Equal(lines.Where(l => l != "Bon"), copy.Skip(3).Where(l => l != "Bon - KOPIE"));
         Assert.Same(again.Png, t.Controls.PreviewImage.Texture!.Encoded);
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Servanto.quotas;
 using Servanto.Tests.station;
 
 namespace Servanto.Tests.quotas;
@@ -166,6 +167,58 @@ public sealed class QuotaEditorTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void Saving_the_editor_with_the_stock_untouched_keeps_every_deduction_made_since_the_list_was_loaded()
+    {
+        using var q = new QuotaStation(_backend);
+        uint id = q.AddPool("Schnitzel", 30, "Küche", true, (1, 1));
+        q.Open();
+        // A station deducts 10 after the list was loaded; the list still shows 30.
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":10}");
+        q.Click(q.Row("Schnitzel").trackButton!.Node);
+        Assert.Equal("30", q.Manager.dialogStockInput!.Text);
+        q.Fill(q.Manager.dialogNameInput!, "Schnitzel groß");
+        int mark = q.Mark;
+        q.SaveDialog();
+
+        var patch = Assert.Single(q.QuotaRequestsSince(mark), r => r.Method == "PATCH");
+        Assert.Equal("[{\"name\":\"Schnitzel groß\",\"is_active\":true}]", patch.Body);
+        Assert.Equal(20, _backend.Stock(id));
+        // Row and editor show the stored stock, not the one of the first load.
+        Assert.Equal("20", q.Row("Schnitzel groß").stockInputField!.Text);
+        q.Click(q.Row("Schnitzel groß").trackButton!.Node);
+        Assert.Equal("20", q.Manager.dialogStockInput.Text);
+
+        // A typed stock is a fresh count: stored as typed, deductions since the opening or not.
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":4}");
+        q.Fill(q.Manager.dialogStockInput, "50");
+        q.SaveDialog();
+        Assert.Equal(50, _backend.Stock(id));
+        Assert.Equal("50", q.Row("Schnitzel groß").stockInputField!.Text);
+    }
+
+    [Theory]
+    [InlineData("-")]
+    [InlineData("-3")]
+    [InlineData("")]
+    public void A_stock_in_the_editor_that_is_no_count_is_refused_and_the_dialog_keeps_what_was_typed(string typed)
+    {
+        using var q = new QuotaStation(_backend);
+        uint id = q.AddPool("Schnitzel", 30, "Küche", true, (1, 1));
+        q.Open();
+        q.Click(q.Row("Schnitzel").trackButton!.Node);
+        q.Fill(q.Manager.dialogNameInput!, "Schnitzel neu");
+        q.Fill(q.Manager.dialogStockInput!, typed);
+        int mark = q.Mark;
+        q.SaveDialog();
+
+        Assert.Equal("Bitte den Bestand als ganze Zahl ab 0 eingeben!", q.Toast);
+        Assert.True(q.DialogOpen);
+        Assert.Equal("Schnitzel neu", q.Manager.dialogNameInput!.Text);
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal(("Schnitzel", 30), (q.StoredPools().Single().name, _backend.Stock(id)));
+    }
+
+    [Fact]
     public void A_refused_mapping_insert_is_reported_and_leaves_no_pool_without_the_mappings_it_had()
     {
         using var q = new QuotaStation(_backend);
@@ -215,12 +268,34 @@ public sealed class QuotaEditorTests : IClassFixture<StationBackend>
     }
 
     [Fact]
-    public void A_device_without_a_station_lists_every_article()
+    public void A_device_without_a_saved_station_asks_for_one_first_and_never_creates_a_pool_without_a_station()
     {
-        using var q = OpenNew(_backend, station: "");
-        Assert.Equal(["Schnitzelsemmel", "Schnitzelteller", "Pommes", "Helles", "Salat"],
-            q.Manager.dialogItemListContainer!.Children.Select(c => c.Name["ItemRow_".Length..]));
-        q.Click(q.Manager.dialogCancelButton!.Node);
+        using var q = new QuotaStation(_backend, station: "");
+        q.AddPool("Schnitzel", 40, "Küche", true, (1, 1));
+        int mark = q.Mark;
+        q.Open();
+
+        Assert.Equal("Keine Station gewählt", q.Manager.stationLabel!.Value);
+        var info = Assert.Single(q.Manager.listContainer!.Children);
+        Assert.Equal(InventoryManagerUI.NoStationText, info.GetComponent<Servanto.Ui.Text>()!.Value);
+        Assert.False(q.Manager.dynamicNewEntryButton!.Node.ActiveSelf);
+        Assert.Empty(q.QuotaRequestsSince(mark));
+
+        // Reached without the button (a driver, a stale dialog): refused with a word, nothing stored.
+        q.Manager.OpenNewEntryDialog();
+        Assert.Equal("Bitte zuerst eine Station wählen und speichern.", q.Toast);
         Assert.False(q.DialogOpen);
+        q.Manager.dialogNameInput!.SetTextWithoutNotify("Pommes");
+        q.Manager.Save();
+        q.Settle();
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal(["Schnitzel"], q.StoredPools().Select(p => p.name));
+
+        // With the station saved the screen lists its pools and offers a new one.
+        q.Click(q.T.Host.Get("CloseInventory"));
+        q.T.Choose("Küche");
+        q.Open();
+        Assert.Equal(["Schnitzel"], q.Rows().Select(r => r.currentPool!.name));
+        Assert.True(q.Manager.dynamicNewEntryButton.Node.ActiveSelf);
     }
 }

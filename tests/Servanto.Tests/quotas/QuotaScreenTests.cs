@@ -1,4 +1,5 @@
 using Servanto.core;
+using Servanto.quotas;
 using Servanto.Tests.ordering;
 using SentRequest = Servanto.Tests.station.SentRequest;
 using Servanto.Tests.station;
@@ -113,48 +114,109 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         Assert.True(q.DialogOpen);
     }
 
-    public static TheoryData<string, int> StockCases => new()
+    /// <summary>A pool of 40 shown in its row; then a station prints three Schnitzelsemmeln (factor 2), and the backend holds 34.</summary>
+    private (uint Id, InventoryRowUI Row) LoadedThenDeducted(QuotaStation q)
     {
-        { "-5", -5 },
-        { "", 0 },
-        { "-", 0 },
-        { "250", 250 },
-    };
-
-    [Theory]
-    [MemberData(nameof(StockCases))]
-    public void A_typed_stock_is_stored_with_its_sign_and_anything_else_as_zero(string typed, int stored)
-    {
-        using var q = new QuotaStation(_backend);
-        uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 1));
-        q.Open();
-        int mark = q.Mark;
-        var row = q.Row("Schnitzel");
-        q.Fill(row.stockInputField!, typed);
-
-        var patch = Assert.Single(q.QuotaRequestsSince(mark));
-        Assert.Equal(("PATCH", $"/rest/v1/inventory_pools?id=eq.{id}&stock=eq.40", $"[{{\"stock\":{stored}}}]"), (patch.Method, patch.PathAndQuery, patch.Body));
-        Assert.Equal(stored, _backend.Stock(id));
-        Assert.Equal(stored, row.currentPool!.stock);
-        Assert.DoesNotContain("nicht gespeichert", q.Toast ?? "", StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_stock_typed_while_a_station_deducts_keeps_the_deduction()
-    {
-        using var q = new QuotaStation(_backend);
         uint id = q.AddPool("Schnitzel", 40, "Küche", true, (1, 2));
         q.Open();
         var row = q.Row("Schnitzel");
-        // A station prints three Schnitzelsemmeln after the row was loaded: 6 units go.
-        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", "{\"p_item_id\":1,\"p_quantity\":3}");
+        Deduct(1, 3);
         Assert.Equal(34, _backend.Stock(id));
+        return (id, row);
+    }
 
-        q.Fill(row.stockInputField!, "100");
+    private void Deduct(uint item, int quantity) =>
+        _backend.Send(HttpMethod.Post, "/rest/v1/rpc/deduct_order_item_stock", $"{{\"p_item_id\":{item},\"p_quantity\":{quantity}}}");
 
-        // The 60 added on top of what the row showed, and the deduction still counted.
-        Assert.Equal(94, _backend.Stock(id));
+    public static TheoryData<string, int> CountCases => new()
+    {
+        // Typed into the row's stock field, and the stock stored.
+        { "250", 250 },
+        { "0", 0 },
+        { " 12 ", 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountCases))]
+    public void A_typed_stock_is_a_fresh_count_stored_as_typed_over_whatever_was_deducted_since_the_load(string typed, int stored)
+    {
+        using var q = new QuotaStation(_backend);
+        var (id, row) = LoadedThenDeducted(q);
+        int mark = q.Mark;
+
+        q.Fill(row.stockInputField!, typed);
+
+        var patch = Assert.Single(q.QuotaRequestsSince(mark));
+        Assert.Equal(("PATCH", $"/rest/v1/inventory_pools?id=eq.{id}", $"[{{\"stock\":{stored}}}]"), (patch.Method, patch.PathAndQuery, patch.Body));
+        Assert.Equal(stored, _backend.Stock(id));
+        Assert.Equal((stored.ToString(System.Globalization.CultureInfo.InvariantCulture), stored), (row.stockInputField!.Text, row.currentPool!.stock));
         Assert.DoesNotContain("nicht gespeichert", q.Toast ?? "", StringComparison.Ordinal);
+
+        // Deductions after the count apply on top of it as usual.
+        Deduct(1, 1);
+        Assert.Equal(stored - 2, _backend.Stock(id));
+    }
+
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("")]
+    [InlineData("-")]
+    public void A_typed_stock_that_is_no_count_is_refused_with_a_message_and_nothing_is_stored(string typed)
+    {
+        using var q = new QuotaStation(_backend);
+        var (id, row) = LoadedThenDeducted(q);
+        int mark = q.Mark;
+
+        q.Fill(row.stockInputField!, typed);
+
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal("Bitte den gezählten Bestand als ganze Zahl ab 0 eingeben.\n'Schnitzel' bleibt bei 40.", q.Toast);
+        Assert.Equal(("40", 40), (row.stockInputField!.Text, row.currentPool!.stock));
+        Assert.Equal(34, _backend.Stock(id));
+    }
+
+    [Fact]
+    public void Leaving_the_stock_field_as_it_was_stores_nothing_and_keeps_the_deductions()
+    {
+        using var q = new QuotaStation(_backend);
+        var (id, row) = LoadedThenDeducted(q);
+        int mark = q.Mark;
+
+        q.Fill(row.stockInputField!, "40");
+
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal(34, _backend.Stock(id));
+    }
+
+    [Fact]
+    public void A_delivery_adds_to_the_stock_the_pool_has_now_and_the_row_shows_the_stored_sum()
+    {
+        using var q = new QuotaStation(_backend);
+        var (id, row) = LoadedThenDeducted(q);
+
+        q.Fill(row.deliveryInputField!, "20");
+
+        // 34 after the deduction, not the 40 on screen: the delivery lands on top of what is there.
+        Assert.Equal(54, _backend.Stock(id));
+        Assert.Equal(("54", 54, ""), (row.stockInputField!.Text, row.currentPool!.stock, row.deliveryInputField!.Text));
+        Assert.Equal("+20 für 'Schnitzel' gebucht, Bestand jetzt 54.", q.Toast);
+
+        // Amounts that are no delivery are refused; nothing is sent.
+        int mark = q.Mark;
+        foreach (var typed in new[] { "0", "-3", "-" })
+        {
+            q.Fill(row.deliveryInputField!, typed);
+            Assert.Equal("Bitte die gelieferte Menge als ganze Zahl über 0 eingeben.", q.Toast);
+        }
+
+        Assert.Empty(q.QuotaRequestsSince(mark));
+        Assert.Equal(54, _backend.Stock(id));
+
+        // Refused by the backend: the row keeps the stock it showed and says so.
+        q.Wire.Fault = r => r.Method == "PATCH" ? 503 : null;
+        q.Fill(row.deliveryInputField!, "5");
+        Assert.Equal("Lieferung für 'Schnitzel' nicht gespeichert!\nBitte erneut eintragen.", q.Toast);
+        Assert.Equal(("54", 54), (row.stockInputField!.Text, _backend.Stock(id)));
     }
 
     [Fact]
@@ -206,14 +268,26 @@ public sealed class QuotaScreenTests : IClassFixture<StationBackend>
         q.AddPool("Pommes", 80, "Küche", true, (3, 1));
         q.Open();
 
+        // The first press only asks; going back deletes nothing.
+        var confirmation = q.T.App.Require<Confirmation>();
+        q.Click(q.Row("Schnitzel").dynamicDeleteBtn!.Node);
+        Assert.Equal("Kontingent 'Schnitzel' löschen?", confirmation.Question);
+        Assert.Equal(("Ja, löschen", "Abbrechen"), (confirmation.yesText!.Value, confirmation.noText!.Value));
+        q.Click(q.T.Host.Get("confirmNo"));
+        Assert.False(confirmation.IsOpen);
+        Assert.Empty(q.Wire.Where(r => r.Method == "DELETE"));
+        Assert.Equal(2, q.StoredPools().Length);
+
         q.Wire.Fault = r => r.Method == "DELETE" ? 503 : null;
         q.Click(q.Row("Schnitzel").dynamicDeleteBtn!.Node);
+        q.Click(q.T.Host.Get("confirmYes"));
         Assert.Equal("Fehler beim Löschen! Das Kontingent besteht weiter.", q.Toast);
         Assert.Equal(["Schnitzel", "Pommes"], q.Rows().Select(r => r.currentPool!.name));
         Assert.Equal(2, q.StoredPools().Length);
 
         q.Wire.Fault = _ => null;
         q.Click(q.Row("Schnitzel").dynamicDeleteBtn!.Node);
+        q.Click(q.T.Host.Get("confirmYes"));
         Assert.Equal("Kontingent gelöscht", q.Toast);
         Assert.Equal(["Pommes"], q.Rows().Select(r => r.currentPool!.name));
         Assert.Equal(["Pommes"], q.StoredPools().Select(p => p.name));
@@ -282,6 +356,8 @@ public sealed class QuotaScreenFitTests : IClassFixture<StationBackend>
                 $"{c.Path} is {full.Width * ui.ScaleFactor}×{full.Height * ui.ScaleFactor} px");
             var r = ui.VisibleRect(c);
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{c.Path} lies outside the window");
+            // The device's status bar lies over the bottom of every screen.
+            Assert.True(r.Bottom <= height - Servanto.layout.StatusBarLayout.Height * ui.ScaleFactor + 0.5f, $"{c.Path} lies under the status bar");
         }
 
         for (int i = 0; i < controls.Count; i++)

@@ -103,14 +103,8 @@ public sealed class QuotaWindowTests : IDisposable
         return path;
     }
 
-    private ChildResult Run(XvfbServer x, string script, string device, EmbeddedBackend backend, params string[] extra)
-    {
-        string app = Path.Combine(AppContext.BaseDirectory, "servanto.dll");
-        return x.Run(ChildProcess.DotnetExecutable,
-            [app, "--automation", script, "--data", Path.Combine(_dir, device), "--culture", "de-DE", "--url", backend.Url, "--key", backend.Key, .. extra],
-            TimeSpan.FromSeconds(120),
-            new Dictionary<string, string?> { ["SERVANTO_Url"] = null, ["HOME"] = Path.Combine(_dir, device + "-home") });
-    }
+    private ChildResult Run(XvfbServer x, string script, string device, EmbeddedBackend backend, params string[] extra) =>
+        Servanto.Tests.shell.WindowRuns.Device(x, script, _dir, device, backend.Url, backend.Key, extra);
 
     public void Dispose()
     {

@@ -178,6 +178,20 @@ public sealed class OrderBrowserTests : IClassFixture<StationBackend>
         Assert.False(t.Browser.nextButton!.Interactable);
     }
 
+    [Theory]
+    [InlineData("Anna", "Ben", "Anna")]
+    [InlineData("Anna", "", "Anna")]
+    [InlineData("", "Ben", "Ben")]
+    public void My_history_is_that_of_the_waiter_the_device_sends_as_whatever_the_name_field_holds_now(string sendingAs, string typed, string shown)
+    {
+        Store([new Row(1, "Schank", Kellner: "Anna"), new Row(2, "Schank", Kellner: "Ben")]);
+        using var t = Terminal(kellner: sendingAs);
+        t.Ui.kellnerName!.SetTextWithoutNotify(typed);
+        t.Browse(t.Browser.OpenAsKellner);
+        Assert.Equal("Mein Verlauf: " + shown, t.Browser.titleText!.Value);
+        Assert.Equal([shown == "Anna" ? 1u : 2u], Shown(t));
+    }
+
     [Fact]
     public void Opened_in_the_other_mode_it_shows_none_of_the_last_modes_orders_while_its_own_are_loading()
     {
@@ -223,6 +237,8 @@ public sealed class OrderBrowserTests : IClassFixture<StationBackend>
         Assert.Equal(1, t.Recorder.Calls.Count(c => c == "cut"));
         Assert.Contains("text 2 x Bier", t.Recorder.Calls);
         Assert.DoesNotContain("text 1 x Wurst", t.Recorder.Calls);
+        Assert.Equal(["text KOPIE", "text Bon - KOPIE"], t.Recorder.Calls.Where(c => c.Contains("KOPIE", StringComparison.Ordinal)));
+        Assert.Single(t.Recorder.Calls, c => c.StartsWith("text Nachdruck: ", StringComparison.Ordinal));
         Assert.Equal("Nachdruck gestartet...", t.Toast);
         t.Host.Tick(0.6);
         entry.Reprint();

@@ -102,7 +102,7 @@ public sealed class ReportTerminal : IDisposable
         App = new ServantoApp(Host.Loop, new PlatformLog(NullLogger.Instance),
             new ServantoSettings { Url = url, Key = key, Culture = culture, FestName = "Sommerfest" }, Host.Ui);
         Notify = App.Add(new Notify());
-        ShellLayout.BuildToast(Host.Ui, Notify);
+        ShellLayout.BuildToast(Host.Ui, Notify, stationScreen: () => Station?.Root);
         App.Add(new ItemManager());
         App.Add(new KellnerManager());
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);
@@ -164,7 +164,7 @@ public sealed class ReportTerminal : IDisposable
         Host.Tick(RechnungDrucker.RequestDelay);
         Recorder.ReportDeviceList("Bar-Drucker#AA:BB");
         Host.Frame();
-        Host.Click("Bar-Drucker#AA:BB");
+        Host.Click("Bar-Drucker");
         Host.Tick(RechnungDrucker.RequestDelay);
         Recorder.ReportConnected("Bar-Drucker");
         Host.Frame();

@@ -75,7 +75,7 @@ public sealed class ReportWindowTests : IDisposable
             expect-text "Preisliste geladen"
             click StationRolle
             click btnConnect
-            click-text "Virtueller Drucker#virtual"
+            click-text "Virtueller Drucker"
             expect-text "Trennen"
             click stationDropdown
             click-text "Theke"

@@ -24,8 +24,8 @@ public sealed class DeviceFitTests : IClassFixture<BackendFixture>
         if (printer)
         {
             device.Host.Click("btnConnect");
-            device.Host.RunUntil(() => device.Host.Ui.FindInteractableByText("Virtueller Drucker#virtual") != null, TimeSpan.FromSeconds(10));
-            device.Host.Click("Virtueller Drucker#virtual");
+            device.Host.RunUntil(() => device.Host.Ui.FindInteractableByText("Virtueller Drucker") != null, TimeSpan.FromSeconds(10));
+            device.Host.Click("Virtueller Drucker");
             device.Host.RunUntil(() => device.Host.Find("btnDisconnect") != null, TimeSpan.FromSeconds(10));
         }
 

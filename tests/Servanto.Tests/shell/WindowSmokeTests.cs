@@ -257,6 +257,9 @@ public sealed class WindowSmokeTests : IDisposable
             expect-text "TISCHNORD"
             screenshot {window}
             click-text "TISCHNORD"
+            expect-text "TISCHNORD: 6,30 € abrechnen?"
+            screenshot {Path.Combine(_dir, "settle-question.png")}
+            click confirmYes
             wait 2
             quit
             """);
@@ -286,7 +289,7 @@ public sealed class WindowSmokeTests : IDisposable
         expect-text "Preisliste geladen"
         click StationRolle
         click btnConnect
-        click-text "Virtueller Drucker#virtual"
+        click-text "Virtueller Drucker"
         expect-text "Trennen"
         """;
 

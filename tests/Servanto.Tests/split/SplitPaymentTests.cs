@@ -155,13 +155,25 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
 
         Move(t, gesamt, "Helles");
         Move(t, gesamt, "Pommes");
+        Assert.Equal("7,75 €", getrennt.preisText!.Value);
         t.Host.Click("PressZahlen");
         t.Host.Frame();
-        Assert.Equal("7,75 €", getrennt.preisText!.Value);
+        // The money is taken: the screen says so and owes nothing until the next guest's units come over.
+        Assert.Equal("Gast 1: 7,75 € bezahlt", getrennt.bezahltText!.Value);
+        Assert.Equal("0,00 €", getrennt.preisText.Value);
+        t.Host.Tick(1);
+        Assert.Equal("0,00 €", getrennt.preisText.Value);
         Assert.True(t.Ui.getrenntZahlen!.ActiveInHierarchy);
         Assert.Empty(_backend.Bills(waiter));
 
-        Move(t, gesamt, "Helles", 2);
+        Move(t, gesamt, "Helles");
+        Assert.Equal("3,50 €", getrennt.preisText.Value);
+        Assert.Equal("Gast 1: 7,75 € bezahlt", getrennt.bezahltText.Value);
+        t.Host.Click("PressZahlen");
+        t.Host.Frame();
+        Assert.Equal(("Gast 2: 3,50 € bezahlt", "0,00 €"), (getrennt.bezahltText.Value, getrennt.preisText.Value));
+
+        Move(t, gesamt, "Helles");
         t.Host.Click("PressZahlen");
         WaitSent(t);
 
@@ -212,7 +224,23 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
         Move(t, getrennt.gesamtContainer!, "Spezi");
         tap.Sent.Clear();
 
+        // The unit in the pay-now column is not paid: closing asks, and going back keeps everything as it was.
+        var confirmation = t.App.Require<Confirmation>();
         t.Host.Click("CloseGetrenntZahlen");
+        t.Host.Frame();
+        Assert.Equal("Dieser Gast hat 2,80 € noch nicht bezahlt. Trotzdem schließen?", confirmation.Question);
+        Assert.Equal(("Ja, schließen", "Abbrechen"), (confirmation.yesText!.Value, confirmation.noText!.Value));
+        t.Host.Click("confirmNo");
+        t.Host.Tick(1);
+        Assert.False(confirmation.IsOpen);
+        Assert.True(t.Ui.getrenntZahlen!.ActiveInHierarchy);
+        Assert.Equal(new[] { ("Spezi", 1) }, Column(getrennt.zahlenContainer));
+        Assert.Equal(new[] { ("Spezi", 1) }, Column(getrennt.gesamtContainer));
+
+        t.Host.Click("CloseGetrenntZahlen");
+        t.Host.Frame();
+        Assert.True(confirmation.IsOpen);
+        t.Host.Click("confirmYes");
         t.Host.Tick(1);
 
         Assert.Empty(tap.Sent);

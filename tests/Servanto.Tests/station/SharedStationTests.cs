@@ -34,7 +34,7 @@ public sealed class SharedStationTests : IClassFixture<StationBackend>
             t.Host.Tick(0.3);
             recorder.ReportDeviceList("Bon#1");
             t.Host.Frame();
-            t.Host.Click("Bon#1");
+            t.Host.Click("Bon");
             t.Host.Tick(0.3);
             recorder.ReportConnected("Bon");
             t.Host.Frame();

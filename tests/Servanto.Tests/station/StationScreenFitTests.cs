@@ -34,6 +34,12 @@ public sealed class StationScreenFitTests : IClassFixture<StationBackend>
         var toast = ui.VisibleRect(t.Notify.notifyScreen!);
         TouchTargets.AssertClearOf(toast, TouchTargets.Shown(ui, controls.Append(t.Drucker.AufgeschriebenWindow!)));
 
+        // The last receipt is there to be read: a strip of a few lines shows nothing of it.
+        var preview = ui.VisibleRect(t.Host.Get("BonVorschauScroll"));
+        var tabs = ui.VisibleRect(t.Drucker.AufgeschriebenWindow!);
+        Assert.True(preview.Height >= 0.25f * height, $"the last receipt shows in {preview.Height} px of {height}");
+        Assert.True(tabs.Height >= 0.2f * height, $"the open tabs get {tabs.Height} px of {height}");
+
         // The count is meant to be read from two metres away.
         var count = t.Ui.kategorieCounter!;
         Assert.Equal("1", count.Value);

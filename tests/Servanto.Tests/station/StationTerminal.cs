@@ -27,7 +27,7 @@ public sealed class StationTerminal : IDisposable
         App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = "de-DE", DataDirectory = _folder }, Host.Ui);
         Host.Ui.ReferenceResolution = Theme.ReferenceResolution;
         Notify = App.Add(new Notify());
-        ShellLayout.BuildToast(Host.Ui, Notify);
+        ShellLayout.BuildToast(Host.Ui, Notify, stationScreen: () => Screen?.Root);
         Items = App.Add(new ItemManager());
         App.Add(new KellnerManager());
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);
@@ -56,8 +56,8 @@ public sealed class StationTerminal : IDisposable
     {
         Host.Click("btnConnect");
         // The list of an earlier connection may still be there; the overlay goes when the new one arrives.
-        Until(() => Drucker.loading == null && Host.Ui.FindInteractableByText(VirtualPrinter.DeviceName + "#" + VirtualPrinter.DeviceAddress) != null);
-        Host.Click(VirtualPrinter.DeviceName + "#" + VirtualPrinter.DeviceAddress);
+        Until(() => Drucker.loading == null && Host.Ui.FindInteractableByText(VirtualPrinter.DeviceName) != null);
+        Host.Click(VirtualPrinter.DeviceName);
         Until(Drucker.IsPrinterConnected);
     }
 

@@ -1,5 +1,6 @@
 using Servanto.core;
 using Servanto.backend;
+using Servanto.station;
 
 namespace Servanto.Tests.station;
 
@@ -119,13 +120,38 @@ public sealed class StationWatcherTests : IClassFixture<StationBackend>
     {
         using var t = new StationTerminal(_backend.Url).Started();
         t.Items.LoadItems([new Item { id = 1, name = "Bier", station = "Theke" }, new Item { id = 2, name = "Pommes", station = "Küche" }]);
-        Assert.Equal(new[] { "Theke", "Küche" }, t.Station.stationDropdown!.Options);
+        Assert.Equal(new[] { KategorieManager.ChoosePrompt, "Theke", "Küche" }, t.Station.stationDropdown!.Options);
 
         t.Items.LoadItems([]);
-        Assert.Equal(new[] { "Theke", "Küche" }, t.Station.stationDropdown.Options);
+        Assert.Equal(new[] { KategorieManager.ChoosePrompt, "Theke", "Küche" }, t.Station.stationDropdown.Options);
 
         t.Items.LoadItems([new Item { id = 3, name = "Kaffee", station = "Kaffee & Kuchen" }]);
-        Assert.Equal(new[] { "Kaffee & Kuchen" }, t.Station.stationDropdown.Options);
+        Assert.Equal(new[] { KategorieManager.ChoosePrompt, "Kaffee & Kuchen" }, t.Station.stationDropdown.Options);
+    }
+
+    [Fact]
+    public void Chooser_and_heading_agree_before_and_after_a_station_is_saved_and_across_a_reload()
+    {
+        using var t = new StationTerminal(_backend.Url).Started();
+        t.Items.LoadItems([new Item { id = 1, name = "Bier", station = "Theke" }, new Item { id = 2, name = "Pommes", station = "Küche" }]);
+        t.Host.Frame();
+        string Caption() => t.Station.stationDropdown!.CaptionText!.Value;
+        string Heading() => t.Station.stationTitel!.Value;
+
+        Assert.Equal((KategorieManager.ChoosePrompt, "Keine Station gewählt"), (Caption(), Heading()));
+        t.Host.Click("SaveStation");
+        Assert.Equal("Bitte zuerst eine Station wählen", t.Toast);
+        Assert.Equal("", t.Station.station);
+        Assert.Equal((KategorieManager.ChoosePrompt, "Keine Station gewählt"), (Caption(), Heading()));
+
+        t.Choose("Küche");
+        Assert.Equal(("Küche", "Küche", "Küche"), (t.Station.station, Caption(), Heading()));
+        Assert.Equal(new[] { "Theke", "Küche" }, t.Station.stationDropdown!.Options);
+
+        // A new price list keeps the saved station in the chooser rather than its first entry.
+        t.Items.LoadItems([new Item { id = 1, name = "Bier", station = "Theke" }, new Item { id = 3, name = "Wurst", station = "Küche" }]);
+        Assert.Equal(("Küche", "Küche"), (Caption(), Heading()));
+        Assert.Equal("Küche", t.Station.stationDropdown.SelectedText);
     }
 
     [Theory]

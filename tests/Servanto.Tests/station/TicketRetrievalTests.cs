@@ -75,6 +75,10 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         t.UntilReceipts(1);
 
         Assert.Equal(new[] { "2 x Bratwurst", "1 x Bratwurst (GUTSCHEIN)", "1 x Grillteller - ohne Zwiebeln" }, ArticleLinesOf(t.Receipts[0]));
+        // The ticket says whose it is, right under its heading, and an original carries no copy mark.
+        var printed = t.Receipts[0].Document.Lines.Select(l => l.Text.Trim()).ToList();
+        Assert.Equal("Station: Grill & Kueche", printed[printed.IndexOf("Bon") + 1]);
+        Assert.DoesNotContain(printed, l => l.Contains("KOPIE", StringComparison.Ordinal));
         var sent = t.Wire.Sent.Skip(before).ToList();
         // The order is claimed for this device first; a backend without the procedure is read as it stands.
         string[] expected = olderSchema

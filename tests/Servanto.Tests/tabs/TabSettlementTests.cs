@@ -40,7 +40,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         _t.Host.Tick(0.3);
         _printer.ReportDeviceList("Kasse#1");
         _t.Host.Frame();
-        _t.Host.Click("Kasse#1");
+        _t.Host.Click("Kasse");
         _t.Host.Tick(0.3);
         _printer.ReportConnected("Kasse");
         Idle();
@@ -52,12 +52,31 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
     private List<string> Buttons() =>
         _t.Ui.AufschreibenContent!.Children.Select(c => c.GetComponentInChildren<Text>()!.Value).ToList();
 
-    private void Settle(string name)
+    /// <summary>Presses the name's button and, where the device asks, answers the question.</summary>
+    /// <param name="escape">Leaves the question with the Escape key instead of a tap.</param>
+    private void Settle(string name, bool answer = true, bool escape = false)
     {
         _t.Host.Click("Aufgeschrieben_" + name);
+        var confirmation = _t.App.Require<Confirmation>();
+        _t.Until(() => confirmation.IsOpen || _t.Supabase.RunningTasks == 0);
+        if (confirmation.IsOpen)
+        {
+            LastQuestion = confirmation.Question;
+            if (escape)
+            {
+                _t.Host.PressKey(Servanto.Ui.Input.Key.Escape);
+            }
+            else
+            {
+                _t.Host.Click(answer ? "confirmYes" : "confirmNo");
+            }
+        }
+
         Idle();
         _t.Host.Tick(0.5);
     }
+
+    private string LastQuestion { get; set; } = "";
 
     private List<string> ItemTexts() => _printer.Texts.Where(s => s.Contains(" x ", StringComparison.Ordinal)).ToList();
 
@@ -104,6 +123,41 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
     }
 
     [Fact]
+    public void A_settlement_asks_with_the_name_and_the_bills_sum_and_going_back_prints_and_marks_nothing()
+    {
+        uint first = NewOrder(), second = NewOrder();
+        _backend.Insert(new Line(first, "Theke", Name: "Spezi", Preis: 2.8f), new Line(first, "Theke", Name: "Wein", Gutschein: true, Preis: 5f));
+        _backend.Insert(new Line(second, "Küche", Name: "Brezel", Preis: 1f));
+        Tab("JÖRGMÜLLER", first);
+        Tab("JÖRGMÜLLER", second);
+        Connect();
+
+        Settle("JÖRGMÜLLER", answer: false);
+        Assert.Equal("JÖRGMÜLLER: 3,80 € abrechnen?", LastQuestion);
+        var confirmation = _t.App.Require<Confirmation>();
+        Assert.Equal(("Ja, abrechnen", "Abbrechen"), (confirmation.yesText!.Value, confirmation.noText!.Value));
+        Assert.Empty(_printer.Calls);
+        Assert.All(Entries(), e => Assert.False(e.Bezahlt));
+        Assert.Equal(["JÖRGMÜLLER"], Buttons());
+
+        // Escape is "Abbrechen" too.
+        Settle("JÖRGMÜLLER", escape: true);
+        Assert.False(confirmation.IsOpen);
+        Assert.Empty(_printer.Calls);
+        Assert.All(Entries(), e => Assert.False(e.Bezahlt));
+
+        // Asked again on the next press, and the go-ahead bills the tab.
+        LastQuestion = "";
+        Settle("JÖRGMÜLLER");
+        Assert.Equal("JÖRGMÜLLER: 3,80 € abrechnen?", LastQuestion);
+        Assert.Equal(["1 x Spezi", "1 x Wein (GUTSCHEIN)", "1 x Brezel"], ItemTexts());
+        Assert.Contains("Euro  3,80", _printer.Texts);
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Empty(Buttons());
+        Assert.Empty(_t.Host.Errors);
+    }
+
+    [Fact]
     public void Entries_naming_one_order_bill_its_lines_once_and_are_all_marked_paid()
     {
         uint order = NewOrder();
@@ -134,9 +188,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         _t.Wire.Fault = r => r.Method == "PATCH" && r.PathAndQuery.StartsWith("/rest/v1/aufschreibenItem", StringComparison.Ordinal)
             && r.Body.Length > 0 && ++marks <= refused ? 503 : null;
 
-        _t.Host.Click("Aufgeschrieben_ANNA");
-        _t.Until(() => _t.Supabase.RunningTasks == 0);
-        _t.Host.Tick(0.5);
+        Settle("ANNA");
 
         Assert.Single(_printer.Calls, c => c == "receipt end");
         if (closes)
@@ -166,6 +218,9 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
             && ++marks == 1 ? 503 : null;
 
         _t.Host.Click("Aufgeschrieben_ANNA");
+        var confirmation = _t.App.Require<Confirmation>();
+        _t.Until(() => confirmation.IsOpen);
+        _t.Host.Click("confirmYes");
         _t.Until(() => marks == 1);
         // The bill is out and its mark waits for the repeat: a station change must not end it.
         _t.Supabase.ConnectToRealtime();
@@ -278,6 +333,9 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         _t.Host.Tick(0.5);
         _t.Wire.HoldAnswer = _ => false;
         _t.Wire.Release();
+        var confirmation = _t.App.Require<Confirmation>();
+        _t.Until(() => confirmation.IsOpen);
+        _t.Host.Click("confirmYes");
         Idle();
         _t.Host.Tick(0.5);
 

@@ -32,6 +32,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly System.Diagnostics.Stopwatch _pollClock = System.Diagnostics.Stopwatch.StartNew();
     private readonly int _targetFps;
     private int _shownWidth;
+    private bool _wasShowing;
     private int _shownHeight;
     private bool _pointerWasDown;
     private bool _closed;
@@ -237,15 +238,20 @@ public sealed class RaylibWindow : IDisposable
     {
         ThrowIfClosed();
         int width = RaylibApi.GetScreenWidth(), height = RaylibApi.GetScreenHeight();
-        if (width != _shownWidth || height != _shownHeight || background != _lastBackground)
+        bool showing = RaylibApi.IsWindowFocused() && !RaylibApi.IsWindowMinimized();
+        if (width != _shownWidth || height != _shownHeight || background != _lastBackground || showing && !_wasShowing)
         {
-            // A resized framebuffer holds nothing worth keeping.
+            // A resized framebuffer holds nothing worth keeping, and a window that comes back to the
+            // front may have lost what covered it: without a compositor nobody else keeps its pixels.
             _gate.Invalidate();
         }
+
+        _wasShowing = showing;
 
         if (!_gate.Take(list))
         {
             // EndDrawing is where Raylib polls the window's events; without it they must be asked for.
+            _renderer.SkipFrame(list.Commands);
             PaceSkippedFrame();
             RaylibApi.PollInputEvents();
             SkippedFrames++;

@@ -354,25 +354,45 @@ public sealed partial class UiRoot
         }
 
         _relayRoots.Clear();
+        bool whole = false;
         foreach (var node in _stale)
         {
-            if (!node.IsDestroyed && node.Root == this)
+            if (node.IsDestroyed || node.Root != this)
             {
-                _relayRoots.Add(LayoutPass.RelayRoot(node));
+                continue;
+            }
+
+            var relay = LayoutPass.RelayRoot(node);
+            whole |= relay.Parent == null;
+            if (!_relayRoots.Contains(relay))
+            {
+                _relayRoots.Add(relay);
             }
         }
 
         _stale.Clear();
-        // A container inside another one being re-laid goes with it.
-        _relayRoots.RemoveAll(r => _relayRoots.Exists(other => other != r && r.IsDescendantOf(other)));
-        if (_relayRoots.Exists(r => r.Parent == null))
+        if (whole)
         {
             LayoutNow();
             return;
         }
 
+        // A container inside another one being re-laid goes with it.
+        for (int i = _relayRoots.Count - 1; i >= 0; i--)
+        {
+            for (int j = 0; j < _relayRoots.Count; j++)
+            {
+                if (j != i && _relayRoots[i].IsDescendantOf(_relayRoots[j]))
+                {
+                    _relayRoots.RemoveAt(i);
+                    break;
+                }
+            }
+        }
+
         LayoutPasses++;
-        LastLayoutNodes = _relayRoots.Count == 0 ? 0 : LayoutPass.Relay(_relayRoots.Distinct().ToList());
+        LastLayoutNodes = LayoutPass.Relay(_relayRoots);
+        _relayRoots.Clear();
         _stale.Clear();
     }
 

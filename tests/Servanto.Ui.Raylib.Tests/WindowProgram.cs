@@ -229,28 +229,14 @@ public static class WindowProgram
         int clicks = 0;
         var button = UiBuilder.Button(ui.Canvas, "Ziel", "Ziel", () => clicks++);
         button.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(TapTarget.X, TapTarget.Y), new Vector2(TapTarget.Width, TapTarget.Height));
-        var input = new InputSnapshot();
-        var list = new DrawList();
         var origin = Raylib_cs.Raylib.GetWindowPosition();
         int centreX = (int)(origin.X + TapTarget.X + TapTarget.Width / 2), centreY = (int)(origin.Y + TapTarget.Y + TapTarget.Height / 2);
         int frames = 0;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        var stepper = new FrameStepper(window, ui);
 
         void Frame(int workMs)
         {
-            window.PollInput(input);
-            ui.SetWindowSize(window.Width, window.Height);
-            double now = clock.Elapsed.TotalSeconds;
-            ui.Update(input, (float)(now - last));
-            last = now;
-            ui.Draw(list);
-            if (workMs > 0)
-            {
-                Thread.Sleep(workMs);
-            }
-
-            window.Render(list, TestScene.Background);
+            stepper.Step(workMs);
             frames++;
         }
 
@@ -348,22 +334,9 @@ public static class WindowProgram
             square.Color = TestScene.Green;
         });
         button.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(TapTarget.X, TapTarget.Y), new Vector2(TapTarget.Width, TapTarget.Height));
-        var input = new InputSnapshot();
-        var list = new DrawList();
         var origin = Raylib_cs.Raylib.GetWindowPosition();
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-
-        bool Frame()
-        {
-            window.PollInput(input);
-            ui.SetWindowSize(window.Width, window.Height);
-            double now = clock.Elapsed.TotalSeconds;
-            ui.Update(input, (float)(now - last));
-            last = now;
-            ui.Draw(list);
-            return window.Render(list, TestScene.Background);
-        }
+        var stepper = new FrameStepper(window, ui);
+        bool Frame() => stepper.Step();
 
         using (var fake = new FakeInput())
         {
@@ -399,6 +372,33 @@ public static class WindowProgram
         GrabScreen(Path.Combine(folder, "tapped.png"));
         Console.WriteLine($"idle presented {idlePresented} of {idleFrames}; clicks {clicks} after {frames} frames, presented {presented}; origin {origin.X},{origin.Y}");
         return 0;
+    }
+
+    /// <summary>One frame of a real scene in the window, timed by the wall clock, as the program runs it.</summary>
+    private sealed class FrameStepper(RaylibWindow window, UiRoot ui)
+    {
+        private readonly InputSnapshot _input = new();
+        private readonly DrawList _list = new();
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _last;
+
+        /// <param name="workMs">Time the frame spends as if at work, between drawing and presenting.</param>
+        /// <returns>Whether the frame was presented.</returns>
+        public bool Step(int workMs = 0)
+        {
+            window.PollInput(_input);
+            ui.SetWindowSize(window.Width, window.Height);
+            double now = _clock.Elapsed.TotalSeconds;
+            ui.Update(_input, (float)(now - _last));
+            _last = now;
+            ui.Draw(_list);
+            if (workMs > 0)
+            {
+                Thread.Sleep(workMs);
+            }
+
+            return window.Render(_list, TestScene.Background);
+        }
     }
 
     /// <summary>The square that the idle test's button turns green, in window pixels.</summary>

@@ -6,8 +6,14 @@ using Servanto.TestSupport;
 // the program's CPU time (user + system, every thread: drawing, loop, embedded backend) before and
 // after. Three screens: the first screen, the waiter screen with an order of three lines, the
 // station screen while it polls for tickets. Each is run three times, each time in a fresh process
-// and data folder.
+// and data folder. The floor, measured in the same run: a bare window of the same size that only
+// polls its events at the same frame rate and draws nothing (this program as a child, `--floor`).
 // Run: dotnet run -c Release --project bench/Servanto.Idle.Bench [-- seconds [runs]]
+
+if (args.Length == 2 && args[0] == "--floor")
+{
+    return BareWindow(args[1]);
+}
 
 double span = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10;
 int runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
@@ -50,59 +56,124 @@ var screens = new (string Name, string Steps)[]
 };
 
 using var x = XvfbServer.Start();
+var floor = Runs(runs, () => MeasureOnce(x, work =>
+{
+    var psi = Child(Environment.ProcessPath!, x);
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+    {
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+    }
+
+    psi.ArgumentList.Add("--floor");
+    psi.ArgumentList.Add(Mark(work));
+    return psi;
+}, span));
+Console.WriteLine($"{"floor: a bare window polling",-30} program {Fmt(floor.Program)} of one core; X server {Fmt(floor.XServer)}");
+
 bool allMet = true;
 foreach (var (name, steps) in screens)
+{
+    var (shares, xShares) = Runs(runs, () => MeasureOnce(x, work => ProgramAtRest(app, x, work, steps, span), span));
+    bool met = shares[^1] < Goal;
+    allMet &= met;
+    Console.WriteLine($"{name,-30} program {Fmt(shares)} of one core (goal < {Goal:0.00}) {(met ? "met" : "NOT MET")}, " +
+                      $"floor median {floor.Program[floor.Program.Count / 2]:0.000}; X server {Fmt(xShares)}");
+}
+
+return allMet ? 0 : 1;
+
+static (List<double> Program, List<double> XServer) Runs(int runs, Func<(double, double)> once)
 {
     var shares = new List<double>();
     var xShares = new List<double>();
     for (int run = 0; run < runs; run++)
     {
-        var (share, xShare) = MeasureOnce(x, app, steps, span);
+        var (share, xShare) = once();
         shares.Add(share);
         xShares.Add(xShare);
     }
 
     shares.Sort();
     xShares.Sort();
-    bool met = shares[^1] < Goal;
-    allMet &= met;
-    Console.WriteLine($"{name,-30} program {Fmt(shares)} of one core (goal < {Goal:0.00}) {(met ? "met" : "NOT MET")}; X server {Fmt(xShares)}");
+    return (shares, xShares);
 }
 
-return allMet ? 0 : 1;
+static string Mark(string work) => Path.Combine(work, "reached.png");
+
+static ProcessStartInfo Child(string fileName, XvfbServer x)
+{
+    var psi = new ProcessStartInfo(fileName)
+    {
+        UseShellExecute = false,
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        RedirectStandardInput = true,
+    };
+    psi.Environment["DISPLAY"] = x.Display;
+    psi.Environment.Remove("WAYLAND_DISPLAY");
+    return psi;
+}
+
+static ProcessStartInfo ProgramAtRest(string app, XvfbServer x, string work, string steps, double span)
+{
+    // The screenshot marks the moment the screen is reached; the wait afterwards is the span at rest.
+    string script = Path.Combine(work, "steps.txt");
+    File.WriteAllText(script, $"{steps}\nwait 2\nscreenshot {Mark(work)}\nwait {span + 30:0}\nquit\n");
+    Directory.CreateDirectory(Path.Combine(work, "home"));
+    var psi = Child(ChildProcess.DotnetExecutable, x);
+    foreach (string a in new[] { app, "--automation", script, "--port", "0", "--data", Path.Combine(work, "data"), "--culture", "de-DE" })
+    {
+        psi.ArgumentList.Add(a);
+    }
+
+    psi.Environment["HOME"] = Path.Combine(work, "home");
+    psi.Environment["SERVANTO_Url"] = "";
+    psi.Environment["SERVANTO_WindowWidth"] = "1280";
+    psi.Environment["SERVANTO_WindowHeight"] = "800";
+    return psi;
+}
+
+// The floor's child: a window that polls at 30 frames a second and never draws after its first frame.
+static int BareWindow(string mark)
+{
+    Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+    Raylib_cs.Raylib.InitWindow(1280, 800, "Servanto");
+    if (!Raylib_cs.Raylib.IsWindowReady())
+    {
+        return 3;
+    }
+
+    Raylib_cs.Raylib.BeginDrawing();
+    Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(30, 30, 30, 255));
+    Raylib_cs.Raylib.EndDrawing();
+    var clock = Stopwatch.StartNew();
+    bool marked = false;
+    while (!Raylib_cs.Raylib.WindowShouldClose() && clock.Elapsed < TimeSpan.FromMinutes(2))
+    {
+        Raylib_cs.Raylib.PollInputEvents();
+        if (!marked && clock.Elapsed > TimeSpan.FromSeconds(2))
+        {
+            File.WriteAllBytes(mark, []);
+            marked = true;
+        }
+
+        Thread.Sleep(33);
+    }
+
+    Raylib_cs.Raylib.CloseWindow();
+    return 0;
+}
 
 static string Fmt(List<double> sorted) =>
     $"min {sorted[0]:0.000} / median {sorted[sorted.Count / 2]:0.000} / max {sorted[^1]:0.000}";
 
-static (double Program, double XServer) MeasureOnce(XvfbServer x, string app, string steps, double span)
+static (double Program, double XServer) MeasureOnce(XvfbServer x, Func<string, ProcessStartInfo> start, double span)
 {
     string work = Directory.CreateTempSubdirectory("servanto-idle-").FullName;
     try
     {
-        // The screenshot marks the moment the screen is reached; the wait afterwards is the span at rest.
-        string mark = Path.Combine(work, "reached.png");
-        string script = Path.Combine(work, "steps.txt");
-        File.WriteAllText(script, $"{steps}\nwait 2\nscreenshot {mark}\nwait {span + 30:0}\nquit\n");
-        Directory.CreateDirectory(Path.Combine(work, "home"));
-        var psi = new ProcessStartInfo(ChildProcess.DotnetExecutable)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        foreach (string a in new[] { app, "--automation", script, "--port", "0", "--data", Path.Combine(work, "data"), "--culture", "de-DE" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["DISPLAY"] = x.Display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["HOME"] = Path.Combine(work, "home");
-        psi.Environment["SERVANTO_Url"] = "";
-        psi.Environment["SERVANTO_WindowWidth"] = "1280";
-        psi.Environment["SERVANTO_WindowHeight"] = "800";
-
+        string mark = Mark(work);
+        var psi = start(work);
         using var program = Process.Start(psi) ?? throw new InvalidOperationException("The program did not start.");
         program.OutputDataReceived += (_, _) => { };
         program.ErrorDataReceived += (_, _) => { };

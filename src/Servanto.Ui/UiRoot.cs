@@ -77,7 +77,20 @@ public sealed partial class UiRoot
     public long LayoutPasses { get; private set; }
 
     /// <summary>Nodes whose rectangles the last layout pass computed (all of the scene's for a whole pass).</summary>
-    public int LastLayoutNodes { get; private set; }
+    public int LastLayoutNodes
+    {
+        get => _lastLayoutNodes;
+        private set
+        {
+            _lastLayoutNodes = value;
+            NodesLaid += value;
+        }
+    }
+
+    private int _lastLayoutNodes;
+
+    /// <summary>Rectangles computed by all layout passes so far, to tell what a change cost.</summary>
+    public long NodesLaid { get; private set; }
 
     /// <summary>A node's rectangle, its components' sizes or its children changed (called by the node).</summary>
     internal void MarkStale(Node node)

@@ -67,6 +67,22 @@ var scroll = ui.FindActive("Orders")!.GetComponent<ScrollView>()!;
 float y = 0;
 Measure("frame while the list scrolls", () => scroll.ScrollOffsetY = (y = (y + 7) % 3000));
 
+// An order line coming and going: the list re-lays, the 500 buttons keep their rectangles.
+Node? added = null;
+Measure("frame with an order line added or removed", () =>
+{
+    if (added == null)
+    {
+        added = UiBuilder.Node(scroll.Content!, "Added", 0, 40);
+        added.AddComponent<Text>().Value = "<b>1x</b> Spezi";
+    }
+    else
+    {
+        added.Destroy();
+        added = null;
+    }
+});
+
 void Measure(string name, Action change)
 {
     // Warm-up of this scenario's own paths (layout, scrolling) before timing it.
@@ -94,7 +110,7 @@ void Measure(string name, Action change)
 
     Array.Sort(times);
     Console.WriteLine($"{name,-45} median {times[frames / 2]:0.000} ms  p99 {times[frames * 99 / 100]:0.000} ms  " +
-                      $"allocated {allocated / (double)frames:0.0} B/frame  ({list.Count} draw commands, {ui.LayoutPasses} layout passes so far)");
+                      $"allocated {allocated / (double)frames:0.0} B/frame  ({list.Count} draw commands, {ui.LayoutPasses} layout passes so far, {ui.LastLayoutNodes} nodes in the last)");
 }
 
 static void BuildScene(UiRoot ui)

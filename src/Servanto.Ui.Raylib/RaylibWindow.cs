@@ -27,6 +27,13 @@ public sealed class RaylibWindow : IDisposable
     private DrawCommand[] _lastFrame = new DrawCommand[256];
     private int _lastFrameCount;
     private Color32 _lastBackground;
+    private readonly RepaintGate _gate = new();
+    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly System.Diagnostics.Stopwatch _pollClock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly int _targetFps;
+    private int _shownWidth;
+    private bool _wasShowing;
+    private int _shownHeight;
     private bool _pointerWasDown;
     private bool _closed;
     private readonly PointerTransitions _transitions = new();
@@ -78,6 +85,7 @@ public sealed class RaylibWindow : IDisposable
         RaylibApi.SetExitKey(KeyboardKey.Null);
         RaylibApi.SetWindowMinSize(480, 320);
         RaylibApi.SetTargetFPS(targetFps);
+        _targetFps = Math.Max(0, targetFps);
 
         _hook = GlfwInputHook.TryInstall(GlfwWindow(), OnButton, OnKey);
         Measurer = new FontTextMeasurer(fonts);
@@ -167,7 +175,9 @@ public sealed class RaylibWindow : IDisposable
             ReadKeysOfFrame(input);
         }
 
-        input.DeltaTime = RaylibApi.GetFrameTime();
+        // Raylib times only the frames it presents; a frame left undrawn is a frame all the same.
+        input.DeltaTime = (float)_pollClock.Elapsed.TotalSeconds;
+        _pollClock.Restart();
     }
 
     private void OnButton(int button, bool down)
@@ -218,10 +228,36 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Draws the frame on <paramref name="background"/> and presents it, waiting for the frame-rate target.</summary>
-    public void Render(DrawList list, Color32 background)
+    /// <summary>
+    /// Draws the frame on <paramref name="background"/> and presents it, waiting for the frame-rate
+    /// target, unless it is the very drawing already on screen: then nothing is drawn and only the
+    /// window's events are gathered, since drawing is what costs a software-rendered screen its CPU.
+    /// </summary>
+    /// <returns>Whether the frame was drawn and presented.</returns>
+    public bool Render(DrawList list, Color32 background)
     {
         ThrowIfClosed();
+        int width = RaylibApi.GetScreenWidth(), height = RaylibApi.GetScreenHeight();
+        bool showing = RaylibApi.IsWindowFocused() && !RaylibApi.IsWindowMinimized();
+        if (width != _shownWidth || height != _shownHeight || background != _lastBackground || showing && !_wasShowing)
+        {
+            // A resized framebuffer holds nothing worth keeping, and a window that comes back to the
+            // front may have lost what covered it: without a compositor nobody else keeps its pixels.
+            _gate.Invalidate();
+        }
+
+        _wasShowing = showing;
+
+        if (!_gate.Take(list))
+        {
+            // EndDrawing is where Raylib polls the window's events; without it they must be asked for.
+            _renderer.SkipFrame(list.Commands);
+            PaceSkippedFrame();
+            RaylibApi.PollInputEvents();
+            SkippedFrames++;
+            return false;
+        }
+
         var commands = list.Commands;
         if (_lastFrame.Length < commands.Length)
         {
@@ -232,11 +268,40 @@ public sealed class RaylibWindow : IDisposable
         commands.CopyTo(_lastFrame);
         _lastFrameCount = commands.Length;
         _lastBackground = background;
+        _shownWidth = width;
+        _shownHeight = height;
 
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(ToRaylib(background));
         _renderer.Draw(commands);
         RaylibApi.EndDrawing();
+        _frameClock.Restart();
+        PresentedFrames++;
+        return true;
+    }
+
+    /// <summary>Frames drawn and presented so far.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Frames left undrawn so far because nothing on screen would have changed.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>The next frame is drawn whatever it holds (what is on screen was lost or is unknown).</summary>
+    public void Invalidate() => _gate.Invalidate();
+
+    /// <summary>A skipped frame keeps the pace Raylib would have kept when presenting it.</summary>
+    private void PaceSkippedFrame()
+    {
+        if (_targetFps > 0)
+        {
+            double remaining = 1.0 / _targetFps - _frameClock.Elapsed.TotalSeconds;
+            if (remaining > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            }
+        }
+
+        _frameClock.Restart();
     }
 
     /// <summary>

@@ -51,10 +51,64 @@ public sealed partial class UiRoot
     /// <summary>Pointer travel in window pixels after which a press in a scroll view becomes a drag instead of a tap.</summary>
     public float DragThreshold { get; set; } = 10;
 
-    public bool LayoutDirty { get; internal set; } = true;
+    // Nodes changed since the last pass; each re-lays the part of the scene its change can move.
+    private readonly HashSet<Node> _stale = new();
+    private readonly List<Node> _relayRoots = new();
+    private bool _wholeStale = true;
 
-    /// <summary>Layout passes run so far (a pass runs only in frames after a change).</summary>
+    /// <summary>Past this many changed nodes in one frame a whole pass is cheaper than finding their containers.</summary>
+    private const int MaxStaleNodes = 64;
+
+    /// <summary>Some rectangle may be out of date: a layout pass is due before the next drawing.</summary>
+    public bool LayoutDirty
+    {
+        get => _wholeStale || _stale.Count > 0;
+        internal set
+        {
+            _wholeStale = value;
+            if (!value)
+            {
+                _stale.Clear();
+            }
+        }
+    }
+
+    /// <summary>Layout passes run so far (a pass runs only in frames after a change), whole or partial.</summary>
     public long LayoutPasses { get; private set; }
+
+    /// <summary>Nodes whose rectangles the last layout pass computed (all of the scene's for a whole pass).</summary>
+    public int LastLayoutNodes
+    {
+        get => _lastLayoutNodes;
+        private set
+        {
+            _lastLayoutNodes = value;
+            NodesLaid += value;
+        }
+    }
+
+    private int _lastLayoutNodes;
+
+    /// <summary>Rectangles computed by all layout passes so far, to tell what a change cost.</summary>
+    public long NodesLaid { get; private set; }
+
+    /// <summary>A node's rectangle, its components' sizes or its children changed (called by the node).</summary>
+    internal void MarkStale(Node node)
+    {
+        if (_wholeStale)
+        {
+            return;
+        }
+
+        if (_stale.Count >= MaxStaleNodes)
+        {
+            _wholeStale = true;
+            _stale.Clear();
+            return;
+        }
+
+        _stale.Add(node);
+    }
 
     public Vector2 WindowSize => _window;
 
@@ -283,24 +337,79 @@ public sealed partial class UiRoot
         }
     }
 
-    /// <summary>Computes every rectangle now. Normally runs once in a frame after a change.</summary>
+    /// <summary>Computes every rectangle of the scene now, whatever changed.</summary>
     public void LayoutNow()
     {
         LayoutDirty = false;
         LayoutPasses++;
         var size = CanvasSize;
-        LayoutPass.Run(Canvas, Overlay, new Rendering.RectF(0, 0, size.X, size.Y));
+        LastLayoutNodes = LayoutPass.Run(Canvas, Overlay, new Rendering.RectF(0, 0, size.X, size.Y));
         // Changes that layout controllers make to their own nodes are part of this pass.
         LayoutDirty = false;
     }
 
-    internal void LayoutIfDirty()
+    /// <summary>
+    /// Brings the rectangles up to date where something changed since the last pass: each changed
+    /// node re-lays the nearest container whose own rectangle its change cannot move, so a new
+    /// order line re-lays its list, not the screen. Does nothing when nothing changed.
+    /// </summary>
+    public void UpdateLayout()
     {
-        if (LayoutDirty)
+        if (_wholeStale)
         {
             LayoutNow();
+            return;
         }
+
+        if (_stale.Count == 0)
+        {
+            return;
+        }
+
+        _relayRoots.Clear();
+        bool whole = false;
+        foreach (var node in _stale)
+        {
+            if (node.IsDestroyed || node.Root != this)
+            {
+                continue;
+            }
+
+            var relay = LayoutPass.RelayRoot(node);
+            whole |= relay.Parent == null;
+            if (!_relayRoots.Contains(relay))
+            {
+                _relayRoots.Add(relay);
+            }
+        }
+
+        _stale.Clear();
+        if (whole)
+        {
+            LayoutNow();
+            return;
+        }
+
+        // A container inside another one being re-laid goes with it.
+        for (int i = _relayRoots.Count - 1; i >= 0; i--)
+        {
+            for (int j = 0; j < _relayRoots.Count; j++)
+            {
+                if (j != i && _relayRoots[i].IsDescendantOf(_relayRoots[j]))
+                {
+                    _relayRoots.RemoveAt(i);
+                    break;
+                }
+            }
+        }
+
+        LayoutPasses++;
+        LastLayoutNodes = LayoutPass.Relay(_relayRoots);
+        _relayRoots.Clear();
+        _stale.Clear();
     }
+
+    internal void LayoutIfDirty() => UpdateLayout();
 
     /// <summary>Fills <paramref name="list"/> (cleared first) with the frame's drawing, in window pixels.</summary>
     public void Draw(DrawList list)

@@ -28,6 +28,8 @@ public static class WindowProgram
                     return PaintUnderAtlasPressure(args[1]);
                 case "taps" when args.Length == 2:
                     return CountTaps(args[1]);
+                case "idle-tap" when args.Length == 2:
+                    return TapAfterIdle(args[1]);
                 case "allocations":
                     return MeasureAllocations(args.Length > 1 ? int.Parse(args[1]) : 300);
                 default:
@@ -227,28 +229,14 @@ public static class WindowProgram
         int clicks = 0;
         var button = UiBuilder.Button(ui.Canvas, "Ziel", "Ziel", () => clicks++);
         button.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(TapTarget.X, TapTarget.Y), new Vector2(TapTarget.Width, TapTarget.Height));
-        var input = new InputSnapshot();
-        var list = new DrawList();
         var origin = Raylib_cs.Raylib.GetWindowPosition();
         int centreX = (int)(origin.X + TapTarget.X + TapTarget.Width / 2), centreY = (int)(origin.Y + TapTarget.Y + TapTarget.Height / 2);
         int frames = 0;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        var stepper = new FrameStepper(window, ui);
 
         void Frame(int workMs)
         {
-            window.PollInput(input);
-            ui.SetWindowSize(window.Width, window.Height);
-            double now = clock.Elapsed.TotalSeconds;
-            ui.Update(input, (float)(now - last));
-            last = now;
-            ui.Draw(list);
-            if (workMs > 0)
-            {
-                Thread.Sleep(workMs);
-            }
-
-            window.Render(list, TestScene.Background);
+            stepper.Step(workMs);
             frames++;
         }
 
@@ -324,6 +312,106 @@ public static class WindowProgram
 
         Console.WriteLine($"{kind}: clicks {clicks} of {expected} in {frames} frames, every button event heard: {window.HearsEveryTap}");
         return 0;
+    }
+
+    /// <summary>
+    /// Leaves a real scene untouched for three seconds of frames, then taps its button (which turns a
+    /// square from red to green) and runs frames until the click is seen. Prints how many idle frames
+    /// were presented and after how many frames the click came and was presented; grabs the screen
+    /// (as the X server shows it) after the idle span and after the click.
+    /// </summary>
+    private static int TapAfterIdle(string folder)
+    {
+        const int idleFrames = 90;
+        using var window = new RaylibWindow("Servanto", targetFps: 30);
+        var ui = new UiRoot(window.Measurer, window.Width, window.Height);
+        var square = UiBuilder.Panel(ui.Canvas, "Zeichen", TestScene.Red);
+        square.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(IdleSquare.X, IdleSquare.Y), new Vector2(IdleSquare.Width, IdleSquare.Height));
+        int clicks = 0;
+        var button = UiBuilder.Button(ui.Canvas, "Ziel", "Ziel", () =>
+        {
+            clicks++;
+            square.Color = TestScene.Green;
+        });
+        button.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(TapTarget.X, TapTarget.Y), new Vector2(TapTarget.Width, TapTarget.Height));
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        var stepper = new FrameStepper(window, ui);
+        bool Frame() => stepper.Step();
+
+        using (var fake = new FakeInput())
+        {
+            fake.MoveTo((int)(origin.X + TapTarget.X + TapTarget.Width / 2), (int)(origin.Y + TapTarget.Y + TapTarget.Height / 2));
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            Frame();
+        }
+
+        long presentedBefore = window.PresentedFrames;
+        for (int i = 0; i < idleFrames; i++)
+        {
+            Frame();
+        }
+
+        long idlePresented = window.PresentedFrames - presentedBefore;
+        GrabScreen(Path.Combine(folder, "idle.png"));
+        using (var fake = new FakeInput())
+        {
+            fake.TapButton(5);
+        }
+
+        int frames = 0;
+        bool presented = false;
+        while (clicks == 0 && frames < 30)
+        {
+            presented = Frame();
+            frames++;
+        }
+
+        GrabScreen(Path.Combine(folder, "tapped.png"));
+        Console.WriteLine($"idle presented {idlePresented} of {idleFrames}; clicks {clicks} after {frames} frames, presented {presented}; origin {origin.X},{origin.Y}");
+        return 0;
+    }
+
+    /// <summary>One frame of a real scene in the window, timed by the wall clock, as the program runs it.</summary>
+    private sealed class FrameStepper(RaylibWindow window, UiRoot ui)
+    {
+        private readonly InputSnapshot _input = new();
+        private readonly DrawList _list = new();
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _last;
+
+        /// <param name="workMs">Time the frame spends as if at work, between drawing and presenting.</param>
+        /// <returns>Whether the frame was presented.</returns>
+        public bool Step(int workMs = 0)
+        {
+            window.PollInput(_input);
+            ui.SetWindowSize(window.Width, window.Height);
+            double now = _clock.Elapsed.TotalSeconds;
+            ui.Update(_input, (float)(now - _last));
+            _last = now;
+            ui.Draw(_list);
+            if (workMs > 0)
+            {
+                Thread.Sleep(workMs);
+            }
+
+            return window.Render(_list, TestScene.Background);
+        }
+    }
+
+    /// <summary>The square that the idle test's button turns green, in window pixels.</summary>
+    public static readonly RectF IdleSquare = new(600, 100, 80, 80);
+
+    private static void GrabScreen(string path)
+    {
+        var grab = Process.Start(new ProcessStartInfo("import", ["-window", "root", "-define", "png:color-type=6", "png32:" + path]) { UseShellExecute = false })!;
+        grab.WaitForExit();
+        if (grab.ExitCode != 0)
+        {
+            throw new InvalidOperationException("import could not grab the screen.");
+        }
     }
 
     private static int MeasureAllocations(int frames)

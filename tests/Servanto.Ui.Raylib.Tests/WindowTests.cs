@@ -146,6 +146,29 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains($"{kind}: clicks {clicks} of {clicks} ", run.Stdout);
     }
 
+    [XvfbFact]
+    public void An_untouched_window_presents_nothing_and_a_tap_after_a_long_rest_shows_on_the_next_frame()
+    {
+        using var xvfb = XvfbServer.Start();
+        var run = xvfb.Run(ChildProcess.DotnetExecutable, [ChildAssembly, "idle-tap", _folder], ChildTimeLimit);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var seen = System.Text.RegularExpressions.Regex.Match(run.Stdout,
+            @"idle presented (\d+) of 90; clicks (\d+) after (\d+) frames, presented (\w+); origin (-?\d+),(-?\d+)");
+        Assert.True(seen.Success, run.Stdout);
+        Assert.Equal("0", seen.Groups[1].Value);
+        Assert.Equal("1", seen.Groups[2].Value);
+        // The tap reaches the window's event poll at the end of the frame it falls into; the frame after handles and shows it.
+        Assert.InRange(int.Parse(seen.Groups[3].Value), 1, 2);
+        Assert.Equal("True", seen.Groups[4].Value);
+
+        // What the X server shows: the scene stayed on screen through the rest, and the click's change arrived.
+        int x = int.Parse(seen.Groups[5].Value) + (int)(WindowProgram.IdleSquare.X + WindowProgram.IdleSquare.Width / 2);
+        int y = int.Parse(seen.Groups[6].Value) + (int)(WindowProgram.IdleSquare.Y + WindowProgram.IdleSquare.Height / 2);
+        AssertColour(PngImage.Read(Path.Combine(_folder, "idle.png")), x, y, TestScene.Red, "square after the rest");
+        AssertColour(PngImage.Read(Path.Combine(_folder, "tapped.png")), x, y, TestScene.Green, "square after the tap");
+    }
+
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":64999", "cannot be opened")] // no server there: Raylib itself would crash

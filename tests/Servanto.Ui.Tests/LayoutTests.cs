@@ -226,6 +226,44 @@ public class LayoutTests
         rows[2].Node.ForceLayout();
         Assert.Equal(before + 2, host.Ui.LayoutPasses);
     }
+    [Theory]
+    [InlineData("added")]
+    [InlineData("grown")]
+    public void Rows_that_fit_their_content_are_stacked_by_that_size_in_the_same_pass(string change)
+    {
+        using var host = new HeadlessHost();
+        var list = UiBuilder.ScrollView(host.Canvas, "Orders", spacing: 4);
+        Node Row(string text)
+        {
+            var row = UiBuilder.Node(list.Content!, "Row");
+            UiBuilder.Horizontal(row, padding: Padding.All(4), expandWidth: true);
+            row.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            UiBuilder.Label(row, "Text", text, 20).Node.GetComponent<Text>()!.WordWrap = true;
+            return row;
+        }
+
+        var first = Row("1x Spezi");
+        Row("2x Bier/Hell");
+        host.Frame();
+        if (change == "added")
+        {
+            Row("1x Bratwurst mit Semmel");
+        }
+        else
+        {
+            first.Find("Text")!.GetComponent<Text>()!.Value = string.Join(" ", Enumerable.Repeat("Bratwurst mit Semmel und Senf", 12));
+        }
+
+        host.Frame();
+        var rows = list.Content!.Children;
+        for (int i = 1; i < rows.Count; i++)
+        {
+            Assert.Equal(rows[i - 1].Rect.Bottom + 4, rows[i].Rect.Y, 3);
+        }
+
+        Assert.Equal(rows[^1].Rect.Bottom - rows[0].Rect.Y, list.Content.Rect.Height, 3);
+    }
+
     [Fact]
     public void Nested_groups_split_a_dialog_into_a_fixed_column_and_a_flexible_one()
     {

@@ -18,6 +18,9 @@ public sealed class XvfbServer : IDisposable
     /// <summary>The DISPLAY value of this server, for example ":99".</summary>
     public string Display { get; private set; } = "";
 
+    /// <summary>The server's process id, to read its CPU time.</summary>
+    public int ProcessId => _process.Id;
+
     /// <summary>Whether the tests run in CI, where everything they need must be present.</summary>
     public static bool InCi =>
         Environment.GetEnvironmentVariable("CI") is { } ci && (ci.Equals("true", StringComparison.OrdinalIgnoreCase) || ci == "1");

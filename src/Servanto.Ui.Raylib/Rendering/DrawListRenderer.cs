@@ -20,6 +20,23 @@ internal sealed class DrawListRenderer : IDisposable
 
     public int UploadedTextures => _textures.Count;
 
+    /// <summary>
+    /// A frame whose drawing is already on screen: nothing is drawn, but its pictures count as shown
+    /// and the others age as in a drawn frame, so what left the screen is still released in time.
+    /// </summary>
+    public void SkipFrame(ReadOnlySpan<DrawCommand> commands)
+    {
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Kind == DrawKind.Texture && c.Texture != null)
+            {
+                _textures.Touch(c.Texture);
+            }
+        }
+
+        _textures.EndFrame();
+    }
+
     public void Draw(ReadOnlySpan<DrawCommand> commands)
     {
         _clips.Clear();

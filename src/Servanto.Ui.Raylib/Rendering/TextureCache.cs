@@ -53,6 +53,15 @@ internal sealed unsafe class TextureCache : IDisposable
         return entry.Failed ? null : entry.Gpu;
     }
 
+    /// <summary>Counts <paramref name="texture"/> as drawn this frame without drawing it (a frame left undrawn shows it still).</summary>
+    public void Touch(UiTexture texture)
+    {
+        if (_entries.TryGetValue(texture, out var entry))
+        {
+            entry.LastFrame = _frame;
+        }
+    }
+
     public void EndFrame()
     {
         _frame++;

@@ -136,11 +136,7 @@ public sealed class HeadlessHost : IDisposable
 
     private (float X, float Y) CentreOf(Node node)
     {
-        if (Ui.LayoutDirty)
-        {
-            Ui.LayoutNow();
-        }
-
+        Ui.UpdateLayout();
         var r = Ui.VisibleRect(node);
         if (r.Width <= 0)
         {

@@ -135,6 +135,25 @@ public sealed class ContentSizeFitter : Component, ILayoutController
     }
 
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    /// <summary>The size an enabled fitter of <paramref name="node"/> gives it on the axis, or null when none fits that axis.</summary>
+    internal static float? FittedSize(Node node, int axis)
+    {
+        var comps = node.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ContentSizeFitter { Enabled: true } f)
+            {
+                var mode = axis == 0 ? f._horizontal : f._vertical;
+                if (mode != FitMode.Unconstrained)
+                {
+                    return mode == FitMode.MinSize ? Get(node.LayoutMin, axis) : Get(node.LayoutPreferred, axis);
+                }
+            }
+        }
+
+        return null;
+    }
 }
 
 /// <summary>Common settings of the layout groups.</summary>
@@ -173,6 +192,13 @@ public abstract class LayoutGroup : Component, ILayoutSource, ILayoutController
     /// <summary>A child's own size on an axis: its size delta where its anchors coincide (fresh children have no computed rectangle yet), else the last computed size.</summary>
     protected static float ChildSize(Node child, int axis)
     {
+        // A child fitting its content has gathered that size already, while its rectangle still holds
+        // the size of the pass before: a row that just grew or was just added would be stacked by that.
+        if (ContentSizeFitter.FittedSize(child, axis) is { } fitted)
+        {
+            return fitted;
+        }
+
         if (axis == 0)
         {
             return child.AnchorMin.X == child.AnchorMax.X ? child.SizeDelta.X : child.CanvasRect.Width;

@@ -7,16 +7,66 @@ namespace Servanto.Ui;
 /// </summary>
 internal static class LayoutPass
 {
-    public static void Run(Node canvas, Node overlay, Rendering.RectF full)
+    /// <returns>The number of nodes whose rectangles were set (per axis pair).</returns>
+    public static int Run(Node canvas, Node overlay, Rendering.RectF full)
     {
+        int laid = 0;
         for (int axis = 0; axis < 2; axis++)
         {
-            LayoutTop(canvas, axis, full);
-            LayoutTop(overlay, axis, full);
+            LayoutTop(canvas, axis, full, ref laid);
+            LayoutTop(overlay, axis, full, ref laid);
         }
+
+        return laid / 2;
     }
 
-    private static void LayoutTop(Node top, int axis, Rendering.RectF full)
+    /// <summary>
+    /// The node from which a change to <paramref name="node"/> must be re-laid: climbing while the
+    /// node's own size follows its content (a fitter) or its parent places its children by their
+    /// sizes (a layout group); a node that neither holds keeps its rectangle whatever its subtree does.
+    /// </summary>
+    public static Node RelayRoot(Node node)
+    {
+        while (node.Parent != null && (Has<ContentSizeFitter>(node) || Has<LayoutGroup>(node.Parent)))
+        {
+            node = node.Parent;
+        }
+
+        return node;
+    }
+
+    /// <summary>Re-lays the subtrees of <paramref name="roots"/> (none inside another) within their parents' current rectangles.</summary>
+    /// <returns>The number of nodes whose rectangles were set.</returns>
+    public static int Relay(List<Node> roots)
+    {
+        int laid = 0;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            foreach (var root in roots)
+            {
+                Gather(root, axis);
+                SetRects(root, axis, root.Parent!.CanvasRect, ref laid);
+            }
+        }
+
+        return laid / 2;
+    }
+
+    private static bool Has<T>(Node node) where T : Component
+    {
+        var comps = node.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T && comps[i].Enabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void LayoutTop(Node top, int axis, Rendering.RectF full, ref int laid)
     {
         // Widths first, then heights: a wrapped label's height depends on the width it was given.
         Gather(top, axis);
@@ -26,7 +76,7 @@ internal static class LayoutPass
         var children = top.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            SetRects(children[i], axis, top.CanvasRect);
+            SetRects(children[i], axis, top.CanvasRect, ref laid);
         }
     }
 
@@ -78,7 +128,7 @@ internal static class LayoutPass
         }
     }
 
-    private static void SetRects(Node node, int axis, Rendering.RectF parent)
+    private static void SetRects(Node node, int axis, Rendering.RectF parent, ref int laid)
     {
         if (!node.ActiveSelf)
         {
@@ -120,12 +170,13 @@ internal static class LayoutPass
 
         var r = node.CanvasRect;
         node.CanvasRect = axis == 0 ? new Rendering.RectF(start, r.Y, size, r.Height) : new Rendering.RectF(r.X, start, r.Width, size);
+        laid++;
 
         ControlChildren(node, axis);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            SetRects(children[i], axis, node.CanvasRect);
+            SetRects(children[i], axis, node.CanvasRect, ref laid);
         }
     }
 

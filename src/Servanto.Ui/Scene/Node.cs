@@ -540,8 +540,15 @@ public sealed class Node
         }
     }
 
-    /// <summary>Brings the layout of the whole scene up to date now (instead of at the next frame).</summary>
-    public void ForceLayout() => Root?.LayoutNow();
+    /// <summary>
+    /// Lays out this node's container now (instead of at the next frame), with whatever else changed
+    /// since the last pass; the rest of the scene keeps its rectangles.
+    /// </summary>
+    public void ForceLayout()
+    {
+        Changed();
+        Root?.UpdateLayout();
+    }
 
     internal void SetDriven(int axis, float anchor, float position, float size)
     {
@@ -603,10 +610,7 @@ public sealed class Node
             n = n.Parent;
         }
 
-        if (n.OwnerRoot != null)
-        {
-            n.OwnerRoot.LayoutDirty = true;
-        }
+        n.OwnerRoot?.MarkStale(this);
     }
 
     private void ThrowIfDestroyed()

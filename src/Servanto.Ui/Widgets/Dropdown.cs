@@ -111,10 +111,7 @@ public sealed class Dropdown : Selectable
             return;
         }
 
-        if (root.LayoutDirty)
-        {
-            root.LayoutNow();
-        }
+        root.UpdateLayout();
 
         var blocker = new Node("Dropdown Blocker");
         blocker.SetParent(root.Overlay);
@@ -172,7 +169,7 @@ public sealed class Dropdown : Selectable
         }
 
         _popup = blocker;
-        root.LayoutNow();
+        root.UpdateLayout();
         if (Options.Count > 0)
         {
             // The chosen option in view.

@@ -139,7 +139,7 @@ public static class ReportsBench
     }
 
     /// <summary>A printer plugin that keeps the texts and the moment of the first call after a reset.</summary>
-    private sealed class FirstCallPlugin : IPrinterPlugin
+    internal sealed class FirstCallPlugin : IPrinterPlugin
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private TimeSpan _reset;
@@ -235,11 +235,11 @@ public static class ReportsBench
         Post(http, url + "/rest/v1/kellner", waiters.EndArray().ToString());
     }
 
-    private static void Post(HttpClient http, string url, string body)
+    internal static void Post(HttpClient http, string url, string body, HttpMethod? method = null, string key = StationPollBench.AdminKey)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
+        using var request = new HttpRequestMessage(method ?? HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        request.Headers.Add("apikey", StationPollBench.AdminKey);
+        request.Headers.Add("apikey", key);
         using var response = http.Send(request);
         if ((int)response.StatusCode >= 400)
         {
@@ -247,7 +247,7 @@ public static class ReportsBench
         }
     }
 
-    private static int IntOption(string[] args, string name, int fallback)
+    internal static int IntOption(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;

@@ -33,10 +33,10 @@ public sealed class TabSettlement : BackendOperation
     public static readonly RepeatPolicy PaidMark = new(MarkAttempts, MarkRetrySeconds, GrowingPause: true, RepeatSafety.AppliedOnce);
 
     /// <summary>How often a page of the tab's entries or lines is asked for at most.</summary>
-    public const int ReadAttempts = 4;
+    public const int ReadAttempts = 5;
 
     /// <summary>Pause before the second read of a page; each later one waits that much longer again.</summary>
-    public const double ReadRetrySeconds = 0.5;
+    public const double ReadRetrySeconds = 0.25;
 
     /// <summary>
     /// A read changes nothing, so a page that failed or came garbled is asked for again; only that

@@ -195,6 +195,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         Assert.Equal("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", _t.Toast);
         Assert.Equal(["BAND"], Buttons());
         Assert.Single(Entries(), e => !e.Bezahlt);
+        Assert.Equal(1, _t.Supabase.Settlement.WaitingForMark("BAND"));
 
         // The backend takes marks again, and the band ordered once more meanwhile.
         _t.Wire.Fault = _ => null;
@@ -207,6 +208,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         Assert.Equal(["1 x Spezi"], ItemTexts());
         Assert.Single(_printer.Calls, c => c == "receipt end");
         Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Equal(0, _t.Supabase.Settlement.WaitingForMark("BAND"));
         Assert.Empty(Buttons());
         Assert.Empty(_t.Host.Errors);
     }

@@ -77,17 +77,8 @@ public static class ReportsBench
 
         public Device(string url, int pageSize)
         {
-            _host.Ui.ReferenceResolution = Theme.ReferenceResolution;
-            var app = new ServantoApp(_host.Loop, new PlatformLog(NullLogger.Instance),
-                new ServantoSettings { Url = url, Key = StationPollBench.Key, Culture = "de-DE" }, _host.Ui);
-            var notify = app.Add(new Notify());
-            ShellLayout.BuildToast(_host.Ui, notify);
-            app.Add(new ItemManager());
-            app.Add(new KellnerManager());
-            Ui = WaiterScreenLayout.Build(app, _host.Canvas);
-            var station = StationScreenLayout.Build(app, _host.Canvas, Ui);
-            Ui.KategorieUI = station.Root;
-            var printer = PrinterLayout.Build(app, station, DevicePrinter.For(app, _plugin));
+            var (app, ui, printer) = PrintingDevice(_host, url, _plugin);
+            Ui = ui;
             _overview = ReportsLayout.Build(app, _host.Canvas, Ui, printer.Drucker);
             _supabase = app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
             if (pageSize > 0)
@@ -136,6 +127,22 @@ public static class ReportsBench
         }
 
         public void Dispose() => _host.Dispose();
+    }
+
+    /// <summary>The screens of a device with a printer on <paramref name="plugin"/>, without its backend controller.</summary>
+    internal static (ServantoApp App, UIManager Ui, PrinterControls Printer) PrintingDevice(HeadlessHost host, string url, IPrinterPlugin plugin)
+    {
+        host.Ui.ReferenceResolution = Theme.ReferenceResolution;
+        var app = new ServantoApp(host.Loop, new PlatformLog(NullLogger.Instance),
+            new ServantoSettings { Url = url, Key = StationPollBench.Key, Culture = "de-DE" }, host.Ui);
+        var notify = app.Add(new Notify());
+        ShellLayout.BuildToast(host.Ui, notify);
+        app.Add(new ItemManager());
+        app.Add(new KellnerManager());
+        var ui = WaiterScreenLayout.Build(app, host.Canvas);
+        var station = StationScreenLayout.Build(app, host.Canvas, ui);
+        ui.KategorieUI = station.Root;
+        return (app, ui, PrinterLayout.Build(app, station, DevicePrinter.For(app, plugin)));
     }
 
     /// <summary>A printer plugin that keeps the texts and the moment of the first call after a reset.</summary>

@@ -2,11 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Microsoft.Extensions.Logging.Abstractions;
 using Servanto.core;
-using Servanto.layout;
-using Servanto.ordering;
-using Servanto.printing;
 using Servanto.Ui.Headless;
 using Servanto.backend;
 
@@ -117,17 +113,7 @@ public static class TabBench
         public Device(string url, Faults faults)
         {
             _faults = faults;
-            _host.Ui.ReferenceResolution = Theme.ReferenceResolution;
-            var app = new ServantoApp(_host.Loop, new PlatformLog(NullLogger.Instance),
-                new ServantoSettings { Url = url, Key = StationPollBench.Key, Culture = "de-DE" }, _host.Ui);
-            var notify = app.Add(new Notify());
-            ShellLayout.BuildToast(_host.Ui, notify);
-            app.Add(new ItemManager());
-            app.Add(new KellnerManager());
-            var ui = WaiterScreenLayout.Build(app, _host.Canvas);
-            var station = StationScreenLayout.Build(app, _host.Canvas, ui);
-            ui.KategorieUI = station.Root;
-            var printer = PrinterLayout.Build(app, station, DevicePrinter.For(app, _plugin));
+            var (app, _, printer) = ReportsBench.PrintingDevice(_host, url, _plugin);
             _supabase = app.Add(new SupabaseManager(new HttpClient(faults) { Timeout = Timeout.InfiniteTimeSpan }) { rechnungsDrucker = printer.Drucker });
             _host.Frame();
             _host.RunUntil(() => _supabase.RunningTasks == 0, TimeSpan.FromSeconds(30));

@@ -130,7 +130,9 @@ public sealed class TabSettlement : BackendOperation
 
     /// <summary>
     /// Entries whose bill came out on this device but whose paid mark did not land, by name. The
-    /// guest has paid them; a later press marks them instead of billing them a second time.
+    /// guest has paid them; a later press marks them instead of billing them a second time. Marking
+    /// a bill's entries all or none is no way out: a big tab's marks take several requests, and
+    /// printing a bill of orders already paid again is the very fault.
     /// </summary>
     private readonly Dictionary<string, HashSet<int>> _billedUnmarked = new(StringComparer.Ordinal);
 

@@ -139,8 +139,8 @@ public sealed class TabSettlement : BackendOperation
     /// <summary>How many entries of <paramref name="name"/> were billed here and wait for their paid mark.</summary>
     public int WaitingForMark(string name) => _billedUnmarked.TryGetValue(name, out var ids) ? ids.Count : 0;
 
-    /// <summary>What a press closes: the entries to mark paid, and whether a bill came out for them now.</summary>
-    private sealed record Billed(int[] EntryIds, bool Printed);
+    /// <summary>What a press closes: the entries to mark paid, whether a bill came out for them now, and whether some were billed here before.</summary>
+    private sealed record Billed(int[] EntryIds, bool Printed, bool BilledHereBefore);
 
     /// <summary>Prints the tab's bill; answers the open entries to close, or null when nothing is to be closed.</summary>
     private async Task<Billed?> PrintBill(string name, CancellationToken token)
@@ -212,7 +212,7 @@ public sealed class TabSettlement : BackendOperation
             return null;
         }
 
-        return new Billed(entries.Select(e => e.id).ToArray(), bill.Count > 0);
+        return new Billed(entries.Select(e => e.id).ToArray(), bill.Count > 0, waiting.Count > 0);
     }
 
     private static AufgeschriebenFull[]? ReadEntries(string body) =>
@@ -296,9 +296,10 @@ public sealed class TabSettlement : BackendOperation
             return;
         }
 
-        if (!billed.Printed && billed.EntryIds.Length > 0)
+        if (!billed.Printed && billed.BilledHereBefore)
         {
-            Log.Log($"The tab of {name} held only entries billed before; they are marked paid now.");
+            // Staff pressed for a bill and none comes out: say that the earlier one stands.
+            Toast("Rechnung von " + name + " war schon gedruckt – jetzt als bezahlt gespeichert", 3f);
         }
 
         if (toDestroyObject != null)

@@ -157,6 +157,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
             // The backend is back: the next press closes the tab without a second bill.
             Settle("ANNA");
             Assert.Single(_printer.Calls, c => c == "receipt end");
+            Assert.Equal("Rechnung von ANNA war schon gedruckt – jetzt als bezahlt gespeichert", _t.Toast);
             Assert.All(Entries(), e => Assert.True(e.Bezahlt));
             Assert.Empty(Buttons());
         }

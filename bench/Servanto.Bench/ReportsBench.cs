@@ -77,17 +77,8 @@ public static class ReportsBench
 
         public Device(string url, int pageSize)
         {
-            _host.Ui.ReferenceResolution = Theme.ReferenceResolution;
-            var app = new ServantoApp(_host.Loop, new PlatformLog(NullLogger.Instance),
-                new ServantoSettings { Url = url, Key = StationPollBench.Key, Culture = "de-DE" }, _host.Ui);
-            var notify = app.Add(new Notify());
-            ShellLayout.BuildToast(_host.Ui, notify);
-            app.Add(new ItemManager());
-            app.Add(new KellnerManager());
-            Ui = WaiterScreenLayout.Build(app, _host.Canvas);
-            var station = StationScreenLayout.Build(app, _host.Canvas, Ui);
-            Ui.KategorieUI = station.Root;
-            var printer = PrinterLayout.Build(app, station, DevicePrinter.For(app, _plugin));
+            var (app, ui, printer) = PrintingDevice(_host, url, _plugin);
+            Ui = ui;
             _overview = ReportsLayout.Build(app, _host.Canvas, Ui, printer.Drucker);
             _supabase = app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
             if (pageSize > 0)
@@ -138,8 +129,24 @@ public static class ReportsBench
         public void Dispose() => _host.Dispose();
     }
 
+    /// <summary>The screens of a device with a printer on <paramref name="plugin"/>, without its backend controller.</summary>
+    internal static (ServantoApp App, UIManager Ui, PrinterControls Printer) PrintingDevice(HeadlessHost host, string url, IPrinterPlugin plugin)
+    {
+        host.Ui.ReferenceResolution = Theme.ReferenceResolution;
+        var app = new ServantoApp(host.Loop, new PlatformLog(NullLogger.Instance),
+            new ServantoSettings { Url = url, Key = StationPollBench.Key, Culture = "de-DE" }, host.Ui);
+        var notify = app.Add(new Notify());
+        ShellLayout.BuildToast(host.Ui, notify);
+        app.Add(new ItemManager());
+        app.Add(new KellnerManager());
+        var ui = WaiterScreenLayout.Build(app, host.Canvas);
+        var station = StationScreenLayout.Build(app, host.Canvas, ui);
+        ui.KategorieUI = station.Root;
+        return (app, ui, PrinterLayout.Build(app, station, DevicePrinter.For(app, plugin)));
+    }
+
     /// <summary>A printer plugin that keeps the texts and the moment of the first call after a reset.</summary>
-    private sealed class FirstCallPlugin : IPrinterPlugin
+    internal sealed class FirstCallPlugin : IPrinterPlugin
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private TimeSpan _reset;
@@ -235,11 +242,11 @@ public static class ReportsBench
         Post(http, url + "/rest/v1/kellner", waiters.EndArray().ToString());
     }
 
-    private static void Post(HttpClient http, string url, string body)
+    internal static void Post(HttpClient http, string url, string body, HttpMethod? method = null, string key = StationPollBench.AdminKey)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
+        using var request = new HttpRequestMessage(method ?? HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        request.Headers.Add("apikey", StationPollBench.AdminKey);
+        request.Headers.Add("apikey", key);
         using var response = http.Send(request);
         if ((int)response.StatusCode >= 400)
         {
@@ -247,7 +254,7 @@ public static class ReportsBench
         }
     }
 
-    private static int IntOption(string[] args, string name, int fallback)
+    internal static int IntOption(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;

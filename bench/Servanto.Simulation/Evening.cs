@@ -22,6 +22,12 @@ public sealed record EveningOptions
     /// <summary>How many of the festival's stations (the first ones) are served by two devices each, as a busy bar runs two printers.</summary>
     public int SharedStations { get; init; } = 2;
 
+    /// <summary>
+    /// A tab the cash desk leaves open until the evening is over, as a band's tab kept all evening;
+    /// half of the tab orders go to it. Null settles every tab as it comes.
+    /// </summary>
+    public string? KeptTab { get; init; }
+
     /// <summary>Folder for the backend's data and the receipts; a new one under the temporary folder by default.</summary>
     public string? Folder { get; init; }
 
@@ -112,13 +118,13 @@ public sealed partial class Evening(EveningOptions options)
         long rssBefore = Environment.WorkingSet;
 
         var stations = Festival.Stations.Select(s => new StationDevice(s, backend.Url, Key, Path.Combine(folder, "device-" + s), _ledger, plan, seeds.Next())).ToList();
-        var cashier = new CashierDevice(backend.Url, Key, Path.Combine(folder, "device-kasse"), _ledger, plan, seeds.Next());
+        var cashier = new CashierDevice(backend.Url, Key, Path.Combine(folder, "device-kasse"), _ledger, plan, seeds.Next()) { KeptTab = options.KeptTab };
         var desk = new ReportsDesk(backend.Url, Key, Path.Combine(folder, "device-verwaltung"), _ledger, plan, seeds.Next());
         var quotas = new QuotaDesk(backend.Url, Key, pools, _ledger, plan, seeds.Next());
         using var go = new ManualResetEventSlim();
         int each = options.Orders / options.Waiters;
         var waiters = Enumerable.Range(0, options.Waiters)
-            .Select(i => new WaiterDevice(i, backend.Url, Key, each + (i < options.Orders % options.Waiters ? 1 : 0), _ledger, plan, seeds.Next(), go))
+            .Select(i => new WaiterDevice(i, backend.Url, Key, each + (i < options.Orders % options.Waiters ? 1 : 0), _ledger, plan, seeds.Next(), go) { KeptTab = options.KeptTab })
             .ToList();
         // Made after the others, so that every other device draws the seed it did before.
         var seconds = Festival.Stations.Take(options.SharedStations)

@@ -14,6 +14,7 @@ var options = new EveningOptions
     Waiters = Option("--waiters", 30),
     SharedStations = Option("--shared-stations", 2),
     Faults = !args.Contains("--no-faults"),
+    KeptTab = Array.IndexOf(args, "--kept-tab") is int k and >= 0 && k + 1 < args.Length ? args[k + 1] : null,
 };
 var result = new Evening(options).Run();
 return result.AllHold ? 0 : 1;

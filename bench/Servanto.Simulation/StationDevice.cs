@@ -219,6 +219,9 @@ public sealed class CashierDevice : PrintingDevice
     {
     }
 
+    /// <summary>A tab left open until the rounds after the last order (<see cref="EveningOptions.KeptTab"/>).</summary>
+    public string? KeptTab { get; init; }
+
     /// <summary>Asked by the evening for one more round after the last order, until no tab is open.</summary>
     public volatile int RoundsWanted;
 
@@ -259,7 +262,7 @@ public sealed class CashierDevice : PrintingDevice
             foreach (var button in names)
             {
                 var node = Ui.AufschreibenContent.Children.FirstOrDefault(c => c.Name == button);
-                if (node == null || !node.ActiveInHierarchy)
+                if (node == null || !node.ActiveInHierarchy || (KeptTab != null && button == "Aufgeschrieben_" + KeptTab && RoundsWanted == 0))
                 {
                     continue;
                 }
@@ -311,10 +314,23 @@ public sealed class CashierDevice : PrintingDevice
         }
     }
 
+    /// <summary>The bill read last: a receipt without a header continues it.</summary>
+    private PrintedReceipt? _lastBill;
+
     protected override void OnReceipt(VirtualReceipt receipt)
     {
-        var read = ReceiptText.Read(Name, receipt, 0);
+        // The virtual printer closes a receipt at its longest (a big tab's bill) and goes on in a
+        // new one; those parts carry item lines only, and belong to the bill they continue.
+        bool continued = _lastBill != null && !receipt.Document.Blocks.OfType<TextLine>().Any(l => l.Text.Trim().StartsWith("Tisch: ", StringComparison.Ordinal));
+        var read = ReceiptText.Read(Name, receipt, 0, continued);
         Receipts.Add(read);
+        if (continued)
+        {
+            _lastBill!.Lines.AddRange(read.Lines);
+            return;
+        }
+
+        _lastBill = read;
         Ledger.Bills.Enqueue(read);
     }
 }
@@ -328,14 +344,15 @@ public static partial class ReceiptText
     [GeneratedRegex(@"^-?\d+,\d\d$")]
     private static partial Regex Amount();
 
-    public static PrintedReceipt Read(string device, VirtualReceipt receipt, double latency)
+    /// <param name="continued">The receipt continues one the printer closed at its longest: it starts among the item lines.</param>
+    public static PrintedReceipt Read(string device, VirtualReceipt receipt, double latency, bool continued = false)
     {
         var texts = receipt.Document.Blocks.OfType<TextLine>().Select(l => l.Text.Trim()).ToList();
         int orderId = -1;
         string tisch = "";
         string summe = "";
         var items = new List<string>();
-        bool inItems = false;
+        bool inItems = continued;
         int orderLines = 0;
         for (int i = 0; i < texts.Count; i++)
         {

@@ -42,6 +42,9 @@ public sealed class WaiterDevice : Device
         _go = go;
     }
 
+    /// <summary>A tab that half of this waiter's tab orders go to (<see cref="EveningOptions.KeptTab"/>).</summary>
+    public string? KeptTab { get; init; }
+
     public int Done;
 
     protected override void Work()
@@ -232,7 +235,7 @@ public sealed class WaiterDevice : Device
             throw new InvalidOperationException("the tab names did not load");
         }
 
-        int pick = Random.Next(options.Count);
+        int pick = KeptTab != null && options.Contains(KeptTab) && Random.NextDouble() < 0.5 ? options.IndexOf(KeptTab) : Random.Next(options.Count);
         Tap("AufschreibenDropDown");
         Tap($"Item {pick}: {options[pick]}");
         return options[pick];

@@ -139,16 +139,23 @@ public sealed class BackendClient
     /// Sends a request and, while <paramref name="policy"/> allows, sends it again after a pause.
     /// <paramref name="arrived"/>, when given, is asked after a failure whether the request took
     /// effect after all (only the answer was lost); true ends the repeats as a success.
+    /// <paramref name="readable"/>, when given, is asked of a successful answer whether its body can
+    /// be used; one that cannot (cut short, garbled on the way) counts as an outcome nobody knows.
     /// </summary>
     public async Task<BackendResponse> Send(HttpMethod method, string pathAndQuery, string? body, RepeatPolicy policy, CancellationToken token,
-        Func<BackendResponse, CancellationToken, Task<bool>>? arrived = null)
+        Func<BackendResponse, CancellationToken, Task<bool>>? arrived = null, Func<BackendResponse, bool>? readable = null)
     {
         for (int attempt = 1; ; attempt++)
         {
             var response = await Send(method, pathAndQuery, body, token);
             if (response.Success)
             {
-                return response;
+                if (readable == null || readable(response))
+                {
+                    return response;
+                }
+
+                response = BackendResponse.Failed("the answer could not be read");
             }
 
             if (arrived != null && await arrived(response, token))
@@ -166,6 +173,19 @@ public sealed class BackendClient
                 : $"{method} {PathOnly(pathAndQuery)} failed, it may or may not have arrived ({response.Error}); sending it again");
             await Loop.Delay(policy.PauseAfter(attempt), token);
         }
+    }
+
+    /// <summary>
+    /// A read through <paramref name="policy"/> that also asks again when the answer came but cannot
+    /// be read: a read changes nothing, so a second copy is harmless. Answers what
+    /// <paramref name="read"/> made of the body, or null and the failure after the last attempt.
+    /// </summary>
+    public async Task<(T? Rows, BackendResponse Response)> Read<T>(string pathAndQuery, Func<string, T?> read, RepeatPolicy policy, CancellationToken token)
+        where T : class
+    {
+        T? rows = null;
+        var response = await Send(HttpMethod.Get, pathAndQuery, null, policy, token, readable: r => (rows = read(r.Body)) != null);
+        return (response.Success ? rows : null, response);
     }
 
     /// <summary>A request with the organiser's key beside the device key, where it is known.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Servanto.core;
 using Servanto.ordering;
 using Servanto.Printer;
@@ -19,7 +20,7 @@ public sealed class TabSettlement : BackendOperation
         Closing = new TaskGroup(app.Loop);
     }
 
-    /// <summary>How often an entry's paid mark is sent at most before staff are told to check.</summary>
+    /// <summary>How often a page of paid marks is sent at most before staff are told to check.</summary>
     public const int MarkAttempts = 3;
 
     /// <summary>Pause before the second mark; each later one waits that much longer again.</summary>
@@ -30,6 +31,28 @@ public sealed class TabSettlement : BackendOperation
     /// changes nothing, so a failed mark is sent again once the backend may be back.
     /// </summary>
     public static readonly RepeatPolicy PaidMark = new(MarkAttempts, MarkRetrySeconds, GrowingPause: true, RepeatSafety.AppliedOnce);
+
+    /// <summary>How often a page of the tab's entries or lines is asked for at most.</summary>
+    public const int ReadAttempts = 5;
+
+    /// <summary>Pause before the second read of a page; each later one waits that much longer again.</summary>
+    public const double ReadRetrySeconds = 0.25;
+
+    /// <summary>
+    /// A read changes nothing, so a page that failed or came garbled is asked for again; only that
+    /// page, so a big tab does not start over for one lost answer.
+    /// </summary>
+    public static readonly RepeatPolicy PageRead = new(ReadAttempts, ReadRetrySeconds, GrowingPause: true, RepeatSafety.AppliedOnce);
+
+    /// <summary>
+    /// Order numbers or entry ids named in one request. Each takes up to eleven characters of the
+    /// query, so a page stays near 2,000 characters, well inside what a proxy in front of a
+    /// backend takes as a request line.
+    /// </summary>
+    public const int IdsPerRequest = 200;
+
+    /// <summary>Rows asked for per read: what a Supabase project answers at most unless its "Max rows" was raised.</summary>
+    public const int RowsPerRead = 1000;
 
     /// <summary>Seconds the button of a settled tab stays before it goes.</summary>
     public const double SettledButtonDelay = 0.3;
@@ -81,7 +104,8 @@ public sealed class TabSettlement : BackendOperation
     /// <summary>
     /// Prints every open order of the tab as one bill and marks its entries paid. The entries are
     /// marked only when every order's lines were read and the printer took the whole bill: a tab
-    /// closed without its bill is money nobody collects.
+    /// closed without its bill is money nobody collects. An entry once billed is never billed
+    /// again, also when its mark did not land: the next press only sends its mark again.
     /// </summary>
     public async Task GetAufgeschriebenBill(string name, Node? toDestroyObject, CancellationToken token)
     {
@@ -92,10 +116,10 @@ public sealed class TabSettlement : BackendOperation
 
         try
         {
-            var printed = await PrintBill(name, token);
-            if (printed != null)
+            var billed = await PrintBill(name, token);
+            if (billed != null)
             {
-                await Closing.Run(t => Close(name, printed, toDestroyObject, t));
+                await Closing.Run(t => Close(name, billed, toDestroyObject, t));
             }
         }
         finally
@@ -104,64 +128,86 @@ public sealed class TabSettlement : BackendOperation
         }
     }
 
-    /// <summary>Prints the tab's bill; answers the open entries it billed, or null when nothing is to be closed.</summary>
-    private async Task<AufgeschriebenFull[]?> PrintBill(string name, CancellationToken token)
+    /// <summary>
+    /// Entries whose bill came out on this device but whose paid mark did not land, by name. The
+    /// guest has paid them; a later press marks them instead of billing them a second time. Marking
+    /// a bill's entries all or none is no way out: a big tab's marks take several requests, and
+    /// printing a bill of orders already paid again is the very fault.
+    /// </summary>
+    private readonly Dictionary<string, HashSet<int>> _billedUnmarked = new(StringComparer.Ordinal);
+
+    /// <summary>How many entries of <paramref name="name"/> were billed here and wait for their paid mark.</summary>
+    public int WaitingForMark(string name) => _billedUnmarked.TryGetValue(name, out var ids) ? ids.Count : 0;
+
+    /// <summary>What a press closes: the entries to mark paid, whether a bill came out for them now, and whether some were billed here before.</summary>
+    private sealed record Billed(int[] EntryIds, bool Printed, bool BilledHereBefore);
+
+    /// <summary>Prints the tab's bill; answers the open entries to close, or null when nothing is to be closed.</summary>
+    private async Task<Billed?> PrintBill(string name, CancellationToken token)
     {
         // Every entry of the name, paid ones too: an order that a settlement has billed already may
         // have gained a second entry since (a booking repeated after a lost answer), and must not
         // be billed again.
-        var response = await Client.Get("/rest/v1/aufschreibenItem?name=eq." + BackendClient.Encode(name), token);
-        if (!response.Success || !BackendJson.TryReadArray<AufgeschriebenFullCollection>(response.Body, out var all))
+        var pages = new PageSizes();
+        var all = await ReadAll<AufgeschriebenFull>("/rest/v1/aufschreibenItem?name=eq." + BackendClient.Encode(name), ReadEntries, e => e.id, pages, token);
+        if (all == null)
         {
-            Log.Warning($"Loading the tab of {name} failed: {(response.Success ? "the answer is not a list of entries" : response.Error)}");
             Toast("Rechnung von " + name + " konnte nicht geladen werden", 3f);
             return null;
         }
 
-        // Several entries may name one order (a booking repeated after a lost answer): its lines
-        // belong on the bill once.
-        var entries = all.aufgList.Where(e => !e.bezahlt).ToArray();
-        var lines = new List<Bill>();
-        var billedBefore = all.aufgList.Where(e => e.bezahlt).Select(e => e.orderId).ToHashSet();
-        var orders = new HashSet<int>(billedBefore);
-        foreach (var entry in entries)
-        {
-            if (!orders.Add(entry.orderId))
-            {
-                continue;
-            }
+        var entries = all.Where(e => !e.bezahlt).ToArray();
+        var waiting = _billedUnmarked.GetValueOrDefault(name) ?? [];
+        // Marks that landed after all (another press, a late answer) need no memory any more.
+        waiting.IntersectWith(entries.Select(e => e.id));
+        var billedBefore = all.Where(e => e.bezahlt || waiting.Contains(e.id)).Select(e => e.orderId).ToHashSet();
 
-            var order = await Client.Get("/rest/v1/bestellungen?orderID=eq." + JsonBody.FormatInteger(entry.orderId) + "&order=id.asc", token);
-            if (!order.Success || !BackendJson.TryReadArray<BillCollection>(order.Body, out var bills))
+        // Several entries may name one order (a booking repeated after a lost answer): its lines
+        // belong on the bill once, in the order the tab was booked.
+        var orders = entries.Select(e => e.orderId).Where(o => !billedBefore.Contains(o)).Distinct().ToArray();
+        var byOrder = new Dictionary<uint, List<Bill>>();
+        foreach (var page in orders.Chunk(IdsPerRequest))
+        {
+            var lines = await ReadAll<Bill>("/rest/v1/bestellungen?orderID=in." + IdList(page),
+                ReadLines, l => l.id, pages, token);
+            if (lines == null)
             {
-                Log.Warning($"Loading order {entry.orderId} of the tab of {name} failed: {(order.Success ? "the answer is not a list of lines" : order.Error)}");
-                Toast("Bestellung " + entry.orderId + " von " + name + " konnte nicht geladen werden – nichts gedruckt", 4f);
+                Toast("Bestellungen von " + name + " konnten nicht geladen werden – nichts gedruckt", 4f);
                 return null;
             }
 
-            lines.AddRange(bills.bills);
+            foreach (var line in lines)
+            {
+                if (!byOrder.TryGetValue(line.orderID, out var of))
+                {
+                    byOrder[line.orderID] = of = new List<Bill>();
+                }
+
+                of.Add(line);
+            }
         }
 
-        bool onlyBilledBefore = entries.Length > 0 && entries.All(e => billedBefore.Contains(e.orderId));
-        if (lines.Count == 0 && !onlyBilledBefore)
+        var bill = orders.SelectMany(o => byOrder.GetValueOrDefault((uint)o) ?? []).ToList();
+        bool onlyBilledBefore = entries.Length > 0 && orders.Length == 0;
+        if (bill.Count == 0 && !onlyBilledBefore)
         {
             Log.Log($"The tab of {name} has no open lines.");
             Toast("Keine offenen Posten für " + name, 3f);
             return null;
         }
 
-        if (!await TabSettlementQuestion.Ask(App, name, lines, token))
+        if (!await TabSettlementQuestion.Ask(App, name, bill, token))
         {
             return null;
         }
 
         // Open entries only for orders billed before: nothing to print, they are closed as they are.
         var outcome = ReceiptOutcome.Printed;
-        if (lines.Count > 0)
+        if (bill.Count > 0)
         {
-            lines[0].tisch = name;
+            bill[0].tisch = name;
             var drucker = _printer();
-            outcome = drucker == null ? ReceiptOutcome.NotConnected : await drucker.PrintRechnungConfirmed(new BillCollection { bills = lines.ToArray() });
+            outcome = drucker == null ? ReceiptOutcome.NotConnected : await drucker.PrintRechnungConfirmed(new BillCollection { bills = bill.ToArray() });
         }
 
         if (outcome != ReceiptOutcome.Printed)
@@ -171,25 +217,81 @@ public sealed class TabSettlement : BackendOperation
             return null;
         }
 
-        return entries;
+        return new Billed(entries.Select(e => e.id).ToArray(), bill.Count > 0, waiting.Count > 0);
     }
 
-    private async Task Close(string name, AufgeschriebenFull[] entries, Node? toDestroyObject, CancellationToken token)
+    private static AufgeschriebenFull[]? ReadEntries(string body) =>
+        BackendJson.TryReadArray<AufgeschriebenFullCollection>(body, out var c) ? c.aufgList : null;
+
+    private static Bill[]? ReadLines(string body) =>
+        BackendJson.TryReadArray<BillCollection>(body, out var c) ? c.bills : null;
+
+    /// <summary>
+    /// Every row of <paramref name="pathAndQuery"/> (path, "?" and filters), a page per request
+    /// after the last key read, each page asked for again on its own when it fails. A backend may
+    /// answer fewer rows than asked for (a Supabase project's "Max rows"); a short page ends the
+    /// read only once a longer one has shown that the backend would have answered more, else one
+    /// more page confirms the end. Null when a page could not be read.
+    /// </summary>
+    private async Task<List<T>?> ReadAll<T>(string pathAndQuery, Func<string, T[]?> read, Func<T, long> key, PageSizes pages, CancellationToken token)
+        where T : class
+    {
+        var rows = new List<T>();
+        long after = 0;
+        while (true)
+        {
+            string path = pathAndQuery + "&id=gt." + after.ToString(CultureInfo.InvariantCulture) + "&order=id.asc&limit=" + RowsPerRead.ToString(CultureInfo.InvariantCulture);
+            var (page, response) = await Client.Read(path, read, PageRead, token);
+            if (page == null)
+            {
+                Log.Warning($"Reading {path[..path.IndexOf('?', StringComparison.Ordinal)]} for a tab failed: {response.Error}");
+                return null;
+            }
+
+            rows.AddRange(page);
+            if (page.Length == 0 || (page.Length < RowsPerRead && page.Length < pages.Longest))
+            {
+                return rows;
+            }
+
+            pages.Longest = Math.Max(pages.Longest, page.Length);
+            after = key(page[^1]);
+        }
+    }
+
+    /// <summary>
+    /// The most rows one answer has held in a settlement: a page shorter than that is the end of its
+    /// read, since the backend would have answered that many. Kept per settlement, as another
+    /// backend may answer less.
+    /// </summary>
+    private sealed class PageSizes
+    {
+        public int Longest;
+    }
+
+    /// <summary>Ids for an <c>in.</c> filter: "(1,2,3)".</summary>
+    private static string IdList(IEnumerable<int> ids) => "(" + string.Join(",", ids.Select(i => JsonBody.FormatInteger(i))) + ")";
+
+    /// <summary>Marks the billed entries paid, a page at a time; a page whose mark does not land keeps its entries as billed here.</summary>
+    private async Task Close(string name, Billed billed, Node? toDestroyObject, CancellationToken token)
     {
         int unmarked = 0;
-        var paid = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true).EndObject().EndArray().ToString();
-        foreach (var entry in entries)
+        foreach (var page in billed.EntryIds.Chunk(IdsPerRequest))
         {
-            var mark = await Client.Send(HttpMethod.Patch, "/rest/v1/aufschreibenItem?id=eq." + JsonBody.FormatInteger(entry.id), paid, PaidMark, token,
-                (failed, _) =>
-                {
-                    Log.Warning($"Marking tab entry {entry.id} of {name} paid failed: {failed.Error}");
-                    return Task.FromResult(false);
-                });
-            if (!mark.Success)
+            if (await MarkPaid(name, page, token))
             {
-                unmarked++;
+                _billedUnmarked.GetValueOrDefault(name)?.ExceptWith(page);
             }
+            else
+            {
+                unmarked += page.Length;
+                NotMarked(name, page);
+            }
+        }
+
+        if (_billedUnmarked.TryGetValue(name, out var left) && left.Count == 0)
+        {
+            _billedUnmarked.Remove(name);
         }
 
         if (unmarked > 0)
@@ -199,10 +301,44 @@ public sealed class TabSettlement : BackendOperation
             return;
         }
 
+        if (!billed.Printed && billed.BilledHereBefore)
+        {
+            // Staff pressed for a bill and none comes out: say that the earlier one stands.
+            Toast("Rechnung von " + name + " war schon gedruckt – jetzt als bezahlt gespeichert", 3f);
+        }
+
         if (toDestroyObject != null)
         {
             await App.Loop.Delay(SettledButtonDelay, token);
             toDestroyObject.Destroy();
         }
+    }
+
+    /// <summary>The paid write of one page of a tab's billed entries; true when it landed.</summary>
+    private async Task<bool> MarkPaid(string name, int[] entryIds, CancellationToken token)
+    {
+        var paid = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true).EndObject().EndArray().ToString();
+        var mark = await Client.Send(HttpMethod.Patch, "/rest/v1/aufschreibenItem?id=in." + IdList(entryIds),
+            paid, PaidMark, token);
+        if (!mark.Success)
+        {
+            Log.Warning($"Marking {entryIds.Length} billed entries of the tab of {name} paid failed: {mark.Error}");
+        }
+
+        return mark.Success;
+    }
+
+    /// <summary>
+    /// Entries billed here whose paid mark did not land after its repeats: they are kept as billed,
+    /// so that the next press of the name sends their mark instead of billing them again.
+    /// </summary>
+    private void NotMarked(string name, int[] entryIds)
+    {
+        if (!_billedUnmarked.TryGetValue(name, out var ids))
+        {
+            _billedUnmarked[name] = ids = new HashSet<int>();
+        }
+
+        ids.UnionWith(entryIds);
     }
 }

@@ -25,6 +25,7 @@ public sealed class RepeatPolicyTests
             {
                 "never sent" => Task.FromException<HttpResponseMessage>(new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused")),
                 "lost" => Task.FromException<HttpResponseMessage>(new HttpRequestException("The connection was reset")),
+                "garbled" => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("[{\"id\": 1, \"na") }),
                 _ => Task.FromResult(new HttpResponseMessage((HttpStatusCode)int.Parse(outcome, System.Globalization.CultureInfo.InvariantCulture))
                 {
                     Content = new StringContent("[]"),
@@ -108,6 +109,23 @@ public sealed class RepeatPolicyTests
         Assert.True(response.Success);
         Assert.Equal(2, wire.SentAt.Count);
         Assert.Equal(2, asked.Count);
+    }
+
+    [Theory]
+    [InlineData(RepeatSafety.AppliedOnce, 2, true)]
+    [InlineData(RepeatSafety.AppliedTwice, 1, false)]
+    public void A_read_whose_answer_came_garbled_is_asked_again_as_an_answer_that_never_came(RepeatSafety safety, int sent, bool read)
+    {
+        using var device = new TestDevice("http://127.0.0.1:9");
+        var wire = new ScriptedWire(device, "garbled", "200");
+        var client = new BackendClient(() => new BackendAddress("http://127.0.0.1:9", "k"), () => device.App, new HttpClient(wire));
+
+        var (rows, response) = device.Await(() => client.Read("/rest/v1/t", body => BackendJson.TryReadArray<AufgeschriebenFullCollection>(body, out var c) ? c : null,
+            new RepeatPolicy(3, 0.5, false, safety), default));
+
+        Assert.Equal(sent, wire.SentAt.Count);
+        Assert.Equal(read, rows != null);
+        Assert.Equal(read, response.Success);
     }
 
     [Fact]

@@ -117,12 +117,37 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
 
     public int Held => Volatile.Read(ref _held);
 
+    /// <summary>Requests whose answer arrives cut short: the backend's status, a body that is no JSON.</summary>
+    public Func<SentRequest, bool> Garble { get; set; } = _ => false;
+
+    /// <summary>
+    /// Rows a read is answered with at most, as a Supabase project's "Max rows" caps it: a GET's
+    /// <c>limit</c> is lowered to it on the way. Null leaves reads as sent.
+    /// </summary>
+    public int? MaxRows { get; set; }
+
     /// <summary>Answers the claim procedures 404, as a Supabase schema of an earlier version does.</summary>
     public bool OlderSchema { get; set; }
 
     public void Release() => _gate.Release(int.MaxValue / 2);
 
     public List<SentRequest> Where(Func<SentRequest, bool> which) => Sent.Where(which).ToList();
+
+    private static string Capped(string query, int cap)
+    {
+        var parts = query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries).ToList();
+        int at = parts.FindIndex(p => p.StartsWith("limit=", StringComparison.Ordinal));
+        if (at < 0)
+        {
+            parts.Add("limit=" + cap);
+        }
+        else
+        {
+            parts[at] = "limit=" + Math.Min(cap, int.Parse(parts[at]["limit=".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return "?" + string.Join("&", parts);
+    }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
@@ -148,7 +173,19 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
             return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"message\":\"injected\"}") };
         }
 
+        if (MaxRows is { } cap && request.Method == HttpMethod.Get)
+        {
+            request.RequestUri = new Uri(request.RequestUri.GetLeftPart(UriPartial.Path) + Capped(request.RequestUri.Query, cap));
+        }
+
         var response = await base.SendAsync(request, cancellationToken);
+        if (Garble(sent))
+        {
+            var answered = response.StatusCode;
+            response.Dispose();
+            return new HttpResponseMessage(answered) { Content = new StringContent("[{\"id\": 1, \"na", Encoding.UTF8, "application/json") };
+        }
+
         if (HoldAnswer(sent))
         {
             Interlocked.Increment(ref _held);

@@ -4,6 +4,7 @@ using Servanto.Tests.printing;
 using Servanto.Tests.station;
 using Servanto.Ui;
 using Servanto.backend;
+using Servanto.tabs;
 
 namespace Servanto.Tests.tabs;
 
@@ -175,7 +176,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
 
     [Theory]
     [InlineData(1, true)]
-    [InlineData(SupabaseManager.MarkAttempts, false)]
+    [InlineData(TabSettlement.MarkAttempts, false)]
     public void A_paid_mark_refused_while_the_backend_is_down_is_sent_again_so_the_tab_is_billed_once(int refused, bool closes)
     {
         uint first = NewOrder(), second = NewOrder();
@@ -195,15 +196,131 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         {
             Assert.All(Entries(), e => Assert.True(e.Bezahlt));
             Assert.Empty(Buttons());
-            Assert.Equal(3, _t.Wire.Where(r => r.Method == "PATCH").Count);
+            // Both entries are marked in one request, sent once more after the refusal.
+            Assert.Equal(2, _t.Wire.Where(r => r.Method == "PATCH").Count);
         }
         else
         {
             // Still no backend after every attempt: staff are told, and the button stays.
             Assert.Equal("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", _t.Toast);
-            Assert.Equal([false, true], Entries().Select(e => e.Bezahlt));
+            Assert.Equal([false, false], Entries().Select(e => e.Bezahlt));
             Assert.Equal(["ANNA"], Buttons());
+
+            // The backend is back: the next press closes the tab without a second bill.
+            Settle("ANNA");
+            Assert.Single(_printer.Calls, c => c == "receipt end");
+            Assert.Equal("Rechnung von ANNA war schon gedruckt – jetzt als bezahlt gespeichert", _t.Toast);
+            Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+            Assert.Empty(Buttons());
         }
+    }
+
+    /// <summary>Lays out a tab of <paramref name="orders"/> orders of <paramref name="linesPerOrder"/> lines each, in a few requests; answers the order numbers in booking order.</summary>
+    private List<uint> BigTab(string name, int orders, int linesPerOrder)
+    {
+        uint first = (uint)Random.Shared.Next(100_000_000, 900_000_000);
+        var ids = Enumerable.Range(0, orders).Select(i => first + (uint)i).ToList();
+        // The backend takes at most so many rows in one insert.
+        foreach (var chunk in ids.SelectMany(o => Enumerable.Range(1, linesPerOrder).Select(l => new Line(o, "Theke", Name: $"A{o}-{l}", Preis: 1f))).Chunk(4_000))
+        {
+            _backend.Insert(chunk);
+        }
+
+        _backend.Insert("aufschreibenItem", "[" + string.Join(",", ids.Select(o => $$"""{"name":"{{name}}","orderId":{{o}},"bezahlt":false}""")) + "]");
+        return ids;
+    }
+
+    private List<int> EntryIds(string name) =>
+        _backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?order=id.asc").aufgList.Where(e => e.name == name).Select(e => e.id).ToList();
+
+    /// <summary>Whether the request is a paid mark that names the entry <paramref name="id"/>.</summary>
+    private static bool Marks(SentRequest r, int id) =>
+        r.Method == "PATCH" && r.PathAndQuery.StartsWith("/rest/v1/aufschreibenItem?", StringComparison.Ordinal)
+        && System.Text.RegularExpressions.Regex.Matches(r.PathAndQuery, @"\d+").Any(m => m.Value == id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    [Fact]
+    public void Entries_of_a_bill_whose_mark_did_not_land_are_not_billed_again_and_the_next_press_bills_only_what_was_booked_since()
+    {
+        // More entries than one mark names: the marks go out in two requests, and the second never lands.
+        var orders = BigTab("BAND", TabSettlement.IdsPerRequest + 1, 1);
+        Connect();
+        int last = EntryIds("BAND")[^1];
+        _t.Wire.Fault = r => Marks(r, last) ? 503 : null;
+
+        Settle("BAND");
+
+        Assert.Equal(orders.Select(o => $"1 x A{o}-1"), ItemTexts());
+        Assert.Equal("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", _t.Toast);
+        Assert.Equal(["BAND"], Buttons());
+        Assert.Single(Entries(), e => !e.Bezahlt);
+        Assert.Equal(1, _t.Supabase.Settlement.WaitingForMark("BAND"));
+
+        // The backend takes marks again, and the band ordered once more meanwhile.
+        _t.Wire.Fault = _ => null;
+        uint later = NewOrder();
+        _backend.Insert(new Line(later, "Theke", Name: "Spezi", Preis: 2.8f));
+        Tab("BAND", later);
+        _printer.Calls.Clear();
+        Settle("BAND");
+
+        Assert.Equal(["1 x Spezi"], ItemTexts());
+        Assert.Single(_printer.Calls, c => c == "receipt end");
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Equal(0, _t.Supabase.Settlement.WaitingForMark("BAND"));
+        Assert.Empty(Buttons());
+        Assert.Empty(_t.Host.Errors);
+    }
+
+    public static TheoryData<string, int, int?> BigTabs => new()
+    {
+        // faults on the way, lines per order, rows a read is answered with at most (a Supabase
+        // project's "Max rows" set below its default)
+        { "none", 2, null },
+        { "none", 6, null },
+        { "none", 2, 300 },
+        { "each kind once", 2, null },
+        { "each kind once", 6, null },
+        { "each kind once", 2, 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BigTabs))]
+    public void A_tab_of_a_thousand_orders_settles_in_a_few_paged_requests_and_a_failed_page_alone_is_asked_again(string faults, int linesPerOrder, int? maxRows)
+    {
+        var orders = BigTab("MUSIKER", 1000, linesPerOrder);
+        Connect();
+        _t.Wire.MaxRows = maxRows;
+        var failed = new HashSet<string>();
+        if (faults == "each kind once")
+        {
+            // One failure of each kind, each on the first copy of a different page: the entries'
+            // first page comes garbled, a page of lines and a page of marks are answered 503.
+            bool First(SentRequest r, string what, Func<SentRequest, bool> which) => which(r) && failed.Add(what + r.PathAndQuery);
+            _t.Wire.Garble = r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/aufschreibenItem?name=", StringComparison.Ordinal)
+                && !failed.Any(f => f.StartsWith("entries", StringComparison.Ordinal)) && First(r, "entries", _ => true);
+            _t.Wire.Fault = r =>
+                (r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=in.", StringComparison.Ordinal) && r.PathAndQuery.Contains(orders[450].ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                    && !failed.Any(f => f.StartsWith("lines", StringComparison.Ordinal)) && First(r, "lines", _ => true))
+                || (r.Method == "PATCH" && !failed.Any(f => f.StartsWith("mark", StringComparison.Ordinal)) && failed.Count == 2 && First(r, "mark", _ => true))
+                    ? 503 : null;
+        }
+
+        int before = _t.Wire.Sent.Count;
+        Settle("MUSIKER");
+        var sent = _t.Wire.Sent.Skip(before).ToList();
+
+        Assert.Equal(orders.SelectMany(o => Enumerable.Range(1, linesPerOrder).Select(l => $"1 x A{o}-{l}")), ItemTexts());
+        Assert.Single(_printer.Calls, c => c == "receipt end");
+        Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+        Assert.Empty(Buttons());
+        Assert.True(sent.Count < 30, $"{sent.Count} requests: " + string.Join("\n", sent.Select(r => r.Method + " " + r.PathAndQuery[..Math.Min(80, r.PathAndQuery.Length)])));
+        // Every page fits a request line that any proxy in front of a backend takes.
+        Assert.All(sent, r => Assert.True(r.PathAndQuery.Length < 4096, $"{r.PathAndQuery.Length} characters"));
+        // Only a failed page goes out twice; nothing starts over.
+        var twice = sent.GroupBy(r => r.Method + r.PathAndQuery + r.Body).Where(g => g.Count() > 1).ToList();
+        Assert.Equal(failed.Count, twice.Count);
+        Assert.All(twice, g => Assert.Equal(2, g.Count()));
+        Assert.Equal(faults == "none" ? 0 : 3, failed.Count);
     }
 
     [Fact]
@@ -284,7 +401,8 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         switch (failure)
         {
             case "lines":
-                _t.Wire.Fault = r => r.PathAndQuery.Contains("orderID=eq." + second, StringComparison.Ordinal) ? 500 : null;
+                _t.Wire.Fault = r => r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=", StringComparison.Ordinal)
+                    && r.PathAndQuery.Contains(second.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) ? 500 : null;
                 break;
             case "write failed":
                 _printer.Outcome = ReceiptOutcome.WriteFailed;

@@ -53,6 +53,7 @@ public static class DeviceLayout
         ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
         ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
         OrderBrowserLayout.Build(app, ui.Canvas, manager, station);
+        KitchenDisplayLayout.Build(app, station);
         if (manager.BestellungScrollView != null && manager.BestellungHolder != null)
         {
             Servanto.device.ScrollRectKeyboardHandler.Attach(manager, manager.BestellungScrollView, manager.BestellungHolder);

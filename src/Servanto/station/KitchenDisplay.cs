@@ -200,9 +200,10 @@ public sealed class KitchenDisplay : Controller
         Refresh();
     }
 
-    public void Finish(DisplayCard card)
+    /// <summary>The card of the order leaves at once, as a tap on its "Fertig" does.</summary>
+    public void FinishOrder(uint orderId)
     {
-        int at = Cards.ToList().IndexOf(card);
+        int at = Cards.ToList().FindIndex(c => c.OrderId == orderId);
         if (at >= 0)
         {
             Finish(at - PageStart);

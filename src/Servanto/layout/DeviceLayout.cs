@@ -27,6 +27,7 @@ public static class DeviceLayout
         app.Add(new ItemManager());
         app.Add(new KellnerManager());
         var manager = WaiterScreenLayout.Build(app, ui.Canvas);
+        app.Add(new Servanto.quotas.ArticleAvailability());
         var station = StationScreenLayout.Build(app, ui.Canvas, manager);
         manager.KategorieUI = station.Root;
         var printer = PrinterLayout.Build(app, station, devicePrinter);

@@ -21,10 +21,13 @@ public static class KitchenDisplayLayout
     private const float TopBarHeight = 130;
     private const float Gap = 16;
     private const float HeadRow = 84;
+
+    /// <summary>Room for the head's buttons at their widest: all four beside each other.</summary>
+    private const float HeadButtons = 260 + 220 + 200 + 280 + 3 * Gap;
     private const float BottomStrip = 60;
 
     /// <summary>Narrowest card: "2 x Currywurst" in line type stays on one row.</summary>
-    public const float MinCardWidth = 330;
+    public const float MinCardWidth = 310;
 
     /// <summary>Line type in canvas units: 24 pixels at 1280×800, where the canvas is shown at two thirds.</summary>
     public const float LineFontSize = 36;
@@ -57,9 +60,16 @@ public static class KitchenDisplayLayout
         var head = new Node("KitchenHead");
         root.AddChild(head);
         head.TopBand(HeadRow);
-        UiBuilder.Horizontal(head, Gap, expandWidth: true).ChildAlignment = Alignment.MiddleLeft;
-        var status = Label(head, "KitchenStatus", "", Theme.Ink, 40, Alignment.MiddleLeft).Fit(26, oneLine: true);
-        UiBuilder.Layout(status.Node, flexibleWidth: 1, minWidth: 300);
+        var status = Label(head, "KitchenStatus", "", Theme.Ink, 40, Alignment.MiddleLeft).Fit(24, oneLine: true);
+        status.Node.Stretch(0, 0, HeadButtons + Gap, 0);
+        var buttons = new Node("KitchenButtons");
+        head.AddChild(buttons);
+        buttons.AnchorMin = new Vector2(1, 0);
+        buttons.AnchorMax = new Vector2(1, 1);
+        buttons.Pivot = new Vector2(1, 0.5f);
+        buttons.SizeDelta = new Vector2(HeadButtons, 0);
+        UiBuilder.Horizontal(buttons, Gap).ChildAlignment = Alignment.MiddleRight;
+        head = buttons;
         var undo = Button(head, "KitchenUndo", "Rückgängig", Theme.Stop, Theme.Surface, 260);
         var recent = Button(head, "KitchenRecent", "Erledigt", Theme.ButtonFace, Theme.Ink, 220);
         var back = Button(head, "KitchenBack", "Zurück", Theme.ButtonFace, Theme.Ink, 200);
@@ -103,11 +113,45 @@ public static class KitchenDisplayLayout
         return node;
     }
 
-    /// <summary>How many rows of line type the text takes in a card's line column of <paramref name="width"/>.</summary>
-    public static int Rows(string text, float width)
+    /// <summary>
+    /// How many rows of line type the text takes in a card's line column of <paramref name="width"/>,
+    /// wrapped at spaces as the toolkit wraps it; without a measurer, by a generous guess per character.
+    /// </summary>
+    public static int Rows(string text, float width, ITextMeasurer? measurer)
     {
-        int perRow = Math.Max(1, (int)(width / (LineFontSize * CharWidth)));
-        return Math.Max(1, (text.Length + perRow - 1) / perRow);
+        if (measurer == null)
+        {
+            int perRow = Math.Max(1, (int)(width / (LineFontSize * CharWidth)));
+            return Math.Max(1, (text.Length + perRow - 1) / perRow);
+        }
+
+        // A little room to spare, so that a rounding in the drawing never wraps a row the count did not.
+        float room = width * 0.95f;
+        float space = measurer.MeasureWidth(" ", LineFontSize, FontStyle.Regular);
+        int rows = 1;
+        float used = 0;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            float w = measurer.MeasureWidth(word, LineFontSize, FontStyle.Regular);
+            float needed = used > 0 ? used + space + w : w;
+            if (needed <= room)
+            {
+                used = needed;
+                continue;
+            }
+
+            if (used > 0)
+            {
+                rows++;
+            }
+
+            // A word wider than the column is broken across rows of its own.
+            int more = Math.Max(0, (int)MathF.Ceiling(w / room) - 1);
+            rows += more;
+            used = w - more * room;
+        }
+
+        return rows;
     }
 
     /// <summary>What a card shows for one line: quantity and name with the voucher mark, then the extra text.</summary>
@@ -121,22 +165,25 @@ public static class KitchenDisplayLayout
     }
 
     /// <summary>The rows of a card's lines, each as text and its height.</summary>
-    private static List<(string Text, float Height)> Rows(DisplayCard card, float width) =>
-        card.Lines.SelectMany(LineTexts).Select(t => (t, Rows(t, width) * LineHeight)).ToList();
+    private static List<(string Text, float Height)> Rows(DisplayCard card, float width, ITextMeasurer? measurer) =>
+        card.Lines.SelectMany(LineTexts).Select(t => (t, Rows(t, width, measurer) * LineHeight)).ToList();
 
     /// <summary>
     /// Places the cards from <paramref name="start"/> on one page of <paramref name="columns"/>
-    /// columns of <paramref name="height"/>: down a column while they fit, then on to the next.
+    /// columns of <paramref name="height"/>, in arrival order: each in the leftmost column with room
+    /// below the cards already there, so that short cards fill the gaps; a card too tall for a
+    /// column takes empty columns side by side. The page ends at the first card that finds no room,
+    /// so no later order is shown before an earlier one.
     /// </summary>
-    public static List<CardPlace> Place(IReadOnlyList<DisplayCard> cards, int start, int columns, float columnWidth, float height)
+    public static List<CardPlace> Place(IReadOnlyList<DisplayCard> cards, int start, int columns, float columnWidth, float height,
+        ITextMeasurer? measurer = null)
     {
         var places = new List<CardPlace>();
-        int column = 0;
-        float top = 0;
+        var tops = new float[columns];
         float lineWidth = columnWidth - 2 * CardPadding;
         for (int i = start; i < cards.Count; i++)
         {
-            var rows = Rows(cards[i], lineWidth);
+            var rows = Rows(cards[i], lineWidth, measurer);
             float whole = CardHead + rows.Sum(r => r.Height) + CardPadding;
             int span = 1;
             float cardHeight = whole;
@@ -152,13 +199,17 @@ public static class KitchenDisplayLayout
                 cardHeight = Math.Min(height, SpreadHeight(rows, span, height));
             }
 
-            if (top > 0 && (span > 1 || top + cardHeight > height))
+            int column = -1;
+            for (int c = 0; c + span <= columns && column < 0; c++)
             {
-                column++;
-                top = 0;
+                bool free = span == 1 ? tops[c] == 0 || tops[c] + cardHeight <= height : Enumerable.Range(c, span).All(k => tops[k] == 0);
+                if (free)
+                {
+                    column = c;
+                }
             }
 
-            if (column + span > columns)
+            if (column < 0)
             {
                 if (places.Count > 0)
                 {
@@ -166,23 +217,14 @@ public static class KitchenDisplayLayout
                 }
 
                 // Wider than the page: alone on a page of its own, as much of it as fits.
+                column = 0;
                 span = columns;
             }
 
-            places.Add(new CardPlace(column, top, span, cardHeight));
-            if (span > 1)
+            places.Add(new CardPlace(column, tops[column], span, cardHeight));
+            for (int k = column; k < column + span; k++)
             {
-                column += span;
-                top = 0;
-            }
-            else
-            {
-                top += cardHeight + Gap;
-            }
-
-            if (column >= columns)
-            {
-                break;
+                tops[k] = span > 1 ? height + Gap : tops[k] + cardHeight + Gap;
             }
         }
 
@@ -325,7 +367,7 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         var pages = new List<List<CardPlace>>();
         while (true)
         {
-            var page = KitchenDisplayLayout.Place(all, starts[^1], columns, columnWidth, size.Y);
+            var page = KitchenDisplayLayout.Place(all, starts[^1], columns, columnWidth, size.Y, root.Root?.Measurer);
             pages.Add(page);
             int next = starts[^1] + page.Count;
             if (page.Count == 0 || next >= all.Count)
@@ -398,30 +440,44 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         var title = LayoutParts.Label(band, "Title", key <= 9 ? $"{key}   Nr. {card.OrderNumber}" : $"Nr. {card.OrderNumber}",
             Theme.Ink, 44, Alignment.MiddleLeft).Fit(30, oneLine: true);
         title.Style = FontStyle.Bold;
-        title.Node.Stretch(14, 4, 190, KitchenDisplayLayout.CardHead / 2 - 4);
+        title.Node.Stretch(14, 4, 190, KitchenDisplayLayout.CardHead - 74);
         var finish = LayoutParts.TextButton(band, "KitchenFinish " + key.ToString(CultureInfo.InvariantCulture), "Fertig", Theme.Go, Theme.Surface, 36,
             cornerRadius: 10, minSize: 24);
         finish.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8, 6), new Vector2(170, Theme.MinTouch));
         finish.GetComponent<Button>()!.OnClick.AddListener(() => display.FinishOrder(card.OrderId));
 
-        var who = LayoutParts.Label(band, "Who", $"Tisch {card.Tisch} · {card.Kellner}", Theme.Ink, 32, Alignment.MiddleLeft).Fit(22, oneLine: true);
-        who.Node.Stretch(14, KitchenDisplayLayout.CardHead / 2, 150, 8);
-        var age = LayoutParts.Label(band, "Age", "", Theme.Ink, 34, Alignment.MiddleRight).Fit(22, oneLine: true);
+        // Table and waiter may take two rows; the age stays beside them on the right.
+        var who = LayoutParts.Label(band, "Who", $"Tisch {card.Tisch} · {card.Kellner}", Theme.Ink, 32, Alignment.MiddleLeft).Fit(26);
+        who.Node.Stretch(14, 74, 150, 4);
+        var age = LayoutParts.Label(band, "Age", "", Theme.Ink, 36, Alignment.MiddleRight).Fit(26, oneLine: true);
         age.Style = FontStyle.Bold;
-        age.Node.Stretch(0, KitchenDisplayLayout.CardHead / 2, 14, 8);
+        age.Node.Stretch(14, 74, 14, 4);
 
         float lineWidth = columnWidth - 2 * CardPadding;
         float room = height - KitchenDisplayLayout.CardHead - CardPadding;
         int column = 0;
         float top = KitchenDisplayLayout.CardHead;
         int row = 0;
-        foreach (var text in card.Lines.SelectMany(KitchenDisplayLayout.LineTexts))
+        var texts = card.Lines.SelectMany(KitchenDisplayLayout.LineTexts).ToList();
+        for (int t = 0; t < texts.Count; t++)
         {
-            float h = KitchenDisplayLayout.Rows(text, lineWidth) * KitchenDisplayLayout.LineHeight;
+            string text = texts[t];
+            float h = KitchenDisplayLayout.Rows(text, lineWidth, root.Root?.Measurer) * KitchenDisplayLayout.LineHeight;
             if (top > KitchenDisplayLayout.CardHead && top - KitchenDisplayLayout.CardHead + h > room && column + 1 < place.Span)
             {
                 column++;
                 top = KitchenDisplayLayout.CardHead;
+            }
+
+            bool last = column + 1 >= place.Span;
+            if (last && t + 1 < texts.Count && top - KitchenDisplayLayout.CardHead + h + KitchenDisplayLayout.LineHeight > room)
+            {
+                // More than the whole page holds: the rest is named, not drawn over the edge.
+                var rest = LayoutParts.Label(node, "Line " + (row++).ToString(CultureInfo.InvariantCulture),
+                    "… und " + (texts.Count - t).ToString(CultureInfo.InvariantCulture) + " weitere Zeilen", Theme.Stop,
+                    KitchenDisplayLayout.LineFontSize, Alignment.UpperLeft).Fit(24, oneLine: true);
+                PlaceAt(rest.Node, new Vector2(CardPadding + column * (columnWidth + Gap), top), lineWidth, KitchenDisplayLayout.LineHeight);
+                break;
             }
 
             var line = LayoutParts.Label(node, "Line " + (row++).ToString(CultureInfo.InvariantCulture), text,

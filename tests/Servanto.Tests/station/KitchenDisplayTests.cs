@@ -14,9 +14,10 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     }
 
     /// <summary>A terminal on the station in display mode, its first cards read.</summary>
-    private static StationTerminal Showing(StationBackend backend, int cards, string station = "Küche", string? folder = null)
+    private static StationTerminal Showing(StationBackend backend, int cards, string station = "Küche", string? folder = null,
+        float width = 1280, float height = 800)
     {
-        var t = new StationTerminal(backend.Url, folder: folder).Started();
+        var t = new StationTerminal(backend.Url, folder: folder, width: width, height: height).Started();
         t.Display.SetActive(true);
         t.Choose(station);
         t.Until(() => t.Display.ReadAt != null && t.Display.Cards.Count == cards);
@@ -246,4 +247,75 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.All(_backend.Lines(), l => Assert.True(l.gedruckt));
         Assert.Empty(second.Display.Recent);
     }
+
+    public static TheoryData<float, float, int, int> Sizes => new()
+    {
+        // window, orders of two lines each that must all be on the first page, lines of one more order
+        { 1280, 800, 8, 15 },
+        { 1920, 1080, 12, 15 },
+        { 1280, 800, 8, 40 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_first_page_holds_the_orders_a_kitchen_has_waiting_in_readable_type_and_a_long_order_whole(float width, float height, int orders, int longOrder)
+    {
+        for (uint o = 1; o <= orders; o++)
+        {
+            _backend.Insert(new Line(o, "Küche", Name: "Pommes", Anzahl: 2, Id: NextId()), new Line(o, "Küche", Name: "Bratwurst", Zusatz: "ohne Senf", Id: NextId()));
+        }
+
+        _backend.Insert(Enumerable.Range(0, longOrder).Select(l => new Line(99, "Küche", Name: "Schnitzelsemmel " + l, Id: NextId())).ToArray());
+        using var t = Showing(_backend, orders + 1, width: width, height: height);
+        t.Host.Frame();
+
+        var area = t.Host.Canvas.Find("KitchenCards")!;
+        var cards = area.Children.Where(c => c.ActiveSelf).ToList();
+        Assert.True(cards.Count >= orders, $"{cards.Count} cards on the first page");
+        Assert.Equal(Enumerable.Range(1, cards.Count).Select(n => (uint)n), t.Display.Cards.Take(cards.Count).Select(c => c.OrderId));
+        var rects = cards.Select(c => c.Rect).ToList();
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Assert.True(Inside(rects[i], area.Rect), $"{cards[i].Name} leaves the area");
+            for (int k = i + 1; k < rects.Count; k++)
+            {
+                Assert.False(Overlap(rects[i], rects[k]), $"{cards[i].Name} and {cards[k].Name} overlap");
+            }
+
+            var lines = cards[i].Children.Where(c => c.Name.StartsWith("Line ", StringComparison.Ordinal)).ToList();
+            Assert.All(lines, l => Assert.True(Inside(l.Rect, rects[i]), $"{cards[i].Name}/{l.Name} is cut off"));
+            Assert.All(lines, l => Assert.True(l.GetComponent<Servanto.Ui.Text>()!.ShownFontSize * t.Host.Ui.ScaleFactor >= 24));
+        }
+
+        // The long order is the next card: whole on the next page, or on this one when it fits.
+        if (t.Host.Canvas.Find("KitchenMore")!.ActiveSelf)
+        {
+            t.Host.Click("KitchenMore");
+            t.Host.Frame();
+        }
+
+        var page = t.Host.Canvas.Find("KitchenCards")!.Children.ToList();
+        var whole = page.Single(c => c.Find("Title")!.GetComponent<Servanto.Ui.Text>()!.Value.EndsWith("Nr. 99", StringComparison.Ordinal));
+        var longLines = whole.Children.Where(c => c.Name.StartsWith("Line ", StringComparison.Ordinal)).ToList();
+        var texts = longLines.Select(l => l.GetComponent<Servanto.Ui.Text>()!.Value).ToList();
+        if (longOrder <= 15)
+        {
+            Assert.Equal(Enumerable.Range(0, longOrder).Select(l => "1 x Schnitzelsemmel " + l), texts);
+        }
+        else
+        {
+            // More than a page holds: what does not fit is named in the card's last row.
+            Assert.Matches("^… und [0-9]+ weitere Zeilen$", texts[^1]);
+            Assert.Equal(longOrder, texts.Count - 1 + int.Parse(texts[^1].Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.All(longLines, l => Assert.True(Inside(l.Rect, whole.Rect), $"{l.Name} is cut off"));
+        Assert.True(Inside(whole.Rect, t.Host.Canvas.Find("KitchenCards")!.Rect));
+    }
+
+    private static bool Inside(Servanto.Ui.Rendering.RectF inner, Servanto.Ui.Rendering.RectF outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+
+    private static bool Overlap(Servanto.Ui.Rendering.RectF a, Servanto.Ui.Rendering.RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }

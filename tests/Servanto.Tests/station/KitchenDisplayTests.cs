@@ -150,6 +150,24 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_tap_held_while_a_new_order_comes_in_still_finishes_its_card()
+    {
+        _backend.Insert(new Line(1, "Küche", Name: "Pommes", Id: NextId()));
+        _backend.Insert(new Line(2, "Küche", Name: "Pommes", Id: NextId()));
+        using var t = Showing(_backend, 2);
+        var button = t.Host.Get("KitchenFinish 1").ScreenRect;
+        float x = button.X + button.Width / 2, y = button.Y + button.Height / 2;
+
+        t.Host.Press(x, y);
+        _backend.Insert(new Line(3, "Küche", Name: "Pommes", Id: NextId()));
+        t.Until(() => t.Display.Cards.Count == 3);
+        t.Host.Frame();
+        t.Host.Release(x, y);
+
+        Assert.Equal(new uint[] { 2, 3 }, t.Display.Cards.Select(c => c.OrderId));
+    }
+
+    [Fact]
     public void Digits_finish_the_nth_card_of_the_page_and_zero_undoes_the_latest_finish_in_its_grace_period()
     {
         foreach (uint order in new uint[] { 1, 2, 3, 4 })

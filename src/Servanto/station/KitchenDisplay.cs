@@ -328,6 +328,8 @@ public sealed class KitchenDisplay : Controller
     private static DateTime? ReadTime(string aufgenommen) =>
         DateTime.TryParse(aufgenommen, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var taken) ? taken : null;
 
+    /// <summary>The station's waiting lines with what a card shows and a finish deducts; the rest of a row is left out of every poll.</summary>
     public static string WaitingLinesQuery(string station) =>
-        "/rest/v1/bestellungen?itemStation=eq." + BackendClient.Encode(station) + "&gedruckt=eq.false&order=id.asc";
+        "/rest/v1/bestellungen?select=id,orderID,kellner,tisch,itemId,itemName,itemAnzahl,itemZusatz,itemGutschein,aufgenommen&itemStation=eq."
+        + BackendClient.Encode(station) + "&gedruckt=eq.false&order=id.asc";
 }

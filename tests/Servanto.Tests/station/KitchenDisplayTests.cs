@@ -96,7 +96,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.Equal(new[] { true, true, false, false }, _backend.Lines().Select(l => l.gedruckt));
         // One deduction per line, named by the line: a repeated mark or deduction changes nothing.
         Assert.Equal(2, t.Wire.Where(r => r.IsDeduction).Select(r => r.Body).Distinct().Count());
-        t.Until(() => t.Wire.Sent.Count(r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?itemStation=", StringComparison.Ordinal)) >= 4);
+        t.Until(() => t.Wire.Sent.Count(r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?select=id,orderID,", StringComparison.Ordinal)) >= 4);
         Assert.Equal(30 - 2 - 2, _backend.Stock(pool));
         Assert.Equal(7u, Assert.Single(t.Display.Recent).OrderId);
         Assert.Equal(new uint[] { 8 }, t.Display.Cards.Select(c => c.OrderId));

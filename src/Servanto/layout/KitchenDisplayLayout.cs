@@ -23,7 +23,7 @@ public static class KitchenDisplayLayout
     private const float HeadRow = 84;
 
     /// <summary>Room for the head's buttons at their widest: all four beside each other.</summary>
-    private const float HeadButtons = 260 + 220 + 200 + 280 + 3 * Gap;
+    private const float HeadButtons = 260 + 300 + 220 + 200 + 280 + 4 * Gap;
     private const float BottomStrip = 60;
 
     /// <summary>Narrowest card: "2 x Currywurst" in line type stays on one row.</summary>
@@ -60,7 +60,8 @@ public static class KitchenDisplayLayout
         var head = new Node("KitchenHead");
         root.AddChild(head);
         head.TopBand(HeadRow);
-        var status = Label(head, "KitchenStatus", "", Theme.Ink, 40, Alignment.MiddleLeft).Fit(24, oneLine: true);
+        // A warning beside the count may take a second row.
+        var status = Label(head, "KitchenStatus", "", Theme.Ink, 40, Alignment.MiddleLeft).Fit(24);
         status.Node.Stretch(0, 0, HeadButtons + Gap, 0);
         var buttons = new Node("KitchenButtons");
         head.AddChild(buttons);
@@ -71,6 +72,7 @@ public static class KitchenDisplayLayout
         UiBuilder.Horizontal(buttons, Gap).ChildAlignment = Alignment.MiddleRight;
         head = buttons;
         var undo = Button(head, "KitchenUndo", "Rückgängig", Theme.Stop, Theme.Surface, 260);
+        var recap = Button(head, "KitchenRecap", "Zusammenfassung", Theme.ButtonFace, Theme.Ink, 300);
         var recent = Button(head, "KitchenRecent", "Erledigt", Theme.ButtonFace, Theme.Ink, 220);
         var back = Button(head, "KitchenBack", "Zurück", Theme.ButtonFace, Theme.Ink, 200);
         var more = Button(head, "KitchenMore", "", Theme.Accent, Theme.Surface, 280);
@@ -79,10 +81,18 @@ public static class KitchenDisplayLayout
         root.AddChild(cards);
         cards.Stretch(0, HeadRow + Gap, 0, 0);
 
-        var list = RecentList(station.Root, display);
+        var list = RecentList(station.Root);
         var view = root.AddComponent(new KitchenDisplayView(display, station, root, cards, status, more, back, undo));
         undo.GetComponent<Button>()!.OnClick.AddListener(display.Undo);
-        recent.GetComponent<Button>()!.OnClick.AddListener(() => list.Open());
+        recent.GetComponent<Button>()!.OnClick.AddListener(() => list.Open("Zuletzt erledigt", display.Recent.Count == 0
+            ? "Noch keine Bestellung erledigt."
+            : string.Join("\n", display.Recent.Select(c =>
+                $"Nr. {c.OrderNumber} · Tisch {c.Tisch} · {c.Kellner}: " + string.Join(", ", c.Lines.SelectMany(LineTexts))))));
+        recap.GetComponent<Button>()!.OnClick.AddListener(() => app.Require<Servanto.backend.SupabaseManager>().GetRecap());
+        display.RecapReady += () => list.Open("Zusammenfassung", display.Recap.Count == 0
+            ? "Noch nichts bestellt."
+            : string.Join("\n", display.Recap.GroupBy(i => i.station).Select(g =>
+                g.Key + ": " + string.Join(", ", g.Select(i => i.anzahl.ToString(CultureInfo.InvariantCulture) + " x " + i.name)))));
         back.GetComponent<Button>()!.OnClick.AddListener(display.PreviousPage);
         more.GetComponent<Button>()!.OnClick.AddListener(() => display.NextPage(view.PageCount));
         root.AddComponent<CharacterKeys>().OnCharacter = c =>
@@ -255,8 +265,8 @@ public static class KitchenDisplayLayout
     /// <summary>How many columns a page of <paramref name="width"/> holds.</summary>
     public static int Columns(float width) => Math.Max(1, (int)((width + Gap) / (MinCardWidth + Gap)));
 
-    /// <summary>The list of the last finished orders, read only.</summary>
-    private static RecentOrders RecentList(Node screen, KitchenDisplay display)
+    /// <summary>A read-only list over the screen: the last finished orders, or the recap.</summary>
+    private static ListDialog RecentList(Node screen)
     {
         var dim = Panel(screen, "KitchenRecentList", new Color32(0, 0, 0, 150));
         dim.Stretch();
@@ -276,17 +286,15 @@ public static class KitchenDisplayLayout
         close.Pivot = new Vector2(0.5f, 1);
         close.GetComponent<Button>()!.OnClick.AddListener(() => dim.SetActive(false));
         UiBuilder.DialogKeys(dim, "CloseKitchenRecent");
-        return new RecentOrders(dim, text, display);
+        return new ListDialog(dim, title, text);
     }
 
-    private sealed class RecentOrders(Node dim, Text text, KitchenDisplay display)
+    private sealed class ListDialog(Node dim, Text title, Text text)
     {
-        public void Open()
+        public void Open(string heading, string body)
         {
-            text.Value = display.Recent.Count == 0
-                ? "Noch keine Bestellung erledigt."
-                : string.Join("\n", display.Recent.Select(c =>
-                    $"Nr. {c.OrderNumber} · Tisch {c.Tisch} · {c.Kellner}: " + string.Join(", ", c.Lines.SelectMany(LineTexts))));
+            title.Value = heading;
+            text.Value = body;
             dim.SetActive(true);
         }
     }

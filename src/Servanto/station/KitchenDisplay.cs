@@ -185,6 +185,18 @@ public sealed class KitchenDisplay : Controller
         Changed?.Invoke();
     }
 
+    /// <summary>The recap as the screen shows it in place of a printed one, per station and article.</summary>
+    public IReadOnlyList<Item> Recap { get; private set; } = [];
+
+    /// <summary>A recap is ready to be shown.</summary>
+    public event Action? RecapReady;
+
+    public void ShowRecap(IReadOnlyList<Item> recap)
+    {
+        Recap = recap;
+        RecapReady?.Invoke();
+    }
+
     /// <summary>The card <paramref name="index"/> of the present page (from 0) leaves at once; its finish is sent after the grace period.</summary>
     public void Finish(int index)
     {

@@ -168,6 +168,25 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void Without_a_printer_the_recap_is_shown_on_the_screen()
+    {
+        _backend.Insert(new Line(1, "Küche", Name: "Pommes", Anzahl: 2, Id: NextId()), new Line(1, "Theke", Name: "Bier", Anzahl: 3, Id: NextId()));
+        _backend.Insert(new Line(2, "Küche", Name: "Pommes", Anzahl: 1, Id: NextId()));
+        using var t = Showing(_backend, 2);
+
+        t.Host.Click("KitchenRecap");
+        t.Until(() => t.Host.Canvas.Find("KitchenRecentList")!.ActiveSelf);
+
+        Assert.Equal("Zusammenfassung", t.Host.Canvas.Find("KitchenRecentTitle")!.GetComponent<Servanto.Ui.Text>()!.Value);
+        var text = t.Host.Canvas.Find("KitchenRecentText")!.GetComponent<Servanto.Ui.Text>()!.Value.Split('\n');
+        Assert.Contains("Küche: 3 x Pommes", text);
+        Assert.Contains("Theke: 3 x Bier", text);
+        Assert.Empty(t.Receipts);
+        t.Host.Click("CloseKitchenRecent");
+        Assert.False(t.Host.Canvas.Find("KitchenRecentList")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Digits_finish_the_nth_card_of_the_page_and_zero_undoes_the_latest_finish_in_its_grace_period()
     {
         foreach (uint order in new uint[] { 1, 2, 3, 4 })

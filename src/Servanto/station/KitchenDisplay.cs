@@ -85,7 +85,7 @@ public sealed class KitchenDisplay : Controller
     /// <summary>The page shown, from 0; the layout says how many cards a page holds.</summary>
     public int Page { get; private set; }
 
-    /// <summary>How many cards the present page holds, as the layout placed them; keys 1–9 count within it.</summary>
+    /// <summary>Where the present page begins among <see cref="Cards"/>, as the layout placed them; keys 1–9 count from it.</summary>
     public int PageStart { get; set; }
 
     /// <summary>Minutes after which a card turns amber, and red.</summary>

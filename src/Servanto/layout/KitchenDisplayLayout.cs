@@ -448,16 +448,16 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         var title = LayoutParts.Label(band, "Title", key <= 9 ? $"{key}   Nr. {card.OrderNumber}" : $"Nr. {card.OrderNumber}",
             Theme.Ink, 44, Alignment.MiddleLeft).Fit(30, oneLine: true);
         title.Style = FontStyle.Bold;
-        title.Node.Stretch(14, 4, 190, KitchenDisplayLayout.CardHead - 74);
+        title.Node.Stretch(14, 4, 164, KitchenDisplayLayout.CardHead - 74);
         var finish = LayoutParts.TextButton(band, "KitchenFinish " + key.ToString(CultureInfo.InvariantCulture), "Fertig", Theme.Go, Theme.Surface, 36,
             cornerRadius: 10, minSize: 24);
-        finish.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8, 6), new Vector2(170, Theme.MinTouch));
+        finish.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8, 6), new Vector2(150, Theme.MinTouch));
         finish.GetComponent<Button>()!.OnClick.AddListener(() => display.FinishOrder(card.OrderId));
 
         // Table and waiter may take two rows; the age stays beside them on the right.
-        var who = LayoutParts.Label(band, "Who", $"Tisch {card.Tisch} · {card.Kellner}", Theme.Ink, 32, Alignment.MiddleLeft).Fit(26);
-        who.Node.Stretch(14, 74, 150, 4);
-        var age = LayoutParts.Label(band, "Age", "", Theme.Ink, 36, Alignment.MiddleRight).Fit(26, oneLine: true);
+        var who = LayoutParts.Label(band, "Who", $"Tisch {card.Tisch} · {card.Kellner}", Theme.Ink, 32, Alignment.MiddleLeft).Fit(20);
+        who.Node.Stretch(14, 74, 124, 4);
+        var age = LayoutParts.Label(band, "Age", "", Theme.Ink, 34, Alignment.MiddleRight).Fit(24, oneLine: true);
         age.Style = FontStyle.Bold;
         age.Node.Stretch(14, 74, 14, 4);
 

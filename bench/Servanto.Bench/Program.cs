@@ -38,6 +38,11 @@ public static class Program
             return TabBench.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "display")
+        {
+            return KitchenDisplayBench.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "stations")
         {
             return StationPollBench.Run(args[1..]);

@@ -364,7 +364,11 @@ alter table public.bestellungen add column if not exists beansprucht timestamptz
 -- same order. Claims are made by hand (a button press per ticket), so the queue is short.
 -- The functions run as their owner: the anonymous role may change the lines' print state only,
 -- and the claim columns only through these two.
-create or replace function public.claim_order(p_station text, p_geraet text, p_takeover_seconds integer default 600)
+-- An earlier version of this file made the procedure without p_order_id; a second one beside it
+-- would make every call ambiguous.
+drop function if exists public.claim_order(text, text, integer);
+create or replace function public.claim_order(p_station text, p_geraet text, p_takeover_seconds integer default 600,
+    p_order_id integer default null)
 returns setof public.bestellungen
 language plpgsql
 volatile
@@ -402,6 +406,7 @@ begin
               and o.geraet is not null
               and o.geraet <> device
               and o.beansprucht > now() - make_interval(secs => coalesce(p_takeover_seconds, 600)))
+       and (p_order_id is null or b."orderID" = p_order_id)
      order by b.id
      limit 1;
 
@@ -556,7 +561,7 @@ grant execute on function
 to anon, servanto_organiser;
 
 grant execute on function
-    public.claim_order(text, text, integer),
+    public.claim_order(text, text, integer, integer),
     public.release_order(integer, text)
 to anon, servanto_organiser;
 

@@ -124,6 +124,38 @@ public sealed class ClaimTests
         Assert.Equal(expected, got);
     }
 
+    public static TheoryData<string?, int, int[]> NamedOrders => new()
+    {
+        // who holds order 2 beforehand, the order asked for, the orders the caller gets
+        { null, 2, [2] },
+        { "geraet-a", 2, [] },
+        // Its own claim is answered again, as a fetch's is.
+        { "geraet-b", 2, [2] },
+        { null, 9, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedOrders))]
+    public async Task A_claim_naming_an_order_takes_only_that_order_while_no_other_device_holds_it(string? holder, int asked, int[] expected)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await StoreOrdersAsync(backend, 3);
+        if (holder is not null)
+        {
+            await MarkPrintedAsync(backend, 1);
+            Assert.Equal(new[] { 2 }, OrdersOf(await ClaimAsync(backend, holder)));
+        }
+
+        var reply = await backend.SendAsync("POST", "/rest/v1/rpc/claim_order",
+            $$"""{"p_station":"Theke","p_geraet":"geraet-b","p_order_id":{{asked}}}""");
+        Assert.Equal(200, reply.Status);
+        using var claimed = JsonDocument.Parse(reply.Body);
+        Assert.Equal(expected, OrdersOf(claimed.RootElement));
+        Assert.All(claimed.RootElement.EnumerateArray(), l => Assert.Equal("geraet-b", l.GetProperty("geraet").GetString()));
+        // Order 3 stays free whatever happened to the one asked for.
+        Assert.Equal("""[{"geraet":null},{"geraet":null}]""", await backend.GetAsync("/rest/v1/bestellungen?select=geraet&orderID=eq.3&itemStation=eq.Theke"));
+    }
+
     [Fact]
     public async Task A_release_names_the_holder_and_hands_the_order_to_the_next_device()
     {

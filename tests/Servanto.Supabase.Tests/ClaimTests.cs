@@ -120,6 +120,31 @@ public sealed class ClaimTests(PostgresCluster cluster)
             ("got", expected)));
     }
 
+    [PostgresTheory]
+    [InlineData(null, 2, new[] { 2 })]
+    [InlineData("geraet-a", 2, new int[0])]
+    [InlineData("geraet-b", 2, new[] { 2 })]
+    [InlineData(null, 9, new int[0])]
+    public async Task A_claim_naming_an_order_takes_only_that_order_while_no_other_device_holds_it(string? holder, int asked, int[] expected)
+    {
+        await using var db = await cluster.CreateDatabaseAsync();
+        await using var conn = await db.OpenConnectionAsync();
+        await StoreOrdersAsync(conn, 3);
+        await Rest.AsAnonAsync(conn, async () =>
+        {
+            if (holder is not null)
+            {
+                Assert.Equal(new[] { 1 }, OrdersOf(await ClaimAsync(conn, "geraet-c")));
+                await Rest.RpcAsync(conn, "claim_order", $$"""{"p_station":"Theke","p_geraet":"{{holder}}","p_order_id":2}""");
+            }
+
+            var claimed = await Rest.RpcAsync(conn, "claim_order", $$"""{"p_station":"Theke","p_geraet":"geraet-b","p_order_id":{{asked}}}""");
+            Assert.Equal(expected, OrdersOf(claimed));
+            Assert.All(claimed.EnumerateArray(), l => Assert.Equal("geraet-b", l.GetProperty("geraet").GetString()));
+        });
+        Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.bestellungen where \"orderID\" = 3 and geraet is not null"));
+    }
+
     [PostgresFact]
     public async Task A_release_names_the_holder_and_hands_the_order_to_the_next_device()
     {
@@ -170,7 +195,7 @@ public sealed class ClaimTests(PostgresCluster cluster)
         {
             await StoreOrdersAsync(conn, 1);
             await Rest.ExecAsync(conn, """
-                drop function public.claim_order(text, text, integer);
+                drop function public.claim_order(text, text, integer, integer);
                 drop function public.release_order(integer, text);
                 alter table public.bestellungen drop column geraet;
                 alter table public.bestellungen drop column beansprucht;

@@ -34,7 +34,9 @@ internal sealed class RequestBodyBudget(long largeBytes, long smallBytes, long m
         var size = request.ContentLength ?? maxBodyBytes;
         if (size > maxBodyBytes)
         {
-            // Refused before a byte of it is read.
+            // Refused before a byte of it is read. The connection closes after the answer, so
+            // that the server does not read megabytes it refused only to drain them.
+            context.Response.Headers.Connection = "close";
             await new PostgrestException(StatusCodes.Status413PayloadTooLarge, "PGRST413", "Payload Too Large",
                 string.Create(CultureInfo.InvariantCulture, $"A request body holds at most {maxBodyBytes / (1024 * 1024)} MB"))
                 .WriteAsync(context.Response).ConfigureAwait(false);

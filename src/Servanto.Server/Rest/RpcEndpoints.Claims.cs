@@ -19,7 +19,8 @@ internal static partial class RpcEndpoints
 
     private static Procedure[] ClaimProcedures() =>
     [
-        new("claim_order", [new("p_station", TextArgument), new("p_geraet", TextArgument), new("p_takeover_seconds", IntegerArgument, Optional: true)],
+        new("claim_order", [new("p_station", TextArgument), new("p_geraet", TextArgument), new("p_takeover_seconds", IntegerArgument, Optional: true),
+            new("p_order_id", IntegerArgument, Optional: true)],
             ClaimOrder, ReturnsRows: true),
         new("release_order", [new("p_order_id", IntegerArgument), new("p_station", TextArgument, Optional: true)],
             ReleaseOrder, ReturnsRows: true),
@@ -33,7 +34,9 @@ internal static partial class RpcEndpoints
     /// Claims the station's oldest waiting order that no other device holds (or holds for longer
     /// than the takeover time) for the calling device, and answers its unprinted lines of the
     /// station, oldest first; no rows when nothing is free. An order the caller holds already is
-    /// answered again, so a ticket that did not come out is printed by the same device.
+    /// answered again, so a ticket that did not come out is printed by the same device. With an
+    /// order number only that order is considered: a kitchen screen finishes the card that was tapped,
+    /// not the oldest.
     /// </summary>
     private static int ClaimOrder(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
     {
@@ -50,7 +53,8 @@ internal static partial class RpcEndpoints
             "SELECT b.\"orderID\" FROM \"bestellungen\" b WHERE b.\"itemStation\" = @station AND b.\"gedruckt\" = 0 " +
             "AND NOT EXISTS (SELECT 1 FROM \"bestellungen\" o WHERE o.\"orderID\" = b.\"orderID\" AND o.\"itemStation\" = @station " +
             "AND o.\"gedruckt\" = 0 AND o.\"geraet\" IS NOT NULL AND o.\"geraet\" <> @device AND o.\"beansprucht\" > @cutoff) " +
-            "ORDER BY b.\"id\" LIMIT 1");
+            "AND (@order IS NULL OR b.\"orderID\" = @order) ORDER BY b.\"id\" LIMIT 1");
+        pick.Parameters.AddWithValue("@order", arguments[3]);
         pick.Parameters.AddWithValue("@station", station);
         pick.Parameters.AddWithValue("@device", device);
         pick.Parameters.AddWithValue("@cutoff", ClaimTime(now.AddSeconds(-Math.Min(takeover, 100L * 365 * 24 * 3600))));

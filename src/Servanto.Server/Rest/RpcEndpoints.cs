@@ -53,9 +53,11 @@ internal static partial class RpcEndpoints
         {
             throw PostgrestException.UnknownFunction(name, names);
         }
+        // As PostgreSQL matches a call: every argument named is a parameter, and every parameter
+        // without a default is named.
         if (arguments is not null
-            && !procedure.Parameters.Select(p => p.Name).Order(StringComparer.Ordinal).SequenceEqual(names, StringComparer.Ordinal)
-            && !procedure.Parameters.Where(p => !p.Optional).Select(p => p.Name).Order(StringComparer.Ordinal).SequenceEqual(names, StringComparer.Ordinal))
+            && (!names.All(n => procedure.Parameters.Any(p => p.Name == n))
+                || !procedure.Parameters.Where(p => !p.Optional).All(p => names.Contains(p.Name, StringComparer.Ordinal))))
         {
             throw PostgrestException.UnknownFunction(name, names);
         }

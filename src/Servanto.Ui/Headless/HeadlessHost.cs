@@ -209,6 +209,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void Type(string nameOrText, string text) => Type(Get(nameOrText), text);
 
+    /// <summary>Types <paramref name="text"/> in one frame wherever the keyboard goes now, as a bump bar or a keyboard without a tap first.</summary>
+    public void TypeKeys(string text)
+    {
+        Input.Chars.AddRange(text);
+        Frame();
+    }
+
     /// <summary>Presses an editing key (one frame).</summary>
     public void PressKey(Key key)
     {

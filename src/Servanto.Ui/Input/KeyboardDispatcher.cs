@@ -29,6 +29,11 @@ internal sealed class KeyboardDispatcher
             return;
         }
 
+        if (_root.FocusedInput == null && input.Chars.Count > 0)
+        {
+            TypeOnScreen(input.Chars);
+        }
+
         var keys = input.Keys;
         var chars = input.Chars;
         int start = 0;
@@ -72,6 +77,47 @@ internal sealed class KeyboardDispatcher
                     break;
             }
         }
+    }
+
+    private void TypeOnScreen(List<char> chars)
+    {
+        if ((InnermostKeys(_root.Overlay) ?? InnermostKeys(_root.Canvas)) is not CharacterKeys { OnCharacter: { } take })
+        {
+            return;
+        }
+
+        foreach (char c in chars)
+        {
+            try
+            {
+                take(c);
+            }
+            catch (Exception e)
+            {
+                _root.ReportError(e);
+            }
+        }
+    }
+
+    /// <summary>The showing node drawn on top that takes keys, as a dialog or as a screen.</summary>
+    private static Component? InnermostKeys(Node node)
+    {
+        if (!node.ActiveSelf)
+        {
+            return null;
+        }
+
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (InnermostKeys(children[i]) is { } inner)
+            {
+                return inner;
+            }
+        }
+
+        return node.GetComponent<DialogKeys>() is { Enabled: true } dialog ? dialog
+            : node.GetComponent<CharacterKeys>() is { Enabled: true } screen ? screen : null;
     }
 
     private List<Key> One(Key key)

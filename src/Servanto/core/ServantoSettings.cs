@@ -40,6 +40,11 @@ public sealed record ServantoSettings
     /// <summary>Minutes after which another station device takes over an order this device claimed and has not printed.</summary>
     public int ClaimTakeoverMinutes { get; init; } = 10;
 
+    /// <summary>Minutes after which a card on a station's screen turns amber, and red: the order has waited long.</summary>
+    public int DisplayAmberMinutes { get; init; } = 5;
+
+    public int DisplayRedMinutes { get; init; } = 10;
+
     /// <summary>Culture name for numbers and dates ("de-DE"); empty means the system's.</summary>
     public string Culture { get; init; } = "";
 
@@ -114,6 +119,8 @@ public sealed record ServantoSettings
         Text("CertificateFingerprint", (s, v) => s with { CertificateFingerprint = v }),
         Text("GeraetId", (s, v) => s with { GeraetId = v.Trim() }),
         Number("ClaimTakeoverMinutes", (s, v) => s with { ClaimTakeoverMinutes = v }),
+        Number("DisplayAmberMinutes", (s, v) => s with { DisplayAmberMinutes = v }),
+        Number("DisplayRedMinutes", (s, v) => s with { DisplayRedMinutes = v }),
         Text("Culture", (s, v) => s with { Culture = v }),
         Text("DataDirectory", (s, v) => s with { DataDirectory = v }),
         Text("FestName", (s, v) => s with { FestName = v }),
@@ -212,6 +219,11 @@ public sealed record ServantoSettings
         if (settings.ClaimTakeoverMinutes < 1)
         {
             throw new SettingsException("ClaimTakeoverMinutes muss mindestens 1 sein.");
+        }
+
+        if (settings.DisplayAmberMinutes < 1 || settings.DisplayRedMinutes <= settings.DisplayAmberMinutes)
+        {
+            throw new SettingsException("DisplayAmberMinutes muss mindestens 1 sein und DisplayRedMinutes größer als DisplayAmberMinutes.");
         }
 
         if (settings.PaperWidthMm is not (58 or 80))

@@ -29,6 +29,7 @@ public static class DeviceLayout
         app.Add(new ItemManager());
         app.Add(new KellnerManager());
         var manager = WaiterScreenLayout.Build(app, ui.Canvas);
+        app.Add(new Servanto.quotas.ArticleAvailability());
         var station = StationScreenLayout.Build(app, ui.Canvas, manager);
         manager.KategorieUI = station.Root;
         var printer = PrinterLayout.Build(app, station, devicePrinter);
@@ -55,6 +56,7 @@ public static class DeviceLayout
         ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);
         ConnectionLayout.AddStationMenu(station.Root, manager, verbindung);
         OrderBrowserLayout.Build(app, ui.Canvas, manager, station);
+        KitchenDisplayLayout.Build(app, station);
         if (manager.BestellungScrollView != null && manager.BestellungHolder != null)
         {
             Servanto.device.ScrollRectKeyboardHandler.Attach(manager, manager.BestellungScrollView, manager.BestellungHolder);

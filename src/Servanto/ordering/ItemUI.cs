@@ -30,6 +30,12 @@ public sealed class ItemUI : Component
             return;
         }
 
+        // An article that is out says why instead of being added.
+        if (App.Get<Servanto.quotas.ArticleAvailability>()?.Refuse(item) == true)
+        {
+            return;
+        }
+
         App.Require<KellnerManager>().AddItem(item);
         var ui = App.Require<UIManager>();
         ui.HideAllKategorien();

@@ -37,27 +37,49 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
         }
     }
 
-    private async Task CheckInventoryC(List<Item> items, Action<bool> callback, CancellationToken token)
+    /// <summary>
+    /// The pools with their mappings as read last, by the check or by the waiter's buttons; whoever
+    /// reads hands them on here, so that the buttons and the bill preview share one read.
+    /// </summary>
+    public event Action<InventoryPoolCollection>? PoolsRead;
+
+    /// <summary>Reads the pools with their mappings; null when the backend could not be asked.</summary>
+    public async Task<InventoryPoolCollection?> ReadPools(CancellationToken token)
     {
         var response = await Client.Get(PoolsWithMappings, token);
         if (!response.Success)
         {
-            Log.Warning($"Quota check skipped: {response.Error}");
-            callback(true);
-            return;
+            Log.Warning($"Reading the quota pools failed: {response.Error}");
+            return null;
         }
 
-        if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection) || collection.pools.Length == 0)
+        if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection))
         {
-            callback(true);
-            return;
+            return null;
         }
 
         // A backend that cannot embed the mappings sends the pools bare; one further request fetches them all.
-        var first = collection.pools[0];
-        if (first.inventory_mappings == null || first.inventory_mappings.Length == 0)
+        if (collection.pools.Length > 0 && (collection.pools[0].inventory_mappings == null || collection.pools[0].inventory_mappings.Length == 0))
         {
             await AttachMappingsToPools(collection, token);
+        }
+
+        PoolsRead?.Invoke(collection);
+        return collection;
+    }
+
+    private async Task CheckInventoryC(List<Item> items, Action<bool> callback, CancellationToken token)
+    {
+        var collection = await ReadPools(token);
+        if (collection == null || collection.pools.Length == 0)
+        {
+            if (collection == null)
+            {
+                Log.Warning("Quota check skipped");
+            }
+
+            callback(true);
+            return;
         }
 
         var block = QuotaCheck.FirstBlock(collection.pools, items);

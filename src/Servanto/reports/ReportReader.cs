@@ -44,6 +44,13 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
         }
 
         var list = totals.ToItems(App.Culture);
+        // A station shown as cards has no printer to hand it to: its screen shows the recap.
+        if (App.Get<Servanto.station.KitchenDisplay>() is { Active: true } display && _printer()?.IsPrinterConnected() != true)
+        {
+            display.ShowRecap(list);
+            return;
+        }
+
         Log.Log("<color=cyan>[RECAP]</color> Printing " + list.Count.ToString(CultureInfo.InvariantCulture) + " unique items grouped by station.");
         PrintReport(d => d.PrintRecap(list));
     }

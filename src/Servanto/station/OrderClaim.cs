@@ -63,15 +63,29 @@ public sealed class OrderClaim(ServantoApp app, BackendClient client) : BackendO
     /// Claims the station's oldest order that no other device holds, and answers its lines for the
     /// station. A failure, or no free order, has been told on screen when this returns.
     /// </summary>
-    public async Task<ClaimResult> ClaimNext(string station, CancellationToken token)
+    public Task<ClaimResult> ClaimNext(string station, CancellationToken token) => Claim(station, null, token);
+
+    /// <summary>
+    /// Claims one named order of the station, as a kitchen screen finishes the card that was
+    /// tapped; none free when another device holds it or nothing of it waits any more.
+    /// </summary>
+    public Task<ClaimResult> ClaimOrder(string station, uint orderId, CancellationToken token) => Claim(station, orderId, token);
+
+    private async Task<ClaimResult> Claim(string station, uint? orderId, CancellationToken token)
     {
         if (NotOffered)
         {
             return new ClaimResult(ClaimOutcome.NotOffered, new BillCollection());
         }
 
-        string body = new JsonBody().BeginObject().Text("p_station", station).Text("p_geraet", DeviceId)
-            .Integer("p_takeover_seconds", TakeoverSeconds).EndObject().ToString();
+        var call = new JsonBody().BeginObject().Text("p_station", station).Text("p_geraet", DeviceId)
+            .Integer("p_takeover_seconds", TakeoverSeconds);
+        if (orderId is { } named)
+        {
+            call.Integer("p_order_id", named);
+        }
+
+        string body = call.EndObject().ToString();
         var response = await Client.Post(ClaimPath, body, token);
         if (response.Status == 404)
         {
@@ -97,6 +111,12 @@ public sealed class OrderClaim(ServantoApp app, BackendClient client) : BackendO
                 + (response.Success ? "the answer is not a list of order lines" : response.Error));
             Toast("Fehler beim Abrufen der Bestellung", 3f);
             return new ClaimResult(ClaimOutcome.Failed, new BillCollection());
+        }
+
+        if (lines.bills.Length == 0 && orderId != null)
+        {
+            // The screen that asked tells its cook; a toast about fetching would not fit.
+            return new ClaimResult(ClaimOutcome.NoneFree, lines);
         }
 
         if (lines.bills.Length == 0)

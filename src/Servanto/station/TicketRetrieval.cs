@@ -84,13 +84,16 @@ public sealed class TicketRetrieval : BackendOperation
     /// <summary>Counts the distinct orders among the station's unprinted lines and hands the number to the station watcher.</summary>
     public async Task UpdatePendingCount(string station, CancellationToken token)
     {
-        var response = await Client.Get(PendingCountQuery(station), token);
+        // A station shown as cards reads the waiting lines whole: the same one request per poll.
+        var display = App.Get<KitchenDisplay>() is { Active: true } shown ? shown : null;
+        var response = await Client.Get(display != null ? KitchenDisplay.WaitingLinesQuery(station) : PendingCountQuery(station), token);
         CountsDone++;
         var watcher = App.Require<KategorieManager>();
         if (!response.Success)
         {
             Log.Error("UpdatePendingCount failed: " + response.Error);
             watcher.HandleCounterUnknown();
+            display?.ShowLastKnown();
             return;
         }
 
@@ -104,6 +107,15 @@ public sealed class TicketRetrieval : BackendOperation
         foreach (var line in lines.bills)
         {
             orders.Add(line.orderID);
+        }
+
+        if (display != null && station == watcher.station)
+        {
+            // The cards sound for new orders; the count of a screen falls with every finish and stays quiet.
+            watcher.curCounter = orders.Count;
+            App.Require<Servanto.ordering.UIManager>().changeCounterNoSound(orders.Count);
+            display.Apply(lines);
+            return;
         }
 
         watcher.HandleCounterUpdate(orders.Count);
@@ -188,8 +200,6 @@ public sealed class TicketRetrieval : BackendOperation
         }
 
         string order = JsonBody.FormatInteger(lines.bills[0].orderID);
-        string orderFilter = "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + escaped;
-
         var printed = await PrintTicket(lines);
         if (printed != ReceiptOutcome.Printed)
         {
@@ -199,14 +209,27 @@ public sealed class TicketRetrieval : BackendOperation
             return;
         }
 
-        // From here on the work is the marking group's, which a station change leaves running.
-        bool marked = false;
-        await Marking.Run(async t => marked = await MarkPrinted(station, order, orderFilter, lines, t));
+        bool marked = await MarkAndDeduct(station, lines);
         if (marked && !token.IsCancellationRequested)
         {
             // After a station change the count of the old station would stand on the new one's screen.
             _ = StartPendingCount(station);
         }
+    }
+
+    /// <summary>
+    /// Marks the station's lines of one claimed order printed and starts their deductions, by the
+    /// lines' ids, so that a ticket and a finished card of a kitchen screen deduct alike; false
+    /// when the mark did not land. The work is the marking group's, which a station change leaves
+    /// running: what came out (or was finished) must be marked.
+    /// </summary>
+    public async Task<bool> MarkAndDeduct(string station, BillCollection lines)
+    {
+        string order = JsonBody.FormatInteger(lines.bills[0].orderID);
+        string orderFilter = "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + BackendClient.Encode(station);
+        bool marked = false;
+        await Marking.Run(async t => marked = await MarkPrinted(station, order, orderFilter, lines, t));
+        return marked;
     }
 
     /// <summary>Marks the ticket's lines printed and starts their deductions; false when the mark did not land.</summary>

@@ -20,8 +20,11 @@ namespace Servanto.Tests.station;
 public sealed class StationTerminal : IDisposable
 {
     /// <param name="plugin">a printer plugin in place of the virtual printer, e.g. a recorder that reports a failed receipt</param>
-    public StationTerminal(string url, string key = StationBackend.Key, float width = 1280, float height = 800, IPrinterPlugin? plugin = null)
+    /// <param name="folder">the device's data folder, to start a device again on what an earlier one remembered</param>
+    public StationTerminal(string url, string key = StationBackend.Key, float width = 1280, float height = 800, IPrinterPlugin? plugin = null,
+        string? folder = null)
     {
+        _folder = folder ?? _folder;
         Host = new HeadlessHost(width, height);
         Log = new PlatformLog(NullLogger.Instance);
         App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = "de-DE", DataDirectory = _folder }, Host.Ui);
@@ -37,6 +40,7 @@ public sealed class StationTerminal : IDisposable
         _plugin = PrinterPluginFactory.Create(App.Settings, Host.Loop, Log);
         _plugin.ReceiptPrinted += r => Receipts.Add(r);
         Printer = PrinterLayout.Build(App, Screen, DevicePrinter.For(App, plugin ?? _plugin));
+        Display = KitchenDisplayLayout.Build(App, Screen);
         Supabase = App.Add(new SupabaseManager(new HttpClient(Wire)));
         Supabase.rechnungsDrucker = Printer.Drucker;
     }
@@ -45,6 +49,9 @@ public sealed class StationTerminal : IDisposable
     private readonly PrinterPlugin _plugin;
 
     public PrinterControls Printer { get; }
+
+    /// <summary>The station shown as cards; off until a test switches it on.</summary>
+    public KitchenDisplay Display { get; }
 
     public RechnungDrucker Drucker => Printer.Drucker;
 

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
+using Servanto.core;
+using Servanto.layout;
+using Servanto.ordering;
+using Servanto.Server;
+using Servanto.station;
+using Servanto.Ui.Headless;
+using Servanto.backend;
+
+namespace Servanto.Bench;
+
+/// <summary>
+/// A station shown as cards with 200 waiting orders (three lines each) at 1920×1080: each poll reads
+/// the waiting lines from the embedded backend over HTTP, hands them to the display and draws the
+/// next frame. Timed per poll: the request to its answer, and the answer's taking and drawing on
+/// the UI thread; once with nothing changed, once with the first order finished and a new one come
+/// in before every poll, so that every card of the page moves. Target: the whole poll within the
+/// budget of a station's count, p99 under 10 ms.
+///
+///   dotnet run -c Release --project bench/Servanto.Bench -- display [--orders 200] [--polls 300]
+/// </summary>
+public static class KitchenDisplayBench
+{
+    private const string Station = "Küche";
+
+    public static int Run(string[] args)
+    {
+        int orders = IntOption(args, "--orders", 200);
+        int polls = IntOption(args, "--polls", 300);
+        string folder = Path.Combine(Path.GetTempPath(), "servanto-display-bench-" + Guid.NewGuid().ToString("N"));
+        var backend = EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(folder, "backend"),
+            Key = StationPollBench.Key,
+            AdminKey = StationPollBench.AdminKey,
+            LoadDemo = false,
+        }).GetAwaiter().GetResult();
+        try
+        {
+            using var setup = new HttpClient();
+            setup.DefaultRequestHeaders.Add("apikey", StationPollBench.AdminKey);
+            for (int o = 1; o <= orders; o++)
+            {
+                Store(setup, backend.Url, o);
+            }
+
+            using var host = new HeadlessHost(1920, 1080);
+            var app = new ServantoApp(host.Loop, new PlatformLog(NullLogger.Instance),
+                new ServantoSettings { Url = backend.Url, Key = StationPollBench.Key, DataDirectory = Path.Combine(folder, "device") }, host.Ui);
+            host.Ui.ReferenceResolution = Theme.ReferenceResolution;
+            var notify = app.Add(new Notify());
+            ShellLayout.BuildToast(host.Ui, notify);
+            app.Add(new ItemManager());
+            app.Add(new KellnerManager());
+            var ui = WaiterScreenLayout.Build(app, host.Canvas);
+            var screen = StationScreenLayout.Build(app, host.Canvas, ui);
+            ui.KategorieUI = screen.Root;
+            var display = KitchenDisplayLayout.Build(app, screen);
+            var timing = new TimedHandler();
+            var supabase = app.Add(new SupabaseManager(new HttpClient(timing)));
+            host.Frame();
+            host.RunUntil(() => supabase.RunningTasks == 0, TimeSpan.FromSeconds(30));
+            ui.InitKategorie();
+            screen.Manager.station = Station;
+            display.SetActive(true);
+            host.Frame();
+
+            // The same read bare, for comparison: what the backend and HTTP take without the device.
+            using (var bare = new HttpClient())
+            {
+                bare.DefaultRequestHeaders.Add("apikey", StationPollBench.Key);
+                var times = new List<double>();
+                string query = backend.Url + KitchenDisplay.WaitingLinesQuery(Station);
+                for (int p = 0; p < 20 + polls; p++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    bare.GetStringAsync(query).GetAwaiter().GetResult();
+                    if (p >= 20)
+                    {
+                        times.Add(watch.Elapsed.TotalMilliseconds);
+                    }
+                }
+
+                Console.WriteLine($"bare read of the waiting lines: p50 {P(times, 50)} ms, p99 {P(times, 99)} ms");
+            }
+
+            Console.WriteLine($"Machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
+            Console.WriteLine($"{orders} waiting orders of 3 lines for {Station}, display at 1920x1080, embedded backend in process");
+            int next = orders + 1;
+            foreach (var moving in new[] { false, true })
+            {
+                var request = new List<double>();
+                var taken = new List<double>();
+                var draw = new List<double>();
+                for (int p = 0; p < 20 + polls; p++)
+                {
+                    if (moving)
+                    {
+                        // Not timed: the kitchen finished the first card elsewhere, a waiter sent a new order.
+                        uint first = display.Cards[0].OrderId;
+                        Patch(setup, backend.Url, first);
+                        Store(setup, backend.Url, next++);
+                    }
+
+                    // The UI thread's share: starting the count, and the continuations that read
+                    // the answer and hand it to the display; the wait for the answer is the request's.
+                    var watch = Stopwatch.StartNew();
+                    var count = supabase.Retrieval.StartPendingCount(Station);
+                    double onLoop = watch.Elapsed.TotalMilliseconds;
+                    while (!count.IsCompleted)
+                    {
+                        watch.Restart();
+                        if (host.Loop.Drain() > 0)
+                        {
+                            onLoop += watch.Elapsed.TotalMilliseconds;
+                        }
+                        else
+                        {
+                            Thread.Yield();
+                        }
+                    }
+
+                    // The next frame draws what the answer changed.
+                    watch.Restart();
+                    host.Frame();
+                    double drawn = watch.Elapsed.TotalMilliseconds;
+                    if (p >= 20)
+                    {
+                        request.Add(timing.Last);
+                        taken.Add(onLoop);
+                        draw.Add(drawn);
+                    }
+                }
+
+                if (display.Cards.Count != orders)
+                {
+                    Console.WriteLine($"FAILED: the display shows {display.Cards.Count} orders, not {orders}");
+                    return 1;
+                }
+
+                var total = request.Select((r, i) => r + taken[i] + draw[i]).ToList();
+                Console.WriteLine((moving ? "every poll one finished, one new: " : "nothing changed:                 ")
+                    + $"request p50 {P(request, 50)} / p99 {P(request, 99)} ms; answer read and taken p50 {P(taken, 50)} / p99 {P(taken, 99)} ms; "
+                    + $"drawing p50 {P(draw, 50)} / p99 {P(draw, 99)} ms; whole poll p50 {P(total, 50)} / p99 {P(total, 99)} ms over {polls} polls");
+            }
+
+            supabase.CancelAllTasks();
+            return 0;
+        }
+        finally
+        {
+            backend.StopAsync().GetAwaiter().GetResult();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Times the last request from sending to the last byte of its answer.</summary>
+    private sealed class TimedHandler() : DelegatingHandler(new SocketsHttpHandler { UseProxy = false })
+    {
+        public double Last { get; private set; }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var watch = Stopwatch.StartNew();
+            var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
+            Last = watch.Elapsed.TotalMilliseconds;
+            return response;
+        }
+    }
+
+    private static readonly string[] Dishes = ["Bratwurst mit Semmel", "Currywurst mit Pommes", "Pommes frites", "Schnitzelsemmel", "Käsespätzle"];
+
+    private static void Store(HttpClient http, string url, int order)
+    {
+        var body = new StringBuilder("[");
+        string taken = DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+        for (int l = 0; l < 3; l++)
+        {
+            body.Append(l > 0 ? "," : "").Append(CultureInfo.InvariantCulture,
+                $$"""{"orderID":{{order}},"kellner":"Cem","tisch":"{{order % 30}}","itemId":{{l + 1}},"itemName":"{{Dishes[(order + l) % Dishes.Length]}}","itemPreis":3.5,"itemStation":"{{Station}}","itemAnzahl":{{1 + l}},"itemZusatz":"{{(l == 1 ? "ohne Zwiebeln" : "")}}","itemGutschein":false,"aufgenommen":"{{taken}}"}""");
+        }
+
+        using var reply = http.PostAsync(url + "/rest/v1/bestellungen", new StringContent(body.Append(']').ToString(), Encoding.UTF8, "application/json"))
+            .GetAwaiter().GetResult();
+        reply.EnsureSuccessStatusCode();
+    }
+
+    private static void Patch(HttpClient http, string url, uint order)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Patch, url + "/rest/v1/bestellungen?orderID=eq." + order.ToString(CultureInfo.InvariantCulture))
+        {
+            Content = new StringContent("""{"gedruckt": true}""", Encoding.UTF8, "application/json"),
+        };
+        using var reply = http.Send(request);
+        reply.EnsureSuccessStatusCode();
+    }
+
+    private static string P(List<double> values, int percentile)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(percentile / 100.0 * sorted.Count) - 1)].ToString("0.00", CultureInfo.InvariantCulture);
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+}

@@ -21,9 +21,17 @@ public sealed class ColumnInfo
         DefaultSql = defaultSql;
         Unique = unique;
         Quoted = "\"" + name + "\"";
+        JsonName = System.Text.Json.JsonEncodedText.Encode(name);
     }
 
     public string Name { get; }
+
+    /// <summary>The name as a JSON property, encoded once rather than for every row written.</summary>
+    public System.Text.Json.JsonEncodedText JsonName { get; }
+
+    /// <summary>No row holds null here: the key, and the columns declared NOT NULL, which SQLite holds every row to.</summary>
+    public bool NeverNull => NotNull || IsKey;
+
     public ColumnType Type { get; }
     public bool NotNull { get; }
     public string? DefaultSql { get; }

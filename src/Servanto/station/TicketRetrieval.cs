@@ -81,10 +81,50 @@ public sealed class TicketRetrieval : BackendOperation
     /// <summary>Starts one count; the returned task ends with it, also when it is cancelled.</summary>
     public Task StartPendingCount(string station) => Tasks.Run(token => UpdatePendingCount(station, token));
 
-    /// <summary>Counts the distinct orders among the station's unprinted lines and hands the number to the station watcher.</summary>
+    /// <summary>The procedure that answers the count as one number; older schemas lack it.</summary>
+    public const string CountProcedure = "count_pending_orders";
+
+    /// <summary>
+    /// Counts the station's waiting orders (those with an unprinted line of the station) and hands
+    /// the number to the station watcher. The backend counts them where it offers the procedure;
+    /// otherwise the device reads the order numbers of the unprinted lines and counts them itself.
+    /// </summary>
     public async Task UpdatePendingCount(string station, CancellationToken token)
     {
-        var response = await Client.Get(PendingCountQuery(station), token);
+        // A backend that could not be asked gets the procedure: the call meets the same failure,
+        // and the next count asks again.
+        if (await Client.Capabilities.Offers(CountProcedure, ["p_station"], token) != false)
+        {
+            var counted = await Client.Get(PendingCountCall(station), token);
+            if (counted.Status != 404)
+            {
+                Counted(counted, body => int.TryParse(body, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null);
+                return;
+            }
+
+            // The schema lost the procedure since it was asked: the lines still tell.
+            Log.Warning($"UpdatePendingCount: the backend no longer offers {CountProcedure}; the lines are counted");
+        }
+
+        Counted(await Client.Get(PendingCountQuery(station), token), body =>
+        {
+            if (!BackendJson.TryReadArray<BillCollection>(body, out var lines))
+            {
+                return null;
+            }
+
+            var orders = new HashSet<uint>();
+            foreach (var line in lines.bills)
+            {
+                orders.Add(line.orderID);
+            }
+
+            return orders.Count;
+        });
+    }
+
+    private void Counted(BackendResponse response, Func<string, int?> count)
+    {
         CountsDone++;
         var watcher = App.Require<KategorieManager>();
         if (!response.Success)
@@ -94,19 +134,13 @@ public sealed class TicketRetrieval : BackendOperation
             return;
         }
 
-        if (!BackendJson.TryReadArray<BillCollection>(response.Body, out var lines))
+        if (count(response.Body) is not { } orders)
         {
-            Log.Warning("UpdatePendingCount: the answer is not a list of order lines");
+            Log.Warning("UpdatePendingCount: the answer is not a count of orders");
             return;
         }
 
-        var orders = new HashSet<uint>();
-        foreach (var line in lines.bills)
-        {
-            orders.Add(line.orderID);
-        }
-
-        watcher.HandleCounterUpdate(orders.Count);
+        watcher.HandleCounterUpdate(orders);
     }
 
     /// <summary>
@@ -271,6 +305,9 @@ public sealed class TicketRetrieval : BackendOperation
 
         return drucker.PrintRechnungConfirmed(lines);
     }
+
+    public static string PendingCountCall(string station) =>
+        "/rest/v1/rpc/" + CountProcedure + "?p_station=" + BackendClient.Encode(station);
 
     public static string PendingCountQuery(string station) =>
         "/rest/v1/bestellungen?select=orderID&itemStation=eq." + BackendClient.Encode(station) + "&gedruckt=eq.false";

@@ -155,7 +155,10 @@ public static class StationPollBench
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            bool count = request.RequestUri!.Query.StartsWith("?select=orderID&", StringComparison.Ordinal);
+            // The count procedure's call, or the read of the lines where the backend lacks it; not the question whether it has it.
+            var uri = request.RequestUri!;
+            bool count = uri.Query.StartsWith("?select=orderID&", StringComparison.Ordinal)
+                || (uri.AbsolutePath == "/rest/v1/rpc/" + TicketRetrieval.CountProcedure && uri.Query != "?p_station=0");
             var watch = Stopwatch.StartNew();
             var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
             await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);

@@ -22,21 +22,28 @@ internal static class BareEndpoint
         var cache = new System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] Body, string Range)>();
         var client = new HttpClient { BaseAddress = new Uri(serverUrl) };
         client.DefaultRequestHeaders.Add("apikey", key);
-        app.MapGet("/bare/rest/v1/{table}", async context =>
+        RequestDelegate same = async context =>
         {
             var path = context.Request.Path.Value!["/bare".Length..] + context.Request.QueryString.Value;
             if (!cache.TryGetValue(path, out var answer))
             {
                 using var response = await client.GetAsync(path);
-                answer = (await response.Content.ReadAsByteArrayAsync(), string.Join("", response.Content.Headers.GetValues("Content-Range")));
+                // A procedure's answer has no range.
+                answer = (await response.Content.ReadAsByteArrayAsync(),
+                    response.Content.Headers.TryGetValues("Content-Range", out var range) ? string.Join("", range) : "");
                 cache[path] = answer;
             }
             context.Response.StatusCode = 200;
             context.Response.ContentType = "application/json; charset=utf-8";
-            context.Response.Headers["Content-Range"] = answer.Range;
+            if (answer.Range.Length > 0)
+            {
+                context.Response.Headers["Content-Range"] = answer.Range;
+            }
             context.Response.ContentLength = answer.Body.Length;
             await context.Response.Body.WriteAsync(answer.Body);
-        });
+        };
+        app.MapGet("/bare/rest/v1/{table}", same);
+        app.MapGet("/bare/rest/v1/rpc/{name}", same);
         await app.StartAsync();
         return new BareHost(app, client);
     }

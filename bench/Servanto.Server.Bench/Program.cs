@@ -21,12 +21,22 @@ namespace Servanto.Server.Bench;
 /// are its own. The client is <see cref="RawClient"/>: keep-alive connections sending prepared
 /// requests, whose own cost is a few microseconds a request.
 ///
-///   dotnet run -c Release --project bench/Servanto.Server.Bench [-- --quick] [--lines N] [--memory]
+///   dotnet run -c Release --project bench/Servanto.Server.Bench [-- --quick] [--lines N] [--memory] [--reads | --inserts]
+///
+/// --reads runs the station reads alone, --inserts the durable inserts alone (with the claims after them).
 /// </summary>
 public static class Program
 {
     private const string Key = "bench-key-0123456789";
     private static int storedLines = 200_000;
+    private static bool reads = true;
+    private static bool inserts = true;
+
+    /// <summary>The share of the bare endpoint's rate a fresh count is to reach: at 2,000,000 lines the backlog is ten times as long.</summary>
+    private static double CountGoal => storedLines >= 2_000_000 ? 0.5 : 0.6;
+
+    /// <summary>The share of bare SQLite's rate the durable inserts are to reach in every round.</summary>
+    private const double InsertGoal = 0.8;
     private const int LinesPerOrder = 5;
     private static readonly string[] Stations =
         ["Theke", "Küche", "Grill", "Weinstand", "Kaffee & Kuchen", "Cocktailbar", "Pommes", "Eis"];
@@ -77,6 +87,8 @@ public static class Program
         }
 
         var quick = args.Contains("--quick");
+        reads = !args.Contains("--inserts");
+        inserts = !args.Contains("--reads");
         var memory = args.Contains("--memory");
         var at = Array.IndexOf(args, "--lines");
         if (at >= 0)
@@ -131,9 +143,15 @@ public static class Program
         var pollSeconds = quick ? 15 : 60;
         {
             var (url, bare, uncached) = await ReadUrlAsync(server);
-            var countPath = (string station) => "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false";
+            var linesPath = (string station) => "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false";
             var oldestPath = (string station) => "/rest/v1/bestellungen?itemStation=eq." + Uri.EscapeDataString(station) + "&gedruckt=eq.false&order=id.asc&limit=1";
-            foreach (var (name, path) in new[] { ("Station count request", countPath), ("Oldest unprinted line", oldestPath) })
+            var readRuns = new (string Name, Func<string, string> Path, bool Goal)[]
+            {
+                ("Station count", CountPath, true),
+                ("Station count from the lines (a schema without the count procedure)", linesPath, false),
+                ("Oldest unprinted line", oldestPath, false),
+            };
+            foreach (var (name, path, goal) in reads ? readRuns : [])
             {
                 foreach (var connections in new[] { 16, 1 })
                 {
@@ -149,11 +167,32 @@ public static class Program
                     Report($"{name}, {connections} connections, server reading every request afresh", fresh);
                     Report($"{name}, {connections} connections, bare endpoint (same bytes)", bareRun);
                     Console.WriteLine($"{name}, {connections} connections: server / bare = {served.PerSecond / bareRun.PerSecond:F2}, " +
-                                      $"afresh / bare = {fresh.PerSecond / bareRun.PerSecond:F2}");
+                                      $"afresh / bare = {fresh.PerSecond / bareRun.PerSecond:F2}" +
+                                      (goal ? $" (goal for the fresh count: at least {CountGoal:F1} at {storedLines:N0} lines)" : ""));
                 }
             }
 
-            // Idle stations against the seeded 200,000 lines, before the insert runs add lines of their own;
+            if (reads)
+            {
+                await IdleAsync(server, url, quick, pollSeconds);
+            }
+
+            if (inserts)
+            {
+                await InsertsAsync(url, bareDir, insertSeconds);
+            }
+
+            return 0;
+        }
+    }
+
+    /// <summary>The station's count as the stations ask for it: one number from the count procedure.</summary>
+    private static string CountPath(string station) => "/rest/v1/rpc/count_pending_orders?p_station=" + Uri.EscapeDataString(station);
+
+    private static async Task IdleAsync(Process server, string url, bool quick, int pollSeconds)
+    {
+        {
+            // Idle stations against the seeded lines, before the insert runs add lines of their own;
             // the pause lets background compilation from the read runs settle first.
             await Task.Delay(TimeSpan.FromSeconds(quick ? 3 : 10));
             var idle = await IdleCpuAsync(server, quick ? 5 : 10);
@@ -161,6 +200,12 @@ public static class Program
             var (cpuShare, pollP99, polls) = await PollLoadAsync(url, server, 20, pollSeconds);
             Console.WriteLine($"20 stations polling the count every 3 s for {pollSeconds} s: {polls} requests, server CPU {cpuShare:P2} of one core, p99 {pollP99:F2} ms");
 
+        }
+    }
+
+    private static async Task InsertsAsync(string url, string bareDir, int insertSeconds)
+    {
+        {
             var empty = RawClient.Request("GET", "/rest/v1/items?select=id&limit=0", Key);
             var emptyRead = await RunRawAsync(url, 1, insertSeconds, async (client, _, _) => await client.SendAsync(empty) == 200);
             Report("Round trip of an empty read, 1 client (HTTP cost alone)", emptyRead);
@@ -173,13 +218,21 @@ public static class Program
                 var serverRound = await InsertLoadAsync(url, 1, insertSeconds, 1_000_000 * (round + 1));
                 var bareRound = BareInserts(bareDir, insertSeconds, 10_000_000 * (round + 1));
                 rounds.Add((serverRound, bareRound));
-                Console.WriteLine($"Durable 5-line order inserts, 1 client, round {round + 1}: server {serverRound.PerSecond:F0} orders/s (p99 {serverRound.P99Ms:F2} ms), bare SQLite {bareRound:F0} orders/s, ratio {serverRound.PerSecond / bareRound:P0}");
+                // One client sends one request an order and waits for its answer: an order cannot
+                // take less than bare SQLite's time for it plus one round trip of an empty read.
+                var ceiling = 1 / (1 + bareRound / emptyRead.PerSecond);
+                Console.WriteLine($"Durable 5-line order inserts, 1 client, round {round + 1}: server {serverRound.Stored:F0} orders/s (p99 {serverRound.P99Ms:F2} ms, " +
+                                  $"{serverRound.Failures} refused), bare SQLite {bareRound:F0} orders/s, server / bare = {serverRound.Stored / bareRound:F2} " +
+                                  $"(goal at least {InsertGoal:F1}; bare SQLite with one empty round trip an order would be {ceiling:F2})");
             }
-            var serverTotal = rounds.Sum(r => r.Server.PerSecond);
+            var serverTotal = rounds.Sum(r => r.Server.Stored);
             var bareTotal = rounds.Sum(r => r.Bare);
-            Console.WriteLine($"Durable inserts over all rounds: server {serverTotal / rounds.Count:F0} orders/s, bare SQLite {bareTotal / rounds.Count:F0} orders/s, server / bare = {serverTotal / bareTotal:P0}");
+            Console.WriteLine($"Durable inserts over all rounds: server {serverTotal / rounds.Count:F0} orders/s, bare SQLite {bareTotal / rounds.Count:F0} orders/s, server / bare = {serverTotal / bareTotal:F2}");
             var concurrentInserts = await InsertLoadAsync(url, 16, insertSeconds, 3_000_000);
-            Console.WriteLine($"Durable 5-line order inserts, 16 clients: server {concurrentInserts.PerSecond,8:F0} orders/s  p99 {concurrentInserts.P99Ms:F2} ms");
+            // Bare SQLite commits one order at a time, whatever the number of writers; the server
+            // commits the orders that arrive during a commit together.
+            Console.WriteLine($"Durable 5-line order inserts, 16 clients: server {concurrentInserts.Stored,8:F0} orders/s  p99 {concurrentInserts.P99Ms:F2} ms " +
+                              $"({concurrentInserts.Failures} refused), server / bare SQLite of the rounds above = {concurrentInserts.Stored / (bareTotal / rounds.Count):F2} (goal at least {InsertGoal:F1})");
 
             // Station devices taking tickets: a claim of the next order, then its mark, both durable
             // writes. The inserts above left thousands of waiting orders at the first five stations.
@@ -191,14 +244,17 @@ public static class Program
                                   $"{nothingFree} claims found nothing free, {tickets.Failures} failed)");
             }
 
-            return 0;
         }
     }
 
     private static string RuntimeInfo() =>
         $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}";
 
-    private sealed record Load(double PerSecond, double P50Ms, double P99Ms, long Requests, long Failures);
+    private sealed record Load(double PerSecond, double P50Ms, double P99Ms, long Requests, long Failures)
+    {
+        /// <summary>The requests per second that were answered as asked: a refused insert stored no order.</summary>
+        public double Stored => Requests == 0 ? 0 : PerSecond * (Requests - Failures) / Requests;
+    }
 
     private static void Report(string name, Load load) =>
         Console.WriteLine($"{name}: {load.PerSecond:F0} requests/s, p50 {load.P50Ms:F2} ms, p99 {load.P99Ms:F2} ms ({load.Requests:N0} requests, {load.Failures} failed)");
@@ -238,6 +294,13 @@ public static class Program
             parameters[10].Value = "2026-07-04T18:00:00";
             insert.ExecuteNonQuery();
         }
+        // The rows went in past the server, whose key sequence still stands where it was: its
+        // first inserts would meet the seeded keys and be refused, quickly, for tens of thousands
+        // of orders. The sequence moves on as it would had the server stored them.
+        using var sequence = connection.CreateCommand();
+        sequence.Transaction = transaction;
+        sequence.CommandText = "UPDATE servanto_sequences SET value = (SELECT MAX(id) FROM bestellungen) WHERE name = 'bestellungen'";
+        sequence.ExecuteNonQuery();
         transaction.Commit();
     }
 
@@ -577,7 +640,7 @@ public static class Program
     {
         var latencies = new List<double>();
         var gate = new object();
-        var path = (int i) => "/rest/v1/bestellungen?select=orderID&itemStation=eq." + Uri.EscapeDataString(Stations[i % Stations.Length]) + "&gedruckt=eq.false";
+        var path = (int i) => CountPath(Stations[i % Stations.Length]);
         var connected = Enumerable.Range(0, clients).Select(_ => Client(url)).ToArray();
         for (var i = 0; i < clients; i++)
         {

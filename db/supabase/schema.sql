@@ -463,6 +463,20 @@ begin
 end;
 $$;
 
+-- The stations' count as one number: read from the lines, the answer would carry every waiting
+-- line's order number for the device to count. Stable, so PostgREST runs it for GET as well, in
+-- a read-only transaction; it runs with the caller's rights, which read the lines already.
+create or replace function public.count_pending_orders(p_station text)
+returns integer
+language sql
+stable
+set search_path = ''
+as $$
+    select count(distinct b."orderID")::integer
+    from public.bestellungen b
+    where b."itemStation" = p_station and b.gedruckt = false;
+$$;
+
 -- ---------------------------------------------------------------------------------------------
 -- Access: the anonymous role (the device key every terminal sends) and the organiser
 -- ---------------------------------------------------------------------------------------------
@@ -564,6 +578,8 @@ grant execute on function
     public.claim_order(text, text, integer, integer),
     public.release_order(integer, text)
 to anon, servanto_organiser;
+
+grant execute on function public.count_pending_orders(text) to anon, servanto_organiser;
 
 -- Row level security is on, with one policy per table that lets both roles reach every row: the
 -- grants above say what each may do, and the terminals have no logins that would tell rows apart.

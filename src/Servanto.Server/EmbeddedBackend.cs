@@ -355,13 +355,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         app.Use(FrameworkErrors.CheckSizesAsync);
         app.Use(guard.InvokeAsync);
         app.Use(new RequestBodyBudget(BodyBudgetBytes, SmallBodyBudgetBytes, MaxRequestBodyBytes).InvokeAsync);
-        app.MapRpc(database, logger);
+        var cache = options.CacheReads ? new ReadCache(database) : null;
+        app.MapRpc(database, logger, cache);
         app.MapTables(new TableStore(database, options.MaxRows)
         {
             MaxInsertRows = options.MaxInsertRows,
             SlowReaderTimeout = options.SlowReaderTimeout,
             Backups = backups,
-            Cache = options.CacheReads ? new ReadCache(database) : null,
+            Cache = cache,
         }, logger);
         return app;
     }

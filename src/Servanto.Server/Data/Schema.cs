@@ -21,9 +21,17 @@ public sealed class ColumnInfo
         DefaultSql = defaultSql;
         Unique = unique;
         Quoted = "\"" + name + "\"";
+        JsonName = System.Text.Json.JsonEncodedText.Encode(name);
     }
 
     public string Name { get; }
+
+    /// <summary>The name as a JSON property, encoded once rather than for every row written.</summary>
+    public System.Text.Json.JsonEncodedText JsonName { get; }
+
+    /// <summary>No row holds null here: the key, and the columns declared NOT NULL, which SQLite holds every row to.</summary>
+    public bool NeverNull => NotNull || IsKey;
+
     public ColumnType Type { get; }
     public bool NotNull { get; }
     public string? DefaultSql { get; }
@@ -290,9 +298,12 @@ public static class Schema
         // The station screens poll these two shapes every few seconds on every station device:
         // unprinted lines of a station (count and oldest), and one order's lines of a station.
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_station_gedruckt\" ON \"bestellungen\" (\"itemStation\", \"gedruckt\");\n");
-        // The count reads only the order numbers of those lines, in key order: with the key and
-        // the order number in the index it is answered from the index alone, without a sort.
-        sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_station_pending_order\" ON \"bestellungen\" (\"itemStation\", \"gedruckt\", \"id\", \"orderID\");\n");
+        // The count procedure counts the distinct order numbers of those lines: in order-number
+        // order within the index it does so from the index alone, without a table of its own to
+        // tell numbers seen. (The index of earlier versions held them in key order, for devices
+        // that read the numbers and counted them; those reads now sort their few lines.)
+        sql.Append("DROP INDEX IF EXISTS \"bestellungen_station_pending_order\";\n");
+        sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_station_pending_orders\" ON \"bestellungen\" (\"itemStation\", \"gedruckt\", \"orderID\");\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_order_station\" ON \"bestellungen\" (\"orderID\", \"itemStation\");\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_kellner\" ON \"bestellungen\" (\"kellner\");\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"inventory_mappings_pool\" ON \"inventory_mappings\" (\"pool_id\");\n");

@@ -16,7 +16,9 @@ internal static partial class RpcEndpoints
     /// <summary>An argument of a procedure; an optional one may be left out, as a PostgreSQL argument with a default.</summary>
     private sealed record Parameter(string Name, ColumnInfo Type, bool Optional = false);
 
-    private sealed record Procedure(string Name, Parameter[] Parameters, Func<PooledConnection, object[], Utf8JsonWriter?, int> Run, bool ReturnsRows);
+    /// <param name="ReadOnly">Only reads: runs on a reader connection, for GET as for POST, as a stable function does on PostgREST.</param>
+    private sealed record Procedure(string Name, Parameter[] Parameters, Func<PooledConnection, object[], Utf8JsonWriter?, int> Run, bool ReturnsRows,
+        bool ReadOnly = false);
 
     private static readonly ColumnInfo TextArgument = new("text", ColumnType.Text);
     private static readonly ColumnInfo IntegerArgument = new("integer", ColumnType.Integer);
@@ -28,16 +30,22 @@ internal static partial class RpcEndpoints
         new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument), new("p_line_id", IntegerArgument, Optional: true)], DeductStock, ReturnsRows: false),
         new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument), new("p_order_id", IntegerArgument, Optional: true)], IncreaseKellner, ReturnsRows: true),
         .. ClaimProcedures(),
+        .. CountProcedures(),
     ];
 
-    public static IEndpointRouteBuilder MapRpc(this IEndpointRouteBuilder app, ServantoDatabase database, ILogger logger)
+    /// <param name="cache">Kept answers of the read-only procedures' GET calls; null reads every call afresh.</param>
+    public static IEndpointRouteBuilder MapRpc(this IEndpointRouteBuilder app, ServantoDatabase database, ILogger logger, ReadCache? cache = null)
     {
         app.MapPost(Pattern, RestRequest.Guarded(context => CallAsync(context, database), logger));
         app.MapGet(Pattern, RestRequest.Guarded(context =>
         {
-            _ = Find(context, null);
-            // Every procedure here writes; PostgREST runs GET calls read-only and refuses them.
-            throw new PostgrestException(405, "25006", "cannot execute UPDATE in a read-only transaction");
+            var procedure = Find(context, null);
+            if (!procedure.ReadOnly)
+            {
+                // PostgREST runs GET calls read-only and refuses a procedure that writes.
+                throw new PostgrestException(405, "25006", "cannot execute UPDATE in a read-only transaction");
+            }
+            return ReadAsync(context, database, cache, procedure);
         }, logger));
         return app;
     }
@@ -86,6 +94,14 @@ internal static partial class RpcEndpoints
             arguments[i] = Values.FromJson(parameter.Type, root.GetProperty(parameter.Name))
                 // A null would silently turn a counter or a stock into null; refuse it instead.
                 ?? throw new PostgrestException(400, "22004", $"null value not allowed for parameter \"{parameter.Name}\"");
+        }
+
+        if (procedure.ReadOnly)
+        {
+            using var answer = JsonResponse.Rent();
+            database.Read(connection => procedure.Run(connection, arguments, answer.Writer));
+            await answer.SendAsync(context.Response, StatusCodes.Status200OK).ConfigureAwait(false);
+            return;
         }
 
         if (!procedure.ReturnsRows)

@@ -145,7 +145,7 @@ internal sealed partial class TableStore
                 if (item.Embedding is not { } embedding)
                 {
                     var column = item.Column!;
-                    writer.WritePropertyName(column.Name);
+                    writer.WritePropertyName(column.JsonName);
                     WriteValue(writer, column, row.Values[index]);
                     continue;
                 }

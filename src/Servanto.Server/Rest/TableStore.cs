@@ -432,8 +432,8 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
         foreach (var (item, index) in plan.Output)
         {
             var column = item.Column!;
-            writer.WritePropertyName(column.Name);
-            if (reader.IsDBNull(index))
+            writer.WritePropertyName(column.JsonName);
+            if (!column.NeverNull && reader.IsDBNull(index))
             {
                 writer.WriteNullValue();
                 continue;

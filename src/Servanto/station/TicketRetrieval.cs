@@ -81,44 +81,98 @@ public sealed class TicketRetrieval : BackendOperation
     /// <summary>Starts one count; the returned task ends with it, also when it is cancelled.</summary>
     public Task StartPendingCount(string station) => Tasks.Run(token => UpdatePendingCount(station, token));
 
-    /// <summary>Counts the distinct orders among the station's unprinted lines and hands the number to the station watcher.</summary>
+    /// <summary>The procedure that answers the count as one number; older schemas lack it.</summary>
+    public const string CountProcedure = "count_pending_orders";
+
+    /// <summary>
+    /// Counts the station's waiting orders (those with an unprinted line of the station) and hands
+    /// the number to the station watcher. The backend counts them where it offers the procedure;
+    /// otherwise the device reads the order numbers of the unprinted lines and counts them itself.
+    /// </summary>
     public async Task UpdatePendingCount(string station, CancellationToken token)
     {
         // A station shown as cards reads the waiting lines whole: the same one request per poll.
-        var display = App.Get<KitchenDisplay>() is { Active: true } shown ? shown : null;
-        var response = await Client.Get(display != null ? KitchenDisplay.WaitingLinesQuery(station) : PendingCountQuery(station), token);
-        CountsDone++;
-        var watcher = App.Require<KategorieManager>();
-        if (!response.Success)
+        if (App.Get<KitchenDisplay>() is { Active: true } display)
         {
-            Log.Error("UpdatePendingCount failed: " + response.Error);
-            watcher.HandleCounterUnknown();
-            display?.ShowLastKnown();
+            var waiting = await Client.Get(KitchenDisplay.WaitingLinesQuery(station), token);
+            CountsDone++;
+            var stationWatcher = App.Require<KategorieManager>();
+            if (!waiting.Success)
+            {
+                Log.Error("UpdatePendingCount failed: " + waiting.Error);
+                stationWatcher.HandleCounterUnknown();
+                display.ShowLastKnown();
+                return;
+            }
+
+            if (!BackendJson.TryReadArray<BillCollection>(waiting.Body, out var cards))
+            {
+                Log.Warning("UpdatePendingCount: the answer is no list of lines");
+                return;
+            }
+
+            var shown = OrdersIn(cards);
+            if (station == stationWatcher.station)
+            {
+                // The cards sound for new orders; the count of a screen falls with every finish and stays quiet.
+                stationWatcher.curCounter = shown;
+                App.Require<Servanto.ordering.UIManager>().changeCounterNoSound(shown);
+                display.Apply(cards);
+                return;
+            }
+
+            stationWatcher.HandleCounterUpdate(shown);
             return;
         }
 
-        if (!BackendJson.TryReadArray<BillCollection>(response.Body, out var lines))
+        // A backend that could not be asked gets the procedure: the call meets the same failure,
+        // and the next count asks again.
+        if (await Client.Capabilities.Offers(CountProcedure, ["p_station"], token) != false)
         {
-            Log.Warning("UpdatePendingCount: the answer is not a list of order lines");
-            return;
+            var counted = await Client.Get(PendingCountCall(station), token);
+            if (counted.Status != 404)
+            {
+                Counted(counted, body => int.TryParse(body, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null);
+                return;
+            }
+
+            // The schema lost the procedure since it was asked: the lines still tell.
+            Log.Warning($"UpdatePendingCount: the backend no longer offers {CountProcedure}; the lines are counted");
         }
 
+        Counted(await Client.Get(PendingCountQuery(station), token),
+            body => BackendJson.TryReadArray<BillCollection>(body, out var lines) ? OrdersIn(lines) : null);
+    }
+
+    private static int OrdersIn(BillCollection lines)
+    {
         var orders = new HashSet<uint>();
         foreach (var line in lines.bills)
         {
             orders.Add(line.orderID);
         }
 
-        if (display != null && station == watcher.station)
+        return orders.Count;
+    }
+
+    private void Counted(BackendResponse response, Func<string, int?> count)
+    {
+        CountsDone++;
+        var watcher = App.Require<KategorieManager>();
+        if (!response.Success)
         {
-            // The cards sound for new orders; the count of a screen falls with every finish and stays quiet.
-            watcher.curCounter = orders.Count;
-            App.Require<Servanto.ordering.UIManager>().changeCounterNoSound(orders.Count);
-            display.Apply(lines);
+            Log.Error("UpdatePendingCount failed: " + response.Error);
+            watcher.HandleCounterUnknown();
             return;
         }
 
-        watcher.HandleCounterUpdate(orders.Count);
+        if (count(response.Body) is not { } orders)
+        {
+            Log.Warning("UpdatePendingCount: the answer is not a count of orders");
+            return;
+        }
+
+        watcher.HandleCounterUpdate(orders);
     }
 
     /// <summary>
@@ -294,6 +348,9 @@ public sealed class TicketRetrieval : BackendOperation
 
         return drucker.PrintRechnungConfirmed(lines);
     }
+
+    public static string PendingCountCall(string station) =>
+        "/rest/v1/rpc/" + CountProcedure + "?p_station=" + BackendClient.Encode(station);
 
     public static string PendingCountQuery(string station) =>
         "/rest/v1/bestellungen?select=orderID&itemStation=eq." + BackendClient.Encode(station) + "&gedruckt=eq.false";

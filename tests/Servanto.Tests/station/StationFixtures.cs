@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Servanto.core;
+using Servanto.station;
 using Servanto.Server;
 using Servanto.Tests.ordering;
 
@@ -82,7 +83,19 @@ public sealed class StationBackend : BackendFixture
 /// <summary>A request as the device sent it: method, path with the query exactly as written, and body.</summary>
 public sealed record SentRequest(string Method, string PathAndQuery, string Body)
 {
-    public bool IsCount => Method == "GET" && PathAndQuery.StartsWith("/rest/v1/bestellungen?select=orderID&", StringComparison.Ordinal);
+    public const string CountCall = "/rest/v1/rpc/" + TicketRetrieval.CountProcedure;
+
+    /// <summary>A station's count: the procedure's call, or the read of the unprinted lines where the backend lacks it; not the question whether it has it.</summary>
+    public bool IsCount => Method == "GET" && (IsLineCount || (PathAndQuery.StartsWith(CountCall + "?", StringComparison.Ordinal) && !IsCountQuestion));
+
+    /// <summary>The count as an older schema is asked for it: the order numbers of the unprinted lines.</summary>
+    public bool IsLineCount => Method == "GET" && PathAndQuery.StartsWith("/rest/v1/bestellungen?select=orderID&", StringComparison.Ordinal);
+
+    /// <summary>The look at whether the backend has the count procedure (it asks with made-up values).</summary>
+    public bool IsCountQuestion => Method == "GET" && PathAndQuery == CountCall + "?p_station=0";
+
+    public bool IsCountOf(string station) => IsCount &&
+        (PathAndQuery == TicketRetrieval.PendingCountCall(station) || PathAndQuery == TicketRetrieval.PendingCountQuery(station));
 
     public bool IsDeduction => Method == "POST" && PathAndQuery == "/rest/v1/rpc/deduct_order_item_stock";
 
@@ -126,7 +139,7 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
     /// </summary>
     public int? MaxRows { get; set; }
 
-    /// <summary>Answers the claim procedures 404, as a Supabase schema of an earlier version does.</summary>
+    /// <summary>Answers the claim and count procedures 404, as a Supabase schema of an earlier version does.</summary>
     public bool OlderSchema { get; set; }
 
     public void Release() => _gate.Release(int.MaxValue / 2);
@@ -160,7 +173,8 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
             await _gate.WaitAsync(cancellationToken);
         }
 
-        if (OlderSchema && sent.PathAndQuery is "/rest/v1/rpc/claim_order" or "/rest/v1/rpc/release_order")
+        if (OlderSchema && (sent.PathAndQuery is "/rest/v1/rpc/claim_order" or "/rest/v1/rpc/release_order"
+            || sent.PathAndQuery.StartsWith(SentRequest.CountCall, StringComparison.Ordinal)))
         {
             return new HttpResponseMessage(HttpStatusCode.NotFound)
             {

@@ -65,7 +65,7 @@ public sealed class StationWatcherTests : IClassFixture<StationBackend>
 
         int switchedAt = t.Wire.Sent.Count;
         // The new station's counts are held back, so that what the save itself shows can be seen.
-        t.Wire.Hold = r => r.IsCount && r.PathAndQuery.Contains("=eq.Grill", StringComparison.Ordinal);
+        t.Wire.Hold = r => r.IsCountOf("Grill & Küche");
         t.Choose("Grill & Küche");
         // Shown before any answer arrives, without a sound.
         Assert.Equal("0", t.Counter);
@@ -81,9 +81,55 @@ public sealed class StationWatcherTests : IClassFixture<StationBackend>
 
         Assert.Equal("2", t.Counter);
         var after = t.Wire.Sent.Skip(switchedAt).Where(r => r.IsCount).ToList();
-        Assert.All(after, r => Assert.Equal("/rest/v1/bestellungen?select=orderID&itemStation=eq.Grill%20%26%20K%C3%BCche&gedruckt=eq.false", r.PathAndQuery));
+        Assert.All(after, r => Assert.Equal("/rest/v1/rpc/count_pending_orders?p_station=Grill%20%26%20K%C3%BCche", r.PathAndQuery));
         // One loop left: the save's own count, the new loop's first and one per pause.
         Assert.Equal(5, after.Count);
+    }
+
+    [Fact]
+    public void The_backend_counts_the_orders_and_a_backend_without_the_procedure_has_its_lines_counted_on_the_device()
+    {
+        _backend.Insert(new Line(1, "Theke"), new Line(1, "Theke"), new Line(1, "Küche"));
+        _backend.Insert(new Line(2, "Theke"), new Line(2, "Theke", Gedruckt: true));
+        using var t = new StationTerminal(_backend.Url).Started();
+        t.Choose("Theke");
+        t.UntilCounts(2);
+        Assert.Equal("2", t.Counter);
+        // One question whether the procedure is there, then one number per count.
+        Assert.Single(t.Wire.Sent, r => r.IsCountQuestion);
+        Assert.DoesNotContain(t.Wire.Sent, r => r.IsLineCount);
+
+        // The schema is put back to an earlier version during the evening: the count that meets
+        // the missing procedure reads the lines instead, and the figure holds.
+        t.Wire.OlderSchema = true;
+        _backend.Insert(new Line(3, "Theke"), new Line(3, "Theke"));
+        int before = t.Wire.Sent.Count;
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.UntilCounts(3);
+        Assert.Equal("3", t.Counter);
+        Assert.Equal(2, t.Sound.Plays);
+        var last = t.Wire.Sent.Skip(before).Where(r => r.IsCount).ToList();
+        Assert.Equal([TicketRetrieval.PendingCountCall("Theke"), TicketRetrieval.PendingCountQuery("Theke")], last.Select(r => r.PathAndQuery));
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_backend_found_without_the_procedure_is_counted_from_its_lines_with_one_request_a_count()
+    {
+        _backend.Insert(new Line(1, "Theke"), new Line(1, "Theke"), new Line(2, "Theke"), new Line(3, "Theke", Gedruckt: true));
+        using var t = new StationTerminal(_backend.Url).Started();
+        t.Wire.OlderSchema = true;
+        t.Choose("Theke");
+        t.UntilCounts(2);
+        Assert.Equal("2", t.Counter);
+        t.Host.Tick(SupabaseManager.PollSeconds + 0.1);
+        t.UntilCounts(3);
+        Assert.Equal("2", t.Counter);
+
+        Assert.Single(t.Wire.Sent, r => r.IsCountQuestion);
+        Assert.Equal(3, t.Wire.Sent.Count(r => r.IsLineCount));
+        Assert.DoesNotContain(t.Wire.Sent, r => r.IsCount && !r.IsLineCount);
+        Assert.Empty(t.Host.Errors);
     }
 
     [Fact]

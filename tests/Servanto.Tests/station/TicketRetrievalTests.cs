@@ -357,7 +357,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.True(Assert.Single(_backend.Lines()).gedruckt);
         Assert.Equal(20 - 3, _backend.Stock(pool));
         // No count of the old station comes after the change to overwrite the new one's.
-        Assert.DoesNotContain(t.Wire.Sent.Skip(afterChange), r => r.IsCount && r.PathAndQuery.Contains("=eq.Theke&", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.Wire.Sent.Skip(afterChange), r => r.IsCountOf("Theke"));
         Assert.Equal("0", t.Counter);
     }
 

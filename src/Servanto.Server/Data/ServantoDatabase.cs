@@ -69,6 +69,7 @@ public sealed partial class ServantoDatabase : IDisposable
             {
                 Execute(connection, added);
             }
+            Execute(connection, Schema.IndexesOnAddedColumns);
         }
         catch
         {

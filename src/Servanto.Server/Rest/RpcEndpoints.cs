@@ -16,7 +16,8 @@ internal static partial class RpcEndpoints
     /// <summary>An argument of a procedure; an optional one may be left out, as a PostgreSQL argument with a default.</summary>
     private sealed record Parameter(string Name, ColumnInfo Type, bool Optional = false);
 
-    private sealed record Procedure(string Name, Parameter[] Parameters, Func<PooledConnection, object[], Utf8JsonWriter?, int> Run, bool ReturnsRows);
+    private sealed record Procedure(string Name, Parameter[] Parameters, Func<PooledConnection, object[], Utf8JsonWriter?, int> Run, bool ReturnsRows,
+        bool OrganiserOnly = false);
 
     private static readonly ColumnInfo TextArgument = new("text", ColumnType.Text);
     private static readonly ColumnInfo IntegerArgument = new("integer", ColumnType.Integer);
@@ -28,6 +29,7 @@ internal static partial class RpcEndpoints
         new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument), new("p_line_id", IntegerArgument, Optional: true)], DeductStock, ReturnsRows: false),
         new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument), new("p_order_id", IntegerArgument, Optional: true)], IncreaseKellner, ReturnsRows: true),
         .. ClaimProcedures(),
+        .. ClosingProcedures(),
     ];
 
     public static IEndpointRouteBuilder MapRpc(this IEndpointRouteBuilder app, ServantoDatabase database, ILogger logger)
@@ -71,6 +73,10 @@ internal static partial class RpcEndpoints
             throw PostgrestException.InvalidJson();
         }
         var procedure = Find(context, root);
+        if (procedure.OrganiserOnly)
+        {
+            Auth.KeyPermissions.CheckOrganiserProcedure(context, procedure.Name);
+        }
         var arguments = new object[procedure.Parameters.Length];
         for (var i = 0; i < arguments.Length; i++)
         {

@@ -140,12 +140,13 @@ public sealed class BackendClient
     /// <paramref name="arrived"/>, when given, is asked after a failure whether the request took
     /// effect after all (only the answer was lost); true ends the repeats as a success.
     /// </summary>
+    /// <param name="asOrganiser">Sends the organiser's key beside the device key.</param>
     public async Task<BackendResponse> Send(HttpMethod method, string pathAndQuery, string? body, RepeatPolicy policy, CancellationToken token,
-        Func<BackendResponse, CancellationToken, Task<bool>>? arrived = null)
+        Func<BackendResponse, CancellationToken, Task<bool>>? arrived = null, bool asOrganiser = false)
     {
         for (int attempt = 1; ; attempt++)
         {
-            var response = await Send(method, pathAndQuery, body, token);
+            var response = asOrganiser ? await SendAsOrganiser(method, pathAndQuery, body, token) : await Send(method, pathAndQuery, body, token);
             if (response.Success)
             {
                 return response;

@@ -1,3 +1,4 @@
+using Servanto.closing;
 using Servanto.core;
 using Servanto.ordering;
 using Servanto.Printer;
@@ -92,10 +93,11 @@ public sealed class TabSettlement : BackendOperation
 
         try
         {
-            var printed = await PrintBill(name, token);
+            var parts = new Dictionary<int, decimal>();
+            var printed = await PrintBill(name, parts, token);
             if (printed != null)
             {
-                await Closing.Run(t => Close(name, printed, toDestroyObject, t));
+                await Closing.Run(t => Close(name, printed, parts, toDestroyObject, t));
             }
         }
         finally
@@ -105,7 +107,8 @@ public sealed class TabSettlement : BackendOperation
     }
 
     /// <summary>Prints the tab's bill; answers the open entries it billed, or null when nothing is to be closed.</summary>
-    private async Task<AufgeschriebenFull[]?> PrintBill(string name, CancellationToken token)
+    /// <param name="parts">Filled with each billed entry's part of the bill: its order's lines, held by the first entry naming the order.</param>
+    private async Task<AufgeschriebenFull[]?> PrintBill(string name, Dictionary<int, decimal> parts, CancellationToken token)
     {
         // Every entry of the name, paid ones too: an order that a settlement has billed already may
         // have gained a second entry since (a booking repeated after a lost answer), and must not
@@ -140,6 +143,7 @@ public sealed class TabSettlement : BackendOperation
             }
 
             lines.AddRange(bills.bills);
+            parts[entry.id] = bills.bills.Sum(TillMoney.LineAmount);
         }
 
         bool onlyBilledBefore = entries.Length > 0 && entries.All(e => billedBefore.Contains(e.orderId));
@@ -169,12 +173,20 @@ public sealed class TabSettlement : BackendOperation
         return entries;
     }
 
-    private async Task Close(string name, AufgeschriebenFull[] entries, Node? toDestroyObject, CancellationToken token)
+    private async Task Close(string name, AufgeschriebenFull[] entries, Dictionary<int, decimal> parts, Node? toDestroyObject, CancellationToken token)
     {
         int unmarked = 0;
-        var paid = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true).EndObject().EndArray().ToString();
+        // The settling device's desk takes the bill's money: both go in the write that marks the
+        // entry paid, so no settled entry is without them. A backend without closings lacks the columns.
+        bool forClosings = await Client.Capabilities.Offers(ClosingRequests.CollectorProcedure, ClosingRequests.CollectorArguments, token) != false;
         foreach (var entry in entries)
         {
+            var body = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true);
+            if (forClosings)
+            {
+                body.Text("geraet", App.DeviceId).Money("summe", parts.GetValueOrDefault(entry.id));
+            }
+            var paid = body.EndObject().EndArray().ToString();
             var mark = await Client.Send(HttpMethod.Patch, "/rest/v1/aufschreibenItem?id=eq." + JsonBody.FormatInteger(entry.id), paid, PaidMark, token,
                 (failed, _) =>
                 {

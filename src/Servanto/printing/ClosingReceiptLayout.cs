@@ -23,6 +23,9 @@ public static class ClosingReceiptLayout
 {
     public const string Rule = "--------------------------------";
 
+    /// <summary>Characters on a line of the normal font.</summary>
+    private const int ReceiptWidth = 32;
+
     private const string Stamp = "dd.MM.yyyy HH:mm";
 
     public static List<PrintCall> Build(ClosingReceipt closing, CultureInfo culture)
@@ -31,7 +34,7 @@ public static class ClosingReceiptLayout
         doc.Align(Alignment.Center).Format(TextFormat.HeaderBold).Line("KASSENABSCHLUSS", FeedKind.Default);
         doc.Format(TextFormat.Default).Line("Nr. " + closing.Id.ToString(CultureInfo.InvariantCulture), FeedKind.Short);
         doc.Format(TextFormat.Width)
-            .Line(RechnungDrucker.CleanText((closing.Desk ? "DECKEL: " : "KELLNER: ") + closing.Name.ToUpper(culture)), FeedKind.Short);
+            .Line((closing.Desk ? "DECKEL: " : "KELLNER: ") + RechnungDrucker.CleanText(closing.Name).ToUpper(culture), FeedKind.Short);
         doc.Align(Alignment.Left).Format(TextFormat.Default)
             .Line("Von: " + (closing.From is { } from ? from.ToString(Stamp, CultureInfo.InvariantCulture) : "Beginn"), FeedKind.Short)
             .Line("Bis: " + closing.To.ToString(Stamp, CultureInfo.InvariantCulture), FeedKind.Short)
@@ -43,9 +46,8 @@ public static class ClosingReceiptLayout
         }
         doc.Line(Row("Gebucht", Money(closing.Booked, culture)), FeedKind.Short)
             .Line(Row("Gezählt", Money(closing.Counted, culture)), FeedKind.Short)
-            .Line(Rule, FeedKind.Short)
-            .Format(TextFormat.Width).Line(Row("Differenz", Signed(closing.Difference, culture), 16), FeedKind.Long)
-            .Format(TextFormat.Default);
+            .Line(Rule, FeedKind.Short);
+        Difference(doc, closing.Difference, culture);
         Signature(doc);
         return doc.Calls;
     }
@@ -61,22 +63,28 @@ public static class ClosingReceiptLayout
             .Line(Rule, FeedKind.Short);
         foreach (var closing in day.Closings)
         {
-            doc.Format(TextFormat.Small)
-                .Line(RechnungDrucker.CleanText((closing.Desk ? "Deckel " : "") + closing.Name + " " + closing.To.ToString("HH:mm", CultureInfo.InvariantCulture)), FeedKind.Short)
-                .Line(Row("  gebucht / gezählt", Money(closing.Booked, culture) + " / " + Money(closing.Counted, culture)), FeedKind.Short)
+            doc.Line(RechnungDrucker.CleanText((closing.Desk ? "Deckel " : "") + closing.Name + " " + closing.To.ToString("HH:mm", CultureInfo.InvariantCulture)), FeedKind.Short)
+                .Line(Row("  gebucht", Money(closing.Booked, culture)), FeedKind.Short)
+                .Line(Row("  gezählt", Money(closing.Counted, culture)), FeedKind.Short)
                 .Line(Row("  Differenz", Signed(closing.Difference, culture)), FeedKind.Short);
         }
-        doc.Format(TextFormat.Default).Line(Rule, FeedKind.Short)
+        doc.Line(Rule, FeedKind.Short)
             .Line(Row("Abschlüsse", day.Closings.Count.ToString(CultureInfo.InvariantCulture)), FeedKind.Short)
             .Line(Row("Gutscheine", day.Vouchers.ToString(CultureInfo.InvariantCulture) + " Stk."), FeedKind.Short)
             .Line(Row("Deckel offen", Money(day.TabsOpen, culture)), FeedKind.Short)
             .Line(Row("Gebucht", Money(day.Booked, culture)), FeedKind.Short)
             .Line(Row("Gezählt", Money(day.Counted, culture)), FeedKind.Short)
-            .Format(TextFormat.Width).Line(Row("Differenz", Signed(day.Difference, culture), 16), FeedKind.Long)
-            .Format(TextFormat.Default);
+            .Line(Rule, FeedKind.Short);
+        Difference(doc, day.Difference, culture);
         Signature(doc);
         return doc.Calls;
     }
+
+    /// <summary>The difference large on a line of its own, where the organiser looks first; double width holds 16 characters.</summary>
+    private static void Difference(PrintDocument doc, decimal difference, CultureInfo culture) =>
+        doc.Line("Differenz", FeedKind.Short)
+            .Align(Alignment.Right).Format(TextFormat.Width).Line(Signed(difference, culture), FeedKind.Long)
+            .Align(Alignment.Left).Format(TextFormat.Default);
 
     private static void Signature(PrintDocument doc) =>
         doc.Feed(FeedKind.Long).Line("Unterschrift:", FeedKind.Long).Line("________________________________", FeedKind.Short)
@@ -88,6 +96,10 @@ public static class ClosingReceiptLayout
     private static string Signed(decimal amount, CultureInfo culture) => (amount > 0 ? "+" : "") + Money(amount, culture);
 
     /// <summary>Label left, value right on one line of the receipt's width.</summary>
-    private static string Row(string label, string value, int width = 32) =>
-        RechnungDrucker.CleanText(label + new string(' ', Math.Max(1, width - label.Length - value.Length)) + value);
+    private static string Row(string label, string value, int width = ReceiptWidth)
+    {
+        // Padded after spelling out the German letters, which makes the label longer.
+        label = RechnungDrucker.CleanText(label);
+        return label + new string(' ', Math.Max(1, width - label.Length - value.Length)) + value;
+    }
 }

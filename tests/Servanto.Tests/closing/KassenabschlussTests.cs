@@ -117,6 +117,14 @@ public sealed class ClosingDevice : IAsyncDisposable
 
     public string Difference(string name) => Row(name).Find("Differenz")!.GetComponent<Text>()!.Value;
 
+    /// <summary>The automation's "Abschliessen NAME BETRAG", run on the device's loop until it is done.</summary>
+    public void Close(string name, string counted)
+    {
+        var done = Screen.Abschliessen(name, counted);
+        Host.RunUntil(() => done.IsCompleted, TimeSpan.FromSeconds(15));
+        Idle();
+    }
+
     public void AnswerWithKey()
     {
         Host.Type("OrganiserKey", BackendFixture.AdminKey);
@@ -176,7 +184,7 @@ public sealed class KassenabschlussTests
             stored.GetProperty("gezaehlt").GetDecimal(), stored.GetProperty("differenz").GetDecimal(), stored.GetProperty("geraet").GetString()));
         Assert.Contains("KASSENABSCHLUSS", device.Printer.Texts);
         Assert.Contains("KELLNER: ANNA", device.Printer.Texts);
-        Assert.Contains(device.Printer.Texts, t => t.StartsWith("Differenz", StringComparison.Ordinal) && t.EndsWith("-5,00 EUR", StringComparison.Ordinal));
+        Assert.Equal("-5,00 EUR", device.Printer.Texts[device.Printer.Texts.IndexOf("Differenz") + 1]);
         Assert.Single(device.Printer.Calls, c => c == "receipt end");
         Assert.Equal("Abschluss Anna gespeichert und gedruckt.", device.Message);
         Assert.DoesNotContain(device.Screen.Collectors, c => c.Name == "Anna");
@@ -198,8 +206,7 @@ public sealed class KassenabschlussTests
         device.OpenThroughTheMenu();
         device.Printer.Outcome = ReceiptOutcome.PaperOut;
 
-        await device.Screen.Abschliessen("tablet-a", "4,80");
-        device.Idle();
+        device.Close("tablet-a", "4,80");
 
         Assert.Equal(1, (await device.ClosingsAsync()).GetArrayLength());
         Assert.Contains("gespeichert, aber der Beleg wurde nicht gedruckt", device.Message);
@@ -228,8 +235,7 @@ public sealed class KassenabschlussTests
         // Another device closes Ben after this screen read him.
         await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector",
             """{"p_name":"Ben","p_art":"kellner","p_gebucht":9.99,"p_gezaehlt":9.99,"p_geraet":"kasse-2"}""");
-        await device.Screen.Abschliessen("Ben", "9,99");
-        device.Idle();
+        device.Close("Ben", "9,99");
         Assert.Contains("Abschluss Ben nicht gespeichert: ein anderes Gerät hat gerade abgeschlossen", device.Message);
         Assert.DoesNotContain(device.Screen.Collectors, c => c.Name == "Ben");
         Assert.Equal(1, (await device.ClosingsAsync()).GetArrayLength());
@@ -241,8 +247,7 @@ public sealed class KassenabschlussTests
 
         foreach (var (name, counted) in new[] { ("Anna", "35,10"), ("Carla", "12"), ("Dora", "14"), ("Emil", "8,20"), ("tablet-a", "4,80") })
         {
-            await device.Screen.Abschliessen(name, counted);
-            device.Idle();
+            device.Close(name, counted);
         }
         Assert.Empty(device.Screen.Collectors);
         Assert.True(device.Screen.DayButton.Interactable);
@@ -255,7 +260,7 @@ public sealed class KassenabschlussTests
         Assert.Contains("TAGESABSCHLUSS", device.Printer.Texts);
         Assert.Contains(device.Printer.Texts, t => t.StartsWith("Abschluesse", StringComparison.Ordinal) && t.EndsWith(" 6", StringComparison.Ordinal));
         Assert.Contains(device.Printer.Texts, t => t.StartsWith("Deckel offen", StringComparison.Ordinal) && t.EndsWith("3,00 EUR", StringComparison.Ordinal));
-        Assert.Contains(device.Printer.Texts, t => t.StartsWith("Differenz", StringComparison.Ordinal) && t.EndsWith("-5,00 EUR", StringComparison.Ordinal));
+        Assert.Equal("-5,00 EUR", device.Printer.Texts[device.Printer.Texts.LastIndexOf("Differenz") + 1]);
         Assert.False(device.Screen.DayButton.Interactable);
     }
 

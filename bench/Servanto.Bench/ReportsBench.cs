@@ -236,7 +236,7 @@ public static class ReportsBench
         var waiters = new JsonBody().BeginArray();
         for (int w = 0; w < 40; w++)
         {
-            waiters.BeginObject().Text("name", "Kellner " + w).Money("geld", 1000 + w).EndObject();
+            waiters.BeginObject().Text("name", "Kellner " + w).Money("geld", 1000m + w).EndObject();
         }
 
         Post(http, url + "/rest/v1/kellner", waiters.EndArray().ToString());

@@ -48,8 +48,8 @@ public sealed class QueryTests(SeededBackend seeded) : IClassFixture<SeededBacke
         { "/rest/v1/kellner?name=eq.Anna", """[{"id":1,"name":"Anna","geld":12.5}]""" },
         { "/rest/v1/kellner?name=eq.anna", "[]" },
         // Tabs: open entries, and one tab by a name with comma, dots, parentheses and an umlaut.
-        { "/rest/v1/aufschreibenItem?bezahlt=eq.false", """[{"id":1,"name":"MÜLLER, DR. (ZELT 2)","orderId":4,"bezahlt":false}]""" },
-        { "/rest/v1/aufschreibenItem?bezahlt=eq.false&name=eq.M%C3%9CLLER%2C%20DR.%20(ZELT%202)", """[{"id":1,"name":"MÜLLER, DR. (ZELT 2)","orderId":4,"bezahlt":false}]""" },
+        { "/rest/v1/aufschreibenItem?bezahlt=eq.false", """[{"id":1,"name":"MÜLLER, DR. (ZELT 2)","orderId":4,"bezahlt":false,"geraet":null,"summe":null,"abschluss":null}]""" },
+        { "/rest/v1/aufschreibenItem?bezahlt=eq.false&name=eq.M%C3%9CLLER%2C%20DR.%20(ZELT%202)", """[{"id":1,"name":"MÜLLER, DR. (ZELT 2)","orderId":4,"bezahlt":false,"geraet":null,"summe":null,"abschluss":null}]""" },
         { "/rest/v1/aufschreibenItem?select=orderId&name=eq.MÜLLER, DR. (ZELT 2)", """[{"orderId":4}]""" },
         { "/rest/v1/aufschreibenNamen", """[{"id":1,"name":" MÜLLER, DR. (ZELT 2)"}]""" },
         { "/rest/v1/inventory_mappings", """[{"id":1,"pool_id":1,"item_id":2,"amount":1},{"id":2,"pool_id":1,"item_id":4,"amount":2}]""" },

@@ -90,6 +90,8 @@ public sealed class PostgresCluster : IDisposable
         Database = database,
         CommandTimeout = 60,
         MaxPoolSize = 20,
+        // PostgREST hands an error's detail to the caller; the tests read it as the device would.
+        IncludeErrorDetail = true,
     }.ConnectionString;
 
     /// <summary>Creates an empty database and, unless told otherwise, applies the schema to it.</summary>

@@ -37,7 +37,7 @@ public sealed class SchemaTests(PostgresCluster cluster)
             Assert.Equal(4, await Rest.ScalarAsync<int>(conn, "insert into public.items (name) values ('Neu') returning id"));
             Assert.Equal(2, await Rest.ScalarAsync<int>(conn, "insert into public.inventory_pools (name) values ('Neu') returning id"));
             // A second run must not add a second policy or overload that PostgREST would trip over.
-            Assert.Equal(8L, await Rest.ScalarAsync<long>(conn, "select count(*) from pg_policies where schemaname = 'public'"));
+            Assert.Equal(10L, await Rest.ScalarAsync<long>(conn, "select count(*) from pg_policies where schemaname = 'public'"));
             Assert.Equal(3L, await Rest.ScalarAsync<long>(conn, """
                 select count(*) from pg_proc where pronamespace = 'public'::regnamespace
                 and proname in ('increment_counter', 'deduct_order_item_stock', 'increase_kellner')

@@ -31,11 +31,24 @@ internal static class KeyPermissions
         [Schema.Bestellungen.Name] = new(Verbs.Read | Verbs.Insert, "gedruckt"),
         [Schema.Kellner.Name] = new(Verbs.Read),
         [Schema.AufschreibenNamen.Name] = new(Verbs.Read | Verbs.Insert),
-        [Schema.AufschreibenItem.Name] = new(Verbs.Read | Verbs.Insert, "bezahlt"),
+        // The settling device and the bill's part go with the paid mark.
+        [Schema.AufschreibenItem.Name] = new(Verbs.Read | Verbs.Insert, "bezahlt", "geraet", "summe"),
         [Schema.Counter.Name] = new(Verbs.Read),
         // The quota screens are a station's.
         [Schema.InventoryPools.Name] = new(Verbs.Read | Verbs.Insert | Verbs.Delete | Verbs.Update),
         [Schema.InventoryMappings.Name] = new(Verbs.Read | Verbs.Insert | Verbs.Delete | Verbs.Update),
+        [Schema.Kassenabschluss.Name] = new(Verbs.Read),
+        [Schema.Tagesabschluss.Name] = new(Verbs.Read),
+    };
+
+    /// <summary>
+    /// The books of the event: written only by the closing procedures, which check what they store,
+    /// and never changed or deleted afterwards, not even with the organiser's key.
+    /// </summary>
+    private static readonly HashSet<string> WrittenByProceduresOnly = new(StringComparer.Ordinal)
+    {
+        Schema.Kassenabschluss.Name,
+        Schema.Tagesabschluss.Name,
     };
 
     /// <summary>Refuses a request whose method the key may not use on <paramref name="table"/>; PATCH is checked by its columns.</summary>
@@ -46,7 +59,7 @@ internal static class KeyPermissions
             : HttpMethods.IsDelete(method) ? Verbs.Delete
             : HttpMethods.IsPatch(method) ? (Verbs)0
             : Verbs.Read;
-        if (verb != 0 && !May(context, table, verb))
+        if ((verb != Verbs.Read && WrittenByProceduresOnly.Contains(table.Name)) || (verb != 0 && !May(context, table, verb)))
         {
             throw Denied(table);
         }
@@ -55,6 +68,10 @@ internal static class KeyPermissions
     /// <summary>Refuses an update (or an upsert that merges) of columns the key may not change.</summary>
     public static void CheckUpdate(HttpContext context, TableInfo table, IEnumerable<ColumnInfo> columns)
     {
+        if (WrittenByProceduresOnly.Contains(table.Name))
+        {
+            throw Denied(table);
+        }
         if (ApiKeyGuard.RoleOf(context) == KeyRole.Organiser)
         {
             return;
@@ -75,6 +92,15 @@ internal static class KeyPermissions
 
     private static bool May(HttpContext context, TableInfo table, Verbs verb) =>
         ApiKeyGuard.RoleOf(context) == KeyRole.Organiser || (Device[table.Name].Verbs & verb) != 0;
+
+    /// <summary>Refuses a procedure that is the organiser's to a caller with the device key only.</summary>
+    public static void CheckOrganiserProcedure(HttpContext context, string procedure)
+    {
+        if (!IsOrganiser(context))
+        {
+            throw new PostgrestException(StatusCodes.Status401Unauthorized, "42501", $"permission denied for function {procedure}");
+        }
+    }
 
     // PostgREST answers a privilege the anonymous role lacks with 401 and PostgreSQL's error.
     private static PostgrestException Denied(TableInfo table) =>

@@ -27,7 +27,7 @@ internal static class BackupCheck
             reference.Open();
             using (var create = reference.CreateCommand())
             {
-                create.CommandText = Schema.CreateStatements();
+                create.CommandText = Schema.CreateStatements() + Schema.IndexesOnAddedColumns;
                 create.ExecuteNonQuery();
             }
             var ours = Objects(reference);

@@ -110,7 +110,10 @@ public static class Schema
         // The device that claimed the line for printing, and when (UTC, ISO 8601); both null
         // while nobody holds it. Set and cleared only by the claim procedures.
         new ColumnInfo("geraet", ColumnType.Text),
-        new ColumnInfo("beansprucht", ColumnType.Text));
+        new ColumnInfo("beansprucht", ColumnType.Text),
+        // The till closing whose money holds this line; null until a closing takes it. Set only by
+        // the closing procedure, in the transaction that stores the closing.
+        new ColumnInfo("abschluss", ColumnType.Integer));
 
     public static readonly TableInfo Counter = new("counter",
         new ColumnInfo("counter", ColumnType.Text, unique: true),
@@ -127,7 +130,45 @@ public static class Schema
     public static readonly TableInfo AufschreibenItem = new("aufschreibenItem",
         new ColumnInfo("name", ColumnType.Text),
         new ColumnInfo("orderId", ColumnType.Integer),
-        new ColumnInfo("bezahlt", ColumnType.Boolean, notNull: true, defaultSql: "0"));
+        new ColumnInfo("bezahlt", ColumnType.Boolean, notNull: true, defaultSql: "0"),
+        // Written with the paid mark: the device that settled the entry (its desk takes the money)
+        // and the entry's part of that bill, its order's lines as billed; 0 for an order that an
+        // earlier bill held, so the entries of one bill add up to the bill's sum.
+        new ColumnInfo("geraet", ColumnType.Text),
+        new ColumnInfo("summe", ColumnType.Number),
+        new ColumnInfo("abschluss", ColumnType.Integer));
+
+    /// <summary>
+    /// One till closing: the money a collector (a waiter, or the desk of a device that settles tabs)
+    /// took since their last closing, booked from the stored lines, against the cash counted.
+    /// Written only by the closing procedure and never changed afterwards.
+    /// </summary>
+    public static readonly TableInfo Kassenabschluss = new("kassenabschluss",
+        new ColumnInfo("zeit", ColumnType.Text),
+        new ColumnInfo("name", ColumnType.Text),
+        new ColumnInfo("art", ColumnType.Text),
+        new ColumnInfo("gebucht", ColumnType.Number),
+        new ColumnInfo("gezaehlt", ColumnType.Number),
+        new ColumnInfo("differenz", ColumnType.Number),
+        new ColumnInfo("geraet", ColumnType.Text),
+        // The end of the collector's previous closing (null for their first): the closing's period.
+        new ColumnInfo("von", ColumnType.Text),
+        new ColumnInfo("bestellungen", ColumnType.Integer),
+        new ColumnInfo("gutscheine", ColumnType.Integer),
+        // The day closing that holds this closing; null while the day is open.
+        new ColumnInfo("tag", ColumnType.Integer));
+
+    /// <summary>One day closing: the closings of the day taken together. Written only by its procedure.</summary>
+    public static readonly TableInfo Tagesabschluss = new("tagesabschluss",
+        new ColumnInfo("zeit", ColumnType.Text),
+        new ColumnInfo("von", ColumnType.Text),
+        new ColumnInfo("abschluesse", ColumnType.Integer),
+        new ColumnInfo("gebucht", ColumnType.Number),
+        new ColumnInfo("gezaehlt", ColumnType.Number),
+        new ColumnInfo("differenz", ColumnType.Number),
+        new ColumnInfo("gutscheine", ColumnType.Integer),
+        new ColumnInfo("deckel_offen", ColumnType.Number),
+        new ColumnInfo("geraet", ColumnType.Text));
 
     public static readonly TableInfo InventoryPools = new("inventory_pools",
         new ColumnInfo("name", ColumnType.Text),
@@ -141,7 +182,7 @@ public static class Schema
         new ColumnInfo("amount", ColumnType.Integer, notNull: true, defaultSql: "1"));
 
     public static readonly IReadOnlyList<TableInfo> Tables =
-        [Items, Bestellungen, Counter, Kellner, AufschreibenNamen, AufschreibenItem, InventoryPools, InventoryMappings];
+        [Items, Bestellungen, Counter, Kellner, AufschreibenNamen, AufschreibenItem, InventoryPools, InventoryMappings, Kassenabschluss, Tagesabschluss];
 
     public static readonly IReadOnlyList<Relationship> Relationships =
         [new Relationship(InventoryMappings, InventoryMappings.Find("pool_id")!, InventoryPools)];
@@ -227,6 +268,15 @@ public static class Schema
         }
         return sql.ToString();
     }
+
+    /// <summary>
+    /// Indexes on columns a database of an earlier version gains only when it is opened, so they
+    /// are made after <see cref="AddMissingColumns"/>. The closing screen reads the money no
+    /// closing holds yet.
+    /// </summary>
+    internal const string IndexesOnAddedColumns =
+        "CREATE INDEX IF NOT EXISTS \"bestellungen_abschluss\" ON \"bestellungen\" (\"abschluss\", \"kellner\");\n" +
+        "CREATE INDEX IF NOT EXISTS \"aufschreibenItem_abschluss\" ON \"aufschreibenItem\" (\"abschluss\", \"geraet\");\n";
 
     internal static string CreateStatements()
     {

@@ -70,6 +70,7 @@ public sealed partial class ServantoDatabase : IDisposable
             {
                 Execute(connection, added);
             }
+            Execute(connection, Schema.IndexesOnAddedColumns);
         }
         catch
         {

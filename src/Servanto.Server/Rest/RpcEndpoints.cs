@@ -18,7 +18,7 @@ internal static partial class RpcEndpoints
 
     /// <param name="ReadOnly">Only reads: runs on a reader connection, for GET as for POST, as a stable function does on PostgREST.</param>
     private sealed record Procedure(string Name, Parameter[] Parameters, Func<PooledConnection, object[], Utf8JsonWriter?, int> Run, bool ReturnsRows,
-        bool ReadOnly = false);
+        bool ReadOnly = false, bool OrganiserOnly = false);
 
     private static readonly ColumnInfo TextArgument = new("text", ColumnType.Text);
     private static readonly ColumnInfo IntegerArgument = new("integer", ColumnType.Integer);
@@ -31,6 +31,7 @@ internal static partial class RpcEndpoints
         new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument), new("p_order_id", IntegerArgument, Optional: true)], IncreaseKellner, ReturnsRows: true),
         .. ClaimProcedures(),
         .. CountProcedures(),
+        .. ClosingProcedures(),
     ];
 
     /// <param name="cache">Kept answers of the read-only procedures' GET calls; null reads every call afresh.</param>
@@ -81,6 +82,10 @@ internal static partial class RpcEndpoints
             throw PostgrestException.InvalidJson();
         }
         var procedure = Find(context, root);
+        if (procedure.OrganiserOnly)
+        {
+            Auth.KeyPermissions.CheckOrganiserProcedure(context, procedure.Name);
+        }
         var arguments = new object[procedure.Parameters.Length];
         for (var i = 0; i < arguments.Length; i++)
         {

@@ -58,9 +58,26 @@ public sealed class OrganiserKeyPrompt : Controller
         var supabase = App.Require<SupabaseManager>();
         bool hadKey = supabase.OrganiserKey.Length > 0;
         supabase.OrganiserKey = "";
+        _retry = null;
         Ask(hadKey ? Refused : Asked);
         return true;
     }
+
+    /// <summary>
+    /// Asks for the key for another of the organiser's requests (a till closing); "Zurücksetzen"
+    /// then runs <paramref name="retry"/> instead of the reset.
+    /// </summary>
+    public void AskFor(string message, Action retry)
+    {
+        var supabase = App.Require<SupabaseManager>();
+        bool hadKey = supabase.OrganiserKey.Length > 0;
+        supabase.OrganiserKey = "";
+        _retry = retry;
+        Ask(hadKey ? Refused : message);
+    }
+
+    /// <summary>What the key was asked for, when it was not the reset.</summary>
+    private Action? _retry;
 
     private void Ask(string message)
     {
@@ -71,6 +88,8 @@ public sealed class OrganiserKeyPrompt : Controller
 
         BackupPanel?.SetActive(false);
         Panel?.SetActive(true);
+        // Above whichever screen of the administration view asked.
+        Panel?.SetAsLastSibling();
     }
 
     /// <summary>"Zurücksetzen" on the panel: the reset again, with the key typed.</summary>
@@ -97,12 +116,21 @@ public sealed class OrganiserKeyPrompt : Controller
         }
 
         Panel?.SetActive(false);
+        var retry = _retry;
+        _retry = null;
+        if (retry != null)
+        {
+            retry();
+            return;
+        }
+
         supabase.DeleteDatabase();
     }
 
     /// <summary>"Abbrechen": nothing is reset, nothing kept.</summary>
     public void Cancel()
     {
+        _retry = null;
         if (KeyField != null)
         {
             KeyField.Text = "";

@@ -142,12 +142,14 @@ public sealed class BackendClient
     /// <paramref name="readable"/>, when given, is asked of a successful answer whether its body can
     /// be used; one that cannot (cut short, garbled on the way) counts as an outcome nobody knows.
     /// </summary>
+    /// <param name="asOrganiser">Sends the organiser's key beside the device key.</param>
     public async Task<BackendResponse> Send(HttpMethod method, string pathAndQuery, string? body, RepeatPolicy policy, CancellationToken token,
-        Func<BackendResponse, CancellationToken, Task<bool>>? arrived = null, Func<BackendResponse, bool>? readable = null)
+        Func<BackendResponse, CancellationToken, Task<bool>>? arrived = null, Func<BackendResponse, bool>? readable = null,
+        bool asOrganiser = false)
     {
         for (int attempt = 1; ; attempt++)
         {
-            var response = await Send(method, pathAndQuery, body, token);
+            var response = asOrganiser ? await SendAsOrganiser(method, pathAndQuery, body, token) : await Send(method, pathAndQuery, body, token);
             if (response.Success)
             {
                 if (readable == null || readable(response))

@@ -354,6 +354,10 @@ public sealed class JsonBody
 
     public JsonBody Money(string name, float value) => Member(name).Raw(FormatMoney(value));
 
+    /// <summary>An exact amount (a sum of cents), with two decimals and a point.</summary>
+    public JsonBody Money(string name, decimal value) =>
+        Member(name).Raw(Math.Round(value, 2, MidpointRounding.AwayFromZero).ToString("F2", CultureInfo.InvariantCulture));
+
     public JsonBody Bool(string name, bool value) => Member(name).Raw(value ? "true" : "false");
 
     public override string ToString() => _text.ToString();

@@ -51,6 +51,7 @@ public static class DeviceLayout
         var serverView = AdminLayout.Build(app, ui.Canvas, manager);
         AdminLayout.AddToWaiterMenu(manager);
         ReportsLayout.Build(app, ui.Canvas, manager, printer.Drucker);
+        closing.KassenabschlussPanel.Build(app, serverView);
         var verbindung = ConnectionLayout.Build(app, ui.Canvas);
         ConnectionLayout.AddToWaiterMenu(manager, verbindung);
         ConnectionLayout.AddToRoleChoice(roleChoice, verbindung);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Servanto.closing;
 using Servanto.core;
 using Servanto.ordering;
 using Servanto.Printer;
@@ -136,11 +137,21 @@ public sealed class TabSettlement : BackendOperation
     /// </summary>
     private readonly Dictionary<string, HashSet<int>> _billedUnmarked = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Each entry's part of the bill it was printed on here, kept until its paid mark lands: the mark
+    /// carries it to the settling desk's closing, also when it is sent again on a later press.
+    /// </summary>
+    private readonly Dictionary<int, decimal> _billedParts = new();
+
     /// <summary>How many entries of <paramref name="name"/> were billed here and wait for their paid mark.</summary>
     public int WaitingForMark(string name) => _billedUnmarked.TryGetValue(name, out var ids) ? ids.Count : 0;
 
-    /// <summary>What a press closes: the entries to mark paid, whether a bill came out for them now, and whether some were billed here before.</summary>
-    private sealed record Billed(int[] EntryIds, bool Printed, bool BilledHereBefore);
+    /// <summary>
+    /// What a press closes: the entries to mark paid, each with its part of the bill (its order's
+    /// lines, held by the first entry naming the order; nothing for an order billed before),
+    /// whether a bill came out for them now, and whether some were billed here before.
+    /// </summary>
+    private sealed record Billed(int[] EntryIds, IReadOnlyDictionary<int, decimal> Parts, bool Printed, bool BilledHereBefore);
 
     /// <summary>Prints the tab's bill; answers the open entries to close, or null when nothing is to be closed.</summary>
     private async Task<Billed?> PrintBill(string name, CancellationToken token)
@@ -217,7 +228,18 @@ public sealed class TabSettlement : BackendOperation
             return null;
         }
 
-        return new Billed(entries.Select(e => e.id).ToArray(), bill.Count > 0, waiting.Count > 0);
+        var parts = new Dictionary<int, decimal>();
+        var counted = new HashSet<int>();
+        foreach (var entry in entries)
+        {
+            parts[entry.id] = _billedParts.TryGetValue(entry.id, out var earlier) ? earlier
+                : !billedBefore.Contains(entry.orderId) && counted.Add(entry.orderId)
+                    ? (byOrder.GetValueOrDefault((uint)entry.orderId) ?? []).Sum(TillMoney.LineAmount)
+                    : 0m;
+            _billedParts[entry.id] = parts[entry.id];
+        }
+
+        return new Billed(entries.Select(e => e.id).ToArray(), parts, bill.Count > 0, waiting.Count > 0);
     }
 
     private static AufgeschriebenFull[]? ReadEntries(string body) =>
@@ -276,16 +298,30 @@ public sealed class TabSettlement : BackendOperation
     private async Task Close(string name, Billed billed, Node? toDestroyObject, CancellationToken token)
     {
         int unmarked = 0;
+        // The settling device's desk takes the bill's money: the device and each entry's part go in
+        // the write that marks it paid, so no settled entry is without them; entries of one part
+        // share a write. A backend without closings lacks the columns.
+        bool forClosings = await Client.Capabilities.Offers(ClosingRequests.CollectorProcedure, ClosingRequests.CollectorArguments, token) != false;
         foreach (var page in billed.EntryIds.Chunk(IdsPerRequest))
         {
-            if (await MarkPaid(name, page, token))
+            var writes = forClosings
+                ? page.GroupBy(id => billed.Parts.GetValueOrDefault(id)).Select(g => (Part: (decimal?)g.Key, Ids: g.ToArray()))
+                : [(Part: (decimal?)null, Ids: page)];
+            foreach (var (part, ids) in writes)
             {
-                _billedUnmarked.GetValueOrDefault(name)?.ExceptWith(page);
-            }
-            else
-            {
-                unmarked += page.Length;
-                NotMarked(name, page);
+                if (await MarkPaid(name, ids, part, token))
+                {
+                    _billedUnmarked.GetValueOrDefault(name)?.ExceptWith(ids);
+                    foreach (var id in ids)
+                    {
+                        _billedParts.Remove(id);
+                    }
+                }
+                else
+                {
+                    unmarked += ids.Length;
+                    NotMarked(name, ids);
+                }
             }
         }
 
@@ -314,10 +350,18 @@ public sealed class TabSettlement : BackendOperation
         }
     }
 
-    /// <summary>The paid write of one page of a tab's billed entries; true when it landed.</summary>
-    private async Task<bool> MarkPaid(string name, int[] entryIds, CancellationToken token)
+    /// <summary>
+    /// The paid write of a tab's billed entries; with <paramref name="part"/>, the settling device and
+    /// each entry's part of the bill go with it. True when it landed.
+    /// </summary>
+    private async Task<bool> MarkPaid(string name, int[] entryIds, decimal? part, CancellationToken token)
     {
-        var paid = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true).EndObject().EndArray().ToString();
+        var body = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true);
+        if (part is { } money)
+        {
+            body.Text("geraet", App.DeviceId).Money("summe", money);
+        }
+        var paid = body.EndObject().EndArray().ToString();
         var mark = await Client.Send(HttpMethod.Patch, "/rest/v1/aufschreibenItem?id=in." + IdList(entryIds),
             paid, PaidMark, token);
         if (!mark.Success)

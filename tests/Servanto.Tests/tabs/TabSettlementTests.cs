@@ -159,6 +159,27 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
     }
 
     [Fact]
+    public void The_paid_mark_carries_the_settling_device_and_each_entrys_part_of_the_bill()
+    {
+        uint first = NewOrder(), second = NewOrder();
+        _backend.Insert(new Line(first, "Theke", Name: "Helles", Anzahl: 2, Preis: 3.5f), new Line(first, "Küche", Name: "Brezel", Preis: 2.2f));
+        _backend.Insert(new Line(second, "Theke", Name: "Spezi", Preis: 2.8f), new Line(second, "Theke", Name: "Wein", Gutschein: true, Preis: 5f));
+        Tab("ANNA", first);
+        Tab("ANNA", second);
+        // A second entry of one order (a repeated booking) is billed once: its part is nothing.
+        Tab("ANNA", second);
+        Connect();
+
+        Settle("ANNA");
+
+        Assert.Contains("Euro  12,00", _printer.Texts);
+        using var entries = System.Text.Json.JsonDocument.Parse(_backend.Body("/rest/v1/aufschreibenItem?select=bezahlt,geraet,summe&name=eq.ANNA&order=id.asc"));
+        Assert.Equal(
+            [(true, _t.App.DeviceId, 9.20m), (true, _t.App.DeviceId, 2.80m), (true, _t.App.DeviceId, 0m)],
+            entries.RootElement.EnumerateArray().Select(e => (e.GetProperty("bezahlt").GetBoolean(), e.GetProperty("geraet").GetString(), e.GetProperty("summe").GetDecimal())));
+    }
+
+    [Fact]
     public void Entries_naming_one_order_bill_its_lines_once_and_are_all_marked_paid()
     {
         uint order = NewOrder();

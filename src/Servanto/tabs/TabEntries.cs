@@ -4,8 +4,22 @@ using Servanto.ordering;
 namespace Servanto.tabs;
 
 /// <summary>The tab operations used while ordering: the name list, a new name, and one tab entry per order.</summary>
-public sealed class TabEntries(ServantoApp app, BackendClient client) : BackendOperation(app, client)
+public sealed class TabEntries : BackendOperation
 {
+    private readonly DeviceOutbox _outbox;
+
+    public TabEntries(ServantoApp app, BackendClient client, DeviceOutbox outbox)
+        : base(app, client)
+    {
+        _outbox = outbox;
+        outbox.Sender.Register(NameKind, SendKeptName);
+    }
+
+    /// <summary>A new tab name that could not be stored yet.</summary>
+    public const string NameKind = "deckelname";
+
+    public const string NameKeptMessage = "Neuer Deckel ohne Netz gespeichert – wird automatisch angelegt";
+
     /// <summary>
     /// A tab entry is billed once per order however many entries name it, so one that may or may
     /// not have arrived is sent again: an order without an entry is never billed.
@@ -44,21 +58,72 @@ public sealed class TabEntries(ServantoApp app, BackendClient client) : BackendO
         if (!response.Success)
         {
             Log.Warning($"Storing the tab name {name} failed: {response.Error}");
+            if (OutboxOutcome.Of(response).Kind == OutboxOutcome.Kinds.Later
+                && _outbox.Add(NameKind, "deckel-" + TabNames.Stored(name), new Dictionary<string, string> { ["name"] = name }) != null)
+            {
+                // The name stays the chosen one on the screen; the list would drop it.
+                Toast(NameKeptMessage, 3f);
+                return;
+            }
+
+            Toast("Neuer Deckel konnte nicht angelegt werden", 4f);
         }
 
         PingAufschreibenNamen();
     }
 
-    /// <summary>Records that an order was put on a tab; its outcome does not decide the submission's.</summary>
-    public async Task AddAufschreibenItem(string name, int orderId, CancellationToken token)
+    private async Task<OutboxOutcome> SendKeptName(OutboxEntry entry, CancellationToken token)
     {
+        string stored = TabNames.Stored(entry["name"]);
+        var known = await Client.Get("/rest/v1/aufschreibenNamen?select=name&name=eq." + BackendClient.Encode(stored), token);
+        if (!known.Success)
+        {
+            return OutboxOutcome.Of(known);
+        }
+
+        if (known.Body.Trim() is not ("[]" or ""))
+        {
+            return OutboxOutcome.Landed;
+        }
+
+        var body = new JsonBody().BeginArray().BeginObject().Text("name", stored).EndObject().EndArray();
+        return OutboxOutcome.Of(await Client.Post("/rest/v1/aufschreibenNamen", body.ToString(), token));
+    }
+
+    /// <summary>Records that an order was put on a tab; its outcome does not decide the submission's.</summary>
+    public Task AddAufschreibenItem(string name, int orderId, CancellationToken token) => Entry(name, orderId, null, token);
+
+    /// <summary>
+    /// The tab entry of an order, and what became of it for the outbox. A try of the outbox looks
+    /// first whether an earlier one arrived, so that a lost answer never makes two entries.
+    /// </summary>
+    /// <param name="policy">The repeats of one try of the outbox; null for the direct send, which repeats by its own policy.</param>
+    public async Task<OutboxOutcome> Entry(string name, int orderId, RepeatPolicy? policy, CancellationToken token)
+    {
+        if (policy != null)
+        {
+            var known = await Client.Get("/rest/v1/aufschreibenItem?select=id&orderId=eq." + JsonBody.FormatInteger(orderId)
+                + "&name=eq." + BackendClient.Encode(name), token);
+            if (!known.Success)
+            {
+                return OutboxOutcome.Of(known);
+            }
+
+            if (known.Body.Trim() is not ("[]" or ""))
+            {
+                return OutboxOutcome.Landed;
+            }
+        }
+
         var body = new JsonBody().BeginArray().BeginObject()
             .Text("name", name).Integer("orderId", orderId).Bool("bezahlt", false)
             .EndObject().EndArray();
-        var response = await Client.Send(HttpMethod.Post, "/rest/v1/aufschreibenItem", body.ToString(), EntryOnce, token);
+        var response = await Client.Send(HttpMethod.Post, "/rest/v1/aufschreibenItem", body.ToString(), policy ?? EntryOnce, token);
         if (!response.Success)
         {
             Log.Warning($"Booking order {orderId} to the tab {name} failed: {response.Error}");
         }
+
+        return OutboxOutcome.Of(response);
     }
 }

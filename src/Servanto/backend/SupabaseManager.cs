@@ -60,7 +60,7 @@ public sealed class SupabaseManager : Controller
     /// <summary>What must still reach the backend, kept on the disk, and its sender.</summary>
     public DeviceOutbox Outbox { get; private set; } = null!;
 
-    private TaskGroup _outboxTasks = null!;
+    private TaskGroup? _outboxTasks;
 
     /// <summary>The request layer every operation sends through.</summary>
     public BackendClient Client { get; }
@@ -175,12 +175,12 @@ public sealed class SupabaseManager : Controller
         }
 
         // The sender lives as long as the device: a station change must not hold back what waits.
-        _outboxTasks.Start(Outbox.Sender.Run);
+        _outboxTasks?.Start(Outbox.Sender.Run);
     }
 
     protected internal override void OnDestroy()
     {
-        _outboxTasks.CancelAll();
+        _outboxTasks?.CancelAll();
         foreach (var operation in _all)
         {
             operation.Stop();

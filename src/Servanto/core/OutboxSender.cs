@@ -29,6 +29,12 @@ public readonly record struct OutboxOutcome(OutboxOutcome.Kinds Kind, string Why
     /// missing procedure (404: the caller takes the older way), a time-out (408), a body too large
     /// for now (413) and a busy backend (429) are tried again later; any other refusal is final.
     /// </summary>
+    /// <summary>
+    /// Whether a direct send failed for want of a working link (no answer, a server error, a
+    /// time-out, a busy backend): the step goes into the outbox. Other refusals are told at once.
+    /// </summary>
+    public static bool NoLink(BackendResponse response) => !response.Success && response.Status is 0 or >= 500 or 408 or 429;
+
     public static OutboxOutcome Of(BackendResponse response)
     {
         if (response.Success)

@@ -197,7 +197,7 @@ public sealed class OrderSubmission : BackendOperation
         var (orderId, draw) = await DrawNumber(token);
         if (orderId == -1)
         {
-            if (OutboxOutcome.Of(draw).Kind == OutboxOutcome.Kinds.Later)
+            if (OutboxOutcome.NoLink(draw))
             {
                 Keep(items, kellner, tisch, aufschreibenName, -1, sendTime);
                 return;
@@ -212,7 +212,7 @@ public sealed class OrderSubmission : BackendOperation
         // cancellation by a station change, may come after the backend stored the lines.
         _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId);
         var upload = await Upload(items, orderId, kellner, TableText(tisch, aufschreibenName), sendTime, token);
-        if (!upload.Success && OutboxOutcome.Of(upload).Kind == OutboxOutcome.Kinds.Later)
+        if (OutboxOutcome.NoLink(upload))
         {
             // The lines may have arrived; the outbox asks before it stores them, under this number.
             _unconfirmed = null;

@@ -58,7 +58,7 @@ public sealed class TabEntries : BackendOperation
         if (!response.Success)
         {
             Log.Warning($"Storing the tab name {name} failed: {response.Error}");
-            if (OutboxOutcome.Of(response).Kind == OutboxOutcome.Kinds.Later
+            if (OutboxOutcome.NoLink(response)
                 && _outbox.Add(NameKind, "deckel-" + TabNames.Stored(name), new Dictionary<string, string> { ["name"] = name }) != null)
             {
                 // The name stays the chosen one on the screen; the list would drop it.

@@ -160,4 +160,11 @@ public static class OrderFlow
     }
 
     public static bool BillShown(this WaiterTerminal t) => t.Ui.rechnung!.ActiveInHierarchy;
+
+    /// <summary>Runs the terminal until its outbox holds nothing that waits to be sent, and its operations are idle.</summary>
+    public static void UntilOutboxSent(this WaiterTerminal t, double wallSeconds = 20)
+    {
+        t.Host.RunUntil(() => !t.Supabase.Outbox.HasWaiting && t.Supabase.RunningTasks == 0, TimeSpan.FromSeconds(wallSeconds));
+        t.Host.Frame();
+    }
 }

@@ -33,6 +33,12 @@ public sealed class TabEntries : BackendOperation
         if (!response.Success)
         {
             Log.Warning($"Loading the tab names failed: {response.Error}");
+            if (KeptNames().Any())
+            {
+                // The names waiting in the outbox can be chosen without a link, after a restart too.
+                ShowWithKeptNames();
+            }
+
             return;
         }
 
@@ -42,7 +48,8 @@ public sealed class TabEntries : BackendOperation
             return;
         }
 
-        var names = collection.namen.Select(n => TabNames.Listed(n.name)).ToArray();
+        // A name kept in the outbox is not stored yet, and stays in the list all the same.
+        var names = collection.namen.Select(n => TabNames.Listed(n.name)).Concat(KeptNames()).ToArray();
         App.Require<UIManager>().getAlleAufschreibenName(names);
     }
 
@@ -61,7 +68,8 @@ public sealed class TabEntries : BackendOperation
             if (OutboxOutcome.NoLink(response)
                 && _outbox.Add(NameKind, "deckel-" + TabNames.Stored(name), new Dictionary<string, string> { ["name"] = name }) != null)
             {
-                // The name stays the chosen one on the screen; the list would drop it.
+                // The name stays the chosen one on the screen, so the order goes on the tab it shows.
+                ShowWithKeptNames();
                 Toast(NameKeptMessage, 3f);
                 return;
             }
@@ -71,6 +79,14 @@ public sealed class TabEntries : BackendOperation
 
         PingAufschreibenNamen();
     }
+
+    private void ShowWithKeptNames()
+    {
+        var screen = App.Require<UIManager>();
+        screen.getAlleAufschreibenName([.. screen.AufschreibenDropDown?.Options ?? [], .. KeptNames()]);
+    }
+
+    private IEnumerable<string> KeptNames() => _outbox.OfKind(NameKind).Select(e => TabNames.Listed(e["name"]));
 
     private async Task<OutboxOutcome> SendKeptName(OutboxEntry entry, CancellationToken token)
     {

@@ -39,7 +39,7 @@ public sealed class OutboxStatus : Controller
             ? $"1 Eintrag wartet auf das Netz – seit {since}"
             : $"{entries.Count} Einträge warten auf das Netz – seit {since}";
         int refused = entries.Count(e => e.Refused.Length > 0);
-        return refused == 0 ? line : line + $" – {refused} abgelehnt, bitte prüfen";
+        return refused == 0 ? line : line + $" – {refused} abgelehnt";
     }
 
     /// <summary>How an entry is named in the list, so staff can tell which order, booking or ticket it is.</summary>

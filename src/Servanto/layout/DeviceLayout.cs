@@ -23,7 +23,7 @@ public static class DeviceLayout
         var notify = app.Add(new Notify());
         ShellLayout.BuildToast(ui, notify, () => app.Require<UIManager>().KellnerUI);
         ConnectionNoticeLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI);
-        OutboxLayout.Build(app, ui);
+        OutboxLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

@@ -14,12 +14,14 @@ public static class OutboxLayout
 {
     public static readonly Color32 Waiting = new(176, 96, 0);
 
-    public static OutboxStatus Build(ServantoApp app, UiRoot ui)
+    /// <param name="followScreen">The waiter screen: while it is shown the strip keeps to the article area, as the connection notice does.</param>
+    public static OutboxStatus Build(ServantoApp app, UiRoot ui, Func<Node?>? followScreen = null)
     {
         var status = app.Add(new OutboxStatus());
         var strip = new Node("outboxStrip");
         strip.SetParent(ui.Overlay);
-        strip.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(1230, 80));
+        Place(strip, waiter: false);
+        strip.AddComponent<StripPlacement>().Follow = followScreen;
         var image = strip.AddComponent<Image>();
         image.Color = Waiting;
         image.CornerRadius = 18;
@@ -48,9 +50,9 @@ public static class OutboxLayout
         lines.Node.Stretch(32, 96, 32, 120);
         lines.Color = Theme.Ink;
         var dismiss = UiBuilder.Button(list, "outboxDismissRefused", "Abgelehnte erledigt", status.DismissRefused, 420, 84, 30);
-        dismiss.Node.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(32, 24), new Vector2(420, 84));
+        dismiss.Node.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(420, 84));
         var close = UiBuilder.Button(list, "outboxCloseList", "Schließen", status.ToggleList, 300, 84, 30);
-        close.Node.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 24), new Vector2(300, 84));
+        close.Node.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -24), new Vector2(300, 84));
 
         strip.SetActive(false);
         list.SetActive(false);
@@ -59,5 +61,24 @@ public static class OutboxLayout
         status.list = list;
         status.listText = lines;
         return status;
+    }
+
+    private static void Place(Node strip, bool waiter) =>
+        strip.Place(new Vector2(waiter ? 0.3f : 0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(waiter ? 1080 : 1230, 80));
+
+    private sealed class StripPlacement : Component
+    {
+        public Func<Node?>? Follow;
+        private bool? _waiter;
+
+        protected override void Update(float deltaTime)
+        {
+            bool waiter = Follow?.Invoke() is { ActiveInHierarchy: true };
+            if (_waiter != waiter)
+            {
+                _waiter = waiter;
+                Place(Node, waiter);
+            }
+        }
     }
 }

@@ -157,7 +157,8 @@ public sealed class SupabaseManager : Controller
         Quotas = new QuotaStore(App, Client, Inventory);
         OrderClaims = new OrderClaim(App, Client);
         Retrieval = new TicketRetrieval(App, Client, printer, Deduction, OrderClaims, Outbox);
-        Settlement = new TabSettlement(App, Client, printer);
+        Settlement = new TabSettlement(App, Client, printer) { Outbox = Outbox };
+        Outbox.Sender.Register(TabSettlement.PaidKind, Settlement.SendKeptPaidMark);
         Reports = new ReportReader(App, Client, printer);
         History = new OrderHistory(App, Client);
         Reset = new DatabaseReset(App, Client, PriceList, Ordering);

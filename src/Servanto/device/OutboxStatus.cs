@@ -53,6 +53,7 @@ public sealed class OutboxStatus : Controller
             TabEntries.NameKind => $"Neuer Deckel {entry["name"]}",
             TicketRetrieval.MarkKind => $"Bon {entry["nummer"]} ({entry["station"]}) gedruckt",
             StockDeduction.Kind => $"Bestandsabzug Artikel {entry["artikel"]} × {entry["anzahl"]}",
+            TabSettlement.PaidKind => $"Deckel {entry["name"]} bezahlt",
             _ => entry.Kind,
         };
         return entry.Refused.Length > 0 ? $"{taken}  {what} – ABGELEHNT: {entry.Refused}" : $"{taken}  {what}";

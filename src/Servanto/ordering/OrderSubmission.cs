@@ -87,6 +87,15 @@ public sealed class OrderSubmission : BackendOperation
     /// <summary>Raised after every successful send, once the screen is cleared.</summary>
     public event Action? Sent;
 
+    /// <summary>How many orders this device has kept in its outbox since it started.</summary>
+    public int KeptOrders { get; private set; }
+
+    /// <summary>The outbox group of the order kept last; an order's group names it until its number is known.</summary>
+    public string LastKeptGroup { get; private set; } = "";
+
+    /// <summary>Raised when a kept order is stored and booked, with its group and the number it got.</summary>
+    public event Action<string, int>? KeptOrderStored;
+
     /// <summary>A cancelled submission is over: the next one may start.</summary>
     public override void Cancel()
     {
@@ -271,15 +280,19 @@ public sealed class OrderSubmission : BackendOperation
             fields["nummer"] = JsonBody.FormatInteger(orderId);
         }
 
-        if (_outbox.Add(OrderKind, "auftrag-" + Guid.NewGuid().ToString("N"), fields) == null)
+        string group = "auftrag-" + Guid.NewGuid().ToString("N");
+        if (_outbox.Add(OrderKind, group, fields) == null)
         {
             Toast(NotKeptMessage, 5f);
             _isSending = false;
             return;
         }
 
+        KeptOrders++;
+        LastKeptGroup = group;
+
         Log.Warning($"Order of {kellner} for {tisch} kept in the outbox: the backend cannot be reached");
-        Succeeded(orderId, KeptMessage, 3f);
+        Cleared(KeptMessage, 3f);
     }
 
     /// <summary>
@@ -326,7 +339,13 @@ public sealed class OrderSubmission : BackendOperation
             }
         }
 
-        return await Book(kellner, OrderAmount(items), aufschreibenName, orderId, RepeatPolicy.Once, token);
+        var booked = await Book(kellner, OrderAmount(items), aufschreibenName, orderId, RepeatPolicy.Once, token);
+        if (booked.Kind == OutboxOutcome.Kinds.Landed)
+        {
+            KeptOrderStored?.Invoke(entry.Group, orderId);
+        }
+
+        return booked;
     }
 
     private Task<OutboxOutcome> SendKeptBooking(OutboxEntry entry, CancellationToken token) =>
@@ -599,9 +618,16 @@ public sealed class OrderSubmission : BackendOperation
         }
     }
 
-    private void Succeeded(int orderId, string message = "Bestellung abgeschickt", float seconds = 1.5f)
+    private void Succeeded(int orderId)
     {
         LastOrderId = orderId;
+        Cleared("Bestellung abgeschickt", 1.5f);
+        Sent?.Invoke();
+    }
+
+    /// <summary>The order has left the device's hands (stored, or kept in the outbox): the screen is cleared for the next one.</summary>
+    private void Cleared(string message, float seconds)
+    {
         Toast(message, seconds);
         var screen = App.Require<UIManager>();
         if (_sendingSplit is { } split)
@@ -615,7 +641,6 @@ public sealed class OrderSubmission : BackendOperation
         }
 
         _sendingSplit = null;
-        Sent?.Invoke();
         _isSending = false;
     }
 

@@ -181,10 +181,15 @@ public sealed class TabSettlement : BackendOperation
                     Log.Warning($"Marking tab entry {entry.id} of {name} paid failed: {failed.Error}");
                     return Task.FromResult(false);
                 });
-            if (!mark.Success)
+            if (!mark.Success && !KeepPaidMark(name, JsonBody.FormatInteger(entry.id), mark))
             {
                 unmarked++;
             }
+        }
+
+        if (Outbox != null && unmarked == 0 && Outbox.OfKind(PaidKind).Any(e => e.Group == PaidGroup(name)))
+        {
+            Toast(PaidKeptMessage, 4f);
         }
 
         if (unmarked > 0)
@@ -199,5 +204,26 @@ public sealed class TabSettlement : BackendOperation
             await App.Loop.Delay(SettledButtonDelay, token);
             toDestroyObject.Destroy();
         }
+    }
+
+    /// <summary>The paid mark of a tab entry whose bill came out while the backend could not take the mark.</summary>
+    public const string PaidKind = "deckelbezahlt";
+
+    public const string PaidKeptMessage = "Rechnung gedruckt – „bezahlt“ ohne Netz gespeichert, wird automatisch gesendet";
+
+    /// <summary>The device's outbox, where a paid mark that cannot land goes; set when the device is put together.</summary>
+    public DeviceOutbox? Outbox { get; set; }
+
+    private static string PaidGroup(string name) => "deckelrechnung-" + name;
+
+    private bool KeepPaidMark(string name, string entryId, BackendResponse mark) =>
+        OutboxOutcome.Of(mark).Kind == OutboxOutcome.Kinds.Later
+        && Outbox?.Add(PaidKind, PaidGroup(name), new Dictionary<string, string> { ["eintrag"] = entryId, ["name"] = name }) != null;
+
+    /// <summary>One try of a kept paid mark; marking an entry paid twice changes nothing more.</summary>
+    public async Task<OutboxOutcome> SendKeptPaidMark(OutboxEntry entry, CancellationToken token)
+    {
+        var paid = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true).EndObject().EndArray().ToString();
+        return OutboxOutcome.Of(await Client.Patch("/rest/v1/aufschreibenItem?id=eq." + entry["eintrag"], paid, token));
     }
 }

@@ -1,3 +1,4 @@
+using Servanto.tabs;
 using Servanto.core;
 using Servanto.Printer;
 using Servanto.Tests.printing;
@@ -147,10 +148,12 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         }
         else
         {
-            // Still no backend after every attempt: staff are told, and the button stays.
-            Assert.Equal("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", _t.Toast);
-            Assert.Equal([false, true], Entries().Select(e => e.Bezahlt));
-            Assert.Equal(["ANNA"], Buttons());
+            // Still no backend after every attempt: the mark waits in the outbox, staff are told,
+            // and it lands from there once the backend takes it.
+            Assert.Equal(TabSettlement.PaidKeptMessage, _t.Toast);
+            _t.Until(() => _t.Supabase.Outbox.Store.IsEmpty);
+            Assert.All(Entries(), e => Assert.True(e.Bezahlt));
+            Assert.Equal(SupabaseManager.MarkAttempts + 2, _t.Wire.Where(r => r.Method == "PATCH").Count);
         }
     }
 

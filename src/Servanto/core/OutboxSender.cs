@@ -60,7 +60,10 @@ public readonly record struct OutboxOutcome(OutboxOutcome.Kinds Kind, string Why
 public sealed class OutboxSender
 {
     /// <summary>The longest pause between two tries while the backend does not answer.</summary>
-    public const double LongestPauseSeconds = 5;
+    public const double LongestPauseSeconds = 3;
+
+    /// <summary>The first pause after the backend did not take an entry; each further one doubles, up to <see cref="LongestPauseSeconds"/>.</summary>
+    public const double FirstPauseSeconds = 0.5;
 
     /// <summary>How often an empty outbox is looked at; entries added in the meantime also wake the sender.</summary>
     public const double IdleSeconds = 1;
@@ -89,7 +92,7 @@ public sealed class OutboxSender
     /// <summary>Sends for as long as <paramref name="token"/> lets it.</summary>
     public async Task Run(CancellationToken token)
     {
-        double pause = IdleSeconds;
+        double pause = FirstPauseSeconds;
         while (true)
         {
             var outcome = await SendWaiting(token);
@@ -100,7 +103,7 @@ public sealed class OutboxSender
                 continue;
             }
 
-            pause = IdleSeconds;
+            pause = FirstPauseSeconds;
             _wake = new TaskCompletionSource();
             await Task.WhenAny(_wake.Task, _client.Loop.Delay(IdleSeconds, token));
             token.ThrowIfCancellationRequested();

@@ -314,10 +314,12 @@ public sealed class OrderSubmission : BackendOperation
                 return OutboxOutcome.RefusedFor(QuotaRefusal);
             }
 
-            var (drawn, draw) = await DrawNumber(token);
+            var (drawn, _) = await DrawNumber(token);
             if (drawn < 0)
             {
-                return OutboxOutcome.Of(draw).Kind == OutboxOutcome.Kinds.Refused ? OutboxOutcome.Of(draw) : OutboxOutcome.Later;
+                // No number yet, for whatever reason (an answer that could not be read included):
+                // nothing is stored, so the order is simply tried again.
+                return OutboxOutcome.Later;
             }
 
             orderId = drawn;

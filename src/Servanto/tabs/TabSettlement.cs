@@ -216,9 +216,17 @@ public sealed class TabSettlement : BackendOperation
 
     private static string PaidGroup(string name) => "deckelrechnung-" + name;
 
-    private bool KeepPaidMark(string name, string entryId, BackendResponse mark) =>
-        OutboxOutcome.Of(mark).Kind == OutboxOutcome.Kinds.Later
-        && Outbox?.Add(PaidKind, PaidGroup(name), new Dictionary<string, string> { ["eintrag"] = entryId, ["name"] = name }) != null;
+    private bool KeepPaidMark(string name, string entryId, BackendResponse mark)
+    {
+        if (OutboxOutcome.Of(mark).Kind != OutboxOutcome.Kinds.Later
+            || Outbox?.Add(PaidKind, PaidGroup(name), new Dictionary<string, string> { ["eintrag"] = entryId, ["name"] = name }) == null)
+        {
+            return false;
+        }
+
+        Log.Warning($"The paid mark of tab entry {entryId} of {name} is kept in the outbox");
+        return true;
+    }
 
     /// <summary>One try of a kept paid mark; marking an entry paid twice changes nothing more.</summary>
     public async Task<OutboxOutcome> SendKeptPaidMark(OutboxEntry entry, CancellationToken token)

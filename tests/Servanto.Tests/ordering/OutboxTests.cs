@@ -170,6 +170,29 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     }
 
     [Fact]
+    public void A_number_whose_answer_cannot_be_read_while_the_outbox_sends_is_drawn_again_not_given_up()
+    {
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = Device(tap);
+        tap.Offline = true;
+        t.Tap("Getränke", "Wasser", count: 2);
+        t.Header(waiter, "8");
+        t.OpenBill();
+        t.Send();
+
+        tap.Offline = false;
+        // The counter answers, but with a body that holds no number.
+        int counted = 0;
+        tap.Answer = r => r.PathAndQuery == "/rest/v1/rpc/increment_counter" && Interlocked.Increment(ref counted) == 1 ? 200 : null;
+        t.UntilOutboxSent();
+
+        Assert.Equal(2u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
+        Assert.Equal(4f, _backend.Waiter(waiter)!.geld);
+        Assert.Equal(2, counted);
+    }
+
+    [Fact]
     public void A_refused_entry_is_kept_and_named_and_only_its_own_order_waits_behind_it()
     {
         var tap = new NetworkTap();

@@ -150,7 +150,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         {
             // Still no backend after every attempt: the mark waits in the outbox, staff are told,
             // and it lands from there once the backend takes it.
-            Assert.Equal(TabSettlement.PaidKeptMessage, _t.Toast);
+            Assert.Single(_t.Log.Tail(), l => l.EndsWith(" of ANNA is kept in the outbox", StringComparison.Ordinal));
             _t.Until(() => _t.Supabase.Outbox.Store.IsEmpty);
             Assert.All(Entries(), e => Assert.True(e.Bezahlt));
             Assert.Equal(SupabaseManager.MarkAttempts + 2, _t.Wire.Where(r => r.Method == "PATCH").Count);

@@ -273,7 +273,7 @@ public sealed partial class Evening(EveningOptions options)
         int stationRequests = stations.Sum(s => s.Faults.Requests) + cashier.Faults.Requests;
         result.Figures.AddRange(
         [
-            $"orders confirmed {answered} of {options.Orders} planned ({_ledger.BlockedByQuota} blocked by a quota, {_ledger.GivenUp.Count} given up), {_ledger.Tickets.Count} tickets, {_ledger.Bills.Count} tab bills",
+            $"orders confirmed {answered} of {options.Orders} planned ({_ledger.BlockedByQuota} blocked by a quota, {_ledger.GivenUp.Count} given up, {_ledger.Kept} kept in an outbox first), {_ledger.Tickets.Count} tickets, {_ledger.Bills.Count} tab bills",
             $"evening {Ledger.F(eveningSeconds)} s: sending {Ledger.F(sendingSeconds)} s ({Ledger.F(answered / sendingSeconds, "0")} orders/s), last ticket at {Ledger.F(printedSeconds)} s",
             $"submission (send tap to confirmation, successful send): p50 {Ledger.F(Percentile(submit, 0.5))} ms, p99 {Ledger.F(Percentile(submit, 0.99))} ms, max {Ledger.F(submit.LastOrDefault())} ms; {_ledger.Retries} sends repeated",
             $"ticket (fetch tap to printed receipt): p50 {Ledger.F(Percentile(tickets, 0.5))} ms, p99 {Ledger.F(Percentile(tickets, 0.99))} ms, max {Ledger.F(tickets.LastOrDefault())} ms",
@@ -421,7 +421,7 @@ public sealed partial class Evening(EveningOptions options)
 
         // Orders: nothing confirmed is lost, nothing stored twice, one order per number.
         problems = new List<string>();
-        var answered = _ledger.Answered.ToList();
+        var answered = _ledger.AnsweredWithNumbers();
         foreach (var a in answered)
         {
             if (!orders.TryGetValue(a.OrderId, out var rows))

@@ -104,10 +104,14 @@ public enum OrderKind
 /// <summary>One line as the waiter entered it.</summary>
 public sealed record PlannedLine(int ArticleId, int Count, string Zusatz, bool Gutschein);
 
-/// <summary>An order the waiter saw confirmed ("Bestellung abgeschickt").</summary>
+/// <summary>
+/// An order the waiter saw confirmed ("Bestellung abgeschickt"), or kept in the device's outbox
+/// ("Ohne Netz gespeichert …"): then <see cref="OrderId"/> is -1 and <c>Kept</c> names its outbox
+/// group, whose number the ledger learns when it lands.
+/// </summary>
 public sealed record AnsweredOrder(
     int Waiter, string Kellner, string Tisch, OrderKind Kind, string TabName, int OrderId, List<PlannedLine> Lines,
-    double SubmitMs, int Attempts);
+    double SubmitMs, int Attempts, string Kept = "");
 
 /// <summary>A receipt that came out of a virtual printer, read back from its picture's text.</summary>
 public sealed record PrintedReceipt(string Device, int OrderId, string Tisch, List<string> Lines, string Summe, double LatencyMs);
@@ -116,6 +120,16 @@ public sealed record PrintedReceipt(string Device, int OrderId, string Tisch, Li
 public sealed class Ledger
 {
     public ConcurrentQueue<AnsweredOrder> Answered { get; } = new();
+
+    /// <summary>The number each kept order got when its outbox sent it, by its outbox group.</summary>
+    public ConcurrentDictionary<string, int> KeptNumbers { get; } = new();
+
+    /// <summary>Orders that went into an outbox instead of being stored at once.</summary>
+    public int Kept;
+
+    /// <summary>The answers with the number of every kept order that has landed filled in.</summary>
+    public List<AnsweredOrder> AnsweredWithNumbers() =>
+        Answered.Select(a => a.Kept.Length > 0 ? a with { OrderId = KeptNumbers.GetValueOrDefault(a.Kept, -1) } : a).ToList();
 
     public ConcurrentQueue<PrintedReceipt> Tickets { get; } = new();
 

@@ -408,7 +408,23 @@ public static partial class ReceiptText
 /// </summary>
 public sealed class VanishingPrinter(IPrinterPlugin inner) : IPrinterPlugin
 {
-    public volatile bool VanishNext;
+    private int _vanishes;
+
+    /// <summary>
+    /// Asks for one more pull at the next receipt. Pulls asked for before the station printed
+    /// again (orders kept in outboxes land later) are each done, one receipt after another.
+    /// </summary>
+    public bool VanishNext
+    {
+        get => Volatile.Read(ref _vanishes) > 0;
+        set
+        {
+            if (value)
+            {
+                Interlocked.Increment(ref _vanishes);
+            }
+        }
+    }
 
     public int Vanished;
 
@@ -492,11 +508,26 @@ public sealed class VanishingPrinter(IPrinterPlugin inner) : IPrinterPlugin
         }
     }
 
+    private bool TakeVanish()
+    {
+        int left;
+        do
+        {
+            left = Volatile.Read(ref _vanishes);
+            if (left <= 0)
+            {
+                return false;
+            }
+        }
+        while (Interlocked.CompareExchange(ref _vanishes, left - 1, left) != left);
+
+        return true;
+    }
+
     public void BeginReceipt()
     {
-        if (VanishNext)
+        if (_callsLeft < 0 && TakeVanish())
         {
-            VanishNext = false;
             // Past the header, into the lines.
             _callsLeft = 30;
         }

@@ -50,11 +50,12 @@ public sealed class WaiterDevice : Device
     protected override void Work()
     {
         Host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
-        var app = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE" });
+        var app = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE", DataDirectory = _folder });
         _items = app.Add(new ItemManager());
         _kellner = app.Add(new KellnerManager());
         _ui = WaiterScreenLayout.Build(app, Host.Canvas);
         _supabase = app.Add(new SupabaseManager(Faults.Client()));
+        _supabase.Ordering.KeptOrderStored += (group, orderId) => Ledger.KeptNumbers[group] = orderId;
         _notify = app.Add(new Notify());
         ShellLayout.BuildToast(Host.Ui, _notify, () => _ui.KellnerUI);
         _getrennt = app.Require<GetrenntUI>();
@@ -84,6 +85,43 @@ public sealed class WaiterDevice : Device
             PlaceOrder(i);
             Done++;
         }
+
+        // What the outbox kept is sent before the device counts as done.
+        Until(() => _supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0, OutboxDrainSeconds);
+    }
+
+    /// <summary>How long a waiter's device waits at the end for its outbox to be sent.</summary>
+    private const double OutboxDrainSeconds = 120;
+
+    /// <summary>The device's data folder, where its outbox lives.</summary>
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-sim-waiter-" + Guid.NewGuid().ToString("N"));
+
+    protected override void Cleanup()
+    {
+        if (Directory.Exists(_folder) && (_supabase == null || _supabase.Outbox.Store.IsEmpty))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    /// <summary>Whether the last send left the device: stored (a new number) or kept in the outbox.</summary>
+    private bool Answer(int before, int keptBefore, string tisch, OrderKind kind, string tab, List<PlannedLine> lines, Stopwatch watch, int attempt)
+    {
+        if (_supabase.LastOrderId != before)
+        {
+            Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, _supabase.LastOrderId, lines, watch.Elapsed.TotalMilliseconds, attempt));
+            return true;
+        }
+
+        if (_supabase.Ordering.KeptOrders != keptBefore)
+        {
+            Interlocked.Increment(ref Ledger.Kept);
+            Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, -1, lines, watch.Elapsed.TotalMilliseconds, attempt,
+                _supabase.Ordering.LastKeptGroup));
+            return true;
+        }
+
+        return false;
     }
 
     private (OrderKind Kind, List<PlannedLine> Lines) Plan()
@@ -156,15 +194,15 @@ public sealed class WaiterDevice : Device
         }
 
         int before = _supabase.LastOrderId;
+        int keptBefore = _supabase.Ordering.KeptOrders;
         for (int attempt = 1; attempt <= MaxAttempts; attempt++)
         {
             var watch = Stopwatch.StartNew();
             Tap("SendBestellung");
             Until(() => !_supabase._isSending && _supabase.RunningTasks == 0);
             watch.Stop();
-            if (_supabase.LastOrderId != before)
+            if (Answer(before, keptBefore, tisch, kind, tab, lines, watch, attempt))
             {
-                Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, _supabase.LastOrderId, lines, watch.Elapsed.TotalMilliseconds, attempt));
                 Host.Frame();
                 return;
             }
@@ -274,6 +312,7 @@ public sealed class WaiterDevice : Device
     private void SendSplit(string tisch, List<PlannedLine> lines)
     {
         int before = _supabase.LastOrderId;
+        int keptBefore = _supabase.Ordering.KeptOrders;
         for (int attempt = 1; attempt <= MaxAttempts; attempt++)
         {
             if (attempt > 1 && !OpenBill(OrderKind.Split))
@@ -306,9 +345,8 @@ public sealed class WaiterDevice : Device
             Until(() => !_supabase._isSending && _supabase.RunningTasks == 0 && _getrennt.Tasks.Running == 0);
             watch.Stop();
             Host.Frame();
-            if (_supabase.LastOrderId != before)
+            if (Answer(before, keptBefore, tisch, OrderKind.Split, "", lines, watch, attempt))
             {
-                Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, OrderKind.Split, "", _supabase.LastOrderId, lines, watch.Elapsed.TotalMilliseconds, attempt));
                 return;
             }
 

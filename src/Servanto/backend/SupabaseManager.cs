@@ -57,6 +57,11 @@ public sealed class SupabaseManager : Controller
         Client = new BackendClient(() => new BackendAddress(url, key), () => App, http);
     }
 
+    /// <summary>What must still reach the backend, kept on the disk, and its sender.</summary>
+    public DeviceOutbox Outbox { get; private set; } = null!;
+
+    private TaskGroup? _outboxTasks;
+
     /// <summary>The request layer every operation sends through.</summary>
     public BackendClient Client { get; }
 
@@ -137,15 +142,23 @@ public sealed class SupabaseManager : Controller
         Log.AddSecret(OrganiserKey);
 
         Func<RechnungDrucker?> printer = () => rechnungsDrucker;
+        Outbox = new DeviceOutbox(core.Outbox.Open(App.Settings.DataDirectory, App.DeviceId, url), Client);
+        if (Outbox.Store.Damage.Length > 0)
+        {
+            Log.Error(Outbox.Store.Damage);
+        }
+
+        _outboxTasks = new TaskGroup(App.Loop);
         PriceList = new PriceListLoad(App, Client);
         Inventory = new InventoryCheck(App, Client);
-        TabEntries = new TabEntries(App, Client);
-        Ordering = new OrderSubmission(App, Client, Inventory, TabEntries);
-        Deduction = new StockDeduction(App, Client);
+        TabEntries = new TabEntries(App, Client, Outbox);
+        Ordering = new OrderSubmission(App, Client, Inventory, TabEntries, Outbox);
+        Deduction = new StockDeduction(App, Client, Outbox);
         Quotas = new QuotaStore(App, Client, Inventory);
         OrderClaims = new OrderClaim(App, Client);
-        Retrieval = new TicketRetrieval(App, Client, printer, Deduction, OrderClaims);
-        Settlement = new TabSettlement(App, Client, printer);
+        Retrieval = new TicketRetrieval(App, Client, printer, Deduction, OrderClaims, Outbox);
+        Settlement = new TabSettlement(App, Client, printer) { Outbox = Outbox };
+        Outbox.Sender.Register(TabSettlement.PaidKind, Settlement.SendKeptPaidMark);
         Reports = new ReportReader(App, Client, printer);
         History = new OrderHistory(App, Client);
         Reset = new DatabaseReset(App, Client, PriceList, Ordering);
@@ -157,10 +170,18 @@ public sealed class SupabaseManager : Controller
     {
         // The first request of every device after launch.
         GetItems();
+        if (Outbox.Store.Damage.Length > 0)
+        {
+            App.Require<Notify>().Show(Outbox.Store.Damage, 8f);
+        }
+
+        // The sender lives as long as the device: a station change must not hold back what waits.
+        _outboxTasks?.Start(Outbox.Sender.Run);
     }
 
     protected internal override void OnDestroy()
     {
+        _outboxTasks?.CancelAll();
         foreach (var operation in _all)
         {
             operation.Stop();

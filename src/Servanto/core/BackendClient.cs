@@ -70,6 +70,9 @@ public sealed class BackendClient
 
     public TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
 
+    /// <summary>The code with which a backend answers a second copy of a row whose key it holds already.</summary>
+    public const string DuplicateKeyCode = "23505";
+
     /// <summary>The header in which the embedded backend names the backup a request was covered by (percent-encoded).</summary>
     public const string BackupHeader = "Servanto-Backup";
 
@@ -272,8 +275,12 @@ public sealed class BackendClient
                     Observed(BackendConnection.Denied);
                 }
 
-                // The body of any other failure is not read.
-                return BackendResponse.Failed($"status {status} {response.ReasonPhrase}", status);
+                // A conflict says in its code whether the step was there already (a duplicate key)
+                // or does not match what is stored; the body of any other failure is not read.
+                string code = status == 409 && (await response.Content.ReadAsStringAsync(timeout.Token)).Contains("\"" + DuplicateKeyCode + "\"", StringComparison.Ordinal)
+                    ? " (" + DuplicateKeyCode + ")"
+                    : "";
+                return BackendResponse.Failed($"status {status} {response.ReasonPhrase}{code}", status);
             }
 
             string text = method == HttpMethod.Delete ? "" : await response.Content.ReadAsStringAsync(timeout.Token);

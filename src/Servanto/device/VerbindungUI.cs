@@ -106,6 +106,12 @@ public sealed class VerbindungUI : Controller
         return response.Status is 401 or 403 ? WrongKey : Unreachable;
     }
 
+    /// <summary>The backend a second "Speichern" switches to although entries of the outbox wait for another one.</summary>
+    private string _switchConfirmedFor = "";
+
+    public static string SwitchQuestion(int waiting, string boundTo) =>
+        $"{waiting} Einträge warten noch auf {boundTo}. Sie bleiben gespeichert und werden erst gesendet, wenn das Gerät wieder damit verbunden ist. Zum Wechseln erneut „Speichern“ drücken.";
+
     /// <summary>Checks the typed values, writes them to the settings file and uses them.</summary>
     public void Save()
     {
@@ -129,6 +135,16 @@ public sealed class VerbindungUI : Controller
             return;
         }
 
+        var outbox = App.Require<SupabaseManager>().Outbox;
+        if (typedUrl.Length > 0 && outbox.HasWaiting && !outbox.Store.IsFor(typedUrl) && _switchConfirmedFor != typedUrl)
+        {
+            // The entries belong to the backend they were made for; switching keeps them, but they wait until the device is back there.
+            _switchConfirmedFor = typedUrl;
+            ShowStatus(SwitchQuestion(outbox.Store.Count, outbox.Store.BoundTo), true);
+            return;
+        }
+
+        _switchConfirmedFor = "";
         string file = App.Settings.SettingsFile.Length > 0 ? App.Settings.SettingsFile : ServantoSettings.DefaultSettingsFile();
         try
         {

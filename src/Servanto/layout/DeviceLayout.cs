@@ -25,6 +25,7 @@ public static class DeviceLayout
             () => app.Require<Servanto.device.VerbindungUI>().verbindungScreen);
         ConnectionNoticeLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI, () => app.Require<station.KategorieManager>().kategorieWindow,
             () => app.Require<Servanto.device.VerbindungUI>().verbindungScreen);
+        OutboxLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Nodes;
 using Servanto.backend;
 using Servanto.core;
 using Servanto.quotas;
@@ -11,10 +12,36 @@ namespace Servanto.ordering;
 /// Order submission: the quota check, a new order number, one insert carrying every line, then the
 /// booking to the waiter's total or a tab entry. One submission per device at a time.
 /// </summary>
-public sealed class OrderSubmission(ServantoApp app, BackendClient client, InventoryCheck inventory, TabEntries tabs)
-    : BackendOperation(app, client)
+public sealed class OrderSubmission : BackendOperation
 {
+    private readonly InventoryCheck inventory;
+    private readonly TabEntries tabs;
+    private readonly DeviceOutbox _outbox;
+
+    public OrderSubmission(ServantoApp app, BackendClient client, InventoryCheck inventory, TabEntries tabs, DeviceOutbox outbox)
+        : base(app, client)
+    {
+        this.inventory = inventory;
+        this.tabs = tabs;
+        _outbox = outbox;
+        outbox.Sender.Register(OrderKind, SendKept);
+        outbox.Sender.Register(BookingKind, SendKeptBooking);
+    }
+
     public const string OrderCounterName = "bestellNummer";
+
+    /// <summary>A whole order taken while the backend could not be reached.</summary>
+    public const string OrderKind = "bestellung";
+
+    /// <summary>The booking of a stored order's money.</summary>
+    public const string BookingKind = "buchung";
+
+    public const string KeptMessage = "Ohne Netz gespeichert – wird automatisch gesendet";
+
+    public const string NotKeptMessage = "Ohne Netz und nicht speicherbar – bitte erneut senden";
+
+    /// <summary>An order taken without a link that the quota check blocks once the link is back.</summary>
+    public const string QuotaRefusal = "Kontingent erschöpft – Bestellung nicht gesendet, bitte mit dem Gast klären";
 
     /// <summary>How often a booking is sent at most while no connection to the backend can be made.</summary>
     public const int BookingAttempts = 4;
@@ -60,6 +87,15 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
     /// <summary>Raised after every successful send, once the screen is cleared.</summary>
     public event Action? Sent;
 
+    /// <summary>How many orders this device has kept in its outbox since it started.</summary>
+    public int KeptOrders { get; private set; }
+
+    /// <summary>The outbox group of the order kept last; an order's group names it until its number is known.</summary>
+    public string LastKeptGroup { get; private set; } = "";
+
+    /// <summary>Raised when a kept order is stored and booked, with its group and the number it got.</summary>
+    public event Action<string, int>? KeptOrderStored;
+
     /// <summary>A cancelled submission is over: the next one may start.</summary>
     public override void Cancel()
     {
@@ -90,11 +126,13 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         int run = ++_sendRun;
         var order = items.Select(i => new Item(i)).ToList();
         _sendingSplit = split ? order : null;
+        // The time it was taken, not the time it lands: an order kept in the outbox lands later.
+        string taken = DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
         Tasks.Start(async token =>
         {
             try
             {
-                await Entry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", token);
+                await Entry(order, kellner ?? "", tisch ?? "", aufschreibenName ?? "", taken, token);
             }
             finally
             {
@@ -108,8 +146,15 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         });
     }
 
-    private async Task Entry(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
+    private async Task Entry(List<Item> items, string kellner, string tisch, string aufschreibenName, string taken, CancellationToken token)
     {
+        if (_outbox.HasWaiting)
+        {
+            // Sent now, it would overtake the orders taken before it.
+            Keep(items, kellner, tisch, aufschreibenName, -1, taken);
+            return;
+        }
+
         if (_unconfirmed is { } other && other.Signature != Signature(items, kellner, tisch, aufschreibenName))
         {
             // Only the very next send may settle an unconfirmed upload; a later order that happens
@@ -135,7 +180,7 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
             if (stored == true)
             {
                 waserror = false;
-                await Book(kellner, OrderAmount(items), aufschreibenName, earlier.OrderId, token);
+                await BookOrKeep(kellner, OrderAmount(items), aufschreibenName, earlier.OrderId, token);
                 Succeeded(earlier.OrderId);
                 return;
             }
@@ -149,31 +194,48 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
             return;
         }
 
-        await SendC(items, kellner, tisch, aufschreibenName, token);
+        await SendC(items, kellner, tisch, aufschreibenName, token, taken);
     }
 
-    public async Task SendC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token)
+    /// <param name="taken">When the order was taken (<c>aufgenommen</c>); now when not given.</param>
+    public async Task SendC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token, string? taken = null)
     {
         float amount = OrderAmount(items);
         waserror = false;
-        int orderId = -1;
-        await IncrementCounter(OrderCounterName, 1, value => orderId = value, token);
+        string sendTime = taken ?? DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+        var (orderId, draw) = await DrawNumber(token);
         if (orderId == -1)
         {
+            if (OutboxOutcome.NoLink(draw))
+            {
+                Keep(items, kellner, tisch, aufschreibenName, -1, sendTime);
+                return;
+            }
+
             Toast("Fehler 100 - Vermutlich kein WLAN verfügbar", 5f);
             _isSending = false;
             return;
         }
 
-        string sendTime = DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
-        string table = aufschreibenName.Length > 0 ? tisch + " (Aufg: " + aufschreibenName + ")" : tisch;
         // Unconfirmed from the moment the insert goes out until the order is booked: a failure, or a
         // cancellation by a station change, may come after the backend stored the lines.
         _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId);
-        await UploadBestellungenBulk(items, orderId, kellner, table, sendTime, token);
-        if (!waserror)
+        var upload = await Upload(items, orderId, kellner, TableText(tisch, aufschreibenName), sendTime, token);
+        if (OutboxOutcome.NoLink(upload))
         {
-            await Book(kellner, amount, aufschreibenName, orderId, token);
+            // The lines may have arrived; the outbox asks before it stores them, under this number.
+            _unconfirmed = null;
+            Keep(items, kellner, tisch, aufschreibenName, orderId, sendTime);
+            return;
+        }
+
+        if (!upload.Success)
+        {
+            waserror = true;
+        }
+        else
+        {
+            await BookOrKeep(kellner, amount, aufschreibenName, orderId, token);
         }
 
         if (waserror)
@@ -187,8 +249,162 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         Succeeded(orderId);
     }
 
+    private static string TableText(string tisch, string aufschreibenName) =>
+        aufschreibenName.Length > 0 ? tisch + " (Aufg: " + aufschreibenName + ")" : tisch;
+
+    /// <summary>
+    /// Puts the order into the outbox and clears the screen for the next one. Nothing is cleared
+    /// unless the order is on the disk.
+    /// </summary>
+    /// <param name="orderId">The number drawn for it, or -1 when none could be drawn.</param>
+    private void Keep(List<Item> items, string kellner, string tisch, string aufschreibenName, int orderId, string taken)
+    {
+        if (!_outbox.Store.HasRoom)
+        {
+            Toast(Outbox.FullMessage, 6f);
+            _isSending = false;
+            return;
+        }
+
+        var fields = new Dictionary<string, string>
+        {
+            ["positionen"] = WriteLines(items),
+            ["kellner"] = kellner,
+            ["tisch"] = tisch,
+            ["deckel"] = aufschreibenName,
+            ["aufgenommen"] = taken,
+            ["betrag"] = JsonBody.FormatMoney(OrderAmount(items)),
+        };
+        if (orderId >= 0)
+        {
+            fields["nummer"] = JsonBody.FormatInteger(orderId);
+        }
+
+        string group = "auftrag-" + Guid.NewGuid().ToString("N");
+        if (_outbox.Add(OrderKind, group, fields) == null)
+        {
+            Toast(NotKeptMessage, 5f);
+            _isSending = false;
+            return;
+        }
+
+        KeptOrders++;
+        LastKeptGroup = group;
+
+        Log.Warning($"Order of {kellner} for {tisch} kept in the outbox: the backend cannot be reached");
+        Cleared(KeptMessage, 3f);
+    }
+
+    /// <summary>
+    /// Sends an order the outbox kept: the quota check again (the pools may have run out since),
+    /// a number unless it has one, the lines unless they are stored under it, then its booking.
+    /// Each step is recorded or looked up, so a repeat after a lost answer repeats nothing.
+    /// </summary>
+    private async Task<OutboxOutcome> SendKept(OutboxEntry entry, CancellationToken token)
+    {
+        var items = ReadLines(entry["positionen"]);
+        string kellner = entry["kellner"];
+        string aufschreibenName = entry["deckel"];
+        if (!int.TryParse(entry["nummer"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int orderId))
+        {
+            bool passed = true;
+            await inventory.CheckInventory(items, ok => passed = ok, token);
+            if (!passed)
+            {
+                return OutboxOutcome.RefusedFor(QuotaRefusal);
+            }
+
+            var (drawn, _) = await DrawNumber(token);
+            if (drawn < 0)
+            {
+                // No number yet, for whatever reason (an answer that could not be read included):
+                // nothing is stored, so the order is simply tried again.
+                return OutboxOutcome.Later;
+            }
+
+            orderId = drawn;
+            _outbox.Store.Update(entry, "nummer", JsonBody.FormatInteger(orderId));
+        }
+
+        bool? stored = await OrderIsStored(orderId, token);
+        if (stored == null)
+        {
+            return OutboxOutcome.Later;
+        }
+
+        if (stored == false)
+        {
+            var upload = await Upload(items, orderId, kellner, TableText(entry["tisch"], aufschreibenName), entry["aufgenommen"], token);
+            if (!upload.Success)
+            {
+                return OutboxOutcome.Of(upload);
+            }
+        }
+
+        var booked = await Book(kellner, OrderAmount(items), aufschreibenName, orderId, RepeatPolicy.Once, token);
+        if (booked.Kind == OutboxOutcome.Kinds.Landed)
+        {
+            KeptOrderStored?.Invoke(entry.Group, orderId);
+        }
+
+        return booked;
+    }
+
+    private Task<OutboxOutcome> SendKeptBooking(OutboxEntry entry, CancellationToken token) =>
+        Book(entry["kellner"], float.Parse(entry["betrag"], CultureInfo.InvariantCulture), entry["deckel"],
+            int.Parse(entry["nummer"], CultureInfo.InvariantCulture), RepeatPolicy.Once, token);
+
+    private static string WriteLines(List<Item> items)
+    {
+        var lines = new JsonArray();
+        foreach (var i in items)
+        {
+            lines.Add(new JsonObject
+            {
+                ["id"] = i.id, ["name"] = i.name, ["preis"] = i.preis, ["kategorie"] = i.kategorie, ["station"] = i.station,
+                ["anzahl"] = i.anzahl, ["zusatz"] = i.zusatz, ["gutschein"] = i.gutschein,
+            });
+        }
+
+        return lines.ToJsonString();
+    }
+
+    private static List<Item> ReadLines(string json)
+    {
+        var items = new List<Item>();
+        if (JsonNode.Parse(json) is not JsonArray lines)
+        {
+            return items;
+        }
+
+        foreach (var line in lines.OfType<JsonObject>())
+        {
+            items.Add(new Item
+            {
+                id = (uint?)line["id"] ?? 0,
+                name = (string?)line["name"] ?? "",
+                preis = (float?)line["preis"] ?? 0,
+                kategorie = (string?)line["kategorie"] ?? "",
+                station = (string?)line["station"] ?? "",
+                anzahl = (uint?)line["anzahl"] ?? 0,
+                zusatz = (string?)line["zusatz"] ?? "",
+                gutschein = (bool?)line["gutschein"] ?? false,
+            });
+        }
+
+        return items;
+    }
+
     /// <summary>Inserts every line of the order in one request; a failure sets <see cref="waserror"/>.</summary>
     public async Task UploadBestellungenBulk(List<Item> items, int orderID, string kellner, string tisch, string aufgenommenTime, CancellationToken token)
+    {
+        if (!(await Upload(items, orderID, kellner, tisch, aufgenommenTime, token)).Success)
+        {
+            waserror = true;
+        }
+    }
+
+    private async Task<BackendResponse> Upload(List<Item> items, int orderID, string kellner, string tisch, string aufgenommenTime, CancellationToken token)
     {
         var body = new JsonBody().BeginArray();
         foreach (var item in items)
@@ -213,8 +429,17 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         if (!response.Success)
         {
             Log.Warning($"Uploading order {orderID} failed: {response.Error}");
-            waserror = true;
         }
+
+        return response;
+    }
+
+    /// <summary>Draws the next order number: the number, or -1 with the failed response.</summary>
+    private async Task<(int Value, BackendResponse Response)> DrawNumber(CancellationToken token)
+    {
+        int value = -1;
+        var response = await Counter(OrderCounterName, 1, v => value = v, token);
+        return (value, response);
     }
 
     /// <summary>
@@ -222,7 +447,10 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
     /// <paramref name="callback"/>. A failed request or an unreadable answer sets
     /// <see cref="waserror"/> and skips the callback.
     /// </summary>
-    public async Task IncrementCounter(string counterName, int incrementBy, Action<int>? callback, CancellationToken token)
+    public Task IncrementCounter(string counterName, int incrementBy, Action<int>? callback, CancellationToken token) =>
+        Counter(counterName, incrementBy, callback, token);
+
+    private async Task<BackendResponse> Counter(string counterName, int incrementBy, Action<int>? callback, CancellationToken token)
     {
         var body = new JsonBody().BeginObject().Text("counter_name", counterName).Integer("val", incrementBy).EndObject();
         var response = await Client.Post("/rest/v1/rpc/increment_counter", body.ToString(), token);
@@ -230,17 +458,19 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         {
             Log.Warning($"Counter {counterName} could not be incremented: {response.Error}");
             waserror = true;
-            return;
+            return response;
         }
 
         if (!BackendJson.TryReadSingle(response.Body, WrapperJson.Default.WrapperArray, out var row) || row == null)
         {
             Log.Warning($"Counter {counterName}: the backend's answer holds no value.");
             waserror = true;
-            return;
+            // An answer that cannot be read is no reason to try again later.
+            return response with { Success = false, Status = 422 };
         }
 
         callback?.Invoke(row.value);
+        return response;
     }
 
     /// <summary>
@@ -289,12 +519,17 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
     /// read and write of two requests, which is not safe against a second terminal booking in
     /// between. A failed booking is logged; the order stays sent.
     /// </summary>
-    public async Task IncreaseKellner(string kellnername, float amount, int orderId, CancellationToken token)
+    public Task IncreaseKellner(string kellnername, float amount, int orderId, CancellationToken token) =>
+        Booking(kellnername, amount, orderId, null, token);
+
+    /// <summary>The booking, and what became of it for the outbox.</summary>
+    /// <param name="policy">The repeats of one try; null for the direct send's own.</param>
+    private async Task<OutboxOutcome> Booking(string kellnername, float amount, int orderId, RepeatPolicy? policy, CancellationToken token)
     {
         if (!float.IsFinite(amount))
         {
             Log.Warning($"The booking for {kellnername} was skipped: the amount is not a number.");
-            return;
+            return OutboxOutcome.RefusedFor("Betrag ist keine Zahl");
         }
 
         var booking = new JsonBody().BeginObject().Text("kellnername", kellnername).Money("amount", amount);
@@ -303,20 +538,23 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         {
             case BookingWay.OncePerOrder:
                 string once = booking.Integer("p_order_id", orderId).EndObject().ToString();
-                response = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + BookingProcedure, once, BookingOnce, token);
+                response = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + BookingProcedure, once, policy ?? BookingOnce, token);
                 break;
             case BookingWay.Plain:
-                response = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + BookingProcedure, booking.EndObject().ToString(), BookingPlain, token);
+                response = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + BookingProcedure, booking.EndObject().ToString(),
+                    policy == null ? BookingPlain : policy with { Safety = RepeatSafety.AppliedTwice }, token);
                 break;
             default:
                 await IncreaseKellnerByReadAndWrite(kellnername, amount, token);
-                return;
+                return OutboxOutcome.Landed;
         }
 
         if (!response.Success)
         {
             Log.Warning($"Booking {JsonBody.FormatMoney(amount)} of order {orderId} to {kellnername} failed: {response.Error}");
         }
+
+        return OutboxOutcome.Of(response);
     }
 
     /// <summary>Creates the waiter's row with the amount as its total; the outcome is not examined.</summary>
@@ -355,22 +593,44 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         await Client.Patch(path, body.ToString(), token);
     }
 
-    private async Task Book(string kellner, float amount, string aufschreibenName, int orderId, CancellationToken token)
+    private Task<OutboxOutcome> Book(string kellner, float amount, string aufschreibenName, int orderId, RepeatPolicy? policy, CancellationToken token) =>
+        aufschreibenName.Length == 0
+            ? Booking(kellner, amount, orderId, policy, token)
+            : tabs.Entry(aufschreibenName, orderId, policy, token);
+
+    /// <summary>Books a stored order; a booking that cannot land now goes into the outbox, so no money is missing from a total.</summary>
+    private async Task BookOrKeep(string kellner, float amount, string aufschreibenName, int orderId, CancellationToken token)
     {
-        if (aufschreibenName.Length == 0)
+        var outcome = await Book(kellner, amount, aufschreibenName, orderId, null, token);
+        if (outcome.Kind != OutboxOutcome.Kinds.Later)
         {
-            await IncreaseKellner(kellner, amount, orderId, token);
+            return;
         }
-        else
+
+        var fields = new Dictionary<string, string>
         {
-            await tabs.AddAufschreibenItem(aufschreibenName, orderId, token);
+            ["kellner"] = kellner,
+            ["betrag"] = JsonBody.FormatMoney(amount),
+            ["deckel"] = aufschreibenName,
+            ["nummer"] = JsonBody.FormatInteger(orderId),
+        };
+        if (_outbox.Add(BookingKind, "auftrag-" + JsonBody.FormatInteger(orderId), fields) == null)
+        {
+            Toast("Bestellung gespeichert, Buchung fehlgeschlagen – bitte manuell nachbuchen", 6f);
         }
     }
 
     private void Succeeded(int orderId)
     {
         LastOrderId = orderId;
-        Toast("Bestellung abgeschickt", 1.5f);
+        Cleared("Bestellung abgeschickt", 1.5f);
+        Sent?.Invoke();
+    }
+
+    /// <summary>The order has left the device's hands (stored, or kept in the outbox): the screen is cleared for the next one.</summary>
+    private void Cleared(string message, float seconds)
+    {
+        Toast(message, seconds);
         var screen = App.Require<UIManager>();
         if (_sendingSplit is { } split)
         {
@@ -383,7 +643,6 @@ public sealed class OrderSubmission(ServantoApp app, BackendClient client, Inven
         }
 
         _sendingSplit = null;
-        Sent?.Invoke();
         _isSending = false;
     }
 

@@ -7,8 +7,20 @@ namespace Servanto.quotas;
 /// backend has none. A station change does not cancel a deduction: a ticket marked printed must
 /// have its stock deducted even when the station is changed at that moment.
 /// </summary>
-public sealed class StockDeduction(ServantoApp app, BackendClient client) : BackendOperation(app, client)
+public sealed class StockDeduction : BackendOperation
 {
+    private readonly DeviceOutbox _outbox;
+
+    public StockDeduction(ServantoApp app, BackendClient client, DeviceOutbox outbox)
+        : base(app, client)
+    {
+        _outbox = outbox;
+        outbox.Sender.Register(Kind, SendKept);
+    }
+
+    /// <summary>A deduction of an order line that could not land yet.</summary>
+    public const string Kind = "abzug";
+
     private const string Procedure = "deduct_order_item_stock";
 
     /// <summary>How often a deduction for an order line is sent at most when no answer comes back.</summary>
@@ -69,6 +81,15 @@ public sealed class StockDeduction(ServantoApp app, BackendClient client) : Back
                 if (!once.Success)
                 {
                     Log.Error($"Stock for article {itemId} (line {line}) not deducted: {once.Error}");
+                    if (OutboxOutcome.Of(once).Kind == OutboxOutcome.Kinds.Later)
+                    {
+                        // The line makes it once-only, so the outbox may send it for as long as it takes.
+                        Keep(itemId, amount, line);
+                    }
+                    else
+                    {
+                        Toast($"Bestand von Artikel {itemId} nicht abgezogen – bitte im Kontingent prüfen", 5f);
+                    }
                 }
 
                 return;
@@ -86,6 +107,37 @@ public sealed class StockDeduction(ServantoApp app, BackendClient client) : Back
                 await DeductStockFallback(itemId, amount, token);
                 return;
         }
+    }
+
+    /// <summary>Puts a deduction into the outbox, beside the mark of the ticket its line was printed on.</summary>
+    public void Keep(uint itemId, int amount, uint lineId, string group = "")
+    {
+        var fields = new Dictionary<string, string>
+        {
+            ["artikel"] = JsonBody.FormatInteger(itemId),
+            ["anzahl"] = JsonBody.FormatInteger(amount),
+            ["zeile"] = JsonBody.FormatInteger(lineId),
+        };
+        if (_outbox.Add(Kind, group, fields) == null)
+        {
+            Toast($"Bestand von Artikel {itemId} nicht abgezogen – bitte im Kontingent prüfen", 5f);
+        }
+    }
+
+    /// <summary>One try of a kept deduction; a backend that has lost the once-only procedure since gets the older way, once.</summary>
+    private async Task<OutboxOutcome> SendKept(OutboxEntry entry, CancellationToken token)
+    {
+        uint itemId = uint.Parse(entry["artikel"], System.Globalization.CultureInfo.InvariantCulture);
+        int amount = int.Parse(entry["anzahl"], System.Globalization.CultureInfo.InvariantCulture);
+        uint line = uint.Parse(entry["zeile"], System.Globalization.CultureInfo.InvariantCulture);
+        if (await WayOfDeducting(withLine: true, token) != DeductionWay.OncePerLine)
+        {
+            await DeductStock(itemId, amount, token);
+            return OutboxOutcome.Landed;
+        }
+
+        var body = new JsonBody().BeginObject().Integer("p_item_id", itemId).Integer("p_quantity", amount).Integer("p_line_id", line).EndObject();
+        return OutboxOutcome.Of(await Client.Post("/rest/v1/rpc/" + Procedure, body.ToString(), token));
     }
 
     /// <summary>

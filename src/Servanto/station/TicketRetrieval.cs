@@ -12,16 +12,27 @@ public sealed class TicketRetrieval : BackendOperation
     private readonly Func<RechnungDrucker?> _printer;
     private readonly StockDeduction _deduction;
     private readonly OrderClaim _claims;
+    private readonly DeviceOutbox _outbox;
 
     /// <param name="printer">The printer tickets go to, as the screen layout set it.</param>
-    public TicketRetrieval(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer, StockDeduction deduction, OrderClaim claims)
+    public TicketRetrieval(ServantoApp app, BackendClient client, Func<RechnungDrucker?> printer, StockDeduction deduction, OrderClaim claims,
+        DeviceOutbox outbox)
         : base(app, client)
     {
         _printer = printer;
         _deduction = deduction;
         _claims = claims;
+        _outbox = outbox;
         Marking = new TaskGroup(app.Loop);
+        outbox.Sender.Register(MarkKind, SendKeptMark);
     }
+
+    /// <summary>The "printed" mark of a ticket that came out while the backend could not take the mark.</summary>
+    public const string MarkKind = "gedruckt";
+
+    public const string MarkKeptMessage = "Bon gedruckt – Bestätigung ohne Netz gespeichert, wird automatisch gesendet";
+
+    public const string MarkWaitingMessage = "Dieser Bon ist gedruckt, seine Bestätigung wartet noch auf das Netz";
 
     /// <summary>Pause between the end of one count and the start of the next.</summary>
     public const double PollSeconds = 3;
@@ -254,6 +265,13 @@ public sealed class TicketRetrieval : BackendOperation
         }
 
         string order = JsonBody.FormatInteger(lines.bills[0].orderID);
+        if (_outbox.OfKind(MarkKind).Any(e => e.Group == MarkGroup(station, lines.bills[0].orderID)))
+        {
+            // Printed already: the claim holds while its mark waits, so the fetch answers it again.
+            Toast(MarkWaitingMessage, 3f);
+            return;
+        }
+
         var printed = await PrintTicket(lines);
         if (printed != ReceiptOutcome.Printed)
         {
@@ -271,24 +289,28 @@ public sealed class TicketRetrieval : BackendOperation
         }
     }
 
+    private static string MarkGroup(string station, uint orderId) => "bon-" + JsonBody.FormatInteger(orderId) + "-" + station;
+
+    private static string OrderFilter(string station, string order) =>
+        "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + BackendClient.Encode(station);
+
     /// <summary>
-    /// Marks the station's lines of one claimed order printed and starts their deductions, by the
-    /// lines' ids, so that a ticket and a finished card of a kitchen screen deduct alike; false
-    /// when the mark did not land. The work is the marking group's, which a station change leaves
-    /// running: what came out (or was finished) must be marked.
+    /// The one way the lines of an order that has been served at a station are marked printed:
+    /// the mark, then the stock deductions of its lines by their ids, so that a ticket and a
+    /// finished card of a kitchen screen deduct alike. A mark that cannot land now goes into the
+    /// outbox, where the claim holds the order for this device until it lands. The work runs in
+    /// the marking group, which a station change leaves running. True when the mark landed now.
     /// </summary>
     public async Task<bool> MarkAndDeduct(string station, BillCollection lines)
     {
-        string order = JsonBody.FormatInteger(lines.bills[0].orderID);
-        string orderFilter = "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + BackendClient.Encode(station);
         bool marked = false;
-        await Marking.Run(async t => marked = await MarkPrinted(station, order, orderFilter, lines, t));
+        await Marking.Run(async t => marked = await MarkPrinted(station, JsonBody.FormatInteger(lines.bills[0].orderID), lines, t));
         return marked;
     }
 
-    /// <summary>Marks the ticket's lines printed and starts their deductions; false when the mark did not land.</summary>
-    private async Task<bool> MarkPrinted(string station, string order, string orderFilter, BillCollection lines, CancellationToken token)
+    private async Task<bool> MarkPrinted(string station, string order, BillCollection lines, CancellationToken token)
     {
+        string orderFilter = OrderFilter(station, order);
         bool? markedAfterAll = null;
         var mark = await Client.Send(HttpMethod.Patch, orderFilter, "[{\"gedruckt\": true}]", PrintedMark, token, async (failed, t) =>
         {
@@ -304,18 +326,54 @@ public sealed class TicketRetrieval : BackendOperation
         });
         if (!mark.Success)
         {
+            if (OutboxOutcome.Of(mark).Kind == OutboxOutcome.Kinds.Later && KeepMark(station, order, lines))
+            {
+                Toast(MarkKeptMessage, 3f);
+                return false;
+            }
+
             Toast(markedAfterAll == false
                 ? "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal"
                 : "Fehler beim Bestätigen (bitte manuell prüfen)", 3f);
             return false;
         }
 
-        foreach (var line in lines.bills)
+        Deduct(lines.bills.Select(l => (l.id, l.itemId, unchecked((int)l.itemAnzahl))));
+        return true;
+    }
+
+    private void Deduct(IEnumerable<(uint Line, uint Item, int Amount)> lines)
+    {
+        foreach (var (line, item, amount) in lines)
         {
-            _deduction.Start(line.itemId, unchecked((int)line.itemAnzahl), line.id);
+            _deduction.Start(item, amount, line);
+        }
+    }
+
+    private bool KeepMark(string station, string order, BillCollection lines)
+    {
+        var fields = new Dictionary<string, string>
+        {
+            ["station"] = station,
+            ["nummer"] = order,
+            ["zeilen"] = string.Join(';', lines.bills.Select(l =>
+                JsonBody.FormatInteger(l.id) + ":" + JsonBody.FormatInteger(l.itemId) + ":" + JsonBody.FormatInteger(l.itemAnzahl))),
+        };
+        return _outbox.Add(MarkKind, MarkGroup(station, lines.bills[0].orderID), fields) != null;
+    }
+
+    /// <summary>One try of a kept mark. Marking the lines again sets what is set already, so a lost answer needs no look; once it landed, the lines' stock is deducted.</summary>
+    private async Task<OutboxOutcome> SendKeptMark(OutboxEntry entry, CancellationToken token)
+    {
+        var outcome = OutboxOutcome.Of(await Client.Patch(OrderFilter(entry["station"], entry["nummer"]), "[{\"gedruckt\": true}]", token));
+        if (outcome.Kind == OutboxOutcome.Kinds.Landed)
+        {
+            Deduct(entry["zeilen"].Split(';', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(':')).Select(p =>
+                (uint.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), uint.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture),
+                    int.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture))));
         }
 
-        return true;
+        return outcome;
     }
 
     /// <summary>Whether every fetched line is marked printed now: true, false, or null when the backend could not be asked.</summary>

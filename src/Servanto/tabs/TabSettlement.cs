@@ -309,7 +309,8 @@ public sealed class TabSettlement : BackendOperation
                 : [(Part: (decimal?)null, Ids: page)];
             foreach (var (part, ids) in writes)
             {
-                if (await MarkPaid(name, ids, part, token))
+                var mark = await MarkPaid(name, ids, part, token);
+                if (mark.Success)
                 {
                     _billedUnmarked.GetValueOrDefault(name)?.ExceptWith(ids);
                     foreach (var id in ids)
@@ -319,8 +320,13 @@ public sealed class TabSettlement : BackendOperation
                 }
                 else
                 {
-                    unmarked += ids.Length;
+                    // Kept as billed here also while the outbox holds the mark: a press before it
+                    // lands must not bill the entries again.
                     NotMarked(name, ids);
+                    if (!KeepPaidMark(name, ids, part, mark))
+                    {
+                        unmarked += ids.Length;
+                    }
                 }
             }
         }
@@ -328,6 +334,11 @@ public sealed class TabSettlement : BackendOperation
         if (_billedUnmarked.TryGetValue(name, out var left) && left.Count == 0)
         {
             _billedUnmarked.Remove(name);
+        }
+
+        if (Outbox != null && unmarked == 0 && Outbox.OfKind(PaidKind).Any(e => e.Group == PaidGroup(name)))
+        {
+            Toast(PaidKeptMessage, 4f);
         }
 
         if (unmarked > 0)
@@ -354,7 +365,7 @@ public sealed class TabSettlement : BackendOperation
     /// The paid write of a tab's billed entries; with <paramref name="part"/>, the settling device and
     /// each entry's part of the bill go with it. True when it landed.
     /// </summary>
-    private async Task<bool> MarkPaid(string name, int[] entryIds, decimal? part, CancellationToken token)
+    private async Task<BackendResponse> MarkPaid(string name, int[] entryIds, decimal? part, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true);
         if (part is { } money)
@@ -369,7 +380,50 @@ public sealed class TabSettlement : BackendOperation
             Log.Warning($"Marking {entryIds.Length} billed entries of the tab of {name} paid failed: {mark.Error}");
         }
 
-        return mark.Success;
+        return mark;
+    }
+
+    /// <summary>The paid mark of tab entries whose bill came out while the backend could not take the mark.</summary>
+    public const string PaidKind = "deckelbezahlt";
+
+    public const string PaidKeptMessage = "Rechnung gedruckt – „bezahlt“ ohne Netz gespeichert, wird automatisch gesendet";
+
+    /// <summary>The device's outbox, where a paid mark that cannot land goes; set when the device is put together.</summary>
+    public DeviceOutbox? Outbox { get; set; }
+
+    private static string PaidGroup(string name) => "deckelrechnung-" + name;
+
+    /// <summary>Keeps the paid mark of billed entries in the outbox, with the desk and their part when the mark carries them; false when it cannot be kept.</summary>
+    private bool KeepPaidMark(string name, int[] entryIds, decimal? part, BackendResponse mark)
+    {
+        var fields = new Dictionary<string, string> { ["eintraege"] = string.Join(',', entryIds.Select(i => JsonBody.FormatInteger(i))), ["name"] = name };
+        if (part is { } money)
+        {
+            fields["geraet"] = App.DeviceId;
+            fields["summe"] = money.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (OutboxOutcome.Of(mark).Kind != OutboxOutcome.Kinds.Later || Outbox?.Add(PaidKind, PaidGroup(name), fields) == null)
+        {
+            return false;
+        }
+
+        Log.Warning($"The paid mark of {entryIds.Length} entries of the tab of {name} is kept in the outbox");
+        return true;
+    }
+
+    /// <summary>One try of a kept paid mark; marking entries paid twice changes nothing more.</summary>
+    public async Task<OutboxOutcome> SendKeptPaidMark(OutboxEntry entry, CancellationToken token)
+    {
+        var body = new JsonBody().BeginArray().BeginObject().Bool("bezahlt", true);
+        if (entry.Fields.TryGetValue("summe", out var summe))
+        {
+            body.Text("geraet", entry["geraet"]).Money("summe", decimal.Parse(summe, NumberStyles.Number, CultureInfo.InvariantCulture));
+        }
+        var paid = body.EndObject().EndArray().ToString();
+        var ids = entry["eintraege"].Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(i => int.Parse(i, NumberStyles.None, CultureInfo.InvariantCulture));
+        return OutboxOutcome.Of(await Client.Patch("/rest/v1/aufschreibenItem?id=in." + IdList(ids), paid, token));
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public sealed class TestDevice : IDisposable
         }
 
         Log = new PlatformLog(NullLogger.Instance);
-        App = new ServantoApp(Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture });
+        App = new ServantoApp(Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture, DataDirectory = _folder });
         Loop.Install();
     }
 
@@ -101,5 +101,15 @@ public sealed class TestDevice : IDisposable
         return task!.GetAwaiter().GetResult();
     }
 
-    public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
+    /// <summary>The device's own data folder, where its outbox lives; removed with it.</summary>
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-device-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        SynchronizationContext.SetSynchronizationContext(_previous);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
 }

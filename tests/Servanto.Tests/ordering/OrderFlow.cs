@@ -39,6 +39,9 @@ public sealed class NetworkTap : DelegatingHandler
     /// <summary>No connection can be made for the request, as while the backend is down; it never reaches the backend.</summary>
     public Func<SentRequest, bool>? Refuse { get; set; }
 
+    /// <summary>Answered with this status, without reaching the backend; null lets the request through.</summary>
+    public Func<SentRequest, int?>? Answer { get; set; }
+
     /// <summary>Answered like a backend without this procedure (404, PGRST202), without reaching the backend.</summary>
     public Func<SentRequest, bool>? Missing { get; set; }
 
@@ -71,6 +74,11 @@ public sealed class NetworkTap : DelegatingHandler
         if (CutOff?.Invoke(sent) == true)
         {
             throw new HttpRequestException("The connection was reset");
+        }
+
+        if (Answer?.Invoke(sent) is { } status)
+        {
+            return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"message\":\"refused\"}", Encoding.UTF8, "application/json") };
         }
 
         if (Missing?.Invoke(sent) == true)
@@ -160,4 +168,11 @@ public static class OrderFlow
     }
 
     public static bool BillShown(this WaiterTerminal t) => t.Ui.rechnung!.ActiveInHierarchy;
+
+    /// <summary>Runs the terminal until its outbox holds nothing that waits to be sent, and its operations are idle.</summary>
+    public static void UntilOutboxSent(this WaiterTerminal t, double wallSeconds = 20)
+    {
+        t.Host.RunUntil(() => !t.Supabase.Outbox.HasWaiting && t.Supabase.RunningTasks == 0, TimeSpan.FromSeconds(wallSeconds));
+        t.Host.Frame();
+    }
 }

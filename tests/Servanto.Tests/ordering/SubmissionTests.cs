@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Servanto.core;
+using Servanto.ordering;
 
 namespace Servanto.Tests.ordering;
 
@@ -227,7 +228,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     }
 
     [Fact]
-    public void With_the_backend_unreachable_the_bill_stays_open_and_a_send_after_it_is_back_works()
+    public void With_the_backend_unreachable_the_order_is_kept_the_screen_clears_and_it_lands_once_when_the_backend_is_back()
     {
         var tap = new NetworkTap();
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -238,23 +239,23 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
 
         tap.Offline = true;
         t.Send();
-        Assert.Equal("Fehler 100 - Vermutlich kein WLAN verfügbar", t.ToastText());
-        Assert.True(t.BillShown());
-        Assert.Single(t.Lines());
-        Assert.Equal("4", t.Ui.tischnummer!.Text);
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+        Assert.False(t.BillShown());
+        Assert.Empty(t.Lines());
+        Assert.Equal(OrderSubmission.OrderKind, Assert.Single(t.Supabase.Outbox.Store.Entries).Kind);
+        Assert.True(File.Exists(t.Supabase.Outbox.Store.FilePath));
+        Assert.Empty(_backend.Bills(waiter));
 
         tap.Offline = false;
-        t.Send();
-        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        t.UntilOutboxSent();
         Assert.Equal(3u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
         Assert.Equal(6f, _backend.Waiter(waiter)!.geld);
+        Assert.False(File.Exists(t.Supabase.Outbox.Store.FilePath));
         Assert.Empty(t.Host.Errors);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void After_a_failed_upload_the_same_order_sent_again_is_stored_once(bool answerLost)
+    [Fact]
+    public void An_upload_whose_answer_was_lost_is_kept_and_the_outbox_stores_it_once()
     {
         var tap = new NetworkTap();
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -265,20 +266,43 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         t.OpenBill();
 
         static bool IsInsert(SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen";
-        if (answerLost)
-        {
-            // The lines reach the backend; only the answer is lost.
-            tap.LoseAnswer = NetworkTap.Once(IsInsert);
-        }
-        else
-        {
-            tap.Missing = NetworkTap.Once(IsInsert);
-        }
+        // The lines reach the backend; only the answer is lost, and the backend is gone for a moment after.
+        tap.LoseAnswer = NetworkTap.Once(IsInsert);
+        tap.Refuse = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal) || r.PathAndQuery.StartsWith("/rest/v1/bestellungen?", StringComparison.Ordinal);
+        t.Send();
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+        Assert.Empty(t.Lines());
+        Assert.Equal(2, _backend.Bills(waiter).Length);
+        // The number it was stored under goes with it, so the outbox can ask for its lines.
+        Assert.Equal(JsonBody.FormatInteger(_backend.Bills(waiter)[0].orderID), Assert.Single(t.Supabase.Outbox.Store.Entries)["nummer"]);
 
+        tap.Refuse = null;
+        t.UntilOutboxSent();
+        var rows = _backend.Bills(waiter);
+        Assert.Equal(new[] { "Helles", "Pommes" }, rows.Select(r => r.itemName));
+        Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld);
+        Assert.Equal(1, tap.Sent.Count(IsInsert));
+    }
+
+    [Fact]
+    public void After_a_refused_upload_the_same_order_sent_again_is_stored_once()
+    {
+        var tap = new NetworkTap();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Tap("Essen", "Pommes");
+        t.Header(waiter, "8");
+        t.OpenBill();
+
+        static bool IsInsert(SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen";
+        // A refusal is no missing link: it is told at once and nothing goes into the outbox.
+        tap.Missing = NetworkTap.Once(IsInsert);
         t.Send();
         Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
         Assert.True(t.BillShown());
-        Assert.Equal(answerLost ? 2 : 0, _backend.Bills(waiter).Length);
+        Assert.Empty(_backend.Bills(waiter));
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
         Assert.Null(_backend.Waiter(waiter));
 
         t.Send();
@@ -287,7 +311,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Equal(new[] { "Helles", "Pommes" }, rows.Select(r => r.itemName));
         Assert.Single(rows.Select(r => r.orderID).Distinct());
         Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld);
-        Assert.Equal(answerLost ? 1 : 2, tap.Sent.Count(IsInsert));
+        Assert.Equal(2, tap.Sent.Count(IsInsert));
         Assert.Empty(t.Lines());
     }
 
@@ -369,16 +393,19 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         t.Tap("Essen", "Pommes", count: 2);
         t.Header(waiter, "6");
         t.OpenBill();
+        // The backend is gone for the booking too, so the order waits in the outbox.
+        tap.Refuse = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal) || r.PathAndQuery.StartsWith("/rest/v1/bestellungen?", StringComparison.Ordinal);
         t.Send();
-        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
 
         // The station printed the order and its stock is gone.
         _backend.Insert("inventory_pools", """[{"id":1,"name":"Pommes","stock":0,"is_active":true,"station":"Küche"}]""");
         _backend.Insert("inventory_mappings", """[{"pool_id":1,"item_id":3,"amount":1}]""");
         try
         {
-            t.Send();
-            Assert.Equal("Bestellung abgeschickt", t.ToastText());
+            tap.Refuse = null;
+            t.UntilOutboxSent();
+            Assert.Empty(t.Supabase.Outbox.Store.Entries);
             Assert.Single(_backend.Bills(waiter));
             Assert.Equal(8.5f, _backend.Waiter(waiter)!.geld);
 
@@ -396,7 +423,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     }
 
     [Fact]
-    public void After_a_failed_upload_a_different_order_forgets_it_and_a_later_identical_order_is_stored_anew()
+    public void Orders_taken_while_one_waits_go_behind_it_and_an_identical_later_order_is_stored_anew()
     {
         var tap = new NetworkTap { LoseAnswer = NetworkTap.Once(r => r.PathAndQuery == "/rest/v1/bestellungen") };
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -404,12 +431,11 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         t.Tap("Getränke", "Wasser");
         t.Header(waiter, "2");
         t.OpenBill();
+        tap.Refuse = r => r.PathAndQuery.StartsWith("/rest/v1/bestellungen?", StringComparison.Ordinal);
         t.Send();
-        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
 
-        // The waiter gives up on it, sends another order, then the first one again.
-        t.Ui.HideRechnung();
-        t.Host.Click(t.Lines()[0].Node.Find("PressMinus")!);
+        // The waiter goes on with another order, then the same as the first.
         t.Tap("Getränke", "Helles");
         t.Header(waiter, "2");
         t.OpenBill();
@@ -418,9 +444,14 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         t.Header(waiter, "2");
         t.OpenBill();
         t.Send();
+        Assert.Equal(3, t.Supabase.Outbox.Store.Count);
 
+        tap.Refuse = null;
+        t.UntilOutboxSent();
         Assert.Equal(new[] { "Wasser", "Helles", "Wasser" }, _backend.Bills(waiter).Select(r => r.itemName));
-        Assert.Equal(5.5f, _backend.Waiter(waiter)!.geld);
+        Assert.Equal(3, _backend.Bills(waiter).Select(r => r.orderID).Distinct().Count());
+        // Every one of them booked, the first whose answer was lost included.
+        Assert.Equal(7.5f, _backend.Waiter(waiter)!.geld);
     }
 
     [Fact]

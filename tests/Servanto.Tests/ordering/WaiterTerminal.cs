@@ -18,12 +18,16 @@ namespace Servanto.Tests.ordering;
 /// </summary>
 public sealed class WaiterTerminal : IDisposable
 {
-    public WaiterTerminal(string url, string key, HttpClient? http = null, string culture = "de-DE", System.Numerics.Vector2? reference = null)
+    /// <param name="dataFolder">The device's data folder, where its outbox lives; a fresh one of its own by default, removed with the terminal.</param>
+    public WaiterTerminal(string url, string key, HttpClient? http = null, string culture = "de-DE", System.Numerics.Vector2? reference = null,
+        string? dataFolder = null, string deviceId = "")
     {
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "servanto-waiter-" + Guid.NewGuid().ToString("N"));
+        _ownsFolder = dataFolder == null;
         Host = new HeadlessHost(1280, 800);
         Host.Ui.ReferenceResolution = reference ?? WaiterScreenLayout.ReferenceResolution;
         Log = new PlatformLog(NullLogger.Instance);
-        App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture });
+        App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = culture, DataDirectory = DataFolder, GeraetId = deviceId });
         Notify = App.Add(new Notify());
         Items = App.Add(new ItemManager());
         Kellner = App.Add(new KellnerManager());
@@ -88,7 +92,18 @@ public sealed class WaiterTerminal : IDisposable
 
     public List<BestellungUI> Lines() => Ui.OrderLines();
 
-    public void Dispose() => Host.Dispose();
+    private readonly bool _ownsFolder;
+
+    public string DataFolder { get; }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownsFolder && Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+    }
 }
 
 /// <summary>The embedded backend on a free port with a data folder of its own, and a client to set its price list.</summary>

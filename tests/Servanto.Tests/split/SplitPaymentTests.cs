@@ -1,4 +1,5 @@
 using Servanto.core;
+using Servanto.ordering;
 using Servanto.split;
 using Servanto.Tests.ordering;
 using Servanto.Ui;
@@ -252,7 +253,7 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
     }
 
     [Fact]
-    public void A_failed_split_submission_says_so_and_the_order_screen_keeps_every_line()
+    public void A_split_submission_without_a_link_is_kept_its_units_leave_the_screen_and_it_lands_once()
     {
         var tap = new NetworkTap();
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -264,24 +265,20 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
         t.Host.Click("PressZahlen");
         WaitSent(t);
 
-        Assert.Equal("Fehler 100 - Vermutlich kein WLAN verfügbar", t.ToastText());
-        Assert.False(t.Ui.getrenntZahlen!.ActiveInHierarchy);
-        Assert.Equal(new[] { ("Spezi", 2u) }, Lines(t));
-        Assert.Empty(getrennt.bestellung);
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+        Assert.Empty(t.Lines());
+        Assert.Empty(_backend.Bills(waiter));
 
-        // Back online the split is done again and goes through.
+        // Back online the outbox sends it, without the guests paying again.
         tap.Offline = false;
-        getrennt = Open(t, waiter);
-        Move(t, getrennt.gesamtContainer!, "Spezi", 2);
-        t.Host.Click("PressZahlen");
-        WaitSent(t);
+        t.UntilOutboxSent();
         Assert.Equal(new[] { ("Spezi", 2u) }, _backend.Bills(waiter).Select(r => (r.itemName, r.itemAnzahl)));
         Assert.Empty(t.Lines());
         Assert.Empty(t.Host.Errors);
     }
 
     [Fact]
-    public void A_split_whose_stored_order_lost_its_answer_is_stored_once_when_the_guests_pay_again_in_another_order()
+    public void A_split_whose_stored_order_lost_its_answer_is_kept_and_stored_once()
     {
         var tap = new NetworkTap { LoseAnswer = NetworkTap.Once(r => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen") };
         using var t = OrderFlow.Terminal(_backend, tap);
@@ -295,19 +292,10 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
         Move(t, getrennt.gesamtContainer!, "Pommes");
         t.Host.Click("PressZahlen");
         WaitSent(t);
-        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
         Assert.Equal(2, _backend.Bills(waiter).Length);
 
-        // The guests pay again, this time the one with the chips first.
-        getrennt = Open(t, waiter);
-        Move(t, getrennt.gesamtContainer!, "Pommes");
-        t.Host.Click("PressZahlen");
-        t.Host.Frame();
-        Move(t, getrennt.gesamtContainer!, "Helles", 2);
-        t.Host.Click("PressZahlen");
-        WaitSent(t);
-
-        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        t.UntilOutboxSent();
         var rows = _backend.Bills(waiter);
         Assert.Equal(new[] { ("Helles", 2u), ("Pommes", 1u) }, rows.Select(r => (r.itemName, r.itemAnzahl)));
         Assert.Single(rows.Select(r => r.orderID).Distinct());

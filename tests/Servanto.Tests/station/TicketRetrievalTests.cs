@@ -1,5 +1,6 @@
 using Servanto.core;
 using Servanto.backend;
+using Servanto.station;
 
 namespace Servanto.Tests.station;
 
@@ -123,11 +124,50 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         { "claim", "Fehler beim Abrufen der Bestellung", false, false },
         { "oldest", "Fehler beim Abrufen der Bestellung", false, true },
         { "details", "Fehler beim Abrufen der Details", false, true },
-        // The look after a failed mark finds the lines unmarked: the order comes again.
-        { "mark", "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal", true, false },
-        // Nor can the look be taken: nobody can tell, so someone must check by hand.
-        { "mark and its read-back", "Fehler beim Bestätigen (bitte manuell prüfen)", true, false },
+        // A refused mark is no missing link: it is not kept, and the order comes again.
+        { "refused mark", "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal", true, false },
     };
+
+    [Theory]
+    [InlineData("mark")]
+    [InlineData("mark and its read-back")]
+    public void A_mark_that_cannot_land_for_half_a_minute_is_kept_the_ticket_prints_once_on_every_device_and_the_mark_lands_after(string failing)
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
+        using var t = Ready("Theke", "1");
+        using var other = Ready("Theke", "1");
+        // The backend takes no mark of this device for 30 s of its clock.
+        double until = t.Host.Loop.Time + 30;
+        t.Wire.Fault = r => Volatile.Read(ref until) > t.Host.Loop.Time
+            && (r.Method == "PATCH" || (failing != "mark" && r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)))
+            ? 503 : null;
+
+        t.Fetch();
+        t.UntilReceipts(1);
+        Assert.Equal(TicketRetrieval.MarkKeptMessage, t.Toast);
+        var kept = Assert.Single(t.Supabase.Outbox.Store.Entries);
+        Assert.Equal(TicketRetrieval.MarkKind, kept.Kind);
+        Assert.DoesNotContain(t.Wire.Sent, r => r.IsDeduction);
+
+        // Neither this device nor the other prints it again while the mark waits.
+        t.Host.Tick(5);
+        t.Fetch();
+        other.Fetch();
+        Assert.Single(t.Receipts);
+        Assert.Empty(other.Receipts);
+        Assert.False(Assert.Single(_backend.Lines()).gedruckt);
+
+        t.Host.Tick(until - t.Host.Loop.Time);
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Equal(18, _backend.Stock(pool));
+        Assert.Single(t.Wire.Sent, r => r.IsDeduction);
+        other.Fetch();
+        Assert.Single(t.Receipts);
+        Assert.Empty(other.Receipts);
+        Assert.Empty(t.Host.Errors);
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -142,9 +182,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             "claim" => r.IsClaim,
             "oldest" => r.Method == "GET" && r.PathAndQuery.EndsWith("&order=id.asc&limit=1", StringComparison.Ordinal),
             "details" => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal),
-            "mark" => r.Method == "PATCH",
-            _ => r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal),
-        } ? 500 : null;
+            _ => r.Method == "PATCH",
+        } is true ? (failing == "refused mark" ? 400 : 500) : null;
         int before = t.Wire.Sent.Count;
 
         t.Host.Click("getNeueRechnung");
@@ -157,7 +196,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         {
             t.UntilReceipts(1);
             Assert.Contains(t.Log.Tail(), l => l.StartsWith("Failed to mark order as printed: ", StringComparison.Ordinal));
-            Assert.Equal(SupabaseManager.MarkAttempts, t.Wire.Sent.Skip(before).Count(r => r.Method == "PATCH"));
+            // A refusal is not repeated: the same mark would be refused again.
+            Assert.Single(t.Wire.Sent.Skip(before), r => r.Method == "PATCH");
         }
         else
         {

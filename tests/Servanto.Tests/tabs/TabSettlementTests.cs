@@ -222,17 +222,13 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         }
         else
         {
-            // Still no backend after every attempt: staff are told, and the button stays.
-            Assert.Equal("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", _t.Toast);
-            Assert.Equal([false, false], Entries().Select(e => e.Bezahlt));
-            Assert.Equal(["ANNA"], Buttons());
-
-            // The backend is back: the next press closes the tab without a second bill.
-            Settle("ANNA");
-            Assert.Single(_printer.Calls, c => c == "receipt end");
-            Assert.Equal("Rechnung von ANNA war schon gedruckt – jetzt als bezahlt gespeichert", _t.Toast);
+            // Still no backend after every attempt: the mark waits in the outbox, staff are told,
+            // and it lands from there once the backend takes it.
+            Assert.Single(_t.Log.Tail(), l => l.EndsWith(" of ANNA is kept in the outbox", StringComparison.Ordinal));
+            _t.Until(() => _t.Supabase.Outbox.Store.IsEmpty);
             Assert.All(Entries(), e => Assert.True(e.Bezahlt));
-            Assert.Empty(Buttons());
+            // Both entries are marked in one request: its attempts, then the outbox's one.
+            Assert.Equal(SupabaseManager.MarkAttempts + 1, _t.Wire.Where(r => r.Method == "PATCH").Count);
         }
     }
 
@@ -262,7 +258,8 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
     [Fact]
     public void Entries_of_a_bill_whose_mark_did_not_land_are_not_billed_again_and_the_next_press_bills_only_what_was_booked_since()
     {
-        // More entries than one mark names: the marks go out in two requests, and the second never lands.
+        // More entries than one mark names: the marks go out in two requests, and the second does
+        // not land while the backend is down; it waits in the outbox.
         var orders = BigTab("BAND", TabSettlement.IdsPerRequest + 1, 1);
         Connect();
         int last = EntryIds("BAND")[^1];
@@ -271,8 +268,7 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         Settle("BAND");
 
         Assert.Equal(orders.Select(o => $"1 x A{o}-1"), ItemTexts());
-        Assert.Equal("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", _t.Toast);
-        Assert.Equal(["BAND"], Buttons());
+        Assert.Equal(TabSettlement.PaidKeptMessage, _t.Toast);
         Assert.Single(Entries(), e => !e.Bezahlt);
         Assert.Equal(1, _t.Supabase.Settlement.WaitingForMark("BAND"));
 
@@ -281,6 +277,8 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
         uint later = NewOrder();
         _backend.Insert(new Line(later, "Theke", Name: "Spezi", Preis: 2.8f));
         Tab("BAND", later);
+        _t.Host.Click("RefreshAufgeschrieben");
+        _t.Until(() => Buttons().Contains("BAND"));
         _printer.Calls.Clear();
         Settle("BAND");
 

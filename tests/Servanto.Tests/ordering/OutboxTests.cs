@@ -1,0 +1,259 @@
+using Servanto.core;
+using Servanto.layout;
+using Servanto.ordering;
+using Servanto.split;
+using Servanto.tabs;
+using Servanto.Ui;
+
+namespace Servanto.Tests.ordering;
+
+/// <summary>
+/// Orders taken while the backend cannot be reached: kept on the device's disk, across a restart,
+/// and sent once each, in the order they were taken, when the backend answers again.
+/// </summary>
+public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
+{
+    private readonly BackendFixture _backend;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-outbox-device-" + Guid.NewGuid().ToString("N"));
+
+    public OutboxTests(BackendFixture backend)
+    {
+        _backend = backend;
+        _backend.SetPriceList(
+            (1, "Helles", 3.5, "Getränke", "Bar"),
+            (2, "Wasser", 2, "Getränke", "Bar"));
+    }
+
+    private static string NewWaiter() => "K" + Guid.NewGuid().ToString("N")[..10];
+
+    private WaiterTerminal Device(NetworkTap tap, string id = "wt-1")
+    {
+        var t = new WaiterTerminal(_backend.Url, BackendFixture.Key, tap.Client(), dataFolder: _folder, deviceId: id);
+        ShellLayout.BuildToast(t.Host.Ui, t.Notify, () => t.Ui.KellnerUI);
+        return t.Started();
+    }
+
+    private static void SettleSplit(WaiterTerminal t)
+    {
+        var getrennt = t.App.Require<GetrenntUI>();
+        t.Host.RunUntil(() => getrennt.Tasks.Running == 0 && !getrennt.notInteractable!.ActiveSelf, TimeSpan.FromSeconds(10));
+        t.Host.Frame();
+    }
+
+    /// <summary>Both guests of a split pay their part: one the beers, the other the water.</summary>
+    private static void PaySplit(WaiterTerminal t)
+    {
+        t.Host.Click("OpenGetrenntZahlen");
+        SettleSplit(t);
+        foreach (var (article, times) in new[] { ("Helles", 1), ("Wasser", 2) })
+        {
+            for (int i = 0; i < times; i++)
+            {
+                var getrennt = t.App.Require<GetrenntUI>();
+                t.Host.Click(GetrenntUI.Lines(getrennt.gesamtContainer).First(l => l.item.name == article).Node);
+                SettleSplit(t);
+            }
+
+            t.Host.Click("PressZahlen");
+            t.Host.RunUntil(() => !t.Supabase._isSending && t.Supabase.RunningTasks == 0, TimeSpan.FromSeconds(15));
+            t.Host.Frame();
+        }
+    }
+
+    [Fact]
+    public void Orders_taken_without_the_backend_survive_a_restart_and_land_once_in_order_booked_once_on_the_right_tab()
+    {
+        _backend.Clear("aufschreibenNamen");
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using (var t = Device(tap))
+        {
+            tap.Offline = true;
+            t.Tap("Getränke", "Helles", count: 2);
+            t.Header(waiter, "1");
+            t.OpenBill();
+            t.Send();
+            Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+            Assert.Empty(t.Lines());
+
+            // The next one, paid apart by two guests, can be taken at once.
+            t.Tap("Getränke", "Helles");
+            t.Tap("Getränke", "Wasser", count: 2);
+            t.Header(waiter, "2");
+            t.OpenBill();
+            PaySplit(t);
+            Assert.Empty(t.Lines());
+
+            // A tab for a guest not known yet: the name is kept too, and stays the chosen one.
+            t.Host.Click("AufschreibenButton");
+            t.WaitIdle();
+            t.Host.Click("ShowAufschreibenADD");
+            t.Fill("AufschreibenName", "Zelt Ost");
+            t.Host.Click("AddAufschreibenName");
+            t.WaitIdle();
+            t.Host.Frame();
+            Assert.Equal(TabEntries.NameKeptMessage, t.ToastText());
+            Assert.Equal("ZELTOST", t.Ui.getAufschreibenName());
+            t.Tap("Getränke", "Wasser");
+            t.Header(waiter, "3");
+            t.OpenBill();
+            Assert.Equal("ZELTOST", t.Ui.AufgNotifyName!.Value);
+            t.Send();
+            Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+
+            Assert.Equal(
+                new[] { OrderSubmission.OrderKind, OrderSubmission.OrderKind, TabEntries.NameKind, OrderSubmission.OrderKind },
+                t.Supabase.Outbox.Store.Entries.Select(e => e.Kind));
+            Assert.Empty(_backend.Bills(waiter));
+            Assert.Empty(t.Host.Errors);
+        }
+
+        var takenBy = DateTime.Now;
+        // The backend takes the orders a little later than they were taken.
+        Thread.Sleep(1100);
+
+        // Restarted on the same data folder while the backend is still gone: nothing is sent, nothing lost.
+        using (var t = Device(tap))
+        {
+            t.Host.Tick(10);
+            Assert.Equal(4, t.Supabase.Outbox.Store.Count);
+            // The kept tab can be chosen without a link.
+            t.Host.Click("AufschreibenButton");
+            t.WaitIdle();
+            Assert.Equal("ZELTOST", Assert.Single(t.Ui.AufschreibenDropDown!.Options));
+        }
+
+        tap.Offline = false;
+        using (var t = Device(tap))
+        {
+            t.UntilOutboxSent();
+            var rows = _backend.Bills(waiter);
+            Assert.Equal(
+                new[] { ("1", "Helles", 2u), ("2", "Helles", 1u), ("2", "Wasser", 2u), ("3 (Aufg: ZELTOST)", "Wasser", 1u) },
+                rows.Select(r => (r.tisch, r.itemName, r.itemAnzahl)));
+            var orders = rows.Select(r => r.orderID).Distinct().ToList();
+            Assert.Equal(3, orders.Count);
+            Assert.Equal(orders.Order(), orders);
+            // The time each was taken, not the time it landed, before the restart.
+            Assert.All(rows, r => Assert.True(DateTime.Parse(r.aufgenommen, System.Globalization.CultureInfo.InvariantCulture) <= takenBy));
+            Assert.Equal(3.5f * 2 + 3.5f + 4f, _backend.Waiter(waiter)!.geld);
+            var entry = Assert.Single(_backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + orders[2]).aufgList);
+            Assert.Equal("ZELTOST", entry.name);
+            Assert.Equal(new[] { " ZELT OST" }, _backend.Rows<AufsNamenCollection>("/rest/v1/aufschreibenNamen").namen.Select(n => n.name));
+            Assert.False(File.Exists(t.Supabase.Outbox.Store.FilePath));
+            Assert.Empty(t.Host.Errors);
+        }
+    }
+
+    public static TheoryData<string> LostAnswers => new() { "increment_counter", "bestellungen", "increase_kellner" };
+
+    [Theory]
+    [MemberData(nameof(LostAnswers))]
+    public void An_answer_lost_while_the_outbox_sends_applies_nothing_twice(string lost)
+    {
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = Device(tap);
+        tap.Offline = true;
+        t.Tap("Getränke", "Helles");
+        t.Header(waiter, "4");
+        t.OpenBill();
+        t.Send();
+        tap.Offline = false;
+        tap.LoseAnswer = NetworkTap.Once(r => r.Method == "POST" && r.PathAndQuery.EndsWith("/" + lost, StringComparison.Ordinal));
+        t.UntilOutboxSent();
+
+        var rows = _backend.Bills(waiter);
+        Assert.Equal("Helles", Assert.Single(rows).itemName);
+        Assert.Equal(3.5f, _backend.Waiter(waiter)!.geld);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_number_whose_answer_cannot_be_read_while_the_outbox_sends_is_drawn_again_not_given_up()
+    {
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = Device(tap);
+        tap.Offline = true;
+        t.Tap("Getränke", "Wasser", count: 2);
+        t.Header(waiter, "8");
+        t.OpenBill();
+        t.Send();
+
+        tap.Offline = false;
+        // The counter answers, but with a body that holds no number.
+        int counted = 0;
+        tap.Answer = r => r.PathAndQuery == "/rest/v1/rpc/increment_counter" && Interlocked.Increment(ref counted) == 1 ? 200 : null;
+        t.UntilOutboxSent();
+
+        Assert.Equal(2u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
+        Assert.Equal(4f, _backend.Waiter(waiter)!.geld);
+        Assert.Equal(2, counted);
+    }
+
+    [Fact]
+    public void A_refused_entry_is_kept_and_named_and_only_its_own_order_waits_behind_it()
+    {
+        var tap = new NetworkTap();
+        string first = NewWaiter();
+        string second = NewWaiter();
+        using var t = Device(tap);
+        tap.Offline = true;
+        t.Tap("Getränke", "Helles");
+        t.Header(first, "5");
+        t.OpenBill();
+        t.Send();
+        t.Tap("Getränke", "Wasser");
+        t.Header(second, "6");
+        t.OpenBill();
+        t.Send();
+
+        // The backend is back, and refuses the first order's lines for good.
+        tap.Offline = false;
+        tap.Answer = r => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen" && r.Body.Contains(first, StringComparison.Ordinal) ? 400 : null;
+        t.UntilOutboxSent();
+
+        var refused = Assert.Single(t.Supabase.Outbox.Store.Entries);
+        Assert.Contains("400", refused.Refused, StringComparison.Ordinal);
+        Assert.Equal(first, refused["kellner"]);
+        Assert.Empty(_backend.Bills(first));
+        Assert.Equal("Wasser", Assert.Single(_backend.Bills(second)).itemName);
+
+        // Kept across a restart, with its reason, until staff deal with it.
+        t.Host.Tick(30);
+        Assert.Single(t.Supabase.Outbox.Store.Entries);
+        var reopened = Outbox.Open(_folder, "wt-1", _backend.Url);
+        Assert.Equal(refused.Refused, Assert.Single(reopened.Entries).Refused);
+    }
+
+    [Fact]
+    public void A_booking_held_for_half_a_minute_is_kept_and_lands_once()
+    {
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = Device(tap);
+        double until = t.Host.Loop.Time + 30;
+        tap.Refuse = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal) && Volatile.Read(ref until) > t.Host.Loop.Time;
+        t.Tap("Getränke", "Helles", count: 3);
+        t.Header(waiter, "7");
+        t.OpenBill();
+        t.Send();
+        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        Assert.Equal(OrderSubmission.BookingKind, Assert.Single(t.Supabase.Outbox.Store.Entries).Kind);
+        Assert.Null(_backend.Waiter(waiter));
+
+        t.Host.Tick(until - t.Host.Loop.Time);
+        t.UntilOutboxSent();
+        Assert.Equal(10.5f, _backend.Waiter(waiter)!.geld);
+        Assert.Single(_backend.Bills(waiter));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+}

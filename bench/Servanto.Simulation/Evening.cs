@@ -266,7 +266,7 @@ public sealed partial class Evening(EveningOptions options)
         var reports = new ReportLooks(mid, faultsDuringMidway, still, stillBefore, stillAfter, end, endBefore, endAfter);
         var result = CheckAll(admin, pools, devices, waiters, stations, cashier, plan, reports);
         double cpu = backend.CpuTime.TotalSeconds;
-        int answered = _ledger.Answered.Count;
+        int answered = _ledger.AnsweredWithNumbers().Count;
         var submit = _ledger.Answered.Select(a => a.SubmitMs).Order().ToArray();
         var tickets = _ledger.FetchMs.Where(x => x > 0).Order().ToArray();
         int waiterRequests = waiters.Sum(w => w.Faults.Requests);

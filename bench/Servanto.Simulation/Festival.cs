@@ -127,9 +127,13 @@ public sealed class Ledger
     /// <summary>Orders that went into an outbox instead of being stored at once.</summary>
     public int Kept;
 
-    /// <summary>The answers with the number of every kept order that has landed filled in.</summary>
+    /// <summary>Kept orders the outbox handed back to the waiter, blocked by a quota when they were sent, by their outbox group.</summary>
+    public ConcurrentDictionary<string, bool> HandedBack { get; } = new();
+
+    /// <summary>The answers with the number of every kept order that has landed filled in; the orders handed back are not among them.</summary>
     public List<AnsweredOrder> AnsweredWithNumbers() =>
-        Answered.Select(a => a.Kept.Length > 0 ? a with { OrderId = KeptNumbers.GetValueOrDefault(a.Kept, -1) } : a).ToList();
+        Answered.Where(a => a.Kept.Length == 0 || !HandedBack.ContainsKey(a.Kept))
+            .Select(a => a.Kept.Length > 0 ? a with { OrderId = KeptNumbers.GetValueOrDefault(a.Kept, -1) } : a).ToList();
 
     public ConcurrentQueue<PrintedReceipt> Tickets { get; } = new();
 

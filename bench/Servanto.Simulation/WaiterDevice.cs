@@ -87,7 +87,14 @@ public sealed class WaiterDevice : Device
         }
 
         // What the outbox kept is sent before the device counts as done.
-        Until(() => _supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0, OutboxDrainSeconds);
+        // An order kept while the pools still had stock may find them empty when it is sent: the
+        // outbox hands it back with the quota's message, as a direct send blocks it.
+        Until(() => _supabase.Outbox.Store.Entries.All(e => e.Refused.Length > 0) && _supabase.RunningTasks == 0, OutboxDrainSeconds);
+        foreach (var handedBack in _supabase.Outbox.Store.Entries.Where(e => e.Refused == OrderSubmission.QuotaRefusal))
+        {
+            Ledger.HandedBack[handedBack.Group] = true;
+            Interlocked.Increment(ref Ledger.BlockedByQuota);
+        }
     }
 
     /// <summary>How long a waiter's device waits at the end for its outbox to be sent.</summary>

@@ -191,6 +191,34 @@ public sealed class HostileClientTests
     }
 
     [Fact]
+    public async Task A_body_refused_by_its_declared_length_is_answered_at_once_and_its_connection_closed()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var url = new Uri(backend.Backend.Url);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", url.Port);
+        var stream = tcp.GetStream();
+        // Only the head of a 9 MB body is sent: a server that meant to drain the body it refused
+        // would wait for the rest with the connection open.
+        var head = Encoding.ASCII.GetBytes("POST /rest/v1/bestellungen HTTP/1.1\r\nHost: 127.0.0.1\r\napikey: " + TestBackend.Key
+            + "\r\nContent-Type: application/json\r\nContent-Length: 9000000\r\n\r\n[{\"orderID\":1}");
+        await stream.WriteAsync(head);
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var answer = new MemoryStream();
+        var buffer = new byte[4096];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, timeout.Token)) > 0)
+        {
+            answer.Write(buffer, 0, read);
+        }
+
+        string text = Encoding.ASCII.GetString(answer.ToArray());
+        Assert.StartsWith("HTTP/1.1 413", text, StringComparison.Ordinal);
+        Assert.Contains("Connection: close", text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public async Task An_insert_of_more_rows_than_allowed_is_refused_and_stores_nothing()
     {
         await using var backend = await TestBackend.StartAsync(maxInsertRows: 50);

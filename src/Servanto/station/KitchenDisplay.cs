@@ -169,6 +169,7 @@ public sealed class KitchenDisplay : Controller
         _seen.UnionWith(byOrder.Keys);
         // A finish has landed once the count no longer lists its order.
         _finishing.IntersectWith(byOrder.Keys);
+        ReturnRefused(App.Require<KategorieManager>().station);
         LastKnownOnly = false;
         ReadAt = Clock();
         Refresh();
@@ -301,13 +302,23 @@ public sealed class KitchenDisplay : Controller
                 return;
         }
 
-        if (!await backend.Retrieval.MarkAndDeduct(station, lines))
+        if (!await backend.Retrieval.MarkAndDeduct(station, lines, onScreen: true))
         {
-            Refused(card);
-            return;
+            if (!KeptMarks(station, refused: false).Contains(card.OrderId))
+            {
+                Refused(card);
+                return;
+            }
+
+            // The claim holds the order for this device while its mark waits in the outbox: the
+            // card stays finished, and the outbox line tells that something waits.
+            Log.Log($"Order {card.OrderNumber} for {station} finished on the screen; its mark waits in the outbox");
+        }
+        else
+        {
+            Log.Log($"Order {card.OrderNumber} for {station} finished on the screen");
         }
 
-        Log.Log($"Order {card.OrderNumber} for {station} finished on the screen");
         _recent.Insert(0, card);
         if (_recent.Count > RecentCount)
         {
@@ -316,6 +327,44 @@ public sealed class KitchenDisplay : Controller
 
         Refresh();
     }
+
+    /// <summary>The orders of <paramref name="station"/> whose finish or printed mark is kept in the outbox, waiting or refused for good.</summary>
+    private HashSet<uint> KeptMarks(string station, bool refused) => Kept(station, refused).Select(e => e.Order).ToHashSet();
+
+    private IEnumerable<(long Entry, uint Order)> Kept(string station, bool refused)
+    {
+        if (App.Get<SupabaseManager>()?.Outbox is not { } outbox)
+        {
+            yield break;
+        }
+
+        foreach (var entry in outbox.OfKind(TicketRetrieval.MarkKind))
+        {
+            if (entry["station"] == station && (entry.Refused.Length > 0) == refused
+                && uint.TryParse(entry["nummer"], NumberStyles.None, CultureInfo.InvariantCulture, out uint order))
+            {
+                yield return (entry.Id, order);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A kept mark the backend refused for good: its card comes back with a warning, once per
+    /// entry; the outbox's list names it until staff deal with it.
+    /// </summary>
+    private void ReturnRefused(string station)
+    {
+        foreach (var (entry, order) in Kept(station, refused: true))
+        {
+            if (_refusedTold.Add(entry) && _known.Any(c => c.OrderId == order))
+            {
+                _finishing.Remove(order);
+                Warning = $"Bestellung {order.ToString(CultureInfo.InvariantCulture)}: Fertig abgelehnt – die Karte ist zurück";
+            }
+        }
+    }
+
+    private readonly HashSet<long> _refusedTold = new();
 
     private void Refused(DisplayCard card)
     {
@@ -333,6 +382,8 @@ public sealed class KitchenDisplay : Controller
     {
         var hidden = _grace.Select(g => g.Card.OrderId).ToHashSet();
         hidden.UnionWith(_finishing);
+        // Also after a restart: an order whose mark waits in the outbox is finished here.
+        hidden.UnionWith(KeptMarks(App.Get<KategorieManager>()?.station ?? "", refused: false));
         Cards = _known.Where(c => !hidden.Contains(c.OrderId)).ToList();
         Changed?.Invoke();
     }

@@ -149,6 +149,106 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.Empty(t.Display.Recent);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finish_whose_mark_cannot_land_stays_finished_waits_on_the_outbox_line_and_lands_once(bool restarted)
+    {
+        uint pool = _backend.AddPool("Pommes", 10, (21, 1));
+        _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
+        _backend.Insert(new Line(5, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 1, Id: NextId()));
+        string folder = Path.Combine(Path.GetTempPath(), "servanto-display-" + Guid.NewGuid().ToString("N"));
+        var t = Showing(_backend, 2, folder: folder);
+        // The backend takes no mark for 30 s of the device's clock, nor a look at whether one landed.
+        double until = t.Host.Loop.Time + 30;
+        Func<SentRequest, int?> noMarks(StationTerminal d) => r => Volatile.Read(ref until) > d.Host.Loop.Time
+            && (r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)) ? 503 : null;
+        t.Wire.Fault = noMarks(t);
+
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1 && t.Display.Recent.Count == 1);
+        Assert.Equal(TicketRetrieval.FinishKeptMessage, t.Toast);
+        var kept = Assert.Single(t.Supabase.Outbox.Store.Entries);
+        Assert.Equal(TicketRetrieval.MarkKind, kept.Kind);
+        Assert.Equal("4", kept["nummer"]);
+        t.Outbox.ToggleList();
+        t.Host.Frame();
+        Assert.EndsWith("Bestellung 4 (Küche) fertig", t.Outbox.listText!.Value, StringComparison.Ordinal);
+        t.Outbox.ToggleList();
+        Assert.StartsWith("1 Eintrag wartet auf das Netz", t.OutboxLine, StringComparison.Ordinal);
+
+        // The count still lists the order: the card stays finished, with no warning.
+        int counts = t.Supabase.CountsDone;
+        t.Until(() => t.Supabase.CountsDone >= counts + 2);
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Null(t.Display.Warning);
+        Assert.False(_backend.Lines()[0].gedruckt);
+        Assert.Empty(t.Wire.Where(r => r.IsDeduction));
+
+        if (restarted)
+        {
+            // The device goes down while the mark waits; started again on its folder it still shows the card finished.
+            double left = until - t.Host.Loop.Time;
+            string device = t.App.DeviceId;
+            t.Dispose();
+            t = new StationTerminal(_backend.Url, folder: folder, deviceId: device);
+            until = t.Host.Loop.Time + left;
+            t.Wire.Fault = noMarks(t);
+            t.Started();
+            t.Choose("Küche");
+            t.Until(() => t.Display.ReadAt != null);
+            Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+            Assert.StartsWith("1 Eintrag wartet auf das Netz", t.OutboxLine, StringComparison.Ordinal);
+        }
+
+        // Another screen of the station cannot take the order while this device's mark waits.
+        using var other = Showing(_backend, 2);
+        other.Display.FinishOrder(4);
+        other.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        other.Until(() => other.Display.Warning != null);
+        Assert.Equal("Bestellung 4 ist bei einem anderen Gerät", other.Display.Warning);
+
+        t.Host.Tick(Math.Max(0.1, until - t.Host.Loop.Time));
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+        t.Settle();
+        Assert.True(_backend.Lines()[0].gedruckt);
+        Assert.Equal(10 - 3, _backend.Stock(pool));
+        Assert.Single(t.Wire.Where(r => r.IsDeduction));
+        counts = t.Supabase.CountsDone;
+        t.Until(() => t.Supabase.CountsDone >= counts + 1 && t.OutboxLine == null);
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Empty(other.Wire.Where(r => r.Method == "PATCH" || r.IsDeduction));
+        t.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_kept_finish_the_backend_refuses_for_good_brings_the_card_back_with_a_warning()
+    {
+        uint pool = _backend.AddPool("Pommes", 10, (21, 1));
+        _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
+        using var t = Showing(_backend, 1);
+        // No link for the mark at first; once it is kept, the backend refuses it.
+        int status = 503;
+        t.Wire.Fault = r => r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal) ? Volatile.Read(ref status) : null;
+
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1);
+        Assert.Empty(t.Display.Cards);
+        Volatile.Write(ref status, 400);
+        t.Until(() => t.Display.Cards.Count == 1);
+        t.Host.Frame();
+
+        Assert.Equal("Bestellung 4: Fertig abgelehnt – die Karte ist zurück", t.Display.Warning);
+        Assert.Contains(t.Display.Warning!, t.Host.Canvas.Find("KitchenStatus")!.GetComponent<Servanto.Ui.Text>()!.Value, StringComparison.Ordinal);
+        Assert.EndsWith("1 abgelehnt", t.OutboxLine, StringComparison.Ordinal);
+        Assert.False(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Empty(t.Wire.Where(r => r.IsDeduction));
+        Assert.Equal(10, _backend.Stock(pool));
+    }
+
     [Fact]
     public void A_tap_held_while_a_new_order_comes_in_still_finishes_its_card()
     {

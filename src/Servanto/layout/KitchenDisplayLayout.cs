@@ -310,7 +310,7 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
     private bool _dirty = true;
     private float _sinceAges;
 
-    /// <summary>How many pages the cards take at the present size.</summary>
+    /// <summary>How many pages there are up to the one after the page shown: enough to tell whether "+N weitere" leads on.</summary>
     public int PageCount { get; private set; } = 1;
 
     /// <summary>The cards on the page shown, in the order keys 1–9 count them.</summary>
@@ -373,12 +373,14 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         var all = display.Cards;
         var starts = new List<int> { 0 };
         var pages = new List<List<CardPlace>>();
+        // Only the pages up to the one shown are placed: the rest is counted, not measured, so a
+        // long queue costs a poll no more than the page in front of the cook.
         while (true)
         {
             var page = KitchenDisplayLayout.Place(all, starts[^1], columns, columnWidth, size.Y, root.Root?.Measurer);
             pages.Add(page);
             int next = starts[^1] + page.Count;
-            if (page.Count == 0 || next >= all.Count)
+            if (page.Count == 0 || next >= all.Count || pages.Count > display.Page)
             {
                 break;
             }
@@ -386,8 +388,9 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
             starts.Add(next);
         }
 
-        PageCount = pages.Count;
-        display.ClampPage(PageCount);
+        bool further = starts[^1] + pages[^1].Count < all.Count;
+        PageCount = pages.Count + (further ? 1 : 0);
+        display.ClampPage(pages.Count);
         int at = display.Page;
         display.PageStart = starts[at];
 

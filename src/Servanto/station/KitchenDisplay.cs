@@ -53,6 +53,9 @@ public sealed class KitchenDisplay : Controller
     public const string ModeCaption = "Bildschirm statt Drucker";
 
     private readonly List<DisplayCard> _known = new();
+
+    /// <summary>The lines of <see cref="_known"/> by their ids.</summary>
+    private readonly Dictionary<uint, Bill> _knownLines = new();
     private readonly HashSet<uint> _seen = new();
     private readonly List<(DisplayCard Card, double Due)> _grace = new();
 
@@ -143,7 +146,16 @@ public sealed class KitchenDisplay : Controller
     /// </summary>
     public void Apply(BillCollection lines)
     {
+        if (!LastKnownOnly && ReadAt != null && SameAsKnown(lines))
+        {
+            // Nothing changed since the last poll: the screen is not laid out again.
+            ReadAt = Clock();
+            ReturnRefusedAndShow();
+            return;
+        }
+
         _known.Clear();
+        _knownLines.Clear();
         var byOrder = new Dictionary<uint, List<Bill>>();
         foreach (var line in lines.bills.OrderBy(l => l.id))
         {
@@ -162,6 +174,7 @@ public sealed class KitchenDisplay : Controller
             }
 
             of.Add(line);
+            _knownLines[line.id] = line;
         }
 
         bool fresh = _known.Any(c => !_seen.Contains(c.OrderId));
@@ -176,6 +189,42 @@ public sealed class KitchenDisplay : Controller
         if (fresh)
         {
             App.Require<UIManager>().notifySound?.Play();
+        }
+    }
+
+    /// <summary>Whether the lines are the ones the cards show already, line by line and in the same order.</summary>
+    private bool SameAsKnown(BillCollection lines)
+    {
+        // The cards follow from the set of lines alone: an order's place is that of its first line.
+        if (lines.bills.Length != _knownLines.Count)
+        {
+            return false;
+        }
+
+        foreach (var line in lines.bills)
+        {
+            if (!_knownLines.TryGetValue(line.id, out var known) || !SameLine(line, known))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool SameLine(Bill a, Bill b) =>
+        a.id == b.id && a.orderID == b.orderID && a.itemId == b.itemId && a.itemAnzahl == b.itemAnzahl && a.itemGutschein == b.itemGutschein
+        && a.itemName == b.itemName && a.itemZusatz == b.itemZusatz && a.tisch == b.tisch && a.kellner == b.kellner && a.aufgenommen == b.aufgenommen;
+
+    /// <summary>A refused kept mark may bring a card back also when the lines did not change.</summary>
+    private void ReturnRefusedAndShow()
+    {
+        string? before = Warning;
+        int finishing = _finishing.Count;
+        ReturnRefused(App.Require<KategorieManager>().station);
+        if (Warning != before || _finishing.Count != finishing)
+        {
+            Refresh();
         }
     }
 

@@ -385,6 +385,47 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.Empty(second.Display.Recent);
     }
 
+    [Fact]
+    public void Paging_through_forty_orders_shows_each_once_in_arrival_order_and_back_returns_to_the_first_page()
+    {
+        for (uint o = 1; o <= 40; o++)
+        {
+            _backend.Insert(new Line(o, "Küche", Name: "Pommes", Anzahl: 2, Id: NextId()), new Line(o, "Küche", Name: "Bratwurst", Zusatz: "ohne Senf", Id: NextId()));
+        }
+
+        using var t = Showing(_backend, 40);
+        string[] Page() => Shown(t).Select(title => title.Split("Nr. ")[1]).ToArray();
+        var first = Page();
+        var seen = new List<string>(first);
+        int pages = 1;
+        while (t.Host.Canvas.Find("KitchenMore")!.ActiveSelf)
+        {
+            int waitingAfter = int.Parse(t.Host.Canvas.Find("KitchenMore")!.GetComponentInChildren<Servanto.Ui.Text>()!.Value.Split(' ')[0].TrimStart('+'),
+                System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(40 - seen.Count, waitingAfter);
+            t.Host.Click("KitchenMore");
+            t.Host.Frame();
+            seen.AddRange(Page());
+            pages++;
+        }
+
+        Assert.True(pages >= 3, $"{pages} pages");
+        Assert.Equal(Enumerable.Range(1, 40).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), seen);
+        // Keys count from the page shown: "1" finishes the first card of the last page.
+        string lastFirst = Page()[0];
+        t.Host.TypeKeys("1");
+        Assert.DoesNotContain(t.Display.Cards, c => c.OrderNumber == lastFirst);
+        t.Host.TypeKeys("0");
+        for (int p = 1; p < pages; p++)
+        {
+            t.Host.Click("KitchenBack");
+            t.Host.Frame();
+        }
+
+        Assert.Equal(first, Page());
+        Assert.False(t.Host.Canvas.Find("KitchenBack")!.ActiveSelf);
+    }
+
     public static TheoryData<float, float, int, int> Sizes => new()
     {
         // window, orders of two lines each that must all be on the first page, lines of one more order

@@ -458,11 +458,16 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         finish.GetComponent<Button>()!.OnClick.AddListener(() => display.FinishOrder(card.OrderId));
 
         // Table and waiter may take two rows; the age stays beside them on the right.
+        // The age has a box of its own, so that "120 min" shrinks to it instead of running into the table.
         var who = LayoutParts.Label(band, "Who", $"Tisch {card.Tisch} · {card.Kellner}", Theme.Ink, 32, Alignment.MiddleLeft).Fit(20);
-        who.Node.Stretch(14, 74, 124, 4);
-        var age = LayoutParts.Label(band, "Age", "", Theme.Ink, 34, Alignment.MiddleRight).Fit(24, oneLine: true);
+        who.Node.Stretch(14, 74, 14 + AgeWidth + 10, 4);
+        var age = LayoutParts.Label(band, "Age", "", Theme.Ink, 34, Alignment.MiddleRight).Fit(22, oneLine: true);
         age.Style = FontStyle.Bold;
         age.Node.Stretch(14, 74, 14, 4);
+        age.Node.AnchorMin = new Vector2(1, 0);
+        age.Node.Pivot = new Vector2(1, 0.5f);
+        age.Node.SizeDelta = new Vector2(AgeWidth, age.Node.SizeDelta.Y);
+        age.Node.AnchoredPosition = new Vector2(-14, age.Node.AnchoredPosition.Y);
 
         float lineWidth = columnWidth - 2 * CardPadding;
         float room = height - KitchenDisplayLayout.CardHead - CardPadding;
@@ -503,6 +508,9 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
     }
 
     private const float CardPadding = 12;
+
+    /// <summary>The age's box at the right of the card's head.</summary>
+    private const float AgeWidth = 130;
 
     /// <summary>Places the node by its top left corner, <paramref name="at"/> down from its parent's top left.</summary>
     private static void PlaceAt(Node node, Vector2 at, float width, float height)

@@ -426,6 +426,27 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.False(t.Host.Canvas.Find("KitchenBack")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void A_long_wait_beside_a_long_table_name_keeps_the_age_in_a_box_of_its_own(float width, float height)
+    {
+        _backend.Insert(new Line(1, "Küche", Name: "Pommes", Tisch: "12 - Terrasse hinten links am Zaun", Id: NextId()));
+        using var t = Showing(_backend, 1, width: width, height: height);
+        t.Display.Clock = () => t.Display.Cards[0].Taken!.Value.AddMinutes(125);
+        t.Host.Tick(1.1);
+
+        var band = t.Host.Canvas.Find("KitchenCard 1")!.Find("Band")!;
+        var who = band.Find("Who")!;
+        var age = band.Find("Age")!;
+        var ageText = age.GetComponent<Servanto.Ui.Text>()!;
+        Assert.Equal("125 min", ageText.Value);
+        Assert.False(Overlap(who.Rect, age.Rect), $"{who.Rect} and {age.Rect} overlap");
+        Assert.True(Inside(age.Rect, band.Rect));
+        float shown = t.Host.Ui.Measurer.MeasureWidth(ageText.Value, ageText.ShownFontSize, Servanto.Ui.Rendering.FontStyle.Bold);
+        Assert.True(shown <= age.Rect.Width + 0.5f, $"the age takes {shown} of {age.Rect.Width}");
+    }
+
     public static TheoryData<float, float, int, int> Sizes => new()
     {
         // window, orders of two lines each that must all be on the first page, lines of one more order

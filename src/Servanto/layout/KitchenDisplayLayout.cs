@@ -26,6 +26,13 @@ public static class KitchenDisplayLayout
     private const float HeadButtons = 260 + 300 + 220 + 200 + 280 + 4 * Gap;
     private const float BottomStrip = 60;
 
+    /// <summary>The room below the cards, over the station's hint line.</summary>
+    public const float Bottom = Gap + BottomStrip + Gap;
+
+    public const float TopInset = TopBarHeight + Gap;
+
+    public const float SideInset = Gap;
+
     /// <summary>Narrowest card: "2 x Currywurst" in line type stays on one row.</summary>
     public const float MinCardWidth = 310;
 
@@ -53,7 +60,7 @@ public static class KitchenDisplayLayout
         var display = app.Add(new KitchenDisplay());
         var root = new Node("KitchenDisplay");
         station.Root.AddChild(root);
-        root.Stretch(Gap, TopBarHeight + Gap, Gap, Gap + BottomStrip + Gap);
+        root.Stretch(Gap, TopBarHeight + Gap, Gap, Bottom);
         // Behind the menus and dialogs of the station screen, which come later.
         root.SetSiblingIndex(station.Root.Find("StationHinweis")!.GetSiblingIndex());
 
@@ -82,7 +89,10 @@ public static class KitchenDisplayLayout
         cards.Stretch(0, HeadRow + Gap, 0, 0);
 
         var list = RecentList(station.Root);
-        var view = root.AddComponent(new KitchenDisplayView(display, station, root, cards, status, more, back, undo));
+        var view = root.AddComponent(new KitchenDisplayView(display, station, root, cards, status, more, back, undo)
+        {
+            Strip = () => app.Get<Servanto.device.OutboxStatus>()?.strip,
+        });
         undo.GetComponent<Button>()!.OnClick.AddListener(display.Undo);
         recent.GetComponent<Button>()!.OnClick.AddListener(() => list.Open("Zuletzt erledigt", display.Recent.Count == 0
             ? "Noch keine Bestellung erledigt."
@@ -342,8 +352,31 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         station.PrinterBar.SetActive(!on);
     }
 
+    /// <summary>The outbox's strip: while it shows, the cards end above it instead of lying under it.</summary>
+    public Func<Node?>? Strip { get; init; }
+
+    private float _bottom = KitchenDisplayLayout.Bottom;
+
+    private void KeepClearOfStrip()
+    {
+        float bottom = KitchenDisplayLayout.Bottom;
+        if (Strip?.Invoke() is { ActiveInHierarchy: true } strip && root.Parent is { } screen && strip.Rect.Height > 0)
+        {
+            bottom = Math.Max(bottom, screen.Rect.Y + screen.Rect.Height - strip.Rect.Y + Gap);
+        }
+
+        if (Math.Abs(bottom - _bottom) > 0.5f)
+        {
+            _bottom = bottom;
+            root.Stretch(KitchenDisplayLayout.SideInset, KitchenDisplayLayout.TopInset, KitchenDisplayLayout.SideInset, bottom);
+            root.ForceLayout();
+            _dirty = true;
+        }
+    }
+
     protected override void Update(float deltaTime)
     {
+        KeepClearOfStrip();
         if (_dirty)
         {
             _dirty = false;

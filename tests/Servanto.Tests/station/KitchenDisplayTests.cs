@@ -156,7 +156,8 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     {
         uint pool = _backend.AddPool("Pommes", 10, (21, 1));
         _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
-        _backend.Insert(new Line(5, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 1, Id: NextId()));
+        // A long order beside it reaches down to where the outbox's strip shows.
+        _backend.Insert(Enumerable.Range(0, 14).Select(l => new Line(5, "Küche", ItemId: 21, Name: "Pommes " + l, Anzahl: 1, Id: NextId())).ToArray());
         string folder = Path.Combine(Path.GetTempPath(), "servanto-display-" + Guid.NewGuid().ToString("N"));
         var t = Showing(_backend, 2, folder: folder);
         // The backend takes no mark for 30 s of the device's clock, nor a look at whether one landed.
@@ -177,6 +178,11 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.EndsWith("Bestellung 4 (Küche) fertig", t.Outbox.listText!.Value, StringComparison.Ordinal);
         t.Outbox.ToggleList();
         Assert.StartsWith("1 Eintrag wartet auf das Netz", t.OutboxLine, StringComparison.Ordinal);
+        // While the strip shows, the cards end above it.
+        t.Host.Frame();
+        t.Host.Frame();
+        Assert.All(t.Host.Canvas.Find("KitchenCards")!.Children.Where(c => c.ActiveSelf),
+            c => Assert.False(Overlap(c.ScreenRect, t.Outbox.strip!.ScreenRect), $"{c.Name} lies under the outbox's strip"));
 
         // The count still lists the order: the card stays finished, with no warning.
         int counts = t.Supabase.CountsDone;

@@ -347,6 +347,15 @@ public sealed class KitchenDisplay : Controller
                 Warn($"Bestellung {card.OrderNumber} ist bei einem anderen Gerät");
                 return;
             default:
+                if (OutboxOutcome.NoLink(claim.Answer) && KeepFinish(station, card))
+                {
+                    // No link to claim the order: the finish waits in the outbox, claim and mark together.
+                    App.Require<Notify>().Show(TicketRetrieval.FinishKeptMessage, 3f);
+                    Log.Log($"Order {card.OrderNumber} for {station} finished on the screen; kept until the backend answers");
+                    Remember(card);
+                    return;
+                }
+
                 Refused(card);
                 return;
         }
@@ -368,6 +377,12 @@ public sealed class KitchenDisplay : Controller
             Log.Log($"Order {card.OrderNumber} for {station} finished on the screen");
         }
 
+        Remember(card);
+    }
+
+    /// <summary>The card joins the last finished orders.</summary>
+    private void Remember(DisplayCard card)
+    {
         _recent.Insert(0, card);
         if (_recent.Count > RecentCount)
         {
@@ -375,6 +390,78 @@ public sealed class KitchenDisplay : Controller
         }
 
         Refresh();
+    }
+
+    /// <summary>The outbox kind of a finish whose claim could not be asked: claimed and marked once the backend answers.</summary>
+    public const string FinishKind = "fertig";
+
+    private bool KeepFinish(string station, DisplayCard card)
+    {
+        var fields = new Dictionary<string, string>
+        {
+            ["station"] = station,
+            ["nummer"] = card.OrderNumber,
+            ["zeilen"] = string.Join(';', card.Lines.Select(l =>
+                JsonBody.FormatInteger(l.id) + ":" + JsonBody.FormatInteger(l.itemId) + ":" + JsonBody.FormatInteger(l.itemAnzahl))),
+        };
+        return App.Require<SupabaseManager>().Outbox.Add(FinishKind, TicketRetrieval.MarkGroup(station, card.OrderId), fields) != null;
+    }
+
+    /// <summary>
+    /// One try of a kept finish: the order is claimed for this device, then marked and deducted as
+    /// a finish on the spot is. An order another device took meanwhile (printed, or finished on
+    /// another screen) is left to it; a mark that cannot land now waits in the outbox on its own.
+    /// </summary>
+    public async Task<OutboxOutcome> SendKeptFinish(OutboxEntry entry, CancellationToken token)
+    {
+        var backend = App.Require<SupabaseManager>();
+        string station = entry["station"];
+        if (!uint.TryParse(entry["nummer"], NumberStyles.None, CultureInfo.InvariantCulture, out uint order))
+        {
+            return OutboxOutcome.RefusedFor("Bestellnummer unlesbar");
+        }
+
+        var claim = await backend.OrderClaims.ClaimOrder(station, order, token);
+        BillCollection lines;
+        switch (claim.Outcome)
+        {
+            case ClaimOutcome.Claimed:
+                lines = claim.Lines;
+                break;
+            case ClaimOutcome.NotOffered:
+                lines = new BillCollection
+                {
+                    bills = entry["zeilen"].Split(';', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(':')).Select(p => new Bill
+                    {
+                        id = uint.Parse(p[0], CultureInfo.InvariantCulture),
+                        orderID = order,
+                        itemId = uint.Parse(p[1], CultureInfo.InvariantCulture),
+                        itemAnzahl = uint.Parse(p[2], CultureInfo.InvariantCulture),
+                        itemStation = station,
+                    }).ToArray(),
+                };
+                break;
+            case ClaimOutcome.NoneFree:
+                Log.Log($"Kept finish of order {entry["nummer"]} for {station}: another device has the order");
+                if (station == App.Get<KategorieManager>()?.station)
+                {
+                    Warn($"Bestellung {entry["nummer"]} ist bei einem anderen Gerät");
+                }
+
+                return OutboxOutcome.Landed;
+            default:
+                // An answer that is no list of lines would come again the same way.
+                var outcome = OutboxOutcome.Of(claim.Answer);
+                return outcome.Kind == OutboxOutcome.Kinds.Landed ? OutboxOutcome.RefusedFor("Antwort unlesbar") : outcome;
+        }
+
+        if (await backend.Retrieval.MarkAndDeduct(station, lines, onScreen: true) || KeptMarks(station, refused: false).Contains(order))
+        {
+            // Marked, or its mark now waits in the outbox behind this entry.
+            return OutboxOutcome.Landed;
+        }
+
+        return OutboxOutcome.RefusedFor("Fertig abgelehnt");
     }
 
     /// <summary>The orders of <paramref name="station"/> whose finish or printed mark is kept in the outbox, waiting or refused for good.</summary>
@@ -387,8 +474,13 @@ public sealed class KitchenDisplay : Controller
             yield break;
         }
 
-        foreach (var entry in outbox.OfKind(TicketRetrieval.MarkKind))
+        foreach (var entry in outbox.Store.Entries)
         {
+            if (entry.Kind is not (TicketRetrieval.MarkKind or FinishKind))
+            {
+                continue;
+            }
+
             if (entry["station"] == station && (entry.Refused.Length > 0) == refused
                 && uint.TryParse(entry["nummer"], NumberStyles.None, CultureInfo.InvariantCulture, out uint order))
             {

@@ -229,6 +229,65 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Directory.Delete(folder, recursive: true);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finish_made_without_a_connection_is_kept_and_claimed_marked_and_deducted_once_when_the_backend_answers(bool takenMeanwhile)
+    {
+        uint pool = _backend.AddPool("Pommes", 10, (21, 1));
+        _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
+        _backend.Insert(new Line(5, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 1, Id: NextId()));
+        using var t = Showing(_backend, 2);
+        bool down = true;
+        t.Wire.Fault = _ => Volatile.Read(ref down) ? 503 : null;
+        t.Until(() => t.Display.LastKnownOnly);
+
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1 && t.Display.Recent.Count == 1);
+        Assert.Equal(TicketRetrieval.FinishKeptMessage, t.Toast);
+        Assert.Equal(KitchenDisplay.FinishKind, t.Supabase.Outbox.Store.Entries[0].Kind);
+        t.Outbox.ToggleList();
+        t.Host.Frame();
+        Assert.EndsWith("Bestellung 4 (Küche) fertig", t.Outbox.listText!.Value, StringComparison.Ordinal);
+        t.Outbox.ToggleList();
+        // The sender keeps trying while the backend is away; the card stays finished.
+        t.Host.Tick(10);
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Null(t.Display.Warning);
+
+        using var other = Showing(_backend, 2);
+        if (takenMeanwhile)
+        {
+            // Another screen of the station, still connected, finishes the same order first.
+            other.Display.FinishOrder(4);
+            other.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+            other.Until(() => other.Display.Recent.Count == 1);
+            other.Settle();
+        }
+
+        Volatile.Write(ref down, false);
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+        t.Settle();
+        var deductions = t.Wire.Where(r => r.IsDeduction).Concat(other.Wire.Where(r => r.IsDeduction)).ToList();
+        Assert.Single(deductions);
+        Assert.Equal(10 - 3, _backend.Stock(pool));
+        Assert.Equal(new[] { true, false }, _backend.Lines().Select(l => l.gedruckt));
+        if (takenMeanwhile)
+        {
+            Assert.Empty(t.Wire.Where(r => r.Method == "PATCH"));
+            Assert.Equal("Bestellung 4 ist bei einem anderen Gerät", t.Display.Warning);
+        }
+        else
+        {
+            Assert.Single(t.Wire.Where(r => r.IsDeduction));
+            Assert.Null(t.Display.Warning);
+        }
+
+        t.Until(() => !t.Display.LastKnownOnly && t.Display.Cards.Count == 1);
+        Assert.Equal(5u, t.Display.Cards[0].OrderId);
+    }
+
     [Fact]
     public void A_kept_finish_the_backend_refuses_for_good_brings_the_card_back_with_a_warning()
     {

@@ -62,7 +62,7 @@ public sealed class KitchenDisplay : Controller
     /// <summary>Finishes sent, or landed but still listed by a count that began before the mark.</summary>
     private readonly HashSet<uint> _finishing = new();
 
-    private readonly List<DisplayCard> _recent = new();
+    private readonly List<(DisplayCard Card, long Finished)> _recent = new();
 
     /// <summary>Whether the station screen shows cards instead of the fetch button and the printer.</summary>
     public bool Active { get; private set; }
@@ -71,7 +71,7 @@ public sealed class KitchenDisplay : Controller
     public IReadOnlyList<DisplayCard> Cards { get; private set; } = [];
 
     /// <summary>The last finished orders of this device, newest first.</summary>
-    public IReadOnlyList<DisplayCard> Recent => _recent;
+    public IReadOnlyList<DisplayCard> Recent => _recent.Select(r => r.Card).ToList();
 
     /// <summary>Finishes still in their grace period, oldest first.</summary>
     public int InGrace => _grace.Count;
@@ -321,6 +321,7 @@ public sealed class KitchenDisplay : Controller
             var card = _grace[0].Card;
             _grace.RemoveAt(0);
             _finishing.Add(card.OrderId);
+            _finishedAt[card.OrderId] = ++_finishes;
             Tasks.Start(token => Send(card, token));
         }
     }
@@ -383,7 +384,16 @@ public sealed class KitchenDisplay : Controller
     /// <summary>The card joins the last finished orders.</summary>
     private void Remember(DisplayCard card)
     {
-        _recent.Insert(0, card);
+        // Sends end in any order: the list keeps the order the cook finished them in.
+        long finished = _finishedAt.GetValueOrDefault(card.OrderId);
+        _finishedAt.Remove(card.OrderId);
+        int at = 0;
+        while (at < _recent.Count && _recent[at].Finished > finished)
+        {
+            at++;
+        }
+
+        _recent.Insert(at, (card, finished));
         if (_recent.Count > RecentCount)
         {
             _recent.RemoveAt(_recent.Count - 1);
@@ -391,6 +401,11 @@ public sealed class KitchenDisplay : Controller
 
         Refresh();
     }
+
+    /// <summary>When each finish under way left its grace period, as a running number.</summary>
+    private readonly Dictionary<uint, long> _finishedAt = new();
+
+    private long _finishes;
 
     /// <summary>The outbox kind of a finish whose claim could not be asked: claimed and marked once the backend answers.</summary>
     public const string FinishKind = "fertig";

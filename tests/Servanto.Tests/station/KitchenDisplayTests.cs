@@ -352,6 +352,35 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void The_last_ten_finished_orders_can_be_looked_at_again_newest_first_without_a_request()
+    {
+        for (uint order = 1; order <= 11; order++)
+        {
+            _backend.Insert(new Line(order, "Küche", Name: "Pommes " + order, Anzahl: 2, Id: NextId()));
+        }
+
+        using var t = Showing(_backend, 11);
+        t.Host.TypeKeys(new string('1', 11));
+        Assert.Empty(t.Display.Cards);
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Display.Recent.Count == KitchenDisplay.RecentCount && t.Display.InGrace == 0 && _backend.Lines().All(l => l.gedruckt));
+        t.Settle();
+
+        int sent = t.Wire.Sent.Count(r => r.Method != "GET");
+        t.Host.Click("KitchenRecent");
+        t.Host.Frame();
+        Assert.Equal("Zuletzt erledigt", t.Host.Canvas.Find("KitchenRecentTitle")!.GetComponent<Servanto.Ui.Text>()!.Value);
+        var rows = t.Host.Canvas.Find("KitchenRecentText")!.GetComponent<Servanto.Ui.Text>()!.Value.Split('\n');
+        Assert.Equal(Enumerable.Range(2, 10).Reverse().Select(n => $"Nr. {n} · Tisch 7 · Anna: 2 x Pommes {n}"), rows);
+        // Read only: the list has nothing to tap but its close button, and looking sends nothing.
+        Assert.Equal(new[] { "CloseKitchenRecent" },
+            t.Host.Canvas.Find("KitchenRecentList")!.GetComponentsInChildren<Servanto.Ui.Selectable>().Select(b => b.Node.Name));
+        Assert.Equal(sent, t.Wire.Sent.Count(r => r.Method != "GET"));
+        t.Host.Click("CloseKitchenRecent");
+        Assert.False(t.Host.Canvas.Find("KitchenRecentList")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Digits_finish_the_nth_card_of_the_page_and_zero_undoes_the_latest_finish_in_its_grace_period()
     {
         foreach (uint order in new uint[] { 1, 2, 3, 4 })

@@ -178,9 +178,11 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.EndsWith("Bestellung 4 (Küche) fertig", t.Outbox.listText!.Value, StringComparison.Ordinal);
         t.Outbox.ToggleList();
         Assert.StartsWith("1 Eintrag wartet auf das Netz", t.OutboxLine, StringComparison.Ordinal);
-        // While the strip shows, the cards end above it.
+        // While the strip shows, the cards end above it, and the toast goes above it too.
         t.Host.Frame();
         t.Host.Frame();
+        Assert.Equal(TicketRetrieval.FinishKeptMessage, t.Toast);
+        Assert.False(Overlap(t.Notify.notifyScreen!.ScreenRect, t.Outbox.strip!.ScreenRect), "the toast lies over the outbox's strip");
         Assert.All(t.Host.Canvas.Find("KitchenCards")!.Children.Where(c => c.ActiveSelf),
             c => Assert.False(Overlap(c.ScreenRect, t.Outbox.strip!.ScreenRect), $"{c.Name} lies under the outbox's strip"));
 

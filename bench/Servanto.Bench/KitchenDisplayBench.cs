@@ -86,6 +86,32 @@ public static class KitchenDisplayBench
                 }
 
                 Console.WriteLine($"bare read of the waiting lines: p50 {P(times, 50)} ms, p99 {P(times, 99)} ms");
+                // The backend hands out a kept answer until the next write: a poll right after an
+                // order came in or a card was finished reads the lines afresh.
+                var afterWrite = new List<double>();
+                for (int p = 0; p < 100; p++)
+                {
+                    Store(setup, backend.Url, 100000 + p);
+                    var watch = Stopwatch.StartNew();
+                    bare.GetStringAsync(query).GetAwaiter().GetResult();
+                    afterWrite.Add(watch.Elapsed.TotalMilliseconds);
+                    Patch(setup, backend.Url, (uint)(100000 + p));
+                }
+
+                Console.WriteLine($"bare read right after a write: p50 {P(afterWrite, 50)} ms, p99 {P(afterWrite, 99)} ms");
+                string body = bare.GetStringAsync(query).GetAwaiter().GetResult();
+                var reading = new List<double>();
+                for (int p = 0; p < 20 + polls; p++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    BackendJson.TryReadArray<BillCollection>(body, out _);
+                    if (p >= 20)
+                    {
+                        reading.Add(watch.Elapsed.TotalMilliseconds);
+                    }
+                }
+
+                Console.WriteLine($"reading the answer ({body.Length / 1024} KB of JSON) alone: p50 {P(reading, 50)} ms, p99 {P(reading, 99)} ms");
             }
 
             Console.WriteLine($"Machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");

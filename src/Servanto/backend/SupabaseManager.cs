@@ -159,6 +159,8 @@ public sealed class SupabaseManager : Controller
         Retrieval = new TicketRetrieval(App, Client, printer, Deduction, OrderClaims, Outbox);
         Settlement = new TabSettlement(App, Client, printer) { Outbox = Outbox };
         Outbox.Sender.Register(TabSettlement.PaidKind, Settlement.SendKeptPaidMark);
+        Outbox.Sender.Register(KitchenDisplay.FinishKind, (entry, token) =>
+            App.Get<KitchenDisplay>() is { } display ? display.SendKeptFinish(entry, token) : Task.FromResult(OutboxOutcome.Later));
         Reports = new ReportReader(App, Client, printer);
         History = new OrderHistory(App, Client);
         Reset = new DatabaseReset(App, Client, PriceList, Ordering);

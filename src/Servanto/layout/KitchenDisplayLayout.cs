@@ -26,6 +26,13 @@ public static class KitchenDisplayLayout
     private const float HeadButtons = 260 + 300 + 220 + 200 + 280 + 4 * Gap;
     private const float BottomStrip = 60;
 
+    /// <summary>The room below the cards, over the station's hint line.</summary>
+    public const float Bottom = Gap + BottomStrip + Gap;
+
+    public const float TopInset = TopBarHeight + Gap;
+
+    public const float SideInset = Gap;
+
     /// <summary>Narrowest card: "2 x Currywurst" in line type stays on one row.</summary>
     public const float MinCardWidth = 310;
 
@@ -53,7 +60,7 @@ public static class KitchenDisplayLayout
         var display = app.Add(new KitchenDisplay());
         var root = new Node("KitchenDisplay");
         station.Root.AddChild(root);
-        root.Stretch(Gap, TopBarHeight + Gap, Gap, Gap + BottomStrip + Gap);
+        root.Stretch(Gap, TopBarHeight + Gap, Gap, Bottom);
         // Behind the menus and dialogs of the station screen, which come later.
         root.SetSiblingIndex(station.Root.Find("StationHinweis")!.GetSiblingIndex());
 
@@ -82,7 +89,10 @@ public static class KitchenDisplayLayout
         cards.Stretch(0, HeadRow + Gap, 0, 0);
 
         var list = RecentList(station.Root);
-        var view = root.AddComponent(new KitchenDisplayView(display, station, root, cards, status, more, back, undo));
+        var view = root.AddComponent(new KitchenDisplayView(display, station, root, cards, status, more, back, undo)
+        {
+            Strip = () => app.Get<Servanto.device.OutboxStatus>()?.strip,
+        });
         undo.GetComponent<Button>()!.OnClick.AddListener(display.Undo);
         recent.GetComponent<Button>()!.OnClick.AddListener(() => list.Open("Zuletzt erledigt", display.Recent.Count == 0
             ? "Noch keine Bestellung erledigt."
@@ -310,7 +320,7 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
     private bool _dirty = true;
     private float _sinceAges;
 
-    /// <summary>How many pages the cards take at the present size.</summary>
+    /// <summary>How many pages there are up to the one after the page shown: enough to tell whether "+N weitere" leads on.</summary>
     public int PageCount { get; private set; } = 1;
 
     /// <summary>The cards on the page shown, in the order keys 1–9 count them.</summary>
@@ -342,8 +352,31 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         station.PrinterBar.SetActive(!on);
     }
 
+    /// <summary>The outbox's strip: while it shows, the cards end above it instead of lying under it.</summary>
+    public Func<Node?>? Strip { get; init; }
+
+    private float _bottom = KitchenDisplayLayout.Bottom;
+
+    private void KeepClearOfStrip()
+    {
+        float bottom = KitchenDisplayLayout.Bottom;
+        if (Strip?.Invoke() is { ActiveInHierarchy: true } strip && root.Parent is { } screen && strip.Rect.Height > 0)
+        {
+            bottom = Math.Max(bottom, screen.Rect.Y + screen.Rect.Height - strip.Rect.Y + Gap);
+        }
+
+        if (Math.Abs(bottom - _bottom) > 0.5f)
+        {
+            _bottom = bottom;
+            root.Stretch(KitchenDisplayLayout.SideInset, KitchenDisplayLayout.TopInset, KitchenDisplayLayout.SideInset, bottom);
+            root.ForceLayout();
+            _dirty = true;
+        }
+    }
+
     protected override void Update(float deltaTime)
     {
+        KeepClearOfStrip();
         if (_dirty)
         {
             _dirty = false;
@@ -373,12 +406,14 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         var all = display.Cards;
         var starts = new List<int> { 0 };
         var pages = new List<List<CardPlace>>();
+        // Only the pages up to the one shown are placed: the rest is counted, not measured, so a
+        // long queue costs a poll no more than the page in front of the cook.
         while (true)
         {
             var page = KitchenDisplayLayout.Place(all, starts[^1], columns, columnWidth, size.Y, root.Root?.Measurer);
             pages.Add(page);
             int next = starts[^1] + page.Count;
-            if (page.Count == 0 || next >= all.Count)
+            if (page.Count == 0 || next >= all.Count || pages.Count > display.Page)
             {
                 break;
             }
@@ -386,8 +421,9 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
             starts.Add(next);
         }
 
-        PageCount = pages.Count;
-        display.ClampPage(PageCount);
+        bool further = starts[^1] + pages[^1].Count < all.Count;
+        PageCount = pages.Count + (further ? 1 : 0);
+        display.ClampPage(pages.Count);
         int at = display.Page;
         display.PageStart = starts[at];
 
@@ -455,11 +491,16 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         finish.GetComponent<Button>()!.OnClick.AddListener(() => display.FinishOrder(card.OrderId));
 
         // Table and waiter may take two rows; the age stays beside them on the right.
+        // The age has a box of its own, so that "120 min" shrinks to it instead of running into the table.
         var who = LayoutParts.Label(band, "Who", $"Tisch {card.Tisch} · {card.Kellner}", Theme.Ink, 32, Alignment.MiddleLeft).Fit(20);
-        who.Node.Stretch(14, 74, 124, 4);
-        var age = LayoutParts.Label(band, "Age", "", Theme.Ink, 34, Alignment.MiddleRight).Fit(24, oneLine: true);
+        who.Node.Stretch(14, 74, 14 + AgeWidth + 10, 4);
+        var age = LayoutParts.Label(band, "Age", "", Theme.Ink, 34, Alignment.MiddleRight).Fit(22, oneLine: true);
         age.Style = FontStyle.Bold;
         age.Node.Stretch(14, 74, 14, 4);
+        age.Node.AnchorMin = new Vector2(1, 0);
+        age.Node.Pivot = new Vector2(1, 0.5f);
+        age.Node.SizeDelta = new Vector2(AgeWidth, age.Node.SizeDelta.Y);
+        age.Node.AnchoredPosition = new Vector2(-14, age.Node.AnchoredPosition.Y);
 
         float lineWidth = columnWidth - 2 * CardPadding;
         float room = height - KitchenDisplayLayout.CardHead - CardPadding;
@@ -500,6 +541,9 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
     }
 
     private const float CardPadding = 12;
+
+    /// <summary>The age's box at the right of the card's head.</summary>
+    private const float AgeWidth = 130;
 
     /// <summary>Places the node by its top left corner, <paramref name="at"/> down from its parent's top left.</summary>
     private static void PlaceAt(Node node, Vector2 at, float width, float height)

@@ -53,13 +53,16 @@ public sealed class KitchenDisplay : Controller
     public const string ModeCaption = "Bildschirm statt Drucker";
 
     private readonly List<DisplayCard> _known = new();
+
+    /// <summary>The lines of <see cref="_known"/> by their ids.</summary>
+    private readonly Dictionary<uint, Bill> _knownLines = new();
     private readonly HashSet<uint> _seen = new();
     private readonly List<(DisplayCard Card, double Due)> _grace = new();
 
     /// <summary>Finishes sent, or landed but still listed by a count that began before the mark.</summary>
     private readonly HashSet<uint> _finishing = new();
 
-    private readonly List<DisplayCard> _recent = new();
+    private readonly List<(DisplayCard Card, long Finished)> _recent = new();
 
     /// <summary>Whether the station screen shows cards instead of the fetch button and the printer.</summary>
     public bool Active { get; private set; }
@@ -68,7 +71,7 @@ public sealed class KitchenDisplay : Controller
     public IReadOnlyList<DisplayCard> Cards { get; private set; } = [];
 
     /// <summary>The last finished orders of this device, newest first.</summary>
-    public IReadOnlyList<DisplayCard> Recent => _recent;
+    public IReadOnlyList<DisplayCard> Recent => _recent.Select(r => r.Card).ToList();
 
     /// <summary>Finishes still in their grace period, oldest first.</summary>
     public int InGrace => _grace.Count;
@@ -143,7 +146,16 @@ public sealed class KitchenDisplay : Controller
     /// </summary>
     public void Apply(BillCollection lines)
     {
+        if (!LastKnownOnly && ReadAt != null && SameAsKnown(lines))
+        {
+            // Nothing changed since the last poll: the screen is not laid out again.
+            ReadAt = Clock();
+            ReturnRefusedAndShow();
+            return;
+        }
+
         _known.Clear();
+        _knownLines.Clear();
         var byOrder = new Dictionary<uint, List<Bill>>();
         foreach (var line in lines.bills.OrderBy(l => l.id))
         {
@@ -162,6 +174,7 @@ public sealed class KitchenDisplay : Controller
             }
 
             of.Add(line);
+            _knownLines[line.id] = line;
         }
 
         bool fresh = _known.Any(c => !_seen.Contains(c.OrderId));
@@ -169,12 +182,49 @@ public sealed class KitchenDisplay : Controller
         _seen.UnionWith(byOrder.Keys);
         // A finish has landed once the count no longer lists its order.
         _finishing.IntersectWith(byOrder.Keys);
+        ReturnRefused(App.Require<KategorieManager>().station);
         LastKnownOnly = false;
         ReadAt = Clock();
         Refresh();
         if (fresh)
         {
             App.Require<UIManager>().notifySound?.Play();
+        }
+    }
+
+    /// <summary>Whether the lines are the ones the cards show already, line by line and in the same order.</summary>
+    private bool SameAsKnown(BillCollection lines)
+    {
+        // The cards follow from the set of lines alone: an order's place is that of its first line.
+        if (lines.bills.Length != _knownLines.Count)
+        {
+            return false;
+        }
+
+        foreach (var line in lines.bills)
+        {
+            if (!_knownLines.TryGetValue(line.id, out var known) || !SameLine(line, known))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool SameLine(Bill a, Bill b) =>
+        a.id == b.id && a.orderID == b.orderID && a.itemId == b.itemId && a.itemAnzahl == b.itemAnzahl && a.itemGutschein == b.itemGutschein
+        && a.itemName == b.itemName && a.itemZusatz == b.itemZusatz && a.tisch == b.tisch && a.kellner == b.kellner && a.aufgenommen == b.aufgenommen;
+
+    /// <summary>A refused kept mark may bring a card back also when the lines did not change.</summary>
+    private void ReturnRefusedAndShow()
+    {
+        string? before = Warning;
+        int finishing = _finishing.Count;
+        ReturnRefused(App.Require<KategorieManager>().station);
+        if (Warning != before || _finishing.Count != finishing)
+        {
+            Refresh();
         }
     }
 
@@ -271,6 +321,7 @@ public sealed class KitchenDisplay : Controller
             var card = _grace[0].Card;
             _grace.RemoveAt(0);
             _finishing.Add(card.OrderId);
+            _finishedAt[card.OrderId] = ++_finishes;
             Tasks.Start(token => Send(card, token));
         }
     }
@@ -297,18 +348,52 @@ public sealed class KitchenDisplay : Controller
                 Warn($"Bestellung {card.OrderNumber} ist bei einem anderen Gerät");
                 return;
             default:
+                if (OutboxOutcome.NoLink(claim.Answer) && KeepFinish(station, card))
+                {
+                    // No link to claim the order: the finish waits in the outbox, claim and mark together.
+                    App.Require<Notify>().Show(TicketRetrieval.FinishKeptMessage, 3f);
+                    Log.Log($"Order {card.OrderNumber} for {station} finished on the screen; kept until the backend answers");
+                    Remember(card);
+                    return;
+                }
+
                 Refused(card);
                 return;
         }
 
-        if (!await backend.Retrieval.MarkAndDeduct(station, lines))
+        if (!await backend.Retrieval.MarkAndDeduct(station, lines, onScreen: true))
         {
-            Refused(card);
-            return;
+            if (!KeptMarks(station, refused: false).Contains(card.OrderId))
+            {
+                Refused(card);
+                return;
+            }
+
+            // The claim holds the order for this device while its mark waits in the outbox: the
+            // card stays finished, and the outbox line tells that something waits.
+            Log.Log($"Order {card.OrderNumber} for {station} finished on the screen; its mark waits in the outbox");
+        }
+        else
+        {
+            Log.Log($"Order {card.OrderNumber} for {station} finished on the screen");
         }
 
-        Log.Log($"Order {card.OrderNumber} for {station} finished on the screen");
-        _recent.Insert(0, card);
+        Remember(card);
+    }
+
+    /// <summary>The card joins the last finished orders.</summary>
+    private void Remember(DisplayCard card)
+    {
+        // Sends end in any order: the list keeps the order the cook finished them in.
+        long finished = _finishedAt.GetValueOrDefault(card.OrderId);
+        _finishedAt.Remove(card.OrderId);
+        int at = 0;
+        while (at < _recent.Count && _recent[at].Finished > finished)
+        {
+            at++;
+        }
+
+        _recent.Insert(at, (card, finished));
         if (_recent.Count > RecentCount)
         {
             _recent.RemoveAt(_recent.Count - 1);
@@ -316,6 +401,126 @@ public sealed class KitchenDisplay : Controller
 
         Refresh();
     }
+
+    /// <summary>When each finish under way left its grace period, as a running number.</summary>
+    private readonly Dictionary<uint, long> _finishedAt = new();
+
+    private long _finishes;
+
+    /// <summary>The outbox kind of a finish whose claim could not be asked: claimed and marked once the backend answers.</summary>
+    public const string FinishKind = "fertig";
+
+    private bool KeepFinish(string station, DisplayCard card)
+    {
+        var fields = new Dictionary<string, string>
+        {
+            ["station"] = station,
+            ["nummer"] = card.OrderNumber,
+            ["zeilen"] = string.Join(';', card.Lines.Select(l =>
+                JsonBody.FormatInteger(l.id) + ":" + JsonBody.FormatInteger(l.itemId) + ":" + JsonBody.FormatInteger(l.itemAnzahl))),
+        };
+        return App.Require<SupabaseManager>().Outbox.Add(FinishKind, TicketRetrieval.MarkGroup(station, card.OrderId), fields) != null;
+    }
+
+    /// <summary>
+    /// One try of a kept finish: the order is claimed for this device, then marked and deducted as
+    /// a finish on the spot is. An order another device took meanwhile (printed, or finished on
+    /// another screen) is left to it; a mark that cannot land now waits in the outbox on its own.
+    /// </summary>
+    public async Task<OutboxOutcome> SendKeptFinish(OutboxEntry entry, CancellationToken token)
+    {
+        var backend = App.Require<SupabaseManager>();
+        string station = entry["station"];
+        if (!uint.TryParse(entry["nummer"], NumberStyles.None, CultureInfo.InvariantCulture, out uint order))
+        {
+            return OutboxOutcome.RefusedFor("Bestellnummer unlesbar");
+        }
+
+        var claim = await backend.OrderClaims.ClaimOrder(station, order, token);
+        BillCollection lines;
+        switch (claim.Outcome)
+        {
+            case ClaimOutcome.Claimed:
+                lines = claim.Lines;
+                break;
+            case ClaimOutcome.NotOffered:
+                lines = new BillCollection
+                {
+                    bills = entry["zeilen"].Split(';', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(':')).Select(p => new Bill
+                    {
+                        id = uint.Parse(p[0], CultureInfo.InvariantCulture),
+                        orderID = order,
+                        itemId = uint.Parse(p[1], CultureInfo.InvariantCulture),
+                        itemAnzahl = uint.Parse(p[2], CultureInfo.InvariantCulture),
+                        itemStation = station,
+                    }).ToArray(),
+                };
+                break;
+            case ClaimOutcome.NoneFree:
+                Log.Log($"Kept finish of order {entry["nummer"]} for {station}: another device has the order");
+                if (station == App.Get<KategorieManager>()?.station)
+                {
+                    Warn($"Bestellung {entry["nummer"]} ist bei einem anderen Gerät");
+                }
+
+                return OutboxOutcome.Landed;
+            default:
+                // An answer that is no list of lines would come again the same way.
+                var outcome = OutboxOutcome.Of(claim.Answer);
+                return outcome.Kind == OutboxOutcome.Kinds.Landed ? OutboxOutcome.RefusedFor("Antwort unlesbar") : outcome;
+        }
+
+        if (await backend.Retrieval.MarkAndDeduct(station, lines, onScreen: true) || KeptMarks(station, refused: false).Contains(order))
+        {
+            // Marked, or its mark now waits in the outbox behind this entry.
+            return OutboxOutcome.Landed;
+        }
+
+        return OutboxOutcome.RefusedFor("Fertig abgelehnt");
+    }
+
+    /// <summary>The orders of <paramref name="station"/> whose finish or printed mark is kept in the outbox, waiting or refused for good.</summary>
+    private HashSet<uint> KeptMarks(string station, bool refused) => Kept(station, refused).Select(e => e.Order).ToHashSet();
+
+    private IEnumerable<(long Entry, uint Order)> Kept(string station, bool refused)
+    {
+        if (App.Get<SupabaseManager>()?.Outbox is not { } outbox)
+        {
+            yield break;
+        }
+
+        foreach (var entry in outbox.Store.Entries)
+        {
+            if (entry.Kind is not (TicketRetrieval.MarkKind or FinishKind))
+            {
+                continue;
+            }
+
+            if (entry["station"] == station && (entry.Refused.Length > 0) == refused
+                && uint.TryParse(entry["nummer"], NumberStyles.None, CultureInfo.InvariantCulture, out uint order))
+            {
+                yield return (entry.Id, order);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A kept mark the backend refused for good: its card comes back with a warning, once per
+    /// entry; the outbox's list names it until staff deal with it.
+    /// </summary>
+    private void ReturnRefused(string station)
+    {
+        foreach (var (entry, order) in Kept(station, refused: true))
+        {
+            if (_refusedTold.Add(entry) && _known.Any(c => c.OrderId == order))
+            {
+                _finishing.Remove(order);
+                Warning = $"Bestellung {order.ToString(CultureInfo.InvariantCulture)}: Fertig abgelehnt – die Karte ist zurück";
+            }
+        }
+    }
+
+    private readonly HashSet<long> _refusedTold = new();
 
     private void Refused(DisplayCard card)
     {
@@ -333,6 +538,8 @@ public sealed class KitchenDisplay : Controller
     {
         var hidden = _grace.Select(g => g.Card.OrderId).ToHashSet();
         hidden.UnionWith(_finishing);
+        // Also after a restart: an order whose mark waits in the outbox is finished here.
+        hidden.UnionWith(KeptMarks(App.Get<KategorieManager>()?.station ?? "", refused: false));
         Cards = _known.Where(c => !hidden.Contains(c.OrderId)).ToList();
         Changed?.Invoke();
     }

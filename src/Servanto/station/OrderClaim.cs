@@ -19,7 +19,8 @@ public enum ClaimOutcome
     NotOffered,
 }
 
-public readonly record struct ClaimResult(ClaimOutcome Outcome, BillCollection Lines);
+/// <param name="Answer">The failed request's answer, for a caller that keeps the step when no link is the cause.</param>
+public readonly record struct ClaimResult(ClaimOutcome Outcome, BillCollection Lines, BackendResponse Answer = default);
 
 /// <summary>
 /// Claims a station's next order for this device before it is printed, so that two devices
@@ -109,8 +110,13 @@ public sealed class OrderClaim(ServantoApp app, BackendClient client) : BackendO
         {
             Log.Error($"Device {DeviceId}: claiming the next order for {station} failed: "
                 + (response.Success ? "the answer is not a list of order lines" : response.Error));
-            Toast("Fehler beim Abrufen der Bestellung", 3f);
-            return new ClaimResult(ClaimOutcome.Failed, new BillCollection());
+            if (orderId == null)
+            {
+                // A named order is a screen's finish: the screen tells its cook, or keeps the finish.
+                Toast("Fehler beim Abrufen der Bestellung", 3f);
+            }
+
+            return new ClaimResult(ClaimOutcome.Failed, new BillCollection(), response);
         }
 
         if (lines.bills.Length == 0 && orderId != null)

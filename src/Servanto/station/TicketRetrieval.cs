@@ -32,6 +32,12 @@ public sealed class TicketRetrieval : BackendOperation
 
     public const string MarkKeptMessage = "Bon gedruckt – Bestätigung ohne Netz gespeichert, wird automatisch gesendet";
 
+    /// <summary>What the cook is told when a finished card's mark is kept.</summary>
+    public const string FinishKeptMessage = "Fertig – Bestätigung ohne Netz gespeichert, wird automatisch gesendet";
+
+    /// <summary>The field of a kept mark that says it is a card finished on a screen, not a printed ticket.</summary>
+    public const string ScreenField = "bildschirm";
+
     public const string MarkWaitingMessage = "Dieser Bon ist gedruckt, seine Bestätigung wartet noch auf das Netz";
 
     /// <summary>Pause between the end of one count and the start of the next.</summary>
@@ -289,7 +295,8 @@ public sealed class TicketRetrieval : BackendOperation
         }
     }
 
-    private static string MarkGroup(string station, uint orderId) => "bon-" + JsonBody.FormatInteger(orderId) + "-" + station;
+    /// <summary>The outbox group of an order's kept mark at a station.</summary>
+    public static string MarkGroup(string station, uint orderId) => "bon-" + JsonBody.FormatInteger(orderId) + "-" + station;
 
     private static string OrderFilter(string station, string order) =>
         "/rest/v1/bestellungen?orderID=eq." + order + "&itemStation=eq." + BackendClient.Encode(station);
@@ -301,14 +308,15 @@ public sealed class TicketRetrieval : BackendOperation
     /// outbox, where the claim holds the order for this device until it lands. The work runs in
     /// the marking group, which a station change leaves running. True when the mark landed now.
     /// </summary>
-    public async Task<bool> MarkAndDeduct(string station, BillCollection lines)
+    /// <param name="onScreen">The order was finished on a kitchen screen: a kept mark says so, to the cook and in the outbox's list.</param>
+    public async Task<bool> MarkAndDeduct(string station, BillCollection lines, bool onScreen = false)
     {
         bool marked = false;
-        await Marking.Run(async t => marked = await MarkPrinted(station, JsonBody.FormatInteger(lines.bills[0].orderID), lines, t));
+        await Marking.Run(async t => marked = await MarkPrinted(station, JsonBody.FormatInteger(lines.bills[0].orderID), lines, onScreen, t));
         return marked;
     }
 
-    private async Task<bool> MarkPrinted(string station, string order, BillCollection lines, CancellationToken token)
+    private async Task<bool> MarkPrinted(string station, string order, BillCollection lines, bool onScreen, CancellationToken token)
     {
         string orderFilter = OrderFilter(station, order);
         bool? markedAfterAll = null;
@@ -326,9 +334,9 @@ public sealed class TicketRetrieval : BackendOperation
         });
         if (!mark.Success)
         {
-            if (OutboxOutcome.Of(mark).Kind == OutboxOutcome.Kinds.Later && KeepMark(station, order, lines))
+            if (OutboxOutcome.Of(mark).Kind == OutboxOutcome.Kinds.Later && KeepMark(station, order, lines, onScreen))
             {
-                Toast(MarkKeptMessage, 3f);
+                Toast(onScreen ? FinishKeptMessage : MarkKeptMessage, 3f);
                 return false;
             }
 
@@ -350,7 +358,7 @@ public sealed class TicketRetrieval : BackendOperation
         }
     }
 
-    private bool KeepMark(string station, string order, BillCollection lines)
+    private bool KeepMark(string station, string order, BillCollection lines, bool onScreen)
     {
         var fields = new Dictionary<string, string>
         {
@@ -359,6 +367,11 @@ public sealed class TicketRetrieval : BackendOperation
             ["zeilen"] = string.Join(';', lines.bills.Select(l =>
                 JsonBody.FormatInteger(l.id) + ":" + JsonBody.FormatInteger(l.itemId) + ":" + JsonBody.FormatInteger(l.itemAnzahl))),
         };
+        if (onScreen)
+        {
+            fields[ScreenField] = "1";
+        }
+
         return _outbox.Add(MarkKind, MarkGroup(station, lines.bills[0].orderID), fields) != null;
     }
 

@@ -149,6 +149,173 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.Empty(t.Display.Recent);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finish_whose_mark_cannot_land_stays_finished_waits_on_the_outbox_line_and_lands_once(bool restarted)
+    {
+        uint pool = _backend.AddPool("Pommes", 10, (21, 1));
+        _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
+        // A long order beside it reaches down to where the outbox's strip shows.
+        _backend.Insert(Enumerable.Range(0, 14).Select(l => new Line(5, "Küche", ItemId: 21, Name: "Pommes " + l, Anzahl: 1, Id: NextId())).ToArray());
+        string folder = Path.Combine(Path.GetTempPath(), "servanto-display-" + Guid.NewGuid().ToString("N"));
+        var t = Showing(_backend, 2, folder: folder);
+        // The backend takes no mark for 30 s of the device's clock, nor a look at whether one landed.
+        double until = t.Host.Loop.Time + 30;
+        Func<SentRequest, int?> noMarks(StationTerminal d) => r => Volatile.Read(ref until) > d.Host.Loop.Time
+            && (r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)) ? 503 : null;
+        t.Wire.Fault = noMarks(t);
+
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1 && t.Display.Recent.Count == 1);
+        Assert.Equal(TicketRetrieval.FinishKeptMessage, t.Toast);
+        var kept = Assert.Single(t.Supabase.Outbox.Store.Entries);
+        Assert.Equal(TicketRetrieval.MarkKind, kept.Kind);
+        Assert.Equal("4", kept["nummer"]);
+        t.Outbox.ToggleList();
+        t.Host.Frame();
+        Assert.EndsWith("Bestellung 4 (Küche) fertig", t.Outbox.listText!.Value, StringComparison.Ordinal);
+        t.Outbox.ToggleList();
+        Assert.StartsWith("1 Eintrag wartet auf das Netz", t.OutboxLine, StringComparison.Ordinal);
+        // While the strip shows, the cards end above it, and the toast goes above it too.
+        t.Host.Frame();
+        t.Host.Frame();
+        Assert.Equal(TicketRetrieval.FinishKeptMessage, t.Toast);
+        Assert.False(Overlap(t.Notify.notifyScreen!.ScreenRect, t.Outbox.strip!.ScreenRect), "the toast lies over the outbox's strip");
+        Assert.All(t.Host.Canvas.Find("KitchenCards")!.Children.Where(c => c.ActiveSelf),
+            c => Assert.False(Overlap(c.ScreenRect, t.Outbox.strip!.ScreenRect), $"{c.Name} lies under the outbox's strip"));
+
+        // The count still lists the order: the card stays finished, with no warning.
+        int counts = t.Supabase.CountsDone;
+        t.Until(() => t.Supabase.CountsDone >= counts + 2);
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Null(t.Display.Warning);
+        Assert.False(_backend.Lines()[0].gedruckt);
+        Assert.Empty(t.Wire.Where(r => r.IsDeduction));
+
+        if (restarted)
+        {
+            // The device goes down while the mark waits; started again on its folder it still shows the card finished.
+            double left = until - t.Host.Loop.Time;
+            string device = t.App.DeviceId;
+            t.Dispose();
+            t = new StationTerminal(_backend.Url, folder: folder, deviceId: device);
+            until = t.Host.Loop.Time + left;
+            t.Wire.Fault = noMarks(t);
+            t.Started();
+            t.Choose("Küche");
+            t.Until(() => t.Display.ReadAt != null);
+            Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+            Assert.StartsWith("1 Eintrag wartet auf das Netz", t.OutboxLine, StringComparison.Ordinal);
+        }
+
+        // Another screen of the station cannot take the order while this device's mark waits.
+        using var other = Showing(_backend, 2);
+        other.Display.FinishOrder(4);
+        other.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        other.Until(() => other.Display.Warning != null);
+        Assert.Equal("Bestellung 4 ist bei einem anderen Gerät", other.Display.Warning);
+
+        t.Host.Tick(Math.Max(0.1, until - t.Host.Loop.Time));
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+        t.Settle();
+        Assert.True(_backend.Lines()[0].gedruckt);
+        Assert.Equal(10 - 3, _backend.Stock(pool));
+        Assert.Single(t.Wire.Where(r => r.IsDeduction));
+        counts = t.Supabase.CountsDone;
+        t.Until(() => t.Supabase.CountsDone >= counts + 1 && t.OutboxLine == null);
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Empty(other.Wire.Where(r => r.Method == "PATCH" || r.IsDeduction));
+        t.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finish_made_without_a_connection_is_kept_and_claimed_marked_and_deducted_once_when_the_backend_answers(bool takenMeanwhile)
+    {
+        uint pool = _backend.AddPool("Pommes", 10, (21, 1));
+        _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
+        _backend.Insert(new Line(5, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 1, Id: NextId()));
+        using var t = Showing(_backend, 2);
+        bool down = true;
+        t.Wire.Fault = _ => Volatile.Read(ref down) ? 503 : null;
+        t.Until(() => t.Display.LastKnownOnly);
+
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1 && t.Display.Recent.Count == 1);
+        Assert.Equal(TicketRetrieval.FinishKeptMessage, t.Toast);
+        Assert.Equal(KitchenDisplay.FinishKind, t.Supabase.Outbox.Store.Entries[0].Kind);
+        t.Outbox.ToggleList();
+        t.Host.Frame();
+        Assert.EndsWith("Bestellung 4 (Küche) fertig", t.Outbox.listText!.Value, StringComparison.Ordinal);
+        t.Outbox.ToggleList();
+        // The sender keeps trying while the backend is away; the card stays finished.
+        t.Host.Tick(10);
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Null(t.Display.Warning);
+
+        using var other = Showing(_backend, 2);
+        if (takenMeanwhile)
+        {
+            // Another screen of the station, still connected, finishes the same order first.
+            other.Display.FinishOrder(4);
+            other.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+            other.Until(() => other.Display.Recent.Count == 1);
+            other.Settle();
+        }
+
+        Volatile.Write(ref down, false);
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+        t.Settle();
+        var deductions = t.Wire.Where(r => r.IsDeduction).Concat(other.Wire.Where(r => r.IsDeduction)).ToList();
+        Assert.Single(deductions);
+        Assert.Equal(10 - 3, _backend.Stock(pool));
+        Assert.Equal(new[] { true, false }, _backend.Lines().Select(l => l.gedruckt));
+        if (takenMeanwhile)
+        {
+            Assert.Empty(t.Wire.Where(r => r.Method == "PATCH"));
+            Assert.Equal("Bestellung 4 ist bei einem anderen Gerät", t.Display.Warning);
+        }
+        else
+        {
+            Assert.Single(t.Wire.Where(r => r.IsDeduction));
+            Assert.Null(t.Display.Warning);
+        }
+
+        t.Until(() => !t.Display.LastKnownOnly && t.Display.Cards.Count == 1);
+        Assert.Equal(5u, t.Display.Cards[0].OrderId);
+    }
+
+    [Fact]
+    public void A_kept_finish_the_backend_refuses_for_good_brings_the_card_back_with_a_warning()
+    {
+        uint pool = _backend.AddPool("Pommes", 10, (21, 1));
+        _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
+        using var t = Showing(_backend, 1);
+        // No link for the mark at first; once it is kept, the backend refuses it.
+        int status = 503;
+        t.Wire.Fault = r => r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal) ? Volatile.Read(ref status) : null;
+
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1);
+        Assert.Empty(t.Display.Cards);
+        Volatile.Write(ref status, 400);
+        t.Until(() => t.Display.Cards.Count == 1);
+        t.Host.Frame();
+
+        Assert.Equal("Bestellung 4: Fertig abgelehnt – die Karte ist zurück", t.Display.Warning);
+        Assert.Contains(t.Display.Warning!, t.Host.Canvas.Find("KitchenStatus")!.GetComponent<Servanto.Ui.Text>()!.Value, StringComparison.Ordinal);
+        Assert.EndsWith("1 abgelehnt", t.OutboxLine, StringComparison.Ordinal);
+        Assert.False(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Empty(t.Wire.Where(r => r.IsDeduction));
+        Assert.Equal(10, _backend.Stock(pool));
+    }
+
     [Fact]
     public void A_tap_held_while_a_new_order_comes_in_still_finishes_its_card()
     {
@@ -182,6 +349,35 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.Contains("Küche: 3 x Pommes", text);
         Assert.Contains("Theke: 3 x Bier", text);
         Assert.Empty(t.Receipts);
+        t.Host.Click("CloseKitchenRecent");
+        Assert.False(t.Host.Canvas.Find("KitchenRecentList")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_last_ten_finished_orders_can_be_looked_at_again_newest_first_without_a_request()
+    {
+        for (uint order = 1; order <= 11; order++)
+        {
+            _backend.Insert(new Line(order, "Küche", Name: "Pommes " + order, Anzahl: 2, Id: NextId()));
+        }
+
+        using var t = Showing(_backend, 11);
+        t.Host.TypeKeys(new string('1', 11));
+        Assert.Empty(t.Display.Cards);
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Display.Recent.Count == KitchenDisplay.RecentCount && t.Display.InGrace == 0 && _backend.Lines().All(l => l.gedruckt));
+        t.Settle();
+
+        int sent = t.Wire.Sent.Count(r => r.Method != "GET");
+        t.Host.Click("KitchenRecent");
+        t.Host.Frame();
+        Assert.Equal("Zuletzt erledigt", t.Host.Canvas.Find("KitchenRecentTitle")!.GetComponent<Servanto.Ui.Text>()!.Value);
+        var rows = t.Host.Canvas.Find("KitchenRecentText")!.GetComponent<Servanto.Ui.Text>()!.Value.Split('\n');
+        Assert.Equal(Enumerable.Range(2, 10).Reverse().Select(n => $"Nr. {n} · Tisch 7 · Anna: 2 x Pommes {n}"), rows);
+        // Read only: the list has nothing to tap but its close button, and looking sends nothing.
+        Assert.Equal(new[] { "CloseKitchenRecent" },
+            t.Host.Canvas.Find("KitchenRecentList")!.GetComponentsInChildren<Servanto.Ui.Selectable>().Select(b => b.Node.Name));
+        Assert.Equal(sent, t.Wire.Sent.Count(r => r.Method != "GET"));
         t.Host.Click("CloseKitchenRecent");
         Assert.False(t.Host.Canvas.Find("KitchenRecentList")!.ActiveSelf);
     }
@@ -283,6 +479,68 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Assert.Single(printing.Receipts);
         Assert.All(_backend.Lines(), l => Assert.True(l.gedruckt));
         Assert.Empty(second.Display.Recent);
+    }
+
+    [Fact]
+    public void Paging_through_forty_orders_shows_each_once_in_arrival_order_and_back_returns_to_the_first_page()
+    {
+        for (uint o = 1; o <= 40; o++)
+        {
+            _backend.Insert(new Line(o, "Küche", Name: "Pommes", Anzahl: 2, Id: NextId()), new Line(o, "Küche", Name: "Bratwurst", Zusatz: "ohne Senf", Id: NextId()));
+        }
+
+        using var t = Showing(_backend, 40);
+        string[] Page() => Shown(t).Select(title => title.Split("Nr. ")[1]).ToArray();
+        var first = Page();
+        var seen = new List<string>(first);
+        int pages = 1;
+        while (t.Host.Canvas.Find("KitchenMore")!.ActiveSelf)
+        {
+            int waitingAfter = int.Parse(t.Host.Canvas.Find("KitchenMore")!.GetComponentInChildren<Servanto.Ui.Text>()!.Value.Split(' ')[0].TrimStart('+'),
+                System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(40 - seen.Count, waitingAfter);
+            t.Host.Click("KitchenMore");
+            t.Host.Frame();
+            seen.AddRange(Page());
+            pages++;
+        }
+
+        Assert.True(pages >= 3, $"{pages} pages");
+        Assert.Equal(Enumerable.Range(1, 40).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), seen);
+        // Keys count from the page shown: "1" finishes the first card of the last page.
+        string lastFirst = Page()[0];
+        t.Host.TypeKeys("1");
+        Assert.DoesNotContain(t.Display.Cards, c => c.OrderNumber == lastFirst);
+        t.Host.TypeKeys("0");
+        for (int p = 1; p < pages; p++)
+        {
+            t.Host.Click("KitchenBack");
+            t.Host.Frame();
+        }
+
+        Assert.Equal(first, Page());
+        Assert.False(t.Host.Canvas.Find("KitchenBack")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void A_long_wait_beside_a_long_table_name_keeps_the_age_in_a_box_of_its_own(float width, float height)
+    {
+        _backend.Insert(new Line(1, "Küche", Name: "Pommes", Tisch: "12 - Terrasse hinten links am Zaun", Id: NextId()));
+        using var t = Showing(_backend, 1, width: width, height: height);
+        t.Display.Clock = () => t.Display.Cards[0].Taken!.Value.AddMinutes(125);
+        t.Host.Tick(1.1);
+
+        var band = t.Host.Canvas.Find("KitchenCard 1")!.Find("Band")!;
+        var who = band.Find("Who")!;
+        var age = band.Find("Age")!;
+        var ageText = age.GetComponent<Servanto.Ui.Text>()!;
+        Assert.Equal("125 min", ageText.Value);
+        Assert.False(Overlap(who.Rect, age.Rect), $"{who.Rect} and {age.Rect} overlap");
+        Assert.True(Inside(age.Rect, band.Rect));
+        float shown = t.Host.Ui.Measurer.MeasureWidth(ageText.Value, ageText.ShownFontSize, Servanto.Ui.Rendering.FontStyle.Bold);
+        Assert.True(shown <= age.Rect.Width + 0.5f, $"the age takes {shown} of {age.Rect.Width}");
     }
 
     public static TheoryData<float, float, int, int> Sizes => new()

@@ -113,6 +113,54 @@ public sealed class KitchenDisplayWindowTests : IDisposable
     [XvfbTheory]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
+    public async Task Without_the_backend_the_cards_say_so_and_a_finish_waits_on_the_outbox_line_above_them(int width, int height)
+    {
+        var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(_dir, "backend"),
+        });
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        Assert.Equal(HttpStatusCode.Created, (await http.PostAsync($"{backend.Url}/rest/v1/bestellungen",
+            new StringContent(Orders(6, 12, 12), Encoding.UTF8, "application/json"))).StatusCode);
+        Directory.CreateDirectory(Shots);
+        string online = Path.Combine(Shots, $"offline-before-{width}.png"), offline = Path.Combine(Shots, $"offline-{width}.png");
+        File.Delete(online);
+        File.Delete(offline);
+        string down = Path.Combine(_dir, "down-" + width.ToString(CultureInfo.InvariantCulture));
+        var program = Task.Run(() => RunProgram(backend.Url, backend.Key, width, height, $"""
+            expect-text "Preisliste geladen"
+            click StationRolle
+            click OpenStationSettings
+            click KitchenMode
+            click stationDropdown
+            click-text "Küche"
+            click SaveStation
+            expect-text "12 wartend"
+            screenshot {online}
+            wait-file {down}
+            expect-text "keine Verbindung, Stand"
+            click "KitchenFinish 1"
+            wait 6
+            expect-text "1 Eintrag wartet auf das Netz"
+            expect-text "11 wartend – keine Verbindung"
+            wait 1
+            screenshot {offline}
+            quit
+            """));
+        await WaitFor(online, program);
+        await backend.StopAsync();
+        File.WriteAllText(down, "");
+        var run = await program;
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal((width, height), (PngImage.Read(offline).Width, PngImage.Read(offline).Height));
+        await backend.DisposeAsync();
+    }
+
+    [XvfbTheory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
     public async Task The_waiters_buttons_show_what_is_left_and_what_is_out(int width, int height)
     {
         await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions

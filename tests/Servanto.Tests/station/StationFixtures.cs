@@ -12,7 +12,7 @@ namespace Servanto.Tests.station;
 
 /// <summary>One stored order line as a test writes it.</summary>
 public sealed record Line(uint OrderId, string Station, uint ItemId = 1, string Name = "Bier", int Anzahl = 1, bool Gutschein = false,
-    bool Gedruckt = false, uint? Id = null, float Preis = 3.5f, string Zusatz = "");
+    bool Gedruckt = false, uint? Id = null, float Preis = 3.5f, string Zusatz = "", string Tisch = "7");
 
 /// <summary>The embedded backend on a free port, with helpers to lay out orders and quota pools and to read them back.</summary>
 public sealed class StationBackend : BackendFixture
@@ -37,7 +37,7 @@ public sealed class StationBackend : BackendFixture
                 body.Integer("id", id);
             }
 
-            body.Integer("orderID", l.OrderId).Text("kellner", "Anna").Text("tisch", "7").Integer("itemId", l.ItemId)
+            body.Integer("orderID", l.OrderId).Text("kellner", "Anna").Text("tisch", l.Tisch).Integer("itemId", l.ItemId)
                 .Text("itemName", l.Name).Money("itemPreis", l.Preis).Text("itemKategorie", "Getränke").Text("itemStation", l.Station)
                 .Integer("itemAnzahl", l.Anzahl).Text("itemZusatz", l.Zusatz).Bool("itemGutschein", l.Gutschein)
                 .Text("aufgenommen", "2026-07-06T18:05:09");

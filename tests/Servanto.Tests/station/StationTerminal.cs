@@ -21,16 +21,19 @@ public sealed class StationTerminal : IDisposable
 {
     /// <param name="plugin">a printer plugin in place of the virtual printer, e.g. a recorder that reports a failed receipt</param>
     /// <param name="folder">the device's data folder, to start a device again on what an earlier one remembered</param>
+    /// <param name="deviceId">the device's id, to start the same device again; a new one when null</param>
     public StationTerminal(string url, string key = StationBackend.Key, float width = 1280, float height = 800, IPrinterPlugin? plugin = null,
-        string? folder = null)
+        string? folder = null, string? deviceId = null)
     {
+        _ownFolder = folder == null;
         _folder = folder ?? _folder;
         Host = new HeadlessHost(width, height);
         Log = new PlatformLog(NullLogger.Instance);
-        App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = "de-DE", DataDirectory = _folder }, Host.Ui);
+        App = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = url, Key = key, Culture = "de-DE", DataDirectory = _folder, GeraetId = deviceId ?? "" }, Host.Ui);
         Host.Ui.ReferenceResolution = Theme.ReferenceResolution;
         Notify = App.Add(new Notify());
         ShellLayout.BuildToast(Host.Ui, Notify, stationScreen: () => Screen?.Root);
+        Outbox = OutboxLayout.Build(App, Host.Ui);
         Items = App.Add(new ItemManager());
         App.Add(new KellnerManager());
         Ui = WaiterScreenLayout.Build(App, Host.Canvas);
@@ -48,7 +51,16 @@ public sealed class StationTerminal : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-station-device-" + Guid.NewGuid().ToString("N"));
     private readonly PrinterPlugin _plugin;
 
+    /// <summary>A folder handed in outlives the terminal: a device started again on it finds what this one kept.</summary>
+    private readonly bool _ownFolder;
+
     public PrinterControls Printer { get; }
+
+    /// <summary>The outbox's strip and list, as every screen shows them.</summary>
+    public OutboxStatus Outbox { get; }
+
+    /// <summary>What the outbox's strip says, or null while it is hidden.</summary>
+    public string? OutboxLine => Outbox.strip!.ActiveSelf ? Outbox.stripText!.Value : null;
 
     /// <summary>The station shown as cards; off until a test switches it on.</summary>
     public KitchenDisplay Display { get; }
@@ -146,6 +158,11 @@ public sealed class StationTerminal : IDisposable
     {
         Host.Dispose();
         _plugin.Dispose();
+        if (!_ownFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -307,11 +307,17 @@ public sealed class OrderSubmission : BackendOperation
         string aufschreibenName = entry["deckel"];
         if (!int.TryParse(entry["nummer"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int orderId))
         {
-            bool passed = true;
-            await inventory.CheckInventory(items, ok => passed = ok, token);
-            if (!passed)
+            QuotaBlock? block = null;
+            switch (await inventory.Check(items, token, b => block = b))
             {
-                return OutboxOutcome.RefusedFor(QuotaRefusal);
+                case QuotaVerdict.Blocked:
+                    // Handed back to the waiter who took it: which order, and the pool's own words.
+                    string why = block!.Value.Message.Replace('\n', ' ');
+                    Toast($"Tisch {entry["tisch"]} ({kellner}): {why}\n{QuotaRefusal}", 8f);
+                    return OutboxOutcome.RefusedFor(QuotaRefusal + ": " + why);
+                case QuotaVerdict.Unconfirmed:
+                    // Checked against the pools read last only: not sent before the backend confirms it.
+                    return OutboxOutcome.Later;
             }
 
             var (drawn, _) = await DrawNumber(token);

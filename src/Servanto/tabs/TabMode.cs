@@ -78,8 +78,9 @@ public sealed class TabMode(Controller owner)
         }
 
         newlyAddedName = typed;
-        App.Require<SupabaseManager>().AddAufschreibenName(typed);
+        // Closed first: a store that fails at once brings the panel back with the name.
         HideAufschreibenADD();
+        App.Require<SupabaseManager>().AddAufschreibenName(typed);
     }
 
     public bool DropdownContainsName(string name)

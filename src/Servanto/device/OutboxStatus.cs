@@ -50,7 +50,7 @@ public sealed class OutboxStatus : Controller
         {
             OrderSubmission.OrderKind => $"Bestellung {entry["kellner"]}, Tisch {entry["tisch"]}" + (entry["deckel"].Length > 0 ? $", Deckel {entry["deckel"]}" : ""),
             OrderSubmission.BookingKind => $"Buchung Bestellung {entry["nummer"]} für {(entry["deckel"].Length > 0 ? "Deckel " + entry["deckel"] : entry["kellner"])}",
-            TabEntries.NameKind => $"Neuer Deckel {entry["name"]}",
+            TabEntries.NameKind => $"Neuer Deckel {TabNames.Listed(entry["name"])}",
             TicketRetrieval.MarkKind => $"Bon {entry["nummer"]} ({entry["station"]}) gedruckt",
             StockDeduction.Kind => $"Bestandsabzug Artikel {entry["artikel"]} × {entry["anzahl"]}",
             TabSettlement.PaidKind => $"Deckel {entry["name"]} bezahlt",

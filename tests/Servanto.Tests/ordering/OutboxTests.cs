@@ -3,6 +3,7 @@ using Servanto.layout;
 using Servanto.ordering;
 using Servanto.split;
 using Servanto.tabs;
+using Servanto.Tests.station;
 using Servanto.Ui;
 
 namespace Servanto.Tests.ordering;
@@ -142,6 +143,22 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
             Assert.Equal(new[] { " ZELT OST" }, _backend.Rows<AufsNamenCollection>("/rest/v1/aufschreibenNamen").namen.Select(n => n.name));
             Assert.False(File.Exists(t.Supabase.Outbox.Store.FilePath));
             Assert.Empty(t.Host.Errors);
+
+            // The bar prints each of them once, the oldest first, and then nothing more.
+            _backend.Send(HttpMethod.Patch, "/rest/v1/bestellungen?kellner=neq." + waiter, "{\"gedruckt\":true}");
+            using var bar = new StationTerminal(_backend.Url, BackendFixture.Key).Started();
+            bar.ConnectPrinter();
+            bar.Choose("Bar");
+            for (int i = 1; i <= 4; i++)
+            {
+                bar.Fetch();
+                bar.Host.Tick(1.1);
+                bar.Settle();
+            }
+
+            Assert.Equal(orders.Select(o => o.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                bar.Receipts.Select(r => r.Document.Lines.Single(l => l.Text.StartsWith("Bestellnr.: ", StringComparison.Ordinal)).Text["Bestellnr.: ".Length..]));
+            Assert.All(_backend.Bills(waiter), r => Assert.True(r.gedruckt));
         }
     }
 

@@ -1,4 +1,5 @@
 using Servanto.core;
+using Servanto.device;
 using Servanto.layout;
 using Servanto.ordering;
 using Servanto.split;
@@ -31,6 +32,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     {
         var t = new WaiterTerminal(_backend.Url, BackendFixture.Key, tap.Client(), dataFolder: _folder, deviceId: id);
         ShellLayout.BuildToast(t.Host.Ui, t.Notify, () => t.Ui.KellnerUI);
+        OutboxLayout.Build(t.App, t.Host.Ui, () => t.Ui.KellnerUI);
         return t.Started();
     }
 
@@ -237,11 +239,26 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
         Assert.Empty(_backend.Bills(first));
         Assert.Equal("Wasser", Assert.Single(_backend.Bills(second)).itemName);
 
+        // Named on the screen: the strip counts it, the list says which order and why.
+        t.Host.Frame();
+        var status = t.App.Require<OutboxStatus>();
+        Assert.True(status.strip!.ActiveInHierarchy);
+        Assert.EndsWith("– 1 abgelehnt", status.stripText!.Value, StringComparison.Ordinal);
+        t.Host.Click("outboxShowList");
+        t.Host.Frame();
+        Assert.Contains($"Bestellung {first}, Tisch 5 – ABGELEHNT: ", status.listText!.Value, StringComparison.Ordinal);
+
         // Kept across a restart, with its reason, until staff deal with it.
         t.Host.Tick(30);
         Assert.Single(t.Supabase.Outbox.Store.Entries);
         var reopened = Outbox.Open(_folder, "wt-1", _backend.Url);
         Assert.Equal(refused.Refused, Assert.Single(reopened.Entries).Refused);
+
+        t.Host.Click("outboxDismissRefused");
+        t.Host.Frame();
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+        Assert.False(File.Exists(t.Supabase.Outbox.Store.FilePath));
+        Assert.False(status.strip.ActiveInHierarchy);
     }
 
     [Fact]

@@ -37,13 +37,30 @@ public sealed partial class UIManager
         var supabase = App.Require<SupabaseManager>();
         supabase.Tasks.Start(async token =>
         {
-            var verdict = await supabase.Inventory.Check(order, token);
+            QuotaVerdict verdict;
+            try
+            {
+                verdict = await supabase.Inventory.Check(order, token);
+            }
+            catch (Exception)
+            {
+                // Cut off by a station change: no block, but nothing confirmed either. The waiter
+                // still gets the preview they asked for.
+                Preview(QuotaVerdict.Unconfirmed);
+                throw;
+            }
+
+            Preview(verdict);
+        });
+
+        void Preview(QuotaVerdict verdict)
+        {
             if (verdict != QuotaVerdict.Blocked && !IsDestroyed)
             {
                 ShowQuotaNote(verdict == QuotaVerdict.Unconfirmed ? supabase.Inventory.UnconfirmedLine() : "");
                 ShowRechnungInternal();
             }
-        });
+        }
     }
 
     /// <summary>The line on the bill and the tab notice saying that the quotas could not be confirmed.</summary>

@@ -29,9 +29,6 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
     /// <summary>When the pools were read last (device time), or null before the first read.</summary>
     public DateTime? LastReadAt { get; private set; }
 
-    /// <summary>The outcome of the check that ran last on this device.</summary>
-    public QuotaVerdict LastVerdict { get; private set; } = QuotaVerdict.Passed;
-
     /// <summary>The preview's line for an unconfirmed check, with the time of the pools it used.</summary>
     public string UnconfirmedLine() => LastReadAt is { } at
         ? UnconfirmedMessage + " (Stand " + at.ToString("HH:mm", App.Culture) + ")"
@@ -120,7 +117,6 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
             Log.Warning("Quota check skipped");
         }
 
-        LastVerdict = verdict;
         return verdict;
     }
 

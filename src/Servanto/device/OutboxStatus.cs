@@ -22,6 +22,9 @@ public sealed class OutboxStatus : Controller
     public Node? list;
     public Text? listText;
 
+    /// <summary>Shown while a refused order can go back onto the order screen.</summary>
+    public Node? takeBack;
+
     protected internal override void Awake() => RegisterSingleton<OutboxStatus>();
 
     /// <summary>The strip's line for <paramref name="entries"/> at <paramref name="now"/>, or null when none wait.</summary>
@@ -79,6 +82,15 @@ public sealed class OutboxStatus : Controller
         }
     }
 
+    /// <summary>Puts the oldest order the quota check refused back onto the order screen and closes the list.</summary>
+    public void TakeBackRefused()
+    {
+        if (App.Require<SupabaseManager>().Ordering.TakeBack())
+        {
+            list?.SetActive(false);
+        }
+    }
+
     protected internal override void Update(float deltaTime)
     {
         var entries = App.Require<SupabaseManager>().Outbox.Store.Entries;
@@ -98,6 +110,7 @@ public sealed class OutboxStatus : Controller
         strip?.SetActive(true);
         if (list is { ActiveSelf: true } && listText != null)
         {
+            takeBack?.SetActive(App.Require<SupabaseManager>().Ordering?.RefusedToTakeBack() != null);
             var text = new StringBuilder();
             foreach (var entry in entries.Take(ListedEntries))
             {

@@ -62,6 +62,9 @@ public static class OutboxLayout
         lines.Color = Theme.Ink;
         var dismiss = UiBuilder.Button(list, "outboxDismissRefused", "Abgelehnte erledigt", status.DismissRefused, 420, 84, 30);
         dismiss.Node.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(420, 84));
+        var takeBack = UiBuilder.Button(list, "outboxTakeBack", "Bestellung zurückholen", status.TakeBackRefused, 460, 84, 30);
+        takeBack.Node.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(460, 84));
+        takeBack.Node.SetActive(false);
         var close = UiBuilder.Button(list, "outboxCloseList", "Schließen", status.ToggleList, 300, 84, 30);
         close.Node.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -24), new Vector2(300, 84));
 
@@ -71,6 +74,7 @@ public static class OutboxLayout
         status.stripText = text;
         status.list = list;
         status.listText = lines;
+        status.takeBack = takeBack.Node;
         return status;
     }
 

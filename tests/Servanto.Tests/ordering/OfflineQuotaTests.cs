@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Servanto.core;
+using Servanto.device;
+using Servanto.layout;
 using Servanto.ordering;
 using Servanto.quotas;
 
@@ -32,6 +34,13 @@ public sealed class OfflineQuotaTests : IClassFixture<BackendFixture>
         return id;
     }
 
+    private WaiterTerminal Terminal(NetworkTap tap)
+    {
+        var t = OrderFlow.Terminal(_backend, tap);
+        OutboxLayout.Build(t.App, t.Host.Ui, () => t.Ui.KellnerUI);
+        return t;
+    }
+
     private static string NewWaiter() => "K" + Guid.NewGuid().ToString("N")[..10];
 
     private static bool NoteShown(WaiterTerminal t) => t.Ui.KontingentHinweis!.Node.ActiveInHierarchy;
@@ -42,7 +51,7 @@ public sealed class OfflineQuotaTests : IClassFixture<BackendFixture>
         uint pool = AddPool("Helles", 3, 1);
         var tap = new NetworkTap();
         string waiter = NewWaiter();
-        using var t = OrderFlow.Terminal(_backend, tap);
+        using var t = Terminal(tap);
 
         // With a link: the pools are read, the bill says nothing about them.
         t.Tap("Getränke", "Helles");
@@ -81,6 +90,40 @@ public sealed class OfflineQuotaTests : IClassFixture<BackendFixture>
         Assert.Empty(_backend.Bills(waiter));
         Assert.Null(_backend.Waiter(waiter));
         Assert.DoesNotContain(tap.Sent, r => r.PathAndQuery == "/rest/v1/bestellungen" && r.Body.Contains(waiter, StringComparison.Ordinal));
+
+        // Handed back: it goes onto the order screen only once that is empty.
+        t.Host.Frame();
+        t.Host.Click("outboxShowList");
+        t.Host.Frame();
+        Assert.True(t.Host.Get("outboxTakeBack").ActiveInHierarchy);
+        t.Host.Click("outboxTakeBack");
+        Assert.Equal(OrderSubmission.TakeBackNeedsEmptyScreen, t.ToastText());
+        Assert.Single(t.Supabase.Outbox.Store.Entries);
+        t.Host.Click("outboxCloseList");
+        for (int i = 0; i < 4; i++)
+        {
+            t.Host.Click(t.Lines()[0].Node.Find("PressMinus")!);
+        }
+
+        Assert.Empty(t.Lines());
+        t.Fill("kellnerName", "");
+        t.Host.Click("outboxShowList");
+        t.Host.Frame();
+        t.Host.Click("outboxTakeBack");
+        t.Host.Frame();
+        Assert.False(t.App.Require<OutboxStatus>().list!.ActiveInHierarchy);
+        Assert.Equal(OrderSubmission.TakenBackMessage, t.ToastText());
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+        Assert.Equal(("Helles", 2), (t.Lines().Single().item.name, (int)t.Lines().Single().item.anzahl));
+        Assert.Equal((waiter, "5"), (t.Ui.kellnerName!.Text, t.Ui.tischnummer!.Text));
+
+        // Changed with the guest to the one that is left, and sent.
+        t.Host.Click(t.Lines()[0].Node.Find("PressMinus")!);
+        t.OpenBill();
+        Assert.False(NoteShown(t));
+        t.Send();
+        Assert.Equal(1u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
+        Assert.Equal(3.5f, _backend.Waiter(waiter)!.geld);
         Assert.Empty(t.Host.Errors);
     }
 

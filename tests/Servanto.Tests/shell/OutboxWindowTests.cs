@@ -26,11 +26,14 @@ public sealed class OutboxWindowTests : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    private const string OrganiserKey = "window-outbox-organiser-0123456789";
+
     private Task<EmbeddedBackend> StartBackend(int port) => EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
     {
         Urls = $"http://127.0.0.1:{port}",
         DataDirectory = Path.Combine(_dir, "backend"),
         Key = Key,
+        AdminKey = OrganiserKey,
     });
 
     private string Shot(string name, int width) => Path.Combine(_dir, $"{name}-{width}.png");
@@ -145,7 +148,10 @@ public sealed class OutboxWindowTests : IDisposable
         var line = """[{"orderID":5,"kellner":"Cem","tisch":"3","itemId":7,"itemName":"Spezi","itemPreis":2.8,"itemStation":"Theke","itemAnzahl":1,"aufgenommen":"2026-07-06T18:20:00"}]""";
         Assert.Equal(HttpStatusCode.Created, (await http.PostAsync(backend.Url + "/rest/v1/bestellungen",
             new StringContent(line, System.Text.Encoding.UTF8, "application/json"))).StatusCode);
-        using var proxy = new MarkRefusingProxy(backend.Url);
+        using var proxy = new RefusingProxy(backend.Url)
+        {
+            Refuse = (method, path) => method == "PATCH" && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal),
+        };
         using var x = XvfbServer.Start();
         string up = Path.Combine(_dir, "up");
 
@@ -182,7 +188,7 @@ public sealed class OutboxWindowTests : IDisposable
         {
             station.Until(() => File.Exists(Shot("station-outbox-list", width)));
             Assert.Equal("""[{"gedruckt":false}]""", await http.GetStringAsync(backend.Url + "/rest/v1/bestellungen?select=gedruckt"));
-            proxy.RefuseMarks = false;
+            proxy.Refuse = null;
             File.WriteAllText(up, "");
             Assert.True(station.Exited(TimeSpan.FromSeconds(60)), station.Output());
             Assert.True(station.Process.ExitCode == 0, station.Output());
@@ -191,6 +197,84 @@ public sealed class OutboxWindowTests : IDisposable
         Assert.Equal("""[{"gedruckt":true}]""", await http.GetStringAsync(backend.Url + "/rest/v1/bestellungen?select=gedruckt"));
         Assert.Single(Directory.GetFiles(Path.Combine(_dir, "station", "receipts"), "receipt-*.png"));
         foreach (var name in new[] { "station-outbox", "station-outbox-list", "station-after" })
+        {
+            var shot = PngImage.Read(Shot(name, width));
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+        }
+    }
+
+    [XvfbTheory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public async Task A_kept_order_the_quota_now_blocks_is_named_stored_nowhere_and_taken_back_onto_the_order_screen(int width, int height)
+    {
+        await using var backend = await StartBackend(FreePort());
+        using var organiser = new HttpClient();
+        organiser.DefaultRequestHeaders.Add("apikey", OrganiserKey);
+        async Task<string> Send(HttpMethod method, string path, string body)
+        {
+            using var request = new HttpRequestMessage(method, backend.Url + path)
+            {
+                Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("Prefer", "return=representation");
+            using var response = await organiser.SendAsync(request);
+            string text = await response.Content.ReadAsStringAsync();
+            Assert.True(response.IsSuccessStatusCode, text);
+            return text;
+        }
+
+        var pool = JsonDocument.Parse(await Send(HttpMethod.Post, "/rest/v1/inventory_pools",
+            """[{"name":"Spezi","stock":1,"is_active":true,"station":"Theke"}]""")).RootElement[0].GetProperty("id").GetInt32();
+        await Send(HttpMethod.Post, "/rest/v1/inventory_mappings", $$"""[{"pool_id":{{pool}},"item_id":7,"amount":1}]""");
+        // No order number can be drawn: the order is kept.
+        using var proxy = new RefusingProxy(backend.Url) { Refuse = (method, path) => path == "/rest/v1/rpc/increment_counter" };
+        using var x = XvfbServer.Start();
+        string up = Path.Combine(_dir, "up");
+
+        using (var waiter = Program(x, "waiter", proxy.Url, width, height, $"""
+            expect-text "Preisliste geladen"
+            click KellnerRolle
+            type kellnerName "Emil"
+            type tischnummer "12"
+            click-text "Alkoholfrei"
+            click-text "Spezi"
+            click ShowRechnung
+            click SendBestellung
+            expect-text "Ohne Netz gespeichert – wird automatisch gesendet"
+            screenshot {Shot("kept", width)}
+            wait-file {up}
+            expect-text "Tisch 12 (Emil): Nur noch 0x Spezi verfügbar!"
+            expect-text "– 1 abgelehnt"
+            wait 1
+            screenshot {Shot("refused", width)}
+            click outboxShowList
+            expect-text "ABGELEHNT: Kontingent erschöpft"
+            wait 1
+            screenshot {Shot("refused-list", width)}
+            click outboxTakeBack
+            expect-text "Bestellung zurückgeholt – bitte mit dem Gast ändern und neu abschicken"
+            expect-gone "wartet auf das Netz"
+            wait 1
+            screenshot {Shot("taken-back", width)}
+            quit
+            """))
+        {
+            waiter.Until(() => File.Exists(Shot("kept", width)));
+            // The bar sold the last one meanwhile; then the numbers come back.
+            await Send(HttpMethod.Patch, $"/rest/v1/inventory_pools?id=eq.{pool}", """{"stock":0}""");
+            proxy.Refuse = null;
+            File.WriteAllText(up, "");
+            Assert.True(waiter.Exited(TimeSpan.FromSeconds(60)), waiter.Output());
+            Assert.True(waiter.Process.ExitCode == 0, waiter.Output());
+        }
+
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add("apikey", Key);
+        Assert.Equal("[]", await http.GetStringAsync(backend.Url + "/rest/v1/bestellungen?select=id&kellner=eq.Emil"));
+        Assert.Equal("[]", await http.GetStringAsync(backend.Url + "/rest/v1/kellner?select=geld&name=eq.Emil"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "waiter"), "ausgang-*.jsonl"));
+        foreach (var name in new[] { "refused", "refused-list", "taken-back" })
         {
             var shot = PngImage.Read(Shot(name, width));
             Assert.Equal((width, height), (shot.Width, shot.Height));
@@ -291,15 +375,15 @@ public sealed class OutboxWindowTests : IDisposable
         }
     }
 
-    /// <summary>Passes everything to the backend but a station's printed mark, which it answers 503 while told to.</summary>
-    private sealed class MarkRefusingProxy : IDisposable
+    /// <summary>Passes everything to the backend but the requests <see cref="Refuse"/> names, which it answers 503.</summary>
+    private sealed class RefusingProxy : IDisposable
     {
         private readonly HttpListener _listener = new();
         private readonly HttpClient _forward = new(new SocketsHttpHandler { UseProxy = false });
         private readonly string _backend;
         private readonly Task _serving;
 
-        public MarkRefusingProxy(string backend)
+        public RefusingProxy(string backend)
         {
             _backend = backend;
             Url = $"http://127.0.0.1:{FreePort()}";
@@ -310,7 +394,8 @@ public sealed class OutboxWindowTests : IDisposable
 
         public string Url { get; }
 
-        public volatile bool RefuseMarks = true;
+        /// <summary>Method and path of the requests to answer 503; null passes everything.</summary>
+        public volatile Func<string, string, bool>? Refuse;
 
         private async Task ServeAsync()
         {
@@ -334,7 +419,7 @@ public sealed class OutboxWindowTests : IDisposable
         {
             using var response = context.Response;
             string path = context.Request.RawUrl ?? "/";
-            if (RefuseMarks && context.Request.HttpMethod == "PATCH" && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal))
+            if (Refuse?.Invoke(context.Request.HttpMethod, path) == true)
             {
                 response.StatusCode = 503;
                 return;

@@ -108,6 +108,20 @@ public sealed class TabEntries : BackendOperation
         screen.getAlleAufschreibenName([.. screen.AufschreibenDropDown?.Options ?? [], .. KeptNames()]);
     }
 
+    /// <summary>Whether a read found rows: true or false, or null when its body is no list (an answer cut short on the way).</summary>
+    private static bool? HasRows(BackendResponse read)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(read.Body);
+            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Array ? document.RootElement.GetArrayLength() > 0 : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
     private IEnumerable<string> KeptNames() => _outbox.OfKind(NameKind).Select(e => TabNames.Listed(e["name"]));
 
     private async Task<OutboxOutcome> SendKeptName(OutboxEntry entry, CancellationToken token)
@@ -119,9 +133,13 @@ public sealed class TabEntries : BackendOperation
             return OutboxOutcome.Of(known);
         }
 
-        if (known.Body.Trim() is not ("[]" or ""))
+        switch (HasRows(known))
         {
-            return OutboxOutcome.Landed;
+            case true:
+                return OutboxOutcome.Landed;
+            case null:
+                Log.Warning($"Looking for the tab name {stored}: the answer is not a list; asked again later");
+                return OutboxOutcome.Later;
         }
 
         var body = new JsonBody().BeginArray().BeginObject().Text("name", stored).EndObject().EndArray();
@@ -147,9 +165,14 @@ public sealed class TabEntries : BackendOperation
                 return OutboxOutcome.Of(known);
             }
 
-            if (known.Body.Trim() is not ("[]" or ""))
+            switch (HasRows(known))
             {
-                return OutboxOutcome.Landed;
+                case true:
+                    return OutboxOutcome.Landed;
+                case null:
+                    // An answer cut short says nothing: taken as "there" it would leave the order unbilled.
+                    Log.Warning($"Looking for the tab entry of order {orderId}: the answer is not a list; asked again later");
+                    return OutboxOutcome.Later;
             }
         }
 

@@ -188,6 +188,40 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
         Assert.Empty(t.Host.Errors);
     }
 
+    public static TheoryData<string> UnreadableLookups => new() { "/rest/v1/aufschreibenItem?select=id&", "/rest/v1/aufschreibenNamen?select=name&" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableLookups))]
+    public void A_look_for_a_kept_tab_step_whose_answer_is_no_list_asks_again_instead_of_taking_it_as_there(string lookup)
+    {
+        _backend.Clear("aufschreibenNamen");
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = Device(tap);
+        tap.Offline = true;
+        t.Host.Click("AufschreibenButton");
+        t.WaitIdle();
+        t.Host.Click("ShowAufschreibenADD");
+        t.Fill("AufschreibenName", "Helfer");
+        t.Host.Click("AddAufschreibenName");
+        t.WaitIdle();
+        t.Tap("Getränke", "Wasser");
+        t.Header(waiter, "9");
+        t.OpenBill();
+        t.Send();
+
+        // Back, but the first look answers with a body that is no list.
+        tap.Offline = false;
+        var once = NetworkTap.Once(r => r.Method == "GET" && r.PathAndQuery.StartsWith(lookup, StringComparison.Ordinal));
+        tap.Answer = r => once(r) ? 200 : null;
+        t.UntilOutboxSent();
+
+        uint orderId = Assert.Single(_backend.Bills(waiter)).orderID;
+        Assert.Equal("HELFER", Assert.Single(_backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + orderId).aufgList).name);
+        Assert.Equal(new[] { " HELFER" }, _backend.Rows<AufsNamenCollection>("/rest/v1/aufschreibenNamen").namen.Select(n => n.name));
+        Assert.Contains(tap.Sent, r => r.Method == "GET" && r.PathAndQuery.StartsWith(lookup, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_number_whose_answer_cannot_be_read_while_the_outbox_sends_is_drawn_again_not_given_up()
     {

@@ -22,6 +22,9 @@ public sealed class OutboxStatus : Controller
     public Node? list;
     public Text? listText;
 
+    /// <summary>Shown while a refused order can go back onto the order screen.</summary>
+    public Node? takeBack;
+
     protected internal override void Awake() => RegisterSingleton<OutboxStatus>();
 
     /// <summary>The strip's line for <paramref name="entries"/> at <paramref name="now"/>, or null when none wait.</summary>
@@ -50,7 +53,7 @@ public sealed class OutboxStatus : Controller
         {
             OrderSubmission.OrderKind => $"Bestellung {entry["kellner"]}, Tisch {entry["tisch"]}" + (entry["deckel"].Length > 0 ? $", Deckel {entry["deckel"]}" : ""),
             OrderSubmission.BookingKind => $"Buchung Bestellung {entry["nummer"]} für {(entry["deckel"].Length > 0 ? "Deckel " + entry["deckel"] : entry["kellner"])}",
-            TabEntries.NameKind => $"Neuer Deckel {entry["name"]}",
+            TabEntries.NameKind => $"Neuer Deckel {TabNames.Listed(entry["name"])}",
             TicketRetrieval.MarkKind when entry[TicketRetrieval.ScreenField].Length > 0 => $"Bestellung {entry["nummer"]} ({entry["station"]}) fertig",
             KitchenDisplay.FinishKind => $"Bestellung {entry["nummer"]} ({entry["station"]}) fertig",
             TicketRetrieval.MarkKind => $"Bon {entry["nummer"]} ({entry["station"]}) gedruckt",
@@ -81,6 +84,15 @@ public sealed class OutboxStatus : Controller
         }
     }
 
+    /// <summary>Puts the oldest order the quota check refused back onto the order screen and closes the list.</summary>
+    public void TakeBackRefused()
+    {
+        if (App.Require<SupabaseManager>().Ordering.TakeBack())
+        {
+            list?.SetActive(false);
+        }
+    }
+
     protected internal override void Update(float deltaTime)
     {
         var entries = App.Require<SupabaseManager>().Outbox.Store.Entries;
@@ -100,6 +112,7 @@ public sealed class OutboxStatus : Controller
         strip?.SetActive(true);
         if (list is { ActiveSelf: true } && listText != null)
         {
+            takeBack?.SetActive(App.Require<SupabaseManager>().Ordering?.RefusedToTakeBack() != null);
             var text = new StringBuilder();
             foreach (var entry in entries.Take(ListedEntries))
             {

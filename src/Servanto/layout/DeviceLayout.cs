@@ -25,7 +25,8 @@ public static class DeviceLayout
             () => app.Require<Servanto.device.VerbindungUI>().verbindungScreen);
         ConnectionNoticeLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI, () => app.Require<station.KategorieManager>().kategorieWindow,
             () => app.Require<Servanto.device.VerbindungUI>().verbindungScreen);
-        OutboxLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI);
+        OutboxLayout.Build(app, ui, () => app.Require<UIManager>().KellnerUI, () => app.Require<station.KategorieManager>().kategorieWindow,
+            () => app.Require<Servanto.device.VerbindungUI>().verbindungScreen);
 
         app.Add(new ItemManager());
         app.Add(new KellnerManager());

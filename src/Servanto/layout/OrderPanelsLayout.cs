@@ -63,6 +63,7 @@ public static class OrderPanelsLayout
         var sum = Label(billBox, "RechnungSumme", "Summe", style.MutedText, style.FontSize, Alignment.MiddleCenter);
         Fixed(sum.Node, -1, 60);
         ui.rechnungPreis = Headline(billBox, "rechnungPreis", style.FontSize * 3, 170, style);
+        ui.KontingentHinweis = Note(billBox, "KontingentHinweis", style);
         Spacer(billBox);
         Action(billBox, "SendBestellung", "Abschicken", style.Go, style.BarText, style, ui.SendBestellung, ButtonHeight + 20);
         Action(billBox, "OpenGetrenntZahlen", "Getrennt zahlen", style.Action, style.BarText, style, ui.OpenGetrenntZahlen, ButtonHeight);
@@ -74,6 +75,7 @@ public static class OrderPanelsLayout
             .Fit(22);
         Fixed(hint.Node, -1, 100);
         ui.AufgNotifyName = Headline(noticeBox, "AufgNotifyName", style.FontSize * 2, 130, style);
+        ui.AufgKontingentHinweis = Note(noticeBox, "AufgKontingentHinweis", style);
         Spacer(noticeBox);
         Action(noticeBox, "SendBestellung", "Abschicken", style.Go, style.BarText, style, ui.SendBestellung, ButtonHeight + 20);
         Action(noticeBox, "HideAufgNotify", "Zurück", style.Face, style.Text, style, ui.HideAufgNotify, ButtonHeight);
@@ -117,6 +119,15 @@ public static class OrderPanelsLayout
         var text = Label(box, name, "", style.Text, size, Alignment.MiddleCenter).Fit(style.FontSize);
         text.Style = FontStyle.Bold;
         Fixed(text.Node, -1, height);
+        return text;
+    }
+
+    /// <summary>A hidden warning line under a panel's headline, two rows at most.</summary>
+    private static Text Note(Node box, string name, WaiterScreenStyle style)
+    {
+        var text = Label(box, name, "", Theme.Stop, style.FontSize * 0.8f, Alignment.MiddleCenter).Fit(16);
+        Fixed(text.Node, -1, 80);
+        text.Node.SetActive(false);
         return text;
     }
 

@@ -14,14 +14,25 @@ public static class OutboxLayout
 {
     public static readonly Color32 Waiting = new(176, 96, 0);
 
+    public const string StripName = "outboxStrip";
+
+    /// <summary>How far a toast moves up while the strip shows, so the two never cover each other.</summary>
+    public const float StripLift = 92;
+
     /// <param name="followScreen">The waiter screen: while it is shown the strip keeps to the article area, as the connection notice does.</param>
-    public static OutboxStatus Build(ServantoApp app, UiRoot ui, Func<Node?>? followScreen = null)
+    /// <param name="stationScreen">The station screen: the strip keeps to its count, clear of the side column.</param>
+    /// <param name="connectionScreen">The connection screen: the strip keeps to its left column, clear of its buttons.</param>
+    public static OutboxStatus Build(ServantoApp app, UiRoot ui, Func<Node?>? followScreen = null, Func<Node?>? stationScreen = null,
+        Func<Node?>? connectionScreen = null)
     {
         var status = app.Add(new OutboxStatus());
-        var strip = new Node("outboxStrip");
+        var strip = new Node(StripName);
         strip.SetParent(ui.Overlay);
-        Place(strip, waiter: false);
-        strip.AddComponent<StripPlacement>().Follow = followScreen;
+        Place(strip, (0.5f, 1230));
+        var placement = strip.AddComponent<StripPlacement>();
+        placement.Follow = followScreen;
+        placement.Station = stationScreen;
+        placement.Connection = connectionScreen;
         var image = strip.AddComponent<Image>();
         image.Color = Waiting;
         image.CornerRadius = 18;
@@ -51,6 +62,9 @@ public static class OutboxLayout
         lines.Color = Theme.Ink;
         var dismiss = UiBuilder.Button(list, "outboxDismissRefused", "Abgelehnte erledigt", status.DismissRefused, 420, 84, 30);
         dismiss.Node.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(420, 84));
+        var takeBack = UiBuilder.Button(list, "outboxTakeBack", "Bestellung zurückholen", status.TakeBackRefused, 460, 84, 30);
+        takeBack.Node.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(460, 84));
+        takeBack.Node.SetActive(false);
         var close = UiBuilder.Button(list, "outboxCloseList", "Schließen", status.ToggleList, 300, 84, 30);
         close.Node.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -24), new Vector2(300, 84));
 
@@ -60,24 +74,28 @@ public static class OutboxLayout
         status.stripText = text;
         status.list = list;
         status.listText = lines;
+        status.takeBack = takeBack.Node;
         return status;
     }
 
-    private static void Place(Node strip, bool waiter) =>
-        strip.Place(new Vector2(waiter ? 0.3f : 0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(waiter ? 1080 : 1230, 80));
+    private static void Place(Node strip, (float X, float Width) place) =>
+        strip.Place(new Vector2(place.X, 1), new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(place.Width, 80));
 
+    /// <summary>Keeps the strip where the connection notice is, over the article area or the station's count.</summary>
     private sealed class StripPlacement : Component
     {
         public Func<Node?>? Follow;
-        private bool? _waiter;
+        public Func<Node?>? Station;
+        public Func<Node?>? Connection;
+        private (float X, float Width)? _place;
 
         protected override void Update(float deltaTime)
         {
-            bool waiter = Follow?.Invoke() is { ActiveInHierarchy: true };
-            if (_waiter != waiter)
+            var place = Connection?.Invoke() is { ActiveInHierarchy: true } ? ShellLayout.ConnectionPlace : ShellLayout.BottomPlace(Follow, Station, 1230);
+            if (_place != place)
             {
-                _waiter = waiter;
-                Place(Node, waiter);
+                _place = place;
+                Place(Node, place);
             }
         }
     }

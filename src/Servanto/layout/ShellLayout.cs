@@ -53,11 +53,14 @@ public static class ShellLayout
         public Func<Node?>? Station;
         public Func<Node?>? Connection;
 
+        private Node? _outbox;
+
         protected override void Update(float deltaTime)
         {
             var (x, width) = Connection?.Invoke() is { ActiveInHierarchy: true } ? ConnectionPlace : BottomPlace(Follow, Station, 1230);
             // The outbox's strip sits where the toast would: while it shows, the toast goes above it.
-            float y = Node.Parent?.Find("outboxStrip") is { ActiveSelf: true } strip ? -170 - strip.SizeDelta.Y - 12 : -170;
+            _outbox ??= Node.Parent?.Find(OutboxLayout.StripName);
+            float y = _outbox is { ActiveSelf: true } ? -170 - OutboxLayout.StripLift : -170;
             if (Node.AnchorMin.X != x || Node.SizeDelta.X != width || Node.AnchoredPosition.Y != y)
             {
                 Node.Place(new Vector2(x, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(width, 126));

@@ -307,11 +307,17 @@ public sealed class OrderSubmission : BackendOperation
         string aufschreibenName = entry["deckel"];
         if (!int.TryParse(entry["nummer"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int orderId))
         {
-            bool passed = true;
-            await inventory.CheckInventory(items, ok => passed = ok, token);
-            if (!passed)
+            QuotaBlock? block = null;
+            switch (await inventory.Check(items, token, b => block = b))
             {
-                return OutboxOutcome.RefusedFor(QuotaRefusal);
+                case QuotaVerdict.Blocked:
+                    // Handed back to the waiter who took it: which order, and the pool's own words.
+                    string why = block!.Value.Message.Replace('\n', ' ');
+                    Toast($"Tisch {entry["tisch"]} ({kellner}): {why}\n{QuotaRefusal}", 8f);
+                    return OutboxOutcome.RefusedFor(QuotaRefusal + ": " + why);
+                case QuotaVerdict.Unconfirmed:
+                    // Checked against the pools read last only: not sent before the backend confirms it.
+                    return OutboxOutcome.Later;
             }
 
             var (drawn, _) = await DrawNumber(token);
@@ -348,6 +354,71 @@ public sealed class OrderSubmission : BackendOperation
         }
 
         return booked;
+    }
+
+    public const string TakenBackMessage = "Bestellung zurückgeholt – bitte mit dem Gast ändern und neu abschicken";
+
+    public const string TakeBackNeedsEmptyScreen = "Erst die offene Bestellung abschicken oder leeren";
+
+    /// <summary>
+    /// The kept order the quota check refused before anything of it was stored, oldest first; null
+    /// when there is none. Only such an order may go back onto the order screen: anything with a
+    /// number may be stored already, and sending it again could store it twice.
+    /// </summary>
+    public OutboxEntry? RefusedToTakeBack() =>
+        _outbox.OfKind(OrderKind).FirstOrDefault(e => e.Refused.Length > 0 && e["nummer"].Length == 0);
+
+    /// <summary>
+    /// Puts a kept order the quota check refused back onto the empty order screen, with its waiter,
+    /// table and tab, so the waiter can change it with the guest and send it again; it leaves the outbox.
+    /// </summary>
+    public bool TakeBack()
+    {
+        if (RefusedToTakeBack() is not { } entry)
+        {
+            return false;
+        }
+
+        var screen = App.Require<UIManager>();
+        if (screen.KellnerUI is not { ActiveInHierarchy: true } || screen.OrderLines().Count > 0 || _isSending)
+        {
+            Toast(TakeBackNeedsEmptyScreen, 3f);
+            return false;
+        }
+
+        foreach (var item in ReadLines(entry["positionen"]))
+        {
+            screen.AddBestellung(item);
+        }
+
+        if (screen.kellnerName != null)
+        {
+            screen.kellnerName.Text = entry["kellner"];
+        }
+
+        // The table went out as "number - name" when it had a name.
+        string tisch = entry["tisch"];
+        int cut = tisch.IndexOf(" - ", StringComparison.Ordinal);
+        if (screen.tischnummer != null)
+        {
+            screen.tischnummer.Text = cut >= 0 ? tisch[..cut] : tisch;
+        }
+
+        if (screen.tischName != null)
+        {
+            screen.tischName.Text = cut >= 0 ? tisch[(cut + 3)..] : "";
+        }
+
+        if (entry["deckel"].Length > 0)
+        {
+            screen.ShowAufschreiben();
+            screen.Tabs.ChooseName(entry["deckel"]);
+        }
+
+        _outbox.Store.Remove(entry);
+        Log.Warning($"Refused order of {entry["kellner"]} for {tisch} taken back onto the order screen");
+        Toast(TakenBackMessage, 4f);
+        return true;
     }
 
     private Task<OutboxOutcome> SendKeptBooking(OutboxEntry entry, CancellationToken token) =>

@@ -1,6 +1,7 @@
 using Servanto.core;
 using Servanto.Ui;
 using Servanto.backend;
+using Servanto.quotas;
 
 namespace Servanto.ordering;
 
@@ -34,13 +35,51 @@ public sealed partial class UIManager
         }
 
         var supabase = App.Require<SupabaseManager>();
-        supabase.Tasks.Start(token => supabase.CheckInventory(order, ok =>
+        supabase.Tasks.Start(async token =>
         {
-            if (ok && !IsDestroyed)
+            QuotaVerdict verdict;
+            try
             {
+                verdict = await supabase.Inventory.Check(order, token);
+            }
+            catch (Exception)
+            {
+                // Cut off by a station change: no block, but nothing confirmed either. The waiter
+                // still gets the preview they asked for.
+                Preview(QuotaVerdict.Unconfirmed);
+                throw;
+            }
+
+            Preview(verdict);
+        });
+
+        void Preview(QuotaVerdict verdict)
+        {
+            if (verdict != QuotaVerdict.Blocked && !IsDestroyed)
+            {
+                ShowQuotaNote(verdict == QuotaVerdict.Unconfirmed ? supabase.Inventory.UnconfirmedLine() : "");
                 ShowRechnungInternal();
             }
-        }, token));
+        }
+    }
+
+    /// <summary>The line on the bill and the tab notice saying that the quotas could not be confirmed.</summary>
+    public Text? KontingentHinweis;
+
+    /// <inheritdoc cref="KontingentHinweis"/>
+    public Text? AufgKontingentHinweis;
+
+    /// <summary>Shows <paramref name="note"/> on both previews, or hides the line when it is empty.</summary>
+    private void ShowQuotaNote(string note)
+    {
+        foreach (var text in new[] { KontingentHinweis, AufgKontingentHinweis })
+        {
+            if (text != null)
+            {
+                text.Value = note;
+                text.Node.SetActive(note.Length > 0);
+            }
+        }
     }
 
     /// <summary>Builds <see cref="items"/> from the lines, checks waiter, table and tab name, and shows the bill or the tab notice.</summary>

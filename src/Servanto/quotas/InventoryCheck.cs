@@ -2,9 +2,38 @@ using Servanto.core;
 
 namespace Servanto.quotas;
 
+/// <summary>What the quota check found.</summary>
+public enum QuotaVerdict
+{
+    /// <summary>The pools let the order through (or the backend keeps no pools).</summary>
+    Passed,
+
+    /// <summary>A pool the order draws on is switched off or too low; the waiter was told why.</summary>
+    Blocked,
+
+    /// <summary>
+    /// The backend could not be reached: the order fits the pools as they were read last (or no
+    /// pools were read yet), which the backend has not confirmed.
+    /// </summary>
+    Unconfirmed,
+}
+
 /// <summary>The quota check a waiter terminal runs before it previews or sends an order.</summary>
 public sealed class InventoryCheck(ServantoApp app, BackendClient client) : BackendOperation(app, client)
 {
+    /// <summary>What the bill preview says when the check could only use the pools read last.</summary>
+    public const string UnconfirmedMessage = "Kontingent ohne Netz geprüft – nicht bestätigt";
+
+    private InventoryPoolCollection? _lastRead;
+
+    /// <summary>When the pools were read last (device time), or null before the first read.</summary>
+    public DateTime? LastReadAt { get; private set; }
+
+    /// <summary>The preview's line for an unconfirmed check, with the time of the pools it used.</summary>
+    public string UnconfirmedLine() => LastReadAt is { } at
+        ? UnconfirmedMessage + " (Stand " + at.ToString("HH:mm", App.Culture) + ")"
+        : UnconfirmedMessage + " (noch kein Stand gelesen)";
+
     private const string PoolsWithMappings =
         "/rest/v1/inventory_pools?select=id,name,stock,is_active,station,inventory_mappings(id,pool_id,item_id,amount)";
 
@@ -24,7 +53,8 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
 
         try
         {
-            await CheckInventoryC(items, Answer, token);
+            var verdict = await Check(items, token);
+            Answer(verdict != QuotaVerdict.Blocked);
         }
         catch (Exception e) when (!answered)
         {
@@ -44,18 +74,20 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
     public event Action<InventoryPoolCollection>? PoolsRead;
 
     /// <summary>Reads the pools with their mappings; null when the backend could not be asked.</summary>
-    public async Task<InventoryPoolCollection?> ReadPools(CancellationToken token)
+    public async Task<InventoryPoolCollection?> ReadPools(CancellationToken token) => (await Read(token)).Pools;
+
+    private async Task<(InventoryPoolCollection? Pools, bool NoLink)> Read(CancellationToken token)
     {
         var response = await Client.Get(PoolsWithMappings, token);
         if (!response.Success)
         {
             Log.Warning($"Reading the quota pools failed: {response.Error}");
-            return null;
+            return (null, OutboxOutcome.NoLink(response));
         }
 
         if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection))
         {
-            return null;
+            return (null, false);
         }
 
         // A backend that cannot embed the mappings sends the pools bare; one further request fetches them all.
@@ -64,33 +96,47 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
             await AttachMappingsToPools(collection, token);
         }
 
+        _lastRead = collection;
+        LastReadAt = DateTime.Now;
         PoolsRead?.Invoke(collection);
-        return collection;
+        return (collection, false);
     }
 
-    private async Task CheckInventoryC(List<Item> items, Action<bool> callback, CancellationToken token)
+    /// <summary>
+    /// Checks the order against the pools as the backend holds them now. Without a link it is
+    /// checked against the pools read last: a block there still blocks, a pass is unconfirmed. A
+    /// backend that answers but cannot give the pools lets the order through, as before.
+    /// </summary>
+    /// <param name="blocked">Told the block instead of the toast saying why; null shows the toast.</param>
+    public async Task<QuotaVerdict> Check(List<Item> items, CancellationToken token, Action<QuotaBlock>? blocked = null)
     {
-        var collection = await ReadPools(token);
-        if (collection == null || collection.pools.Length == 0)
+        var (collection, noLink) = await Read(token);
+        var verdict = Verdict(collection ?? (noLink ? _lastRead : null), items, unconfirmed: collection == null && noLink, blocked);
+        if (collection == null && !noLink)
         {
-            if (collection == null)
+            Log.Warning("Quota check skipped");
+        }
+
+        return verdict;
+    }
+
+    private QuotaVerdict Verdict(InventoryPoolCollection? pools, List<Item> items, bool unconfirmed, Action<QuotaBlock>? blocked)
+    {
+        if (pools != null && QuotaCheck.FirstBlock(pools.pools, items) is { } b)
+        {
+            if (blocked != null)
             {
-                Log.Warning("Quota check skipped");
+                blocked(b);
+            }
+            else
+            {
+                Toast(b.Message, b.Seconds);
             }
 
-            callback(true);
-            return;
+            return QuotaVerdict.Blocked;
         }
 
-        var block = QuotaCheck.FirstBlock(collection.pools, items);
-        if (block is { } b)
-        {
-            Toast(b.Message, b.Seconds);
-            callback(false);
-            return;
-        }
-
-        callback(true);
+        return unconfirmed ? QuotaVerdict.Unconfirmed : QuotaVerdict.Passed;
     }
 
     /// <summary>Gives every pool of <paramref name="col"/> its mappings from one request for all of them; a failure leaves the pools as they were.</summary>

@@ -20,6 +20,11 @@ public sealed class TabEntries : BackendOperation
 
     public const string NameKeptMessage = "Neuer Deckel ohne Netz gespeichert – wird automatisch angelegt";
 
+    /// <summary>A name the backend did not take now for another reason than the link (a key to fix): it waits all the same.</summary>
+    public const string NameNotYetMessage = "Neuer Deckel noch nicht gespeichert – wird automatisch angelegt";
+
+    public const string NameNotKeptMessage = "Neuer Deckel noch nicht gespeichert und nicht speicherbar – bitte erneut hinzufügen";
+
     /// <summary>
     /// A tab entry is billed once per order however many entries name it, so one that may or may
     /// not have arrived is sent again: an order without an entry is never billed.
@@ -57,26 +62,43 @@ public sealed class TabEntries : BackendOperation
 
     public void AddAufschreibenName(string name) => Tasks.Start(t => AddAufschreibenNameC(name, t));
 
-    /// <summary>Stores a name in its stored form, then reloads the list, whatever the store's outcome.</summary>
+    /// <summary>
+    /// Stores a name in its stored form, then reloads the list. Until it is stored the name stays
+    /// the chosen one: one that cannot be stored now waits in the outbox, and the toast says so;
+    /// one the backend refuses comes back into the add panel instead of leaving another guest chosen.
+    /// </summary>
     public async Task AddAufschreibenNameC(string name, CancellationToken token)
     {
         var body = new JsonBody().BeginArray().BeginObject().Text("name", TabNames.Stored(name)).EndObject().EndArray();
         var response = await Client.Post("/rest/v1/aufschreibenNamen", body.ToString(), token);
+        var tabs = App.Require<UIManager>().Tabs;
         if (!response.Success)
         {
             Log.Warning($"Storing the tab name {name} failed: {response.Error}");
-            if (OutboxOutcome.NoLink(response)
-                && _outbox.Add(NameKind, "deckel-" + TabNames.Stored(name), new Dictionary<string, string> { ["name"] = name }) != null)
+            switch (OutboxOutcome.Of(response).Kind)
             {
-                // The name stays the chosen one on the screen, so the order goes on the tab it shows.
-                ShowWithKeptNames();
-                Toast(NameKeptMessage, 3f);
-                return;
+                case OutboxOutcome.Kinds.Later:
+                    if (_outbox.Add(NameKind, "deckel-" + TabNames.Stored(name), new Dictionary<string, string> { ["name"] = name }) != null)
+                    {
+                        // The name stays the chosen one on the screen, so the order goes on the tab it shows.
+                        tabs.ChooseName(TabNames.Listed(name));
+                        Toast(OutboxOutcome.NoLink(response) ? NameKeptMessage : NameNotYetMessage, 3f);
+                        return;
+                    }
+
+                    tabs.ReopenWith(name);
+                    Toast(NameNotKeptMessage, 4f);
+                    return;
+                case OutboxOutcome.Kinds.Refused:
+                    tabs.ReopenWith(name);
+                    Toast("Neuer Deckel konnte nicht angelegt werden", 4f);
+                    return;
             }
 
-            Toast("Neuer Deckel konnte nicht angelegt werden", 4f);
+            // Landed: another device stored the same name first.
         }
 
+        tabs.ChooseName(TabNames.Listed(name));
         PingAufschreibenNamen();
     }
 
@@ -84,6 +106,20 @@ public sealed class TabEntries : BackendOperation
     {
         var screen = App.Require<UIManager>();
         screen.getAlleAufschreibenName([.. screen.AufschreibenDropDown?.Options ?? [], .. KeptNames()]);
+    }
+
+    /// <summary>Whether a read found rows: true or false, or null when its body is no list (an answer cut short on the way).</summary>
+    private static bool? HasRows(BackendResponse read)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(read.Body);
+            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Array ? document.RootElement.GetArrayLength() > 0 : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     private IEnumerable<string> KeptNames() => _outbox.OfKind(NameKind).Select(e => TabNames.Listed(e["name"]));
@@ -97,9 +133,13 @@ public sealed class TabEntries : BackendOperation
             return OutboxOutcome.Of(known);
         }
 
-        if (known.Body.Trim() is not ("[]" or ""))
+        switch (HasRows(known))
         {
-            return OutboxOutcome.Landed;
+            case true:
+                return OutboxOutcome.Landed;
+            case null:
+                Log.Warning($"Looking for the tab name {stored}: the answer is not a list; asked again later");
+                return OutboxOutcome.Later;
         }
 
         var body = new JsonBody().BeginArray().BeginObject().Text("name", stored).EndObject().EndArray();
@@ -125,9 +165,14 @@ public sealed class TabEntries : BackendOperation
                 return OutboxOutcome.Of(known);
             }
 
-            if (known.Body.Trim() is not ("[]" or ""))
+            switch (HasRows(known))
             {
-                return OutboxOutcome.Landed;
+                case true:
+                    return OutboxOutcome.Landed;
+                case null:
+                    // An answer cut short says nothing: taken as "there" it would leave the order unbilled.
+                    Log.Warning($"Looking for the tab entry of order {orderId}: the answer is not a list; asked again later");
+                    return OutboxOutcome.Later;
             }
         }
 

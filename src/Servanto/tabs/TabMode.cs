@@ -78,8 +78,9 @@ public sealed class TabMode(Controller owner)
         }
 
         newlyAddedName = typed;
-        App.Require<SupabaseManager>().AddAufschreibenName(typed);
+        // Closed first: a store that fails at once brings the panel back with the name.
         HideAufschreibenADD();
+        App.Require<SupabaseManager>().AddAufschreibenName(typed);
     }
 
     public bool DropdownContainsName(string name)
@@ -121,6 +122,30 @@ public sealed class TabMode(Controller owner)
         }
 
         newlyAddedName = "";
+    }
+
+    /// <summary>
+    /// Puts a name into the drop-down and selects it before any reload: a stored name whose reload
+    /// fails, and a name the outbox keeps, are chosen all the same, never the guest shown before.
+    /// </summary>
+    public void ChooseName(string name)
+    {
+        string pending = newlyAddedName.Length > 0 ? newlyAddedName : name;
+        newlyAddedName = name;
+        getAlleAufschreibenName([.. AufschreibenDropDown?.Options ?? [], name]);
+        // The reload that follows selects it again.
+        newlyAddedName = pending;
+    }
+
+    /// <summary>A name the backend refused: the panel comes back with it, so nobody books the order to the guest shown before.</summary>
+    public void ReopenWith(string typed)
+    {
+        newlyAddedName = "";
+        ShowAufschreibenADD();
+        if (AufschreibenName != null)
+        {
+            AufschreibenName.Text = typed;
+        }
     }
 
     /// <summary>The chosen tab name in list form, or "" outside tab mode or without names.</summary>

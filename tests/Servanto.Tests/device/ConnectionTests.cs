@@ -284,6 +284,37 @@ public sealed class ConnectionTests : IClassFixture<BackendFixture>, IDisposable
         Assert.False(device.Ui.KategorieUI!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Switching_to_another_backend_while_entries_wait_asks_first_and_keeps_them_for_their_own()
+    {
+        const string gone = "http://127.0.0.1:9";
+        using var device = new AdminDevice(new ServantoSettings
+        {
+            Url = gone, Key = BackendFixture.Key, Culture = "de-DE", DataDirectory = Path.Combine(_dir, "data"), SettingsFile = SettingsFile,
+        });
+        var outbox = device.Supabase.Outbox;
+        Assert.NotNull(outbox.Add(Servanto.tabs.TabEntries.NameKind, "deckel-WECHSEL", new Dictionary<string, string> { ["name"] = "WECHSEL" }));
+        _backend.Clear("aufschreibenNamen");
+        device.Host.Click("OpenVerbindung");
+        Fill(device, _backend.Url, BackendFixture.Key);
+
+        // The first press asks and changes nothing.
+        device.Host.Click("SaveVerbindung");
+        device.Host.Frame();
+        Assert.Equal(VerbindungUI.SwitchQuestion(1, gone), device.App.Require<VerbindungUI>().status!.Value);
+        Assert.Equal(gone, device.Supabase.url);
+        Assert.False(File.Exists(SettingsFile));
+
+        // The second switches; the entry stays, bound to the backend it was made for, and is not sent here.
+        device.Host.Click("SaveVerbindung");
+        device.WaitIdle();
+        Assert.Equal(_backend.Url, device.Supabase.url);
+        device.Host.Tick(5);
+        Assert.Equal("WECHSEL", Assert.Single(outbox.Store.Entries)["name"]);
+        Assert.Equal(gone, outbox.Store.BoundTo);
+        Assert.Empty(_backend.Rows<AufsNamenCollection>("/rest/v1/aufschreibenNamen").namen);
+    }
+
     public void Dispose()
     {
         try

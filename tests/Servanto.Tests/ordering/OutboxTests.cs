@@ -1,8 +1,10 @@
 using Servanto.core;
+using Servanto.device;
 using Servanto.layout;
 using Servanto.ordering;
 using Servanto.split;
 using Servanto.tabs;
+using Servanto.Tests.station;
 using Servanto.Ui;
 
 namespace Servanto.Tests.ordering;
@@ -30,6 +32,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     {
         var t = new WaiterTerminal(_backend.Url, BackendFixture.Key, tap.Client(), dataFolder: _folder, deviceId: id);
         ShellLayout.BuildToast(t.Host.Ui, t.Notify, () => t.Ui.KellnerUI);
+        OutboxLayout.Build(t.App, t.Host.Ui, () => t.Ui.KellnerUI);
         return t.Started();
     }
 
@@ -142,6 +145,22 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
             Assert.Equal(new[] { " ZELT OST" }, _backend.Rows<AufsNamenCollection>("/rest/v1/aufschreibenNamen").namen.Select(n => n.name));
             Assert.False(File.Exists(t.Supabase.Outbox.Store.FilePath));
             Assert.Empty(t.Host.Errors);
+
+            // The bar prints each of them once, the oldest first, and then nothing more.
+            _backend.Send(HttpMethod.Patch, "/rest/v1/bestellungen?kellner=neq." + waiter, "{\"gedruckt\":true}");
+            using var bar = new StationTerminal(_backend.Url, BackendFixture.Key).Started();
+            bar.ConnectPrinter();
+            bar.Choose("Bar");
+            for (int i = 1; i <= 4; i++)
+            {
+                bar.Fetch();
+                bar.Host.Tick(1.1);
+                bar.Settle();
+            }
+
+            Assert.Equal(orders.Select(o => o.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                bar.Receipts.Select(r => r.Document.Lines.Single(l => l.Text.StartsWith("Bestellnr.: ", StringComparison.Ordinal)).Text["Bestellnr.: ".Length..]));
+            Assert.All(_backend.Bills(waiter), r => Assert.True(r.gedruckt));
         }
     }
 
@@ -167,6 +186,40 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
         Assert.Equal("Helles", Assert.Single(rows).itemName);
         Assert.Equal(3.5f, _backend.Waiter(waiter)!.geld);
         Assert.Empty(t.Host.Errors);
+    }
+
+    public static TheoryData<string> UnreadableLookups => new() { "/rest/v1/aufschreibenItem?select=id&", "/rest/v1/aufschreibenNamen?select=name&" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableLookups))]
+    public void A_look_for_a_kept_tab_step_whose_answer_is_no_list_asks_again_instead_of_taking_it_as_there(string lookup)
+    {
+        _backend.Clear("aufschreibenNamen");
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = Device(tap);
+        tap.Offline = true;
+        t.Host.Click("AufschreibenButton");
+        t.WaitIdle();
+        t.Host.Click("ShowAufschreibenADD");
+        t.Fill("AufschreibenName", "Helfer");
+        t.Host.Click("AddAufschreibenName");
+        t.WaitIdle();
+        t.Tap("Getränke", "Wasser");
+        t.Header(waiter, "9");
+        t.OpenBill();
+        t.Send();
+
+        // Back, but the first look answers with a body that is no list.
+        tap.Offline = false;
+        var once = NetworkTap.Once(r => r.Method == "GET" && r.PathAndQuery.StartsWith(lookup, StringComparison.Ordinal));
+        tap.Answer = r => once(r) ? 200 : null;
+        t.UntilOutboxSent();
+
+        uint orderId = Assert.Single(_backend.Bills(waiter)).orderID;
+        Assert.Equal("HELFER", Assert.Single(_backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + orderId).aufgList).name);
+        Assert.Equal(new[] { " HELFER" }, _backend.Rows<AufsNamenCollection>("/rest/v1/aufschreibenNamen").namen.Select(n => n.name));
+        Assert.Contains(tap.Sent, r => r.Method == "GET" && r.PathAndQuery.StartsWith(lookup, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -220,11 +273,26 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
         Assert.Empty(_backend.Bills(first));
         Assert.Equal("Wasser", Assert.Single(_backend.Bills(second)).itemName);
 
+        // Named on the screen: the strip counts it, the list says which order and why.
+        t.Host.Frame();
+        var status = t.App.Require<OutboxStatus>();
+        Assert.True(status.strip!.ActiveInHierarchy);
+        Assert.EndsWith("– 1 abgelehnt", status.stripText!.Value, StringComparison.Ordinal);
+        t.Host.Click("outboxShowList");
+        t.Host.Frame();
+        Assert.Contains($"Bestellung {first}, Tisch 5 – ABGELEHNT: ", status.listText!.Value, StringComparison.Ordinal);
+
         // Kept across a restart, with its reason, until staff deal with it.
         t.Host.Tick(30);
         Assert.Single(t.Supabase.Outbox.Store.Entries);
         var reopened = Outbox.Open(_folder, "wt-1", _backend.Url);
         Assert.Equal(refused.Refused, Assert.Single(reopened.Entries).Refused);
+
+        t.Host.Click("outboxDismissRefused");
+        t.Host.Frame();
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+        Assert.False(File.Exists(t.Supabase.Outbox.Store.FilePath));
+        Assert.False(status.strip.ActiveInHierarchy);
     }
 
     [Fact]

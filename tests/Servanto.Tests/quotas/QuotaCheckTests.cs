@@ -2,6 +2,7 @@ using Servanto.core;
 using Servanto.Tests.core;
 using Servanto.Tests.ordering;
 using Servanto.backend;
+using Servanto.quotas;
 
 namespace Servanto.Tests.quotas;
 
@@ -132,9 +133,15 @@ public sealed class QuotaCheckTests : IClassFixture<BackendFixture>
             Assert.Equal("select=id,name,stock,is_active,station,inventory_mappings(id,pool_id,item_id,amount)",
                 Uri.UnescapeDataString(backend.Requests.First(r => r.Path == "/rest/v1/inventory_pools").RawQuery.TrimStart('?')));
 
-            // Unreachable or unreadable: the order passes.
+            // Unreachable: the pools read last decide, and a pass is not confirmed.
             backend.Respond = _ => (503, "");
-            Assert.True(Check((7, 5)));
+            Assert.False(Check((7, 2)));
+            Assert.True(Check((7, 1)));
+            var verdict = QuotaVerdict.Passed;
+            device.Loop.Start(async () => verdict = await supabase.Inventory.Check([new Item { id = 7, anzahl = 1 }], CancellationToken.None));
+            device.RunUntil(() => verdict != QuotaVerdict.Passed);
+            Assert.Equal(QuotaVerdict.Unconfirmed, verdict);
+            // Unreadable: the backend answers, but not with pools; the order passes as before.
             backend.Respond = _ => (200, "{\"not\":\"a list\"}");
             Assert.True(Check((7, 5)));
             Assert.Empty(device.Errors);

@@ -130,6 +130,9 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
 
     public int Held => Volatile.Read(ref _held);
 
+    /// <summary>Requests the backend acts on whose answer never arrives: the device sees a broken connection.</summary>
+    public Func<SentRequest, bool> LoseAnswer { get; set; } = _ => false;
+
     /// <summary>Requests whose answer arrives cut short: the backend's status, a body that is no JSON.</summary>
     public Func<SentRequest, bool> Garble { get; set; } = _ => false;
 
@@ -193,6 +196,12 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
         }
 
         var response = await base.SendAsync(request, cancellationToken);
+        if (LoseAnswer(sent))
+        {
+            response.Dispose();
+            throw new HttpRequestException("The connection was reset");
+        }
+
         if (Garble(sent))
         {
             var answered = response.StatusCode;

@@ -1,5 +1,6 @@
 using Servanto.core;
 using Servanto.backend;
+using Servanto.quotas;
 using Servanto.station;
 
 namespace Servanto.Tests.station;
@@ -166,6 +167,37 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         other.Fetch();
         Assert.Single(t.Receipts);
         Assert.Empty(other.Receipts);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_deduction_that_cannot_land_for_half_a_minute_is_kept_and_lands_once_though_its_first_answer_is_lost()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(7, "Theke", ItemId: 1, Anzahl: 2));
+        using var t = Ready("Theke", "1");
+        double until = t.Host.Loop.Time + 30;
+        t.Wire.Fault = r => r.IsDeduction && Volatile.Read(ref until) > t.Host.Loop.Time ? 503 : null;
+        // The first deduction the backend takes loses its answer on the way back.
+        int taken = 0;
+        t.Wire.LoseAnswer = r => r.IsDeduction && Volatile.Read(ref until) <= t.Host.Loop.Time && Interlocked.Increment(ref taken) == 1;
+
+        t.Fetch();
+        t.UntilReceipts(1);
+        t.Host.Tick(10);
+        t.Until(() => t.Supabase.StockTasks.Running == 0);
+        var kept = Assert.Single(t.Supabase.Outbox.Store.Entries);
+        Assert.Equal(StockDeduction.Kind, kept.Kind);
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Equal(20, _backend.Stock(pool));
+
+        t.Host.Tick(until - t.Host.Loop.Time);
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty);
+        Assert.Equal(18, _backend.Stock(pool));
+        Assert.True(Volatile.Read(ref taken) >= 2, "the lost answer's deduction was sent again");
+        t.Fetch();
+        t.Host.Tick(0.5);
+        Assert.Single(t.Receipts);
         Assert.Empty(t.Host.Errors);
     }
 

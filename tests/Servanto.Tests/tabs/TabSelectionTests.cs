@@ -1,5 +1,6 @@
 using Servanto.core;
 using Servanto.Tests.ordering;
+using Servanto.tabs;
 
 namespace Servanto.Tests.tabs;
 
@@ -186,5 +187,86 @@ public sealed class TabSelectionTests : IClassFixture<BackendFixture>
         InTabMode(t);
         Assert.Equal(new[] { "ANNA" }, t.Ui.AufschreibenDropDown!.Options);
         Assert.Equal("ANNA", t.Ui.getAufschreibenName());
+    }
+
+    public static TheoryData<string, string?> NameFailures => new()
+    {
+        // The name is stored, but the list cannot be read again after it.
+        { "reload lost", null },
+        { "no link", TabEntries.NameKeptMessage },
+        // A key to fix: the name waits in the outbox until it is taken.
+        { "key refused", TabEntries.NameNotYetMessage },
+    };
+
+    [Theory]
+    [MemberData(nameof(NameFailures))]
+    public void A_new_name_not_stored_or_not_listed_yet_stays_the_chosen_tab_and_the_order_is_booked_to_it(string failure, string? toast)
+    {
+        // "ANNA" sorts first: a selection that fell back to the first option would book to her tab.
+        StoreNames(" ANNA");
+        var tap = new NetworkTap();
+        using var t = InTabMode(OrderFlow.Terminal(_backend, tap));
+        switch (failure)
+        {
+            case "reload lost":
+                tap.Refuse = r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/aufschreibenNamen", StringComparison.Ordinal);
+                break;
+            case "no link":
+                tap.Offline = true;
+                break;
+            default:
+                tap.Answer = r => r.Method == "POST" && r.PathAndQuery == "/rest/v1/aufschreibenNamen" ? 401 : null;
+                break;
+        }
+
+        AddName(t, "Zelt");
+        if (toast != null)
+        {
+            Assert.Equal(toast, t.ToastText());
+        }
+
+        Assert.Equal("ZELT", t.Ui.getAufschreibenName());
+        Assert.Equal("ZELT", t.Ui.AufschreibenDropDown!.CaptionText!.Value);
+
+        string waiter = "K" + Guid.NewGuid().ToString("N")[..10];
+        t.Tap("Getränke", "Helles");
+        t.Header(waiter, "3");
+        t.OpenBill();
+        Assert.Equal("ZELT", t.Ui.AufgNotifyName!.Value);
+        t.Send();
+
+        tap.Offline = false;
+        tap.Refuse = null;
+        tap.Answer = null;
+        t.UntilOutboxSent();
+        uint orderId = Assert.Single(_backend.Bills(waiter)).orderID;
+        var entry = Assert.Single(_backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + orderId).aufgList);
+        Assert.Equal("ZELT", entry.name);
+        Assert.Equal(new[] { " ANNA", " ZELT" }, StoredNames());
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_name_the_backend_refuses_comes_back_into_the_panel_instead_of_leaving_another_guest_chosen()
+    {
+        StoreNames(" ANNA");
+        var tap = new NetworkTap();
+        using var t = InTabMode(OrderFlow.Terminal(_backend, tap));
+        tap.Answer = r => r.Method == "POST" && r.PathAndQuery == "/rest/v1/aufschreibenNamen" ? 400 : null;
+
+        AddName(t, "Zelt");
+        Assert.Equal("Neuer Deckel konnte nicht angelegt werden", t.ToastText());
+        Assert.True(t.Ui.AufschreibenADD!.ActiveInHierarchy);
+        Assert.Equal("ZELT", t.Ui.AufschreibenName!.Text);
+        Assert.Equal(new[] { " ANNA" }, StoredNames());
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+
+        // Taken on the next try.
+        tap.Answer = null;
+        t.Host.Click("AddAufschreibenName");
+        t.WaitIdle();
+        t.Host.Frame();
+        Assert.Equal("ZELT", t.Ui.getAufschreibenName());
+        Assert.Equal(new[] { " ANNA", " ZELT" }, StoredNames());
     }
 }

@@ -19,8 +19,9 @@ public sealed partial class RechnungDrucker
         IReadOnlyDictionary<string, HashSet<string>> waiterData,
         IReadOnlyDictionary<string, float> waiterTotals,
         IReadOnlyDictionary<string, Dictionary<string, uint>> waiterVouchers,
-        IReadOnlyDictionary<string, uint> voucherData) =>
-        Send(SettlementLayout.Build(waiterData, waiterTotals, waiterVouchers, voucherData, now(), App.Culture));
+        IReadOnlyDictionary<string, uint> voucherData,
+        SettlementLayout.SinceClosing? since = null) =>
+        Send(SettlementLayout.Build(waiterData, waiterTotals, waiterVouchers, voucherData, now(), App.Culture, since));
 
     public const string ReportLostMessage = "Bericht nicht vollständig gedruckt – Drucker prüfen und erneut drucken";
 

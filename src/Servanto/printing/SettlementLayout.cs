@@ -5,10 +5,15 @@ namespace Servanto.printing;
 
 /// <summary>
 /// The settlement ("ABRECHNUNG"): per waiter the booked money and the voucher quantities per
-/// station, then the voucher totals of all stations.
+/// station, then the voucher totals of all stations. Where the backend keeps till closings, each
+/// waiter's block also says the money since their last closing, and each desk that settled tabs
+/// gets a block of its own with that figure.
 /// </summary>
 public static class SettlementLayout
 {
+    /// <summary>The money no till closing holds yet: per waiter, and per desk (the settling device) with the number of tab orders it settled.</summary>
+    public sealed record SinceClosing(IReadOnlyDictionary<string, decimal> Waiters, IReadOnlyList<(string Desk, decimal Money, int Orders)> Desks);
+
     public const string Rule = "--------------------------------";
 
     public static List<PrintCall> Build(
@@ -17,7 +22,8 @@ public static class SettlementLayout
         IReadOnlyDictionary<string, Dictionary<string, uint>> waiterVouchers,
         IReadOnlyDictionary<string, uint> voucherData,
         DateTime now,
-        CultureInfo culture)
+        CultureInfo culture,
+        SinceClosing? since = null)
     {
         var order = StringComparer.Create(culture, ignoreCase: false);
         var doc = new PrintDocument();
@@ -45,7 +51,22 @@ public static class SettlementLayout
             }
 
             doc.Align(Alignment.Right).Format(TextFormat.Default)
-                .Line("SUMME: " + waiterTotals[waiter].ToString("F2", culture) + " EUR", FeedKind.Short)
+                .Line("SUMME: " + waiterTotals[waiter].ToString("F2", culture) + " EUR", FeedKind.Short);
+            if (since != null)
+            {
+                doc.Line(SinceLine(since.Waiters.GetValueOrDefault(waiter), culture), FeedKind.Short);
+            }
+            doc.Line(Rule, FeedKind.Short);
+        }
+
+        foreach (var (desk, money, orders) in since?.Desks.OrderBy(d => d.Desk, order) ?? Enumerable.Empty<(string, decimal, int)>())
+        {
+            doc.Feed(FeedKind.Short).Align(Alignment.Center).Format(TextFormat.Width)
+                .Line(RechnungDrucker.CleanText("DECKEL: " + desk.ToUpper(culture)), FeedKind.Short);
+            doc.Align(Alignment.Left).Format(TextFormat.Small)
+                .Line(string.Format(CultureInfo.InvariantCulture, "  Deckel-Bestellungen: {0}", orders), FeedKind.Short);
+            doc.Align(Alignment.Right).Format(TextFormat.Default)
+                .Line(SinceLine(money, culture), FeedKind.Short)
                 .Line(Rule, FeedKind.Short);
         }
 
@@ -63,4 +84,6 @@ public static class SettlementLayout
         doc.Feed(FeedKind.Long).Feed(FeedKind.Short).Feed(FeedKind.Short).Cut();
         return doc.Calls;
     }
+
+    private static string SinceLine(decimal money, CultureInfo culture) => "SEIT ABSCHLUSS: " + money.ToString("F2", culture) + " EUR";
 }

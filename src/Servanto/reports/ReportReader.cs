@@ -78,15 +78,24 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
                 totals.AddKellner(row);
             }
         }, token);
-        if (linesError != null || waitersError != null)
+        // The money since each collector's last closing, where the backend keeps closings; a backend
+        // without them prints the settlement as before, a failed read prints nothing.
+        var closings = linesError == null && waitersError == null ? await new Servanto.closing.ClosingRequests(App, Client).Read(token) : null;
+        var closingsError = closings?.Outcome is Servanto.closing.ClosingOutcome.Failed ? closings.Error : null;
+        if (linesError != null || waitersError != null || closingsError != null)
         {
-            Log.Error("Settlement failed: " + (linesError ?? waitersError));
+            Log.Error("Settlement failed: " + (linesError ?? waitersError ?? closingsError));
             Toast(SettlementFailedMessage, 3f);
             return;
         }
 
-        PrintReport(d => d.PrintMasterRecap(totals.WaiterData, totals.WaiterTotals, totals.WaiterVouchers, totals.VoucherData));
+        var since = closings?.Outcome == Servanto.closing.ClosingOutcome.Stored ? SinceClosing(closings.Collectors) : null;
+        PrintReport(d => d.PrintMasterRecap(totals.WaiterData, totals.WaiterTotals, totals.WaiterVouchers, totals.VoucherData, since));
     }
+
+    private static SettlementLayout.SinceClosing SinceClosing(IReadOnlyList<Servanto.closing.OpenCollector> collectors) => new(
+        collectors.Where(c => c.Kind == Servanto.closing.CollectorKind.Kellner).ToDictionary(c => c.Name, c => c.Booked, StringComparer.Ordinal),
+        collectors.Where(c => c.Kind == Servanto.closing.CollectorKind.Deckel).Select(c => (c.Name, c.Booked, c.Orders)).ToList());
 
     private void PrintReport(Action<RechnungDrucker> print)
     {

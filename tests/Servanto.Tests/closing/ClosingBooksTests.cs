@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Servanto.closing;
+using Servanto.ordering;
+using Servanto.Tests.admin;
+using Servanto.Tests.core;
+using Servanto.Tests.ordering;
+
+namespace Servanto.Tests.closing;
+
+/// <summary>What the closings are to the rest of the device: the settlement's figures, the reset, an older backend.</summary>
+public sealed class ClosingBooksTests
+{
+    private const string CloseAnna = """{"p_name":"Anna","p_art":"kellner","p_gebucht":35.10,"p_gezaehlt":30.10,"p_geraet":"kasse-2"}""";
+
+    [Fact]
+    public async Task The_settlement_prints_beside_each_waiters_total_the_money_since_their_last_closing_and_a_block_per_desk()
+    {
+        using var device = await ClosingDevice.StartAsync();
+        await device.SeedEveningAsync();
+        await device.PostAsync("kellner", """[{"name":"Anna","geld":40},{"name":"Ben","geld":9.99}]""");
+        await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector", CloseAnna);
+        // Anna's next shift: one order after her closing.
+        await device.PostAsync("bestellungen", "[" + ClosingDevice.Line(20, "Anna", 2.50m, 2) + "]");
+
+        device.Printer.Calls.Clear();
+        device.App.Require<UIManager>().GetKellnerPress();
+        device.Idle();
+
+        var texts = device.Printer.Texts;
+        int anna = texts.IndexOf("KELLNER: ANNA");
+        int ben = texts.IndexOf("KELLNER: BEN");
+        Assert.True(anna >= 0 && ben > anna, string.Join(" | ", texts));
+        // The running total stays as it was; the shift's money stands beside it.
+        int annaSum = texts.IndexOf("SUMME: 40,00 EUR", anna);
+        Assert.True(annaSum > anna && annaSum < ben, string.Join(" | ", texts));
+        Assert.Equal("SEIT ABSCHLUSS: 5,00 EUR", texts[annaSum + 1]);
+        Assert.Equal(["SUMME: 9,99 EUR", "SEIT ABSCHLUSS: 9,99 EUR"], texts[(ben + 1)..(ben + 3)]);
+        int desk = texts.IndexOf("DECKEL: TABLET-A");
+        Assert.True(desk > ben, string.Join(" | ", texts));
+        Assert.Equal(["  Deckel-Bestellungen: 1", "SEIT ABSCHLUSS: 4,80 EUR"], texts[(desk + 1)..(desk + 3)]);
+    }
+
+    [Fact]
+    public async Task The_reset_empties_the_orders_and_keeps_the_closings_and_day_closings()
+    {
+        using var device = await ClosingDevice.StartAsync();
+        await device.PostAsync("bestellungen", "[" + ClosingDevice.Line(1, "Anna", 5m, 2) + "]");
+        await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector",
+            """{"p_name":"Anna","p_art":"kellner","p_gebucht":10,"p_gezaehlt":10,"p_geraet":"kasse-1"}""");
+        await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_day", """{"p_geraet":"kasse-1"}""");
+        await device.PostAsync("bestellungen", "[" + ClosingDevice.Line(2, "Ben", 3m, 1) + "]");
+        await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector",
+            """{"p_name":"Ben","p_art":"kellner","p_gebucht":3,"p_gezaehlt":2.5,"p_geraet":"kasse-1"}""");
+        var closings = await device.SendAsync(HttpMethod.Get, "/rest/v1/kassenabschluss?order=id.asc");
+        var days = await device.SendAsync(HttpMethod.Get, "/rest/v1/tagesabschluss?order=id.asc");
+
+        device.Host.Click("KellnerRolle");
+        device.Host.Click("OpenKellnerSettings");
+        device.Host.Click("ShowServerView");
+        device.Host.Click("ButtonDeleteDB");
+        device.Host.Click("DeleteDatabase");
+        device.Idle();
+        device.AnswerWithKey();
+
+        Assert.Equal("[]", await device.SendAsync(HttpMethod.Get, "/rest/v1/bestellungen?select=id"));
+        Assert.Equal(closings, await device.SendAsync(HttpMethod.Get, "/rest/v1/kassenabschluss?order=id.asc"));
+        Assert.Equal(days, await device.SendAsync(HttpMethod.Get, "/rest/v1/tagesabschluss?order=id.asc"));
+        Assert.Equal(2, JsonDocument.Parse(closings).RootElement.GetArrayLength());
+        Assert.Equal(1, JsonDocument.Parse(days).RootElement.GetArrayLength());
+    }
+
+    /// <summary>An older Supabase schema: without the procedure, or with the procedure and without the table.</summary>
+    [Theory]
+    [InlineData("/rest/v1/rpc/close_collector")]
+    [InlineData("/rest/v1/kassenabschluss")]
+    public async Task A_backend_without_the_closings_gets_the_screen_that_says_how_to_update_the_schema(string missing)
+    {
+        await using var old = await RecordingBackend.StartAsync();
+        old.Respond = r => r.Path.StartsWith(missing, StringComparison.Ordinal)
+            ? (404, """{"code":"PGRST202","message":"Could not find the function or table in the schema cache"}""")
+            : r.Path.StartsWith("/rest/v1/rpc/", StringComparison.Ordinal) ? (405, """{"code":"PGRST101"}""") : (200, "[]");
+        using var device = new AdminDevice(old.Url, BackendFixture.Key);
+        var screen = device.App.Require<KassenabschlussUI>();
+
+        device.Host.Click("KellnerRolle");
+        device.Host.Click("OpenKellnerSettings");
+        device.Host.Click("ShowServerView");
+        device.Host.Click("OpenKassenabschluss");
+        device.Host.RunUntil(() => screen.Tasks.Running == 0 && device.Supabase.RunningTasks == 0, TimeSpan.FromSeconds(15));
+
+        Assert.Equal(KassenabschlussUI.OldSchemaMessage, screen.Message!.Value);
+        Assert.Contains("db/supabase/schema.sql", screen.Message.Value, StringComparison.Ordinal);
+        Assert.Empty(screen.Collectors);
+        Assert.False(screen.DayButton!.Interactable);
+    }
+}

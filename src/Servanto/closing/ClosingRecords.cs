@@ -39,6 +39,7 @@ public sealed class Tagesabschluss
 public sealed class ClosingTabEntry
 {
     public int id;
+    public string name = "";
     public int orderId;
     public bool bezahlt;
     public string geraet = "";

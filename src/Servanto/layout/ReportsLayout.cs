@@ -120,6 +120,10 @@ public static class ReportsLayout
         title.FontSizeMin = 26;
         title.FontSizeMax = 50;
         UiBuilder.Layout(title.Node, flexibleWidth: 1, minWidth: 200);
+        var period = TextButton(bar, "PeriodOverview", "Zeitraum: Alle Tage", Theme.Accent, Theme.Surface, FontSize);
+        Fixed(period, 380);
+        period.GetComponent<Button>()!.OnClick.AddListener(overview.NextPeriod);
+        overview.periodText = period.GetComponentInChildren<Text>(includeInactive: true);
         var refresh = TextButton(bar, "RefreshOverview", "Aktualisieren", Theme.Go, Theme.Surface, FontSize);
         Fixed(refresh, 320);
         refresh.GetComponent<Button>()!.OnClick.AddListener(overview.Refresh);

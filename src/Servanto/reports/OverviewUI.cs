@@ -26,6 +26,15 @@ public sealed class OverviewUI : Controller
     public Text? voucherText;
     public Text? chartTitle;
 
+    /// <summary>The caption of the button that picks the period: the whole event or one day.</summary>
+    public Text? periodText;
+
+    /// <summary>The day shown (1 for the first); null for the whole event.</summary>
+    public int? Day { get; private set; }
+
+    /// <summary>The event's days as last read, the open one last; empty on a backend without day closings.</summary>
+    public IReadOnlyList<EventDay> Days { get; private set; } = [];
+
     /// <summary>Holds one bar per quarter hour, side by side.</summary>
     public Node? chartBars;
 
@@ -59,7 +68,13 @@ public sealed class OverviewUI : Controller
             try
             {
                 var backend = App.Require<SupabaseManager>();
-                var (figures, _) = await backend.ReadOverview(token);
+                var (days, daysError) = await backend.ReadDays(token);
+                if (daysError == null)
+                {
+                    Days = days;
+                    ShowPeriod();
+                }
+                var (figures, error) = daysError != null ? (null, daysError) : await backend.ReadOverview(token, Day);
                 if (generation != _generation)
                 {
                     return;
@@ -67,7 +82,8 @@ public sealed class OverviewUI : Controller
 
                 if (figures == null)
                 {
-                    App.Require<Notify>().Show(FailedMessage, 3f);
+                    Log.Warning($"The overview could not be read: {error}");
+                    App.Require<Notify>().Show(error == ReportReader.NoDaysMessage ? error : FailedMessage, 3f);
                     if (summaryText != null)
                     {
                         summaryText.Value = Figures == null ? FailedMessage : Summary(Figures);
@@ -88,12 +104,28 @@ public sealed class OverviewUI : Controller
         });
     }
 
+    /// <summary>
+    /// The next period: from the whole event to day 1, on to the open day, and back to the whole
+    /// event; the figures are read again for it.
+    /// </summary>
+    public void NextPeriod() => ShowDay(Day is { } day && day < Days.Count ? day + 1 : Day == null && Days.Count > 0 ? 1 : null);
+
+    /// <summary>Shows one day (1 for the first), or the whole event for null.</summary>
+    public void ShowDay(int? day)
+    {
+        Day = day;
+        ShowPeriod();
+        Refresh();
+    }
+
+    private void ShowPeriod() => Set(periodText, "Zeitraum: " + (Day is { } day ? "Tag " + day.ToString(CultureInfo.InvariantCulture) : "Alle Tage"));
+
     public void Show(OverviewFigures f)
     {
         Figures = f;
         var c = App.Culture;
         Set(summaryText, Summary(f));
-        Set(waiterText, Block("Umsatz je Kellner", f.PerWaiter.Select(w => (w.Kellner, Euro(w.Geld, c)))));
+        Set(waiterText, Block(f.Day == null ? "Umsatz je Kellner" : "Umsatz je Kellner und Deckel (aus den Kassenabschlüssen)", f.PerWaiter.Select(w => (w.Kellner, Euro(w.Geld, c)))));
         Set(stationText, Block("Umsatz je Station (ohne offene Deckel)", f.PerStation.Select(s => (s.Station, Euro(s.Umsatz, c)))));
         Set(articleText, Block("Verkauft je Artikel", f.PerArticle.Select(a => (a.Artikel, a.Menge.ToString(c) + " Stk."))));
         Set(tabsText, Block("Offene Deckel: " + Euro(f.OpenTabsSum, c),
@@ -105,7 +137,7 @@ public sealed class OverviewUI : Controller
     private string Summary(OverviewFigures f)
     {
         var c = App.Culture;
-        return "<b>Umsatz gebucht:\n" + Euro(f.Revenue, c) + "</b>\n"
+        return (f.Day is { } day ? day.Caption + "\n" : "") + "<b>Umsatz gebucht:\n" + Euro(f.Revenue, c) + "</b>\n"
             + f.Orders.ToString(c) + " Bestellungen, " + f.Lines.ToString(c) + " Positionen";
     }
 

@@ -110,27 +110,70 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
 
     /// <summary>
     /// Reads the waiters' money, the open tab entries and every order line, page by page, and sums
-    /// them up. Null, with <paramref name="error"/> set, when a read failed: figures of half the lines
-    /// are never shown.
+    /// them up; with the till closings where the backend keeps them. Null, with the error set,
+    /// when a read failed: figures of half the lines are never shown.
     /// </summary>
-    public async Task<(OverviewFigures? Figures, string? Error)> ReadOverview(CancellationToken token)
+    /// <param name="dayNumber">One day of the event (1 for the first, see <see cref="EventDay"/>); null for the whole event.</param>
+    public async Task<(OverviewFigures? Figures, string? Error)> ReadOverview(CancellationToken token, int? dayNumber = null)
     {
-        var totals = new OverviewTotals();
-        var error = await ReadAllKellner(page =>
+        var books = await ReadBooks(dayNumber != null, token);
+        if (books.Error != null)
         {
-            foreach (var row in page)
+            Log.Error("Overview failed: " + books.Error);
+            return (null, books.Error);
+        }
+
+        DaySelection? day = null;
+        if (dayNumber is { } number)
+        {
+            if (books.Days == null)
             {
-                totals.AddKellner(row);
+                return (null, NoDaysMessage);
             }
-        }, token);
-        error ??= await Client.ReadPages("/rest/v1/aufschreibenItem?bezahlt=eq.false", ServantoJsonContext.Default.AufgeschriebenFull, page =>
+            var days = EventDay.Of(books.Days);
+            if (number < 1 || number > days.Count)
             {
-                foreach (var entry in page)
+                return (null, "Tag " + number.ToString(CultureInfo.InvariantCulture) + " gibt es nicht; die Veranstaltung hat Tag 1 bis "
+                    + days.Count.ToString(CultureInfo.InvariantCulture) + ".");
+            }
+            day = new DaySelection(days[number - 1], books.Closings!, books.Entries!);
+        }
+
+        // A day's export holds its own closings and its day closing; the whole event's holds every one.
+        var totals = new OverviewTotals(day)
+        {
+            Closings = (books.Closings ?? []).Where(c => day == null || c.tag == day.Day.TagId).ToList(),
+            DayClosings = (books.Days ?? []).Where(d => day == null || d.id == day.Day.TagId).ToList(),
+        };
+        string? error = null;
+        if (day == null)
+        {
+            error = await ReadAllKellner(page =>
+            {
+                foreach (var row in page)
                 {
-                    totals.AddOpenTab(entry);
+                    totals.AddKellner(row);
                 }
             }, token);
-        error ??= await ReadAllLines("kellner,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein,orderID,aufgenommen,id", page =>
+        }
+        if (day != null)
+        {
+            foreach (var entry in books.Entries!.Where(e => !e.bezahlt))
+            {
+                totals.AddOpenTab(new AufgeschriebenFull { id = entry.id, name = entry.name, orderId = entry.orderId });
+            }
+        }
+        else
+        {
+            error ??= await Client.ReadPages("/rest/v1/aufschreibenItem?bezahlt=eq.false", ServantoJsonContext.Default.AufgeschriebenFull, page =>
+                {
+                    foreach (var entry in page)
+                    {
+                        totals.AddOpenTab(entry);
+                    }
+                }, token);
+        }
+        error ??= await ReadAllLines("kellner,tisch,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein,orderID,aufgenommen,id" + (day != null ? ",abschluss" : ""), page =>
         {
             foreach (var line in page)
             {
@@ -144,5 +187,60 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
         }
 
         return (totals.Finish(App.Culture), null);
+    }
+
+    public const string NoDaysMessage = "Dieses Backend kennt keine Tagesabschlüsse: die Zahlen gibt es nur für die ganze Veranstaltung.";
+
+    /// <summary>The event's days, oldest first, the open one last; empty on a backend without day closings.</summary>
+    public async Task<(List<EventDay> Days, string? Error)> ReadDays(CancellationToken token)
+    {
+        var response = await Client.Get("/rest/v1/tagesabschluss?select=id,zeit,von&order=id.asc", token);
+        if (response.Status is 400 or 404)
+        {
+            return ([], null);
+        }
+        if (!response.Success || Rows(response.Body, Servanto.closing.ClosingJson.Default.TagesabschlussArray) is not { } rows)
+        {
+            return ([], response.Success ? "Die Antwort ist keine Liste." : response.Error);
+        }
+        return (EventDay.Of(rows), null);
+    }
+
+    /// <summary>
+    /// The closings, the day closings and (for a day) every tab entry with what the closings read of it; all
+    /// null on a backend without closings (an older schema: 400 or 404), which has only the whole event.
+    /// </summary>
+    private async Task<(Servanto.closing.Kassenabschluss[]? Closings, Servanto.closing.Tagesabschluss[]? Days, Servanto.closing.ClosingTabEntry[]? Entries, string? Error)> ReadBooks(bool withEntries, CancellationToken token)
+    {
+        var closings = await Client.Get("/rest/v1/kassenabschluss?order=id.asc", token);
+        if (closings.Status is 400 or 404)
+        {
+            return (null, null, null, null);
+        }
+        var days = closings.Success ? await Client.Get("/rest/v1/tagesabschluss?order=id.asc", token) : closings;
+        var entries = new List<Servanto.closing.ClosingTabEntry>();
+        string? paged = days.Success && withEntries
+            ? await Client.ReadPages("/rest/v1/aufschreibenItem?select=id,name,orderId,bezahlt,geraet,summe,abschluss",
+                Servanto.closing.ClosingJson.Default.ClosingTabEntry, page => entries.AddRange(page), token)
+            : null;
+        var k = Rows(closings.Body, Servanto.closing.ClosingJson.Default.KassenabschlussArray);
+        var d = Rows(days.Body, Servanto.closing.ClosingJson.Default.TagesabschlussArray);
+        if (!closings.Success || !days.Success || paged != null || k == null || d == null)
+        {
+            return (null, null, null, !closings.Success ? closings.Error : !days.Success ? days.Error : paged ?? "Die Antwort ist keine Liste.");
+        }
+        return (k, d, entries.ToArray(), null);
+    }
+
+    private static T[]? Rows<T>(string body, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T[]> info)
+    {
+        try
+        {
+            return body.Length == 0 ? null : System.Text.Json.JsonSerializer.Deserialize(body, info);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 }

@@ -41,6 +41,55 @@ public sealed class ClosingBooksTests
     }
 
     [Fact]
+    public async Task The_overview_steps_from_the_whole_event_through_each_day_and_back()
+    {
+        using var device = await ClosingDevice.StartAsync();
+        await device.SeedEveningAsync();
+        await device.PostAsync("kellner", """[{"name":"Anna","geld":40}]""");
+        foreach (var (name, art, booked) in new[] { ("Anna", "kellner", "35.10"), ("Ben", "kellner", "9.99"), ("Carla", "kellner", "12"), ("Dora", "kellner", "14"),
+                     ("Emil", "kellner", "13.20"), ("tablet-a", "deckel", "4.80") })
+        {
+            await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector",
+                $$"""{"p_name":"{{name}}","p_art":"{{art}}","p_gebucht":{{booked}},"p_gezaehlt":{{booked}},"p_geraet":"kasse-1"}""");
+        }
+        await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_day", """{"p_geraet":"kasse-1"}""");
+        await device.PostAsync("bestellungen", "[" + ClosingDevice.Line(30, "Ben", 2.50m, 2) + "]");
+        var overview = (Servanto.reports.OverviewUI)device.App.FindByTypeName(nameof(Servanto.reports.OverviewUI))!;
+        void Press()
+        {
+            int done = overview.RefreshesDone;
+            device.Host.Click("PeriodOverview");
+            device.Host.RunUntil(() => overview.RefreshesDone > done, TimeSpan.FromSeconds(15));
+            device.Host.Frame();
+        }
+
+        device.Host.Click("KellnerRolle");
+        device.Host.Click("OpenKellnerSettings");
+        device.Host.Click("ShowServerView");
+        device.Host.Click("OpenOverview");
+        device.Host.RunUntil(() => overview.RefreshesDone > 0, TimeSpan.FromSeconds(15));
+        Assert.Equal("Zeitraum: Alle Tage", overview.periodText!.Value);
+        Assert.Equal(40m, overview.Figures!.Revenue);
+
+        Press();
+        Assert.Equal(("Zeitraum: Tag 1", 1), (overview.periodText.Value, overview.Figures!.Day!.Number));
+        Assert.StartsWith("Tag 1 (Beginn – ", overview.summaryText!.Value, StringComparison.Ordinal);
+        Assert.Equal(89.09m, overview.Figures.Revenue);
+        Assert.Contains("Deckel: tablet-a", overview.waiterText!.Value, StringComparison.Ordinal);
+
+        Press();
+        Assert.Equal("Zeitraum: Tag 2", overview.periodText.Value);
+        // Anna took Lisa's tab order: she is listed, and its money is the desk's once settled.
+        Assert.Equal([("Anna", 0m), ("Ben", 5.00m)], overview.Figures!.PerWaiter);
+        // Lisa's tab, still open, is the open day's.
+        Assert.Equal([("LISA", 1, 3.00m)], overview.Figures.OpenTabs);
+
+        Press();
+        Assert.Equal("Zeitraum: Alle Tage", overview.periodText.Value);
+        Assert.Null(overview.Figures!.Day);
+    }
+
+    [Fact]
     public async Task The_reset_empties_the_orders_and_keeps_the_closings_and_day_closings()
     {
         using var device = await ClosingDevice.StartAsync();

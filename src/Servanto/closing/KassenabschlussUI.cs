@@ -325,5 +325,10 @@ public sealed class KassenabschlussUI : Controller
         new(k.id, k.name, k.art == "deckel", Time(k.von), Time(k.zeit) ?? DateTime.Now, k.bestellungen, k.gutscheine, k.gebucht, k.gezaehlt, k.differenz, k.geraet);
 
     private DayReceipt DayReceipt(Tagesabschluss d, IReadOnlyList<ClosingReceipt> closings) =>
-        new(d.id, Time(d.von), Time(d.zeit) ?? DateTime.Now, d.gebucht, d.gezaehlt, d.differenz, d.gutscheine, d.deckel_offen, closings, d.geraet);
+        new(d.id, Time(d.von), Time(d.zeit) ?? DateTime.Now, d.gebucht, d.gezaehlt, d.differenz, d.gutscheine, d.deckel_offen, closings, d.geraet)
+        {
+            TabsSettled = d.deckel_bezahlt,
+            Stations = d.Stations(),
+            Articles = d.Articles(),
+        };
 }

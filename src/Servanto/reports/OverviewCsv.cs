@@ -43,10 +43,10 @@ public static class OverviewCsv
                     N(k.id), Time(k.von), Time(k.zeit), T(k.name), k.art, N(k.bestellungen), N(k.gutscheine), M(k.gebucht), M(k.gezaehlt), M(k.differenz),
                     T(k.geraet), k.tag is { } tag ? N(tag) : "",
                 })),
-            ("tagesabschluesse.csv", ["nr", "von", "bis", "abschluesse", "gutscheine", "deckel_offen", "gebucht", "gezaehlt", "differenz", "geraet"],
+            ("tagesabschluesse.csv", ["nr", "von", "bis", "abschluesse", "gutscheine", "deckel_bezahlt", "deckel_offen", "gebucht", "gezaehlt", "differenz", "geraet"],
                 f.DayClosings.Select(d => new[]
                 {
-                    N(d.id), Time(d.von), Time(d.zeit), N(d.abschluesse), N(d.gutscheine), M(d.deckel_offen), M(d.gebucht), M(d.gezaehlt), M(d.differenz), T(d.geraet),
+                    N(d.id), Time(d.von), Time(d.zeit), N(d.abschluesse), N(d.gutscheine), M(d.deckel_bezahlt), M(d.deckel_offen), M(d.gebucht), M(d.gezaehlt), M(d.differenz), T(d.geraet),
                 })),
         };
 

@@ -105,7 +105,7 @@ public sealed class EventDayReportTests : IAsyncLifetime
             closings[1..].Select(r => string.Join(';', r.Split(';')[3..])));
         var dayRow = first.Read("tagesabschluesse.csv").Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, dayRow.Length);
-        Assert.EndsWith(";3;0;3,00;28,79;27,80;-0,99;kasse-1", dayRow[1], StringComparison.Ordinal);
+        Assert.EndsWith(";3;0;4,80;3,00;28,79;27,80;-0,99;kasse-1", dayRow[1], StringComparison.Ordinal);
 
         var second = Report("tag2", 2);
         Assert.True(second.Code == 0, second.Errors);
@@ -115,7 +115,7 @@ public sealed class EventDayReportTests : IAsyncLifetime
         Assert.Equal("station;betrag\r\nKüche;3,00\r\nTheke;11,25\r\n", second.Read("umsatz_stationen.csv"));
         Assert.Equal("artikel;menge\r\nSpezi;1\r\nBier;2\r\nPommes;1\r\n".Split("\r\n").Order(), second.Read("artikel.csv").Split("\r\n").Order());
         Assert.Single(second.Read("kassenabschluesse.csv").Split("\r\n", StringSplitOptions.RemoveEmptyEntries)[1..]);
-        Assert.Equal("nr;von;bis;abschluesse;gutscheine;deckel_offen;gebucht;gezaehlt;differenz;geraet\r\n", second.Read("tagesabschluesse.csv"));
+        Assert.Equal("nr;von;bis;abschluesse;gutscheine;deckel_bezahlt;deckel_offen;gebucht;gezaehlt;differenz;geraet\r\n", second.Read("tagesabschluesse.csv"));
 
         // Every euro of paid orders and settled tab bills on exactly one day.
         static decimal Total(string csv) => decimal.Parse(csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries)[^1].Split(';')[1], CultureInfo.GetCultureInfo("de-DE"));

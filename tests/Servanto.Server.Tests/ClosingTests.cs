@@ -216,13 +216,21 @@ public sealed class ClosingTests
         await using var backend = await TestBackend.StartAsync();
         var random = new Random(27);
         var waiters = new[] { "Anna", "Ben", "Emil", "Jana" };
-        var order = 0;
+        // Numbers 1 to 9 are kept for orders that a device sent late (from its outbox, after closings):
+        // they land with a lower number than the orders closed before them.
+        var order = 10;
         decimal paid = 0, tabs = 0;
         decimal closed = 0;
 
         for (var round = 0; round < 3; round++)
         {
             var lines = new List<string>();
+            if (round > 0)
+            {
+                var price = random.Next(50, 1500) / 100m;
+                lines.Add(Line(round, waiters[round], price, 2));
+                paid += price * 2;
+            }
             for (var i = 0; i < 30; i++)
             {
                 order++;

@@ -314,8 +314,8 @@ public sealed class KassenabschlussUI : Controller
         var since = collector.Since.Length > 0 && Time(collector.Since) is { } from ? " · seit " + from.ToString("HH:mm", CultureInfo.InvariantCulture) : "";
         return collector.Kind == CollectorKind.Deckel
             ? money + " · " + collector.Bills.ToString(CultureInfo.InvariantCulture) + " Deckel" + since
-            : money + " · " + collector.Orders.ToString(CultureInfo.InvariantCulture) + " Bestellungen · "
-              + collector.Vouchers.ToString(CultureInfo.InvariantCulture) + " Gutscheine" + since;
+            : money + " · " + collector.Orders.ToString(CultureInfo.InvariantCulture) + (collector.Orders == 1 ? " Bestellung · " : " Bestellungen · ")
+              + collector.Vouchers.ToString(CultureInfo.InvariantCulture) + (collector.Vouchers == 1 ? " Gutschein" : " Gutscheine") + since;
     }
 
     private static DateTime? Time(string stored) =>

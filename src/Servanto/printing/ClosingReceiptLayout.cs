@@ -73,7 +73,8 @@ public static class ClosingReceiptLayout
             .Line(Rule, FeedKind.Short);
         foreach (var closing in day.Closings)
         {
-            doc.Line(RechnungDrucker.CleanText((closing.Desk ? "Deckel " : "") + closing.Name + " " + closing.To.ToString("HH:mm", CultureInfo.InvariantCulture)), FeedKind.Short)
+            // The name cut so that the time stays on its line.
+            doc.Line(Fit((closing.Desk ? "Deckel " : "") + closing.Name, ReceiptWidth - 6) + " " + closing.To.ToString("HH:mm", CultureInfo.InvariantCulture), FeedKind.Short)
                 .Line(Row("  gebucht", Money(closing.Booked, culture)), FeedKind.Short)
                 .Line(Row("  gezählt", Money(closing.Counted, culture)), FeedKind.Short)
                 .Line(Row("  Differenz", Signed(closing.Difference, culture)), FeedKind.Short);

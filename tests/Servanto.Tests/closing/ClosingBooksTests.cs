@@ -118,6 +118,23 @@ public sealed class ClosingBooksTests
         Assert.Equal(1, JsonDocument.Parse(days).RootElement.GetArrayLength());
     }
 
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public async Task The_closing_screen_covers_the_administration_view_down_to_the_status_bar(int width, int height)
+    {
+        using var device = await ClosingDevice.StartAsync(width, height);
+        device.OpenThroughTheMenu();
+        device.Host.Frame();
+
+        var screen = device.Host.Get("kassenabschlussPanel").ScreenRect;
+        var view = device.Host.Get("ServerView").ScreenRect;
+        var bar = device.Host.Get("StatusBar").ScreenRect;
+        // Nothing of the view below (its reset button) may show between the screen and the bar.
+        Assert.Equal(view.Y + view.Height, screen.Y + screen.Height, 0.5);
+        Assert.Equal(bar.Y, screen.Y + screen.Height, 0.5);
+    }
+
     /// <summary>An older Supabase schema: without the procedure, or with the procedure and without the table.</summary>
     [Theory]
     [InlineData("/rest/v1/rpc/close_collector")]

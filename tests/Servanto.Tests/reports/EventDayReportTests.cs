@@ -129,6 +129,34 @@ public sealed class EventDayReportTests : IAsyncLifetime
         Assert.Equal(5, all.Read("kassenabschluesse.csv").Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
     }
 
+    [Fact]
+    public async Task A_backend_without_closings_reports_the_whole_event_and_refuses_a_day()
+    {
+        await using var old = await Servanto.Tests.core.RecordingBackend.StartAsync();
+        old.Respond = r => r.Path.StartsWith("/rest/v1/kassenabschluss", StringComparison.Ordinal) || r.Path.StartsWith("/rest/v1/tagesabschluss", StringComparison.Ordinal)
+            ? (404, """{"code":"PGRST205","message":"Could not find the table in the schema cache"}""")
+            // One waiter on the first page, none after it.
+            : r.Path.StartsWith("/rest/v1/kellner", StringComparison.Ordinal) && r.Query.GetValueOrDefault("offset", "0") == "0"
+                ? (200, """[{"name":"Anna","geld":12.5}]""") : (200, "[]");
+        string Run(string name, int? day, out int code)
+        {
+            var errors = new StringWriter();
+            code = ReportCommandLine.Run(new ServantoSettings { Url = old.Url, Key = BackendFixture.Key, Culture = "de-DE" }, Path.Combine(_folder, name),
+                NullLoggerFactory.Instance, new StringWriter(), errors, day);
+            return errors.ToString();
+        }
+
+        Assert.Equal("", Run("alle", null, out var all));
+        Assert.Equal(0, all);
+        Assert.Equal("kellner;betrag\r\nAnna;12,50\r\nGESAMT;12,50\r\n", File.ReadAllText(Path.Combine(_folder, "alle", "umsatz_kellner.csv")));
+        Assert.Equal("nr;von;bis;name;art;bestellungen;gutscheine;gebucht;gezaehlt;differenz;geraet;tagesabschluss\r\n",
+            File.ReadAllText(Path.Combine(_folder, "alle", "kassenabschluesse.csv")));
+
+        Assert.Contains(ReportReader.NoDaysMessage, Run("tag", 1, out var day), StringComparison.Ordinal);
+        Assert.Equal(1, day);
+        Assert.False(Directory.Exists(Path.Combine(_folder, "tag")));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

@@ -50,9 +50,19 @@ public static class ReportsLayout
         Action(row, "GetKellnerPress", "Abrechnung drucken", ui.GetKellnerPress);
 
         var overview = BuildOverview(app, canvas);
-        var open = TextButton(section, "OpenOverview", "Übersicht des Abends", Theme.Go, Theme.Surface, FontSize);
-        Fixed(open, -1, 130);
+        // The overview, and beside it the period the overview and the printed reports are of.
+        var overviewRow = new Node("OverviewButtons");
+        section.AddChild(overviewRow);
+        UiBuilder.Horizontal(overviewRow, Gap, expandWidth: false);
+        Fixed(overviewRow, -1, 130);
+        overviewRow.GetComponent<LayoutElement>()!.FlexibleHeight = 0;
+        var open = TextButton(overviewRow, "OpenOverview", "Übersicht des Abends", Theme.Go, Theme.Surface, FontSize);
+        UiBuilder.Layout(open, flexibleWidth: 1, minWidth: 300);
         open.GetComponent<Button>()!.OnClick.AddListener(overview.Open);
+        var period = TextButton(overviewRow, "ReportsPeriod", "Zeitraum: Alle Tage", Theme.Accent, Theme.Surface, FontSize);
+        Fixed(period, 380);
+        period.GetComponent<Button>()!.OnClick.AddListener(overview.NextPeriod);
+        overview.reportsPeriodText = period.GetComponentInChildren<Text>(includeInactive: true);
         app.Add(overview);
         return overview;
     }

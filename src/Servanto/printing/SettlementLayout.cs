@@ -12,7 +12,12 @@ namespace Servanto.printing;
 public static class SettlementLayout
 {
     /// <summary>The money no till closing holds yet: per waiter, and per desk (the settling device) with the number of tab orders it settled.</summary>
-    public sealed record SinceClosing(IReadOnlyDictionary<string, decimal> Waiters, IReadOnlyList<(string Desk, decimal Money, int Orders)> Desks);
+    /// <param name="Waiters">Null where the waiters' blocks say nothing beside their total (a past day's settlement).</param>
+    /// <param name="Label">What a desk's money is called: the money since its last closing, or a past day's total.</param>
+    public sealed record SinceClosing(IReadOnlyDictionary<string, decimal>? Waiters, IReadOnlyList<(string Desk, decimal Money, int Orders)> Desks,
+        string Label = SinceLabel);
+
+    public const string SinceLabel = "SEIT ABSCHLUSS";
 
     public const string Rule = "--------------------------------";
 
@@ -23,12 +28,18 @@ public static class SettlementLayout
         IReadOnlyDictionary<string, uint> voucherData,
         DateTime now,
         CultureInfo culture,
-        SinceClosing? since = null)
+        SinceClosing? since = null,
+        string? period = null)
     {
         var order = StringComparer.Create(culture, ignoreCase: false);
         var doc = new PrintDocument();
         doc.Align(Alignment.Center).Format(TextFormat.HeaderBold).Line("ABRECHNUNG", FeedKind.Default);
-        doc.Format(TextFormat.Default).Line("Stand: " + now.ToString("dd.MM.yyyy HH:mm", CultureInfo.InvariantCulture), FeedKind.Default);
+        doc.Format(TextFormat.Default).Line("Stand: " + now.ToString("dd.MM.yyyy HH:mm", CultureInfo.InvariantCulture), period == null ? FeedKind.Default : FeedKind.Short);
+        if (period != null)
+        {
+            // A day's settlement: its SUMME is the money the day's closings hold.
+            doc.Line(RechnungDrucker.CleanText(period), FeedKind.Default);
+        }
 
         foreach (var waiter in waiterTotals.Keys.OrderBy(k => k, order))
         {
@@ -52,9 +63,9 @@ public static class SettlementLayout
 
             doc.Align(Alignment.Right).Format(TextFormat.Default)
                 .Line("SUMME: " + waiterTotals[waiter].ToString("F2", culture) + " EUR", FeedKind.Short);
-            if (since != null)
+            if (since?.Waiters != null)
             {
-                doc.Line(SinceLine(since.Waiters.GetValueOrDefault(waiter), culture), FeedKind.Short);
+                doc.Line(SinceLine(SinceLabel, since.Waiters.GetValueOrDefault(waiter), culture), FeedKind.Short);
             }
             doc.Line(Rule, FeedKind.Short);
         }
@@ -66,7 +77,7 @@ public static class SettlementLayout
             doc.Align(Alignment.Left).Format(TextFormat.Small)
                 .Line(string.Format(CultureInfo.InvariantCulture, "  Deckel-Bestellungen: {0}", orders), FeedKind.Short);
             doc.Align(Alignment.Right).Format(TextFormat.Default)
-                .Line(SinceLine(money, culture), FeedKind.Short)
+                .Line(SinceLine(since!.Label, money, culture), FeedKind.Short)
                 .Line(Rule, FeedKind.Short);
         }
 
@@ -85,5 +96,5 @@ public static class SettlementLayout
         return doc.Calls;
     }
 
-    private static string SinceLine(decimal money, CultureInfo culture) => "SEIT ABSCHLUSS: " + money.ToString("F2", culture) + " EUR";
+    private static string SinceLine(string label, decimal money, CultureInfo culture) => label + ": " + money.ToString("F2", culture) + " EUR";
 }

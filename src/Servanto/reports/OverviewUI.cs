@@ -29,8 +29,15 @@ public sealed class OverviewUI : Controller
     /// <summary>The caption of the button that picks the period: the whole event or one day.</summary>
     public Text? periodText;
 
-    /// <summary>The day shown (1 for the first); null for the whole event.</summary>
-    public int? Day { get; private set; }
+    /// <summary>The same button beside the printed reports: they are of the period picked.</summary>
+    public Text? reportsPeriodText;
+
+    /// <summary>The day the overview and the printed reports are of (1 for the first); null for the whole event.</summary>
+    public int? Day
+    {
+        get => App.Get<SupabaseManager>()?.Reports?.Day;
+        private set => App.Require<SupabaseManager>().Reports.Day = value;
+    }
 
     /// <summary>The event's days as last read, the open one last; empty on a backend without day closings.</summary>
     public IReadOnlyList<EventDay> Days { get; private set; } = [];
@@ -108,17 +115,38 @@ public sealed class OverviewUI : Controller
     /// The next period: from the whole event to day 1, on to the open day, and back to the whole
     /// event; the figures are read again for it.
     /// </summary>
-    public void NextPeriod() => ShowDay(Day is { } day && day < Days.Count ? day + 1 : Day == null && Days.Count > 0 ? 1 : null);
+    public void NextPeriod() => Tasks.Start(async token =>
+    {
+        // The days as they stand now: a day closing may have been stored since they were read.
+        var (days, error) = await App.Require<SupabaseManager>().ReadDays(token);
+        if (error != null)
+        {
+            Log.Warning($"The days of the event could not be read: {error}");
+            App.Require<Notify>().Show(FailedMessage, 3f);
+            return;
+        }
 
-    /// <summary>Shows one day (1 for the first), or the whole event for null.</summary>
+        Days = days;
+        ShowDay(Day is { } day && day < Days.Count ? day + 1 : Day == null && Days.Count > 0 ? 1 : null);
+    });
+
+    /// <summary>Shows one day (1 for the first), or the whole event for null; the printed reports follow.</summary>
     public void ShowDay(int? day)
     {
         Day = day;
         ShowPeriod();
-        Refresh();
+        if (overviewPanel?.ActiveInHierarchy == true)
+        {
+            Refresh();
+        }
     }
 
-    private void ShowPeriod() => Set(periodText, "Zeitraum: " + (Day is { } day ? "Tag " + day.ToString(CultureInfo.InvariantCulture) : "Alle Tage"));
+    private void ShowPeriod()
+    {
+        var caption = "Zeitraum: " + (Day is { } day ? "Tag " + day.ToString(CultureInfo.InvariantCulture) : "Alle Tage");
+        Set(periodText, caption);
+        Set(reportsPeriodText, caption);
+    }
 
     public void Show(OverviewFigures f)
     {

@@ -23,17 +23,24 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
     public Task<string?> ReadAllKellner(Action<kellner[]> onPage, CancellationToken token) =>
         Client.ReadPages("/rest/v1/kellner?select=name,geld", ServantoJsonContext.Default.kellner, onPage, token);
 
+    /// <summary>The day the printed reports are of (1 for the first, see <see cref="EventDay"/>); null for the whole event.</summary>
+    public int? Day { get; set; }
+
     public void GetRecap() => Tasks.Start(GetRecapC);
 
     /// <summary>Sums every stored order line per station and article and prints the recap.</summary>
     public async Task GetRecapC(CancellationToken token)
     {
         var totals = new RecapTotals();
-        var error = await ReadAllLines("itemName,itemAnzahl,itemStation,id", page =>
+        var (day, error) = await SelectDay(Day, token);
+        error ??= await ReadAllLines("itemName,itemAnzahl,itemStation,id" + (day != null ? ",orderID,tisch,abschluss" : ""), page =>
         {
             foreach (var line in page)
             {
-                totals.Add(line);
+                if (day == null || day.Holds(line))
+                {
+                    totals.Add(line);
+                }
             }
         }, token);
         if (error != null)
@@ -52,7 +59,7 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
         }
 
         Log.Log("<color=cyan>[RECAP]</color> Printing " + list.Count.ToString(CultureInfo.InvariantCulture) + " unique items grouped by station.");
-        PrintReport(d => d.PrintRecap(list));
+        PrintReport(d => d.PrintRecap(list, day?.Day.Caption));
     }
 
     public void GetKellner() => Tasks.Start(KellnerMoney);
@@ -63,21 +70,44 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
         // Lines first, then the waiters' money: a booked total overwrites the 0 a waiter's first line
         // put in, which comes to the same as reading the money first, and the lines need not be kept.
         var totals = new SettlementTotals();
-        var linesError = await ReadAllLines("kellner,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein,id", page =>
+        var (day, dayError) = await SelectDay(Day, token);
+        if (dayError != null)
+        {
+            Log.Error("Settlement failed: " + dayError);
+            Toast(dayError == NoDaysMessage ? dayError : SettlementFailedMessage, 3f);
+            return;
+        }
+
+        // A day's SUMME is what its closings hold: each waiter's paid lines of the day, the desks apart.
+        var dayMoney = new Dictionary<string, decimal>(StringComparer.Ordinal);
+        var linesError = await ReadAllLines("kellner,itemStation,itemName,itemAnzahl,itemPreis,itemGutschein,id" + (day != null ? ",orderID,tisch,abschluss" : ""), page =>
         {
             foreach (var line in page)
             {
-                totals.AddLine(line);
+                if (day == null)
+                {
+                    totals.AddLine(line);
+                }
+                else if (day.Holds(line))
+                {
+                    totals.AddLine(line);
+                    dayMoney[line.kellner] = dayMoney.GetValueOrDefault(line.kellner)
+                        + (day.IsTabOrder(line) ? 0m : Servanto.closing.TillMoney.Amount(line.itemPreis, line.itemAnzahl, line.itemGutschein));
+                }
             }
         }, token);
         // The waiters are read whatever came of the lines; only a complete pair is printed.
-        var waitersError = await ReadAllKellner(page =>
+        var waitersError = day != null ? null : await ReadAllKellner(page =>
         {
             foreach (var row in page)
             {
                 totals.AddKellner(row);
             }
         }, token);
+        foreach (var (waiter, money) in dayMoney)
+        {
+            totals.WaiterTotals[waiter] = (float)money;
+        }
         // The money since each collector's last closing, where the backend keeps closings; a backend
         // without them prints the settlement as before, a failed read prints nothing.
         var closings = linesError == null && waitersError == null ? await new Servanto.closing.ClosingRequests(App, Client).Read(token) : null;
@@ -89,8 +119,13 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
             return;
         }
 
-        var since = closings?.Outcome == Servanto.closing.ClosingOutcome.Stored ? SinceClosing(closings.Collectors) : null;
-        PrintReport(d => d.PrintMasterRecap(totals.WaiterData, totals.WaiterTotals, totals.WaiterVouchers, totals.VoucherData, since));
+        // A past day's settlement has its own figures; the money since the last closing is today's.
+        var since = closings?.Outcome == Servanto.closing.ClosingOutcome.Stored && day is not { Day.Open: false } ? SinceClosing(closings.Collectors) : null;
+        if (day != null && since == null)
+        {
+            since = new SettlementLayout.SinceClosing(null, day.Desks.Select(d => (d.Key, d.Value.Money, d.Value.Orders)).ToList(), "SUMME");
+        }
+        PrintReport(d => d.PrintMasterRecap(totals.WaiterData, totals.WaiterTotals, totals.WaiterVouchers, totals.VoucherData, since, day?.Day.Caption));
     }
 
     private static SettlementLayout.SinceClosing SinceClosing(IReadOnlyList<Servanto.closing.OpenCollector> collectors) => new(
@@ -123,20 +158,10 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
             return (null, books.Error);
         }
 
-        DaySelection? day = null;
-        if (dayNumber is { } number)
+        var (day, dayError) = Select(dayNumber, books);
+        if (dayError != null)
         {
-            if (books.Days == null)
-            {
-                return (null, NoDaysMessage);
-            }
-            var days = EventDay.Of(books.Days);
-            if (number < 1 || number > days.Count)
-            {
-                return (null, "Tag " + number.ToString(CultureInfo.InvariantCulture) + " gibt es nicht; die Veranstaltung hat Tag 1 bis "
-                    + days.Count.ToString(CultureInfo.InvariantCulture) + ".");
-            }
-            day = new DaySelection(days[number - 1], books.Closings!, books.Entries!);
+            return (null, dayError);
         }
 
         // A day's export holds its own closings and its day closing; the whole event's holds every one.
@@ -187,6 +212,37 @@ public sealed class ReportReader(ServantoApp app, BackendClient client, Func<Rec
         }
 
         return (totals.Finish(App.Culture), null);
+    }
+
+    /// <summary>The lines of one day, read from the closings; null for the whole event.</summary>
+    private async Task<(DaySelection? Day, string? Error)> SelectDay(int? number, CancellationToken token)
+    {
+        if (number == null)
+        {
+            return (null, null);
+        }
+        var books = await ReadBooks(true, token);
+        return books.Error != null ? (null, books.Error) : Select(number, books);
+    }
+
+    private static (DaySelection? Day, string? Error) Select(int? number,
+        (Servanto.closing.Kassenabschluss[]? Closings, Servanto.closing.Tagesabschluss[]? Days, Servanto.closing.ClosingTabEntry[]? Entries, string? Error) books)
+    {
+        if (number is not { } n)
+        {
+            return (null, null);
+        }
+        if (books.Days == null)
+        {
+            return (null, NoDaysMessage);
+        }
+        var days = EventDay.Of(books.Days);
+        if (n < 1 || n > days.Count)
+        {
+            return (null, "Tag " + n.ToString(CultureInfo.InvariantCulture) + " gibt es nicht; die Veranstaltung hat Tag 1 bis "
+                + days.Count.ToString(CultureInfo.InvariantCulture) + ".");
+        }
+        return (new DaySelection(days[n - 1], books.Closings!, books.Entries!), null);
     }
 
     public const string NoDaysMessage = "Dieses Backend kennt keine Tagesabschlüsse: die Zahlen gibt es nur für die ganze Veranstaltung.";

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Servanto.closing;
+using Servanto.Ui;
 using Servanto.ordering;
 using Servanto.Tests.admin;
 using Servanto.Tests.core;
@@ -87,6 +88,62 @@ public sealed class ClosingBooksTests
         Press();
         Assert.Equal("Zeitraum: Alle Tage", overview.periodText.Value);
         Assert.Null(overview.Figures!.Day);
+    }
+
+    [Fact]
+    public async Task The_printed_reports_are_of_the_period_picked_beside_them()
+    {
+        using var device = await ClosingDevice.StartAsync();
+        await device.SeedEveningAsync();
+        await device.PostAsync("kellner", """[{"name":"Anna","geld":40}]""");
+        foreach (var (name, art, booked) in new[] { ("Anna", "kellner", "35.10"), ("Ben", "kellner", "9.99"), ("Carla", "kellner", "12"), ("Dora", "kellner", "14"),
+                     ("Emil", "kellner", "13.20"), ("tablet-a", "deckel", "4.80") })
+        {
+            await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector",
+                $$"""{"p_name":"{{name}}","p_art":"{{art}}","p_gebucht":{{booked}},"p_gezaehlt":{{booked}},"p_geraet":"kasse-1"}""");
+        }
+        await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_day", """{"p_geraet":"kasse-1"}""");
+        await device.PostAsync("bestellungen", "[" + ClosingDevice.Line(30, "Ben", 2.50m, 2) + "]");
+        device.Host.Click("KellnerRolle");
+        device.Host.Click("OpenKellnerSettings");
+        device.Host.Click("ShowServerView");
+        List<string> Print(string button)
+        {
+            device.Printer.Calls.Clear();
+            device.Host.Click(button);
+            device.Idle();
+            return device.Printer.Texts;
+        }
+        void Pick(string caption)
+        {
+            device.Host.Click("ReportsPeriod");
+            device.Idle();
+            device.Host.RunUntil(() => device.Host.Get("ReportsPeriod").GetComponentInChildren<Text>(true)!.Value == caption, TimeSpan.FromSeconds(15));
+        }
+
+        Pick("Zeitraum: Tag 1");
+        var settlement = Print("GetKellnerPress");
+        Assert.StartsWith("Tag 1 (Beginn – ", settlement[2], StringComparison.Ordinal);
+        // The day's money per waiter, not the running total (Anna's 40,00 €), and the desk's bills as its own block.
+        Assert.Equal("SUMME: 35,10 EUR", settlement[settlement.IndexOf("SUMME: 35,10 EUR", settlement.IndexOf("KELLNER: ANNA"))]);
+        Assert.DoesNotContain(settlement, t => t.StartsWith("SEIT ABSCHLUSS", StringComparison.Ordinal));
+        Assert.Equal(["  Deckel-Bestellungen: 1", "SUMME: 4,80 EUR"], settlement[(settlement.IndexOf("DECKEL: TABLET-A") + 1)..(settlement.IndexOf("DECKEL: TABLET-A") + 3)]);
+        var recap = Print("RecapPress");
+        Assert.StartsWith("Tag 1 (", recap[recap.IndexOf("Zusammenfassung") + 2], StringComparison.Ordinal);
+        Assert.Contains("22   x X", recap);
+
+        Pick("Zeitraum: Tag 2");
+        recap = Print("RecapPress");
+        // Ben's order of the second day and Lisa's tab, still open.
+        Assert.Contains("3    x X", recap);
+        settlement = Print("GetKellnerPress");
+        int ben = settlement.IndexOf("KELLNER: BEN");
+        Assert.Equal(["SUMME: 5,00 EUR", "SEIT ABSCHLUSS: 5,00 EUR"], settlement[(settlement.IndexOf("SUMME: 5,00 EUR", ben))..(settlement.IndexOf("SUMME: 5,00 EUR", ben) + 2)]);
+
+        Pick("Zeitraum: Alle Tage");
+        settlement = Print("GetKellnerPress");
+        Assert.Contains("SUMME: 40,00 EUR", settlement);
+        Assert.DoesNotContain(settlement, t => t.StartsWith("Tag ", StringComparison.Ordinal));
     }
 
     [Fact]

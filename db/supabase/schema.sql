@@ -526,6 +526,13 @@ create table if not exists public.tagesabschluss (
     geraet       text not null
 );
 
+-- The desks' closings of the day (tab bills settled), and the day's lines (the waiters' paid orders
+-- and the settled tabs' orders its closings hold) as JSON text: [{"station":…,"betrag":…}] and
+-- [{"artikel":…,"menge":…}], so that the day's figures stay when a reset has emptied the lines.
+alter table public.tagesabschluss add column if not exists deckel_bezahlt numeric(12,2) not null default 0;
+alter table public.tagesabschluss add column if not exists stationen text not null default '[]';
+alter table public.tagesabschluss add column if not exists artikel text not null default '[]';
+
 create index if not exists bestellungen_abschluss_idx on public.bestellungen (abschluss, kellner);
 create index if not exists aufschreibenitem_abschluss_idx on public."aufschreibenItem" (abschluss, geraet);
 create index if not exists kassenabschluss_tag_idx on public.kassenabschluss (tag);
@@ -668,7 +675,24 @@ begin
 
     update public.tagesabschluss as t
        set abschluesse = s.n, gebucht = s.gebucht, gezaehlt = s.gezaehlt, differenz = s.gezaehlt - s.gebucht,
-           gutscheine = s.gutscheine,
+           gutscheine = s.gutscheine, deckel_bezahlt = s.deckel,
+           stationen = coalesce((
+               select jsonb_agg(jsonb_build_object('station', x.station, 'betrag', x.betrag) order by x.station)::text
+                 from (select coalesce(l."itemStation", '') as station,
+                              coalesce(sum(round(l."itemPreis", 2) * l."itemAnzahl") filter (where not l."itemGutschein"), 0) as betrag
+                         from public.bestellungen as l
+                        where l.abschluss in (select c.id from public.kassenabschluss as c where c.tag = day.id)
+                           or l."orderID" in (select e."orderId" from public."aufschreibenItem" as e
+                                               where e.abschluss in (select c.id from public.kassenabschluss as c where c.tag = day.id))
+                        group by 1) as x), '[]'),
+           artikel = coalesce((
+               select jsonb_agg(jsonb_build_object('artikel', x.artikel, 'menge', x.menge) order by x.menge desc, x.artikel)::text
+                 from (select coalesce(l."itemName", '') as artikel, sum(l."itemAnzahl")::bigint as menge
+                         from public.bestellungen as l
+                        where l.abschluss in (select c.id from public.kassenabschluss as c where c.tag = day.id)
+                           or l."orderID" in (select e."orderId" from public."aufschreibenItem" as e
+                                               where e.abschluss in (select c.id from public.kassenabschluss as c where c.tag = day.id))
+                        group by 1) as x), '[]'),
            deckel_offen = coalesce((
                select sum(round(b."itemPreis", 2) * b."itemAnzahl")
                  from public.bestellungen as b
@@ -676,7 +700,8 @@ begin
                   and b."orderID" in (select e."orderId" from public."aufschreibenItem" as e where not e.bezahlt)
                   and b."orderID" not in (select e."orderId" from public."aufschreibenItem" as e where e.bezahlt)), 0)
       from (select count(*)::integer as n, coalesce(sum(k.gebucht), 0) as gebucht, coalesce(sum(k.gezaehlt), 0) as gezaehlt,
-                   coalesce(sum(k.gutscheine), 0)::integer as gutscheine
+                   coalesce(sum(k.gutscheine), 0)::integer as gutscheine,
+                   coalesce(sum(k.gebucht) filter (where k.art = 'deckel'), 0) as deckel
               from public.kassenabschluss as k where k.tag = day.id) as s
      where t.id = day.id
     returning t.* into day;

@@ -189,6 +189,12 @@ public sealed class ClosingTests
         Assert.Equal(17.80m, Money(row, "gebucht"));
         Assert.Equal(-1m, Money(row, "differenz"));
         Assert.Equal(6.00m, Money(row, "deckel_offen"));
+        Assert.Equal(4.80m, Money(row, "deckel_bezahlt"));
+        // The day's lines: both waiters' paid orders and Carla's settled tab, not Dora's open one.
+        var stations = JsonDocument.Parse(row.GetProperty("stationen").GetString()!).RootElement;
+        Assert.Equal(("Theke", 17.80m), Assert.Single(stations.EnumerateArray().Select(s => (s.GetProperty("station").GetString(), s.GetProperty("betrag").GetDecimal()))));
+        var articles = JsonDocument.Parse(row.GetProperty("artikel").GetString()!).RootElement;
+        Assert.Equal(("X", 4L), Assert.Single(articles.EnumerateArray().Select(a => (a.GetProperty("artikel").GetString(), a.GetProperty("menge").GetInt64()))));
         var dayId = row.GetProperty("id").GetInt64();
         Assert.Equal("[]", await backend.GetAsync($"/rest/v1/kassenabschluss?select=id&or=(tag.is.null,tag.neq.{dayId})"));
 
@@ -199,6 +205,9 @@ public sealed class ClosingTests
         var second = JsonDocument.Parse((await backend.SendAsync("POST", "/rest/v1/rpc/close_day", """{"p_geraet":"kasse-1"}""")).Body).RootElement[0];
         Assert.Equal(row.GetProperty("zeit").GetString(), second.GetProperty("von").GetString());
         Assert.Equal(2m, Money(second, "gebucht"));
+        Assert.Equal(0m, Money(second, "deckel_bezahlt"));
+        Assert.Equal([("Theke", 2m)], JsonDocument.Parse(second.GetProperty("stationen").GetString()!).RootElement.EnumerateArray()
+            .Select(s => (s.GetProperty("station").GetString(), s.GetProperty("betrag").GetDecimal())));
     }
 
     [Fact]
@@ -207,13 +216,21 @@ public sealed class ClosingTests
         await using var backend = await TestBackend.StartAsync();
         var random = new Random(27);
         var waiters = new[] { "Anna", "Ben", "Emil", "Jana" };
-        var order = 0;
+        // Numbers 1 to 9 are kept for orders that a device sent late (from its outbox, after closings):
+        // they land with a lower number than the orders closed before them.
+        var order = 10;
         decimal paid = 0, tabs = 0;
         decimal closed = 0;
 
         for (var round = 0; round < 3; round++)
         {
             var lines = new List<string>();
+            if (round > 0)
+            {
+                var price = random.Next(50, 1500) / 100m;
+                lines.Add(Line(round, waiters[round], price, 2));
+                paid += price * 2;
+            }
             for (var i = 0; i < 30; i++)
             {
                 order++;

@@ -148,6 +148,9 @@ public sealed class ClosingTests(PostgresCluster cluster)
         decimal taken = 0, closed = 0;
         for (var round = 0; round < 2; round++)
         {
+            var takenBefore = taken;
+            decimal tabsSettled = 0;
+            long items = 0;
             var lines = new List<string>();
             for (var i = 0; i < 30; i++)
             {
@@ -156,6 +159,7 @@ public sealed class ClosingTests(PostgresCluster cluster)
                 var voucher = random.Next(8) == 0;
                 lines.Add(Line(++order, waiters[i % 3], price, quantity, voucher));
                 taken += voucher ? 0 : price * quantity;
+                items += quantity;
             }
             await Rest.InsertAsync(conn, "bestellungen", "[" + string.Join(",", lines) + "]");
             for (var t = 0; t < 3; t++)
@@ -164,6 +168,8 @@ public sealed class ClosingTests(PostgresCluster cluster)
                 await StoreTabOrderAsync(conn, ++order, "Gast" + round + t, price);
                 await SettleAsync(conn, "Gast" + round + t, "tablet-" + (t % 2), price);
                 taken += price;
+                tabsSettled += price;
+                items++;
             }
             await StoreTabOrderAsync(conn, ++order, "Offen" + round, 6m);
 
@@ -187,6 +193,12 @@ public sealed class ClosingTests(PostgresCluster cluster)
             Assert.Equal(5, day.GetProperty("abschluesse").GetInt32());
             Assert.Equal(-5m, day.GetProperty("differenz").GetDecimal());
             Assert.Equal(6m * (round + 1), day.GetProperty("deckel_offen").GetDecimal());
+            Assert.Equal(tabsSettled, day.GetProperty("deckel_bezahlt").GetDecimal());
+            // The day's lines alone: this round's paid orders and settled tabs, no open tab, nothing of the day before.
+            Assert.Equal([("Theke", taken - takenBefore)], JsonDocument.Parse(day.GetProperty("stationen").GetString()!).RootElement.EnumerateArray()
+                .Select(s => (s.GetProperty("station").GetString(), s.GetProperty("betrag").GetDecimal())));
+            Assert.Equal([("X", items)], JsonDocument.Parse(day.GetProperty("artikel").GetString()!).RootElement.EnumerateArray()
+                .Select(a => (a.GetProperty("artikel").GetString(), a.GetProperty("menge").GetInt64())));
             Assert.Equal("PT409", (await RefusedAsync(conn, "close_day", """{"p_geraet":"kasse-1"}""")).SqlState);
         }
 

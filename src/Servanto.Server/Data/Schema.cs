@@ -168,7 +168,14 @@ public static class Schema
         new ColumnInfo("differenz", ColumnType.Number),
         new ColumnInfo("gutscheine", ColumnType.Integer),
         new ColumnInfo("deckel_offen", ColumnType.Number),
-        new ColumnInfo("geraet", ColumnType.Text));
+        new ColumnInfo("geraet", ColumnType.Text),
+        // The desks' closings of the day: the tab bills settled.
+        new ColumnInfo("deckel_bezahlt", ColumnType.Number, notNull: true, defaultSql: "0"),
+        // The day's lines (the waiters' paid orders and the settled tabs' orders its closings hold) as
+        // JSON text: [{"station":…,"betrag":…}] and [{"artikel":…,"menge":…}], so that the day's
+        // figures stay when a reset has emptied the lines.
+        new ColumnInfo("stationen", ColumnType.Text, notNull: true, defaultSql: "'[]'"),
+        new ColumnInfo("artikel", ColumnType.Text, notNull: true, defaultSql: "'[]'"));
 
     public static readonly TableInfo InventoryPools = new("inventory_pools",
         new ColumnInfo("name", ColumnType.Text),

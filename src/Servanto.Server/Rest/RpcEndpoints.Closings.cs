@@ -172,11 +172,14 @@ internal static partial class RpcEndpoints
             }
         }
 
+        var (stations, articles, deskMoney) = DayLines(connection);
+
         var from = connection.Command("SELECT MAX(\"zeit\") FROM \"tagesabschluss\"").ExecuteScalar();
         var id = Schema.NextIds(connection, Schema.Tagesabschluss, 1);
         var insert = connection.Command(
-            "INSERT INTO \"tagesabschluss\" (\"id\", \"zeit\", \"von\", \"abschluesse\", \"gebucht\", \"gezaehlt\", \"differenz\", \"gutscheine\", \"deckel_offen\", \"geraet\") " +
-            "VALUES (@id, @zeit, @von, @count, @gebucht, @gezaehlt, @differenz, @vouchers, @open, @geraet)");
+            "INSERT INTO \"tagesabschluss\" (\"id\", \"zeit\", \"von\", \"abschluesse\", \"gebucht\", \"gezaehlt\", \"differenz\", \"gutscheine\", \"deckel_offen\", \"geraet\", " +
+            "\"deckel_bezahlt\", \"stationen\", \"artikel\") " +
+            "VALUES (@id, @zeit, @von, @count, @gebucht, @gezaehlt, @differenz, @vouchers, @open, @geraet, @desks, @stations, @articles)");
         insert.Parameters.AddWithValue("@id", id);
         insert.Parameters.AddWithValue("@zeit", ClaimTime(DateTimeOffset.UtcNow));
         insert.Parameters.AddWithValue("@von", from ?? DBNull.Value);
@@ -187,12 +190,84 @@ internal static partial class RpcEndpoints
         insert.Parameters.AddWithValue("@vouchers", vouchers);
         insert.Parameters.AddWithValue("@open", (double)stillOpen);
         insert.Parameters.AddWithValue("@geraet", device);
+        insert.Parameters.AddWithValue("@desks", (double)deskMoney);
+        insert.Parameters.AddWithValue("@stations", stations);
+        insert.Parameters.AddWithValue("@articles", articles);
         insert.ExecuteNonQuery();
 
         var mark = connection.Command("UPDATE \"kassenabschluss\" SET \"tag\" = @id WHERE \"tag\" IS NULL");
         mark.Parameters.AddWithValue("@id", id);
         mark.ExecuteNonQuery();
         return TableStore.EmitByIds(connection, Schema.Tagesabschluss, RestQuery.AllColumns(Schema.Tagesabschluss), [id], writer!);
+    }
+
+    /// <summary>
+    /// The lines the day's closings hold (those no day closing holds yet): a waiter's closing its
+    /// paid orders' lines, a desk's closing the lines of the tab orders it settled. Answers the
+    /// takings per station (vouchers are worth nothing) and the quantities per article as JSON
+    /// text, and the desks' booked money.
+    /// </summary>
+    private static (string Stations, string Articles, decimal Desks) DayLines(PooledConnection connection)
+    {
+        const string dayClosings = "SELECT k.\"id\" FROM \"kassenabschluss\" k WHERE k.\"tag\" IS NULL";
+        var lines = connection.Command(
+            "SELECT COALESCE(b.\"itemStation\", ''), COALESCE(b.\"itemName\", ''), COALESCE(b.\"itemPreis\", 0), COALESCE(b.\"itemAnzahl\", 0), COALESCE(b.\"itemGutschein\", 0) " +
+            "FROM \"bestellungen\" b WHERE b.\"abschluss\" IN (" + dayClosings + ") " +
+            "OR b.\"orderID\" IN (SELECT a.\"orderId\" FROM \"aufschreibenItem\" a WHERE a.\"abschluss\" IN (" + dayClosings + "))");
+        var stations = new SortedDictionary<string, decimal>(StringComparer.Ordinal);
+        var articles = new Dictionary<string, long>(StringComparer.Ordinal);
+        using (var reader = lines.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var quantity = reader.GetInt64(3);
+                var amount = reader.GetInt64(4) != 0 ? 0m : Cents(reader.GetDouble(2)) * quantity;
+                stations[reader.GetString(0)] = stations.GetValueOrDefault(reader.GetString(0)) + amount;
+                articles[reader.GetString(1)] = articles.GetValueOrDefault(reader.GetString(1)) + quantity;
+            }
+        }
+
+        var desks = connection.Command("SELECT \"gebucht\" FROM \"kassenabschluss\" WHERE \"tag\" IS NULL AND \"art\" = 'deckel'");
+        decimal deskMoney = 0;
+        using (var reader = desks.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                deskMoney += Cents(reader.GetDouble(0));
+            }
+        }
+
+        return (Json(w =>
+        {
+            foreach (var (station, money) in stations)
+            {
+                w.WriteStartObject();
+                w.WriteString("station", station);
+                w.WriteNumber("betrag", money);
+                w.WriteEndObject();
+            }
+        }), Json(w =>
+        {
+            foreach (var (article, quantity) in articles.OrderByDescending(a => a.Value).ThenBy(a => a.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject();
+                w.WriteString("artikel", article);
+                w.WriteNumber("menge", quantity);
+                w.WriteEndObject();
+            }
+        }), deskMoney);
+
+        static string Json(Action<Utf8JsonWriter> rows)
+        {
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer))
+            {
+                writer.WriteStartArray();
+                rows(writer);
+                writer.WriteEndArray();
+            }
+            return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        }
     }
 
     /// <summary>The waiter's lines of paid orders that no closing holds: price times quantity over the lines that are not vouchers.</summary>

@@ -19,8 +19,9 @@ public static class ReportCommandLine
         var settingsFile = new Option<string>("--settings") { Description = "Settings file (JSON)" };
         var culture = new Option<string>("--culture") { Description = "Culture for numbers, e.g. de-DE" };
         var data = new Option<string>("--data") { Description = "Data folder of the embedded backend" };
-        var command = new Command("report", "Schreibt die Zahlen des Abends (Umsatz, Artikel, Deckel, Gutscheine, Bestellungen je Viertelstunde) als CSV-Dateien");
-        foreach (var o in new Option[] { output, url, key, settingsFile, culture, data })
+        var day = new Option<int?>("--tag") { Description = "Nur ein Tag der Veranstaltung: 1 bis zum ersten Tagesabschluss, der letzte ist der offene Tag (ohne: die ganze Veranstaltung)" };
+        var command = new Command("report", "Schreibt die Zahlen der Veranstaltung oder eines Tages (Umsatz, Artikel, Deckel, Gutscheine, Bestellungen je Viertelstunde, Kassen- und Tagesabschlüsse) als CSV-Dateien");
+        foreach (var o in new Option[] { output, url, key, settingsFile, culture, data, day })
         {
             command.Options.Add(o);
         }
@@ -45,13 +46,14 @@ public static class ReportCommandLine
             }
 
             using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning));
-            return Run(settings, parse.GetValue(output)!, loggers, Console.Out, Console.Error);
+            return Run(settings, parse.GetValue(output)!, loggers, Console.Out, Console.Error, parse.GetValue(day));
         });
         root.Subcommands.Add(command);
     }
 
     /// <summary>Reads the figures and writes the files; 0 when they are written, 1 when the backend could not be read or the folder written.</summary>
-    public static int Run(ServantoSettings settings, string folder, ILoggerFactory loggers, TextWriter output, TextWriter errors)
+    /// <param name="day">One day of the event (1 for the first); null for the whole event.</param>
+    public static int Run(ServantoSettings settings, string folder, ILoggerFactory loggers, TextWriter output, TextWriter errors, int? day = null)
     {
         EmbeddedBackend? backend = null;
         if (settings.Url.Length == 0)
@@ -79,7 +81,7 @@ public static class ReportCommandLine
 
         try
         {
-            var (figures, error, culture) = Read(settings, loggers);
+            var (figures, error, culture) = Read(settings, loggers, day);
             if (figures == null)
             {
                 errors.WriteLine($"Die Zahlen konnten nicht gelesen werden: {error}");
@@ -97,7 +99,7 @@ public static class ReportCommandLine
                 return 1;
             }
 
-            output.WriteLine($"{figures.Orders} Bestellungen, {figures.Lines} Positionen; geschrieben:");
+            output.WriteLine((figures.Day is { } shown ? shown.Caption : "Ganze Veranstaltung") + $": {figures.Orders} Bestellungen, {figures.Lines} Positionen; geschrieben:");
             foreach (var file in files)
             {
                 output.WriteLine("  " + file);
@@ -115,7 +117,7 @@ public static class ReportCommandLine
     }
 
     /// <summary>The overview's read on a main loop of its own, as a device runs it.</summary>
-    private static (OverviewFigures?, string?, System.Globalization.CultureInfo) Read(ServantoSettings settings, ILoggerFactory loggers)
+    private static (OverviewFigures?, string?, System.Globalization.CultureInfo) Read(ServantoSettings settings, ILoggerFactory loggers, int? day)
     {
         var previous = SynchronizationContext.Current;
         var loop = new MainLoop();
@@ -127,7 +129,7 @@ public static class ReportCommandLine
             Task<(OverviewFigures?, string?)>? read = null;
             loop.Start(async () =>
             {
-                read = supabase.ReadOverview(CancellationToken.None);
+                read = supabase.ReadOverview(CancellationToken.None, day);
                 await read;
             });
             while (read == null || !read.IsCompleted)

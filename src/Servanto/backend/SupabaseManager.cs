@@ -315,7 +315,10 @@ public sealed class SupabaseManager : Controller
     public Task GetRecapC(CancellationToken token) => Reports.GetRecapC(token);
     public void GetKellner() => Reports.GetKellner();
     public Task KellnerMoney(CancellationToken token) => Reports.KellnerMoney(token);
-    public Task<(OverviewFigures? Figures, string? Error)> ReadOverview(CancellationToken token) => Reports.ReadOverview(token);
+    public Task<(OverviewFigures? Figures, string? Error)> ReadOverview(CancellationToken token, int? day = null) => Reports.ReadOverview(token, day);
+
+    /// <inheritdoc cref="ReportReader.ReadDays"/>
+    public Task<(List<EventDay> Days, string? Error)> ReadDays(CancellationToken token) => Reports.ReadDays(token);
 
     // Order browser.
     public void GetOrderHistoryCustom(string filter, int offset, int limit, string sort, Action<BillCollection> callback) =>

@@ -35,7 +35,8 @@ public static class KassenabschlussPanel
         }
 
         var panel = Panel(view, "kassenabschlussPanel", Theme.Background);
-        panel.Stretch(0, 0, 0, StatusBarLayout.Height);
+        // Over the whole view, which itself ends above the status bar.
+        panel.Stretch();
         panel.SetActive(false);
         ui.Panel = panel;
 
@@ -95,7 +96,9 @@ public static class KassenabschlussPanel
         row.SizeDelta = new System.Numerics.Vector2(0, RowHeight);
         UiBuilder.Horizontal(row, Gap, Padding.All(Gap), expandWidth: false).ChildAlignment = Alignment.MiddleLeft;
 
-        var name = Label(row, "Name", "", Theme.Ink, 40, Alignment.MiddleLeft).Fit(24, oneLine: true);
+        // A long name takes a second line rather than running into the figures beside it.
+        var name = Label(row, "Name", "", Theme.Ink, 40, Alignment.MiddleLeft).Fit(24);
+        name.WordWrap = true;
         name.Style = FontStyle.Bold;
         Fixed(name.Node, 320);
         var figures = Label(row, "Zahlen", "", Theme.MutedInk, 32, Alignment.MiddleLeft).Fit(20);

@@ -314,8 +314,8 @@ public sealed class KassenabschlussUI : Controller
         var since = collector.Since.Length > 0 && Time(collector.Since) is { } from ? " · seit " + from.ToString("HH:mm", CultureInfo.InvariantCulture) : "";
         return collector.Kind == CollectorKind.Deckel
             ? money + " · " + collector.Bills.ToString(CultureInfo.InvariantCulture) + " Deckel" + since
-            : money + " · " + collector.Orders.ToString(CultureInfo.InvariantCulture) + " Bestellungen · "
-              + collector.Vouchers.ToString(CultureInfo.InvariantCulture) + " Gutscheine" + since;
+            : money + " · " + collector.Orders.ToString(CultureInfo.InvariantCulture) + (collector.Orders == 1 ? " Bestellung · " : " Bestellungen · ")
+              + collector.Vouchers.ToString(CultureInfo.InvariantCulture) + (collector.Vouchers == 1 ? " Gutschein" : " Gutscheine") + since;
     }
 
     private static DateTime? Time(string stored) =>
@@ -325,5 +325,10 @@ public sealed class KassenabschlussUI : Controller
         new(k.id, k.name, k.art == "deckel", Time(k.von), Time(k.zeit) ?? DateTime.Now, k.bestellungen, k.gutscheine, k.gebucht, k.gezaehlt, k.differenz, k.geraet);
 
     private DayReceipt DayReceipt(Tagesabschluss d, IReadOnlyList<ClosingReceipt> closings) =>
-        new(d.id, Time(d.von), Time(d.zeit) ?? DateTime.Now, d.gebucht, d.gezaehlt, d.differenz, d.gutscheine, d.deckel_offen, closings, d.geraet);
+        new(d.id, Time(d.von), Time(d.zeit) ?? DateTime.Now, d.gebucht, d.gezaehlt, d.differenz, d.gutscheine, d.deckel_offen, closings, d.geraet)
+        {
+            TabsSettled = d.deckel_bezahlt,
+            Stations = d.Stations(),
+            Articles = d.Articles(),
+        };
 }

@@ -75,6 +75,9 @@ public sealed class Bill
     /// <summary>When <see cref="geraet"/> claimed it, as the backend wrote it (ISO 8601); empty without a claim.</summary>
     public string beansprucht = "";
 
+    /// <summary>The till closing that holds the line's money; 0 while none does, and on backends without closings.</summary>
+    public int abschluss;
+
     /// <summary>A record of its own with the same values; every field is a value or a text, so nothing is shared.</summary>
     public Bill Copy() => (Bill)MemberwiseClone();
 }

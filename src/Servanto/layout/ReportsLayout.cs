@@ -50,9 +50,19 @@ public static class ReportsLayout
         Action(row, "GetKellnerPress", "Abrechnung drucken", ui.GetKellnerPress);
 
         var overview = BuildOverview(app, canvas);
-        var open = TextButton(section, "OpenOverview", "Übersicht des Abends", Theme.Go, Theme.Surface, FontSize);
-        Fixed(open, -1, 130);
+        // The overview, and beside it the period the overview and the printed reports are of.
+        var overviewRow = new Node("OverviewButtons");
+        section.AddChild(overviewRow);
+        UiBuilder.Horizontal(overviewRow, Gap, expandWidth: false);
+        Fixed(overviewRow, -1, 130);
+        overviewRow.GetComponent<LayoutElement>()!.FlexibleHeight = 0;
+        var open = TextButton(overviewRow, "OpenOverview", "Übersicht des Abends", Theme.Go, Theme.Surface, FontSize);
+        UiBuilder.Layout(open, flexibleWidth: 1, minWidth: 300);
         open.GetComponent<Button>()!.OnClick.AddListener(overview.Open);
+        var period = TextButton(overviewRow, "ReportsPeriod", "Zeitraum: Alle Tage", Theme.Accent, Theme.Surface, FontSize);
+        Fixed(period, 380);
+        period.GetComponent<Button>()!.OnClick.AddListener(overview.NextPeriod);
+        overview.reportsPeriodText = period.GetComponentInChildren<Text>(includeInactive: true);
         app.Add(overview);
         return overview;
     }
@@ -120,6 +130,10 @@ public static class ReportsLayout
         title.FontSizeMin = 26;
         title.FontSizeMax = 50;
         UiBuilder.Layout(title.Node, flexibleWidth: 1, minWidth: 200);
+        var period = TextButton(bar, "PeriodOverview", "Zeitraum: Alle Tage", Theme.Accent, Theme.Surface, FontSize);
+        Fixed(period, 380);
+        period.GetComponent<Button>()!.OnClick.AddListener(overview.NextPeriod);
+        overview.periodText = period.GetComponentInChildren<Text>(includeInactive: true);
         var refresh = TextButton(bar, "RefreshOverview", "Aktualisieren", Theme.Go, Theme.Surface, FontSize);
         Fixed(refresh, 320);
         refresh.GetComponent<Button>()!.OnClick.AddListener(overview.Refresh);

@@ -11,8 +11,18 @@ public sealed record ClosingReceipt(int Id, string Name, bool Desk, DateTime? Fr
     decimal Booked, decimal Counted, decimal Difference, string Device);
 
 /// <summary>A day closing's figures, with each closing of the day.</summary>
+/// <param name="TabsSettled">The desks' money: the tab bills settled that day.</param>
+/// <param name="Stations">The takings per station of the lines the day's closings hold.</param>
+/// <param name="Articles">The quantities per article of those lines, most first.</param>
 public sealed record DayReceipt(int Id, DateTime? From, DateTime To, decimal Booked, decimal Counted, decimal Difference,
-    int Vouchers, decimal TabsOpen, IReadOnlyList<ClosingReceipt> Closings, string Device);
+    int Vouchers, decimal TabsOpen, IReadOnlyList<ClosingReceipt> Closings, string Device)
+{
+    public decimal TabsSettled { get; init; }
+
+    public IReadOnlyList<(string Station, decimal Money)> Stations { get; init; } = [];
+
+    public IReadOnlyList<(string Article, long Quantity)> Articles { get; init; } = [];
+}
 
 /// <summary>
 /// The closing receipts: a collector's "KASSENABSCHLUSS" with period, orders, booked, counted,
@@ -63,14 +73,34 @@ public static class ClosingReceiptLayout
             .Line(Rule, FeedKind.Short);
         foreach (var closing in day.Closings)
         {
-            doc.Line(RechnungDrucker.CleanText((closing.Desk ? "Deckel " : "") + closing.Name + " " + closing.To.ToString("HH:mm", CultureInfo.InvariantCulture)), FeedKind.Short)
+            // The name cut so that the time stays on its line.
+            doc.Line(Fit((closing.Desk ? "Deckel " : "") + closing.Name, ReceiptWidth - 6) + " " + closing.To.ToString("HH:mm", CultureInfo.InvariantCulture), FeedKind.Short)
                 .Line(Row("  gebucht", Money(closing.Booked, culture)), FeedKind.Short)
                 .Line(Row("  gezählt", Money(closing.Counted, culture)), FeedKind.Short)
                 .Line(Row("  Differenz", Signed(closing.Difference, culture)), FeedKind.Short);
         }
-        doc.Line(Rule, FeedKind.Short)
-            .Line(Row("Abschlüsse", day.Closings.Count.ToString(CultureInfo.InvariantCulture)), FeedKind.Short)
+        doc.Line(Rule, FeedKind.Short);
+        if (day.Stations.Count > 0)
+        {
+            doc.Line("Umsatz je Station", FeedKind.Short);
+            foreach (var (station, money) in day.Stations)
+            {
+                doc.Line(Row("  " + Fit(station, 16), Money(money, culture)), FeedKind.Short);
+            }
+            doc.Line(Rule, FeedKind.Short);
+        }
+        if (day.Articles.Count > 0)
+        {
+            doc.Line("Artikel", FeedKind.Short);
+            foreach (var (article, quantity) in day.Articles)
+            {
+                doc.Line(Row("  " + Fit(article, 22), quantity.ToString(CultureInfo.InvariantCulture) + " Stk."), FeedKind.Short);
+            }
+            doc.Line(Rule, FeedKind.Short);
+        }
+        doc.Line(Row("Abschlüsse", day.Closings.Count.ToString(CultureInfo.InvariantCulture)), FeedKind.Short)
             .Line(Row("Gutscheine", day.Vouchers.ToString(CultureInfo.InvariantCulture) + " Stk."), FeedKind.Short)
+            .Line(Row("Deckel bezahlt", Money(day.TabsSettled, culture)), FeedKind.Short)
             .Line(Row("Deckel offen", Money(day.TabsOpen, culture)), FeedKind.Short)
             .Line(Row("Gebucht", Money(day.Booked, culture)), FeedKind.Short)
             .Line(Row("Gezählt", Money(day.Counted, culture)), FeedKind.Short)
@@ -94,6 +124,13 @@ public static class ClosingReceiptLayout
 
     /// <summary>A shortfall with its minus, a surplus with its plus: the sign is what the organiser reads first.</summary>
     private static string Signed(decimal amount, CultureInfo culture) => (amount > 0 ? "+" : "") + Money(amount, culture);
+
+    /// <summary>A name cut to <paramref name="width"/> characters once its German letters are spelt out, so its value fits beside it.</summary>
+    private static string Fit(string name, int width)
+    {
+        var clean = RechnungDrucker.CleanText(name);
+        return clean.Length <= width ? clean : clean[..(width - 1)].TrimEnd() + ".";
+    }
 
     /// <summary>Label left, value right on one line of the receipt's width.</summary>
     private static string Row(string label, string value, int width = ReceiptWidth)

@@ -8,7 +8,8 @@ namespace Servanto.printing;
 public static class RecapLayout
 {
     /// <param name="entries">One per station and article, in print order (<c>station</c>, <c>name</c>, <c>anzahl</c>).</param>
-    public static List<PrintCall> Build(IEnumerable<Item> entries, string? festName, DateTime now)
+    /// <param name="period">The day the recap is of ("Tag 2 (…)"); null for the whole event.</param>
+    public static List<PrintCall> Build(IEnumerable<Item> entries, string? festName, DateTime now, string? period = null)
     {
         var doc = new PrintDocument();
         doc.Align(Alignment.Center).Format(TextFormat.HeaderBold).Line("Zusammenfassung", FeedKind.Default);
@@ -17,7 +18,11 @@ public static class RecapLayout
             doc.Line(RechnungDrucker.CleanText(festName), FeedKind.Short);
         }
 
-        doc.Format(TextFormat.Default).Line("Stand: " + now.ToString("dd.MM.yyyy HH:mm", CultureInfo.InvariantCulture), FeedKind.Default);
+        doc.Format(TextFormat.Default).Line("Stand: " + now.ToString("dd.MM.yyyy HH:mm", CultureInfo.InvariantCulture), period == null ? FeedKind.Default : FeedKind.Short);
+        if (period != null)
+        {
+            doc.Line(RechnungDrucker.CleanText(period), FeedKind.Default);
+        }
 
         string previous = "";
         foreach (var entry in entries)

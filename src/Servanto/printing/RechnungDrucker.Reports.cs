@@ -12,15 +12,17 @@ public sealed partial class RechnungDrucker
     public bool Connected { get; private set; }
 
     /// <summary>Prints the recap; <paramref name="list"/> holds one entry per station and article in print order.</summary>
-    public bool PrintRecap(List<Item> list) =>
-        Send(RecapLayout.Build(list, App.Require<FestInfo>().festName, now()));
+    public bool PrintRecap(List<Item> list, string? period = null) =>
+        Send(RecapLayout.Build(list, App.Require<FestInfo>().festName, now(), period));
 
     public bool PrintMasterRecap(
         IReadOnlyDictionary<string, HashSet<string>> waiterData,
         IReadOnlyDictionary<string, float> waiterTotals,
         IReadOnlyDictionary<string, Dictionary<string, uint>> waiterVouchers,
-        IReadOnlyDictionary<string, uint> voucherData) =>
-        Send(SettlementLayout.Build(waiterData, waiterTotals, waiterVouchers, voucherData, now(), App.Culture));
+        IReadOnlyDictionary<string, uint> voucherData,
+        SettlementLayout.SinceClosing? since = null,
+        string? period = null) =>
+        Send(SettlementLayout.Build(waiterData, waiterTotals, waiterVouchers, voucherData, now(), App.Culture, since, period));
 
     public const string ReportLostMessage = "Bericht nicht vollständig gedruckt – Drucker prüfen und erneut drucken";
 

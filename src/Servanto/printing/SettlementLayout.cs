@@ -5,10 +5,20 @@ namespace Servanto.printing;
 
 /// <summary>
 /// The settlement ("ABRECHNUNG"): per waiter the booked money and the voucher quantities per
-/// station, then the voucher totals of all stations.
+/// station, then the voucher totals of all stations. Where the backend keeps till closings, each
+/// waiter's block also says the money since their last closing, and each desk that settled tabs
+/// gets a block of its own with that figure.
 /// </summary>
 public static class SettlementLayout
 {
+    /// <summary>The money no till closing holds yet: per waiter, and per desk (the settling device) with the number of tab orders it settled.</summary>
+    /// <param name="Waiters">Null where the waiters' blocks say nothing beside their total (a past day's settlement).</param>
+    /// <param name="Label">What a desk's money is called: the money since its last closing, or a past day's total.</param>
+    public sealed record SinceClosing(IReadOnlyDictionary<string, decimal>? Waiters, IReadOnlyList<(string Desk, decimal Money, int Orders)> Desks,
+        string Label = SinceLabel);
+
+    public const string SinceLabel = "SEIT ABSCHLUSS";
+
     public const string Rule = "--------------------------------";
 
     public static List<PrintCall> Build(
@@ -17,12 +27,19 @@ public static class SettlementLayout
         IReadOnlyDictionary<string, Dictionary<string, uint>> waiterVouchers,
         IReadOnlyDictionary<string, uint> voucherData,
         DateTime now,
-        CultureInfo culture)
+        CultureInfo culture,
+        SinceClosing? since = null,
+        string? period = null)
     {
         var order = StringComparer.Create(culture, ignoreCase: false);
         var doc = new PrintDocument();
         doc.Align(Alignment.Center).Format(TextFormat.HeaderBold).Line("ABRECHNUNG", FeedKind.Default);
-        doc.Format(TextFormat.Default).Line("Stand: " + now.ToString("dd.MM.yyyy HH:mm", CultureInfo.InvariantCulture), FeedKind.Default);
+        doc.Format(TextFormat.Default).Line("Stand: " + now.ToString("dd.MM.yyyy HH:mm", CultureInfo.InvariantCulture), period == null ? FeedKind.Default : FeedKind.Short);
+        if (period != null)
+        {
+            // A day's settlement: its SUMME is the money the day's closings hold.
+            doc.Line(RechnungDrucker.CleanText(period), FeedKind.Default);
+        }
 
         foreach (var waiter in waiterTotals.Keys.OrderBy(k => k, order))
         {
@@ -45,7 +62,22 @@ public static class SettlementLayout
             }
 
             doc.Align(Alignment.Right).Format(TextFormat.Default)
-                .Line("SUMME: " + waiterTotals[waiter].ToString("F2", culture) + " EUR", FeedKind.Short)
+                .Line("SUMME: " + waiterTotals[waiter].ToString("F2", culture) + " EUR", FeedKind.Short);
+            if (since?.Waiters != null)
+            {
+                doc.Line(SinceLine(SinceLabel, since.Waiters.GetValueOrDefault(waiter), culture), FeedKind.Short);
+            }
+            doc.Line(Rule, FeedKind.Short);
+        }
+
+        foreach (var (desk, money, orders) in since?.Desks.OrderBy(d => d.Desk, order) ?? Enumerable.Empty<(string, decimal, int)>())
+        {
+            doc.Feed(FeedKind.Short).Align(Alignment.Center).Format(TextFormat.Width)
+                .Line(RechnungDrucker.CleanText("DECKEL: " + desk.ToUpper(culture)), FeedKind.Short);
+            doc.Align(Alignment.Left).Format(TextFormat.Small)
+                .Line(string.Format(CultureInfo.InvariantCulture, "  Deckel-Bestellungen: {0}", orders), FeedKind.Short);
+            doc.Align(Alignment.Right).Format(TextFormat.Default)
+                .Line(SinceLine(since!.Label, money, culture), FeedKind.Short)
                 .Line(Rule, FeedKind.Short);
         }
 
@@ -63,4 +95,6 @@ public static class SettlementLayout
         doc.Feed(FeedKind.Long).Feed(FeedKind.Short).Feed(FeedKind.Short).Cut();
         return doc.Calls;
     }
+
+    private static string SinceLine(string label, decimal money, CultureInfo culture) => label + ": " + money.ToString("F2", culture) + " EUR";
 }

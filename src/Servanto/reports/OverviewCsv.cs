@@ -13,7 +13,7 @@ public static class OverviewCsv
     public static readonly string[] Files =
     [
         "umsatz_kellner.csv", "umsatz_stationen.csv", "artikel.csv", "zusammenfassung.csv", "offene_deckel.csv", "gutscheine.csv",
-        "bestellungen_15min.csv",
+        "bestellungen_15min.csv", "kassenabschluesse.csv", "tagesabschluesse.csv",
     ];
 
     /// <summary>Writes every file into <paramref name="folder"/> (created when missing) and answers their paths.</summary>
@@ -37,6 +37,17 @@ public static class OverviewCsv
                 q.Von.AddMinutes(OverviewFigures.BucketMinutes).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
                 N(q.Bestellungen),
             })),
+            ("kassenabschluesse.csv", ["nr", "von", "bis", "name", "art", "bestellungen", "gutscheine", "gebucht", "gezaehlt", "differenz", "geraet", "tagesabschluss"],
+                f.Closings.Select(k => new[]
+                {
+                    N(k.id), Time(k.von), Time(k.zeit), T(k.name), k.art, N(k.bestellungen), N(k.gutscheine), M(k.gebucht), M(k.gezaehlt), M(k.differenz),
+                    T(k.geraet), k.tag is { } tag ? N(tag) : "",
+                })),
+            ("tagesabschluesse.csv", ["nr", "von", "bis", "abschluesse", "gutscheine", "deckel_bezahlt", "deckel_offen", "gebucht", "gezaehlt", "differenz", "geraet"],
+                f.DayClosings.Select(d => new[]
+                {
+                    N(d.id), Time(d.von), Time(d.zeit), N(d.abschluesse), N(d.gutscheine), M(d.deckel_bezahlt), M(d.deckel_offen), M(d.gebucht), M(d.gezaehlt), M(d.differenz), T(d.geraet),
+                })),
         };
 
         var written = new List<string>();
@@ -59,6 +70,10 @@ public static class OverviewCsv
 
         return written;
     }
+
+    /// <summary>A stored time as the device's local time; empty where none is stored (a first closing's start).</summary>
+    private static string Time(string stored) =>
+        EventDay.Time(stored) is { } time ? time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) : "";
 
     /// <summary>
     /// A name as a cell: a spreadsheet would run a text that starts like a formula, so such a text

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Servanto.closing;
 using Servanto.core;
 
 namespace Servanto.reports;
@@ -11,6 +12,22 @@ namespace Servanto.reports;
 public sealed class OverviewFigures
 {
     public const int BucketMinutes = 15;
+
+    /// <summary>How a desk's settled tab bills are named among a day's collectors.</summary>
+    public const string DeskPrefix = "Deckel: ";
+
+    /// <summary>
+    /// The day the figures are of; null for the whole event. The whole event's money per waiter
+    /// is their running total; a day's is what the day's closings hold, the desks' tab bills
+    /// among them (named with <see cref="DeskPrefix"/>).
+    /// </summary>
+    public EventDay? Day { get; init; }
+
+    /// <summary>The stored till closings, oldest first; empty on a backend without them.</summary>
+    public IReadOnlyList<Kassenabschluss> Closings { get; init; } = [];
+
+    /// <summary>The stored day closings, oldest first.</summary>
+    public IReadOnlyList<Tagesabschluss> DayClosings { get; init; } = [];
 
     /// <summary>All booked money: the sum of the waiters' totals.</summary>
     public decimal Revenue { get; init; }
@@ -49,8 +66,15 @@ public sealed class OverviewFigures
 }
 
 /// <summary>Collects the overview's figures from the waiters, the open tab entries and then the order lines, page by page.</summary>
-public sealed class OverviewTotals
+public sealed class OverviewTotals(DaySelection? day = null)
 {
+    private readonly DaySelection? _day = day;
+
+    /// <summary>The stored closings the figures are handed with, for the export.</summary>
+    public IReadOnlyList<Kassenabschluss> Closings { get; set; } = [];
+
+    public IReadOnlyList<Tagesabschluss> DayClosings { get; set; } = [];
+
     private readonly Dictionary<string, decimal> _waiters = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _openTabOrders = new();
     private readonly Dictionary<string, (HashSet<uint> Orders, decimal Sum)> _tabs = new(StringComparer.Ordinal);
@@ -80,6 +104,11 @@ public sealed class OverviewTotals
 
     public void AddLine(Bill line)
     {
+        if (_day != null && !_day.Holds(line))
+        {
+            return;
+        }
+
         _lines++;
         _recap.Add(line);
         decimal amount = OverviewFigures.Amount(line);
@@ -94,7 +123,9 @@ public sealed class OverviewTotals
             _stations[line.itemStation] = _stations.GetValueOrDefault(line.itemStation) + amount;
         }
 
-        _waiters.TryAdd(line.kellner, 0m);
+        // A day's money per waiter is what its closings hold: the waiter's paid orders, as the closing counts them.
+        _waiters[line.kellner] = _waiters.GetValueOrDefault(line.kellner)
+            + (_day != null && !_day.IsTabOrder(line) ? TillMoney.Amount(line.itemPreis, line.itemAnzahl, line.itemGutschein) : 0m);
         if (_articleIndex.TryGetValue(line.itemName, out int at))
         {
             _articles[at] = (_articles[at].Name, _articles[at].Menge + line.itemAnzahl);
@@ -132,11 +163,22 @@ public sealed class OverviewTotals
             }
         }
 
-        var tabs = _tabs.OrderBy(t => t.Key, order).Select(t => (t.Key, t.Value.Orders.Count, t.Value.Sum)).ToList();
+        // A past day has no open tab: what is still open falls on the open day.
+        var tabs = _tabs.Where(t => _day == null || t.Value.Orders.Count > 0)
+            .OrderBy(t => t.Key, order).Select(t => (t.Key, t.Value.Orders.Count, t.Value.Sum)).ToList();
+        var perWaiter = _waiters.OrderBy(w => w.Key, order).Select(w => (w.Key, w.Value)).ToList();
+        if (_day != null)
+        {
+            perWaiter.AddRange(_day.Desks.OrderBy(d => d.Key, order).Select(d => (OverviewFigures.DeskPrefix + d.Key, d.Value.Money)));
+        }
+
         return new OverviewFigures
         {
-            Revenue = _waiters.Values.Sum(),
-            PerWaiter = _waiters.OrderBy(w => w.Key, order).Select(w => (w.Key, w.Value)).ToList(),
+            Day = _day?.Day,
+            Closings = Closings,
+            DayClosings = DayClosings,
+            Revenue = perWaiter.Sum(w => w.Item2),
+            PerWaiter = perWaiter,
             PerStation = _stations.OrderBy(s => s.Key, order).Select(s => (s.Key, s.Value)).ToList(),
             PerArticle = _articles.OrderByDescending(a => a.Menge).ToList(),
             Recap = _recap.ToItems(culture),

@@ -26,6 +26,22 @@ public sealed class OverviewUI : Controller
     public Text? voucherText;
     public Text? chartTitle;
 
+    /// <summary>The caption of the button that picks the period: the whole event or one day.</summary>
+    public Text? periodText;
+
+    /// <summary>The same button beside the printed reports: they are of the period picked.</summary>
+    public Text? reportsPeriodText;
+
+    /// <summary>The day the overview and the printed reports are of (1 for the first); null for the whole event.</summary>
+    public int? Day
+    {
+        get => App.Get<SupabaseManager>()?.Reports?.Day;
+        private set => App.Require<SupabaseManager>().Reports.Day = value;
+    }
+
+    /// <summary>The event's days as last read, the open one last; empty on a backend without day closings.</summary>
+    public IReadOnlyList<EventDay> Days { get; private set; } = [];
+
     /// <summary>Holds one bar per quarter hour, side by side.</summary>
     public Node? chartBars;
 
@@ -59,7 +75,13 @@ public sealed class OverviewUI : Controller
             try
             {
                 var backend = App.Require<SupabaseManager>();
-                var (figures, _) = await backend.ReadOverview(token);
+                var (days, daysError) = await backend.ReadDays(token);
+                if (daysError == null)
+                {
+                    Days = days;
+                    ShowPeriod();
+                }
+                var (figures, error) = daysError != null ? (null, daysError) : await backend.ReadOverview(token, Day);
                 if (generation != _generation)
                 {
                     return;
@@ -67,7 +89,8 @@ public sealed class OverviewUI : Controller
 
                 if (figures == null)
                 {
-                    App.Require<Notify>().Show(FailedMessage, 3f);
+                    Log.Warning($"The overview could not be read: {error}");
+                    App.Require<Notify>().Show(error == ReportReader.NoDaysMessage ? error : FailedMessage, 3f);
                     if (summaryText != null)
                     {
                         summaryText.Value = Figures == null ? FailedMessage : Summary(Figures);
@@ -88,12 +111,49 @@ public sealed class OverviewUI : Controller
         });
     }
 
+    /// <summary>
+    /// The next period: from the whole event to day 1, on to the open day, and back to the whole
+    /// event; the figures are read again for it.
+    /// </summary>
+    public void NextPeriod() => Tasks.Start(async token =>
+    {
+        // The days as they stand now: a day closing may have been stored since they were read.
+        var (days, error) = await App.Require<SupabaseManager>().ReadDays(token);
+        if (error != null)
+        {
+            Log.Warning($"The days of the event could not be read: {error}");
+            App.Require<Notify>().Show(FailedMessage, 3f);
+            return;
+        }
+
+        Days = days;
+        ShowDay(Day is { } day && day < Days.Count ? day + 1 : Day == null && Days.Count > 0 ? 1 : null);
+    });
+
+    /// <summary>Shows one day (1 for the first), or the whole event for null; the printed reports follow.</summary>
+    public void ShowDay(int? day)
+    {
+        Day = day;
+        ShowPeriod();
+        if (overviewPanel?.ActiveInHierarchy == true)
+        {
+            Refresh();
+        }
+    }
+
+    private void ShowPeriod()
+    {
+        var caption = "Zeitraum: " + (Day is { } day ? "Tag " + day.ToString(CultureInfo.InvariantCulture) : "Alle Tage");
+        Set(periodText, caption);
+        Set(reportsPeriodText, caption);
+    }
+
     public void Show(OverviewFigures f)
     {
         Figures = f;
         var c = App.Culture;
         Set(summaryText, Summary(f));
-        Set(waiterText, Block("Umsatz je Kellner", f.PerWaiter.Select(w => (w.Kellner, Euro(w.Geld, c)))));
+        Set(waiterText, Block(f.Day == null ? "Umsatz je Kellner" : "Umsatz je Kellner und Deckel (aus den Kassenabschlüssen)", f.PerWaiter.Select(w => (w.Kellner, Euro(w.Geld, c)))));
         Set(stationText, Block("Umsatz je Station (ohne offene Deckel)", f.PerStation.Select(s => (s.Station, Euro(s.Umsatz, c)))));
         Set(articleText, Block("Verkauft je Artikel", f.PerArticle.Select(a => (a.Artikel, a.Menge.ToString(c) + " Stk."))));
         Set(tabsText, Block("Offene Deckel: " + Euro(f.OpenTabsSum, c),
@@ -105,7 +165,7 @@ public sealed class OverviewUI : Controller
     private string Summary(OverviewFigures f)
     {
         var c = App.Culture;
-        return "<b>Umsatz gebucht:\n" + Euro(f.Revenue, c) + "</b>\n"
+        return (f.Day is { } day ? day.Caption + "\n" : "") + "<b>Umsatz gebucht:\n" + Euro(f.Revenue, c) + "</b>\n"
             + f.Orders.ToString(c) + " Bestellungen, " + f.Lines.ToString(c) + " Positionen";
     }
 

@@ -276,6 +276,8 @@ public sealed class KassenabschlussTests
         Assert.Contains("TAGESABSCHLUSS", device.Printer.Texts);
         Assert.Contains(device.Printer.Texts, t => t.StartsWith("Abschluesse", StringComparison.Ordinal) && t.EndsWith(" 6", StringComparison.Ordinal));
         Assert.Contains(device.Printer.Texts, t => t.StartsWith("Deckel offen", StringComparison.Ordinal) && t.EndsWith("3,00 EUR", StringComparison.Ordinal));
+        Assert.Contains(device.Printer.Texts, t => t.StartsWith("Deckel bezahlt", StringComparison.Ordinal) && t.EndsWith(" 4,80 EUR", StringComparison.Ordinal));
+        Assert.Equal("  Bar                  89,09 EUR", device.Printer.Texts[device.Printer.Texts.IndexOf("Umsatz je Station") + 1]);
         Assert.Equal("-5,00 EUR", device.Printer.Texts[device.Printer.Texts.LastIndexOf("Differenz") + 1]);
         Assert.False(device.Screen.DayButton.Interactable);
     }

@@ -65,7 +65,12 @@ public sealed class ClosingReceiptLayoutTests
     public void The_day_receipt_lists_every_closing_with_its_difference_and_the_days_sums()
     {
         var closings = new[] { Anna(), Anna() with { Name = "Ben", Booked = 10m, Counted = 10m, Difference = 0m }, Anna() with { Name = "tablet-a", Desk = true, Booked = 4.8m, Counted = 4.8m, Difference = 0m } };
-        var day = new DayReceipt(2, new DateTime(2026, 7, 3, 23, 0, 0), new DateTime(2026, 7, 4, 23, 30, 0), 249.90m, 244.90m, -5m, 3, 6m, closings, "kasse-1");
+        var day = new DayReceipt(2, new DateTime(2026, 7, 3, 23, 0, 0), new DateTime(2026, 7, 4, 23, 30, 0), 249.90m, 244.90m, -5m, 3, 6m, closings, "kasse-1")
+        {
+            TabsSettled = 4.80m,
+            Stations = [("Küche", 80.10m), ("Getränkewagen am Haupteingang", 169.80m)],
+            Articles = [("Helles", 40), ("Currywurst mit Pommes und extra Soße", 3)],
+        };
 
         var texts = ClosingReceiptLayout.Build(day, German).Where(c => c.Kind == PrintCallKind.Text).Select(c => c.Text).ToList();
 
@@ -74,6 +79,12 @@ public sealed class ClosingReceiptLayoutTests
         Assert.Equal(3, texts.Count(t => t.StartsWith("  Differenz", StringComparison.Ordinal)));
         Assert.Contains("Abschluesse                    3", texts);
         Assert.Contains("Deckel offen            6,00 EUR", texts);
+        Assert.Contains("Deckel bezahlt          4,80 EUR", texts);
+        // Stations and articles under their headings, long names cut so the figure stays on the line.
+        int stations = texts.IndexOf("Umsatz je Station");
+        Assert.Equal(["  Kueche               80,10 EUR", "  Getraenkewagen.     169,80 EUR"], texts[(stations + 1)..(stations + 3)]);
+        int articles = texts.IndexOf("Artikel");
+        Assert.Equal(["  Helles                 40 Stk.", "  Currywurst mit Pommes.  3 Stk."], texts[(articles + 1)..(articles + 3)]);
         Assert.Equal("-5,00 EUR", texts[texts.LastIndexOf("Differenz") + 1]);
         Assert.Contains("Von: 03.07.2026 23:00", texts);
         Assert.All(texts, t => Assert.True(t.Length <= 32, t));

@@ -108,7 +108,7 @@ public sealed class ReportFetchTests : IClassFixture<StationBackend>
         int anna = texts.IndexOf("KELLNER: ANNA");
         Assert.Equal([">> Kueche", $"  Gutscheine: {Vouchers(1, 0)} Stk.", ">> Schank", $"  Gutscheine: {Vouchers(0, 0)} Stk."], texts[(anna + 1)..(anna + 5)]);
         Assert.Equal(["ALLE GUTSCHEINE", $"Kueche          : {Vouchers(1)} Stk.", $"Schank         : {Vouchers(0)} Stk."], texts[^3..]);
-        Assert.Equal(3, t.Wire.Reads("/rest/v1/bestellungen?").Count);
+        Assert.Equal(3, t.Wire.Reads("/rest/v1/bestellungen?select=kellner,").Count);
     }
 
     [Theory]

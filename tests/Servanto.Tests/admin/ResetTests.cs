@@ -98,14 +98,7 @@ public sealed class ResetTests
     private static async Task<(EmbeddedBackend Backend, string Folder)> SeededBackend(bool withItems = true)
     {
         string folder = Path.Combine(Path.GetTempPath(), "servanto-reset-" + Guid.NewGuid().ToString("N"));
-        var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = folder,
-            Key = BackendFixture.Key,
-            AdminKey = BackendFixture.AdminKey,
-            LoadDemo = false,
-        });
+        var backend = await BackendFixture.StartBlankAsync(folder);
         using var http = new Http(backend.Url);
         if (withItems)
         {
@@ -226,14 +219,7 @@ public sealed class ResetTests
             }
         }
 
-        await using var restarted = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = folder,
-            Key = BackendFixture.Key,
-            AdminKey = BackendFixture.AdminKey,
-            LoadDemo = false,
-        });
+        await using var restarted = await BackendFixture.StartBlankAsync(folder);
         Assert.Equal(before, Tables(restarted.Url));
     }
 

@@ -41,20 +41,39 @@ public sealed class ClosingBooksTests
         Assert.Equal(["  Deckel-Bestellungen: 1", "SEIT ABSCHLUSS: 4,80 EUR"], texts[(desk + 1)..(desk + 3)]);
     }
 
+    /// <summary>
+    /// The evening seeded, every collector closed and the day closed with it; then Ben's order 30 on
+    /// the second day, still open.
+    /// </summary>
+    private static async Task<ClosingDevice> TwoDaysAsync()
+    {
+        var device = await ClosingDevice.StartAsync();
+        try
+        {
+            await device.SeedEveningAsync();
+            await device.PostAsync("kellner", """[{"name":"Anna","geld":40}]""");
+            foreach (var (name, art, booked) in new[] { ("Anna", "kellner", "35.10"), ("Ben", "kellner", "9.99"), ("Carla", "kellner", "12"), ("Dora", "kellner", "14"),
+                         ("Emil", "kellner", "13.20"), ("tablet-a", "deckel", "4.80") })
+            {
+                await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector",
+                    $$"""{"p_name":"{{name}}","p_art":"{{art}}","p_gebucht":{{booked}},"p_gezaehlt":{{booked}},"p_geraet":"kasse-1"}""");
+            }
+
+            await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_day", """{"p_geraet":"kasse-1"}""");
+            await device.PostAsync("bestellungen", "[" + ClosingDevice.Line(30, "Ben", 2.50m, 2) + "]");
+            return device;
+        }
+        catch
+        {
+            device.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public async Task The_overview_steps_from_the_whole_event_through_each_day_and_back()
     {
-        using var device = await ClosingDevice.StartAsync();
-        await device.SeedEveningAsync();
-        await device.PostAsync("kellner", """[{"name":"Anna","geld":40}]""");
-        foreach (var (name, art, booked) in new[] { ("Anna", "kellner", "35.10"), ("Ben", "kellner", "9.99"), ("Carla", "kellner", "12"), ("Dora", "kellner", "14"),
-                     ("Emil", "kellner", "13.20"), ("tablet-a", "deckel", "4.80") })
-        {
-            await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector",
-                $$"""{"p_name":"{{name}}","p_art":"{{art}}","p_gebucht":{{booked}},"p_gezaehlt":{{booked}},"p_geraet":"kasse-1"}""");
-        }
-        await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_day", """{"p_geraet":"kasse-1"}""");
-        await device.PostAsync("bestellungen", "[" + ClosingDevice.Line(30, "Ben", 2.50m, 2) + "]");
+        using var device = await TwoDaysAsync();
         var overview = (Servanto.reports.OverviewUI)device.App.FindByTypeName(nameof(Servanto.reports.OverviewUI))!;
         void Press()
         {
@@ -93,17 +112,7 @@ public sealed class ClosingBooksTests
     [Fact]
     public async Task The_printed_reports_are_of_the_period_picked_beside_them()
     {
-        using var device = await ClosingDevice.StartAsync();
-        await device.SeedEveningAsync();
-        await device.PostAsync("kellner", """[{"name":"Anna","geld":40}]""");
-        foreach (var (name, art, booked) in new[] { ("Anna", "kellner", "35.10"), ("Ben", "kellner", "9.99"), ("Carla", "kellner", "12"), ("Dora", "kellner", "14"),
-                     ("Emil", "kellner", "13.20"), ("tablet-a", "deckel", "4.80") })
-        {
-            await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_collector",
-                $$"""{"p_name":"{{name}}","p_art":"{{art}}","p_gebucht":{{booked}},"p_gezaehlt":{{booked}},"p_geraet":"kasse-1"}""");
-        }
-        await device.SendAsync(HttpMethod.Post, "/rest/v1/rpc/close_day", """{"p_geraet":"kasse-1"}""");
-        await device.PostAsync("bestellungen", "[" + ClosingDevice.Line(30, "Ben", 2.50m, 2) + "]");
+        using var device = await TwoDaysAsync();
         device.Host.Click("KellnerRolle");
         device.Host.Click("OpenKellnerSettings");
         device.Host.Click("ShowServerView");

@@ -54,14 +54,7 @@ public sealed class ClosingDevice : IDisposable
     public static async Task<ClosingDevice> StartAsync(int width = 1280, int height = 800)
     {
         string folder = Path.Combine(Path.GetTempPath(), "servanto-closing-" + Guid.NewGuid().ToString("N"));
-        var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = folder,
-            Key = BackendFixture.Key,
-            AdminKey = BackendFixture.AdminKey,
-            LoadDemo = false,
-        });
+        var backend = await BackendFixture.StartBlankAsync(folder);
         return new ClosingDevice(backend, folder, width, height);
     }
 

@@ -254,18 +254,25 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Empty(t.Host.Errors);
     }
 
-    [Fact]
-    public void An_upload_whose_answer_was_lost_is_kept_and_the_outbox_stores_it_once()
+    private static bool IsInsert(SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen";
+
+    /// <summary>A terminal behind <paramref name="tap"/> with two Helles and a Pommes of a new waiter for table 8, the bill open.</summary>
+    private WaiterTerminal HellesAndPommesBilled(NetworkTap tap, out string waiter)
     {
-        var tap = new NetworkTap();
-        using var t = OrderFlow.Terminal(_backend, tap);
-        string waiter = NewWaiter();
+        var t = OrderFlow.Terminal(_backend, tap);
+        waiter = NewWaiter();
         t.Tap("Getränke", "Helles", count: 2);
         t.Tap("Essen", "Pommes");
         t.Header(waiter, "8");
         t.OpenBill();
+        return t;
+    }
 
-        static bool IsInsert(SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen";
+    [Fact]
+    public void An_upload_whose_answer_was_lost_is_kept_and_the_outbox_stores_it_once()
+    {
+        var tap = new NetworkTap();
+        using var t = HellesAndPommesBilled(tap, out string waiter);
         // The lines reach the backend; only the answer is lost, and the backend is gone for a moment after.
         tap.LoseAnswer = NetworkTap.Once(IsInsert);
         tap.Refuse = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal) || r.PathAndQuery.StartsWith("/rest/v1/bestellungen?", StringComparison.Ordinal);
@@ -288,14 +295,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     public void After_a_refused_upload_the_same_order_sent_again_is_stored_once()
     {
         var tap = new NetworkTap();
-        using var t = OrderFlow.Terminal(_backend, tap);
-        string waiter = NewWaiter();
-        t.Tap("Getränke", "Helles", count: 2);
-        t.Tap("Essen", "Pommes");
-        t.Header(waiter, "8");
-        t.OpenBill();
-
-        static bool IsInsert(SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen";
+        using var t = HellesAndPommesBilled(tap, out string waiter);
         // A refusal is no missing link: it is told at once and nothing goes into the outbox.
         tap.Missing = NetworkTap.Once(IsInsert);
         t.Send();

@@ -123,17 +123,21 @@ public class BackendFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        // Every test of a class sets the price list afresh, each time a delete of the whole list.
+        Backend = await StartBlankAsync(_folder, backupsPerMinute: 1000);
+    }
+
+    /// <summary>An embedded backend on a free port with no demo data, in <paramref name="folder"/>, taking the fixture's two keys.</summary>
+    public static Task<EmbeddedBackend> StartBlankAsync(string folder, int backupsPerMinute = Servanto.Server.Data.DatabaseBackups.ForcedLimit) =>
+        EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDirectory = _folder,
+            DataDirectory = folder,
             Key = Key,
             AdminKey = AdminKey,
             LoadDemo = false,
-            // Every test of a class sets the price list afresh, each time a delete of the whole list.
-            BackupsPerMinute = 1000,
+            BackupsPerMinute = backupsPerMinute,
         });
-    }
 
     /// <summary>Replaces the backend's price list. Each row: id, name, price, category, station.</summary>
     public void SetPriceList(params (int Id, string Name, double Preis, string Kategorie, string Station)[] rows)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Servanto.Server;
 using Servanto.TestSupport;
+using Servanto.Tests.core;
 
 namespace Servanto.Tests.quotas;
 
@@ -12,11 +13,7 @@ public sealed class QuotaWindowTests : IDisposable
     [XvfbFact]
     public async Task A_quota_made_at_the_station_blocks_a_waiters_order_until_the_station_raises_the_stock()
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
+        await using var backend = await WindowBackend.StartAsync(_dir);
         string Shot(string name) => Path.Combine(_dir, name + ".png");
 
         // The demo price list: Bratwurst mit Semmel and Currywurst mit Pommes are the kitchen's.
@@ -79,8 +76,7 @@ public sealed class QuotaWindowTests : IDisposable
         var results = await Task.WhenAll(stationRun, waiterRun);
 
         Assert.True(results.All(r => r.ExitCode == 0), $"station: {results[0]}\nwaiter: {results[1]}");
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        using var http = WindowBackend.Client(backend.Key);
         var pool = JsonDocument.Parse(await http.GetStringAsync(
             $"{backend.Url}/rest/v1/inventory_pools?select=name,stock,is_active,station,inventory_mappings(item_id,amount)")).RootElement.EnumerateArray().Single();
         Assert.Equal(("Würstl", 10, true, "Küche"),

@@ -18,14 +18,7 @@ public sealed class EventDayReportTests : IAsyncLifetime
     private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false });
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "servanto-days-" + Guid.NewGuid().ToString("N"));
 
-    public async Task InitializeAsync() => _backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-    {
-        Urls = "http://127.0.0.1:0",
-        DataDirectory = Path.Combine(_folder, "data"),
-        Key = BackendFixture.Key,
-        AdminKey = BackendFixture.AdminKey,
-        LoadDemo = false,
-    });
+    public async Task InitializeAsync() => _backend = await BackendFixture.StartBlankAsync(Path.Combine(_folder, "data"));
 
     public async Task DisposeAsync()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Servanto.Server;
 using Servanto.TestSupport;
+using Servanto.Tests.core;
 
 namespace Servanto.Tests.reports;
 
@@ -58,13 +59,8 @@ public sealed class ReportWindowTests : IDisposable
     [InlineData(1920, 1080)]
     public async Task Browser_reports_and_overview_of_a_known_evening_in_the_real_window(int width, int height)
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.AdminKey);
+        await using var backend = await WindowBackend.StartAsync(_dir);
+        using var http = WindowBackend.Client(backend.AdminKey);
         await Seed(backend, http);
         string before = await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=id,orderID,gedruckt&order=id.asc")
             + await http.GetStringAsync($"{backend.Url}/rest/v1/kellner?select=name,geld&order=name.asc");
@@ -72,14 +68,7 @@ public sealed class ReportWindowTests : IDisposable
 
         string script = Path.Combine(_dir, "steps.txt");
         File.WriteAllText(script, $"""
-            expect-text "Preisliste geladen"
-            click StationRolle
-            click btnConnect
-            click-text "Virtueller Drucker"
-            expect-text "Trennen"
-            click stationDropdown
-            click-text "Theke"
-            click SaveStation
+            {WindowBackend.AtTheBar}
             click OpenStationSettings
             click OpenAsStation
             expect-text "Station: Theke"

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using Servanto.Server;
 using Servanto.TestSupport;
+using Servanto.Tests.core;
 
 namespace Servanto.Tests.shell;
 
@@ -148,22 +149,15 @@ public sealed class OutboxWindowTests : IDisposable
         var line = """[{"orderID":5,"kellner":"Cem","tisch":"3","itemId":7,"itemName":"Spezi","itemPreis":2.8,"itemStation":"Theke","itemAnzahl":1,"aufgenommen":"2026-07-06T18:20:00"}]""";
         Assert.Equal(HttpStatusCode.Created, (await http.PostAsync(backend.Url + "/rest/v1/bestellungen",
             new StringContent(line, System.Text.Encoding.UTF8, "application/json"))).StatusCode);
-        using var proxy = new RefusingProxy(backend.Url)
+        using var proxy = new ForwardingProxy(backend.Url)
         {
-            Refuse = (method, path) => method == "PATCH" && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal),
+            Intercept = ForwardingProxy.Refusing((method, path) => method == "PATCH" && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal)),
         };
         using var x = XvfbServer.Start();
         string up = Path.Combine(_dir, "up");
 
         using (var station = Program(x, "station", proxy.Url, width, height, $"""
-            expect-text "Preisliste geladen"
-            click StationRolle
-            click btnConnect
-            click-text "Virtueller Drucker"
-            expect-text "Trennen"
-            click stationDropdown
-            click-text "Theke"
-            click SaveStation
+            {WindowBackend.AtTheBar}
             wait 2
             click getNeueRechnung
             wait 8
@@ -188,7 +182,7 @@ public sealed class OutboxWindowTests : IDisposable
         {
             station.Until(() => File.Exists(Shot("station-outbox-list", width)));
             Assert.Equal("""[{"gedruckt":false}]""", await http.GetStringAsync(backend.Url + "/rest/v1/bestellungen?select=gedruckt"));
-            proxy.Refuse = null;
+            proxy.Intercept = null;
             File.WriteAllText(up, "");
             Assert.True(station.Exited(TimeSpan.FromSeconds(60)), station.Output());
             Assert.True(station.Process.ExitCode == 0, station.Output());
@@ -228,7 +222,7 @@ public sealed class OutboxWindowTests : IDisposable
             """[{"name":"Spezi","stock":1,"is_active":true,"station":"Theke"}]""")).RootElement[0].GetProperty("id").GetInt32();
         await Send(HttpMethod.Post, "/rest/v1/inventory_mappings", $$"""[{"pool_id":{{pool}},"item_id":7,"amount":1}]""");
         // No order number can be drawn: the order is kept.
-        using var proxy = new RefusingProxy(backend.Url) { Refuse = (method, path) => path == "/rest/v1/rpc/increment_counter" };
+        using var proxy = new ForwardingProxy(backend.Url) { Intercept = ForwardingProxy.Refusing((method, path) => path == "/rest/v1/rpc/increment_counter") };
         using var x = XvfbServer.Start();
         string up = Path.Combine(_dir, "up");
 
@@ -263,7 +257,7 @@ public sealed class OutboxWindowTests : IDisposable
             waiter.Until(() => File.Exists(Shot("kept", width)));
             // The bar sold the last one meanwhile; then the numbers come back.
             await Send(HttpMethod.Patch, $"/rest/v1/inventory_pools?id=eq.{pool}", """{"stock":0}""");
-            proxy.Refuse = null;
+            proxy.Intercept = null;
             File.WriteAllText(up, "");
             Assert.True(waiter.Exited(TimeSpan.FromSeconds(60)), waiter.Output());
             Assert.True(waiter.Process.ExitCode == 0, waiter.Output());
@@ -372,100 +366,6 @@ public sealed class OutboxWindowTests : IDisposable
             }
 
             Process.Dispose();
-        }
-    }
-
-    /// <summary>Passes everything to the backend but the requests <see cref="Refuse"/> names, which it answers 503.</summary>
-    private sealed class RefusingProxy : IDisposable
-    {
-        private readonly HttpListener _listener = new();
-        private readonly HttpClient _forward = new(new SocketsHttpHandler { UseProxy = false });
-        private readonly string _backend;
-        private readonly Task _serving;
-
-        public RefusingProxy(string backend)
-        {
-            _backend = backend;
-            Url = $"http://127.0.0.1:{FreePort()}";
-            _listener.Prefixes.Add(Url + "/");
-            _listener.Start();
-            _serving = Task.Run(ServeAsync);
-        }
-
-        public string Url { get; }
-
-        /// <summary>Method and path of the requests to answer 503; null passes everything.</summary>
-        public volatile Func<string, string, bool>? Refuse;
-
-        private async Task ServeAsync()
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await _listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-
-                _ = Task.Run(() => AnswerAsync(context));
-            }
-        }
-
-        private async Task AnswerAsync(HttpListenerContext context)
-        {
-            using var response = context.Response;
-            string path = context.Request.RawUrl ?? "/";
-            if (Refuse?.Invoke(context.Request.HttpMethod, path) == true)
-            {
-                response.StatusCode = 503;
-                return;
-            }
-
-            using var request = new HttpRequestMessage(new HttpMethod(context.Request.HttpMethod), _backend + path);
-            foreach (var name in new[] { "apikey", "Authorization", "Prefer", "Range" })
-            {
-                if (context.Request.Headers[name] is { } value)
-                {
-                    request.Headers.TryAddWithoutValidation(name, value);
-                }
-            }
-
-            if (context.Request.HasEntityBody)
-            {
-                using var body = new MemoryStream();
-                await context.Request.InputStream.CopyToAsync(body);
-                request.Content = new ByteArrayContent(body.ToArray());
-                request.Content.Headers.TryAddWithoutValidation("Content-Type", context.Request.ContentType ?? "application/json");
-            }
-
-            using var answer = await _forward.SendAsync(request);
-            response.StatusCode = (int)answer.StatusCode;
-            if (answer.Content.Headers.ContentType is { } type)
-            {
-                response.ContentType = type.ToString();
-            }
-
-            foreach (var header in answer.Content.Headers.Concat(answer.Headers))
-            {
-                if (header.Key is "Content-Range")
-                {
-                    response.Headers[header.Key] = string.Join(",", header.Value);
-                }
-            }
-
-            await response.OutputStream.WriteAsync(await answer.Content.ReadAsByteArrayAsync());
-        }
-
-        public void Dispose()
-        {
-            _listener.Stop();
-            _listener.Close();
-            _serving.Wait(TimeSpan.FromSeconds(5));
-            _forward.Dispose();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Servanto.Server;
 using Servanto.TestSupport;
+using Servanto.Tests.core;
 
 namespace Servanto.Tests.shell;
 
@@ -19,11 +20,7 @@ public sealed class StaffScreensWindowTests : IDisposable
     [MemberData(nameof(Sizes))]
     public async Task A_split_order_a_tab_question_a_quota_and_a_reprint_as_staff_tap_through_them(int width, int height)
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
+        await using var backend = await WindowBackend.StartAsync(_dir);
         string Shot(string name) => Path.Combine(_dir, name + ".png");
 
         // The demo price list: Spezi 2,80 € at the bar, Bratwurst mit Semmel 3,50 € in the kitchen.
@@ -117,8 +114,7 @@ public sealed class StaffScreensWindowTests : IDisposable
             """);
         Assert.True(station.ExitCode == 0, station.ToString());
 
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        using var http = WindowBackend.Client(backend.Key);
         var lines = JsonDocument.Parse(await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=orderID,itemName,itemAnzahl&order=id.asc"))
             .RootElement.EnumerateArray().Select(l => (l.GetProperty("orderID").GetInt32(), l.GetProperty("itemName").GetString())).ToList();
         // Both guests' units in one order: nothing was lost when closing was refused.

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Servanto.Server;
 using Servanto.Tests.ordering;
 using Servanto.TestSupport;
+using Servanto.Tests.core;
 
 namespace Servanto.Tests.shell;
 
@@ -19,11 +20,7 @@ public sealed class WindowKeysTests : IDisposable
     [XvfbFact]
     public async Task Every_short_tap_opens_the_menu_escape_closes_it_and_enter_stores_a_typed_tab_name()
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
+        await using var backend = await WindowBackend.StartAsync(_dir);
         string Signal(string name) => Path.Combine(_dir, name);
         string script = Signal("keys.txt");
         File.WriteAllText(script, $"""
@@ -91,8 +88,7 @@ public sealed class WindowKeysTests : IDisposable
 
         var result = await run;
         Assert.True(result.ExitCode == 0, result.ToString());
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        using var http = WindowBackend.Client(backend.Key);
         string names = await http.GetStringAsync($"{backend.Url}/rest/v1/aufschreibenNamen?select=name");
         Assert.Equal([" ZELT"], JsonDocument.Parse(names).RootElement.EnumerateArray().Select(n => n.GetProperty("name").GetString()));
     }

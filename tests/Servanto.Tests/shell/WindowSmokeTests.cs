@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Servanto.Server;
 using Servanto.TestSupport;
+using Servanto.Tests.core;
 
 namespace Servanto.Tests.shell;
 
@@ -293,18 +294,9 @@ public sealed class WindowSmokeTests : IDisposable
         expect-text "Trennen"
         """;
 
-    private Task<EmbeddedBackend> StartBackend() => EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-    {
-        Urls = "http://127.0.0.1:0",
-        DataDirectory = Path.Combine(_dir, "backend"),
-    });
+    private Task<EmbeddedBackend> StartBackend() => WindowBackend.StartAsync(_dir);
 
-    private static HttpClient Client(EmbeddedBackend backend)
-    {
-        var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
-        return http;
-    }
+    private static HttpClient Client(EmbeddedBackend backend) => WindowBackend.Client(backend.Key);
 
     private ChildResult RunProgram(string script, params string[] extra)
     {

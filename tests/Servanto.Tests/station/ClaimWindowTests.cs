@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Servanto.Server;
 using Servanto.TestSupport;
+using Servanto.Tests.core;
 
 namespace Servanto.Tests.station;
 
@@ -21,13 +21,8 @@ public sealed class ClaimWindowTests : IDisposable
     [InlineData(1920, 1080)]
     public async Task The_browser_names_the_holder_and_releases_and_a_backend_without_claims_is_warned_of(int width, int height)
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        await using var backend = await WindowBackend.StartAsync(_dir);
+        using var http = WindowBackend.Client(backend.Key);
         var lines = new[] { (5, "Apfelschorle"), (6, "Bier") }.Select(l =>
             $$"""{"orderID":{{l.Item1}},"kellner":"Cem","tisch":"3","itemName":"{{l.Item2}}","itemPreis":3.2,"itemStation":"Theke","itemAnzahl":1,"aufgenommen":"2026-07-06T18:20:00"}""");
         Assert.Equal(HttpStatusCode.Created, (await http.PostAsync($"{backend.Url}/rest/v1/bestellungen",
@@ -38,7 +33,7 @@ public sealed class ClaimWindowTests : IDisposable
         string Shot(string name) => Path.Combine(_dir, $"{name}-{width}.png");
 
         var browsing = RunProgram(backend.Url, backend.Key, width, height, $"""
-            {AtTheBar}
+            {WindowBackend.AtTheBar}
             click OpenStationSettings
             click OpenAsStation
             expect-text "Nr. 5 - 3 (18:20)"
@@ -54,9 +49,15 @@ public sealed class ClaimWindowTests : IDisposable
         Assert.True(browsing.ExitCode == 0, browsing.ToString());
         Assert.Equal("""[{"geraet":null},{"geraet":null}]""", await http.GetStringAsync($"{backend.Url}/rest/v1/bestellungen?select=geraet&order=id.asc"));
 
-        using var older = new OlderSchemaProxy(backend.Url);
+        // The backend as a Supabase schema of an earlier version serves it: everything but the claim procedures.
+        using var older = new ForwardingProxy(backend.Url)
+        {
+            Intercept = (method, path) => path.StartsWith("/rest/v1/rpc/claim_order", StringComparison.Ordinal) || path.StartsWith("/rest/v1/rpc/release_order", StringComparison.Ordinal)
+                ? (404, """{"code":"PGRST202","message":"Could not find the function"}""")
+                : null,
+        };
         var fetching = RunProgram(older.Url, backend.Key, width, height, $"""
-            {AtTheBar}
+            {WindowBackend.AtTheBar}
             wait 2
             click getNeueRechnung
             expect-text "Backend ohne Reservierung"
@@ -75,18 +76,6 @@ public sealed class ClaimWindowTests : IDisposable
             Assert.Equal((width, height), (shot.Width, shot.Height));
         }
     }
-
-    /// <summary>The steps that make the program a bar device with the virtual printer connected.</summary>
-    private const string AtTheBar = """
-        expect-text "Preisliste geladen"
-        click StationRolle
-        click btnConnect
-        click-text "Virtueller Drucker"
-        expect-text "Trennen"
-        click stationDropdown
-        click-text "Theke"
-        click SaveStation
-        """;
 
     private ChildResult RunProgram(string url, string key, int width, int height, string steps)
     {
@@ -109,95 +98,6 @@ public sealed class ClaimWindowTests : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    /// <summary>The backend as a Supabase schema of an earlier version serves it: everything but the claim procedures.</summary>
-    private sealed class OlderSchemaProxy : IDisposable
-    {
-        private readonly HttpListener _listener = new();
-        private readonly HttpClient _forward = new();
-        private readonly string _backend;
-        private readonly Task _serving;
-
-        public OlderSchemaProxy(string backend)
-        {
-            _backend = backend;
-            using (var probe = new TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                Url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
-            }
-
-            _listener.Prefixes.Add(Url + "/");
-            _listener.Start();
-            _serving = Task.Run(ServeAsync);
-        }
-
-        public string Url { get; }
-
-        private async Task ServeAsync()
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await _listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-
-                _ = Task.Run(() => AnswerAsync(context));
-            }
-        }
-
-        private async Task AnswerAsync(HttpListenerContext context)
-        {
-            using var response = context.Response;
-            string path = context.Request.RawUrl ?? "/";
-            if (path.StartsWith("/rest/v1/rpc/claim_order", StringComparison.Ordinal) || path.StartsWith("/rest/v1/rpc/release_order", StringComparison.Ordinal))
-            {
-                response.StatusCode = 404;
-                await response.OutputStream.WriteAsync("""{"code":"PGRST202","message":"Could not find the function"}"""u8.ToArray());
-                return;
-            }
-
-            using var request = new HttpRequestMessage(new HttpMethod(context.Request.HttpMethod), _backend + path);
-            foreach (var name in new[] { "apikey", "Prefer", "Range" })
-            {
-                if (context.Request.Headers[name] is { } value)
-                {
-                    request.Headers.TryAddWithoutValidation(name, value);
-                }
-            }
-
-            if (context.Request.HasEntityBody)
-            {
-                using var body = new MemoryStream();
-                await context.Request.InputStream.CopyToAsync(body);
-                request.Content = new ByteArrayContent(body.ToArray());
-                request.Content.Headers.TryAddWithoutValidation("Content-Type", context.Request.ContentType ?? "application/json");
-            }
-
-            using var answer = await _forward.SendAsync(request);
-            response.StatusCode = (int)answer.StatusCode;
-            if (answer.Content.Headers.ContentType is { } type)
-            {
-                response.ContentType = type.ToString();
-            }
-
-            await response.OutputStream.WriteAsync(await answer.Content.ReadAsByteArrayAsync());
-        }
-
-        public void Dispose()
-        {
-            _listener.Stop();
-            _listener.Close();
-            _serving.Wait(TimeSpan.FromSeconds(5));
-            _forward.Dispose();
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using Servanto.Server;
 using Servanto.TestSupport;
+using Servanto.Tests.core;
 
 namespace Servanto.Tests.station;
 
@@ -43,13 +44,8 @@ public sealed class KitchenDisplayWindowTests : IDisposable
     [InlineData(1920, 1080)]
     public async Task Three_twelve_and_forty_waiting_orders_show_as_cards_with_coloured_ages(int width, int height)
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        await using var backend = await WindowBackend.StartAsync(_dir);
+        using var http = WindowBackend.Client(backend.Key);
         async Task Store(string body) => Assert.Equal(HttpStatusCode.Created, (await http.PostAsync($"{backend.Url}/rest/v1/bestellungen",
             new StringContent(body, Encoding.UTF8, "application/json"))).StatusCode);
         Directory.CreateDirectory(Shots);
@@ -115,13 +111,8 @@ public sealed class KitchenDisplayWindowTests : IDisposable
     [InlineData(1920, 1080)]
     public async Task Without_the_backend_the_cards_say_so_and_a_finish_waits_on_the_outbox_line_above_them(int width, int height)
     {
-        var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-        });
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", backend.Key);
+        var backend = await WindowBackend.StartAsync(_dir);
+        using var http = WindowBackend.Client(backend.Key);
         Assert.Equal(HttpStatusCode.Created, (await http.PostAsync($"{backend.Url}/rest/v1/bestellungen",
             new StringContent(Orders(6, 12, 12), Encoding.UTF8, "application/json"))).StatusCode);
         Directory.CreateDirectory(Shots);
@@ -163,14 +154,8 @@ public sealed class KitchenDisplayWindowTests : IDisposable
     [InlineData(1920, 1080)]
     public async Task The_waiters_buttons_show_what_is_left_and_what_is_out(int width, int height)
     {
-        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(_dir, "backend"),
-            AdminKey = StationBackend.AdminKey,
-        });
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Add("apikey", StationBackend.AdminKey);
+        await using var backend = await WindowBackend.StartAsync(_dir, StationBackend.AdminKey);
+        using var http = WindowBackend.Client(StationBackend.AdminKey);
         foreach (var (pool, stock, item) in new[] { (1, 12, 13), (2, 0, 15) })
         {
             Assert.True((await http.PostAsync($"{backend.Url}/rest/v1/inventory_pools", new StringContent(

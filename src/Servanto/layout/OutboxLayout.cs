@@ -26,25 +26,8 @@ public static class OutboxLayout
         Func<Node?>? connectionScreen = null)
     {
         var status = app.Add(new OutboxStatus());
-        var strip = new Node(StripName);
-        strip.SetParent(ui.Overlay);
-        Place(strip, (0.5f, 1230));
-        var placement = strip.AddComponent<StripPlacement>();
-        placement.Follow = followScreen;
-        placement.Station = stationScreen;
-        placement.Connection = connectionScreen;
-        var image = strip.AddComponent<Image>();
-        image.Color = Waiting;
-        image.CornerRadius = 18;
-        image.RaycastTarget = false;
-
-        var text = UiBuilder.Label(strip, "outboxStripText", "", 36, Alignment.MiddleLeft);
-        text.Node.Stretch(24, 6, 230, 6);
-        text.Color = Color32.White;
-        text.Style = FontStyle.Bold;
-        text.AutoSize = true;
-        text.FontSizeMin = 20;
-        text.FontSizeMax = 36;
+        var (strip, text) = LowStrip.Build(ui, StripName, Waiting, Place, followScreen, stationScreen, connectionScreen,
+            fontSize: 36, fontSizeMin: 20, Alignment.MiddleLeft, rightInset: 230);
 
         var show = UiBuilder.Button(strip, "outboxShowList", "Liste", status.ToggleList, 190, 64, 30);
         show.Node.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(190, 64));
@@ -81,22 +64,4 @@ public static class OutboxLayout
     private static void Place(Node strip, (float X, float Width) place) =>
         strip.Place(new Vector2(place.X, 1), new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(place.Width, 80));
 
-    /// <summary>Keeps the strip where the connection notice is, over the article area or the station's count.</summary>
-    private sealed class StripPlacement : Component
-    {
-        public Func<Node?>? Follow;
-        public Func<Node?>? Station;
-        public Func<Node?>? Connection;
-        private (float X, float Width)? _place;
-
-        protected override void Update(float deltaTime)
-        {
-            var place = Connection?.Invoke() is { ActiveInHierarchy: true } ? ShellLayout.ConnectionPlace : ShellLayout.BottomPlace(Follow, Station, 1230);
-            if (_place != place)
-            {
-                _place = place;
-                Place(Node, place);
-            }
-        }
-    }
 }

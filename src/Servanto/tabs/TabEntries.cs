@@ -108,6 +108,32 @@ public sealed class TabEntries : BackendOperation
         screen.getAlleAufschreibenName([.. screen.AufschreibenDropDown?.Options ?? [], .. KeptNames()]);
     }
 
+    /// <summary>
+    /// Looks up whether a kept step arrived before: the outcome for the outbox when it did, or when
+    /// the answer says nothing; null when it is not stored and is to be sent now.
+    /// </summary>
+    /// <param name="what">What is looked for, for the log.</param>
+    private async Task<OutboxOutcome?> AlreadyStored(string lookup, string what, CancellationToken token)
+    {
+        var known = await Client.Get(lookup, token);
+        if (!known.Success)
+        {
+            return OutboxOutcome.Of(known);
+        }
+
+        switch (HasRows(known))
+        {
+            case true:
+                return OutboxOutcome.Landed;
+            case null:
+                // An answer cut short says nothing: taken as "there" it would leave the step undone for good.
+                Log.Warning($"Looking for {what}: the answer is not a list; asked again later");
+                return OutboxOutcome.Later;
+            default:
+                return null;
+        }
+    }
+
     /// <summary>Whether a read found rows: true or false, or null when its body is no list (an answer cut short on the way).</summary>
     private static bool? HasRows(BackendResponse read)
     {
@@ -127,19 +153,10 @@ public sealed class TabEntries : BackendOperation
     private async Task<OutboxOutcome> SendKeptName(OutboxEntry entry, CancellationToken token)
     {
         string stored = TabNames.Stored(entry["name"]);
-        var known = await Client.Get("/rest/v1/aufschreibenNamen?select=name&name=eq." + BackendClient.Encode(stored), token);
-        if (!known.Success)
+        if (await AlreadyStored("/rest/v1/aufschreibenNamen?select=name&name=eq." + BackendClient.Encode(stored), $"the tab name {stored}", token)
+            is { } outcome)
         {
-            return OutboxOutcome.Of(known);
-        }
-
-        switch (HasRows(known))
-        {
-            case true:
-                return OutboxOutcome.Landed;
-            case null:
-                Log.Warning($"Looking for the tab name {stored}: the answer is not a list; asked again later");
-                return OutboxOutcome.Later;
+            return outcome;
         }
 
         var body = new JsonBody().BeginArray().BeginObject().Text("name", stored).EndObject().EndArray();
@@ -156,24 +173,10 @@ public sealed class TabEntries : BackendOperation
     /// <param name="policy">The repeats of one try of the outbox; null for the direct send, which repeats by its own policy.</param>
     public async Task<OutboxOutcome> Entry(string name, int orderId, RepeatPolicy? policy, CancellationToken token)
     {
-        if (policy != null)
+        if (policy != null && await AlreadyStored("/rest/v1/aufschreibenItem?select=id&orderId=eq." + JsonBody.FormatInteger(orderId)
+                + "&name=eq." + BackendClient.Encode(name), $"the tab entry of order {orderId}", token) is { } outcome)
         {
-            var known = await Client.Get("/rest/v1/aufschreibenItem?select=id&orderId=eq." + JsonBody.FormatInteger(orderId)
-                + "&name=eq." + BackendClient.Encode(name), token);
-            if (!known.Success)
-            {
-                return OutboxOutcome.Of(known);
-            }
-
-            switch (HasRows(known))
-            {
-                case true:
-                    return OutboxOutcome.Landed;
-                case null:
-                    // An answer cut short says nothing: taken as "there" it would leave the order unbilled.
-                    Log.Warning($"Looking for the tab entry of order {orderId}: the answer is not a list; asked again later");
-                    return OutboxOutcome.Later;
-            }
+            return outcome;
         }
 
         var body = new JsonBody().BeginArray().BeginObject()

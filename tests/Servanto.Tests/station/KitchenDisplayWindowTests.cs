@@ -39,6 +39,17 @@ public sealed class KitchenDisplayWindowTests : IDisposable
         return "[" + string.Join(",", lines) + "]";
     }
 
+    /// <summary>The steps that make the program the kitchen's station shown as cards.</summary>
+    private const string AsKitchenScreen = """
+        expect-text "Preisliste geladen"
+        click StationRolle
+        click OpenStationSettings
+        click KitchenMode
+        click stationDropdown
+        click-text "Küche"
+        click SaveStation
+        """;
+
     [XvfbTheory]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
@@ -61,13 +72,7 @@ public sealed class KitchenDisplayWindowTests : IDisposable
         await Store(Orders(3, 1, 2));
         string seeded12 = Path.Combine(_dir, "seeded-12"), seeded40 = Path.Combine(_dir, "seeded-40");
         var program = Task.Run(() => RunProgram(backend.Url, backend.Key, width, height, $"""
-            expect-text "Preisliste geladen"
-            click StationRolle
-            click OpenStationSettings
-            click KitchenMode
-            click stationDropdown
-            click-text "Küche"
-            click SaveStation
+            {AsKitchenScreen}
             expect-text "3 wartend"
             wait 1
             screenshot {Shot(3)}
@@ -121,13 +126,7 @@ public sealed class KitchenDisplayWindowTests : IDisposable
         File.Delete(offline);
         string down = Path.Combine(_dir, "down-" + width.ToString(CultureInfo.InvariantCulture));
         var program = Task.Run(() => RunProgram(backend.Url, backend.Key, width, height, $"""
-            expect-text "Preisliste geladen"
-            click StationRolle
-            click OpenStationSettings
-            click KitchenMode
-            click stationDropdown
-            click-text "Küche"
-            click SaveStation
+            {AsKitchenScreen}
             expect-text "12 wartend"
             screenshot {online}
             wait-file {down}

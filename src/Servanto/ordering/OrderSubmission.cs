@@ -180,8 +180,8 @@ public sealed class OrderSubmission : BackendOperation
             if (stored == true)
             {
                 waserror = false;
-                await BookOrKeep(kellner, OrderAmount(items), aufschreibenName, earlier.OrderId, token);
-                Succeeded(earlier.OrderId);
+                var bookedEarlier = await BookOrKeep(kellner, OrderAmount(items), aufschreibenName, earlier.OrderId, token);
+                Succeeded(earlier.OrderId, bookedEarlier);
                 return;
             }
         }
@@ -229,13 +229,14 @@ public sealed class OrderSubmission : BackendOperation
             return;
         }
 
+        bool booked = true;
         if (!upload.Success)
         {
             waserror = true;
         }
         else
         {
-            await BookOrKeep(kellner, amount, aufschreibenName, orderId, token);
+            booked = await BookOrKeep(kellner, amount, aufschreibenName, orderId, token);
         }
 
         if (waserror)
@@ -246,7 +247,7 @@ public sealed class OrderSubmission : BackendOperation
         }
 
         _unconfirmed = null;
-        Succeeded(orderId);
+        Succeeded(orderId, booked);
     }
 
     private static string TableText(string tisch, string aufschreibenName) =>
@@ -669,13 +670,26 @@ public sealed class OrderSubmission : BackendOperation
             ? Booking(kellner, amount, orderId, policy, token)
             : tabs.Entry(aufschreibenName, orderId, policy, token);
 
-    /// <summary>Books a stored order; a booking that cannot land now goes into the outbox, so no money is missing from a total.</summary>
-    private async Task BookOrKeep(string kellner, float amount, string aufschreibenName, int orderId, CancellationToken token)
+    /// <summary>What the waiter is told when the order is stored but its money could not be booked.</summary>
+    public const string BookingFailedMessage = "Bestellung gespeichert, Buchung fehlgeschlagen – bitte manuell nachbuchen";
+
+    /// <summary>
+    /// Books a stored order; a booking that cannot land now goes into the outbox, so no money is
+    /// missing from a total. False when the booking was refused for good or could not be kept:
+    /// the order stands, its money does not.
+    /// </summary>
+    private async Task<bool> BookOrKeep(string kellner, float amount, string aufschreibenName, int orderId, CancellationToken token)
     {
         var outcome = await Book(kellner, amount, aufschreibenName, orderId, null, token);
+        if (outcome.Kind == OutboxOutcome.Kinds.Refused)
+        {
+            Log.Error($"The booking of order {orderId} ({JsonBody.FormatMoney(amount)} for {(aufschreibenName.Length > 0 ? "the tab of " + aufschreibenName : kellner)}) was refused: {outcome.Why}");
+            return false;
+        }
+
         if (outcome.Kind != OutboxOutcome.Kinds.Later)
         {
-            return;
+            return true;
         }
 
         var fields = new Dictionary<string, string>
@@ -685,16 +699,22 @@ public sealed class OrderSubmission : BackendOperation
             ["deckel"] = aufschreibenName,
             ["nummer"] = JsonBody.FormatInteger(orderId),
         };
-        if (_outbox.Add(BookingKind, "auftrag-" + JsonBody.FormatInteger(orderId), fields) == null)
-        {
-            Toast("Bestellung gespeichert, Buchung fehlgeschlagen – bitte manuell nachbuchen", 6f);
-        }
+        return _outbox.Add(BookingKind, "auftrag-" + JsonBody.FormatInteger(orderId), fields) != null;
     }
 
-    private void Succeeded(int orderId)
+    /// <summary>The order is stored: the screen clears, and says whether its money was booked too.</summary>
+    private void Succeeded(int orderId, bool booked = true)
     {
         LastOrderId = orderId;
-        Cleared("Bestellung abgeschickt", 1.5f);
+        if (booked)
+        {
+            Cleared("Bestellung abgeschickt", 1.5f);
+        }
+        else
+        {
+            Cleared(BookingFailedMessage, 6f);
+        }
+
         Sent?.Invoke();
     }
 

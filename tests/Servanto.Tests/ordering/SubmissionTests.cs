@@ -316,6 +316,36 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_booking_the_backend_refuses_for_good_is_told_to_the_waiter_instead_of_a_success(bool tab)
+    {
+        var tap = new NetworkTap();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        string name = "T" + Guid.NewGuid().ToString("N")[..8].ToUpperInvariant();
+        if (tab)
+        {
+            _backend.Insert("aufschreibenNamen", "[{\"name\":\" " + name + "\"}]");
+            t.Host.Click("AufschreibenButton");
+            t.WaitIdle();
+            t.Ui.AufschreibenDropDown!.SetValueWithoutNotify(t.Ui.AufschreibenDropDown.Options.IndexOf(name));
+        }
+
+        // The lines are stored; their booking is refused as not matching what is stored.
+        tap.Answer = r => r.Method == "POST" && r.PathAndQuery == (tab ? "/rest/v1/aufschreibenItem" : "/rest/v1/rpc/increase_kellner") ? 409 : null;
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Header(waiter, "9");
+        t.OpenBill();
+        t.Send();
+
+        Assert.Equal(OrderSubmission.BookingFailedMessage, t.ToastText());
+        Assert.Single(_backend.Bills(waiter));
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+        Assert.Null(_backend.Waiter(waiter));
+    }
+
+    [Theory]
     [InlineData(false, "refused")]
     [InlineData(true, "refused")]
     [InlineData(false, "answer lost")]

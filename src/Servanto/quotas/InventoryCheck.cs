@@ -38,6 +38,56 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
     }
 
     /// <summary>
+    /// How long the pools read for the bill preview stand in for the send's own read of them, when
+    /// the order sent is the one previewed. A bill is mostly sent a few seconds after it is shown.
+    /// </summary>
+    public double PreviewReuseSeconds { get; set; } = 30;
+
+    private InventoryPoolCollection? _latest;
+    private long _latestAt;
+
+    /// <summary>The articles and counts of the last check that let its order through, on <see cref="_latest"/>.</summary>
+    private string? _passedLines;
+
+    /// <summary>
+    /// The check before a send. When the order is the one whose bill was just checked (the same
+    /// articles and counts), the pools read then are checked again without asking the backend; any
+    /// other order, or a read older than <see cref="PreviewReuseSeconds"/>, reads them afresh. The
+    /// preview's read serves one send only.
+    /// </summary>
+    public async Task CheckBeforeSend(List<Item> items, Action<bool>? callback, CancellationToken token)
+    {
+        var previewed = _passedLines;
+        _passedLines = null;
+        if (previewed != null && previewed == Lines(items) && _latest is { } pools
+            && Environment.TickCount64 - _latestAt <= PreviewReuseSeconds * 1000)
+        {
+            var block = QuotaCheck.FirstBlock(pools.pools, items);
+            if (block is { } b)
+            {
+                Toast(b.Message, b.Seconds);
+            }
+
+            callback?.Invoke(block == null);
+            return;
+        }
+
+        try
+        {
+            await CheckInventory(items, callback, token);
+        }
+        finally
+        {
+            _passedLines = null;
+        }
+    }
+
+    /// <summary>What of an order a quota depends on: each article with its count, in any order of the lines.</summary>
+    private static string Lines(List<Item> items) =>
+        string.Join(";", items.Select(i => i.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + i.anzahl.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Order(StringComparer.Ordinal));
+
+    /// <summary>
     /// The pools with their mappings as read last, by the check or by the waiter's buttons; whoever
     /// reads hands them on here, so that the buttons and the bill preview share one read.
     /// </summary>
@@ -64,18 +114,25 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
             await AttachMappingsToPools(collection, token);
         }
 
+        _latest = collection;
+        _latestAt = Environment.TickCount64;
         PoolsRead?.Invoke(collection);
         return collection;
     }
 
     private async Task CheckInventoryC(List<Item> items, Action<bool> callback, CancellationToken token)
     {
+        _passedLines = null;
         var collection = await ReadPools(token);
         if (collection == null || collection.pools.Length == 0)
         {
             if (collection == null)
             {
                 Log.Warning("Quota check skipped");
+            }
+            else
+            {
+                _passedLines = Lines(items);
             }
 
             callback(true);
@@ -90,6 +147,7 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
             return;
         }
 
+        _passedLines = Lines(items);
         callback(true);
     }
 

@@ -187,7 +187,7 @@ public sealed class OrderSubmission : BackendOperation
         }
 
         bool passed = false;
-        await inventory.CheckInventory(items, ok => passed = ok, token);
+        await inventory.CheckBeforeSend(items, ok => passed = ok, token);
         if (!passed)
         {
             _isSending = false;

@@ -68,6 +68,49 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
     }
 
     /// <summary>
+    /// How long the pools read for the bill preview stand in for the send's own read of them, when
+    /// the order sent is the one previewed. A bill is mostly sent a few seconds after it is shown.
+    /// </summary>
+    public double PreviewReuseSeconds { get; set; } = 30;
+
+    private long _lastReadTick;
+
+    /// <summary>The articles and counts of the last check the backend's pools let through, checked on <see cref="_lastRead"/>.</summary>
+    private string? _passedLines;
+
+    /// <summary>
+    /// The check before a send. When the order is the one whose bill was just checked (the same
+    /// articles and counts), the pools read then are checked again without asking the backend; any
+    /// other order, a read older than <see cref="PreviewReuseSeconds"/>, or a check the backend did
+    /// not confirm reads them afresh. The preview's read serves one send only.
+    /// </summary>
+    public async Task CheckBeforeSend(List<Item> items, Action<bool>? callback, CancellationToken token)
+    {
+        var previewed = _passedLines;
+        _passedLines = null;
+        if (previewed != null && previewed == Lines(items) && _lastRead is { } pools
+            && Environment.TickCount64 - _lastReadTick <= PreviewReuseSeconds * 1000)
+        {
+            callback?.Invoke(Verdict(pools, items, unconfirmed: false, blocked: null) != QuotaVerdict.Blocked);
+            return;
+        }
+
+        try
+        {
+            await CheckInventory(items, callback, token);
+        }
+        finally
+        {
+            _passedLines = null;
+        }
+    }
+
+    /// <summary>What of an order a quota depends on: each article with its count, in any order of the lines.</summary>
+    private static string Lines(List<Item> items) =>
+        string.Join(";", items.Select(i => i.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + i.anzahl.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Order(StringComparer.Ordinal));
+
+    /// <summary>
     /// The pools with their mappings as read last, by the check or by the waiter's buttons; whoever
     /// reads hands them on here, so that the buttons and the bill preview share one read.
     /// </summary>
@@ -98,6 +141,7 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
 
         _lastRead = collection;
         LastReadAt = DateTime.Now;
+        _lastReadTick = Environment.TickCount64;
         PoolsRead?.Invoke(collection);
         return (collection, false);
     }
@@ -110,8 +154,14 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
     /// <param name="blocked">Told the block instead of the toast saying why; null shows the toast.</param>
     public async Task<QuotaVerdict> Check(List<Item> items, CancellationToken token, Action<QuotaBlock>? blocked = null)
     {
+        _passedLines = null;
         var (collection, noLink) = await Read(token);
         var verdict = Verdict(collection ?? (noLink ? _lastRead : null), items, unconfirmed: collection == null && noLink, blocked);
+        if (collection != null && verdict == QuotaVerdict.Passed)
+        {
+            _passedLines = Lines(items);
+        }
+
         if (collection == null && !noLink)
         {
             Log.Warning("Quota check skipped");

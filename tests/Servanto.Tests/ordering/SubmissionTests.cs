@@ -51,10 +51,11 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.All(rows, r => Assert.False(r.gedruckt));
         Assert.Equal(13.25f, _backend.Waiter(waiter)!.geld);
 
-        // Quota check, counter, one insert, one booking: four requests for the whole order, and
-        // before the first booking on this connection one look at how the backend books.
+        // The bill's quota check stands for the send's (the same order, just checked): counter, one
+        // insert, one booking, and before the first booking on this connection one look at how
+        // the backend books.
         Assert.Equal(
-            new[] { "GET /rest/v1/inventory_pools", "POST /rest/v1/rpc/increment_counter", "POST /rest/v1/bestellungen", "GET /rest/v1/rpc/increase_kellner", "POST /rest/v1/rpc/increase_kellner" },
+            new[] { "POST /rest/v1/rpc/increment_counter", "POST /rest/v1/bestellungen", "GET /rest/v1/rpc/increase_kellner", "POST /rest/v1/rpc/increase_kellner" },
             tap.Sent.Select(r => r.Method + " " + r.PathAndQuery.Split('?')[0]));
 
         Assert.Equal("Bestellung abgeschickt", t.ToastText());
@@ -482,6 +483,62 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Equal(3, _backend.Bills(waiter).Select(r => r.orderID).Distinct().Count());
         // Every one of them booked, the first whose answer was lost included.
         Assert.Equal(7.5f, _backend.Waiter(waiter)!.geld);
+    }
+
+    [Fact]
+    public void The_bills_quota_read_serves_the_send_of_that_order_once_and_only_while_it_is_recent()
+    {
+        _backend.Clear("inventory_mappings");
+        _backend.Clear("inventory_pools");
+        _backend.Insert("inventory_pools", """[{"id":1,"name":"Pommes","stock":3,"is_active":true,"station":"Küche"}]""");
+        _backend.Insert("inventory_mappings", """[{"pool_id":1,"item_id":3,"amount":1}]""");
+        try
+        {
+            var tap = new NetworkTap();
+            using var t = OrderFlow.Terminal(_backend, tap);
+            string waiter = NewWaiter();
+            int Reads() => tap.To("/rest/v1/inventory_pools").Count;
+
+            // A count changed after the bill was shown: the send reads the pools afresh, and the
+            // stock read then blocks the larger order.
+            t.Tap("Essen", "Pommes", count: 3);
+            t.Header(waiter, "4");
+            t.OpenBill();
+            t.Ui.HideRechnung();
+            t.Host.Click(t.Lines()[0].Node.Find("PressAdd")!);
+            tap.Sent.Clear();
+            t.Ui.SendBestellung();
+            t.WaitIdle();
+            t.Host.Frame();
+            Assert.Equal(1, Reads());
+            Assert.Equal("Nur noch 3x Pommes verfügbar!\n(4x für Bestellung benötigt)", t.ToastText());
+            Assert.Empty(_backend.Bills(waiter));
+
+            // The bill shown again with the order as it is now: its read serves the send.
+            t.Host.Click(t.Lines()[0].Node.Find("PressMinus")!);
+            t.OpenBill();
+            tap.Sent.Clear();
+            t.Send();
+            Assert.Equal(0, Reads());
+            Assert.Equal(3u, Assert.Single(_backend.Bills(waiter)).itemAnzahl);
+
+            // A read older than the window is not trusted: the send asks again.
+            t.Supabase.Inventory.PreviewReuseSeconds = 0;
+            t.Tap("Essen", "Pommes");
+            t.Header(waiter, "4");
+            t.OpenBill();
+            Thread.Sleep(5);
+            tap.Sent.Clear();
+            t.Send();
+            Assert.Equal(1, Reads());
+            Assert.Equal(2, _backend.Bills(waiter).Select(b => b.orderID).Distinct().Count());
+            Assert.Empty(t.Host.Errors);
+        }
+        finally
+        {
+            _backend.Clear("inventory_mappings");
+            _backend.Clear("inventory_pools");
+        }
     }
 
     [Fact]

@@ -301,11 +301,14 @@ public sealed class KitchenDisplay : Controller
                 return;
         }
 
-        if (!await backend.Retrieval.MarkAndDeduct(station, lines))
+        if (!await backend.Retrieval.MarkAndDeduct(station, lines) && !backend.Retrieval.MarkWaits(station, card.OrderId))
         {
             Refused(card);
             return;
         }
+
+        // A mark kept in the outbox is a finish all the same: the claim holds the order for this
+        // device until it lands, and the outbox line says that it waits.
 
         Log.Log($"Order {card.OrderNumber} for {station} finished on the screen");
         _recent.Insert(0, card);

@@ -289,6 +289,10 @@ public sealed class TicketRetrieval : BackendOperation
         }
     }
 
+    /// <summary>Whether the "printed" mark of the order at the station waits in the outbox (not refused).</summary>
+    public bool MarkWaits(string station, uint orderId) =>
+        _outbox.OfKind(MarkKind).Any(e => e.Group == MarkGroup(station, orderId) && e.Refused.Length == 0);
+
     private static string MarkGroup(string station, uint orderId) => "bon-" + JsonBody.FormatInteger(orderId) + "-" + station;
 
     private static string OrderFilter(string station, string order) =>

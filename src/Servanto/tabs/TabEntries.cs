@@ -97,13 +97,38 @@ public sealed class TabEntries : BackendOperation
             return OutboxOutcome.Of(known);
         }
 
-        if (known.Body.Trim() is not ("[]" or ""))
+        switch (Found(known.Body))
         {
-            return OutboxOutcome.Landed;
+            case true:
+                return OutboxOutcome.Landed;
+            case null:
+                return OutboxOutcome.Later;
         }
 
         var body = new JsonBody().BeginArray().BeginObject().Text("name", stored).EndObject().EndArray();
         return OutboxOutcome.Of(await Client.Post("/rest/v1/aufschreibenNamen", body.ToString(), token));
+    }
+
+    /// <summary>
+    /// Whether a look-up answer lists a row: null when the answer is no list (a body garbled on
+    /// its way), which says nothing, so the step is looked up again later instead of taken as done.
+    /// </summary>
+    private static bool? Found(string body)
+    {
+        if (body.Trim().Length == 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Array ? document.RootElement.GetArrayLength() > 0 : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Records that an order was put on a tab; its outcome does not decide the submission's.</summary>
@@ -125,9 +150,12 @@ public sealed class TabEntries : BackendOperation
                 return OutboxOutcome.Of(known);
             }
 
-            if (known.Body.Trim() is not ("[]" or ""))
+            switch (Found(known.Body))
             {
-                return OutboxOutcome.Landed;
+                case true:
+                    return OutboxOutcome.Landed;
+                case null:
+                    return OutboxOutcome.Later;
             }
         }
 

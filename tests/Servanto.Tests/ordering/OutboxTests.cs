@@ -169,6 +169,40 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
         Assert.Empty(t.Host.Errors);
     }
 
+    public static TheoryData<string> GarbledLookUps => new() { "/rest/v1/aufschreibenItem?select=id&orderId=", "/rest/v1/aufschreibenNamen?select=name&name=" };
+
+    [Theory]
+    [MemberData(nameof(GarbledLookUps))]
+    public void A_look_up_whose_answer_cannot_be_read_while_the_outbox_sends_is_asked_again_not_taken_as_stored(string lookUp)
+    {
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        string name = "G" + Guid.NewGuid().ToString("N")[..8].ToUpperInvariant();
+        using var t = Device(tap);
+        tap.Offline = true;
+        t.Host.Click("AufschreibenButton");
+        t.WaitIdle();
+        t.Host.Click("ShowAufschreibenADD");
+        t.Fill("AufschreibenName", name);
+        t.Host.Click("AddAufschreibenName");
+        t.WaitIdle();
+        t.Tap("Getränke", "Wasser");
+        t.Header(waiter, "8");
+        t.OpenBill();
+        t.Send();
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+
+        tap.Garble = NetworkTap.Once(r => r.Method == "GET" && r.PathAndQuery.StartsWith(lookUp, StringComparison.Ordinal));
+        tap.Offline = false;
+        t.UntilOutboxSent();
+
+        var order = Assert.Single(_backend.Bills(waiter)).orderID;
+        Assert.Equal(name, Assert.Single(_backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + order).aufgList).name);
+        Assert.Contains(_backend.Rows<AufsNamenCollection>("/rest/v1/aufschreibenNamen").namen, n => TabNames.Listed(n.name) == name);
+        Assert.True(tap.To(lookUp).Count >= 2, "the garbled look-up was asked again");
+        Assert.Empty(t.Host.Errors);
+    }
+
     [Fact]
     public void A_number_whose_answer_cannot_be_read_while_the_outbox_sends_is_drawn_again_not_given_up()
     {

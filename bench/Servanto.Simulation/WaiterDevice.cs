@@ -6,6 +6,7 @@ using Servanto.ordering;
 using Servanto.split;
 using Servanto.Ui;
 using Servanto.backend;
+using Servanto.tabs;
 
 namespace Servanto.Simulation;
 
@@ -31,10 +32,12 @@ public sealed class WaiterDevice : Device
     private ItemManager _items = null!;
     private Notify _notify = null!;
     private GetrenntUI _getrennt = null!;
+    private Servanto.device.OutboxStatus _outboxStatus = null!;
 
-    public WaiterDevice(int index, string url, string key, int orders, Ledger ledger, FaultPlan plan, int seed, ManualResetEventSlim go)
+    public WaiterDevice(int index, string url, string key, int orders, Ledger ledger, FaultPlan plan, int seed, ManualResetEventSlim go, ClosingDesk? closings = null)
         : base("Kellner " + (index + 1).ToString("00", CultureInfo.InvariantCulture), ledger, plan, seed)
     {
+        _closings = closings;
         _index = index;
         _url = url;
         _key = key;
@@ -47,6 +50,9 @@ public sealed class WaiterDevice : Device
 
     public int Done;
 
+    /// <summary>The waiter's time between two orders on average (walking to the table, taking the order), in seconds.</summary>
+    public double ThinkSeconds { get; init; }
+
     protected override void Work()
     {
         Host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
@@ -56,8 +62,22 @@ public sealed class WaiterDevice : Device
         _ui = WaiterScreenLayout.Build(app, Host.Canvas);
         _supabase = app.Add(new SupabaseManager(Faults.Client()));
         _supabase.Ordering.KeptOrderStored += (group, orderId) => Ledger.KeptNumbers[group] = orderId;
+        _supabase.Outbox.Sender.Refused += entry =>
+        {
+            if (entry.Refused == OrderSubmission.QuotaRefusal)
+            {
+                // Handed back: the quota ran out while the order waited; the waiter tells the guest.
+                Ledger.KeptHandedBack[entry.Group] = entry.Refused;
+                Interlocked.Increment(ref Ledger.BlockedByQuota);
+            }
+            else
+            {
+                Ledger.DeviceErrors.Enqueue($"{Name}: outbox entry {entry.Kind} refused: {entry.Refused}");
+            }
+        };
         _notify = app.Add(new Notify());
         ShellLayout.BuildToast(Host.Ui, _notify, () => _ui.KellnerUI);
+        _outboxStatus = OutboxLayout.Build(app, Host.Ui, () => _ui.KellnerUI);
         _getrennt = app.Require<GetrenntUI>();
         Host.Frame();
         Until(() => _supabase.RunningTasks == 0);
@@ -81,14 +101,101 @@ public sealed class WaiterDevice : Device
         _go.Wait();
         for (int i = 0; i < _orders && !StopRequested; i++)
         {
-            Wait(Random.NextDouble() * 0.2);
+            Wait(ThinkSeconds * (0.5 + Random.NextDouble()) + Random.NextDouble() * 0.2);
+            DealWithRefused();
+            Shift();
             PlaceOrder(i);
             Done++;
+            Ledger.Taken.Enqueue((_index, Ledger.Clock.Elapsed.TotalSeconds));
         }
 
-        // What the outbox kept is sent before the device counts as done.
-        Until(() => _supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0, OutboxDrainSeconds);
+        // What the outbox kept is sent before the device counts as done; the waiter stays for it
+        // as long as it goes on landing.
+        var quiet = Stopwatch.StartNew();
+        int left = _supabase.Outbox.Store.Count;
+        while (!StopRequested && !(_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) && quiet.Elapsed.TotalSeconds < OutboxDrainSeconds)
+        {
+            Wait(0.5);
+            DealWithRefused();
+            if (_supabase.Outbox.Store.Count < left)
+            {
+                left = _supabase.Outbox.Store.Count;
+                quiet.Restart();
+            }
+        }
+
+        if (!_supabase.Outbox.Store.IsEmpty)
+        {
+            Ledger.DeviceErrors.Enqueue($"{Name}: {_supabase.Outbox.Store.Count} outbox entries not sent at the end: "
+                + string.Join("; ", _supabase.Outbox.Store.Entries.Take(5).Select(e => Servanto.device.OutboxStatus.Describe(e, System.Globalization.CultureInfo.GetCultureInfo("de-DE")))));
+        }
+
+        Shift(last: true);
     }
+
+    /// <summary>
+    /// An order the outbox could not send because its quota ran out meanwhile is handed back on
+    /// the outbox list: the waiter tells the guest and marks it dealt with.
+    /// </summary>
+    private void DealWithRefused()
+    {
+        if (!_supabase.Outbox.Store.Entries.Any(e => e.Refused.Length > 0))
+        {
+            return;
+        }
+
+        Tap("outboxShowList");
+        Host.Frame();
+        Tap("outboxDismissRefused");
+        Host.Frame();
+        if (Host.Ui.FindInteractableByText("Schließen") != null && Host.Ui.Overlay.Find("outboxList") is { ActiveInHierarchy: true })
+        {
+            // The list stays open while other entries still wait.
+            Tap("outboxCloseList");
+            Host.Frame();
+        }
+    }
+
+    /// <summary>Set by the evening: the waiter hands over the cash at the closing desk before the next order.</summary>
+    public volatile bool ClosingWanted;
+
+    /// <summary>The cash this waiter took since the last hand-over: every order confirmed or kept, not handed back.</summary>
+    private readonly List<(string Group, decimal Amount)> _cash = new();
+
+    private readonly ClosingDesk? _closings;
+
+    /// <summary>
+    /// A shift change: once the outbox has sent everything, the waiter counts the cash taken since
+    /// the last one and hands it over; the desk closes the waiter's till before the next order.
+    /// </summary>
+    private void Shift(bool last = false)
+    {
+        if (_closings == null || (!ClosingWanted && !last))
+        {
+            return;
+        }
+
+        ClosingWanted = false;
+        Until(() => (_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) || StopRequested, 600);
+        DealWithRefused();
+        decimal cash = _cash.Where(c => !Ledger.KeptHandedBack.ContainsKey(c.Group)).Sum(c => c.Amount);
+        _cash.Clear();
+        if (cash == 0 && !last)
+        {
+            return;
+        }
+
+        decimal missing = ShortBy;
+        ShortBy = 0;
+        var done = _closings.Ask(Name, "kellner", cash, short_: missing).Done;
+        while (!done.IsSet && !StopRequested)
+        {
+            Wait(0.2);
+        }
+    }
+
+    /// <summary>Cash this waiter is short at the first hand-over, as a coin or note gone missing.</summary>
+    public decimal ShortBy { get; set; }
 
     /// <summary>How long a waiter's device waits at the end for its outbox to be sent.</summary>
     private const double OutboxDrainSeconds = 120;
@@ -107,8 +214,15 @@ public sealed class WaiterDevice : Device
     /// <summary>Whether the last send left the device: stored (a new number) or kept in the outbox.</summary>
     private bool Answer(int before, int keptBefore, string tisch, OrderKind kind, string tab, List<PlannedLine> lines, Stopwatch watch, int attempt)
     {
+        decimal cash = kind == OrderKind.Tab ? 0 : lines.Where(l => !l.Gutschein).Sum(l => Festival.Price(l.ArticleId) * l.Count);
+        if (_supabase.LastOrderId != before || _supabase.Ordering.KeptOrders != keptBefore)
+        {
+            Ledger.SubmitAt.Enqueue((Ledger.Clock.Elapsed.TotalSeconds, watch.Elapsed.TotalMilliseconds));
+        }
+
         if (_supabase.LastOrderId != before)
         {
+            _cash.Add(("", cash));
             Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, _supabase.LastOrderId, lines, watch.Elapsed.TotalMilliseconds, attempt));
             return true;
         }
@@ -116,6 +230,7 @@ public sealed class WaiterDevice : Device
         if (_supabase.Ordering.KeptOrders != keptBefore)
         {
             Interlocked.Increment(ref Ledger.Kept);
+            _cash.Add((_supabase.Ordering.LastKeptGroup, cash));
             Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, -1, lines, watch.Elapsed.TotalMilliseconds, attempt,
                 _supabase.Ordering.LastKeptGroup));
             return true;
@@ -260,8 +375,21 @@ public sealed class WaiterDevice : Device
     {
         Tap("AufschreibenButton");
         Until(() => _supabase.RunningTasks == 0);
+        string? typed = null;
         for (int i = 0; i < 10 && _ui.AufschreibenDropDown!.Options.Count == 0; i++)
         {
+            if (i >= 2)
+            {
+                // No list on this device and no network to read it: the waiter types the guest's tab name.
+                typed = Festival.TabNamesTyped[Random.Next(Festival.TabNamesTyped.Length)];
+                Tap("ShowAufschreibenADD");
+                Type("AufschreibenName", typed);
+                Tap("AddAufschreibenName");
+                Until(() => _supabase.RunningTasks == 0);
+                Interlocked.Increment(ref Ledger.NamesTyped);
+                continue;
+            }
+
             Wait(0.5);
             _supabase.PingAufschreibenNamen();
             Until(() => _supabase.RunningTasks == 0);
@@ -270,10 +398,11 @@ public sealed class WaiterDevice : Device
         var options = _ui.AufschreibenDropDown!.Options;
         if (options.Count == 0)
         {
-            throw new InvalidOperationException("the tab names did not load");
+            throw new InvalidOperationException("the tab names did not load, and a typed one was not taken");
         }
 
-        int pick = KeptTab != null && options.Contains(KeptTab) && Random.NextDouble() < 0.5 ? options.IndexOf(KeptTab) : Random.Next(options.Count);
+        int pick = typed != null && options.Contains(TabNames.Listed(typed)) ? options.IndexOf(TabNames.Listed(typed))
+            : KeptTab != null && options.Contains(KeptTab) && Random.NextDouble() < 0.5 ? options.IndexOf(KeptTab) : Random.Next(options.Count);
         Tap("AufschreibenDropDown");
         Tap($"Item {pick}: {options[pick]}");
         return options[pick];

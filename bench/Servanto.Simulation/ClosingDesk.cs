@@ -29,6 +29,9 @@ public sealed class HandOver(string name, string art, decimal cash, decimal coun
 
     public bool Stored;
 
+    /// <summary>The screen said there was no answer, and the collector was no longer open when it read the list again: the closing stood.</summary>
+    public bool ToldNoAnswer;
+
     /// <summary>The figure the screen showed as booked before the closing.</summary>
     public decimal Shown;
 }
@@ -117,6 +120,15 @@ public sealed class ClosingDesk : PrintingDevice
             Tap("RefreshKassenabschluss");
             Settle();
             var collector = _screen.Collectors.FirstOrDefault(c => c.Name == handOver.Name && c.Art == handOver.Art);
+            if (collector == null && handOver.Message.Contains("keine Antwort vom Backend", StringComparison.Ordinal))
+            {
+                // "Nicht gespeichert – keine Antwort", yet nothing is open for the collector any more:
+                // the organiser finds the closing in the list of closings (the evening's check compares it).
+                handOver.ToldNoAnswer = true;
+                handOver.Stored = true;
+                return;
+            }
+
             if (collector == null)
             {
                 handOver.Message = Message;

@@ -188,18 +188,18 @@ public sealed partial class Evening(EveningOptions options)
         // A third of the waiters lose the backend twice; the network goes away for all, right after
         // the answer of an insert, of a ticket's fetch and of a mark.
         var cutOff = waiters.Where((_, i) => i % 3 == 2).ToList();
-        var partitionAt = options.Faults && options.PartitionSeconds > 0 ? new[] { 0.1, 0.4 } : [];
-        var closingAt = closingDesk != null ? new[] { 0.35, 0.8 } : [];
+        var partitionAt = options.Faults && options.PartitionSeconds > 0 ? new[] { 0.1, 0.35 } : [];
+        var closingAt = closingDesk != null ? new[] { 0.33, 0.67 } : [];
         var outageRandom = new Random(options.Seed * 7919);
         var outages = options.Faults
             ? new Queue<(double At, string Kind, double Seconds)>([(0.1, "insert", 5 + outageRandom.NextDouble() * 5), (0.45, "fetch", 5 + outageRandom.NextDouble() * 5), (0.7, "mark", 5 + outageRandom.NextDouble() * 5)])
             : new Queue<(double At, string Kind, double Seconds)>();
         var partitions = new List<(double Start, double End)>();
         double? partitionStart = null;
+        WaiterDevice? killed = null;
         double lastEventEnd = 0;
         int closingRounds = 0;
         double? roundStart = null;
-        int roundHandOvers = 0;
         var closingTimes = new List<(double Start, double End)>();
 
         plan.Active = options.Faults;
@@ -239,38 +239,44 @@ public sealed partial class Evening(EveningOptions options)
                 plan.ArmOutage(kind, length);
             }
 
-            if (partitionStart is { } from && now >= from + options.PartitionSeconds)
+            if (partitionStart is { } from && now >= from + options.PartitionSeconds && killed == null && partitions.Count == 0)
+            {
+                // At the end of the first partition the cut-off waiter with the most entries waiting
+                // is killed, and starts again once the network is back.
+                killed = cutOff.Where(w => !w.Finished).MaxBy(w => w.Waiting);
+                if (killed != null)
+                {
+                    killed.KillWanted = true;
+                }
+            }
+
+            if (partitionStart is { } opened && now >= opened + options.PartitionSeconds
+                && (killed == null || partitions.Count > 0 || killed.EntriesAtKill >= 0 || killed.Finished || now >= opened + options.PartitionSeconds + 20))
             {
                 cutOff.ForEach(w => w.Faults.Cut = false);
-                partitions.Add((from, now));
+                partitions.Add((opened, now));
                 partitionStart = null;
                 lastEventEnd = now;
             }
-            else if (partitionStart == null && roundStart == null && partitions.Count < partitionAt.Length && progress >= partitionAt[partitions.Count]
+            else if (partitionStart == null && partitions.Count < partitionAt.Length && progress >= partitionAt[partitions.Count]
                      && now - lastEventEnd >= options.PartitionSeconds)
             {
-                // The rate before it is measured over as long a time as the partition lasts, with nothing else going on.
+                // The rate before it is measured over as long a time as the partition lasts, outside any partition.
                 cutOff.ForEach(w => w.Faults.Cut = true);
                 partitionStart = now;
             }
 
-            // A closing round follows each partition as soon as it is over (the cut-off waiters' outboxes
-            // have to be sent before they can hand over); without partitions, at its share of the orders.
-            if (roundStart == null && partitionStart == null && closingRounds < closingAt.Length
-                && (partitionAt.Length > 0 ? partitions.Count > closingRounds : progress >= closingAt[closingRounds]))
+            // The waiters hand over at their own third and two thirds; the tab desk at a third and two thirds of all orders.
+            if (roundStart == null && closingRounds < closingAt.Length && progress >= closingAt[closingRounds])
             {
                 roundStart = now;
-                roundHandOvers = closingDesk!.HandOvers.Count;
                 closingRounds++;
-                waiters.ForEach(w => w.ClosingWanted = true);
                 cashier.ClosingWanted = true;
             }
-            else if (roundStart is { } began && waiters.All(w => w.Finished || !w.ClosingWanted) && !cashier.ClosingWanted
-                     && closingDesk!.HandOvers.Skip(roundHandOvers).All(h => h.Done.IsSet))
+            else if (roundStart is { } began && !cashier.ClosingWanted)
             {
                 closingTimes.Add((began, now));
                 roundStart = null;
-                lastEventEnd = now;
             }
 
             if (midway == null && progress >= 0.5)
@@ -395,6 +401,12 @@ public sealed partial class Evening(EveningOptions options)
         var reports = new ReportLooks(mid, faultsDuringMidway, still, stillBefore, stillAfter, end, endBefore, endAfter);
         var result = CheckAll(admin, pools, devices, waiters, stations, cashier, plan, reports);
         result.Checks.AddRange(CheckNewFaults(admin, partitions, cutOff, plan, closingDesk, closingTimes, waiters, stations, result.Figures));
+        if (options.Faults && options.PartitionSeconds > 0)
+        {
+            result.Checks.Add(new Check("a cut-off waiter's device killed with entries waiting keeps every entry across its restart",
+                killed is { EntriesAtKill: > 0 } && killed.EntriesAfterRestart == killed.EntriesAtKill,
+                killed == null ? "no device was killed" : $"{killed.Name}: {killed.EntriesAtKill} entries waiting when killed, {killed.EntriesAfterRestart} in the outbox when it had started again, all stored once (above)"));
+        }
         double cpu = backend.CpuTime.TotalSeconds;
         int answered = _ledger.Answered.Count;
         var submit = _ledger.Answered.Select(a => a.SubmitMs).Order().ToArray();

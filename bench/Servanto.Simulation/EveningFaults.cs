@@ -23,15 +23,19 @@ public sealed partial class Evening
                 problems.Add($"{partitions.Count} partitions instead of 2 (the evening ended first)");
             }
 
+            // Orders per minute of working time: a waiter handing over cash at the closing desk takes no orders meanwhile.
+            var paused = _ledger.Paused.Where(x => cutIndex.Contains(x.Waiter)).ToList();
+            double Working(double from, double to) => cutIndex.Count * (to - from)
+                - paused.Sum(x => Math.Max(0, Math.Min(x.To, to) - Math.Max(x.From, from)));
             foreach (var (p, n) in partitions.Select((p, n) => (p, n + 1)))
             {
                 double length = p.End - p.Start;
                 int before = taken.Count(t => cutIndex.Contains(t.Waiter) && t.At >= p.Start - length && t.At < p.Start);
                 int during = taken.Count(t => cutIndex.Contains(t.Waiter) && t.At >= p.Start && t.At < p.End);
-                double rateBefore = before / length * 60;
-                double rateDuring = during / length * 60;
+                double rateBefore = before / Math.Max(1, Working(p.Start - length, p.Start)) * cutIndex.Count * 60;
+                double rateDuring = during / Math.Max(1, Working(p.Start, p.End)) * cutIndex.Count * 60;
                 double share = rateBefore == 0 ? 0 : rateDuring / rateBefore;
-                lines.Add($"partition {n} at {Ledger.F(p.Start)}–{Ledger.F(p.End)} s: {Ledger.F(rateBefore)} orders/min before, {Ledger.F(rateDuring)} during ({Ledger.F(share * 100, "0")} %)");
+                lines.Add($"partition {n} at {Ledger.F(p.Start)}–{Ledger.F(p.End)} s: {Ledger.F(rateBefore)} orders/min before, {Ledger.F(rateDuring)} during ({Ledger.F(share * 100, "0")} %; {before} and {during} orders)");
                 if (before == 0 || share < 0.8)
                 {
                     problems.Add(lines[^1]);
@@ -108,7 +112,8 @@ public sealed partial class Evening
 
         if (rounds.Count > 0)
         {
-            figures.Add("closing rounds in the evening: " + string.Join("; ", rounds.Select(r => $"{Ledger.F(r.Start)}–{Ledger.F(r.End)} s")));
+            figures.Add("the tab desk's closings in the evening: " + string.Join("; ", rounds.Select(r => $"{Ledger.F(r.Start)}–{Ledger.F(r.End)} s"))
+                + $"; waiters handing over: {_ledger.Paused.Count} times, {Ledger.F(_ledger.Paused.Sum(x => x.To - x.From))} s in all");
         }
     }
 
@@ -226,6 +231,12 @@ public sealed partial class Evening
 
         checks.Add(new Check($"the one shortfall ({shortName}, -{EveningOptions.Shortfall:0.00} € at the first closing) shows as exactly that difference, on the day closing too", problems.Count == 0,
             problems.Count == 0 ? $"closing {first.Id}: booked {first.Gebucht:0.00} €, counted {first.Gezaehlt:0.00} €, difference {first.Differenz:0.00} €; every other closing matches; one day closing over all {closings.Count}" : Sample(problems)));
+        var unsure = handOvers.Where(h => h.ToldNoAnswer).ToList();
+        if (unsure.Count > 0)
+        {
+            figures.Add($"closings the screen told as \"nicht gespeichert – keine Antwort vom Backend\" that stood (found closed on the next read): {string.Join(", ", unsure.Select(h => h.Name))}");
+        }
+
         figures.Add($"closings: {closings.Count} stored ({closings.Count(c => c.Art == "deckel")} of the tab desk), {closed:0.00} € booked, day closing: {desk.DayMessage}");
         return checks;
     }

@@ -152,6 +152,9 @@ public sealed class Ledger
     /// <summary>Tab names a waiter typed because the device had no list and no network.</summary>
     public int NamesTyped;
 
+    /// <summary>Time a waiter spent handing over cash instead of taking orders: waiter index, from, to on <see cref="Clock"/>.</summary>
+    public ConcurrentQueue<(int Waiter, double From, double To)> Paused { get; } = new();
+
     /// <summary>Finishes the cook took back within the grace period.</summary>
     public int Undone;
 

@@ -55,8 +55,76 @@ public sealed class WaiterDevice : Device
 
     protected override void Work()
     {
+        Boot();
+        _nextHandOver = Math.Max(1, _orders / 5);
+        Ready.Set();
+        _go.Wait();
+        for (int i = 0; i < _orders && !StopRequested; i++)
+        {
+            Wait(ThinkSeconds * (0.5 + Random.NextDouble()) + Random.NextDouble() * 0.2);
+            Restart();
+            DealWithRefused();
+            if (_closings != null && _handedOver < 2 && i >= _nextHandOver)
+            {
+                // The waiter's shift changes twice in the evening: a fifth of their orders after the
+                // start and after the last hand-over, so that orders are left for the last closing
+                // also when a hand-over has to wait for the end of a partition.
+                ClosingWanted = true;
+            }
+
+            if (Shift())
+            {
+                _handedOver++;
+                _nextHandOver = i + Math.Max(1, _orders / 5);
+            }
+
+            PlaceOrder(i);
+            Done++;
+            Ledger.Taken.Enqueue((_index, Ledger.Clock.Elapsed.TotalSeconds));
+        }
+
+        Drain();
+    }
+
+    /// <summary>Set by the evening: the device is killed (its battery runs out) before its next order, and started again once it has a link.</summary>
+    public volatile bool KillWanted;
+
+    /// <summary>Entries in the outbox file when the device was killed, and when it had started again; -1 before.</summary>
+    public volatile int EntriesAtKill = -1;
+
+    public volatile int EntriesAfterRestart = -1;
+
+    /// <summary>Entries waiting in the outbox, as last seen on the device's thread.</summary>
+    public volatile int Waiting;
+
+    /// <summary>
+    /// The device dies as it stands: its loop is never run again, nothing is shut down or written.
+    /// A new program starts on the same data folder once the network is back, and the waiter logs
+    /// in again; the outbox file is all that is left of the old one.
+    /// </summary>
+    private void Restart()
+    {
+        Waiting = _supabase.Outbox.Store.Count;
+        if (!KillWanted)
+        {
+            return;
+        }
+
+        KillWanted = false;
+        EntriesAtKill = _supabase.Outbox.Store.Count;
+        while (Faults.Cut && !StopRequested)
+        {
+            Thread.Sleep(100);
+        }
+
+        NewHost();
+        Boot(restarted: true);
+    }
+
+    private void Boot(bool restarted = false)
+    {
         Host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
-        var app = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE", DataDirectory = _folder });
+        var app = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE", DataDirectory = _folder, GeraetId = "kellner-" + (_index + 1).ToString("00", CultureInfo.InvariantCulture) });
         _items = app.Add(new ItemManager());
         _kellner = app.Add(new KellnerManager());
         _ui = WaiterScreenLayout.Build(app, Host.Canvas);
@@ -80,6 +148,12 @@ public sealed class WaiterDevice : Device
         _outboxStatus = OutboxLayout.Build(app, Host.Ui, () => _ui.KellnerUI);
         _getrennt = app.Require<GetrenntUI>();
         Host.Frame();
+        if (restarted)
+        {
+            // What the new program found on the disk, before its sender took anything out.
+            EntriesAfterRestart = _supabase.Outbox.Store.Count;
+        }
+
         Until(() => _supabase.RunningTasks == 0);
         for (int i = 0; i < 20 && _items.collection.items.Length == 0; i++)
         {
@@ -97,18 +171,10 @@ public sealed class WaiterDevice : Device
         _ui.InitKellner();
         Host.Frame();
         Type("kellnerName", Name);
-        Ready.Set();
-        _go.Wait();
-        for (int i = 0; i < _orders && !StopRequested; i++)
-        {
-            Wait(ThinkSeconds * (0.5 + Random.NextDouble()) + Random.NextDouble() * 0.2);
-            DealWithRefused();
-            Shift();
-            PlaceOrder(i);
-            Done++;
-            Ledger.Taken.Enqueue((_index, Ledger.Clock.Elapsed.TotalSeconds));
-        }
+    }
 
+    private void Drain()
+    {
         // What the outbox kept is sent before the device counts as done; the waiter stays for it
         // as long as it goes on landing.
         var quiet = Stopwatch.StartNew();
@@ -116,6 +182,7 @@ public sealed class WaiterDevice : Device
         while (!StopRequested && !(_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) && quiet.Elapsed.TotalSeconds < OutboxDrainSeconds)
         {
             Wait(0.5);
+            Restart();
             DealWithRefused();
             if (_supabase.Outbox.Store.Count < left)
             {
@@ -156,8 +223,12 @@ public sealed class WaiterDevice : Device
         }
     }
 
-    /// <summary>Set by the evening: the waiter hands over the cash at the closing desk before the next order.</summary>
+    /// <summary>The waiter hands over the cash at the closing desk before the next order.</summary>
     public volatile bool ClosingWanted;
+
+    private int _handedOver;
+
+    private int _nextHandOver = -1;
 
     /// <summary>The cash this waiter took since the last hand-over: every order confirmed or kept, not handed back.</summary>
     private readonly List<(string Group, decimal Amount)> _cash = new();
@@ -168,21 +239,33 @@ public sealed class WaiterDevice : Device
     /// A shift change: once the outbox has sent everything, the waiter counts the cash taken since
     /// the last one and hands it over; the desk closes the waiter's till before the next order.
     /// </summary>
-    private void Shift(bool last = false)
+    /// <returns>Whether the waiter went to the desk.</returns>
+    private bool Shift(bool last = false)
     {
-        if (_closings == null || (!ClosingWanted && !last))
+        if (_closings == null || (!ClosingWanted && !last) || (Faults.Cut && !last))
         {
-            return;
+            // Cut off from the backend the waiter goes on taking orders and hands over once the link is back.
+            return false;
         }
 
         ClosingWanted = false;
-        Until(() => (_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) || StopRequested, 600);
+        double pausedFrom = Ledger.Clock.Elapsed.TotalSeconds;
+        Until(() => (_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) || StopRequested || (Faults.Cut && !last), 600);
+        if (Faults.Cut && !last)
+        {
+            // The link went while the outbox was being sent: back to the tables, the hand-over comes later.
+            ClosingWanted = true;
+            Ledger.Paused.Enqueue((_index, pausedFrom, Ledger.Clock.Elapsed.TotalSeconds));
+            return false;
+        }
+
         DealWithRefused();
         decimal cash = _cash.Where(c => !Ledger.KeptHandedBack.ContainsKey(c.Group)).Sum(c => c.Amount);
         _cash.Clear();
         if (cash == 0 && !last)
         {
-            return;
+            Ledger.Paused.Enqueue((_index, pausedFrom, Ledger.Clock.Elapsed.TotalSeconds));
+            return false;
         }
 
         decimal missing = ShortBy;
@@ -192,6 +275,9 @@ public sealed class WaiterDevice : Device
         {
             Wait(0.2);
         }
+
+        Ledger.Paused.Enqueue((_index, pausedFrom, Ledger.Clock.Elapsed.TotalSeconds));
+        return true;
     }
 
     /// <summary>Cash this waiter is short at the first hand-over, as a coin or note gone missing.</summary>

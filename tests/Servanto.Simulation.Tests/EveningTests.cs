@@ -5,7 +5,7 @@ namespace Servanto.Simulation.Tests;
 /// <summary>
 /// A short evening with every fault of the long one: 500 orders by 30 waiters, 8 stations (two of
 /// them with two devices, two of them kitchen screens with a cook) and the cash desk, network
-/// faults, three outages, a third of the waiters cut off twice (10 s each here, 60 s in the long
+/// faults, three outages, a third of the waiters cut off twice (20 s each here, 60 s in the long
 /// run), the backend killed twice, a printer pulled mid-ticket, and every till closed three times.
 /// </summary>
 public sealed class EveningTests(ITestOutputHelper output)
@@ -18,8 +18,8 @@ public sealed class EveningTests(ITestOutputHelper output)
         {
             Seed = 18,
             Orders = 500,
-            ThinkSeconds = 4,
-            PartitionSeconds = 10,
+            ThinkSeconds = 5,
+            PartitionSeconds = 20,
             Limit = TimeSpan.FromMinutes(8),
             Out = log,
         }).Run();

@@ -195,14 +195,18 @@ public sealed partial class Evening
 
         var collectors = waiters.Select(w => (Name: w.Name, Art: "kellner")).Append((Name: CashierDevice.DeskId, Art: "deckel")).ToList();
         var counts = collectors.Select(c => byCollector.GetValueOrDefault(c)?.Count ?? 0).ToList();
-        foreach (var (c, n) in collectors.Zip(counts).Where(p => p.Second != 3))
+        // A collector who took nothing since their second closing (the last orders all on tabs or
+        // vouchers) hands over nothing at the end, and there is nothing to close.
+        int Expected((string Name, string Art) c) => 3 - (handOvers.LastOrDefault(h => h.Name == c.Name && h.Art == c.Art) is { Cash: 0, Stored: true } ? 1 : 0);
+        int emptyEnds = collectors.Count(c => Expected(c) == 2);
+        foreach (var (c, n) in collectors.Zip(counts).Where(p => p.Second != Expected(p.First)))
         {
             problems.Add($"{c.Name}: closed {n} times instead of twice in the evening and once at the end (hand-overs: "
                 + string.Join(", ", handOvers.Where(h => h.Name == c.Name).Select(h => $"{h.Cash:0.00} € at {Ledger.F(h.At)} s{(h.Stored ? "" : " not closed")}")) + ")");
         }
 
         checks.Add(new Check("every waiter and the tab desk closed twice in the evening and once at the end, each closing booking what the collector took", problems.Count == 0,
-            problems.Count == 0 ? $"{collectors.Count} collectors, {handOvers.Count} hand-overs, {closings.Count} closings; {desk.Refusals} closings refused for money landing meanwhile and closed again" : Sample(problems)));
+            problems.Count == 0 ? $"{collectors.Count} collectors, {handOvers.Count} hand-overs, {closings.Count} closings ({emptyEnds} with nothing taken since their second closing, so none at the end); {desk.Refusals} closings refused for money landing meanwhile and closed again" : Sample(problems)));
 
         // The planted shortfall, exactly where it was planted, and the day closing.
         problems = new List<string>();

@@ -266,8 +266,22 @@ public sealed class StationDevice : PrintingDevice
                     // The wrong card: back with "Rückgängig" before the grace period ends.
                     Wait(0.2 + Random.NextDouble() * (KitchenDisplay.GraceSeconds - 2));
                     int before = kitchen.InGrace;
-                    Tap("KitchenUndo");
-                    if (kitchen.InGrace < before)
+                    Host.Frame();
+                    if (before > 0 && Host.Canvas.Find("KitchenUndo") is { ActiveInHierarchy: true } undo)
+                    {
+                        try
+                        {
+                            Host.Click(undo);
+                        }
+                        catch (InvalidOperationException)
+                        {
+                            // Covered for the moment (a toast): the key does the same.
+                            Host.TypeKeys("0");
+                        }
+                    }
+
+                    // Too late when the machine was slow and the grace period had run out: the finish stands.
+                    if (kitchen.Cards.Any(c => c.OrderId == order))
                     {
                         Interlocked.Increment(ref Ledger.Undone);
                     }

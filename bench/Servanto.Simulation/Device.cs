@@ -75,6 +75,9 @@ public abstract class Device
 
     protected abstract void Work();
 
+    /// <summary>A new main loop and screen on the device's thread, as after the program was killed and started again; the old one is never run again.</summary>
+    protected void NewHost() => Host = new HeadlessHost(1280, 800);
+
     protected virtual void Cleanup()
     {
     }

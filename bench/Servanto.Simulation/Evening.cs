@@ -28,6 +28,23 @@ public sealed record EveningOptions
     /// </summary>
     public string? KeptTab { get; init; }
 
+    /// <summary>How long each of the two partitions lasts, in which a third of the waiters lose the backend.</summary>
+    public double PartitionSeconds { get; init; } = 60;
+
+    /// <summary>A waiter's time between two orders on average, in seconds (the evening's pace).</summary>
+    public double ThinkSeconds { get; init; } = 1.5;
+
+    /// <summary>How many stations (from the fifth on) show their orders as cards a cook finishes, instead of printing them.</summary>
+    public int DisplayStations { get; init; } = 2;
+
+    /// <summary>Every waiter and the tab desk closed twice in the evening and once at the end, then the day.</summary>
+    public bool Closings { get; init; } = true;
+
+    /// <summary>The waiter (by index) whose cash is 5,00 € short at the first closing.</summary>
+    public int ShortWaiter { get; init; } = 3;
+
+    public const decimal Shortfall = 5.00m;
+
     /// <summary>Folder for the backend's data and the receipts; a new one under the temporary folder by default.</summary>
     public string? Folder { get; init; }
 
@@ -117,14 +134,21 @@ public sealed partial class Evening(EveningOptions options)
         long heapBefore = GC.GetTotalMemory(true);
         long rssBefore = Environment.WorkingSet;
 
-        var stations = Festival.Stations.Select(s => new StationDevice(s, backend.Url, Key, Path.Combine(folder, "device-" + s), _ledger, plan, seeds.Next())).ToList();
-        var cashier = new CashierDevice(backend.Url, Key, Path.Combine(folder, "device-kasse"), _ledger, plan, seeds.Next()) { KeptTab = options.KeptTab };
+        var displays = Festival.Stations.Skip(4).Take(options.DisplayStations).ToHashSet();
+        var stations = Festival.Stations.Select(s => new StationDevice(s, backend.Url, Key, Path.Combine(folder, "device-" + s), _ledger, plan, seeds.Next(), display: displays.Contains(s))).ToList();
+        var closingDesk = options.Closings ? new ClosingDesk(backend.Url, Key, Path.Combine(folder, "device-abschluss"), _ledger, plan, seeds.Next()) : null;
+        var cashier = new CashierDevice(backend.Url, Key, Path.Combine(folder, "device-kasse"), _ledger, plan, seeds.Next()) { KeptTab = options.KeptTab, Closings = closingDesk };
         var desk = new ReportsDesk(backend.Url, Key, Path.Combine(folder, "device-verwaltung"), _ledger, plan, seeds.Next());
         var quotas = new QuotaDesk(backend.Url, Key, pools, _ledger, plan, seeds.Next());
         using var go = new ManualResetEventSlim();
         int each = options.Orders / options.Waiters;
         var waiters = Enumerable.Range(0, options.Waiters)
-            .Select(i => new WaiterDevice(i, backend.Url, Key, each + (i < options.Orders % options.Waiters ? 1 : 0), _ledger, plan, seeds.Next(), go) { KeptTab = options.KeptTab })
+            .Select(i => new WaiterDevice(i, backend.Url, Key, each + (i < options.Orders % options.Waiters ? 1 : 0), _ledger, plan, seeds.Next(), go, closingDesk)
+            {
+                KeptTab = options.KeptTab,
+                ThinkSeconds = options.ThinkSeconds,
+                ShortBy = closingDesk != null && i == options.ShortWaiter ? EveningOptions.Shortfall : 0,
+            })
             .ToList();
         // Made after the others, so that every other device draws the seed it did before.
         var seconds = Festival.Stations.Take(options.SharedStations)
@@ -132,6 +156,11 @@ public sealed partial class Evening(EveningOptions options)
             .ToList();
         stations.AddRange(seconds);
         var devices = stations.Cast<Device>().Append(cashier).Append(desk).Append(quotas).Concat(waiters).ToList();
+        if (closingDesk != null)
+        {
+            devices.Add(closingDesk);
+        }
+
         devices.ForEach(d => d.Start());
         foreach (var d in devices)
         {
@@ -156,8 +185,26 @@ public sealed partial class Evening(EveningOptions options)
                     (0.7, "vanish"),
                 }.Where(p => p.Item2 != "kill" || options.Kills >= (p.Item1 < 0.5 ? 1 : 2)).OrderBy(p => p.Item1))
             : new Queue<(double At, string What)>();
+        // A third of the waiters lose the backend twice; the network goes away for all, right after
+        // the answer of an insert, of a ticket's fetch and of a mark.
+        var cutOff = waiters.Where((_, i) => i % 3 == 2).ToList();
+        var partitionAt = options.Faults && options.PartitionSeconds > 0 ? new[] { 0.1, 0.35 } : [];
+        var closingAt = closingDesk != null ? new[] { 0.33, 0.67 } : [];
+        var outageRandom = new Random(options.Seed * 7919);
+        var outages = options.Faults
+            ? new Queue<(double At, string Kind, double Seconds)>([(0.1, "insert", 5 + outageRandom.NextDouble() * 5), (0.45, "fetch", 5 + outageRandom.NextDouble() * 5), (0.7, "mark", 5 + outageRandom.NextDouble() * 5)])
+            : new Queue<(double At, string Kind, double Seconds)>();
+        var partitions = new List<(double Start, double End)>();
+        double? partitionStart = null;
+        WaiterDevice? killed = null;
+        double lastEventEnd = 0;
+        int closingRounds = 0;
+        double? roundStart = null;
+        var closingTimes = new List<(double Start, double End)>();
+
         plan.Active = options.Faults;
         var evening = Stopwatch.StartNew();
+        _ledger.Clock.Start();
         go.Set();
         var kills = new List<string>();
         var flaky = stations[1];
@@ -185,6 +232,53 @@ public sealed partial class Evening(EveningOptions options)
                 }
             }
 
+            double now = _ledger.Clock.Elapsed.TotalSeconds;
+            if (outages.Count > 0 && progress >= outages.Peek().At && !plan.OutagePending)
+            {
+                var (_, kind, length) = outages.Dequeue();
+                plan.ArmOutage(kind, length);
+            }
+
+            if (partitionStart is { } from && now >= from + options.PartitionSeconds && killed == null && partitions.Count == 0)
+            {
+                // At the end of the first partition the cut-off waiter with the most entries waiting
+                // is killed, and starts again once the network is back.
+                killed = cutOff.Where(w => !w.Finished).MaxBy(w => w.Waiting);
+                if (killed != null)
+                {
+                    killed.KillWanted = true;
+                }
+            }
+
+            if (partitionStart is { } opened && now >= opened + options.PartitionSeconds
+                && (killed == null || partitions.Count > 0 || killed.EntriesAtKill >= 0 || killed.Finished || now >= opened + options.PartitionSeconds + 20))
+            {
+                cutOff.ForEach(w => w.Faults.Cut = false);
+                partitions.Add((opened, now));
+                partitionStart = null;
+                lastEventEnd = now;
+            }
+            else if (partitionStart == null && partitions.Count < partitionAt.Length && progress >= partitionAt[partitions.Count]
+                     && now - lastEventEnd >= options.PartitionSeconds)
+            {
+                // The rate before it is measured over as long a time as the partition lasts, outside any partition.
+                cutOff.ForEach(w => w.Faults.Cut = true);
+                partitionStart = now;
+            }
+
+            // The waiters hand over at their own third and two thirds; the tab desk at a third and two thirds of all orders.
+            if (roundStart == null && closingRounds < closingAt.Length && progress >= closingAt[closingRounds])
+            {
+                roundStart = now;
+                closingRounds++;
+                cashier.ClosingWanted = true;
+            }
+            else if (roundStart is { } began && !cashier.ClosingWanted)
+            {
+                closingTimes.Add((began, now));
+                roundStart = null;
+            }
+
             if (midway == null && progress >= 0.5)
             {
                 faultsDuringMidway = plan.Active;
@@ -195,19 +289,44 @@ public sealed partial class Evening(EveningOptions options)
         }
 
         double sendingSeconds = evening.Elapsed.TotalSeconds;
+        if (partitionStart is { } open)
+        {
+            cutOff.ForEach(w => w.Faults.Cut = false);
+            partitions.Add((open, _ledger.Clock.Elapsed.TotalSeconds));
+        }
+
         plan.Active = false;
         // The cash desk waits while the stations print what is left, so that tabs are still open
         // when the reports are looked at below.
         cashier.Paused = true;
         Say($"Waiters done after {Ledger.F(sendingSeconds)} s; stations print what is left");
+        // The stations get as long as they make progress: the drain ends when nothing is left, or
+        // when the lines left have not gone down for a while.
         var drain = Stopwatch.StartNew();
-        while (drain.Elapsed < DrainLimit)
+        var quiet = Stopwatch.StartNew();
+        int left = int.MaxValue;
+        var said = Stopwatch.StartNew();
+        while (quiet.Elapsed < DrainLimit)
         {
             CheckTime(wall);
-            bool pending = admin.Rows("/rest/v1/bestellungen?gedruckt=eq.false&select=id&limit=1").Length > 0;
-            if (!pending && stations.All(s => s.Idle || s.Finished))
+            var waiting = admin.Rows("/rest/v1/bestellungen?gedruckt=eq.false&select=itemStation");
+            if (waiting.Length == 0 && stations.All(s => s.Idle || s.Finished))
             {
                 break;
+            }
+
+            if (waiting.Length < left)
+            {
+                left = waiting.Length;
+                quiet.Restart();
+            }
+
+            if (said.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                said.Restart();
+                Say($"  after {Ledger.F(drain.Elapsed.TotalSeconds, "0")} s: {waiting.Length} lines not printed ("
+                    + string.Join(", ", waiting.GroupBy(w => w.GetProperty("itemStation").GetString()).Select(g => $"{g.Key} {g.Count()}"))
+                    + "); busy: " + string.Join(", ", stations.Where(s => !s.Idle && !s.Finished).Select(s => s.Name)));
             }
 
             Thread.Sleep(250);
@@ -253,6 +372,22 @@ public sealed partial class Evening(EveningOptions options)
         var endBefore = ReadHolding(admin);
         var end = desk.Fetch("after the evening", ReportLimit);
         var endAfter = ReadHolding(admin);
+        if (closingDesk != null)
+        {
+            // The desk's last hand-over once every tab is settled, then the day closing.
+            int handed = cashier.HandedOver;
+            cashier.ClosingWanted = true;
+            var closing = Stopwatch.StartNew();
+            while (cashier.HandedOver == handed && !cashier.Finished && closing.Elapsed < DrainLimit)
+            {
+                CheckTime(wall);
+                Thread.Sleep(100);
+            }
+
+            closingDesk.DayWanted = true;
+            closingDesk.DayDone.Wait(DrainLimit);
+        }
+
         var mid = midway?.Result;
         devices.ForEach(d => d.StopRequested = true);
         foreach (var d in devices)
@@ -265,6 +400,13 @@ public sealed partial class Evening(EveningOptions options)
 
         var reports = new ReportLooks(mid, faultsDuringMidway, still, stillBefore, stillAfter, end, endBefore, endAfter);
         var result = CheckAll(admin, pools, devices, waiters, stations, cashier, plan, reports);
+        result.Checks.AddRange(CheckNewFaults(admin, partitions, cutOff, plan, closingDesk, closingTimes, waiters, stations, result.Figures));
+        if (options.Faults && options.PartitionSeconds > 0)
+        {
+            result.Checks.Add(new Check("a cut-off waiter's device killed with entries waiting keeps every entry across its restart",
+                killed is { EntriesAtKill: > 0 } && killed.EntriesAfterRestart == killed.EntriesAtKill,
+                killed == null ? "no device was killed" : $"{killed.Name}: {killed.EntriesAtKill} entries waiting when killed, {killed.EntriesAfterRestart} in the outbox when it had started again, all stored once (above)"));
+        }
         double cpu = backend.CpuTime.TotalSeconds;
         int answered = _ledger.AnsweredWithNumbers().Count;
         var submit = _ledger.Answered.Select(a => a.SubmitMs).Order().ToArray();
@@ -301,8 +443,8 @@ public sealed partial class Evening(EveningOptions options)
         return result;
     }
 
-    /// <summary>How long the stations and the cash desk get to finish after the last order; what is left then is reported.</summary>
-    private static readonly TimeSpan DrainLimit = TimeSpan.FromMinutes(3);
+    /// <summary>How long the stations and the cash desk may go on without progress after the last order; what is left then is reported.</summary>
+    private static readonly TimeSpan DrainLimit = TimeSpan.FromMinutes(2);
 
     private int _errorsSaid;
 
@@ -394,8 +536,22 @@ public sealed partial class Evening(EveningOptions options)
         // Tickets: each order's lines for a station on exactly one receipt of that station.
         var tickets = _ledger.Tickets.ToList();
         var problems = new List<string>();
+        var screens = stations.Where(s => s.Display).Select(s => s.Station).ToHashSet();
+        var finished = _ledger.Finished.ToList();
         foreach (var group in stored.GroupBy(s => (s.OrderId, s.Station)))
         {
+            if (screens.Contains(group.Key.Station))
+            {
+                int times = finished.Count(f => f.Station == group.Key.Station && f.OrderId == group.Key.OrderId);
+                int printedToo = tickets.Count(t => t.Device == group.Key.Station && t.OrderId == group.Key.OrderId);
+                if (times != 1 || printedToo != 0)
+                {
+                    problems.Add($"order {group.Key.OrderId} at the screen {group.Key.Station}: finished {times} times, printed {printedToo} times");
+                }
+
+                continue;
+            }
+
             var printed = tickets.Where(t => t.Device == group.Key.Station && t.OrderId == group.Key.OrderId).ToList();
             string expected = Multiset(group.Select(s => s.TicketText));
             if (printed.Count != 1)
@@ -416,11 +572,14 @@ public sealed partial class Evening(EveningOptions options)
             problems.Add($"{unprinted} lines not marked printed");
         }
 
-        checks.Add(new Check("every stored line printed exactly once by its own station", problems.Count == 0,
-            problems.Count == 0 ? $"{stored.Count} lines of {orders.Count} orders on {tickets.Count} tickets" : Sample(problems)));
+        var finishedKeys = stored.Select(s => (s.OrderId, s.Station)).ToHashSet();
+        problems.AddRange(finished.Where(f => !finishedKeys.Contains((f.OrderId, f.Station))).Select(f => $"{f.Device} finished order {f.OrderId}, which holds no line of that station"));
+        checks.Add(new Check("every stored line printed or finished exactly once by its own station", problems.Count == 0,
+            problems.Count == 0 ? $"{stored.Count} lines of {orders.Count} orders on {tickets.Count} tickets and {finished.Count} cards finished on {screens.Count} screens ({_ledger.Undone} finishes taken back within the grace period)" : Sample(problems)));
 
         // Orders: nothing confirmed is lost, nothing stored twice, one order per number.
         problems = new List<string>();
+        // An order kept while the network was gone and handed back when its quota had run out meanwhile is the waiter's to settle with the guest.
         var answered = _ledger.AnsweredWithNumbers();
         foreach (var a in answered)
         {
@@ -506,7 +665,10 @@ public sealed partial class Evening(EveningOptions options)
             if (!entries.Any(e => e.OrderId == id && e.Name == rows[0].TabName))
             {
                 bool down = failedBookings.Any(b => b.Path.StartsWith("/rest/v1/aufschreibenItem", StringComparison.Ordinal) && b.Body.Contains($"\"orderId\":{id}", StringComparison.Ordinal));
-                (down ? lostEntries : problems).Add($"order {id} on the tab {rows[0].TabName} has no tab entry");
+                var was = answered.FirstOrDefault(a => a.OrderId == id);
+                (down ? lostEntries : problems).Add($"order {id} on the tab {rows[0].TabName} has no tab entry"
+                    + (was == null ? "" : $" ({was.Kellner}, {(was.Kept.Length > 0 ? "kept in the outbox" : "sent at once")}, entries of that order: "
+                        + string.Join(", ", entries.Where(e => e.OrderId == id).Select(e => e.Name)) + ")"));
             }
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -43,6 +44,66 @@ public sealed class FaultPlan
 
     /// <summary>Drops per kind of write, for the report.</summary>
     public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> DropsByKind = new();
+
+    private readonly object _outageGate = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private (string Kind, double Seconds)? _armed;
+    private double _downUntil = -1;
+
+    /// <summary>Outages that happened: what answer they came right after, when (seconds into the run) and how long.</summary>
+    public List<(string After, double At, double Seconds)> OutagesDone { get; } = new();
+
+    /// <summary>
+    /// The network goes away for <paramref name="seconds"/> right after the next answer the backend
+    /// gives to a request of <paramref name="kind"/> (a write kind of <see cref="FaultLayer.WriteKind"/>,
+    /// or "fetch" for a station's claim of a ticket): every device's connection is refused until then.
+    /// </summary>
+    public void ArmOutage(string kind, double seconds)
+    {
+        lock (_outageGate)
+        {
+            _armed = (kind, seconds);
+        }
+    }
+
+    /// <summary>Whether an outage is armed and has not happened yet.</summary>
+    public bool OutagePending
+    {
+        get
+        {
+            lock (_outageGate)
+            {
+                return _armed != null;
+            }
+        }
+    }
+
+    /// <summary>The network is down for every device.</summary>
+    public bool Down
+    {
+        get
+        {
+            lock (_outageGate)
+            {
+                return _clock.Elapsed.TotalSeconds < _downUntil;
+            }
+        }
+    }
+
+    /// <summary>Told of an answer of <paramref name="kind"/>: starts the armed outage if it waits for that kind.</summary>
+    internal void AnswerSeen(string kind)
+    {
+        lock (_outageGate)
+        {
+            if (_armed is { } armed && armed.Kind == kind)
+            {
+                _armed = null;
+                double now = _clock.Elapsed.TotalSeconds;
+                _downUntil = now + armed.Seconds;
+                OutagesDone.Add((kind, now, armed.Seconds));
+            }
+        }
+    }
 
     internal bool Take(ref int used, int max)
     {
@@ -97,6 +158,12 @@ public sealed class FaultLayer : DelegatingHandler
     }
 
     public int Requests;
+
+    /// <summary>This device has lost the backend (a partition): every connection is refused while it is set.</summary>
+    public volatile bool Cut;
+
+    /// <summary>Requests refused because the device was cut off or the network was down.</summary>
+    public int Refused;
 
     public List<FailedBooking> FailedBookings { get; } = new();
 
@@ -162,6 +229,14 @@ public sealed class FaultLayer : DelegatingHandler
         Interlocked.Increment(ref _plan.Requests);
         string path = request.RequestUri!.PathAndQuery;
         string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+        if (Cut || _plan.Down)
+        {
+            // No route to the backend: the request never leaves the device.
+            Interlocked.Increment(ref Refused);
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused (the network is down)",
+                new SocketException((int)SocketError.ConnectionRefused));
+        }
+
         HttpResponseMessage response;
         try
         {
@@ -196,12 +271,17 @@ public sealed class FaultLayer : DelegatingHandler
             Answered(request.Method, path, (int)response.StatusCode, await response.Content.ReadAsStringAsync(cancellationToken));
         }
 
+        string? kind = WriteKind(request.Method, path);
+        if (_plan.Active && (kind ?? (path.StartsWith("/rest/v1/rpc/claim_order", StringComparison.Ordinal) ? "fetch" : null)) is { } answered)
+        {
+            _plan.AnswerSeen(answered);
+        }
+
         if (!_plan.Active)
         {
             return response;
         }
 
-        string? kind = WriteKind(request.Method, path);
         if (kind != null && Next() < _plan.DropRate && _plan.Take(ref _plan.Drops, _plan.MaxDrops))
         {
             // The backend has acted on the request; the device never hears of it.

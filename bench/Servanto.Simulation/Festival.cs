@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using Servanto.core;
 using Servanto.tabs;
@@ -91,6 +92,9 @@ public static class Festival
     }
 
     public static Article ById(int id) => PriceList.First(a => a.Id == id);
+
+    /// <summary>An article's price to the cent, as the till takes it.</summary>
+    public static decimal Price(int id) => Math.Round((decimal)ById(id).Preis, 2);
 }
 
 public enum OrderKind
@@ -127,15 +131,36 @@ public sealed class Ledger
     /// <summary>Orders that went into an outbox instead of being stored at once.</summary>
     public int Kept;
 
-    /// <summary>Kept orders the outbox handed back to the waiter, blocked by a quota when they were sent, by their outbox group.</summary>
-    public ConcurrentDictionary<string, bool> HandedBack { get; } = new();
-
     /// <summary>The answers with the number of every kept order that has landed filled in; the orders handed back are not among them.</summary>
     public List<AnsweredOrder> AnsweredWithNumbers() =>
-        Answered.Where(a => a.Kept.Length == 0 || !HandedBack.ContainsKey(a.Kept))
+        Answered.Where(a => a.Kept.Length == 0 || !KeptHandedBack.ContainsKey(a.Kept))
             .Select(a => a.Kept.Length > 0 ? a with { OrderId = KeptNumbers.GetValueOrDefault(a.Kept, -1) } : a).ToList();
 
     public ConcurrentQueue<PrintedReceipt> Tickets { get; } = new();
+
+    /// <summary>Kept orders the outbox handed back because their quota ran out while they waited, by group.</summary>
+    public ConcurrentDictionary<string, string> KeptHandedBack { get; } = new();
+
+    /// <summary>The evening's clock, started when the waiters begin.</summary>
+    public Stopwatch Clock { get; } = new();
+
+    /// <summary>When each order left a waiter's screen (confirmed, kept or given up): waiter index, seconds on <see cref="Clock"/>.</summary>
+    public ConcurrentQueue<(int Waiter, double At)> Taken { get; } = new();
+
+    /// <summary>Orders finished on a kitchen screen whose finish landed: station, device, order number.</summary>
+    public ConcurrentQueue<(string Station, string Device, int OrderId)> Finished { get; } = new();
+
+    /// <summary>Tab names a waiter typed because the device had no list and no network.</summary>
+    public int NamesTyped;
+
+    /// <summary>Time a waiter spent handing over cash instead of taking orders: waiter index, from, to on <see cref="Clock"/>.</summary>
+    public ConcurrentQueue<(int Waiter, double From, double To)> Paused { get; } = new();
+
+    /// <summary>Finishes the cook took back within the grace period.</summary>
+    public int Undone;
+
+    /// <summary>Submission times of orders sent while a partition or an outage was on, and outside.</summary>
+    public ConcurrentQueue<(double At, double Ms)> SubmitAt { get; } = new();
 
     public ConcurrentQueue<PrintedReceipt> Bills { get; } = new();
 
@@ -152,6 +177,9 @@ public sealed class Ledger
     public ConcurrentQueue<string> DeviceErrors { get; } = new();
 
     public ConcurrentQueue<double> FetchMs { get; } = new();
+
+    /// <summary>Ticket times with when they came out, on <see cref="Clock"/>.</summary>
+    public ConcurrentQueue<(double At, double Ms)> TicketAt { get; } = new();
 
     /// <summary>Units added by the quota desk, per pool id.</summary>
     public ConcurrentDictionary<int, int> Added { get; } = new();

@@ -10,6 +10,7 @@ using Servanto.Printer;
 using Servanto.Printer.Virtual;
 using ScrollView = Servanto.Ui.ScrollView;
 using Servanto.backend;
+using Servanto.station;
 
 namespace Servanto.Simulation;
 
@@ -24,10 +25,12 @@ public abstract class PrintingDevice : Device
     private readonly string _key;
     private readonly string _folder;
     private PrinterPlugin? _adapter;
+    private readonly string _geraetId;
 
-    protected PrintingDevice(string name, string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed)
+    protected PrintingDevice(string name, string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed, string geraetId = "")
         : base(name, ledger, plan, seed)
     {
+        _geraetId = geraetId;
         _url = url;
         _key = key;
         _folder = folder;
@@ -54,7 +57,7 @@ public abstract class PrintingDevice : Device
     /// <summary>The printer plugin reports on this device's thread; the simulation must not wait for a lost report for ever.</summary>
     protected void Build()
     {
-        var settings = new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE", DataDirectory = _folder, PaperWidthMm = 80 };
+        var settings = new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE", DataDirectory = _folder, PaperWidthMm = 80, GeraetId = _geraetId };
         var app = new ServantoApp(Host.Loop, Log, settings, Host.Ui);
         Host.Ui.ReferenceResolution = Theme.ReferenceResolution;
         Notify = app.Add(new Notify());
@@ -124,11 +127,36 @@ public sealed class StationDevice : PrintingDevice
     private double _pressedAt = -1;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
+    private readonly bool _display;
+    private KitchenDisplay? _kitchen;
+
     /// <param name="copy">which of the station's devices this is; a second one prints from the same station</param>
-    public StationDevice(string station, string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed, int copy = 1)
+    /// <param name="display">the station shows its orders as cards that a cook finishes, instead of printing them</param>
+    public StationDevice(string station, string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed, int copy = 1, bool display = false)
         : base("Station " + station + (copy > 1 ? $" ({copy})" : ""), url, key, folder, ledger, plan, seed)
     {
         _station = station;
+        _display = display;
+    }
+
+    /// <summary>The station is a kitchen screen with a cook instead of a printer.</summary>
+    public bool Display => _display;
+
+    /// <summary>The longest a cook takes for an order on the screen, in seconds.</summary>
+    public double CookSeconds { get; init; } = 4;
+
+    /// <summary>Share of finishes the cook takes back within the grace period.</summary>
+    public double UndoShare { get; init; } = 0.05;
+
+    /// <summary>Orders this screen finished whose finish landed.</summary>
+    public int FinishedHere;
+
+    protected override void Extend(ServantoApp app)
+    {
+        if (_display)
+        {
+            _kitchen = KitchenDisplayLayout.Build(app, Screen);
+        }
     }
 
     public string Station => _station;
@@ -142,6 +170,12 @@ public sealed class StationDevice : PrintingDevice
     protected override void Work()
     {
         Build();
+        if (_display)
+        {
+            Cook();
+            return;
+        }
+
         Choose();
         ConnectPrinter();
         Ready.Set();
@@ -186,6 +220,109 @@ public sealed class StationDevice : PrintingDevice
         Until(() => Supabase.StockTasks.Running == 0, 30);
     }
 
+    /// <summary>
+    /// The kitchen screen with its cook: every card is done after a random time and finished with
+    /// its "Fertig"; now and then the cook finds the card was the wrong one and takes it back with
+    /// "Rückgängig" within the grace period, and finishes it again later.
+    /// </summary>
+    private void Cook()
+    {
+        var kitchen = _kitchen!;
+        var seen = new HashSet<DisplayCard>(ReferenceEqualityComparer.Instance);
+        kitchen.Changed += () =>
+        {
+            foreach (var card in kitchen.Recent.Where(c => !seen.Contains(c)).Reverse().ToList())
+            {
+                seen.Add(card);
+                FinishedHere++;
+                Ledger.Finished.Enqueue((_station, Name, (int)card.OrderId));
+            }
+        };
+        kitchen.SetActive(true);
+        Choose();
+        Ready.Set();
+        var due = new Dictionary<uint, double>();
+        while (!StopRequested)
+        {
+            Wait(0.2);
+            double now = _clock.Elapsed.TotalSeconds;
+            foreach (var card in kitchen.Cards)
+            {
+                due.TryAdd(card.OrderId, now + 0.3 + Random.NextDouble() * CookSeconds);
+            }
+
+            var ready = kitchen.Cards.Where(c => due.TryGetValue(c.OrderId, out double at) && at <= now).Select(c => c.OrderId).ToList();
+            foreach (uint order in ready)
+            {
+                if (!kitchen.Cards.Any(c => c.OrderId == order))
+                {
+                    continue;
+                }
+
+                FinishCard(kitchen, order);
+                due.Remove(order);
+                if (Random.NextDouble() < UndoShare)
+                {
+                    // The wrong card: back with "Rückgängig" before the grace period ends.
+                    Wait(0.2 + Random.NextDouble() * (KitchenDisplay.GraceSeconds - 2));
+                    int before = kitchen.InGrace;
+                    Host.Frame();
+                    if (before > 0 && Host.Canvas.Find("KitchenUndo") is { ActiveInHierarchy: true } undo)
+                    {
+                        try
+                        {
+                            Host.Click(undo);
+                        }
+                        catch (InvalidOperationException)
+                        {
+                            // Covered for the moment (a toast): the key does the same.
+                            Host.TypeKeys("0");
+                        }
+                    }
+
+                    // Too late when the machine was slow and the grace period had run out: the finish stands.
+                    if (kitchen.Cards.Any(c => c.OrderId == order))
+                    {
+                        Interlocked.Increment(ref Ledger.Undone);
+                    }
+
+                    due[order] = _clock.Elapsed.TotalSeconds + 0.5 + Random.NextDouble() * CookSeconds;
+                }
+            }
+
+            Idle = kitchen.Cards.Count == 0 && kitchen.InGrace == 0 && kitchen.Tasks.Running == 0 && Supabase.StockTasks.Running == 0 && Supabase.Outbox.Store.IsEmpty;
+            if (kitchen.Warning is { } warning)
+            {
+                Ledger.StationToasts.AddOrUpdate(Name + ": " + warning, 1, (_, n) => n + 1);
+            }
+        }
+
+        Until(() => kitchen.InGrace == 0 && kitchen.Tasks.Running == 0 && Supabase.StockTasks.Running == 0, 30);
+    }
+
+    /// <summary>Taps the card's "Fertig" where it is shown, or sends its digit key when it is not on the first page.</summary>
+    private void FinishCard(KitchenDisplay kitchen, uint order)
+    {
+        Host.Frame();
+        string title = "Nr. " + order.ToString(CultureInfo.InvariantCulture);
+        var card = Host.Canvas.Find("KitchenCards")?.Children.FirstOrDefault(c => c.Find("Title")?.GetComponent<Servanto.Ui.Text>()?.Value.EndsWith(title, StringComparison.Ordinal) == true);
+        var button = card?.Find("Band")?.Children.FirstOrDefault(c => c.Name.StartsWith("KitchenFinish", StringComparison.Ordinal));
+        if (button != null && button.ActiveInHierarchy)
+        {
+            try
+            {
+                Host.Click(button);
+                return;
+            }
+            catch (InvalidOperationException)
+            {
+                // Covered for the moment (a toast): the cook finishes it by its number instead.
+            }
+        }
+
+        kitchen.FinishOrder(order);
+    }
+
     private void Choose()
     {
         var dropdown = Screen.Manager.stationDropdown!;
@@ -208,15 +345,54 @@ public sealed class StationDevice : PrintingDevice
         Receipts.Add(read);
         Ledger.Tickets.Enqueue(read);
         Ledger.FetchMs.Enqueue(latency);
+        Ledger.TicketAt.Enqueue((Ledger.Clock.Elapsed.TotalSeconds, latency));
     }
 }
 
 /// <summary>The cash desk: every few seconds the open tabs, and each name's bill printed and closed.</summary>
 public sealed class CashierDevice : PrintingDevice
 {
+    /// <summary>The desk's device id: the name its tab money is closed under.</summary>
+    public const string DeskId = "kasse-deckel";
+
     public CashierDevice(string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed)
-        : base("Kasse", url, key, folder, ledger, plan, seed)
+        : base("Kasse", url, key, folder, ledger, plan, seed, DeskId)
     {
+    }
+
+    /// <summary>Where the desk hands over its cash; none: no closings this evening.</summary>
+    public ClosingDesk? Closings { get; init; }
+
+    /// <summary>Set by the evening: the desk hands over the tab money taken since the last closing before its next round.</summary>
+    public volatile bool ClosingWanted;
+
+    /// <summary>Set by the evening with <see cref="ClosingWanted"/> for the hand-over at the end of the evening.</summary>
+    public volatile bool LastClosing;
+
+    /// <summary>Hand-overs of this desk that are done.</summary>
+    public int HandedOver;
+
+    /// <summary>The tab money on the bills printed since the last hand-over.</summary>
+    private decimal _cash;
+
+    private void HandOverCash()
+    {
+        if (Closings == null || !ClosingWanted)
+        {
+            return;
+        }
+
+        Until(() => (Supabase.Outbox.Store.IsEmpty && Supabase.RunningTasks == 0) || StopRequested, 600);
+        decimal cash = _cash;
+        _cash = 0;
+        ClosingWanted = false;
+        var done = Closings.Ask(DeskId, "deckel", cash);
+        while (!done.Done.IsSet && !StopRequested)
+        {
+            Wait(0.2);
+        }
+
+        HandedOver++;
     }
 
     /// <summary>A tab left open until the rounds after the last order (<see cref="EveningOptions.KeptTab"/>).</summary>
@@ -239,6 +415,12 @@ public sealed class CashierDevice : PrintingDevice
         Ready.Set();
         while (!StopRequested)
         {
+            if (ClosingWanted)
+            {
+                HandOverCash();
+                continue;
+            }
+
             if (Paused)
             {
                 InPause = true;
@@ -324,6 +506,10 @@ public sealed class CashierDevice : PrintingDevice
         bool continued = _lastBill != null && !receipt.Document.Blocks.OfType<TextLine>().Any(l => l.Text.Trim().StartsWith("Tisch: ", StringComparison.Ordinal));
         var read = ReceiptText.Read(Name, receipt, 0, continued);
         Receipts.Add(read);
+        if (read.Summe.Length > 0 && decimal.TryParse(read.Summe, NumberStyles.Number, CultureInfo.GetCultureInfo("de-DE"), out decimal sum))
+        {
+            _cash += sum;
+        }
         if (continued)
         {
             _lastBill!.Lines.AddRange(read.Lines);

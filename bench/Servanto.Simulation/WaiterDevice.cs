@@ -6,6 +6,7 @@ using Servanto.ordering;
 using Servanto.split;
 using Servanto.Ui;
 using Servanto.backend;
+using Servanto.tabs;
 
 namespace Servanto.Simulation;
 
@@ -31,10 +32,12 @@ public sealed class WaiterDevice : Device
     private ItemManager _items = null!;
     private Notify _notify = null!;
     private GetrenntUI _getrennt = null!;
+    private Servanto.device.OutboxStatus _outboxStatus = null!;
 
-    public WaiterDevice(int index, string url, string key, int orders, Ledger ledger, FaultPlan plan, int seed, ManualResetEventSlim go)
+    public WaiterDevice(int index, string url, string key, int orders, Ledger ledger, FaultPlan plan, int seed, ManualResetEventSlim go, ClosingDesk? closings = null)
         : base("Kellner " + (index + 1).ToString("00", CultureInfo.InvariantCulture), ledger, plan, seed)
     {
+        _closings = closings;
         _index = index;
         _url = url;
         _key = key;
@@ -47,19 +50,110 @@ public sealed class WaiterDevice : Device
 
     public int Done;
 
+    /// <summary>The waiter's time between two orders on average (walking to the table, taking the order), in seconds.</summary>
+    public double ThinkSeconds { get; init; }
+
     protected override void Work()
     {
+        Boot();
+        _nextHandOver = Math.Max(1, _orders / 5);
+        Ready.Set();
+        _go.Wait();
+        for (int i = 0; i < _orders && !StopRequested; i++)
+        {
+            Wait(ThinkSeconds * (0.5 + Random.NextDouble()) + Random.NextDouble() * 0.2);
+            Restart();
+            DealWithRefused();
+            if (_closings != null && _handedOver < 2 && i >= _nextHandOver)
+            {
+                // The waiter's shift changes twice in the evening: a fifth of their orders after the
+                // start and after the last hand-over, so that orders are left for the last closing
+                // also when a hand-over has to wait for the end of a partition.
+                ClosingWanted = true;
+            }
+
+            if (Shift())
+            {
+                _handedOver++;
+                _nextHandOver = i + Math.Max(1, _orders / 5);
+            }
+
+            PlaceOrder(i);
+            Done++;
+            Ledger.Taken.Enqueue((_index, Ledger.Clock.Elapsed.TotalSeconds));
+        }
+
+        Drain();
+    }
+
+    /// <summary>Set by the evening: the device is killed (its battery runs out) before its next order, and started again once it has a link.</summary>
+    public volatile bool KillWanted;
+
+    /// <summary>Entries in the outbox file when the device was killed, and when it had started again; -1 before.</summary>
+    public volatile int EntriesAtKill = -1;
+
+    public volatile int EntriesAfterRestart = -1;
+
+    /// <summary>Entries waiting in the outbox, as last seen on the device's thread.</summary>
+    public volatile int Waiting;
+
+    /// <summary>
+    /// The device dies as it stands: its loop is never run again, nothing is shut down or written.
+    /// A new program starts on the same data folder once the network is back, and the waiter logs
+    /// in again; the outbox file is all that is left of the old one.
+    /// </summary>
+    private void Restart()
+    {
+        Waiting = _supabase.Outbox.Store.Count;
+        if (!KillWanted)
+        {
+            return;
+        }
+
+        KillWanted = false;
+        EntriesAtKill = _supabase.Outbox.Store.Count;
+        while (Faults.Cut && !StopRequested)
+        {
+            Thread.Sleep(100);
+        }
+
+        NewHost();
+        Boot(restarted: true);
+    }
+
+    private void Boot(bool restarted = false)
+    {
         Host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
-        var app = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE", DataDirectory = _folder });
+        var app = new ServantoApp(Host.Loop, Log, new ServantoSettings { Url = _url, Key = _key, Culture = "de-DE", DataDirectory = _folder, GeraetId = "kellner-" + (_index + 1).ToString("00", CultureInfo.InvariantCulture) });
         _items = app.Add(new ItemManager());
         _kellner = app.Add(new KellnerManager());
         _ui = WaiterScreenLayout.Build(app, Host.Canvas);
         _supabase = app.Add(new SupabaseManager(Faults.Client()));
         _supabase.Ordering.KeptOrderStored += (group, orderId) => Ledger.KeptNumbers[group] = orderId;
+        _supabase.Outbox.Sender.Refused += entry =>
+        {
+            if (entry.Refused.StartsWith(OrderSubmission.QuotaRefusal, StringComparison.Ordinal))
+            {
+                // Handed back: the quota ran out while the order waited; the waiter tells the guest.
+                Ledger.KeptHandedBack[entry.Group] = entry.Refused;
+                Interlocked.Increment(ref Ledger.BlockedByQuota);
+            }
+            else
+            {
+                Ledger.DeviceErrors.Enqueue($"{Name}: outbox entry {entry.Kind} refused: {entry.Refused}");
+            }
+        };
         _notify = app.Add(new Notify());
         ShellLayout.BuildToast(Host.Ui, _notify, () => _ui.KellnerUI);
+        _outboxStatus = OutboxLayout.Build(app, Host.Ui, () => _ui.KellnerUI);
         _getrennt = app.Require<GetrenntUI>();
         Host.Frame();
+        if (restarted)
+        {
+            // What the new program found on the disk, before its sender took anything out.
+            EntriesAfterRestart = _supabase.Outbox.Store.Count;
+        }
+
         Until(() => _supabase.RunningTasks == 0);
         for (int i = 0; i < 20 && _items.collection.items.Length == 0; i++)
         {
@@ -77,25 +171,117 @@ public sealed class WaiterDevice : Device
         _ui.InitKellner();
         Host.Frame();
         Type("kellnerName", Name);
-        Ready.Set();
-        _go.Wait();
-        for (int i = 0; i < _orders && !StopRequested; i++)
+    }
+
+    private void Drain()
+    {
+        // What the outbox kept is sent before the device counts as done; the waiter stays for it
+        // as long as it goes on landing.
+        var quiet = Stopwatch.StartNew();
+        int left = _supabase.Outbox.Store.Count;
+        while (!StopRequested && !(_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) && quiet.Elapsed.TotalSeconds < OutboxDrainSeconds)
         {
-            Wait(Random.NextDouble() * 0.2);
-            PlaceOrder(i);
-            Done++;
+            Wait(0.5);
+            Restart();
+            DealWithRefused();
+            if (_supabase.Outbox.Store.Count < left)
+            {
+                left = _supabase.Outbox.Store.Count;
+                quiet.Restart();
+            }
         }
 
-        // What the outbox kept is sent before the device counts as done.
-        // An order kept while the pools still had stock may find them empty when it is sent: the
-        // outbox hands it back with the quota's message, as a direct send blocks it.
-        Until(() => _supabase.Outbox.Store.Entries.All(e => e.Refused.Length > 0) && _supabase.RunningTasks == 0, OutboxDrainSeconds);
-        foreach (var handedBack in _supabase.Outbox.Store.Entries.Where(e => e.Refused == OrderSubmission.QuotaRefusal))
+        if (!_supabase.Outbox.Store.IsEmpty)
         {
-            Ledger.HandedBack[handedBack.Group] = true;
-            Interlocked.Increment(ref Ledger.BlockedByQuota);
+            Ledger.DeviceErrors.Enqueue($"{Name}: {_supabase.Outbox.Store.Count} outbox entries not sent at the end: "
+                + string.Join("; ", _supabase.Outbox.Store.Entries.Take(5).Select(e => Servanto.device.OutboxStatus.Describe(e, System.Globalization.CultureInfo.GetCultureInfo("de-DE")))));
+        }
+
+        Shift(last: true);
+    }
+
+    /// <summary>
+    /// An order the outbox could not send because its quota ran out meanwhile is handed back on
+    /// the outbox list: the waiter tells the guest and marks it dealt with.
+    /// </summary>
+    private void DealWithRefused()
+    {
+        if (!_supabase.Outbox.Store.Entries.Any(e => e.Refused.Length > 0))
+        {
+            return;
+        }
+
+        Tap("outboxShowList");
+        Host.Frame();
+        Tap("outboxDismissRefused");
+        Host.Frame();
+        if (Host.Ui.FindInteractableByText("Schließen") != null && Host.Ui.Overlay.Find("outboxList") is { ActiveInHierarchy: true })
+        {
+            // The list stays open while other entries still wait.
+            Tap("outboxCloseList");
+            Host.Frame();
         }
     }
+
+    /// <summary>The waiter hands over the cash at the closing desk before the next order.</summary>
+    public volatile bool ClosingWanted;
+
+    private int _handedOver;
+
+    private int _nextHandOver = -1;
+
+    /// <summary>The cash this waiter took since the last hand-over: every order confirmed or kept, not handed back.</summary>
+    private readonly List<(string Group, decimal Amount)> _cash = new();
+
+    private readonly ClosingDesk? _closings;
+
+    /// <summary>
+    /// A shift change: once the outbox has sent everything, the waiter counts the cash taken since
+    /// the last one and hands it over; the desk closes the waiter's till before the next order.
+    /// </summary>
+    /// <returns>Whether the waiter went to the desk.</returns>
+    private bool Shift(bool last = false)
+    {
+        if (_closings == null || (!ClosingWanted && !last) || (Faults.Cut && !last))
+        {
+            // Cut off from the backend the waiter goes on taking orders and hands over once the link is back.
+            return false;
+        }
+
+        ClosingWanted = false;
+        double pausedFrom = Ledger.Clock.Elapsed.TotalSeconds;
+        Until(() => (_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) || StopRequested || (Faults.Cut && !last), 600);
+        if (Faults.Cut && !last)
+        {
+            // The link went while the outbox was being sent: back to the tables, the hand-over comes later.
+            ClosingWanted = true;
+            Ledger.Paused.Enqueue((_index, pausedFrom, Ledger.Clock.Elapsed.TotalSeconds));
+            return false;
+        }
+
+        DealWithRefused();
+        decimal cash = _cash.Where(c => !Ledger.KeptHandedBack.ContainsKey(c.Group)).Sum(c => c.Amount);
+        _cash.Clear();
+        if (cash == 0 && !last)
+        {
+            Ledger.Paused.Enqueue((_index, pausedFrom, Ledger.Clock.Elapsed.TotalSeconds));
+            return false;
+        }
+
+        decimal missing = ShortBy;
+        ShortBy = 0;
+        var done = _closings.Ask(Name, "kellner", cash, short_: missing).Done;
+        while (!done.IsSet && !StopRequested)
+        {
+            Wait(0.2);
+        }
+
+        Ledger.Paused.Enqueue((_index, pausedFrom, Ledger.Clock.Elapsed.TotalSeconds));
+        return true;
+    }
+
+    /// <summary>Cash this waiter is short at the first hand-over, as a coin or note gone missing.</summary>
+    public decimal ShortBy { get; set; }
 
     /// <summary>How long a waiter's device waits at the end for its outbox to be sent.</summary>
     private const double OutboxDrainSeconds = 120;
@@ -114,8 +300,15 @@ public sealed class WaiterDevice : Device
     /// <summary>Whether the last send left the device: stored (a new number) or kept in the outbox.</summary>
     private bool Answer(int before, int keptBefore, string tisch, OrderKind kind, string tab, List<PlannedLine> lines, Stopwatch watch, int attempt)
     {
+        decimal cash = kind == OrderKind.Tab ? 0 : lines.Where(l => !l.Gutschein).Sum(l => Festival.Price(l.ArticleId) * l.Count);
+        if (_supabase.LastOrderId != before || _supabase.Ordering.KeptOrders != keptBefore)
+        {
+            Ledger.SubmitAt.Enqueue((Ledger.Clock.Elapsed.TotalSeconds, watch.Elapsed.TotalMilliseconds));
+        }
+
         if (_supabase.LastOrderId != before)
         {
+            _cash.Add(("", cash));
             Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, _supabase.LastOrderId, lines, watch.Elapsed.TotalMilliseconds, attempt));
             return true;
         }
@@ -123,6 +316,7 @@ public sealed class WaiterDevice : Device
         if (_supabase.Ordering.KeptOrders != keptBefore)
         {
             Interlocked.Increment(ref Ledger.Kept);
+            _cash.Add((_supabase.Ordering.LastKeptGroup, cash));
             Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, -1, lines, watch.Elapsed.TotalMilliseconds, attempt,
                 _supabase.Ordering.LastKeptGroup));
             return true;
@@ -267,8 +461,21 @@ public sealed class WaiterDevice : Device
     {
         Tap("AufschreibenButton");
         Until(() => _supabase.RunningTasks == 0);
+        string? typed = null;
         for (int i = 0; i < 10 && _ui.AufschreibenDropDown!.Options.Count == 0; i++)
         {
+            if (i >= 2)
+            {
+                // No list on this device and no network to read it: the waiter types the guest's tab name.
+                typed = Festival.TabNamesTyped[Random.Next(Festival.TabNamesTyped.Length)];
+                Tap("ShowAufschreibenADD");
+                Type("AufschreibenName", typed);
+                Tap("AddAufschreibenName");
+                Until(() => _supabase.RunningTasks == 0);
+                Interlocked.Increment(ref Ledger.NamesTyped);
+                continue;
+            }
+
             Wait(0.5);
             _supabase.PingAufschreibenNamen();
             Until(() => _supabase.RunningTasks == 0);
@@ -277,10 +484,11 @@ public sealed class WaiterDevice : Device
         var options = _ui.AufschreibenDropDown!.Options;
         if (options.Count == 0)
         {
-            throw new InvalidOperationException("the tab names did not load");
+            throw new InvalidOperationException("the tab names did not load, and a typed one was not taken");
         }
 
-        int pick = KeptTab != null && options.Contains(KeptTab) && Random.NextDouble() < 0.5 ? options.IndexOf(KeptTab) : Random.Next(options.Count);
+        int pick = typed != null && options.Contains(TabNames.Listed(typed)) ? options.IndexOf(TabNames.Listed(typed))
+            : KeptTab != null && options.Contains(KeptTab) && Random.NextDouble() < 0.5 ? options.IndexOf(KeptTab) : Random.Next(options.Count);
         Tap("AufschreibenDropDown");
         Tap($"Item {pick}: {options[pick]}");
         return options[pick];

@@ -4,8 +4,9 @@ namespace Servanto.Simulation.Tests;
 
 /// <summary>
 /// A short evening with every fault of the long one: 500 orders by 30 waiters, 8 stations (two of
-/// them with two devices) and the cash desk, network faults, the backend killed twice and a printer
-/// pulled mid-ticket.
+/// them with two devices, two of them kitchen screens with a cook) and the cash desk, network
+/// faults, three outages, a third of the waiters cut off twice (20 s each here, 60 s in the long
+/// run), the backend killed twice, a printer pulled mid-ticket, and every till closed three times.
 /// </summary>
 public sealed class EveningTests(ITestOutputHelper output)
 {
@@ -17,6 +18,8 @@ public sealed class EveningTests(ITestOutputHelper output)
         {
             Seed = 18,
             Orders = 500,
+            ThinkSeconds = 5,
+            PartitionSeconds = 20,
             Limit = TimeSpan.FromMinutes(8),
             Out = log,
         }).Run();
@@ -30,6 +33,16 @@ public sealed class EveningTests(ITestOutputHelper output)
         // The reports were looked at in the middle of the evening too, and every check ran.
         Assert.Contains(result.Figures, f => f.Contains("reports looked at: mid-evening", StringComparison.Ordinal));
         Assert.All(result.Checks, c => Assert.True(c.Wired, c.Name));
+        // The new faults happened and their checks ran: two partitions, three outages, the screens' cook, the closings.
+        Assert.Contains(result.Checks, c => c.Name.Contains("cut-off waiters", StringComparison.Ordinal) && c.Detail.Contains("partition 2 at", StringComparison.Ordinal));
+        Assert.Contains(result.Checks, c => c.Name.StartsWith("three network outages", StringComparison.Ordinal));
+        Assert.Contains(result.Checks, c => c.Name.StartsWith("the sum of all closings", StringComparison.Ordinal));
+        Assert.Contains(result.Checks, c => c.Name.StartsWith("the one shortfall", StringComparison.Ordinal));
+        var screens = Assert.Single(result.Figures, f => f.StartsWith("kitchen screens: ", StringComparison.Ordinal));
+        var finished = System.Text.RegularExpressions.Regex.Matches(screens, @"(\d+) cards finished");
+        Assert.Equal(2, finished.Count);
+        Assert.All(finished, m => Assert.True(int.Parse(m.Groups[1].Value) > 0, screens));
+        Assert.DoesNotContain("; 0 finishes taken back", screens, StringComparison.Ordinal);
         // Two stations had two devices each, and both of each pair printed: the orders were shared out, none twice.
         var shared = Assert.Single(result.Figures, f => f.StartsWith("stations served by two devices: ", StringComparison.Ordinal));
         var pairs = System.Text.RegularExpressions.Regex.Matches(shared, @"(\d+) \+ (\d+) tickets");

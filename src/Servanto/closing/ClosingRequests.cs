@@ -78,17 +78,32 @@ public sealed class ClosingRequests(ServantoApp app, BackendClient client) : Bac
         var body = new JsonBody().BeginObject().Text("p_name", collector.Name).Text("p_art", collector.Art)
             .Money("p_gebucht", collector.Booked).Money("p_gezaehlt", counted).Text("p_geraet", App.DeviceId).EndObject().ToString();
         Kassenabschluss? landed = null;
+        bool answerLost = false;
         var response = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + CollectorProcedure, body, Closing, token,
-            async (failed, t) => failed.Status is 0 or >= 500 && (landed = await FindLanded(collector, counted, lastKnownId, t)) != null,
+            async (failed, t) =>
+            {
+                answerLost |= failed.Status is 0 or >= 500;
+                return failed.Status is 0 or >= 500 && (landed = await FindLanded(collector, counted, lastKnownId, t)) != null;
+            },
             asOrganiser: true);
         if (landed != null)
         {
             return (ClosingOutcome.Stored, landed, "");
         }
         var rows = Rows(response.Body, ClosingJson.Default.KassenabschlussArray);
-        return response.Success && rows is [var stored]
-            ? (ClosingOutcome.Stored, stored, "")
-            : (Classify(response), null, response.Success ? "Die Antwort enthält keinen Abschluss." : response.Error);
+        if (response.Success && rows is [var stored])
+        {
+            return (ClosingOutcome.Stored, stored, "");
+        }
+
+        // An answer that cannot be read, or a refusal after an attempt whose answer was lost, may
+        // follow a closing that stands: the collector's newest closing tells.
+        if ((response.Success || (answerLost && response.Status == 409)) && await FindLanded(collector, counted, lastKnownId, token) is { } found)
+        {
+            return (ClosingOutcome.Stored, found, "");
+        }
+
+        return (Classify(response), null, response.Success ? "Die Antwort enthält keinen Abschluss." : response.Error);
     }
 
     /// <summary>Stores the day closing; refused while a collector is open.</summary>

@@ -275,6 +275,66 @@ public sealed class KassenabschlussTests
         Assert.False(device.Screen.DayButton.Interactable);
     }
 
+    /// <summary>Between the closing requests and the backend: spoils the answers the test names, after the backend acted.</summary>
+    private sealed class Spoiler(Func<HttpRequestMessage, string?> spoil) : DelegatingHandler(new SocketsHttpHandler { UseProxy = false })
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var response = await base.SendAsync(request, cancellationToken);
+            switch (spoil(request))
+            {
+                case "garbled":
+                    await response.Content.LoadIntoBufferAsync(cancellationToken);
+                    return new HttpResponseMessage(response.StatusCode) { Content = new StringContent("[{\"id\": 3, \"ze", System.Text.Encoding.UTF8, "application/json") };
+                case "502":
+                    await response.Content.LoadIntoBufferAsync(cancellationToken);
+                    return new HttpResponseMessage(System.Net.HttpStatusCode.BadGateway) { Content = new StringContent("<html>502</html>") };
+                default:
+                    return response;
+            }
+        }
+    }
+
+    public static TheoryData<string> SpoiledClosings => new() { "answer garbled", "502, then the look-up garbled" };
+
+    [Theory]
+    [MemberData(nameof(SpoiledClosings))]
+    public async Task A_closing_that_was_stored_though_its_answer_was_spoiled_is_told_as_stored(string spoiled)
+    {
+        using var device = await ClosingDevice.StartAsync();
+        await device.SeedEveningAsync();
+        int closes = 0, lookUps = 0;
+        var spoiler = new Spoiler(r =>
+        {
+            string path = r.RequestUri!.PathAndQuery;
+            if (path.EndsWith("/rpc/close_collector", StringComparison.Ordinal) && Interlocked.Increment(ref closes) == 1)
+            {
+                return spoiled.StartsWith("502", StringComparison.Ordinal) ? "502" : "garbled";
+            }
+
+            return path.StartsWith("/rest/v1/kassenabschluss?name=", StringComparison.Ordinal) && spoiled.StartsWith("502", StringComparison.Ordinal)
+                && Interlocked.Increment(ref lookUps) == 1 ? "garbled" : null;
+        });
+        var client = new BackendClient(() => new BackendAddress(device.Backend.Url, BackendFixture.Key), () => device.App, new HttpClient(spoiler))
+        {
+            OrganiserKey = BackendFixture.AdminKey,
+        };
+        var requests = new ClosingRequests(device.App, client);
+        var read = requests.Read(CancellationToken.None);
+        device.Host.RunUntil(() => read.IsCompleted, TimeSpan.FromSeconds(15));
+        // Both tasks are complete once the loop has run them: awaiting them goes on at once.
+        var ben = (await read).Collectors.Single(c => c.Name == "Ben");
+
+        var close = requests.CloseCollector(ben, 9.99m, 0, CancellationToken.None);
+        device.Host.RunUntil(() => close.IsCompleted, TimeSpan.FromSeconds(30));
+
+        var (outcome, stored, _) = await close;
+        Assert.Equal(ClosingOutcome.Stored, outcome);
+        Assert.Equal(("Ben", 9.99m, 9.99m), (stored!.name, stored.gebucht, stored.gezaehlt));
+        var closings = await device.ClosingsAsync();
+        Assert.Equal(stored.id, Assert.Single(closings.EnumerateArray()).GetProperty("id").GetInt32());
+    }
+
     [Theory]
     [InlineData("35,10", "35.10", "Stimmt: 0,00 €", true)]
     [InlineData("35.1", "35.10", "Stimmt: 0,00 €", true)]

@@ -317,6 +317,34 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_finish_whose_mark_waits_in_the_outbox_stays_finished_without_a_warning_and_lands_once_later()
+    {
+        uint pool = _backend.AddPool("Pommes", 10, (21, 1));
+        _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
+        _backend.Insert(new Line(5, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 1, Id: NextId()));
+        using var t = Showing(_backend, 2);
+        t.Wire.Fault = r => r.Method == "PATCH" ? 503 : null;
+
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1 && t.Display.Tasks.Running == 0);
+        t.Host.Tick(1.1);
+
+        Assert.Null(t.Display.Warning);
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Equal(4u, Assert.Single(t.Display.Recent).OrderId);
+        Assert.Equal(10, _backend.Stock(pool));
+
+        t.Wire.Fault = _ => null;
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && _backend.Lines()[0].gedruckt && _backend.Stock(pool) == 7);
+        t.Settle();
+        Assert.Equal(new[] { true, false }, _backend.Lines().Select(l => l.gedruckt));
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Null(t.Display.Warning);
+        Assert.Equal(7, _backend.Stock(pool));
+    }
+
+    [Fact]
     public void A_tap_held_while_a_new_order_comes_in_still_finishes_its_card()
     {
         _backend.Insert(new Line(1, "Küche", Name: "Pommes", Id: NextId()));

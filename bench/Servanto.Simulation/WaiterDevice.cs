@@ -197,6 +197,12 @@ public sealed class WaiterDevice : Device
                 + string.Join("; ", _supabase.Outbox.Store.Entries.Take(5).Select(e => Servanto.device.OutboxStatus.Describe(e, System.Globalization.CultureInfo.GetCultureInfo("de-DE")))));
         }
 
+        if (ClosingWanted && _handedOver < 2 && Shift())
+        {
+            // The second shift change was put off (cut off from the backend) until the last order was taken.
+            _handedOver++;
+        }
+
         Shift(last: true);
     }
 

@@ -465,9 +465,11 @@ public sealed class KitchenDisplay : Controller
 
                 return OutboxOutcome.Landed;
             default:
-                // An answer that is no list of lines would come again the same way.
+                // An answer cut short on the way says nothing: the claim may have been made, and
+                // asking again answers this device's own claim. Set aside, the finish would come
+                // back to the cook, who would finish the order a second time.
                 var outcome = OutboxOutcome.Of(claim.Answer);
-                return outcome.Kind == OutboxOutcome.Kinds.Landed ? OutboxOutcome.RefusedFor("Antwort unlesbar") : outcome;
+                return outcome.Kind == OutboxOutcome.Kinds.Landed ? OutboxOutcome.Later : outcome;
         }
 
         if (await backend.Retrieval.MarkAndDeduct(station, lines, onScreen: true) || KeptMarks(station, refused: false).Contains(order))

@@ -291,6 +291,36 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_kept_finish_whose_claim_answer_comes_garbled_is_claimed_again_and_lands_once()
+    {
+        uint pool = _backend.AddPool("Pommes", 10, (21, 1));
+        _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
+        using var t = Showing(_backend, 1);
+        bool down = true;
+        t.Wire.Fault = _ => Volatile.Read(ref down) ? 503 : null;
+        t.Until(() => t.Display.LastKnownOnly);
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1);
+
+        // Back, but the first claim's answer is cut short on the way: the claim may have been
+        // made, and asking again answers this device's own claim.
+        int garbled = 0;
+        t.Wire.Garble = r => r.IsClaim && Interlocked.Increment(ref garbled) == 1;
+        Volatile.Write(ref down, false);
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+        t.Settle();
+
+        Assert.True(garbled >= 2, "the claim was asked again");
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        Assert.Single(t.Wire.Where(r => r.IsDeduction));
+        Assert.Equal(10 - 3, _backend.Stock(pool));
+        Assert.Null(t.Display.Warning);
+        Assert.Empty(t.Display.Cards);
+        Assert.Equal(new uint[] { 4 }, t.Display.Recent.Select(c => c.OrderId));
+    }
+
+    [Fact]
     public void A_kept_finish_the_backend_refuses_for_good_brings_the_card_back_with_a_warning()
     {
         uint pool = _backend.AddPool("Pommes", 10, (21, 1));

@@ -108,37 +108,27 @@ public sealed class TicketRetrieval : BackendOperation
     /// </summary>
     public async Task UpdatePendingCount(string station, CancellationToken token)
     {
+        var watcher = App.Require<KategorieManager>();
         // A station shown as cards reads the waiting lines whole: the same one request per poll.
         if (App.Get<KitchenDisplay>() is { Active: true } display)
         {
-            var waiting = await Client.Get(KitchenDisplay.WaitingLinesQuery(station), token);
-            CountsDone++;
-            var stationWatcher = App.Require<KategorieManager>();
-            if (!waiting.Success)
+            BillCollection? cards = null;
+            if (Counted(await Client.Get(KitchenDisplay.WaitingLinesQuery(station), token),
+                    body => BackendJson.TryReadArray(body, out cards) ? OrdersIn(cards) : null, display) is not { } shown)
             {
-                Log.Error("UpdatePendingCount failed: " + waiting.Error);
-                stationWatcher.HandleCounterUnknown();
-                display.ShowLastKnown();
                 return;
             }
 
-            if (!BackendJson.TryReadArray<BillCollection>(waiting.Body, out var cards))
-            {
-                Log.Warning("UpdatePendingCount: the answer is no list of lines");
-                return;
-            }
-
-            var shown = OrdersIn(cards);
-            if (station == stationWatcher.station)
+            if (station == watcher.station)
             {
                 // The cards sound for new orders; the count of a screen falls with every finish and stays quiet.
-                stationWatcher.curCounter = shown;
+                watcher.curCounter = shown;
                 App.Require<Servanto.ordering.UIManager>().changeCounterNoSound(shown);
-                display.Apply(cards);
+                display.Apply(cards!);
                 return;
             }
 
-            stationWatcher.HandleCounterUpdate(shown);
+            watcher.HandleCounterUpdate(shown);
             return;
         }
 
@@ -149,7 +139,11 @@ public sealed class TicketRetrieval : BackendOperation
             var counted = await Client.Get(PendingCountCall(station), token);
             if (counted.Status != 404)
             {
-                Counted(counted, body => int.TryParse(body, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null);
+                if (Counted(counted, body => int.TryParse(body, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null) is { } orders)
+                {
+                    watcher.HandleCounterUpdate(orders);
+                }
+
                 return;
             }
 
@@ -157,8 +151,11 @@ public sealed class TicketRetrieval : BackendOperation
             Log.Warning($"UpdatePendingCount: the backend no longer offers {CountProcedure}; the lines are counted");
         }
 
-        Counted(await Client.Get(PendingCountQuery(station), token),
-            body => BackendJson.TryReadArray<BillCollection>(body, out var lines) ? OrdersIn(lines) : null);
+        if (Counted(await Client.Get(PendingCountQuery(station), token),
+                body => BackendJson.TryReadArray<BillCollection>(body, out var lines) ? OrdersIn(lines) : null) is { } waiting)
+        {
+            watcher.HandleCounterUpdate(waiting);
+        }
     }
 
     private static int OrdersIn(BillCollection lines)
@@ -172,24 +169,28 @@ public sealed class TicketRetrieval : BackendOperation
         return orders.Count;
     }
 
-    private void Counted(BackendResponse response, Func<string, int?> count)
+    /// <summary>
+    /// The number of waiting orders an answer holds, or null: a failed request makes the count
+    /// unknown (a screen's cards show as last known), an answer that cannot be read changes nothing.
+    /// </summary>
+    private int? Counted(BackendResponse response, Func<string, int?> count, KitchenDisplay? display = null)
     {
         CountsDone++;
-        var watcher = App.Require<KategorieManager>();
         if (!response.Success)
         {
             Log.Error("UpdatePendingCount failed: " + response.Error);
-            watcher.HandleCounterUnknown();
-            return;
+            App.Require<KategorieManager>().HandleCounterUnknown();
+            display?.ShowLastKnown();
+            return null;
         }
 
         if (count(response.Body) is not { } orders)
         {
             Log.Warning("UpdatePendingCount: the answer is not a count of orders");
-            return;
+            return null;
         }
 
-        watcher.HandleCounterUpdate(orders);
+        return orders;
     }
 
     /// <summary>

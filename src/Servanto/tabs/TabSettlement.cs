@@ -146,12 +146,8 @@ public sealed class TabSettlement : BackendOperation
     /// <summary>How many entries of <paramref name="name"/> were billed here and wait for their paid mark.</summary>
     public int WaitingForMark(string name) => _billedUnmarked.TryGetValue(name, out var ids) ? ids.Count : 0;
 
-    /// <summary>
-    /// What a press closes: the entries to mark paid, each with its part of the bill (its order's
-    /// lines, held by the first entry naming the order; nothing for an order billed before),
-    /// whether a bill came out for them now, and whether some were billed here before.
-    /// </summary>
-    private sealed record Billed(int[] EntryIds, IReadOnlyDictionary<int, decimal> Parts, bool Printed, bool BilledHereBefore);
+    /// <summary>What a press closes: the entries to mark paid (their parts in <see cref="_billedParts"/>), whether a bill came out for them now, and whether some were billed here before.</summary>
+    private sealed record Billed(int[] EntryIds, bool Printed, bool BilledHereBefore);
 
     /// <summary>Prints the tab's bill; answers the open entries to close, or null when nothing is to be closed.</summary>
     private async Task<Billed?> PrintBill(string name, CancellationToken token)
@@ -228,18 +224,20 @@ public sealed class TabSettlement : BackendOperation
             return null;
         }
 
-        var parts = new Dictionary<int, decimal>();
+        // Each entry's part of the bill: its order's lines, held by the first entry naming the order;
+        // nothing for an order billed before, unless this device billed the entry itself.
         var counted = new HashSet<int>();
         foreach (var entry in entries)
         {
-            parts[entry.id] = _billedParts.TryGetValue(entry.id, out var earlier) ? earlier
-                : !billedBefore.Contains(entry.orderId) && counted.Add(entry.orderId)
+            if (!_billedParts.ContainsKey(entry.id))
+            {
+                _billedParts[entry.id] = !billedBefore.Contains(entry.orderId) && counted.Add(entry.orderId)
                     ? (byOrder.GetValueOrDefault((uint)entry.orderId) ?? []).Sum(TillMoney.LineAmount)
                     : 0m;
-            _billedParts[entry.id] = parts[entry.id];
+            }
         }
 
-        return new Billed(entries.Select(e => e.id).ToArray(), parts, bill.Count > 0, waiting.Count > 0);
+        return new Billed(entries.Select(e => e.id).ToArray(), bill.Count > 0, waiting.Count > 0);
     }
 
     private static AufgeschriebenFull[]? ReadEntries(string body) =>
@@ -305,7 +303,7 @@ public sealed class TabSettlement : BackendOperation
         foreach (var page in billed.EntryIds.Chunk(IdsPerRequest))
         {
             var writes = forClosings
-                ? page.GroupBy(id => billed.Parts.GetValueOrDefault(id)).Select(g => (Part: (decimal?)g.Key, Ids: g.ToArray()))
+                ? page.GroupBy(id => _billedParts.GetValueOrDefault(id)).Select(g => (Part: (decimal?)g.Key, Ids: g.ToArray()))
                 : [(Part: (decimal?)null, Ids: page)];
             foreach (var (part, ids) in writes)
             {

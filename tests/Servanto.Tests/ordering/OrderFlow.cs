@@ -45,9 +45,6 @@ public sealed class NetworkTap : DelegatingHandler
     /// <summary>Answered like a backend without this procedure (404, PGRST202), without reaching the backend.</summary>
     public Func<SentRequest, bool>? Missing { get; set; }
 
-    /// <summary>The request reaches the backend, which acts on it; its answer arrives with the body cut off mid-way.</summary>
-    public Func<SentRequest, bool>? Garble { get; set; }
-
     /// <summary>Matches the first request that <paramref name="match"/> accepts, and none after it.</summary>
     public static Func<SentRequest, bool> Once(Func<SentRequest, bool> match)
     {
@@ -93,14 +90,6 @@ public sealed class NetworkTap : DelegatingHandler
         }
 
         var response = await base.SendAsync(request, cancellationToken);
-        if (Garble?.Invoke(sent) == true)
-        {
-            await response.Content.LoadIntoBufferAsync(cancellationToken);
-            var answered = response.StatusCode;
-            response.Dispose();
-            return new HttpResponseMessage(answered) { Content = new StringContent("[{\"id\": 1, \"na", Encoding.UTF8, "application/json"), RequestMessage = request };
-        }
-
         if (LoseAnswer?.Invoke(sent) == true)
         {
             await response.Content.LoadIntoBufferAsync(cancellationToken);

@@ -21,6 +21,17 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
 
     private static string NewWaiter() => "K" + Guid.NewGuid().ToString("N")[..10];
 
+    /// <summary>Stores a tab name of its own, as the listed form, and picks it in the waiter's drop-down.</summary>
+    private string ChooseNewTab(WaiterTerminal t)
+    {
+        string name = "T" + Guid.NewGuid().ToString("N")[..8].ToUpperInvariant();
+        _backend.Insert("aufschreibenNamen", "[{\"name\":\" " + name + "\"}]");
+        t.Host.Click("AufschreibenButton");
+        t.WaitIdle();
+        t.Ui.AufschreibenDropDown!.SetValueWithoutNotify(t.Ui.AufschreibenDropDown.Options.IndexOf(name));
+        return name;
+    }
+
     [Fact]
     public void An_order_of_three_lines_is_stored_as_three_rows_of_one_order_booked_to_the_waiter_and_the_screen_is_cleared()
     {
@@ -324,13 +335,9 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         var tap = new NetworkTap();
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
-        string name = "T" + Guid.NewGuid().ToString("N")[..8].ToUpperInvariant();
         if (tab)
         {
-            _backend.Insert("aufschreibenNamen", "[{\"name\":\" " + name + "\"}]");
-            t.Host.Click("AufschreibenButton");
-            t.WaitIdle();
-            t.Ui.AufschreibenDropDown!.SetValueWithoutNotify(t.Ui.AufschreibenDropDown.Options.IndexOf(name));
+            ChooseNewTab(t);
         }
 
         // The lines are stored; their booking is refused as not matching what is stored.
@@ -358,14 +365,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         var tap = new NetworkTap();
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
-        string name = "T" + Guid.NewGuid().ToString("N")[..8].ToUpperInvariant();
-        if (tab)
-        {
-            _backend.Insert("aufschreibenNamen", "[{\"name\":\" " + name + "\"}]");
-            t.Host.Click("AufschreibenButton");
-            t.WaitIdle();
-            t.Ui.AufschreibenDropDown!.SetValueWithoutNotify(t.Ui.AufschreibenDropDown.Options.IndexOf(name));
-        }
+        string name = tab ? ChooseNewTab(t) : "";
 
         bool IsBooking(SentRequest r) => r.Method == "POST"
             && r.PathAndQuery == (tab ? "/rest/v1/aufschreibenItem" : "/rest/v1/rpc/increase_kellner")

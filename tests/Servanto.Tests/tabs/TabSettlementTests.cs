@@ -180,6 +180,33 @@ public sealed class TabSettlementTests : IClassFixture<StationBackend>, IDisposa
     }
 
     [Fact]
+    public void A_mark_sent_again_on_a_later_press_still_carries_the_entrys_part_of_the_bill_printed_before()
+    {
+        uint first = NewOrder(), second = NewOrder();
+        _backend.Insert(new Line(first, "Theke", Name: "Helles", Anzahl: 2, Preis: 3.5f), new Line(first, "Küche", Name: "Brezel", Preis: 2.2f));
+        _backend.Insert(new Line(second, "Theke", Name: "Spezi", Preis: 2.8f));
+        Tab("ANNA", first);
+        Tab("ANNA", second);
+        Connect();
+        int secondEntry = EntryIds("ANNA")[1];
+        bool refusing = true;
+        _t.Wire.Fault = r => refusing && Marks(r, secondEntry) ? 400 : null;
+
+        Settle("ANNA");
+        Assert.Equal("Rechnung gedruckt, aber nicht als bezahlt gespeichert – bitte prüfen", _t.Toast);
+
+        // The next press prints nothing and sends the mark again, with the part the bill held.
+        refusing = false;
+        _printer.Calls.Clear();
+        Settle("ANNA");
+
+        Assert.DoesNotContain("receipt end", _printer.Calls);
+        using var entries = System.Text.Json.JsonDocument.Parse(_backend.Body("/rest/v1/aufschreibenItem?select=bezahlt,summe&name=eq.ANNA&order=id.asc"));
+        Assert.Equal([(true, 9.20m), (true, 2.80m)],
+            entries.RootElement.EnumerateArray().Select(e => (e.GetProperty("bezahlt").GetBoolean(), e.GetProperty("summe").GetDecimal())));
+    }
+
+    [Fact]
     public void Entries_naming_one_order_bill_its_lines_once_and_are_all_marked_paid()
     {
         uint order = NewOrder();

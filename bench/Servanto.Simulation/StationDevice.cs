@@ -228,15 +228,12 @@ public sealed class StationDevice : PrintingDevice
     private void Cook()
     {
         var kitchen = _kitchen!;
-        var seen = new HashSet<DisplayCard>(ReferenceEqualityComparer.Instance);
-        kitchen.Changed += () =>
+        // Counted as the screen tells of them: the list of the last ten leaves out a finish that
+        // lands after ten newer ones.
+        kitchen.Finished += card =>
         {
-            foreach (var card in kitchen.Recent.Where(c => !seen.Contains(c)).Reverse().ToList())
-            {
-                seen.Add(card);
-                FinishedHere++;
-                Ledger.Finished.Enqueue((_station, Name, (int)card.OrderId));
-            }
+            FinishedHere++;
+            Ledger.Finished.Enqueue((_station, Name, (int)card.OrderId));
         };
         kitchen.SetActive(true);
         Choose();

@@ -102,6 +102,13 @@ public sealed class KitchenDisplay : Controller
     /// <summary>Anything on the screen changed: cards, the grace list, the warning, the mode.</summary>
     public event Action? Changed;
 
+    /// <summary>
+    /// A card this device finished: its order was marked, or its mark or finish waits in the
+    /// outbox. Told of each finish once, also of one that lands after ten newer ones and so never
+    /// shows among <see cref="Recent"/>.
+    /// </summary>
+    public event Action<DisplayCard>? Finished;
+
     protected internal override void Awake()
     {
         RegisterSingleton<KitchenDisplay>();
@@ -399,6 +406,7 @@ public sealed class KitchenDisplay : Controller
             _recent.RemoveAt(_recent.Count - 1);
         }
 
+        Finished?.Invoke(card);
         Refresh();
     }
 

@@ -13,8 +13,14 @@ namespace Servanto.station;
 /// </summary>
 public sealed class KitchenDisplayLines
 {
-    /// <summary>The lines of the last poll by their rows' text.</summary>
+    /// <summary>The lines of the last poll by their rows' text, which lies in <see cref="_knownText"/>.</summary>
     private Dictionary<ReadOnlyMemory<byte>, Bill> _known = new(RowText.Comparer);
+
+    // The last poll's answer as UTF-8, and a second buffer for the next one: an answer of a few
+    // hundred lines is larger than what the runtime keeps among its short-lived objects, and one
+    // new every few seconds would be collected only with everything else.
+    private byte[] _knownText = [];
+    private byte[] _spare = [];
 
     /// <summary>How many rows of the last read were taken from the poll before.</summary>
     public int Reused { get; private set; }
@@ -31,14 +37,21 @@ public sealed class KitchenDisplayLines
             return false;
         }
 
-        byte[] utf8 = Encoding.UTF8.GetBytes(body);
+        int length = Encoding.UTF8.GetMaxByteCount(body.Length) <= _spare.Length ? 0 : Encoding.UTF8.GetByteCount(body);
+        if (length > _spare.Length)
+        {
+            _spare = new byte[Math.Max(length, _spare.Length * 3 / 2)];
+        }
+
+        byte[] buffer = _spare;
+        var utf8 = buffer.AsMemory(0, Encoding.UTF8.GetBytes(body, buffer));
         var known = _known.GetAlternateLookup<ReadOnlySpan<byte>>();
         var read = new Dictionary<ReadOnlyMemory<byte>, Bill>(_known.Count, RowText.Comparer);
         var bills = new List<Bill>(_known.Count);
         int reused = 0;
         try
         {
-            var reader = new Utf8JsonReader(utf8);
+            var reader = new Utf8JsonReader(utf8.Span);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
             {
                 return false;
@@ -54,7 +67,7 @@ public sealed class KitchenDisplayLines
 
                 int start = (int)reader.TokenStartIndex;
                 reader.Skip();
-                var row = utf8.AsMemory(start, (int)reader.BytesConsumed - start);
+                var row = utf8.Slice(start, (int)reader.BytesConsumed - start);
                 if (known.TryGetValue(row.Span, out var bill))
                 {
                     reused++;
@@ -84,6 +97,7 @@ public sealed class KitchenDisplayLines
         }
 
         _known = read;
+        (_knownText, _spare) = (buffer, _knownText);
         Reused = reused;
         lines = new BillCollection { bills = bills.ToArray() };
         return true;

@@ -20,7 +20,10 @@ namespace Servanto.Bench;
 /// in before every poll, so that every card of the page moves. Target: the whole poll within the
 /// budget of a station's count, p99 under 10 ms.
 ///
-///   dotnet run -c Release --project bench/Servanto.Bench -- display [--orders 200] [--polls 300]
+///   dotnet run -c Release --project bench/Servanto.Bench -- display [--orders 200] [--polls 300] [--warmup 20]
+///
+/// The polls of the warm-up are not timed. A device has polled for hours by the evening's rush: a long
+/// warm-up (300) times the code as the runtime has compiled it by then, a short one as just started.
 /// </summary>
 public static class KitchenDisplayBench
 {

@@ -26,8 +26,8 @@ public sealed class KitchenDisplayLines
     public int Reused { get; private set; }
 
     /// <summary>
-    /// The body as the station's waiting lines, in the order they came; false, and nothing kept,
-    /// for anything but an array of rows.
+    /// The body as the station's waiting lines, in the order they came; false for anything but an
+    /// array of rows, and the next poll is compared with the last one that could be read.
     /// </summary>
     public bool TryRead(string? body, [NotNullWhen(true)] out BillCollection? lines)
     {

@@ -20,7 +20,10 @@ namespace Servanto.Bench;
 /// in before every poll, so that every card of the page moves. Target: the whole poll within the
 /// budget of a station's count, p99 under 10 ms.
 ///
-///   dotnet run -c Release --project bench/Servanto.Bench -- display [--orders 200] [--polls 300]
+///   dotnet run -c Release --project bench/Servanto.Bench -- display [--orders 200] [--polls 300] [--warmup 20]
+///
+/// The polls of the warm-up are not timed. A device has polled for hours by the evening's rush: a long
+/// warm-up (300) times the code as the runtime has compiled it by then, a short one as just started.
 /// </summary>
 public static class KitchenDisplayBench
 {
@@ -30,6 +33,7 @@ public static class KitchenDisplayBench
     {
         int orders = IntOption(args, "--orders", 200);
         int polls = IntOption(args, "--polls", 300);
+        int warmup = IntOption(args, "--warmup", 20);
         string folder = Path.Combine(Path.GetTempPath(), "servanto-display-bench-" + Guid.NewGuid().ToString("N"));
         var backend = EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {
@@ -75,11 +79,11 @@ public static class KitchenDisplayBench
                 bare.DefaultRequestHeaders.Add("apikey", StationPollBench.Key);
                 var times = new List<double>();
                 string query = backend.Url + KitchenDisplay.WaitingLinesQuery(Station);
-                for (int p = 0; p < 20 + polls; p++)
+                for (int p = 0; p < warmup + polls; p++)
                 {
                     var watch = Stopwatch.StartNew();
                     bare.GetStringAsync(query).GetAwaiter().GetResult();
-                    if (p >= 20)
+                    if (p >= warmup)
                     {
                         times.Add(watch.Elapsed.TotalMilliseconds);
                     }
@@ -101,17 +105,30 @@ public static class KitchenDisplayBench
                 Console.WriteLine($"bare read right after a write: p50 {P(afterWrite, 50)} ms, p99 {P(afterWrite, 99)} ms");
                 string body = bare.GetStringAsync(query).GetAwaiter().GetResult();
                 var reading = new List<double>();
-                for (int p = 0; p < 20 + polls; p++)
+                for (int p = 0; p < warmup + polls; p++)
                 {
                     var watch = Stopwatch.StartNew();
                     BackendJson.TryReadArray<BillCollection>(body, out _);
-                    if (p >= 20)
+                    if (p >= warmup)
                     {
                         reading.Add(watch.Elapsed.TotalMilliseconds);
                     }
                 }
 
                 Console.WriteLine($"reading the answer ({body.Length / 1024} KB of JSON) alone: p50 {P(reading, 50)} ms, p99 {P(reading, 99)} ms");
+                var lineReader = new KitchenDisplayLines();
+                var again = new List<double>();
+                for (int p = 0; p < warmup + polls; p++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    lineReader.TryRead(body, out _);
+                    if (p >= warmup)
+                    {
+                        again.Add(watch.Elapsed.TotalMilliseconds);
+                    }
+                }
+
+                Console.WriteLine($"reading it again, the rows known from the read before: p50 {P(again, 50)} ms, p99 {P(again, 99)} ms");
             }
 
             Console.WriteLine($"Machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
@@ -122,7 +139,7 @@ public static class KitchenDisplayBench
                 var request = new List<double>();
                 var taken = new List<double>();
                 var draw = new List<double>();
-                for (int p = 0; p < 20 + polls; p++)
+                for (int p = 0; p < warmup + polls; p++)
                 {
                     if (moving)
                     {
@@ -154,7 +171,7 @@ public static class KitchenDisplayBench
                     watch.Restart();
                     host.Frame();
                     double drawn = watch.Elapsed.TotalMilliseconds;
-                    if (p >= 20)
+                    if (p >= warmup)
                     {
                         request.Add(timing.Last);
                         taken.Add(onLoop);

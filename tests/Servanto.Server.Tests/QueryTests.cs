@@ -82,4 +82,24 @@ public sealed class QueryTests(SeededBackend seeded) : IClassFixture<SeededBacke
         Assert.Equal("application/json", reply.MediaType);
         Assert.Equal(expected, reply.Body);
     }
+
+    [Fact]
+    public async Task A_text_another_program_stored_as_broken_UTF8_reads_with_its_broken_bytes_replaced()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        Assert.Equal(201, (await backend.SendAsync("POST", "/rest/v1/bestellungen", """[{"orderID":1,"itemName":"Bier"}]""")).Status);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(backend.Directory, Servanto.Server.Data.ServantoDatabase.FileName)};Pooling=False"))
+        {
+            other.Open();
+            using var command = other.CreateCommand();
+            // "Kä" in Latin-1 and a lone continuation byte: no UTF-8.
+            command.CommandText = "UPDATE bestellungen SET itemName = CAST(X'4BE4207A80' AS TEXT)";
+            command.ExecuteNonQuery();
+        }
+
+        var reply = await backend.SendAsync("GET", "/rest/v1/bestellungen?select=orderID,itemName");
+        Assert.Equal(200, reply.Status);
+        Assert.Equal("[{\"orderID\":1,\"itemName\":\"K\uFFFD z\uFFFD\"}]", reply.Body);
+    }
 }

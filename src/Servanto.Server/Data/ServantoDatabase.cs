@@ -511,6 +511,7 @@ internal sealed class PooledConnection(SqliteConnection connection) : IDisposabl
 {
     private const int MaxCachedCommands = 128;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RowStatement> _rowStatements = new(StringComparer.Ordinal);
 
     public SqliteConnection Connection { get; } = connection;
     public SqliteTransaction? Transaction { get; set; }
@@ -543,6 +544,25 @@ internal sealed class PooledConnection(SqliteConnection connection) : IDisposabl
         return command;
     }
 
+    /// <summary>A read for <paramref name="sql"/> whose rows are taken straight from SQLite, prepared once per connection.</summary>
+    public RowStatement Rows(string sql)
+    {
+        if (!_rowStatements.TryGetValue(sql, out var statement))
+        {
+            if (_rowStatements.Count >= MaxCachedCommands)
+            {
+                foreach (var old in _rowStatements.Values)
+                {
+                    old.Dispose();
+                }
+                _rowStatements.Clear();
+            }
+            statement = new RowStatement(Connection, sql);
+            _rowStatements[sql] = statement;
+        }
+        return statement;
+    }
+
     public void Dispose()
     {
         foreach (var command in _commands.Values)
@@ -550,6 +570,11 @@ internal sealed class PooledConnection(SqliteConnection connection) : IDisposabl
             command.Dispose();
         }
         _commands.Clear();
+        foreach (var statement in _rowStatements.Values)
+        {
+            statement.Dispose();
+        }
+        _rowStatements.Clear();
         Connection.Dispose();
     }
 }

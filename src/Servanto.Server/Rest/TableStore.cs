@@ -99,12 +99,13 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
             var writer = body.Writer;
             var started = false;
             var count = 0L;
-            using (var reader = sql.Bind(connection, plan.SelectSql).ExecuteReader())
+            var rows = sql.Rows(connection, plan.SelectSql);
+            try
             {
                 writer.WriteStartArray();
-                while (count < cap && reader.Read())
+                while (count < cap && rows.Read())
                 {
-                    WriteRow(writer, plan, reader);
+                    WriteRow(writer, plan, rows);
                     count++;
                     if (writer.BytesPending + body.Written < ChunkBytes)
                     {
@@ -121,6 +122,10 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
                     await body.SendChunkAsync(response, slowReader, cancellationToken).ConfigureAwait(false);
                 }
                 writer.WriteEndArray();
+            }
+            finally
+            {
+                rows.Reset();
             }
             if (!started)
             {
@@ -426,14 +431,15 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
         return (int)count;
     }
 
-    private static void WriteRow(Utf8JsonWriter writer, Plan plan, SqliteDataReader reader)
+    /// <summary>One row of a plain read, its texts copied as SQLite's UTF-8 bytes without a string between.</summary>
+    private static void WriteRow(Utf8JsonWriter writer, Plan plan, RowStatement row)
     {
         writer.WriteStartObject();
         foreach (var (item, index) in plan.Output)
         {
             var column = item.Column!;
             writer.WritePropertyName(column.JsonName);
-            if (!column.NeverNull && reader.IsDBNull(index))
+            if (!column.NeverNull && row.IsNull(index))
             {
                 writer.WriteNullValue();
                 continue;
@@ -441,16 +447,16 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
             switch (column.Type)
             {
                 case ColumnType.Integer:
-                    writer.WriteNumberValue(reader.GetInt64(index));
+                    writer.WriteNumberValue(row.GetInt64(index));
                     break;
                 case ColumnType.Number:
-                    writer.WriteNumberValue(reader.GetDouble(index));
+                    writer.WriteNumberValue(row.GetDouble(index));
                     break;
                 case ColumnType.Boolean:
-                    writer.WriteBooleanValue(reader.GetInt64(index) != 0);
+                    writer.WriteBooleanValue(row.GetInt64(index) != 0);
                     break;
                 default:
-                    writer.WriteStringValue(reader.GetString(index));
+                    writer.WriteStringValue(row.GetUtf8(index));
                     break;
             }
         }
@@ -693,6 +699,14 @@ internal sealed class SqlText
         // parsed integers, never request text.
         Text.Append(" LIMIT ").Append((limit ?? -1L).ToString(CultureInfo.InvariantCulture))
             .Append(" OFFSET ").Append(offset.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The statement as a read whose rows are taken straight from SQLite (see <see cref="RowStatement"/>), its parameters bound.</summary>
+    public RowStatement Rows(PooledConnection connection, string prefix)
+    {
+        var statement = connection.Rows(prefix + Text);
+        statement.Bind(_parameters);
+        return statement;
     }
 
     public SqliteCommand Bind(PooledConnection connection, string? prefix = null, string? suffix = null)

@@ -64,6 +64,9 @@ public sealed class KitchenDisplay : Controller
 
     private readonly List<(DisplayCard Card, long Finished)> _recent = new();
 
+    /// <summary>Reads the poll's waiting lines, taking the rows that did not change from the poll before.</summary>
+    public KitchenDisplayLines LineReader { get; } = new();
+
     /// <summary>Whether the station screen shows cards instead of the fetch button and the printer.</summary>
     public bool Active { get; private set; }
 
@@ -210,7 +213,7 @@ public sealed class KitchenDisplay : Controller
 
         foreach (var line in lines.bills)
         {
-            if (!_knownLines.TryGetValue(line.id, out var known) || !SameLine(line, known))
+            if (!_knownLines.TryGetValue(line.id, out var known) || (!ReferenceEquals(line, known) && !SameLine(line, known)))
             {
                 return false;
             }

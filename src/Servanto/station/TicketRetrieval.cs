@@ -114,7 +114,7 @@ public sealed class TicketRetrieval : BackendOperation
         {
             BillCollection? cards = null;
             if (Counted(await Client.Get(KitchenDisplay.WaitingLinesQuery(station), token),
-                    body => BackendJson.TryReadArray(body, out cards) ? OrdersIn(cards) : null, display) is not { } shown)
+                    body => display.LineReader.TryRead(body, out cards) ? OrdersIn(cards) : null, display) is not { } shown)
             {
                 return;
             }

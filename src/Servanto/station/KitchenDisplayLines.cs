@@ -1,0 +1,126 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+using System.Text.Json;
+using Servanto.core;
+
+namespace Servanto.station;
+
+/// <summary>
+/// Reads a station screen's poll: every waiting line of the station, each time. Between two polls
+/// mostly a card or two changed, so a row whose text is the same as in the poll before is not read
+/// again: its line from then is taken as it was. Only new or changed rows are turned into lines,
+/// and the answer is read as the same array of rows as <see cref="BackendJson.TryReadArray"/> reads it.
+/// </summary>
+public sealed class KitchenDisplayLines
+{
+    /// <summary>The lines of the last poll by their rows' text, which lies in <see cref="_knownText"/>.</summary>
+    private Dictionary<ReadOnlyMemory<byte>, Bill> _known = new(RowText.Comparer);
+
+    // The last poll's answer as UTF-8, and a second buffer for the next one: an answer of a few
+    // hundred lines is larger than what the runtime keeps among its short-lived objects, and one
+    // new every few seconds would be collected only with everything else.
+    private byte[] _knownText = [];
+    private byte[] _spare = [];
+
+    /// <summary>How many rows of the last read were taken from the poll before.</summary>
+    public int Reused { get; private set; }
+
+    /// <summary>
+    /// The body as the station's waiting lines, in the order they came; false for anything but an
+    /// array of rows, and the next poll is compared with the last one that could be read.
+    /// </summary>
+    public bool TryRead(string? body, [NotNullWhen(true)] out BillCollection? lines)
+    {
+        lines = null;
+        if (body == null)
+        {
+            return false;
+        }
+
+        int length = Encoding.UTF8.GetMaxByteCount(body.Length) <= _spare.Length ? 0 : Encoding.UTF8.GetByteCount(body);
+        if (length > _spare.Length)
+        {
+            _spare = new byte[Math.Max(length, _spare.Length * 3 / 2)];
+        }
+
+        byte[] buffer = _spare;
+        var utf8 = buffer.AsMemory(0, Encoding.UTF8.GetBytes(body, buffer));
+        var known = _known.GetAlternateLookup<ReadOnlySpan<byte>>();
+        var read = new Dictionary<ReadOnlyMemory<byte>, Bill>(_known.Count, RowText.Comparer);
+        var bills = new List<Bill>(_known.Count);
+        int reused = 0;
+        try
+        {
+            var reader = new Utf8JsonReader(utf8.Span);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+            {
+                return false;
+            }
+
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    // A null or a bare value is no row: the whole answer is refused, as the array rule does.
+                    return false;
+                }
+
+                int start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                var row = utf8.Slice(start, (int)reader.BytesConsumed - start);
+                if (known.TryGetValue(row.Span, out var bill))
+                {
+                    reused++;
+                }
+                else
+                {
+                    bill = JsonSerializer.Deserialize(row.Span, ServantoJsonContext.Default.Bill);
+                    if (bill == null)
+                    {
+                        return false;
+                    }
+                }
+
+                bills.Add(bill);
+                read.TryAdd(row, bill);
+            }
+
+            if (reader.TokenType != JsonTokenType.EndArray || reader.Read())
+            {
+                // Cut short, or more than the one array.
+                return false;
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            return false;
+        }
+
+        _known = read;
+        (_knownText, _spare) = (buffer, _knownText);
+        Reused = reused;
+        lines = new BillCollection { bills = bills.ToArray() };
+        return true;
+    }
+
+    /// <summary>Rows compared by their bytes, also against a span of the answer being read.</summary>
+    private sealed class RowText : IEqualityComparer<ReadOnlyMemory<byte>>, IAlternateEqualityComparer<ReadOnlySpan<byte>, ReadOnlyMemory<byte>>
+    {
+        public static readonly RowText Comparer = new();
+
+        public bool Equals(ReadOnlyMemory<byte> x, ReadOnlyMemory<byte> y) => x.Span.SequenceEqual(y.Span);
+
+        public int GetHashCode(ReadOnlyMemory<byte> row) => GetHashCode(row.Span);
+
+        public bool Equals(ReadOnlySpan<byte> alternate, ReadOnlyMemory<byte> other) => alternate.SequenceEqual(other.Span);
+
+        public int GetHashCode(ReadOnlySpan<byte> row)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(row);
+            return hash.ToHashCode();
+        }
+
+        public ReadOnlyMemory<byte> Create(ReadOnlySpan<byte> alternate) => alternate.ToArray();
+    }
+}

@@ -30,14 +30,13 @@ public sealed class TicketTests
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => backend.SendAsync("POST", Rpc, Call("Theke", 5, "[3,1,1]"), apikey: TestBackend.Key)));
         Assert.All(replies, r => Assert.True(r.Status == 200, $"{r.Status} {r.Body}"));
-        // One call deducted line 1; the others were repeats, as is a later one.
-        Assert.Equal(["0", "0", "0", "1"], replies.Select(r => r.Body).Order());
-        Assert.Equal("0", (await backend.SendAsync("POST", Rpc, Call("Theke", 5, "[1,3]"))).Body);
+        // Each answers the bar's waiting orders after it: order 4. A later repeat changes nothing either.
+        Assert.All(replies, r => Assert.Equal("1", r.Body));
+        Assert.Equal("1", (await backend.SendAsync("POST", Rpc, Call("Theke", 5, "[1,3]"))).Body);
 
         // Two Bier/Hell off the keg, the Pfand once; the kitchen's line of the order and order 4 wait.
         Assert.Equal("""[{"id":1,"gedruckt":true},{"id":2,"gedruckt":false},{"id":3,"gedruckt":true},{"id":4,"gedruckt":false},{"id":5,"gedruckt":true}] """
             + """[{"id":1,"stock":99},{"id":2,"stock":48}]""", await StateAsync(backend));
-        Assert.Equal("1", await backend.GetAsync("/rest/v1/rpc/count_pending_orders?p_station=Theke"));
     }
 
     public static TheoryData<string, int, string> Refused => new()
@@ -67,7 +66,8 @@ public sealed class TicketTests
         Assert.Contains($"\"code\":\"{code}\"", reply.Body, StringComparison.Ordinal);
         Assert.Equal(before, await StateAsync(backend));
         // Nothing was remembered as deducted: the right call deducts both lines.
-        Assert.Equal("2", (await backend.SendAsync("POST", Rpc, Call("Theke", 5, "[1,3]"))).Body);
+        Assert.Equal("1", (await backend.SendAsync("POST", Rpc, Call("Theke", 5, "[1,3]"))).Body);
+        Assert.Equal("""[{"id":1,"stock":99},{"id":2,"stock":48}]""", await backend.GetAsync("/rest/v1/inventory_pools?select=id,stock&order=id.asc"));
     }
 
     [Fact]
@@ -76,7 +76,8 @@ public sealed class TicketTests
         await using var backend = await StartAsync();
         await backend.PostAsync("bestellungen", """[{"id":6,"orderID":6,"itemId":1,"itemStation":"Theke","itemAnzahl":-3}]""");
 
-        Assert.Equal("1", (await backend.SendAsync("POST", Rpc, Call("Theke", 6, "[6]"), apikey: TestBackend.Key)).Body);
+        // Orders 5 and 4 still wait at the bar.
+        Assert.Equal("2", (await backend.SendAsync("POST", Rpc, Call("Theke", 6, "[6]"), apikey: TestBackend.Key)).Body);
         Assert.Equal("""[{"gedruckt":true}]""", await backend.GetAsync("/rest/v1/bestellungen?select=gedruckt&id=eq.6"));
         Assert.Equal("""[{"stock":50}]""", await backend.GetAsync("/rest/v1/inventory_pools?select=stock&id=eq.2"));
     }
@@ -95,7 +96,7 @@ public sealed class TicketTests
         Assert.Equal(before, await StateAsync(backend));
 
         Assert.Equal(204, (await backend.SendAsync("PATCH", "/rest/v1/inventory_pools?id=eq.1", """{"stock":10}""")).Status);
-        Assert.Equal("2", (await backend.SendAsync("POST", Rpc, Call("Theke", 5, "[1,3]"))).Body);
+        Assert.Equal("1", (await backend.SendAsync("POST", Rpc, Call("Theke", 5, "[1,3]"))).Body);
         Assert.Equal("""[{"id":1,"stock":9},{"id":2,"stock":48}]""", await backend.GetAsync("/rest/v1/inventory_pools?select=id,stock&order=id.asc"));
     }
 }

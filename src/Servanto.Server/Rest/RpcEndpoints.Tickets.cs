@@ -17,8 +17,9 @@ internal static partial class RpcEndpoints
     ];
 
     /// <summary>
-    /// Marks the named lines printed and deducts each one's stock once, by its id, and answers how
-    /// many lines this call deducted (0 when it is a repeat after a lost answer). Every line must be
+    /// Marks the named lines printed and deducts each one's stock once, by its id, and answers the
+    /// station's count of waiting orders after it, so that the station needs no count of its own
+    /// after a ticket. A repeat after a lost answer changes nothing. Every line must be
     /// a line of the order at the station; otherwise nothing changes. Article and quantity are the
     /// stored lines': the caller names lines, never amounts, and a stored quantity below zero
     /// deducts nothing, so the call can neither raise a stock nor lower one for another station's
@@ -59,27 +60,20 @@ internal static partial class RpcEndpoints
         mark.Parameters.AddWithValue("@ids", "[" + string.Join(',', ids) + "]");
         mark.ExecuteNonQuery();
 
-        var deducted = 0;
         var remember = connection.Command("INSERT INTO \"stock_deductions\" (\"line_id\") VALUES (@line) ON CONFLICT DO NOTHING");
         var lineParameter = remember.Parameters.Add("@line", Microsoft.Data.Sqlite.SqliteType.Integer);
         foreach (var id in ids)
         {
             lineParameter.Value = id;
-            if (remember.ExecuteNonQuery() == 0)
-            {
-                continue;
-            }
-            deducted++;
             var (_, _, item, quantity) = lines[id];
-            if (quantity > 0)
+            if (remember.ExecuteNonQuery() != 0 && quantity > 0)
             {
                 // The plain form: the line is remembered above, in the same transaction.
                 DeductStock(connection, [item, quantity, DBNull.Value], null);
             }
         }
 
-        writer!.WriteNumberValue(deducted);
-        return 1;
+        return CountPendingOrders(connection, [station], writer);
     }
 
     /// <summary>The line ids of a call: a JSON array of integers, each once, in ascending order; at least one.</summary>

@@ -139,6 +139,86 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Equal(new[] { true, false, true, true, false }, _backend.Lines().Select(l => l.gedruckt));
     }
 
+    [Fact]
+    public void A_ticket_whose_one_call_loses_its_answer_is_sent_again_and_deducted_once()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
+        _backend.Insert(new Line(7, "Theke", ItemId: 1, Anzahl: 1));
+        using var t = Ready("Theke", "2");
+        // The backend marks and deducts, and the answer is lost on the way back.
+        int lost = 0;
+        t.Wire.LoseAnswer = r => r.IsFinish && Interlocked.Increment(ref lost) == 1;
+
+        t.Fetch();
+        t.UntilReceipts(1);
+        t.Until(() => t.Wire.Sent.Count(r => r.IsFinish) == 2 && t.Supabase.Retrieval.Marking.Running == 0);
+
+        Assert.Equal(new[] { true, false }, _backend.Lines().Select(l => l.gedruckt));
+        Assert.Equal(18, _backend.Stock(pool));
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+        Assert.DoesNotContain(t.Wire.Sent, r => r.IsDeduction);
+        // The repeat's answer brought the count: order 7 waits.
+        Assert.Equal("1", t.Counter);
+        Assert.True(t.Toast is null or "Station geändert", t.Toast);
+        t.Host.Tick(1.1);
+        t.Fetch();
+        t.UntilReceipts(2);
+        Assert.Equal("7", OrderNumberOf(t.Receipts[1]));
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mark_and_a_deduction_kept_by_an_earlier_version_are_sent_after_a_restart(bool stepByStep)
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2), new Line(6, "Theke", ItemId: 1, Anzahl: 1));
+        // Order 5's mark landed before; the deduction of its line did not.
+        _backend.Insert(new Line(5, "Theke", ItemId: 1, Anzahl: 4, Gedruckt: true));
+        var lines = _backend.Lines();
+        string folder = Path.Combine(Path.GetTempPath(), "servanto-station-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string device;
+            using (var earlier = new StationTerminal(_backend.Url, folder: folder).Started())
+            {
+                earlier.Wire.Fault = _ => 503;
+                // The entries as the step-by-step version wrote them.
+                earlier.Supabase.Outbox.Add(TicketRetrieval.MarkKind, TicketRetrieval.MarkGroup("Theke", 6), new Dictionary<string, string>
+                {
+                    ["station"] = "Theke",
+                    ["nummer"] = "6",
+                    ["zeilen"] = $"{lines[0].id}:1:2;{lines[1].id}:1:1",
+                });
+                earlier.Supabase.Outbox.Add(StockDeduction.Kind, "", new Dictionary<string, string>
+                {
+                    ["artikel"] = "1",
+                    ["anzahl"] = "4",
+                    ["zeile"] = lines[2].id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                });
+                device = earlier.App.DeviceId;
+            }
+
+            using var t = new StationTerminal(_backend.Url, folder: folder, deviceId: device);
+            t.Wire.StepByStep = stepByStep;
+            t.Started();
+            t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+
+            Assert.All(_backend.Lines(), l => Assert.True(l.gedruckt));
+            Assert.Equal(20 - 2 - 1 - 4, _backend.Stock(pool));
+            // The kept mark goes as the one call where the backend offers it; the deduction as it was kept.
+            Assert.Equal(stepByStep ? 0 : 1, t.Wire.Sent.Count(r => r.IsFinish));
+            Assert.Equal(stepByStep ? 3 : 1, t.Wire.Sent.Count(r => r.IsDeduction));
+            Assert.Empty(t.Host.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string, bool, bool> Failures => new()
     {
         // failing request, toast, printed, on a backend without claims

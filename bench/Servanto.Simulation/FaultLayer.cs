@@ -213,7 +213,9 @@ public sealed class FaultLayer : DelegatingHandler
             return "insert";
         }
 
-        if (method == HttpMethod.Patch && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal))
+        // A ticket's mark: with its deductions in one call, or alone where the backend lacks that call.
+        if ((method == HttpMethod.Patch && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal))
+            || (method == HttpMethod.Post && path.StartsWith("/rest/v1/rpc/finish_ticket", StringComparison.Ordinal)))
         {
             return "mark";
         }

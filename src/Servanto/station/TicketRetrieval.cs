@@ -92,9 +92,19 @@ public sealed class TicketRetrieval : BackendOperation
         while (true)
         {
             await UpdatePendingCount(station, token);
-            await App.Loop.Delay(PollSeconds, token);
+            _countedAt = Math.Max(_countedAt, App.Loop.Time);
+            // A ticket's answer brings the count too: the next count is due a pause after the
+            // latest one, so an order stored after it still shows within the pause.
+            double due;
+            while ((due = _countedAt + PollSeconds - App.Loop.Time) > 0)
+            {
+                await App.Loop.Delay(due, token);
+            }
         }
     }
+
+    /// <summary>When the station's count last came in, by a count of its own or with a ticket's answer (loop time).</summary>
+    private double _countedAt = double.NegativeInfinity;
 
     /// <summary>Starts one count; the returned task ends with it, also when it is cancelled.</summary>
     public Task StartPendingCount(string station) => Tasks.Run(token => UpdatePendingCount(station, token));
@@ -295,8 +305,9 @@ public sealed class TicketRetrieval : BackendOperation
             // After a station change the count of the old station would stand on the new one's screen.
             if (waiting is { } orders && App.Get<KitchenDisplay>() is not { Active: true })
             {
-                // The backend counted with the mark: no count of its own is needed.
+                // The backend counted with the mark: no count of its own is needed, now or at the next poll.
                 App.Require<KategorieManager>().HandleCounterUpdate(orders);
+                _countedAt = App.Loop.Time;
             }
             else
             {

@@ -168,6 +168,29 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Empty(t.Host.Errors);
     }
 
+    [Fact]
+    public void The_count_a_tickets_answer_brings_puts_the_next_poll_off_by_a_pause_and_a_new_order_still_shows_within_it()
+    {
+        _backend.Insert(new Line(6, "Theke"));
+        using var t = Ready("Theke", "1");
+        double counted = t.Host.Loop.Time;
+        t.Host.Tick(TicketRetrieval.PollSeconds / 2);
+        t.Fetch();
+        t.UntilReceipts(1);
+        t.Until(() => t.Supabase.Retrieval.Marking.Running == 0 && t.Counter == "0");
+        double answered = t.Host.Loop.Time;
+        int counts = t.Wire.Sent.Count(r => r.IsCount);
+        _backend.Insert(new Line(7, "Theke"));
+
+        // The poll that was due a pause after the last count waits for a pause after the ticket's answer.
+        t.Host.Tick(counted + TicketRetrieval.PollSeconds + 0.2 - t.Host.Loop.Time);
+        Assert.False(t.Host.TryRunUntil(() => t.Wire.Sent.Count(r => r.IsCount) > counts, TimeSpan.FromMilliseconds(300)), "counted again before its pause was up");
+        Assert.True(t.Host.Loop.Time < answered + TicketRetrieval.PollSeconds);
+        t.Host.Tick(answered + TicketRetrieval.PollSeconds + 0.1 - t.Host.Loop.Time);
+        t.Until(() => t.Counter == "1");
+        Assert.Equal(counts + 1, t.Wire.Sent.Count(r => r.IsCount));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -324,8 +324,9 @@ public sealed class TicketRetrieval : BackendOperation
 
     /// <summary>
     /// The one way the lines of an order that has been served at a station are marked printed:
-    /// the mark, then the stock deductions of its lines by their ids, so that a ticket and a
-    /// finished card of a kitchen screen deduct alike. A mark that cannot land now goes into the
+    /// one call that marks them and deducts their stock by their ids (on a backend without it, the
+    /// mark and then a deduction per line), so that a ticket and a finished card of a kitchen
+    /// screen deduct alike. A mark that cannot land now goes into the
     /// outbox, where the claim holds the order for this device until it lands. The work runs in
     /// the marking group, which a station change leaves running. True when the mark landed now.
     /// </summary>

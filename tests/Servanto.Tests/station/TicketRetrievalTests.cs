@@ -169,6 +169,34 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_backend_that_lost_the_one_call_since_it_was_asked_gets_the_mark_and_the_deductions()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
+        _backend.Insert(new Line(7, "Theke", ItemId: 1, Anzahl: 3));
+        using var t = Ready("Theke", "2");
+        t.Fetch();
+        t.UntilReceipts(1);
+        t.Until(() => t.Supabase.Retrieval.Marking.Running == 0 && t.Counter == "1");
+        Assert.Single(t.Wire.Sent, r => r.IsFinish);
+
+        // The schema is set up again from an earlier version: the call is answered 404.
+        t.Wire.StepByStep = true;
+        t.Host.Tick(1.1);
+        t.Fetch();
+        t.UntilReceipts(2);
+        t.Until(() => t.Supabase.StockTasks.Running == 0 && t.Counter == "0");
+
+        Assert.Equal(2, t.Wire.Sent.Count(r => r.IsFinish));
+        Assert.Single(t.Wire.Sent, r => r.IsMark && !r.IsFinish);
+        Assert.Single(t.Wire.Sent, r => r.IsDeduction);
+        Assert.All(_backend.Lines(), l => Assert.True(l.gedruckt));
+        Assert.Equal(20 - 2 - 3, _backend.Stock(pool));
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
     public void The_count_a_tickets_answer_brings_puts_the_next_poll_off_by_a_pause_and_a_new_order_still_shows_within_it()
     {
         _backend.Insert(new Line(6, "Theke"));

@@ -424,6 +424,10 @@ public sealed partial class Evening(EveningOptions options)
             $"memory per terminal: {Ledger.F(heapPerDevice / 1048576.0, "0.00")} MB managed heap, {Ledger.F(rssPerDevice / 1048576.0, "0.00")} MB resident ({devices.Count} devices in one process)",
             $"faults: {plan.Delays} answers delayed {Ledger.F(plan.DelaySeconds, "0")} s, {plan.Drops} answers lost after the backend applied them ({string.Join(", ", plan.DropsByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}), {plan.ServerErrors} answered 502, {plan.Malformed} malformed bodies, of {plan.Requests} requests; {backend.Kills} SIGKILLs; printer pulled mid-ticket {flaky.Plug.Vanished} times",
         ]);
+        var stationKinds = stations.SelectMany(s => s.Faults.RequestsByKind).GroupBy(k => k.Key).ToDictionary(g => g.Key, g => g.Sum(k => k.Value));
+        result.Figures.Add("stations' requests per order: " + Ledger.F(stations.Sum(s => s.Faults.Requests) / (double)Math.Max(1, answered), "0.00") + " ("
+            + string.Join(", ", new[] { "poll", "claim", "mark", "deduction", "other" }.Select(k => $"{k} {Ledger.F(stationKinds.GetValueOrDefault(k) / (double)Math.Max(1, answered), "0.00")}"))
+            + $"); cash desk {Ledger.F(cashier.Faults.Requests / (double)Math.Max(1, answered), "0.00")}");
         result.Figures.AddRange(kills);
         result.Figures.Add($"quota desk: {quotas.Raises} stock changes stored, {quotas.Failed} reported as failed, {_ledger.UnknownRaises.Count} cut off by a kill; {quotas.Moved} writes found the stock moved by a deduction since it was read and went on from the stock read again");
         result.Figures.Add("reports looked at: " + string.Join("; ", new[] { mid, still, end }.Where(r => r != null)

@@ -159,6 +159,27 @@ public sealed class FaultLayer : DelegatingHandler
 
     public int Requests;
 
+    /// <summary>This device's requests by what they were for (<see cref="RequestKind"/>), for the report.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> RequestsByKind = new();
+
+    /// <summary>What a station's request is for: its poll, the claim of a ticket, the mark of one, a deduction, or anything else.</summary>
+    public static string RequestKind(HttpMethod method, string path)
+    {
+        if (path.StartsWith("/rest/v1/rpc/count_pending_orders", StringComparison.Ordinal)
+            || (method == HttpMethod.Get && path.StartsWith("/rest/v1/bestellungen?", StringComparison.Ordinal) && path.Contains("gedruckt=eq.false", StringComparison.Ordinal)
+                && !path.Contains("orderID=eq.", StringComparison.Ordinal)))
+        {
+            return "poll";
+        }
+
+        if (path.StartsWith("/rest/v1/rpc/claim_order", StringComparison.Ordinal))
+        {
+            return "claim";
+        }
+
+        return WriteKind(method, path) is { } kind and ("mark" or "deduction") ? kind : "other";
+    }
+
     /// <summary>This device has lost the backend (a partition): every connection is refused while it is set.</summary>
     public volatile bool Cut;
 
@@ -192,7 +213,9 @@ public sealed class FaultLayer : DelegatingHandler
             return "insert";
         }
 
-        if (method == HttpMethod.Patch && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal))
+        // A ticket's mark: with its deductions in one call, or alone where the backend lacks that call.
+        if ((method == HttpMethod.Patch && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal))
+            || (method == HttpMethod.Post && path.StartsWith("/rest/v1/rpc/finish_ticket", StringComparison.Ordinal)))
         {
             return "mark";
         }
@@ -228,6 +251,7 @@ public sealed class FaultLayer : DelegatingHandler
         Interlocked.Increment(ref Requests);
         Interlocked.Increment(ref _plan.Requests);
         string path = request.RequestUri!.PathAndQuery;
+        RequestsByKind.AddOrUpdate(RequestKind(request.Method, path), 1, (_, n) => n + 1);
         string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         if (Cut || _plan.Down)
         {

@@ -477,6 +477,93 @@ as $$
     where b."itemStation" = p_station and b.gedruckt = false;
 $$;
 
+-- A station's ticket that came out: its lines marked printed and their stock deducted in one call
+-- and one transaction, instead of a mark and a deduction per line. Every line named must be a line
+-- of the order at the station, or nothing changes (409). Article and quantity are the stored
+-- lines' (the caller names lines, never amounts), and a stored quantity below zero deducts
+-- nothing, so the call can neither raise a stock nor lower one for another station's lines. Each
+-- line is deducted once, remembered beside deduct_order_item_stock's deductions: a call repeated
+-- after a lost answer changes nothing, and a line that procedure deducted is not deducted again.
+-- Answers the station's count of waiting orders after the ticket, so that the station needs no
+-- count of its own after it. It runs as its owner to write the memory of deductions.
+create or replace function public.finish_ticket(p_station text, p_order_id integer, p_line_ids integer[])
+returns integer
+language plpgsql
+volatile
+security definer
+set search_path = ''
+as $$
+declare
+    wanted integer[];
+    stranger integer;
+    fresh integer[];
+begin
+    if p_station is null or p_order_id is null or p_line_ids is null then
+        raise exception 'finish_ticket: p_station, p_order_id and p_line_ids are required'
+            using errcode = 'null_value_not_allowed';
+    end if;
+    if array_position(p_line_ids, null) is not null then
+        raise exception 'finish_ticket: p_line_ids must not hold null'
+            using errcode = 'null_value_not_allowed';
+    end if;
+    select array_agg(distinct x order by x) into wanted from unnest(p_line_ids) as x;
+    if wanted is null then
+        raise exception 'finish_ticket: p_line_ids must name at least one line'
+            using errcode = 'invalid_parameter_value';
+    end if;
+
+    -- Locked in id order: two calls for one ticket (a repeat racing the first) wait for each other.
+    perform 1 from public.bestellungen as b where b.id = any(wanted) order by b.id for update;
+
+    select x into stranger
+      from unnest(wanted) as x
+     where not exists (select 1 from public.bestellungen as b
+                        where b.id = x and b."orderID" = p_order_id and b."itemStation" = p_station)
+     order by x
+     limit 1;
+    if found then
+        raise exception 'finish_ticket: every line must be a line of the order at the station'
+            using errcode = 'foreign_key_violation',
+                  detail = format('Key (p_line_ids)=(%s) is not a line of order %s at this station.', stranger, p_order_id);
+    end if;
+
+    update public.bestellungen as b set gedruckt = true where b.id = any(wanted) and not b.gedruckt;
+
+    with remembered as (
+        insert into public.stock_deductions (line_id)
+        select x from unnest(wanted) as x
+        on conflict do nothing
+        returning line_id
+    )
+    select array_agg(r.line_id) into fresh from remembered as r;
+
+    if fresh is not null then
+        -- The pools in id order first, as deduct_order_item_stock locks them.
+        perform 1
+           from public.inventory_pools as p
+          where p.id in (select m.pool_id
+                           from public.inventory_mappings as m
+                           join public.bestellungen as b on b."itemId" = m.item_id
+                          where b.id = any(fresh))
+          order by p.id
+            for update;
+
+        update public.inventory_pools as p
+           set stock = p.stock - d.units
+          from (select m.pool_id, sum(m.amount::bigint * greatest(b."itemAnzahl", 0)) as units
+                  from public.bestellungen as b
+                  join public.inventory_mappings as m on m.item_id = b."itemId"
+                 where b.id = any(fresh)
+                 group by m.pool_id) as d
+         where p.id = d.pool_id;
+    end if;
+
+    return (select count(distinct b."orderID")::integer
+              from public.bestellungen as b
+             where b."itemStation" = p_station and not b.gedruckt);
+end;
+$$;
+
 -- ---------------------------------------------------------------------------------------------
 -- Till closings
 -- ---------------------------------------------------------------------------------------------
@@ -735,6 +822,9 @@ $$;
 -- | counter                                | select                            | insert, update, delete  |
 -- | inventory_pools, inventory_mappings    | select, insert, update, delete    | —                       |
 -- | the procedures                         | execute                           | —                       |
+-- | finish_ticket                          | execute (lines of one order at    | —                       |
+-- |                                        |   the station named; amounts are  |                         |
+-- |                                        |   the stored lines')              |                         |
 -- | kassenabschluss, tagesabschluss        | select                            | — (written only by      |
 -- |                                        |                                   |   close_collector and   |
 -- |                                        |                                   |   close_day, never      |
@@ -828,6 +918,8 @@ grant execute on function
 to anon, servanto_organiser;
 
 grant execute on function public.count_pending_orders(text) to anon, servanto_organiser;
+
+grant execute on function public.finish_ticket(text, integer, integer[]) to anon, servanto_organiser;
 
 -- A function may be executed by everyone unless revoked: the closings are the organiser's.
 revoke all on function

@@ -131,6 +131,7 @@ public sealed class AuthTests
         { "POST", "/rest/v1/rpc/increment_counter", """{"counter_name":"bestellNummer","val":1}""", 200 },
         { "POST", "/rest/v1/rpc/increase_kellner", """{"kellnername":"Anna","amount":14.50,"p_order_id":5}""", 200 },
         { "POST", "/rest/v1/rpc/deduct_order_item_stock", """{"p_item_id":2,"p_quantity":1,"p_line_id":2}""", 204 },
+        { "POST", "/rest/v1/rpc/finish_ticket", """{"p_station":"Theke","p_order_id":5,"p_line_ids":[1,3]}""", 200 },
     };
 
     [Theory]

@@ -32,6 +32,7 @@ internal static partial class RpcEndpoints
         .. ClaimProcedures(),
         .. CountProcedures(),
         .. ClosingProcedures(),
+        .. TicketProcedures(),
     ];
 
     /// <param name="cache">Kept answers of the read-only procedures' GET calls; null reads every call afresh.</param>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Servanto.core;
 using Servanto.printing;
 using Servanto.Printer;
@@ -91,9 +92,19 @@ public sealed class TicketRetrieval : BackendOperation
         while (true)
         {
             await UpdatePendingCount(station, token);
-            await App.Loop.Delay(PollSeconds, token);
+            _countedAt = Math.Max(_countedAt, App.Loop.Time);
+            // A ticket's answer brings the count too: the next count is due a pause after the
+            // latest one, so an order stored after it still shows within the pause.
+            double due;
+            while ((due = _countedAt + PollSeconds - App.Loop.Time) > 0)
+            {
+                await App.Loop.Delay(due, token);
+            }
         }
     }
+
+    /// <summary>When the station's count last came in, by a count of its own or with a ticket's answer (loop time).</summary>
+    private double _countedAt = double.NegativeInfinity;
 
     /// <summary>Starts one count; the returned task ends with it, also when it is cancelled.</summary>
     public Task StartPendingCount(string station) => Tasks.Run(token => UpdatePendingCount(station, token));
@@ -288,11 +299,20 @@ public sealed class TicketRetrieval : BackendOperation
             return;
         }
 
-        bool marked = await MarkAndDeduct(station, lines);
+        var (marked, waiting) = await Finish(station, lines, onScreen: false);
         if (marked && !token.IsCancellationRequested)
         {
             // After a station change the count of the old station would stand on the new one's screen.
-            _ = StartPendingCount(station);
+            if (waiting is { } orders && App.Get<KitchenDisplay>() is not { Active: true })
+            {
+                // The backend counted with the mark: no count of its own is needed, now or at the next poll.
+                App.Require<KategorieManager>().HandleCounterUpdate(orders);
+                _countedAt = App.Loop.Time;
+            }
+            else
+            {
+                _ = StartPendingCount(station);
+            }
         }
     }
 
@@ -304,20 +324,85 @@ public sealed class TicketRetrieval : BackendOperation
 
     /// <summary>
     /// The one way the lines of an order that has been served at a station are marked printed:
-    /// the mark, then the stock deductions of its lines by their ids, so that a ticket and a
-    /// finished card of a kitchen screen deduct alike. A mark that cannot land now goes into the
+    /// one call that marks them and deducts their stock by their ids (on a backend without it, the
+    /// mark and then a deduction per line), so that a ticket and a finished card of a kitchen
+    /// screen deduct alike. A mark that cannot land now goes into the
     /// outbox, where the claim holds the order for this device until it lands. The work runs in
     /// the marking group, which a station change leaves running. True when the mark landed now.
     /// </summary>
     /// <param name="onScreen">The order was finished on a kitchen screen: a kept mark says so, to the cook and in the outbox's list.</param>
-    public async Task<bool> MarkAndDeduct(string station, BillCollection lines, bool onScreen = false)
+    public async Task<bool> MarkAndDeduct(string station, BillCollection lines, bool onScreen = false) =>
+        (await Finish(station, lines, onScreen)).Marked;
+
+    /// <summary>As <see cref="MarkAndDeduct"/>, with the station's count of waiting orders where the backend answered it with the mark.</summary>
+    private async Task<(bool Marked, int? Waiting)> Finish(string station, BillCollection lines, bool onScreen)
     {
-        bool marked = false;
-        await Marking.Run(async t => marked = await MarkPrinted(station, JsonBody.FormatInteger(lines.bills[0].orderID), lines, onScreen, t));
-        return marked;
+        (bool, int?) finished = (false, null);
+        await Marking.Run(async t => finished = await MarkPrinted(station, JsonBody.FormatInteger(lines.bills[0].orderID), lines, onScreen, t));
+        return finished;
     }
 
-    private async Task<bool> MarkPrinted(string station, string order, BillCollection lines, bool onScreen, CancellationToken token)
+    /// <summary>The procedure that marks a ticket's lines and deducts their stock in one call; older schemas lack it.</summary>
+    public const string FinishProcedure = "finish_ticket";
+
+    private static readonly string[] FinishArguments = ["p_station", "p_order_id", "p_line_ids"];
+
+    public static string FinishCall => "/rest/v1/rpc/" + FinishProcedure;
+
+    /// <summary>The call that marks and deducts the lines in one; it answers the station's waiting orders after it.</summary>
+    public static string FinishBody(string station, uint order, IEnumerable<uint> lineIds) =>
+        "{\"p_station\":" + JsonBody.Quote(station) + ",\"p_order_id\":" + JsonBody.FormatInteger(order)
+        + ",\"p_line_ids\":[" + string.Join(',', lineIds.Select(id => JsonBody.FormatInteger(id))) + "]}";
+
+    private static int? WaitingIn(string body) =>
+        int.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+
+    /// <summary>
+    /// Whether the backend offers the one call for mark and deductions. A backend that could not be
+    /// asked gets the call: it meets the same failure and is kept, and its entry asks again.
+    /// </summary>
+    private async Task<bool> OffersFinish(CancellationToken token) =>
+        await Client.Capabilities.Offers(FinishProcedure, FinishArguments, token) != false;
+
+    private async Task<(bool Marked, int? Waiting)> MarkPrinted(string station, string order, BillCollection lines, bool onScreen, CancellationToken token)
+    {
+        if (await OffersFinish(token))
+        {
+            // Marking and deducting again changes nothing, so a lost answer is simply asked again;
+            // an answer that is no count says nothing about what happened and is asked again too.
+            var finished = await Client.Send(HttpMethod.Post, FinishCall, FinishBody(station, lines.bills[0].orderID, lines.bills.Select(l => l.id)), PrintedMark, token,
+                readable: r => WaitingIn(r.Body) != null);
+            if (finished.Success)
+            {
+                return (true, WaitingIn(finished.Body));
+            }
+
+            if (finished.Status != 404)
+            {
+                Log.Error("Failed to mark order as printed: " + finished.Error);
+                var outcome = OutboxOutcome.Of(finished).Kind;
+                if (outcome == OutboxOutcome.Kinds.Later && KeepMark(station, order, lines, onScreen))
+                {
+                    Toast(onScreen ? FinishKeptMessage : MarkKeptMessage, 3f);
+                    return (false, null);
+                }
+
+                // A refusal changed nothing: the call is one transaction.
+                Toast(outcome == OutboxOutcome.Kinds.Refused
+                    ? "Bon gedruckt, aber nicht bestätigt – die Bestellung kommt noch einmal"
+                    : "Fehler beim Bestätigen (bitte manuell prüfen)", 3f);
+                return (false, null);
+            }
+
+            // The schema lost the procedure since it was asked: the mark and deductions one by one.
+            Log.Warning($"MarkPrinted: the backend no longer offers {FinishProcedure}; marking and deducting step by step");
+        }
+
+        return (await MarkStepByStep(station, order, lines, onScreen, token), null);
+    }
+
+    /// <summary>The mark, then a deduction per line: the way of a backend without the one call.</summary>
+    private async Task<bool> MarkStepByStep(string station, string order, BillCollection lines, bool onScreen, CancellationToken token)
     {
         string orderFilter = OrderFilter(station, order);
         bool? markedAfterAll = null;
@@ -376,15 +461,36 @@ public sealed class TicketRetrieval : BackendOperation
         return _outbox.Add(MarkKind, MarkGroup(station, lines.bills[0].orderID), fields) != null;
     }
 
-    /// <summary>One try of a kept mark. Marking the lines again sets what is set already, so a lost answer needs no look; once it landed, the lines' stock is deducted.</summary>
+    /// <summary>
+    /// One try of a kept mark: the one call for mark and deductions where the backend offers it,
+    /// otherwise the mark and, once it landed, a deduction per line. Either may be sent again after
+    /// a lost answer: marking sets what is set already, and each line is deducted once. Entries
+    /// kept by earlier versions hold the same fields and are sent the same way.
+    /// </summary>
     private async Task<OutboxOutcome> SendKeptMark(OutboxEntry entry, CancellationToken token)
     {
+        var lines = entry["zeilen"].Split(';', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(':')).Select(p =>
+            (Line: uint.Parse(p[0], CultureInfo.InvariantCulture), Item: uint.Parse(p[1], CultureInfo.InvariantCulture),
+                Amount: int.Parse(p[2], CultureInfo.InvariantCulture))).ToList();
+        if (await OffersFinish(token))
+        {
+            if (!uint.TryParse(entry["nummer"], NumberStyles.None, CultureInfo.InvariantCulture, out uint order))
+            {
+                return OutboxOutcome.RefusedFor("Bestellnummer unlesbar");
+            }
+
+            var finished = await Client.Post(FinishCall, FinishBody(entry["station"], order, lines.Select(l => l.Line)), token);
+            if (finished.Status != 404)
+            {
+                // A landed call whose answer is no count has landed all the same: only the count is lost.
+                return OutboxOutcome.Of(finished);
+            }
+        }
+
         var outcome = OutboxOutcome.Of(await Client.Patch(OrderFilter(entry["station"], entry["nummer"]), "[{\"gedruckt\": true}]", token));
         if (outcome.Kind == OutboxOutcome.Kinds.Landed)
         {
-            Deduct(entry["zeilen"].Split(';', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(':')).Select(p =>
-                (uint.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), uint.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture),
-                    int.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture))));
+            Deduct(lines);
         }
 
         return outcome;

@@ -151,7 +151,8 @@ public sealed class OutboxWindowTests : IDisposable
             new StringContent(line, System.Text.Encoding.UTF8, "application/json"))).StatusCode);
         using var proxy = new ForwardingProxy(backend.Url)
         {
-            Intercept = ForwardingProxy.Refusing((method, path) => method == "PATCH" && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal)),
+            Intercept = ForwardingProxy.Refusing((method, path) => (method == "PATCH" && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal))
+                || path == Servanto.station.TicketRetrieval.FinishCall),
         };
         using var x = XvfbServer.Start();
         string up = Path.Combine(_dir, "up");

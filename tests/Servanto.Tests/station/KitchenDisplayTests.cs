@@ -29,7 +29,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         t.Host.Canvas.Find("KitchenCards")!.Children.Select(c => c.Find("Title")!.GetComponent<Servanto.Ui.Text>()!.Value).ToArray();
 
     private static List<SentRequest> Finishes(StationTerminal t) =>
-        t.Wire.Where(r => r.IsClaim || r.Method == "PATCH" || r.IsDeduction);
+        t.Wire.Where(r => r.IsClaim || r.IsMark || r.IsDeduction);
 
     /// <summary>Lines far above generated ids: the backend remembers a deducted line id beyond its deletion.</summary>
     private static uint _nextId = 5000;
@@ -76,7 +76,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         if (markAnswerLost)
         {
             t.Supabase.RequestTimeout = TimeSpan.FromSeconds(1);
-            t.Wire.HoldAnswer = r => r.Method == "PATCH";
+            t.Wire.HoldAnswer = r => r.IsMark;
         }
 
         t.Host.Click("KitchenFinish 1");
@@ -94,8 +94,9 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         var claim = Assert.Single(t.Wire.Where(r => r.IsClaim));
         Assert.Contains("\"p_order_id\":7", claim.Body, StringComparison.Ordinal);
         Assert.Equal(new[] { true, true, false, false }, _backend.Lines().Select(l => l.gedruckt));
-        // One deduction per line, named by the line: a repeated mark or deduction changes nothing.
-        Assert.Equal(2, t.Wire.Where(r => r.IsDeduction).Select(r => r.Body).Distinct().Count());
+        // Marked and deducted in one call naming the order's lines: a repeat changes nothing.
+        Assert.Empty(t.Wire.Where(r => r.IsDeduction));
+        Assert.All(t.Wire.Where(r => r.IsMark), r => Assert.True(r.IsFinish && r.Body.Contains("\"p_order_id\":7,", StringComparison.Ordinal), r.ToString()));
         t.Until(() => t.Wire.Sent.Count(r => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?select=id,orderID,", StringComparison.Ordinal)) >= 4);
         Assert.Equal(30 - 2 - 2, _backend.Stock(pool));
         Assert.Equal(7u, Assert.Single(t.Display.Recent).OrderId);
@@ -132,7 +133,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         uint pool = _backend.AddPool("Pommes", 10, (21, 1));
         _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
         using var t = Showing(_backend, 1);
-        t.Wire.Fault = r => (refused == "claim" ? r.IsClaim : r.Method == "PATCH") ? 400 : null;
+        t.Wire.Fault = r => (refused == "claim" ? r.IsClaim : r.IsMark) ? 400 : null;
 
         t.Host.Click("KitchenFinish 1");
         Assert.Empty(t.Display.Cards);
@@ -163,7 +164,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         // The backend takes no mark for 30 s of the device's clock, nor a look at whether one landed.
         double until = t.Host.Loop.Time + 30;
         Func<SentRequest, int?> noMarks(StationTerminal d) => r => Volatile.Read(ref until) > d.Host.Loop.Time
-            && (r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)) ? 503 : null;
+            && (r.IsMark || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)) ? 503 : null;
         t.Wire.Fault = noMarks(t);
 
         t.Host.Click("KitchenFinish 1");
@@ -222,11 +223,11 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         t.Settle();
         Assert.True(_backend.Lines()[0].gedruckt);
         Assert.Equal(10 - 3, _backend.Stock(pool));
-        Assert.Single(t.Wire.Where(r => r.IsDeduction));
+        Assert.Empty(t.Wire.Where(r => r.IsDeduction));
         counts = t.Supabase.CountsDone;
         t.Until(() => t.Supabase.CountsDone >= counts + 1 && t.OutboxLine == null);
         Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
-        Assert.Empty(other.Wire.Where(r => r.Method == "PATCH" || r.IsDeduction));
+        Assert.Empty(other.Wire.Where(r => r.IsMark || r.IsDeduction));
         t.Dispose();
         Directory.Delete(folder, recursive: true);
     }
@@ -271,18 +272,18 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         Volatile.Write(ref down, false);
         t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
         t.Settle();
-        var deductions = t.Wire.Where(r => r.IsDeduction).Concat(other.Wire.Where(r => r.IsDeduction)).ToList();
-        Assert.Single(deductions);
+        Assert.Empty(t.Wire.Where(r => r.IsDeduction).Concat(other.Wire.Where(r => r.IsDeduction)));
+        Assert.Single(t.Wire.Where(r => r.IsFinish).Concat(other.Wire.Where(r => r.IsFinish)));
         Assert.Equal(10 - 3, _backend.Stock(pool));
         Assert.Equal(new[] { true, false }, _backend.Lines().Select(l => l.gedruckt));
         if (takenMeanwhile)
         {
-            Assert.Empty(t.Wire.Where(r => r.Method == "PATCH"));
+            Assert.Empty(t.Wire.Where(r => r.IsMark));
             Assert.Equal("Bestellung 4 ist bei einem anderen Gerät", t.Display.Warning);
         }
         else
         {
-            Assert.Single(t.Wire.Where(r => r.IsDeduction));
+            Assert.Single(t.Wire.Where(r => r.IsFinish));
             Assert.Null(t.Display.Warning);
         }
 
@@ -313,7 +314,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
 
         Assert.True(garbled >= 2, "the claim was asked again");
         Assert.True(Assert.Single(_backend.Lines()).gedruckt);
-        Assert.Single(t.Wire.Where(r => r.IsDeduction));
+        Assert.Single(t.Wire.Where(r => r.IsFinish));
         Assert.Equal(10 - 3, _backend.Stock(pool));
         Assert.Null(t.Display.Warning);
         Assert.Empty(t.Display.Cards);
@@ -328,7 +329,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         using var t = Showing(_backend, 1);
         // No link for the mark at first; once it is kept, the backend refuses it.
         int status = 503;
-        t.Wire.Fault = r => r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal) ? Volatile.Read(ref status) : null;
+        t.Wire.Fault = r => r.IsMark || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal) ? Volatile.Read(ref status) : null;
 
         t.Host.Click("KitchenFinish 1");
         t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
@@ -353,7 +354,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         _backend.Insert(new Line(4, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 3, Id: NextId()));
         _backend.Insert(new Line(5, "Küche", ItemId: 21, Name: "Pommes", Anzahl: 1, Id: NextId()));
         using var t = Showing(_backend, 2);
-        t.Wire.Fault = r => r.Method == "PATCH" ? 503 : null;
+        t.Wire.Fault = r => r.IsMark ? 503 : null;
 
         t.Host.Click("KitchenFinish 1");
         t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
@@ -521,7 +522,7 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
         printing.ConnectPrinter();
         printing.Choose("Küche");
         printing.UntilCounts(2);
-        printing.Wire.Hold = r => r.Method == "PATCH";
+        printing.Wire.Hold = r => r.IsMark;
         printing.Host.Click("getNeueRechnung");
         printing.UntilReceipts(1);
         second.Host.Click("KitchenFinish 1");

@@ -104,6 +104,12 @@ public sealed record SentRequest(string Method, string PathAndQuery, string Body
 
     public bool IsClaim => PathAndQuery == "/rest/v1/rpc/claim_order";
 
+    /// <summary>The one call that marks a ticket's lines and deducts their stock.</summary>
+    public bool IsFinish => Method == "POST" && PathAndQuery == TicketRetrieval.FinishCall;
+
+    /// <summary>A ticket's "printed" mark: the one call with its deductions, or the mark alone on a backend without it.</summary>
+    public bool IsMark => IsFinish || (Method == "PATCH" && PathAndQuery.StartsWith("/rest/v1/bestellungen?", StringComparison.Ordinal));
+
     public override string ToString() => $"{Method} {PathAndQuery} {Body}";
 }
 
@@ -142,8 +148,11 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
     /// </summary>
     public int? MaxRows { get; set; }
 
-    /// <summary>Answers the claim and count procedures 404, as a Supabase schema of an earlier version does.</summary>
+    /// <summary>Answers the claim, count and ticket procedures 404, as a Supabase schema of an earlier version does.</summary>
     public bool OlderSchema { get; set; }
+
+    /// <summary>Answers the ticket procedure 404, as a schema made before it: a ticket is marked and deducted step by step.</summary>
+    public bool StepByStep { get; set; }
 
     public void Release() => _gate.Release(int.MaxValue / 2);
 
@@ -176,8 +185,9 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { UsePr
             await _gate.WaitAsync(cancellationToken);
         }
 
-        if (OlderSchema && (sent.PathAndQuery is "/rest/v1/rpc/claim_order" or "/rest/v1/rpc/release_order"
+        if ((OlderSchema && (sent.PathAndQuery is "/rest/v1/rpc/claim_order" or "/rest/v1/rpc/release_order"
             || sent.PathAndQuery.StartsWith(SentRequest.CountCall, StringComparison.Ordinal)))
+            || ((OlderSchema || StepByStep) && sent.PathAndQuery.StartsWith(TicketRetrieval.FinishCall, StringComparison.Ordinal)))
         {
             return new HttpResponseMessage(HttpStatusCode.NotFound)
             {

@@ -17,10 +17,12 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
 
     /// <summary>A terminal on <paramref name="station"/> with the virtual printer connected and the first counts in.</summary>
     /// <param name="olderSchema">the backend answers as a Supabase schema without the claim procedures</param>
-    private StationTerminal Ready(string station, string expectedCount, bool olderSchema = false)
+    /// <param name="stepByStep">the backend answers as a schema without the one call for a ticket's mark and deductions</param>
+    private StationTerminal Ready(string station, string expectedCount, bool olderSchema = false, bool stepByStep = false)
     {
         var t = new StationTerminal(_backend.Url).Started();
         t.Wire.OlderSchema = olderSchema;
+        t.Wire.StepByStep = stepByStep;
         t.ConnectPrinter();
         t.Choose(station);
         t.UntilCounts(2);
@@ -58,23 +60,27 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_fetch_prints_and_marks_only_the_stations_own_lines_then_deducts_each_line_and_counts_once(bool olderSchema)
+    [InlineData("one call")]
+    [InlineData("step by step")]
+    [InlineData("older schema")]
+    public void A_fetch_prints_and_marks_only_the_stations_own_lines_and_deducts_each_line_once(string way)
     {
         const string station = "Grill & Küche";
         const string escaped = "Grill%20%26%20K%C3%BCche";
+        bool olderSchema = way == "older schema";
         uint pool = _backend.AddPool("Bratwurst", 50, (21, 1), (22, 2));
         _backend.Insert(
             new Line(8, station, ItemId: 21, Name: "Bratwurst", Anzahl: 2),
             new Line(8, "Theke", ItemId: 30, Name: "Bier", Anzahl: 3),
             new Line(8, station, ItemId: 21, Name: "Bratwurst", Anzahl: 1, Gutschein: true),
             new Line(8, station, ItemId: 22, Name: "Grillteller", Anzahl: 1, Zusatz: "ohne Zwiebeln"));
-        using var t = Ready(station, "1", olderSchema);
+        _backend.Insert(new Line(9, station, ItemId: 21, Name: "Bratwurst", Anzahl: 1));
+        using var t = Ready(station, "2", olderSchema, stepByStep: way == "step by step");
         int before = t.Wire.Sent.Count;
 
         t.Fetch();
         t.UntilReceipts(1);
+        t.Until(() => t.Supabase.StockTasks.Running == 0 && t.Counter == "1");
 
         Assert.Equal(new[] { "2 x Bratwurst", "1 x Bratwurst (GUTSCHEIN)", "1 x Grillteller - ohne Zwiebeln" }, ArticleLinesOf(t.Receipts[0]));
         // The ticket says whose it is, right under its heading, and an original carries no copy mark.
@@ -82,41 +88,186 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Equal("Station: Grill & Kueche", printed[printed.IndexOf("Bon") + 1]);
         Assert.DoesNotContain(printed, l => l.Contains("KOPIE", StringComparison.Ordinal));
         var sent = t.Wire.Sent.Skip(before).ToList();
-        // The order is claimed for this device first; a backend without the procedure is read as it stands.
-        string[] expected = olderSchema
-            ?
+        var ids = _backend.Lines().Where(l => l.itemStation == station && l.orderID == 8).Select(l => l.id).ToArray();
+        string claim = $"POST /rest/v1/rpc/claim_order {{\"p_station\":\"{station}\",\"p_geraet\":\"{t.App.DeviceId}\",\"p_takeover_seconds\":600}}";
+        string patch = $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]";
+        // The order is claimed for this device first; a backend without the procedure is read as it
+        // stands. The one call marks the lines and deducts them, and answers the count with it.
+        string[] expected = way switch
+        {
+            "one call" =>
             [
-                $"POST /rest/v1/rpc/claim_order {{\"p_station\":\"{station}\",\"p_geraet\":\"{t.App.DeviceId}\",\"p_takeover_seconds\":600}}",
+                claim,
+                // Asked once per backend whether it offers the call.
+                $"GET {TicketRetrieval.FinishCall}?p_station=0&p_order_id=0&p_line_ids=0",
+                $"POST {TicketRetrieval.FinishCall} {{\"p_station\":\"{station}\",\"p_order_id\":8,\"p_line_ids\":[{string.Join(',', ids)}]}}",
+            ],
+            "step by step" => [claim, $"GET {TicketRetrieval.FinishCall}?p_station=0&p_order_id=0&p_line_ids=0", patch],
+            _ =>
+            [
+                claim,
                 $"GET /rest/v1/bestellungen?itemStation=eq.{escaped}&gedruckt=eq.false&order=id.asc&limit=1",
                 $"GET /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped}&gedruckt=eq.false",
-                $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
-            ]
-            :
-            [
-                $"POST /rest/v1/rpc/claim_order {{\"p_station\":\"{station}\",\"p_geraet\":\"{t.App.DeviceId}\",\"p_takeover_seconds\":600}}",
-                $"PATCH /rest/v1/bestellungen?orderID=eq.8&itemStation=eq.{escaped} [{{\"gedruckt\": true}}]",
-            ];
+                $"GET {TicketRetrieval.FinishCall}?p_station=0&p_order_id=0&p_line_ids=0",
+                patch,
+            ],
+        };
         Assert.Equal(expected, sent.Take(expected.Length).Select(r => r.ToString().TrimEnd()));
         // Only a backend without claims puts the warning on the station screen, where it stays.
         Assert.Equal(olderSchema, t.Station.stationHinweis!.Value == Servanto.station.OrderClaim.OlderSchemaMessage);
-        // Each deduction names its order line, so the backend applies it once however often it is sent.
-        var ids = _backend.Lines().Where(l => l.itemStation == station).Select(l => l.id).ToArray();
-        Assert.Equal(new[]
-            {
-                $"{{\"p_item_id\":21,\"p_quantity\":2,\"p_line_id\":{ids[0]}}}",
-                $"{{\"p_item_id\":21,\"p_quantity\":1,\"p_line_id\":{ids[1]}}}",
-                $"{{\"p_item_id\":22,\"p_quantity\":1,\"p_line_id\":{ids[2]}}}",
-            }.Order(StringComparer.Ordinal),
-            sent.Where(r => r.IsDeduction).Select(r => r.Body).Order(StringComparer.Ordinal));
-        Assert.Single(sent, r => r.IsCount);
-        // The claim (or the reads of a backend without claims) and the mark, one look at how the backend
-        // deducts, three deductions and the count.
-        Assert.Single(sent, r => r.Method == "GET" && r.ToDeductionProcedure);
-        Assert.Equal(expected.Length + 1 + 3 + 1, sent.Count);
+        if (way == "one call")
+        {
+            Assert.Equal(expected.Length, sent.Count);
+        }
+        else
+        {
+            // Each deduction names its order line, so the backend applies it once however often it is sent.
+            Assert.Equal(new[]
+                {
+                    $"{{\"p_item_id\":21,\"p_quantity\":2,\"p_line_id\":{ids[0]}}}",
+                    $"{{\"p_item_id\":21,\"p_quantity\":1,\"p_line_id\":{ids[1]}}}",
+                    $"{{\"p_item_id\":22,\"p_quantity\":1,\"p_line_id\":{ids[2]}}}",
+                }.Order(StringComparer.Ordinal),
+                sent.Where(r => r.IsDeduction).Select(r => r.Body).Order(StringComparer.Ordinal));
+            Assert.Single(sent, r => r.IsCount);
+            // The steps above, one look at how the backend deducts, three deductions and the count.
+            Assert.Single(sent, r => r.Method == "GET" && r.ToDeductionProcedure);
+            Assert.Equal(expected.Length + 1 + 3 + 1, sent.Count);
+        }
 
         Assert.Equal(50 - 2 - 1 - 2, _backend.Stock(pool));
-        Assert.Equal(new[] { true, false, true, true }, _backend.Lines().Select(l => l.gedruckt));
-        Assert.Equal("0", t.Counter);
+        Assert.Equal(new[] { true, false, true, true, false }, _backend.Lines().Select(l => l.gedruckt));
+    }
+
+    [Fact]
+    public void A_ticket_whose_one_call_loses_its_answer_is_sent_again_and_deducted_once()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
+        _backend.Insert(new Line(7, "Theke", ItemId: 1, Anzahl: 1));
+        using var t = Ready("Theke", "2");
+        // The backend marks and deducts, and the answer is lost on the way back.
+        int lost = 0;
+        t.Wire.LoseAnswer = r => r.IsFinish && Interlocked.Increment(ref lost) == 1;
+
+        t.Fetch();
+        t.UntilReceipts(1);
+        t.Until(() => t.Wire.Sent.Count(r => r.IsFinish) == 2 && t.Supabase.Retrieval.Marking.Running == 0);
+
+        Assert.Equal(new[] { true, false }, _backend.Lines().Select(l => l.gedruckt));
+        Assert.Equal(18, _backend.Stock(pool));
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+        Assert.DoesNotContain(t.Wire.Sent, r => r.IsDeduction);
+        // The repeat's answer brought the count: order 7 waits.
+        Assert.Equal("1", t.Counter);
+        Assert.True(t.Toast is null or "Station geändert", t.Toast);
+        t.Host.Tick(1.1);
+        t.Fetch();
+        t.UntilReceipts(2);
+        Assert.Equal("7", OrderNumberOf(t.Receipts[1]));
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_backend_that_lost_the_one_call_since_it_was_asked_gets_the_mark_and_the_deductions()
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
+        _backend.Insert(new Line(7, "Theke", ItemId: 1, Anzahl: 3));
+        using var t = Ready("Theke", "2");
+        t.Fetch();
+        t.UntilReceipts(1);
+        t.Until(() => t.Supabase.Retrieval.Marking.Running == 0 && t.Counter == "1");
+        Assert.Single(t.Wire.Sent, r => r.IsFinish);
+
+        // The schema is set up again from an earlier version: the call is answered 404.
+        t.Wire.StepByStep = true;
+        t.Host.Tick(1.1);
+        t.Fetch();
+        t.UntilReceipts(2);
+        t.Until(() => t.Supabase.StockTasks.Running == 0 && t.Counter == "0");
+
+        Assert.Equal(2, t.Wire.Sent.Count(r => r.IsFinish));
+        Assert.Single(t.Wire.Sent, r => r.IsMark && !r.IsFinish);
+        Assert.Single(t.Wire.Sent, r => r.IsDeduction);
+        Assert.All(_backend.Lines(), l => Assert.True(l.gedruckt));
+        Assert.Equal(20 - 2 - 3, _backend.Stock(pool));
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void The_count_a_tickets_answer_brings_puts_the_next_poll_off_by_a_pause_and_a_new_order_still_shows_within_it()
+    {
+        _backend.Insert(new Line(6, "Theke"));
+        using var t = Ready("Theke", "1");
+        double counted = t.Host.Loop.Time;
+        t.Host.Tick(TicketRetrieval.PollSeconds / 2);
+        t.Fetch();
+        t.UntilReceipts(1);
+        t.Until(() => t.Supabase.Retrieval.Marking.Running == 0 && t.Counter == "0");
+        double answered = t.Host.Loop.Time;
+        int counts = t.Wire.Sent.Count(r => r.IsCount);
+        _backend.Insert(new Line(7, "Theke"));
+
+        // The poll that was due a pause after the last count waits for a pause after the ticket's answer.
+        t.Host.Tick(counted + TicketRetrieval.PollSeconds + 0.2 - t.Host.Loop.Time);
+        Assert.False(t.Host.TryRunUntil(() => t.Wire.Sent.Count(r => r.IsCount) > counts, TimeSpan.FromMilliseconds(300)), "counted again before its pause was up");
+        Assert.True(t.Host.Loop.Time < answered + TicketRetrieval.PollSeconds);
+        t.Host.Tick(answered + TicketRetrieval.PollSeconds + 0.1 - t.Host.Loop.Time);
+        t.Until(() => t.Counter == "1");
+        Assert.Equal(counts + 1, t.Wire.Sent.Count(r => r.IsCount));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mark_and_a_deduction_kept_by_an_earlier_version_are_sent_after_a_restart(bool stepByStep)
+    {
+        uint pool = _backend.AddPool("Bier", 20, (1, 1));
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2), new Line(6, "Theke", ItemId: 1, Anzahl: 1));
+        // Order 5's mark landed before; the deduction of its line did not.
+        _backend.Insert(new Line(5, "Theke", ItemId: 1, Anzahl: 4, Gedruckt: true));
+        var lines = _backend.Lines();
+        string folder = Path.Combine(Path.GetTempPath(), "servanto-station-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string device;
+            using (var earlier = new StationTerminal(_backend.Url, folder: folder).Started())
+            {
+                earlier.Wire.Fault = _ => 503;
+                // The entries as the step-by-step version wrote them.
+                earlier.Supabase.Outbox.Add(TicketRetrieval.MarkKind, TicketRetrieval.MarkGroup("Theke", 6), new Dictionary<string, string>
+                {
+                    ["station"] = "Theke",
+                    ["nummer"] = "6",
+                    ["zeilen"] = $"{lines[0].id}:1:2;{lines[1].id}:1:1",
+                });
+                earlier.Supabase.Outbox.Add(StockDeduction.Kind, "", new Dictionary<string, string>
+                {
+                    ["artikel"] = "1",
+                    ["anzahl"] = "4",
+                    ["zeile"] = lines[2].id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                });
+                device = earlier.App.DeviceId;
+            }
+
+            using var t = new StationTerminal(_backend.Url, folder: folder, deviceId: device);
+            t.Wire.StepByStep = stepByStep;
+            t.Started();
+            t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+
+            Assert.All(_backend.Lines(), l => Assert.True(l.gedruckt));
+            Assert.Equal(20 - 2 - 1 - 4, _backend.Stock(pool));
+            // The kept mark goes as the one call where the backend offers it; the deduction as it was kept.
+            Assert.Equal(stepByStep ? 0 : 1, t.Wire.Sent.Count(r => r.IsFinish));
+            Assert.Equal(stepByStep ? 3 : 1, t.Wire.Sent.Count(r => r.IsDeduction));
+            Assert.Empty(t.Host.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     public static TheoryData<string, string, bool, bool> Failures => new()
@@ -130,18 +281,19 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     };
 
     [Theory]
-    [InlineData("mark")]
-    [InlineData("mark and its read-back")]
-    public void A_mark_that_cannot_land_for_half_a_minute_is_kept_the_ticket_prints_once_on_every_device_and_the_mark_lands_after(string failing)
+    [InlineData("mark", false)]
+    [InlineData("mark", true)]
+    [InlineData("mark and its read-back", true)]
+    public void A_mark_that_cannot_land_for_half_a_minute_is_kept_the_ticket_prints_once_on_every_device_and_the_mark_lands_after(string failing, bool stepByStep)
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
-        using var t = Ready("Theke", "1");
-        using var other = Ready("Theke", "1");
+        using var t = Ready("Theke", "1", stepByStep: stepByStep);
+        using var other = Ready("Theke", "1", stepByStep: stepByStep);
         // The backend takes no mark of this device for 30 s of its clock.
         double until = t.Host.Loop.Time + 30;
         t.Wire.Fault = r => Volatile.Read(ref until) > t.Host.Loop.Time
-            && (r.Method == "PATCH" || (failing != "mark" && r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)))
+            && (r.IsMark || (failing != "mark" && r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)))
             ? 503 : null;
 
         t.Fetch();
@@ -163,7 +315,8 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
         Assert.True(Assert.Single(_backend.Lines()).gedruckt);
         Assert.Equal(18, _backend.Stock(pool));
-        Assert.Single(t.Wire.Sent, r => r.IsDeduction);
+        // One kept entry for the ticket; step by step its deduction follows the mark.
+        Assert.Equal(stepByStep ? 1 : 0, t.Wire.Sent.Count(r => r.IsDeduction));
         other.Fetch();
         Assert.Single(t.Receipts);
         Assert.Empty(other.Receipts);
@@ -175,7 +328,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(7, "Theke", ItemId: 1, Anzahl: 2));
-        using var t = Ready("Theke", "1");
+        using var t = Ready("Theke", "1", stepByStep: true);
         double until = t.Host.Loop.Time + 30;
         t.Wire.Fault = r => r.IsDeduction && Volatile.Read(ref until) > t.Host.Loop.Time ? 503 : null;
         // The first deduction the backend takes loses its answer on the way back.
@@ -214,7 +367,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             "claim" => r.IsClaim,
             "oldest" => r.Method == "GET" && r.PathAndQuery.EndsWith("&order=id.asc&limit=1", StringComparison.Ordinal),
             "details" => r.Method == "GET" && r.PathAndQuery.StartsWith("/rest/v1/bestellungen?orderID=eq.", StringComparison.Ordinal),
-            _ => r.Method == "PATCH",
+            _ => r.IsMark,
         } is true ? (failing == "refused mark" ? 400 : 500) : null;
         int before = t.Wire.Sent.Count;
 
@@ -229,7 +382,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
             t.UntilReceipts(1);
             Assert.Contains(t.Log.Tail(), l => l.StartsWith("Failed to mark order as printed: ", StringComparison.Ordinal));
             // A refusal is not repeated: the same mark would be refused again.
-            Assert.Single(t.Wire.Sent.Skip(before), r => r.Method == "PATCH");
+            Assert.Single(t.Wire.Sent.Skip(before), r => r.IsMark);
         }
         else
         {
@@ -266,19 +419,19 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         int marks = 0;
         t.Wire.Fault = r =>
         {
-            if (r.Method == "PATCH")
+            if (r.IsMark)
             {
                 marks++;
             }
 
-            return marks <= refused && (r.Method == "PATCH" || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)) ? 503 : null;
+            return marks <= refused && (r.IsMark || r.PathAndQuery.EndsWith("&gedruckt=eq.false&select=id", StringComparison.Ordinal)) ? 503 : null;
         };
 
         t.Host.Click("getNeueRechnung");
         t.Settle();
 
         t.UntilReceipts(1);
-        Assert.Equal(refused + 1, t.Wire.Where(r => r.Method == "PATCH").Count);
+        Assert.Equal(refused + 1, t.Wire.Where(r => r.IsMark).Count);
         Assert.True(Assert.Single(_backend.Lines()).gedruckt);
         Assert.Equal(18, _backend.Stock(pool));
         Assert.True(t.Toast is null or "Station geändert", t.Toast);
@@ -312,7 +465,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
 
         Assert.Equal("Drucker nicht verbunden!", t.Toast);
         Assert.Empty(t.Receipts);
-        Assert.DoesNotContain(t.Wire.Sent, r => r.Method == "PATCH" || r.IsDeduction);
+        Assert.DoesNotContain(t.Wire.Sent, r => r.IsMark || r.IsDeduction);
         Assert.False(Assert.Single(_backend.Lines()).gedruckt);
         // The claim stays with the device whose ticket did not come out.
         Assert.Equal(olderSchema ? "" : t.App.DeviceId, Assert.Single(_backend.Lines()).geraet);
@@ -384,7 +537,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         // Only the toast of the station choice may still be up.
         Assert.True(t.Toast is null or "Station geändert", t.Toast);
         Assert.Empty(t.Receipts);
-        Assert.DoesNotContain(t.Wire.Sent.Skip(before), r => r.Method == "PATCH" || r.IsDeduction || r.IsCount);
+        Assert.DoesNotContain(t.Wire.Sent.Skip(before), r => r.IsMark || r.IsDeduction || r.IsCount);
         Assert.Equal(when == "before the fetch", t.Log.Tail().Contains("No pending orders for Theke"));
     }
 
@@ -393,7 +546,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(2, "Theke", ItemId: 1, Anzahl: 3), new Line(2, "Theke", ItemId: 1, Anzahl: 1, Gutschein: true));
-        using var t = Ready("Theke", "1");
+        using var t = Ready("Theke", "1", stepByStep: true);
         t.Wire.Hold = r => r.IsDeduction;
 
         t.Host.Click("getNeueRechnung");
@@ -415,7 +568,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         _backend.Insert(new Line(2, "Theke", ItemId: 1, Anzahl: 3));
         using var t = Ready("Theke", "1");
         // The backend has marked the lines; its answer is still on the way when the station is saved.
-        t.Wire.HoldAnswer = r => r.Method == "PATCH";
+        t.Wire.HoldAnswer = r => r.IsMark;
 
         t.Host.Click("getNeueRechnung");
         t.Until(() => t.Wire.Held == 1);
@@ -480,7 +633,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         _backend.Insert(new Line(1, "Theke", Name: "Radler"));
         _backend.Insert(new Line(2, "Theke", Name: "Helles"));
         using var t = Ready("Theke", "2");
-        t.Wire.Hold = r => r.Method == "PATCH";
+        t.Wire.Hold = r => r.IsMark;
 
         t.Host.Click("getNeueRechnung");
         t.Until(() => t.Wire.Held == 1);
@@ -513,9 +666,9 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1));
         _backend.Insert(new Line(4, "Theke", ItemId: 1, Anzahl: 2));
-        using var t = Ready("Theke", "1");
+        using var t = Ready("Theke", "1", stepByStep: true);
         t.Supabase.RequestTimeout = TimeSpan.FromSeconds(1);
-        t.Wire.HoldAnswer = r => r.Method == "PATCH";
+        t.Wire.HoldAnswer = r => r.IsMark;
 
         t.Fetch();
         t.UntilReceipts(1);
@@ -534,7 +687,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     {
         uint pool = _backend.AddPool("Bier", 20, (1, 1), (2, 1));
         _backend.Insert(new Line(5, "Theke", ItemId: 1, Anzahl: 2), new Line(5, "Theke", ItemId: 2, Anzahl: 3));
-        using var t = Ready("Theke", "1");
+        using var t = Ready("Theke", "1", stepByStep: true);
         t.Supabase.RequestTimeout = TimeSpan.FromSeconds(1);
         int lost = 0;
         t.Wire.HoldAnswer = r => r.IsDeduction && r.Body.Contains("\"p_item_id\":1,", StringComparison.Ordinal) && Interlocked.Increment(ref lost) == 1;
@@ -578,7 +731,7 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
 
         Assert.Equal("Drucker nicht verbunden!", t.Toast);
         Assert.False(Assert.Single(_backend.Lines()).gedruckt);
-        Assert.DoesNotContain(t.Wire.Sent, r => r.Method == "PATCH" || r.IsDeduction);
+        Assert.DoesNotContain(t.Wire.Sent, r => r.IsMark || r.IsDeduction);
         Assert.Equal(20, _backend.Stock(pool));
 
         // The order comes again on a printer that takes it.

@@ -17,8 +17,6 @@ internal static partial class RpcEndpoints
     /// <summary>Order ids are short texts the device makes once; anything longer is no id of ours.</summary>
     private const int MaxOrderIdLength = 64;
 
-    private static readonly ColumnInfo JsonArgument = new("jsonb", ColumnType.Text);
-
     /// <summary>
     /// What a line may give: what the waiter's screen knows of it. The print state, the claim and
     /// the closing are the stations' and the closings' to set, and the rest is the order's.

@@ -23,6 +23,8 @@ internal static partial class RpcEndpoints
     private static readonly ColumnInfo TextArgument = new("text", ColumnType.Text);
     private static readonly ColumnInfo IntegerArgument = new("integer", ColumnType.Integer);
     private static readonly ColumnInfo NumberArgument = new("numeric", ColumnType.Number);
+    // Taken as the JSON text it is, as a text column takes a value that is no string.
+    private static readonly ColumnInfo JsonArgument = new("jsonb", ColumnType.Text);
 
     private static readonly Procedure[] Procedures =
     [
@@ -250,6 +252,11 @@ internal static partial class RpcEndpoints
         var current = find.ExecuteScalar();
         if (current is null)
         {
+            // An order's lines may each be within the money columns and their sum not.
+            if (Math.Abs(Math.Round(amount, 2)) >= (decimal)RestQuery.MoneyLimit)
+            {
+                throw new PostgrestException(400, "22003", "numeric field overflow");
+            }
             var insert = connection.Command("INSERT INTO \"kellner\" (\"id\", \"name\", \"geld\") VALUES (@id, @name, @geld)");
             insert.Parameters.AddWithValue("@id", Schema.NextIds(connection, Schema.Kellner, 1));
             insert.Parameters.AddWithValue("@name", name);

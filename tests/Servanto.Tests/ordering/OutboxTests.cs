@@ -195,7 +195,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     public void A_look_for_a_kept_tab_step_whose_answer_is_no_list_asks_again_instead_of_taking_it_as_there(string lookup)
     {
         _backend.Clear("aufschreibenNamen");
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         string waiter = NewWaiter();
         using var t = Device(tap);
         tap.Offline = true;
@@ -225,7 +225,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     [Fact]
     public void A_number_whose_answer_cannot_be_read_while_the_outbox_sends_is_drawn_again_not_given_up()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         string waiter = NewWaiter();
         using var t = Device(tap);
         tap.Offline = true;
@@ -248,7 +248,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     [Fact]
     public void A_refused_entry_is_kept_and_named_and_only_its_own_order_waits_behind_it()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         string first = NewWaiter();
         string second = NewWaiter();
         using var t = Device(tap);
@@ -298,7 +298,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     [Fact]
     public void A_booking_held_for_half_a_minute_is_kept_and_lands_once()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         string waiter = NewWaiter();
         using var t = Device(tap);
         double until = t.Host.Loop.Time + 30;

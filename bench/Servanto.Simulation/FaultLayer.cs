@@ -187,7 +187,9 @@ public sealed class FaultLayer : DelegatingHandler
     /// <summary>The writes whose lost answer the system must cope with.</summary>
     public static string? WriteKind(HttpMethod method, string path)
     {
-        if (method == HttpMethod.Post && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal))
+        // The order's lines: inserted on their own, or with number and booking in one call.
+        if (method == HttpMethod.Post && (path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal)
+            || path.StartsWith("/rest/v1/rpc/submit_order", StringComparison.Ordinal)))
         {
             return "insert";
         }

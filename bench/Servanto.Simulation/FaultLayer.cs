@@ -159,6 +159,9 @@ public sealed class FaultLayer : DelegatingHandler
 
     public int Requests;
 
+    /// <summary>Requests per method and path (without the query), for the report.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, int> RequestsByPath { get; } = new();
+
     /// <summary>This device has lost the backend (a partition): every connection is refused while it is set.</summary>
     public volatile bool Cut;
 
@@ -230,6 +233,7 @@ public sealed class FaultLayer : DelegatingHandler
         Interlocked.Increment(ref Requests);
         Interlocked.Increment(ref _plan.Requests);
         string path = request.RequestUri!.PathAndQuery;
+        RequestsByPath.AddOrUpdate(request.Method.Method + " " + request.RequestUri.AbsolutePath, 1, (_, n) => n + 1);
         string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         if (Cut || _plan.Down)
         {

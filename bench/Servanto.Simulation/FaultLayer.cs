@@ -179,6 +179,8 @@ public sealed class FaultLayer : DelegatingHandler
 
         return WriteKind(method, path) is { } kind and ("mark" or "deduction") ? kind : "other";
     }
+    /// <summary>Requests per method and path (without the query), for the report.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, int> RequestsByPath { get; } = new();
 
     /// <summary>This device has lost the backend (a partition): every connection is refused while it is set.</summary>
     public volatile bool Cut;
@@ -208,7 +210,9 @@ public sealed class FaultLayer : DelegatingHandler
     /// <summary>The writes whose lost answer the system must cope with.</summary>
     public static string? WriteKind(HttpMethod method, string path)
     {
-        if (method == HttpMethod.Post && path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal))
+        // The order's lines: inserted on their own, or with number and booking in one call.
+        if (method == HttpMethod.Post && (path.StartsWith("/rest/v1/bestellungen", StringComparison.Ordinal)
+            || path.StartsWith("/rest/v1/rpc/submit_order", StringComparison.Ordinal)))
         {
             return "insert";
         }
@@ -252,6 +256,7 @@ public sealed class FaultLayer : DelegatingHandler
         Interlocked.Increment(ref _plan.Requests);
         string path = request.RequestUri!.PathAndQuery;
         RequestsByKind.AddOrUpdate(RequestKind(request.Method, path), 1, (_, n) => n + 1);
+        RequestsByPath.AddOrUpdate(request.Method.Method + " " + request.RequestUri.AbsolutePath, 1, (_, n) => n + 1);
         string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         if (Cut || _plan.Down)
         {

@@ -349,6 +349,133 @@ end;
 $$;
 
 -- ---------------------------------------------------------------------------------------------
+-- An order in one call
+-- ---------------------------------------------------------------------------------------------
+-- Draws the order number, stores the order's lines and books its money to the waiter (or, with
+-- p_deckel, makes its tab entry instead) in one transaction, and answers
+-- [{"orderID": <number>, "geld": <waiter's new total, null for a tab>}]. The device names the
+-- order with an id of its own (p_auftrag) when it is taken: a call repeated with that id (a resend
+-- after a lost answer, or from the outbox) answers the number it got the first time and stores and
+-- books nothing; a repeat racing the first call waits for it on the memory's key.
+-- A line gives only what the waiter's screen knows of it (itemId … itemGutschein); the print state,
+-- the claim and the closing stay the stations' and the closings'. The amount booked is the exact
+-- one of the stored lines, price times quantity over the lines that are not vouchers, so the
+-- booking is the one the guarded increase_kellner would take for the order. The booking is
+-- remembered there too: the same order booked again on its own changes nothing.
+create table if not exists public.order_submissions (
+    auftrag      text primary key,
+    order_id     integer not null,
+    submitted_at timestamptz not null default now()
+);
+revoke all on public.order_submissions from anon;
+alter table public.order_submissions enable row level security;
+
+-- A reset deletes the order counter, and with it this memory: the numbers that follow are new orders.
+create or replace function public.forget_order_submissions()
+returns trigger
+language plpgsql
+security definer
+set search_path = ''
+as $$
+begin
+    if old.counter = 'bestellNummer' then
+        delete from public.order_submissions where true;
+    end if;
+    return old;
+end;
+$$;
+revoke all on function public.forget_order_submissions() from public, anon;
+drop trigger if exists counter_forget_submissions on public.counter;
+create trigger counter_forget_submissions
+    after delete on public.counter
+    for each row execute function public.forget_order_submissions();
+
+create or replace function public.submit_order(p_auftrag text, p_kellner text, p_tisch text, p_aufgenommen text,
+                                               p_zeilen jsonb, p_deckel text default null)
+returns table ("orderID" integer, geld numeric)
+language plpgsql
+volatile
+security definer
+set search_path = ''
+as $$
+declare
+    v_auftrag text := btrim(p_auftrag);
+    v_order   integer;
+    v_amount  numeric;
+    v_key     text;
+begin
+    if p_auftrag is null or p_kellner is null or p_tisch is null or p_aufgenommen is null or p_zeilen is null then
+        raise exception 'submit_order: p_auftrag, p_kellner, p_tisch, p_aufgenommen and p_zeilen are required'
+            using errcode = 'null_value_not_allowed';
+    end if;
+    if length(v_auftrag) not between 1 and 64 then
+        raise exception 'submit_order: p_auftrag must be an order id of 1 to 64 characters'
+            using errcode = 'invalid_parameter_value';
+    end if;
+    if jsonb_typeof(p_zeilen) <> 'array' or jsonb_array_length(p_zeilen) = 0 then
+        raise exception 'submit_order: p_zeilen must be an array of at least one line'
+            using errcode = 'invalid_parameter_value';
+    end if;
+    if exists (select 1 from jsonb_array_elements(p_zeilen) as z where jsonb_typeof(z) <> 'object') then
+        raise exception 'Empty or invalid json' using errcode = 'invalid_parameter_value';
+    end if;
+    select k into v_key
+      from jsonb_array_elements(p_zeilen) as z, jsonb_object_keys(z) as k
+     where k not in ('itemId', 'itemName', 'itemPreis', 'itemKategorie', 'itemStation', 'itemAnzahl', 'itemZusatz', 'itemGutschein')
+     limit 1;
+    if found then
+        raise exception 'submit_order: a line may not give "%"', v_key using errcode = 'invalid_parameter_value';
+    end if;
+
+    insert into public.order_submissions (auftrag, order_id) values (v_auftrag, 0) on conflict do nothing;
+    if not found then
+        select s.order_id into v_order from public.order_submissions as s where s.auftrag = v_auftrag;
+        return query select v_order,
+            case when coalesce(p_deckel, '') = '' then (select k.geld from public.kellner as k where k.name = p_kellner) end;
+        return;
+    end if;
+
+    insert into public.counter as c (counter, value, "time")
+    values ('bestellNummer', 1, '0')
+    on conflict (counter) do update set value = c.value + excluded.value
+    returning c.value into v_order;
+    update public.order_submissions as s set order_id = v_order where s.auftrag = v_auftrag;
+
+    -- Left out, a column takes its default, as an insert of the line would; given as null, a
+    -- NOT NULL column refuses the order, as it would refuse the line.
+    insert into public.bestellungen ("orderID", kellner, tisch, aufgenommen, "itemId", "itemName", "itemPreis",
+                                     "itemKategorie", "itemStation", "itemAnzahl", "itemZusatz", "itemGutschein")
+    select v_order, p_kellner, p_tisch, p_aufgenommen,
+           case when z ? 'itemId' then (z->>'itemId')::integer else 0 end,
+           case when z ? 'itemName' then z->>'itemName' else '' end,
+           case when z ? 'itemPreis' then (z->>'itemPreis')::numeric(12,2) else 0 end,
+           case when z ? 'itemKategorie' then z->>'itemKategorie' else '' end,
+           case when z ? 'itemStation' then z->>'itemStation' else '' end,
+           case when z ? 'itemAnzahl' then (z->>'itemAnzahl')::integer else 0 end,
+           case when z ? 'itemZusatz' then z->>'itemZusatz' else '' end,
+           case when z ? 'itemGutschein' then (z->>'itemGutschein')::boolean else false end
+      from jsonb_array_elements(p_zeilen) with ordinality as t(z, n)
+     order by n;
+
+    if coalesce(p_deckel, '') <> '' then
+        insert into public."aufschreibenItem" (name, "orderId", bezahlt) values (p_deckel, v_order, false);
+        return query select v_order, null::numeric;
+        return;
+    end if;
+
+    select coalesce(sum(b."itemPreis" * b."itemAnzahl") filter (where not b."itemGutschein"), 0)
+      into v_amount
+      from public.bestellungen as b where b."orderID" = v_order;
+    insert into public.kellner_bookings (order_id, name) values (v_order, p_kellner) on conflict do nothing;
+    return query
+    insert into public.kellner as k (name, geld)
+    values (p_kellner, v_amount)
+    on conflict (name) do update set geld = k.geld + excluded.geld
+    returning v_order, k.geld;
+end;
+$$;
+
+-- ---------------------------------------------------------------------------------------------
 -- Claims: every order printed once, however many devices serve a station
 -- ---------------------------------------------------------------------------------------------
 -- Before printing, a station device claims the station's oldest waiting order: the device's id
@@ -825,6 +952,9 @@ $$;
 -- | finish_ticket                          | execute (lines of one order at    | —                       |
 -- |                                        |   the station named; amounts are  |                         |
 -- |                                        |   the stored lines')              |                         |
+-- | submit_order (stores and books an      | execute                           | —                       |
+-- |   order; its lines and booking checked |                                   |                         |
+-- |   as the table's and increase_kellner) |                                   |                         |
 -- | kassenabschluss, tagesabschluss        | select                            | — (written only by      |
 -- |                                        |                                   |   close_collector and   |
 -- |                                        |                                   |   close_day, never      |
@@ -911,6 +1041,8 @@ grant execute on function
     public.deduct_order_item_stock(integer, integer, integer),
     public.increase_kellner(text, numeric, integer)
 to anon, servanto_organiser;
+
+grant execute on function public.submit_order(text, text, text, text, jsonb, text) to anon, servanto_organiser;
 
 grant execute on function
     public.claim_order(text, text, integer, integer),

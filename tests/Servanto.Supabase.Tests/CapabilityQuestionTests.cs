@@ -17,6 +17,7 @@ public sealed class CapabilityQuestionTests(PostgresCluster cluster)
         { "increase_kellner", """{"kellnername":"0","amount":0,"p_order_id":0}""" },
         { "deduct_order_item_stock", """{"p_item_id":0,"p_quantity":0,"p_line_id":0}""" },
         { "increment_counter", """{"counter_name":"0","val":0}""" },
+        { "submit_order", """{"p_auftrag":"0","p_kellner":"0","p_tisch":"0","p_aufgenommen":"0","p_zeilen":0,"p_deckel":"0"}""" },
     };
 
     [PostgresTheory]
@@ -36,11 +37,12 @@ public sealed class CapabilityQuestionTests(PostgresCluster cluster)
         var refused = await Assert.ThrowsAsync<PostgresException>(() => Rest.RpcAsync(conn, procedure, arguments));
         await Rest.ExecAsync(conn, "rollback");
 
-        Assert.Contains(refused.SqlState, new[] { "25006", "PT409", "23503" });
+        Assert.Contains(refused.SqlState, new[] { "25006", "PT409", "23503", "22023" });
         Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.kellner"));
         Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.kellner_bookings"));
         Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.counter"));
         Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.stock_deductions"));
+        Assert.Equal(0L, await Rest.ScalarAsync<long>(conn, "select count(*) from public.bestellungen"));
         Assert.Equal(10, await Rest.ScalarAsync<int>(conn, "select stock from public.inventory_pools where id = @id", ("id", pool)));
     }
 }

@@ -340,6 +340,12 @@ public static class Schema
         // the waiters' rows and the order counter, and the order numbers that follow are new orders.
         sql.Append("CREATE TRIGGER IF NOT EXISTS \"kellner_forget_bookings\" AFTER DELETE ON \"kellner\" " +
             "BEGIN DELETE FROM \"kellner_bookings\" WHERE \"name\" = OLD.\"name\"; END;\n");
+        // The order ids the devices gave with their orders, and the number each got; read only by
+        // the order procedure, not a REST resource. A reset deletes the order counter, and with it
+        // this memory: the numbers that follow are new orders.
+        sql.Append("CREATE TABLE IF NOT EXISTS \"order_submissions\" (\"auftrag\" TEXT PRIMARY KEY, \"order_id\" INTEGER NOT NULL) STRICT;\n");
+        sql.Append("CREATE TRIGGER IF NOT EXISTS \"counter_forget_submissions\" AFTER DELETE ON \"counter\" WHEN OLD.\"counter\" = 'bestellNummer' " +
+            "BEGIN DELETE FROM \"order_submissions\"; END;\n");
         // Generated keys come from a sequence per table, as identity columns do in PostgreSQL: an
         // explicit key does not move it, so one insert with a huge key cannot use up the keys of
         // a table. Databases of earlier versions take over SQLite's own counter, left within the

@@ -23,12 +23,15 @@ internal static partial class RpcEndpoints
     private static readonly ColumnInfo TextArgument = new("text", ColumnType.Text);
     private static readonly ColumnInfo IntegerArgument = new("integer", ColumnType.Integer);
     private static readonly ColumnInfo NumberArgument = new("numeric", ColumnType.Number);
+    // Taken as the JSON text it is, as a text column takes a value that is no string.
+    private static readonly ColumnInfo JsonArgument = new("jsonb", ColumnType.Text);
 
     private static readonly Procedure[] Procedures =
     [
         new("increment_counter", [new("counter_name", TextArgument), new("val", IntegerArgument)], IncrementCounter, ReturnsRows: true),
         new("deduct_order_item_stock", [new("p_item_id", IntegerArgument), new("p_quantity", IntegerArgument), new("p_line_id", IntegerArgument, Optional: true)], DeductStock, ReturnsRows: false),
         new("increase_kellner", [new("kellnername", TextArgument), new("amount", NumberArgument), new("p_order_id", IntegerArgument, Optional: true)], IncreaseKellner, ReturnsRows: true),
+        .. OrderProcedures(),
         .. ClaimProcedures(),
         .. CountProcedures(),
         .. ClosingProcedures(),
@@ -123,13 +126,25 @@ internal static partial class RpcEndpoints
 
     private static int IncrementCounter(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
     {
+        var value = AddToCounter(connection, arguments[0], arguments[1]);
+        writer!.WriteStartArray();
+        writer.WriteStartObject();
+        writer.WriteNumber("value", value);
+        writer.WriteEndObject();
+        writer.WriteEndArray();
+        return 1;
+    }
+
+    /// <summary>Adds to a named counter inside the write transaction and answers its new value.</summary>
+    private static long AddToCounter(PooledConnection connection, object name, object val)
+    {
         // One statement inside the write transaction: the add and the read of the new value are one
         // step, and a counter that a reset removed starts again from 0 rather than failing the order.
         var command = connection.Command(
             "INSERT INTO \"counter\" (\"id\", \"counter\", \"value\", \"time\") VALUES (@id, @name, @val, '0') " +
             "ON CONFLICT (\"counter\") DO UPDATE SET \"value\" = \"value\" + excluded.\"value\" RETURNING \"value\"");
-        command.Parameters.AddWithValue("@name", arguments[0]);
-        command.Parameters.AddWithValue("@val", arguments[1]);
+        command.Parameters.AddWithValue("@name", name);
+        command.Parameters.AddWithValue("@val", val);
         command.Parameters.AddWithValue("@id", Schema.NextIds(connection, Schema.Counter, 1));
         var value = (long)command.ExecuteScalar()!;
         // The column is a PostgreSQL integer: a sum beyond it fails the call there, and so it does
@@ -138,12 +153,7 @@ internal static partial class RpcEndpoints
         {
             throw new PostgrestException(400, "22003", "integer out of range");
         }
-        writer!.WriteStartArray();
-        writer.WriteStartObject();
-        writer.WriteNumber("value", value);
-        writer.WriteEndObject();
-        writer.WriteEndArray();
-        return 1;
+        return value;
     }
 
     /// <summary>
@@ -229,16 +239,31 @@ internal static partial class RpcEndpoints
                 return WriteCurrentTotal(writer!, find.ExecuteScalar());
             }
         }
+        return WriteTotal(writer!, AddToTotal(connection, (string)arguments[0], (decimal)given));
+    }
+
+    /// <summary>
+    /// Adds to the waiter's total inside the write transaction, creating the row when the name has
+    /// none, and answers the new total; a total beyond the money columns fails the call.
+    /// </summary>
+    private static double AddToTotal(PooledConnection connection, string name, decimal amount)
+    {
+        var find = connection.Command("SELECT \"geld\" FROM \"kellner\" WHERE \"name\" = @name");
+        find.Parameters.AddWithValue("@name", name);
         var current = find.ExecuteScalar();
-        var amount = (decimal)given;
         if (current is null)
         {
+            // An order's lines may each be within the money columns and their sum not.
+            if (Math.Abs(Math.Round(amount, 2)) >= (decimal)RestQuery.MoneyLimit)
+            {
+                throw new PostgrestException(400, "22003", "numeric field overflow");
+            }
             var insert = connection.Command("INSERT INTO \"kellner\" (\"id\", \"name\", \"geld\") VALUES (@id, @name, @geld)");
             insert.Parameters.AddWithValue("@id", Schema.NextIds(connection, Schema.Kellner, 1));
-            insert.Parameters.AddWithValue("@name", arguments[0]);
+            insert.Parameters.AddWithValue("@name", name);
             insert.Parameters.AddWithValue("@geld", (double)amount);
             insert.ExecuteNonQuery();
-            return WriteTotal(writer!, (double)amount);
+            return (double)amount;
         }
         var stored = current is DBNull ? 0d : Convert.ToDouble(current, System.Globalization.CultureInfo.InvariantCulture);
         if (!double.IsFinite(stored) || Math.Abs(stored) >= RestQuery.MoneyLimit)
@@ -251,10 +276,10 @@ internal static partial class RpcEndpoints
             throw new PostgrestException(400, "22003", "numeric field overflow");
         }
         var update = connection.Command("UPDATE \"kellner\" SET \"geld\" = @geld WHERE \"name\" = @name");
-        update.Parameters.AddWithValue("@name", arguments[0]);
+        update.Parameters.AddWithValue("@name", name);
         update.Parameters.AddWithValue("@geld", (double)total);
         update.ExecuteNonQuery();
-        return WriteTotal(writer!, (double)total);
+        return (double)total;
     }
 
     /// <summary>

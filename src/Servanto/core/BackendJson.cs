@@ -346,6 +346,14 @@ public sealed class JsonBody
 
     public JsonBody BeginObject() => Open('{');
 
+    /// <summary>A member whose value is an array, written next.</summary>
+    public JsonBody BeginArray(string name)
+    {
+        Member(name);
+        _needsComma = false;
+        return Open('[');
+    }
+
     public JsonBody EndObject() => Close('}');
 
     public JsonBody Text(string name, string? value) => Member(name).AppendText(value);

@@ -9,8 +9,10 @@ using Servanto.tabs;
 namespace Servanto.ordering;
 
 /// <summary>
-/// Order submission: the quota check, a new order number, one insert carrying every line, then the
-/// booking to the waiter's total or a tab entry. One submission per device at a time.
+/// Order submission: the quota check, then one call that draws the order number, stores every line
+/// and books the waiter's total or makes the tab entry, once per order id the device gives the order.
+/// A backend without that procedure gets the steps one by one: a new number, one insert carrying
+/// every line, then the booking. One submission per device at a time.
 /// </summary>
 public sealed class OrderSubmission : BackendOperation
 {
@@ -61,6 +63,11 @@ public sealed class OrderSubmission : BackendOperation
 
     private const string BookingProcedure = "increase_kellner";
 
+    /// <summary>Number, lines and booking in one call, once per order id.</summary>
+    public const string SubmitProcedure = "submit_order";
+
+    private static readonly string[] SubmitArguments = ["p_auftrag", "p_kellner", "p_tisch", "p_aufgenommen", "p_zeilen", "p_deckel"];
+
     /// <summary>Error flag shared by the steps of one order submission.</summary>
     public bool waserror;
 
@@ -71,7 +78,9 @@ public sealed class OrderSubmission : BackendOperation
     /// An insert whose outcome is unknown: the request failed, but the lines may have reached the
     /// backend and only the answer was lost. Kept until the next submission settles it.
     /// </summary>
-    private sealed record UnconfirmedUpload(string Signature, int OrderId);
+    /// <param name="OrderId">The number drawn step by step; -1 when the order went out in one call.</param>
+    /// <param name="Auftrag">The order's id, with which a repeat of the one call answers what the first got.</param>
+    private sealed record UnconfirmedUpload(string Signature, int OrderId, string Auftrag);
 
     private UnconfirmedUpload? _unconfirmed;
 
@@ -162,6 +171,17 @@ public sealed class OrderSubmission : BackendOperation
             _unconfirmed = null;
         }
 
+        string auftrag = NewOrderId();
+        if (_unconfirmed is { OrderId: < 0 } sentInOne)
+        {
+            // The same order again after a call whose answer did not come: sent with the same id,
+            // it is stored once whether or not the first call arrived. It passed the quota check
+            // when it was first sent, and a station may since have printed that very order.
+            _unconfirmed = null;
+            await SubmitInOne(items, kellner, tisch, aufschreibenName, sentInOne.Auftrag, taken, token);
+            return;
+        }
+
         if (_unconfirmed is { } earlier)
         {
             // The same order again after a failed upload. When its lines are stored, the earlier
@@ -194,21 +214,37 @@ public sealed class OrderSubmission : BackendOperation
             return;
         }
 
-        await SendC(items, kellner, tisch, aufschreibenName, token, taken);
+        await SendC(items, kellner, tisch, aufschreibenName, token, taken, auftrag);
     }
 
+    /// <summary>An id for an order just taken, unique across devices.</summary>
+    private static string NewOrderId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>Whether the backend stores and books an order in one call; one that could not be asked is taken to.</summary>
+    public async Task<bool> SubmitsInOne(CancellationToken token) =>
+        await Client.Capabilities.Offers(SubmitProcedure, SubmitArguments, token) != false;
+
     /// <param name="taken">When the order was taken (<c>aufgenommen</c>); now when not given.</param>
-    public async Task SendC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token, string? taken = null)
+    /// <param name="auftrag">The id the order was given when it was taken; a new one when not given.</param>
+    public async Task SendC(List<Item> items, string kellner, string tisch, string aufschreibenName, CancellationToken token, string? taken = null,
+        string? auftrag = null)
     {
         float amount = OrderAmount(items);
         waserror = false;
         string sendTime = taken ?? DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+        auftrag ??= NewOrderId();
+        if (await SubmitsInOne(token))
+        {
+            await SubmitInOne(items, kellner, tisch, aufschreibenName, auftrag, sendTime, token);
+            return;
+        }
+
         var (orderId, draw) = await DrawNumber(token);
         if (orderId == -1)
         {
             if (OutboxOutcome.NoLink(draw))
             {
-                Keep(items, kellner, tisch, aufschreibenName, -1, sendTime);
+                Keep(items, kellner, tisch, aufschreibenName, -1, sendTime, auftrag);
                 return;
             }
 
@@ -219,13 +255,13 @@ public sealed class OrderSubmission : BackendOperation
 
         // Unconfirmed from the moment the insert goes out until the order is booked: a failure, or a
         // cancellation by a station change, may come after the backend stored the lines.
-        _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId);
+        _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), orderId, auftrag);
         var upload = await Upload(items, orderId, kellner, TableText(tisch, aufschreibenName), sendTime, token);
         if (OutboxOutcome.NoLink(upload))
         {
             // The lines may have arrived; the outbox asks before it stores them, under this number.
             _unconfirmed = null;
-            Keep(items, kellner, tisch, aufschreibenName, orderId, sendTime);
+            Keep(items, kellner, tisch, aufschreibenName, orderId, sendTime, auftrag);
             return;
         }
 
@@ -250,6 +286,79 @@ public sealed class OrderSubmission : BackendOperation
         Succeeded(orderId, booked);
     }
 
+    /// <summary>
+    /// The order in one call. Unanswered, it goes into the outbox under its id, which sends it
+    /// again with that id: stored once whether or not this call arrived. Refused, it stays on the
+    /// screen, and sending it again uses the same id.
+    /// </summary>
+    private async Task SubmitInOne(List<Item> items, string kellner, string tisch, string aufschreibenName, string auftrag, string taken,
+        CancellationToken token)
+    {
+        _unconfirmed = new UnconfirmedUpload(Signature(items, kellner, tisch, aufschreibenName), -1, auftrag);
+        var (orderId, response) = await Submit(items, kellner, tisch, aufschreibenName, auftrag, taken, token);
+        if (OutboxOutcome.NoLink(response))
+        {
+            _unconfirmed = null;
+            Keep(items, kellner, tisch, aufschreibenName, -1, taken, auftrag);
+            return;
+        }
+
+        if (orderId < 0)
+        {
+            waserror = true;
+            Toast("Fehler 200 - Hochladen fehlgeschlagen", 5f);
+            _isSending = false;
+            return;
+        }
+
+        _unconfirmed = null;
+        Succeeded(orderId);
+    }
+
+    /// <summary>
+    /// Sends the order's one call: its number, or -1 with the response when it was not stored or
+    /// its answer holds no number (an answer that cannot be read counts as a failure of the backend).
+    /// </summary>
+    private async Task<(int OrderId, BackendResponse Response)> Submit(List<Item> items, string kellner, string tisch, string aufschreibenName,
+        string auftrag, string taken, CancellationToken token)
+    {
+        var body = new JsonBody().BeginObject()
+            .Text("p_auftrag", auftrag)
+            .Text("p_kellner", kellner)
+            .Text("p_tisch", TableText(tisch, aufschreibenName))
+            .Text("p_aufgenommen", taken)
+            .BeginArray("p_zeilen");
+        foreach (var item in items)
+        {
+            Line(body.BeginObject(), item).EndObject();
+        }
+
+        body.EndArray();
+        if (aufschreibenName.Length > 0)
+        {
+            body.Text("p_deckel", aufschreibenName);
+        }
+
+        // Once only by its id: an attempt whose answer was lost may be sent again.
+        var response = await Client.Send(HttpMethod.Post, "/rest/v1/rpc/" + SubmitProcedure, body.EndObject().ToString(), SubmitOnce, token);
+        if (!response.Success)
+        {
+            Log.Warning($"Submitting the order of {kellner} for {tisch} failed: {response.Error}");
+            return (-1, response);
+        }
+
+        if (!BackendJson.TryReadSingle(response.Body, SubmittedJson.Default.SubmittedArray, out var row) || row == null || row.orderID <= 0)
+        {
+            Log.Warning($"Submitting the order of {kellner} for {tisch}: the backend's answer holds no order number.");
+            return (-1, response with { Success = false, Status = 502 });
+        }
+
+        return (row.orderID, response);
+    }
+
+    /// <summary>The one call is sent once, and again only when it cannot have arrived, as the step-by-step number was.</summary>
+    private static readonly RepeatPolicy SubmitOnce = RepeatPolicy.Once with { Safety = RepeatSafety.AppliedOnce };
+
     private static string TableText(string tisch, string aufschreibenName) =>
         aufschreibenName.Length > 0 ? tisch + " (Aufg: " + aufschreibenName + ")" : tisch;
 
@@ -258,7 +367,8 @@ public sealed class OrderSubmission : BackendOperation
     /// unless the order is on the disk.
     /// </summary>
     /// <param name="orderId">The number drawn for it, or -1 when none could be drawn.</param>
-    private void Keep(List<Item> items, string kellner, string tisch, string aufschreibenName, int orderId, string taken)
+    /// <param name="auftrag">The order's id: the outbox sends the one call with it.</param>
+    private void Keep(List<Item> items, string kellner, string tisch, string aufschreibenName, int orderId, string taken, string? auftrag = null)
     {
         if (!_outbox.Store.HasRoom)
         {
@@ -281,7 +391,9 @@ public sealed class OrderSubmission : BackendOperation
             fields["nummer"] = JsonBody.FormatInteger(orderId);
         }
 
-        string group = "auftrag-" + Guid.NewGuid().ToString("N");
+        auftrag ??= NewOrderId();
+        fields["auftrag"] = auftrag;
+        string group = "auftrag-" + auftrag;
         if (_outbox.Add(OrderKind, group, fields) == null)
         {
             Toast(NotKeptMessage, 5f);
@@ -319,6 +431,20 @@ public sealed class OrderSubmission : BackendOperation
                 case QuotaVerdict.Unconfirmed:
                     // Checked against the pools read last only: not sent before the backend confirms it.
                     return OutboxOutcome.Later;
+            }
+
+            if (entry["auftrag"].Length > 0 && await SubmitsInOne(token))
+            {
+                // Kept under its id: sent again with it, the call answers the number it got the
+                // first time, should an earlier send have arrived after all.
+                var (submitted, response) = await Submit(items, kellner, entry["tisch"], aufschreibenName, entry["auftrag"], entry["aufgenommen"], token);
+                if (submitted < 0)
+                {
+                    return response.Success ? OutboxOutcome.Later : OutboxOutcome.Of(response);
+                }
+
+                KeptOrderStored?.Invoke(entry.Group, submitted);
+                return OutboxOutcome.Landed;
             }
 
             var (drawn, _) = await DrawNumber(token);
@@ -476,23 +602,26 @@ public sealed class OrderSubmission : BackendOperation
         }
     }
 
+    /// <summary>What a stored line holds of the item, as the waiter's screen has it.</summary>
+    private static JsonBody Line(JsonBody body, Item item) => body
+        .Integer("itemId", item.id)
+        .Text("itemName", item.name)
+        .Money("itemPreis", item.preis)
+        .Text("itemKategorie", item.kategorie)
+        .Text("itemStation", item.station)
+        .Integer("itemAnzahl", item.anzahl)
+        .Text("itemZusatz", item.zusatz)
+        .Bool("itemGutschein", item.gutschein);
+
     private async Task<BackendResponse> Upload(List<Item> items, int orderID, string kellner, string tisch, string aufgenommenTime, CancellationToken token)
     {
         var body = new JsonBody().BeginArray();
         foreach (var item in items)
         {
-            body.BeginObject()
+            Line(body.BeginObject()
                 .Integer("orderID", orderID)
                 .Text("kellner", kellner)
-                .Text("tisch", tisch)
-                .Integer("itemId", item.id)
-                .Text("itemName", item.name)
-                .Money("itemPreis", item.preis)
-                .Text("itemKategorie", item.kategorie)
-                .Text("itemStation", item.station)
-                .Integer("itemAnzahl", item.anzahl)
-                .Text("itemZusatz", item.zusatz)
-                .Bool("itemGutschein", item.gutschein)
+                .Text("tisch", tisch), item)
                 .Text("aufgenommen", aufgenommenTime)
                 .EndObject();
         }
@@ -783,4 +912,17 @@ public sealed class OrderSubmission : BackendOperation
 
         return sb.ToString();
     }
+}
+
+/// <summary>The answer of the order procedure: the number the order got.</summary>
+public sealed class Submitted
+{
+    public int orderID;
+}
+
+/// <summary>The reader of the order procedure's answer; a missing number reads as 0, which is no order number.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, Converters = [typeof(NullAsZeroInt32Converter)])]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Submitted[]))]
+public sealed partial class SubmittedJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

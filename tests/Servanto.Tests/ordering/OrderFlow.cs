@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using Servanto.core;
 using Servanto.layout;
+using Servanto.ordering;
 using Servanto.Ui;
 
 namespace Servanto.Tests.ordering;
@@ -45,6 +46,12 @@ public sealed class NetworkTap : DelegatingHandler
     /// <summary>Answered like a backend without this procedure (404, PGRST202), without reaching the backend.</summary>
     public Func<SentRequest, bool>? Missing { get; set; }
 
+    /// <summary>
+    /// The backend lacks the procedure that stores and books an order in one call, as one of an
+    /// earlier version: the device takes the steps one by one.
+    /// </summary>
+    public volatile bool StepByStep;
+
     /// <summary>Matches the first request that <paramref name="match"/> accepts, and none after it.</summary>
     public static Func<SentRequest, bool> Once(Func<SentRequest, bool> match)
     {
@@ -81,7 +88,7 @@ public sealed class NetworkTap : DelegatingHandler
             return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"message\":\"refused\"}", Encoding.UTF8, "application/json") };
         }
 
-        if (Missing?.Invoke(sent) == true)
+        if (Missing?.Invoke(sent) == true || (StepByStep && sent.PathAndQuery.StartsWith("/rest/v1/rpc/" + OrderSubmission.SubmitProcedure, StringComparison.Ordinal)))
         {
             return new HttpResponseMessage(HttpStatusCode.NotFound)
             {

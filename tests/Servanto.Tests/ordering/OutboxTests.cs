@@ -164,13 +164,14 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
         }
     }
 
-    public static TheoryData<string> LostAnswers => new() { "increment_counter", "bestellungen", "increase_kellner" };
+    public static TheoryData<string> LostAnswers => new() { OrderSubmission.SubmitProcedure, "increment_counter", "bestellungen", "increase_kellner" };
 
     [Theory]
     [MemberData(nameof(LostAnswers))]
     public void An_answer_lost_while_the_outbox_sends_applies_nothing_twice(string lost)
     {
-        var tap = new NetworkTap();
+        // The steps one by one are those of a backend without the one call.
+        var tap = new NetworkTap { StepByStep = lost != OrderSubmission.SubmitProcedure };
         string waiter = NewWaiter();
         using var t = Device(tap);
         tap.Offline = true;
@@ -179,12 +180,46 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
         t.OpenBill();
         t.Send();
         tap.Offline = false;
-        tap.LoseAnswer = NetworkTap.Once(r => r.Method == "POST" && r.PathAndQuery.EndsWith("/" + lost, StringComparison.Ordinal));
+        bool IsLost(SentRequest r) => r.Method == "POST" && r.PathAndQuery.EndsWith("/" + lost, StringComparison.Ordinal);
+        int before = tap.Sent.Count;
+        tap.LoseAnswer = NetworkTap.Once(IsLost);
         t.UntilOutboxSent();
 
         var rows = _backend.Bills(waiter);
         Assert.Equal("Helles", Assert.Single(rows).itemName);
         Assert.Equal(3.5f, _backend.Waiter(waiter)!.geld);
+        // The answer was lost indeed.
+        Assert.Contains(tap.Sent.Skip(before), IsLost);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void Orders_an_earlier_version_kept_are_sent_step_by_step_and_land_once()
+    {
+        var tap = new NetworkTap { Offline = true };
+        string waiter = NewWaiter();
+        using var t = Device(tap);
+        // As an earlier version wrote them: no order id; the second had its number and its lines
+        // stored already when the answer was lost.
+        var lines = """[{"id":1,"name":"Helles","preis":3.5,"kategorie":"Getränke","station":"Bar","anzahl":2,"zusatz":"","gutschein":false}]""";
+        t.Supabase.Outbox.Add(OrderSubmission.OrderKind, "auftrag-" + Guid.NewGuid().ToString("N"), new Dictionary<string, string>
+        {
+            ["positionen"] = lines, ["kellner"] = waiter, ["tisch"] = "5", ["deckel"] = "", ["aufgenommen"] = "2026-07-04T19:30:00", ["betrag"] = "7.00",
+        });
+        int stored = 900_000 + Random.Shared.Next(90_000);
+        _backend.Insert("bestellungen", $$"""[{"orderID":{{stored}},"kellner":"{{waiter}}","tisch":"6","itemId":2,"itemName":"Wasser","itemPreis":2,"itemAnzahl":1,"itemGutschein":false,"aufgenommen":"2026-07-04T19:31:00"}]""");
+        t.Supabase.Outbox.Add(OrderSubmission.OrderKind, "auftrag-" + Guid.NewGuid().ToString("N"), new Dictionary<string, string>
+        {
+            ["positionen"] = lines.Replace("\"Helles\",\"preis\":3.5", "\"Wasser\",\"preis\":2").Replace("\"anzahl\":2", "\"anzahl\":1").Replace("\"id\":1", "\"id\":2"),
+            ["kellner"] = waiter, ["tisch"] = "6", ["deckel"] = "", ["aufgenommen"] = "2026-07-04T19:31:00", ["betrag"] = "2.00",
+            ["nummer"] = stored.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+
+        tap.Offline = false;
+        t.UntilOutboxSent();
+        Assert.Equal(new[] { ("5", "Helles", 2u), ("6", "Wasser", 1u) }, _backend.Bills(waiter).Select(r => (r.tisch, r.itemName, r.itemAnzahl)).Order());
+        Assert.Equal(9f, _backend.Waiter(waiter)!.geld);
+        Assert.DoesNotContain(tap.Sent, r => r.Method == "POST" && r.PathAndQuery.Contains(OrderSubmission.SubmitProcedure, StringComparison.Ordinal));
         Assert.Empty(t.Host.Errors);
     }
 
@@ -195,7 +230,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     public void A_look_for_a_kept_tab_step_whose_answer_is_no_list_asks_again_instead_of_taking_it_as_there(string lookup)
     {
         _backend.Clear("aufschreibenNamen");
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         string waiter = NewWaiter();
         using var t = Device(tap);
         tap.Offline = true;
@@ -225,7 +260,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     [Fact]
     public void A_number_whose_answer_cannot_be_read_while_the_outbox_sends_is_drawn_again_not_given_up()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         string waiter = NewWaiter();
         using var t = Device(tap);
         tap.Offline = true;
@@ -248,7 +283,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     [Fact]
     public void A_refused_entry_is_kept_and_named_and_only_its_own_order_waits_behind_it()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         string first = NewWaiter();
         string second = NewWaiter();
         using var t = Device(tap);
@@ -298,7 +333,7 @@ public sealed class OutboxTests : IClassFixture<BackendFixture>, IDisposable
     [Fact]
     public void A_booking_held_for_half_a_minute_is_kept_and_lands_once()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         string waiter = NewWaiter();
         using var t = Device(tap);
         double until = t.Host.Loop.Time + 30;

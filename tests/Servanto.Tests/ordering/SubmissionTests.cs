@@ -32,10 +32,12 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         return name;
     }
 
-    [Fact]
-    public void An_order_of_three_lines_is_stored_as_three_rows_of_one_order_booked_to_the_waiter_and_the_screen_is_cleared()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_order_of_three_lines_is_stored_as_three_rows_of_one_order_booked_to_the_waiter_and_the_screen_is_cleared(bool oneCall)
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = !oneCall };
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
         t.Tap("Getränke", "Helles", count: 2);
@@ -62,11 +64,12 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.All(rows, r => Assert.False(r.gedruckt));
         Assert.Equal(13.25f, _backend.Waiter(waiter)!.geld);
 
-        // The bill's quota check stands for the send's (the same order, just checked): counter, one
-        // insert, one booking, and before the first booking on this connection one look at how
-        // the backend books.
-        Assert.Equal(
-            new[] { "POST /rest/v1/rpc/increment_counter", "POST /rest/v1/bestellungen", "GET /rest/v1/rpc/increase_kellner", "POST /rest/v1/rpc/increase_kellner" },
+        // The bill's quota check stands for the send's (the same order, just checked). Before the
+        // first order on this connection one look at how the backend takes orders; then one call,
+        // or, on a backend without it, counter, one insert, one look at how it books and one booking.
+        Assert.Equal(oneCall
+            ? new[] { "GET /rest/v1/rpc/submit_order", "POST /rest/v1/rpc/submit_order" }
+            : new[] { "GET /rest/v1/rpc/submit_order", "POST /rest/v1/rpc/increment_counter", "POST /rest/v1/bestellungen", "GET /rest/v1/rpc/increase_kellner", "POST /rest/v1/rpc/increase_kellner" },
             tap.Sent.Select(r => r.Method + " " + r.PathAndQuery.Split('?')[0]));
 
         Assert.Equal("Bestellung abgeschickt", t.ToastText());
@@ -180,7 +183,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [InlineData("no procedure")]
     public void Bookings_add_up_per_waiter_name_with_or_without_the_backend_procedure(string backend)
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         bool procedureMissing = backend == "no procedure";
         if (backend != "procedure")
         {
@@ -218,7 +221,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            var tap = new NetworkTap();
+            var tap = new NetworkTap { StepByStep = true };
             using var t = OrderFlow.Terminal(_backend, tap, culture: "de-DE");
             string waiter = NewWaiter();
             t.Tap("Getränke", "Helles");
@@ -283,7 +286,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [Fact]
     public void An_upload_whose_answer_was_lost_is_kept_and_the_outbox_stores_it_once()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         using var t = HellesAndPommesBilled(tap, out string waiter);
         // The lines reach the backend; only the answer is lost, and the backend is gone for a moment after.
         tap.LoseAnswer = NetworkTap.Once(IsInsert);
@@ -306,7 +309,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [Fact]
     public void After_a_refused_upload_the_same_order_sent_again_is_stored_once()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         using var t = HellesAndPommesBilled(tap, out string waiter);
         // A refusal is no missing link: it is told at once and nothing goes into the outbox.
         tap.Missing = NetworkTap.Once(IsInsert);
@@ -332,7 +335,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [InlineData(true)]
     public void A_booking_the_backend_refuses_for_good_is_told_to_the_waiter_instead_of_a_success(bool tab)
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
         if (tab)
@@ -362,7 +365,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [InlineData(true, "cut off")]
     public void A_booking_that_found_no_backend_or_whose_outcome_is_unknown_is_sent_again_and_a_waiter_booking_counts_once(bool tab, string fault)
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
         string name = tab ? ChooseNewTab(t) : "";
@@ -418,7 +421,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     {
         _backend.Clear("inventory_mappings");
         _backend.Clear("inventory_pools");
-        var tap = new NetworkTap { LoseAnswer = NetworkTap.Once(r => r.PathAndQuery == "/rest/v1/bestellungen") };
+        var tap = new NetworkTap { StepByStep = true, LoseAnswer = NetworkTap.Once(r => r.PathAndQuery == "/rest/v1/bestellungen") };
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
         t.Tap("Essen", "Pommes", count: 2);
@@ -456,7 +459,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [Fact]
     public void Orders_taken_while_one_waits_go_behind_it_and_an_identical_later_order_is_stored_anew()
     {
-        var tap = new NetworkTap { LoseAnswer = NetworkTap.Once(r => r.PathAndQuery == "/rest/v1/bestellungen") };
+        var tap = new NetworkTap { StepByStep = true, LoseAnswer = NetworkTap.Once(r => r.PathAndQuery == "/rest/v1/bestellungen") };
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
         t.Tap("Getränke", "Wasser");
@@ -544,7 +547,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     [Fact]
     public void A_changed_order_after_a_failed_upload_is_a_new_order()
     {
-        var tap = new NetworkTap();
+        var tap = new NetworkTap { StepByStep = true };
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
         t.Tap("Getränke", "Wasser");
@@ -614,11 +617,18 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Empty(t.Host.Errors);
     }
 
-    [Fact]
-    public void A_station_change_after_the_insert_went_out_leaves_the_order_to_be_finished_by_the_next_send_not_stored_twice()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_station_change_after_the_insert_went_out_leaves_the_order_to_be_finished_by_the_next_send_not_stored_twice(bool oneCall)
     {
-        static bool IsInsert(Servanto.Tests.station.SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen";
-        var wire = new Servanto.Tests.station.WireTap { HoldAnswer = IsInsert };
+        string insertPath = oneCall ? "/rest/v1/rpc/" + OrderSubmission.SubmitProcedure : "/rest/v1/bestellungen";
+        bool IsInsert(Servanto.Tests.station.SentRequest r) => r.Method == "POST" && r.PathAndQuery == insertPath;
+        var wire = new Servanto.Tests.station.WireTap
+        {
+            HoldAnswer = IsInsert,
+            Fault = r => !oneCall && r.PathAndQuery.StartsWith("/rest/v1/rpc/" + OrderSubmission.SubmitProcedure, StringComparison.Ordinal) ? 404 : null,
+        };
         using var t = OrderFlow.Terminal(_backend, new HttpClient(wire));
         string waiter = NewWaiter();
         t.Tap("Getränke", "Helles", count: 2);
@@ -639,7 +649,114 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         Assert.Equal("Bestellung abgeschickt", t.ToastText());
         Assert.Single(_backend.Bills(waiter));
         Assert.Equal(7f, _backend.Waiter(waiter)!.geld);
-        Assert.Single(wire.Sent, IsInsert);
+        if (oneCall)
+        {
+            // Sent again under the id it was given when it was taken, which the backend knows.
+            var calls = wire.Where(IsInsert);
+            Assert.Equal(2, calls.Count);
+            Assert.Single(calls.Select(c => OrderId(c.Body)).Distinct());
+        }
+        else
+        {
+            Assert.Single(wire.Sent, IsInsert);
+        }
+
         Assert.Empty(t.Host.Errors);
+    }
+
+    private static string OrderId(string body) => System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("p_auftrag").GetString()!;
+
+    private static bool IsSubmit(SentRequest r) => r.Method == "POST" && r.PathAndQuery == "/rest/v1/rpc/" + OrderSubmission.SubmitProcedure;
+
+    [Theory]
+    [InlineData(false, "refused")]
+    [InlineData(true, "refused")]
+    [InlineData(false, "answer lost")]
+    [InlineData(true, "answer lost")]
+    [InlineData(false, "cut off")]
+    [InlineData(true, "cut off")]
+    [InlineData(false, "server error")]
+    public void An_order_sent_in_one_call_whose_outcome_is_unknown_is_kept_and_stored_and_booked_once(bool tab, string fault)
+    {
+        var tap = new NetworkTap();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        string waiter = NewWaiter();
+        string name = tab ? ChooseNewTab(t) : "";
+        switch (fault)
+        {
+            case "refused":
+                tap.Refuse = NetworkTap.Once(IsSubmit);
+                break;
+            case "answer lost":
+                tap.LoseAnswer = NetworkTap.Once(IsSubmit);
+                break;
+            case "cut off":
+                tap.CutOff = NetworkTap.Once(IsSubmit);
+                break;
+            default:
+                tap.Answer = r => IsSubmit(r) && tap.Sent.Count(IsSubmit) == 1 ? 503 : null;
+                break;
+        }
+
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Tap("Getränke", "Pfand");
+        t.Header(waiter, "9");
+        t.OpenBill();
+        t.Send();
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+        Assert.Empty(t.Lines());
+        var kept = Assert.Single(t.Supabase.Outbox.Store.Entries);
+        Assert.Equal("", kept["nummer"]);
+
+        t.UntilOutboxSent();
+        var rows = _backend.Bills(waiter);
+        Assert.Equal(new[] { ("Helles", 2u), ("Pfand", 1u) }, rows.Select(r => (r.itemName, r.itemAnzahl)));
+        Assert.Single(rows.Select(r => r.orderID).Distinct());
+        var calls = tap.Sent.Where(IsSubmit).ToList();
+        Assert.Equal(2, calls.Count);
+        Assert.Equal(kept["auftrag"], Assert.Single(calls.Select(c => OrderId(c.Body)).Distinct()));
+        uint order = rows[0].orderID;
+        var entries = _backend.Rows<AufgeschriebenFullCollection>("/rest/v1/aufschreibenItem?orderId=eq." + order).aufgList;
+        if (tab)
+        {
+            Assert.Equal(name, Assert.Single(entries).name);
+            Assert.Null(_backend.Waiter(waiter));
+            Assert.Equal(" (Aufg: " + name + ")", rows[0].tisch[1..]);
+        }
+        else
+        {
+            Assert.Empty(entries);
+            Assert.Equal(6f, _backend.Waiter(waiter)!.geld);
+        }
+
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void An_order_the_backend_refuses_in_one_call_stays_on_the_screen_and_goes_out_again_under_the_same_id()
+    {
+        var tap = new NetworkTap();
+        using var t = HellesAndPommesBilled(tap, out string waiter);
+        tap.Answer = r => IsSubmit(r) && tap.Sent.Count(IsSubmit) == 1 ? 400 : null;
+        t.Send();
+        Assert.Equal("Fehler 200 - Hochladen fehlgeschlagen", t.ToastText());
+        Assert.True(t.BillShown());
+        Assert.True(t.Supabase.Outbox.Store.IsEmpty);
+
+        t.Send();
+        Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        Assert.Equal(new[] { "Helles", "Pommes" }, _backend.Bills(waiter).Select(r => r.itemName));
+        Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld);
+        Assert.Single(tap.Sent.Where(IsSubmit).Select(c => OrderId(c.Body)).Distinct());
+
+        // The next order is a new one, with an id of its own.
+        t.Tap("Getränke", "Helles", count: 2);
+        t.Tap("Essen", "Pommes");
+        t.Header(waiter, "8");
+        t.OpenBill();
+        t.Send();
+        Assert.Equal(2, _backend.Bills(waiter).Select(r => r.orderID).Distinct().Count());
+        Assert.Equal(22.5f, _backend.Waiter(waiter)!.geld);
+        Assert.Equal(2, tap.Sent.Where(IsSubmit).Select(c => OrderId(c.Body)).Distinct().Count());
     }
 }

@@ -222,8 +222,11 @@ public sealed class OutboxWindowTests : IDisposable
         var pool = JsonDocument.Parse(await Send(HttpMethod.Post, "/rest/v1/inventory_pools",
             """[{"name":"Spezi","stock":1,"is_active":true,"station":"Theke"}]""")).RootElement[0].GetProperty("id").GetInt32();
         await Send(HttpMethod.Post, "/rest/v1/inventory_mappings", $$"""[{"pool_id":{{pool}},"item_id":7,"amount":1}]""");
-        // No order number can be drawn: the order is kept.
-        using var proxy = new ForwardingProxy(backend.Url) { Intercept = ForwardingProxy.Refusing((method, path) => path == "/rest/v1/rpc/increment_counter") };
+        // The order cannot be stored: it is kept.
+        using var proxy = new ForwardingProxy(backend.Url)
+        {
+            Intercept = ForwardingProxy.Refusing((method, path) => method == "POST" && path is "/rest/v1/rpc/increment_counter" or "/rest/v1/rpc/submit_order"),
+        };
         using var x = XvfbServer.Start();
         string up = Path.Combine(_dir, "up");
 

@@ -280,7 +280,7 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
     [Fact]
     public void A_split_whose_stored_order_lost_its_answer_is_kept_and_stored_once()
     {
-        var tap = new NetworkTap { LoseAnswer = NetworkTap.Once(r => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen") };
+        var tap = new NetworkTap { StepByStep = true, LoseAnswer = NetworkTap.Once(r => r.Method == "POST" && r.PathAndQuery == "/rest/v1/bestellungen") };
         using var t = OrderFlow.Terminal(_backend, tap);
         string waiter = NewWaiter();
         t.Tap("Getränke", "Helles", count: 2);
@@ -391,7 +391,7 @@ public sealed class SplitPaymentTests : IClassFixture<BackendFixture>
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             var response = await base.SendAsync(request, cancellationToken);
-            if (Hold && request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath == "/rest/v1/bestellungen")
+            if (Hold && request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath is "/rest/v1/bestellungen" or "/rest/v1/rpc/submit_order")
             {
                 Interlocked.Increment(ref _waiting);
                 await _released.Task.WaitAsync(cancellationToken);

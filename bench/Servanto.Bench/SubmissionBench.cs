@@ -6,7 +6,10 @@ using Servanto.core;
 using Servanto.Server;
 using Servanto.Ui.Loop;
 using Servanto.backend;
+using Servanto.layout;
 using Servanto.ordering;
+using Servanto.station;
+using Servanto.Ui.Headless;
 
 namespace Servanto.Bench;
 
@@ -88,18 +91,24 @@ public static class SubmissionBench
         var threads = Enumerable.Range(0, terminals).Select(n => new Thread(() =>
         {
             var counting = new CountingHandler();
-            var loop = new MainLoop();
-            loop.Install();
+            // A waiter's device without a window: the order screen that a sent order clears and the
+            // toast that tells of it, on a loop of the terminal's own thread.
+            using var host = new HeadlessHost(1280, 800);
+            host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
+            var loop = host.Loop;
             var app = new ServantoApp(loop, new PlatformLog(NullLogger.Instance), new ServantoSettings
             {
                 Url = url, Key = Key, Culture = "de-DE",
                 // Each terminal keeps its outbox in a folder of its own beside the backend's data,
                 // as each device has its own, and none in the user's own data folder.
                 DataDirectory = Path.Combine(folder, "terminal-" + name.Replace(' ', '-') + "-" + n.ToString(CultureInfo.InvariantCulture)),
-            });
-            // The parts of a waiter's device that a sent order tells: the toast and the price list.
-            app.Add(new Notify());
+            }, host.Ui);
+            var notify = app.Add(new Notify());
+            ShellLayout.BuildToast(host.Ui, notify);
             app.Add(new ItemManager());
+            app.Add(new KellnerManager());
+            WaiterScreenLayout.Build(app, host.Canvas);
+            app.Add(new KategorieManager());
             var supabase = app.Add(new SupabaseManager(new HttpClient(counting) { Timeout = Timeout.InfiniteTimeSpan }));
             // Its start-up load of the price list is not part of a submission.
             RunUntil(loop, fps, () => supabase.RunningTasks == 0 && loop.FrameCount > 0);

@@ -38,7 +38,7 @@ public static class ReportsBench
             Console.WriteLine($"Machine: {Environment.ProcessorCount} logical CPUs, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
             Console.WriteLine($"Backend (child process) at {url}: {lines:N0} order lines, {lines / LinesPerOrder:N0} orders, 40 waiters, {Stations.Length} stations; seeded in {seedWatch.Elapsed.TotalSeconds:0.0} s");
 
-            using var device = new Device(url, IntOption(args, "--page", 0));
+            using var device = new Device(url, IntOption(args, "--page", 0), Path.Combine(folder, "device"));
             var results = new List<(string Name, double Ms)>();
             for (int round = 0; round < rounds; round++)
             {
@@ -75,9 +75,9 @@ public static class ReportsBench
         private readonly SupabaseManager _supabase;
         private readonly Servanto.reports.OverviewUI _overview;
 
-        public Device(string url, int pageSize)
+        public Device(string url, int pageSize, string dataDirectory)
         {
-            var (app, ui, printer) = PrintingDevice(_host, url, _plugin);
+            var (app, ui, printer) = PrintingDevice(_host, url, _plugin, dataDirectory);
             Ui = ui;
             _overview = ReportsLayout.Build(app, _host.Canvas, Ui, printer.Drucker);
             _supabase = app.Add(new SupabaseManager { rechnungsDrucker = printer.Drucker });
@@ -130,11 +130,12 @@ public static class ReportsBench
     }
 
     /// <summary>The screens of a device with a printer on <paramref name="plugin"/>, without its backend controller.</summary>
-    internal static (ServantoApp App, UIManager Ui, PrinterControls Printer) PrintingDevice(HeadlessHost host, string url, IPrinterPlugin plugin)
+    /// <param name="dataDirectory">The device's own data folder (its outbox), beside the backend's data.</param>
+    internal static (ServantoApp App, UIManager Ui, PrinterControls Printer) PrintingDevice(HeadlessHost host, string url, IPrinterPlugin plugin, string dataDirectory)
     {
         host.Ui.ReferenceResolution = Theme.ReferenceResolution;
         var app = new ServantoApp(host.Loop, new PlatformLog(NullLogger.Instance),
-            new ServantoSettings { Url = url, Key = StationPollBench.Key, Culture = "de-DE" }, host.Ui);
+            new ServantoSettings { Url = url, Key = StationPollBench.Key, Culture = "de-DE", DataDirectory = dataDirectory }, host.Ui);
         var notify = app.Add(new Notify());
         ShellLayout.BuildToast(host.Ui, notify);
         app.Add(new ItemManager());

@@ -6,6 +6,10 @@ using Servanto.core;
 using Servanto.Server;
 using Servanto.Ui.Loop;
 using Servanto.backend;
+using Servanto.layout;
+using Servanto.ordering;
+using Servanto.station;
+using Servanto.Ui.Headless;
 
 namespace Servanto.Bench;
 
@@ -46,10 +50,10 @@ public static class SubmissionBench
             Console.WriteLine($"Embedded backend at {backend.Url}, data in {folder}; {(fps > 0 ? $"loop at {fps} frames per second" : "loop drained as work arrives")}");
 
             // Warm-up: the server's first requests and the client's connection.
-            Measure(backend.Url, 1, 20, fps, "warm-up");
-            var one = Measure(backend.Url, 1, single, fps, "1 terminal");
-            var burst = Measure(backend.Url, terminals, each, fps, $"{terminals} at once", together: true);
-            var many = Measure(backend.Url, terminals, each, fps, $"{terminals} nonstop");
+            Measure(backend.Url, folder, 1, 20, fps, "warm-up");
+            var one = Measure(backend.Url, folder, 1, single, fps, "1 terminal");
+            var burst = Measure(backend.Url, folder, terminals, each, fps, $"{terminals} at once", together: true);
+            var many = Measure(backend.Url, folder, terminals, each, fps, $"{terminals} nonstop");
             Console.WriteLine(one);
             Console.WriteLine(burst + "  (every round all terminals send in the same instant)");
             Console.WriteLine(many + "  (every terminal sends its next order as soon as the last is through)");
@@ -77,7 +81,7 @@ public static class SubmissionBench
     }
 
     /// <param name="together">Every order starts on all terminals in the same instant (a barrier per round) instead of back to back.</param>
-    private static Result Measure(string url, int terminals, int each, int fps, string name, bool together = false)
+    private static Result Measure(string url, string folder, int terminals, int each, int fps, string name, bool together = false)
     {
         using var round = new Barrier(terminals);
         var latencies = new ConcurrentBag<double>();
@@ -87,9 +91,24 @@ public static class SubmissionBench
         var threads = Enumerable.Range(0, terminals).Select(n => new Thread(() =>
         {
             var counting = new CountingHandler();
-            var loop = new MainLoop();
-            loop.Install();
-            var app = new ServantoApp(loop, new PlatformLog(NullLogger.Instance), new ServantoSettings { Url = url, Key = Key, Culture = "de-DE" });
+            // A waiter's device without a window: the order screen that a sent order clears and the
+            // toast that tells of it, on a loop of the terminal's own thread.
+            using var host = new HeadlessHost(1280, 800);
+            host.Ui.ReferenceResolution = WaiterScreenLayout.ReferenceResolution;
+            var loop = host.Loop;
+            var app = new ServantoApp(loop, new PlatformLog(NullLogger.Instance), new ServantoSettings
+            {
+                Url = url, Key = Key, Culture = "de-DE",
+                // Each terminal keeps its outbox in a folder of its own beside the backend's data,
+                // as each device has its own, and none in the user's own data folder.
+                DataDirectory = Path.Combine(folder, "terminal-" + name.Replace(' ', '-') + "-" + n.ToString(CultureInfo.InvariantCulture)),
+            }, host.Ui);
+            var notify = app.Add(new Notify());
+            ShellLayout.BuildToast(host.Ui, notify);
+            app.Add(new ItemManager());
+            app.Add(new KellnerManager());
+            WaiterScreenLayout.Build(app, host.Canvas);
+            app.Add(new KategorieManager());
             var supabase = app.Add(new SupabaseManager(new HttpClient(counting) { Timeout = Timeout.InfiniteTimeSpan }));
             // Its start-up load of the price list is not part of a submission.
             RunUntil(loop, fps, () => supabase.RunningTasks == 0 && loop.FrameCount > 0);

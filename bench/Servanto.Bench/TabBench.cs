@@ -35,7 +35,7 @@ public static class TabBench
             Console.WriteLine($"Backend (child process) at {url}: a tab of {orders:N0} orders, {orders * 2:N0} lines; {rounds} rounds; faults at {harsher} times the evening's rates");
 
             var faults = new Faults(harsher, seed: 22);
-            using var device = new Device(url, faults);
+            using var device = new Device(url, faults, Path.Combine(folder, "device"));
             var times = new List<double>();
             var requests = new List<int>();
             int incomplete = 0;
@@ -110,10 +110,10 @@ public static class TabBench
         private readonly SupabaseManager _supabase;
         private readonly Faults _faults;
 
-        public Device(string url, Faults faults)
+        public Device(string url, Faults faults, string dataDirectory)
         {
             _faults = faults;
-            var (app, _, printer) = ReportsBench.PrintingDevice(_host, url, _plugin);
+            var (app, _, printer) = ReportsBench.PrintingDevice(_host, url, _plugin, dataDirectory);
             _supabase = app.Add(new SupabaseManager(new HttpClient(faults) { Timeout = Timeout.InfiniteTimeSpan }) { rechnungsDrucker = printer.Drucker });
             _host.Frame();
             _host.RunUntil(() => _supabase.RunningTasks == 0, TimeSpan.FromSeconds(30));
@@ -129,6 +129,13 @@ public static class TabBench
             int before = _faults.Requests;
             var watch = Stopwatch.StartNew();
             _supabase.GetBillFor(Name, null);
+            // The device asks with the bill's sum before it settles; the cashier goes ahead at once.
+            var question = _supabase.App.Require<Confirmation>();
+            _host.RunUntil(() => question.IsOpen || _supabase.RunningTasks == 0, TimeSpan.FromSeconds(120));
+            if (question.IsOpen)
+            {
+                question.PressYes();
+            }
             _host.RunUntil(() => _supabase.RunningTasks == 0, TimeSpan.FromSeconds(120));
             double ms = watch.Elapsed.TotalMilliseconds;
             _faults.Active = false;

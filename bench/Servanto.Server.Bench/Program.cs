@@ -43,7 +43,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        if (args is ["serve", var dataDir, var maxRows, var freshDir])
+        if (args is ["serve", var dataDir, var maxRows, var freshDir, var ordersDir])
         {
             await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
             {
@@ -64,7 +64,7 @@ public static class Program
                 LoadDemo = false,
                 CacheReads = false,
             });
-            await using var bare = await BareEndpoint.StartAsync(backend.Url, Key);
+            await using var bare = await BareEndpoint.StartAsync(backend.Url, Key, ordersDir == "-" ? null : ordersDir);
             Console.WriteLine("LISTENING " + backend.Url + " " + bare + " " + (uncached?.Url ?? "-"));
             // The bare endpoint's host takes SIGTERM for itself (stops, and keeps the process from
             // ending): without a handler of our own the child would wait here for ever.
@@ -100,6 +100,7 @@ public static class Program
         var serverDir = Path.Combine(root, "server");
         var bareDir = Path.Combine(root, "bare");
         var uncachedDir = Path.Combine(root, "uncached");
+        var bareEndpointDir = Path.Combine(root, "bare-endpoint");
         try
         {
             Console.WriteLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInfo()}");
@@ -109,9 +110,11 @@ public static class Program
             File.Copy(Path.Combine(serverDir, ServantoDatabase.FileName), Path.Combine(bareDir, ServantoDatabase.FileName));
             Directory.CreateDirectory(uncachedDir);
             File.Copy(Path.Combine(serverDir, ServantoDatabase.FileName), Path.Combine(uncachedDir, ServantoDatabase.FileName));
+            Directory.CreateDirectory(bareEndpointDir);
+            File.Copy(Path.Combine(serverDir, ServantoDatabase.FileName), Path.Combine(bareEndpointDir, ServantoDatabase.FileName));
             Console.WriteLine($"Seeded {storedLines:N0} order lines (1% unprinted, {Stations.Length} stations) in {seedWatch.Elapsed.TotalSeconds:F1} s");
 
-            using var server = StartServer(serverDir, memory ? 1_000_000 : EmbeddedBackendOptions.DefaultMaxRows, memory ? "-" : uncachedDir);
+            using var server = StartServer(serverDir, memory ? 1_000_000 : EmbeddedBackendOptions.DefaultMaxRows, memory ? "-" : uncachedDir, memory ? "-" : bareEndpointDir);
             try
             {
                 return memory ? await MemoryAsync(server) : await RunAsync(server, bareDir, quick);
@@ -179,7 +182,7 @@ public static class Program
 
             if (inserts)
             {
-                await InsertsAsync(url, bareDir, insertSeconds);
+                await InsertsAsync(url, bare, bareDir, insertSeconds);
             }
 
             return 0;
@@ -203,36 +206,45 @@ public static class Program
         }
     }
 
-    private static async Task InsertsAsync(string url, string bareDir, int insertSeconds)
+    private static async Task InsertsAsync(string url, string bare, string bareDir, int insertSeconds)
     {
         {
             var empty = RawClient.Request("GET", "/rest/v1/items?select=id&limit=0", Key);
             var emptyRead = await RunRawAsync(url, 1, insertSeconds, async (client, _, _) => await client.SendAsync(empty) == 200);
             Report("Round trip of an empty read, 1 client (HTTP cost alone)", emptyRead);
-            // A short warm-up compiles the server's insert path first. Then server and bare SQLite take
-            // turns, so that both see the same disk on average.
-            await InsertLoadAsync(url, 1, 2, 900_000);
-            var rounds = new List<(Load Server, double Bare)>();
+            // A short warm-up compiles the server's and the bare endpoint's insert paths first. Then
+            // server, bare endpoint and bare SQLite take turns, so that all see the same disk on average.
+            await InsertLoadAsync(url, "", 1, 2, 900_000);
+            await InsertLoadAsync(bare, "/bare", 1, 2, 900_000);
+            var rounds = new List<(Load Server, Load Endpoint, double Bare)>();
             for (var round = 0; round < 3; round++)
             {
-                var serverRound = await InsertLoadAsync(url, 1, insertSeconds, 1_000_000 * (round + 1));
+                var serverRound = await InsertLoadAsync(url, "", 1, insertSeconds, 1_000_000 * (round + 1));
+                var endpointRound = await InsertLoadAsync(bare, "/bare", 1, insertSeconds, 0);
                 var bareRound = BareInserts(bareDir, insertSeconds, 10_000_000 * (round + 1));
-                rounds.Add((serverRound, bareRound));
-                // One client sends one request an order and waits for its answer: an order cannot
-                // take less than bare SQLite's time for it plus one round trip of an empty read.
-                var ceiling = 1 / (1 + bareRound / emptyRead.PerSecond);
-                Console.WriteLine($"Durable 5-line order inserts, 1 client, round {round + 1}: server {serverRound.Stored:F0} orders/s (p99 {serverRound.P99Ms:F2} ms, " +
-                                  $"{serverRound.Failures} refused), bare SQLite {bareRound:F0} orders/s, server / bare = {serverRound.Stored / bareRound:F2} " +
-                                  $"(goal at least {InsertGoal:F1}; bare SQLite with one empty round trip an order would be {ceiling:F2})");
+                rounds.Add((serverRound, endpointRound, bareRound));
+                // The floor of one client is the bare endpoint: bare SQLite storing each order as its
+                // request comes, behind the same framework. SQLite writing in a loop of its own keeps
+                // its caches warm between orders, which no writer waiting for requests does.
+                Console.WriteLine($"Durable 5-line order inserts, 1 client, round {round + 1}: server {serverRound.Stored:F0} orders/s (p50 {serverRound.P50Ms:F2} ms, p99 {serverRound.P99Ms:F2} ms, " +
+                                  $"{serverRound.Failures} refused), bare endpoint with bare SQLite {endpointRound.Stored:F0} orders/s (p50 {endpointRound.P50Ms:F2} ms, p99 {endpointRound.P99Ms:F2} ms), " +
+                                  $"server / bare endpoint = {serverRound.Stored / endpointRound.Stored:F2} (goal at least {InsertGoal:F1}); " +
+                                  $"bare SQLite in a loop {bareRound:F0} orders/s, server / bare SQLite in a loop = {serverRound.Stored / bareRound:F2}, " +
+                                  $"bare endpoint / bare SQLite in a loop = {endpointRound.Stored / bareRound:F2}");
             }
             var serverTotal = rounds.Sum(r => r.Server.Stored);
+            var endpointTotal = rounds.Sum(r => r.Endpoint.Stored);
             var bareTotal = rounds.Sum(r => r.Bare);
-            Console.WriteLine($"Durable inserts over all rounds: server {serverTotal / rounds.Count:F0} orders/s, bare SQLite {bareTotal / rounds.Count:F0} orders/s, server / bare = {serverTotal / bareTotal:F2}");
-            var concurrentInserts = await InsertLoadAsync(url, 16, insertSeconds, 3_000_000);
+            Console.WriteLine($"Durable inserts over all rounds, 1 client: server {serverTotal / rounds.Count:F0} orders/s, bare endpoint {endpointTotal / rounds.Count:F0} orders/s, " +
+                              $"bare SQLite in a loop {bareTotal / rounds.Count:F0} orders/s; server / bare endpoint = {serverTotal / endpointTotal:F2}, server / bare SQLite in a loop = {serverTotal / bareTotal:F2}");
+            var concurrentInserts = await InsertLoadAsync(url, "", 16, insertSeconds, 3_000_000);
+            var concurrentEndpoint = await InsertLoadAsync(bare, "/bare", 16, insertSeconds, 0);
             // Bare SQLite commits one order at a time, whatever the number of writers; the server
             // commits the orders that arrive during a commit together.
-            Console.WriteLine($"Durable 5-line order inserts, 16 clients: server {concurrentInserts.Stored,8:F0} orders/s  p99 {concurrentInserts.P99Ms:F2} ms " +
-                              $"({concurrentInserts.Failures} refused), server / bare SQLite of the rounds above = {concurrentInserts.Stored / (bareTotal / rounds.Count):F2} (goal at least {InsertGoal:F1})");
+            Console.WriteLine($"Durable 5-line order inserts, 16 clients: server {concurrentInserts.Stored:F0} orders/s (p99 {concurrentInserts.P99Ms:F2} ms, " +
+                              $"{concurrentInserts.Failures} refused), bare endpoint {concurrentEndpoint.Stored:F0} orders/s (p99 {concurrentEndpoint.P99Ms:F2} ms), " +
+                              $"server / bare endpoint = {concurrentInserts.Stored / concurrentEndpoint.Stored:F2} (goal at least {InsertGoal:F1}), " +
+                              $"server / bare SQLite in a loop of the rounds above = {concurrentInserts.Stored / (bareTotal / rounds.Count):F2}");
 
             // Station devices taking tickets: a claim of the next order, then its mark, both durable
             // writes. The inserts above left thousands of waiting orders at the first five stations.
@@ -304,7 +316,7 @@ public static class Program
         transaction.Commit();
     }
 
-    private static Process StartServer(string directory, int maxRows, string uncachedDirectory)
+    private static Process StartServer(string directory, int maxRows, string uncachedDirectory, string bareOrdersDirectory)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -320,6 +332,7 @@ public static class Program
         start.ArgumentList.Add(directory);
         start.ArgumentList.Add(maxRows.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(uncachedDirectory);
+        start.ArgumentList.Add(bareOrdersDirectory);
         return Process.Start(start)!;
     }
 
@@ -354,13 +367,13 @@ public static class Program
         });
     }
 
-    private static async Task<Load> InsertLoadAsync(string url, int clients, int seconds, int firstOrder)
+    private static async Task<Load> InsertLoadAsync(string url, string prefix, int clients, int seconds, int firstOrder)
     {
         var next = firstOrder;
         return await RunRawAsync(url, clients, seconds, async (client, _, _) =>
         {
             var order = Interlocked.Increment(ref next);
-            return await client.SendAsync(RawClient.Request("POST", "/rest/v1/bestellungen", Key, OrderBody(order))) == 201;
+            return await client.SendAsync(RawClient.Request("POST", prefix + "/rest/v1/bestellungen", Key, OrderBody(order))) == 201;
         });
     }
 
@@ -577,48 +590,18 @@ public static class Program
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    /// <summary>The same 5-line orders, one transaction each, straight into SQLite with the server's settings.</summary>
+    /// <summary>The same 5-line orders, one transaction each, straight into SQLite with the server's settings, in a loop.</summary>
     private static double BareInserts(string directory, int seconds, int firstOrder)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(directory, ServantoDatabase.FileName)};Pooling=False");
-        connection.Open();
-        using (var pragma = connection.CreateCommand())
-        {
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA fullfsync=ON; PRAGMA checkpoint_fullfsync=ON; PRAGMA foreign_keys=ON;";
-            pragma.ExecuteNonQuery();
-        }
-        using var insert = connection.CreateCommand();
-        insert.CommandText =
-            "INSERT INTO \"bestellungen\" (\"orderID\", \"kellner\", \"tisch\", \"itemId\", \"itemName\", \"itemPreis\", \"itemKategorie\", \"itemStation\", \"itemAnzahl\", \"itemZusatz\", \"itemGutschein\", \"aufgenommen\") " +
-            "VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8, @p9, @p10, @p11)";
-        var p = Enumerable.Range(0, 12).Select(i => insert.Parameters.Add("@p" + i, SqliteType.Text)).ToArray();
-        insert.Prepare();
-        var orders = 0;
+        using var orders = new BareOrders(directory);
+        var stored = 0;
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
-            using var transaction = connection.BeginTransaction(deferred: false);
-            insert.Transaction = transaction;
-            for (var i = 0; i < LinesPerOrder; i++)
-            {
-                p[0].Value = firstOrder + orders;
-                p[1].Value = "Bench";
-                p[2].Value = "12 - Terrasse";
-                p[3].Value = i + 1;
-                p[4].Value = "Artikel " + (i + 1);
-                p[5].Value = 3.5;
-                p[6].Value = "Bier";
-                p[7].Value = Stations[i];
-                p[8].Value = 1;
-                p[9].Value = "";
-                p[10].Value = 0;
-                p[11].Value = "2026-07-04T19:00:00";
-                insert.ExecuteNonQuery();
-            }
-            transaction.Commit();
-            orders++;
+            orders.Store(firstOrder + stored);
+            stored++;
         }
-        return orders / watch.Elapsed.TotalSeconds;
+        return stored / watch.Elapsed.TotalSeconds;
     }
 
     private static async Task<double> IdleCpuAsync(Process server, int seconds)

@@ -66,6 +66,10 @@ public sealed class ClientFeatureTests
         new("POST", "/rest/v1/kellner?select=id,name", """[{"name":"Bea"},{"name":"Cem"}]""", "Prefer: return=representation,count=exact", 201,
             """[{"id":2,"name":"Bea"},{"id":3,"name":"Cem"}]""", "Content-Range: */2|Preference-Applied: return=representation, count=exact"),
         new("POST", "/rest/v1/kellner", """{"name":"Bea"}""", "Prefer: return=headers-only", 201, "", "Location: /kellner?id=eq.2"),
+        // The stored keys come back as stored, given ones beside generated ones.
+        new("POST", "/rest/v1/kellner", """{"id":7,"name":"Bea"}""", "Prefer: return=headers-only", 201, "", "Location: /kellner?id=eq.7"),
+        new("POST", "/rest/v1/kellner?select=id,name", """[{"name":"Bea"},{"id":9,"name":"Cem"},{"name":"Dora"}]""", "Prefer: return=representation", 201,
+            """[{"id":2,"name":"Bea"},{"id":3,"name":"Dora"},{"id":9,"name":"Cem"}]""", "", "/rest/v1/kellner?select=id&order=id", """[{"id":1},{"id":2},{"id":3},{"id":9}]"""),
         new("POST", "/rest/v1/kellner", """{"name":"Bea"}""", "Prefer: return=minimal", 201, "", "Preference-Applied: return=minimal"),
         new("PATCH", "/rest/v1/bestellungen?orderID=eq.5", """{"gedruckt":true}""", "Prefer: count=exact", 204, "", "Content-Range: */3"),
         new("DELETE", "/rest/v1/bestellungen?orderID=eq.5&select=id", null, "Prefer: return=representation", 200, """[{"id":1},{"id":2},{"id":3}]""",

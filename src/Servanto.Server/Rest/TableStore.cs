@@ -235,9 +235,19 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
                 }
                 try
                 {
-                    if (command.ExecuteScalar() is long id)
+                    if (upsert is not null)
                     {
-                        ids.Add(id);
+                        // A met row may be left alone or updated: what was stored comes back from SQLite.
+                        if (command.ExecuteScalar() is long id)
+                        {
+                            ids.Add(id);
+                        }
+                    }
+                    else if (command.ExecuteNonQuery() == 1)
+                    {
+                        // A plain insert either stores its row or fails; its key is the row id SQLite
+                        // just gave it (the generated one, or a given one as SQLite converted it).
+                        ids.Add(SQLitePCL.raw.sqlite3_last_insert_rowid(connection.Connection.Handle));
                     }
                 }
                 catch (SqliteException e) when (PostgrestException.FromSqlite(e, table, Named(row)) is { } error)
@@ -401,8 +411,8 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
             {
                 text.Append(" DO UPDATE SET ").AppendJoin(", ", set.Select(c => c.Quoted + " = excluded." + c.Quoted));
             }
+            text.Append(" RETURNING \"id\"");
         }
-        text.Append(" RETURNING \"id\"");
         return text.ToString();
     }
 

@@ -238,6 +238,9 @@ public sealed class TicketRetrieval : BackendOperation
     public async Task GetBillC(string station, CancellationToken token)
     {
         string escaped = BackendClient.Encode(station);
+        // The kept marks as they stand before the backend is asked: one of them may land while the
+        // answer is on its way, and the answer then still shows its lines unprinted.
+        var keptBefore = _outbox.OfKind(MarkKind).Select(e => e.Group).ToHashSet(StringComparer.Ordinal);
         // The order is claimed for this device first, so that no other device prints it too;
         // only a backend without claims is asked for its oldest order as it stands.
         var claim = await _claims.ClaimNext(station, token);
@@ -283,10 +286,20 @@ public sealed class TicketRetrieval : BackendOperation
         }
 
         string order = JsonBody.FormatInteger(lines.bills[0].orderID);
-        if (_outbox.OfKind(MarkKind).Any(e => e.Group == MarkGroup(station, lines.bills[0].orderID)))
+        string group = MarkGroup(station, lines.bills[0].orderID);
+        if (_outbox.OfKind(MarkKind).Any(e => e.Group == group))
         {
             // Printed already: the claim holds while its mark waits, so the fetch answers it again.
             Toast(MarkWaitingMessage, 3f);
+            return;
+        }
+
+        if (keptBefore.Contains(group))
+        {
+            // Printed already, and its kept mark landed after the backend had read the lines: they
+            // are marked now. The count tells what is left.
+            Log.Log($"Order {order} for {station} was answered before its kept mark landed; it is not printed again");
+            _ = StartPendingCount(station);
             return;
         }
 

@@ -376,6 +376,35 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_poll_read_before_a_kept_finish_landed_does_not_bring_its_card_back_when_its_answer_comes_after()
+    {
+        _backend.Insert(new Line(4, "Küche", Name: "Pommes", Id: NextId()));
+        _backend.Insert(new Line(5, "Küche", Name: "Pommes", Id: NextId()));
+        using var t = Showing(_backend, 2);
+        bool marksDown = true;
+        t.Wire.Fault = r => r.IsMark && Volatile.Read(ref marksDown) ? 503 : null;
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Tick(KitchenDisplay.GraceSeconds + 0.1);
+        t.Until(() => t.Supabase.Outbox.Store.Count == 1 && t.Display.Tasks.Running == 0);
+
+        // The next poll reads the lines while order 4's are still unprinted; its answer arrives
+        // only after the outbox has landed the finish.
+        string poll = KitchenDisplay.WaitingLinesQuery("Küche");
+        t.Wire.HoldAnswer = r => r.Method == "GET" && r.PathAndQuery == poll;
+        t.Until(() => t.Wire.Held == 1);
+        Volatile.Write(ref marksDown, false);
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && _backend.Lines()[0].gedruckt);
+        int polls = t.Supabase.CountsDone;
+        t.Wire.Release();
+        t.Until(() => t.Supabase.CountsDone > polls);
+        t.Host.Frame();
+
+        Assert.Equal(new uint[] { 5 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Equal(new[] { "1   Nr. 5" }, Shown(t));
+        Assert.Null(t.Display.Warning);
+    }
+
+    [Fact]
     public void A_tap_held_while_a_new_order_comes_in_still_finishes_its_card()
     {
         _backend.Insert(new Line(1, "Küche", Name: "Pommes", Id: NextId()));

@@ -323,6 +323,37 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
         Assert.Empty(t.Host.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_claim_answered_before_the_kept_mark_landed_does_not_print_the_ticket_again_when_its_answer_comes_after(bool stepByStep)
+    {
+        _backend.Insert(new Line(6, "Theke"));
+        using var t = Ready("Theke", "1", stepByStep: stepByStep);
+        bool marksDown = true;
+        t.Wire.Fault = r => r.IsMark && Volatile.Read(ref marksDown) ? 503 : null;
+        t.Fetch();
+        t.UntilReceipts(1);
+        Assert.Equal(TicketRetrieval.MarkKind, Assert.Single(t.Supabase.Outbox.Store.Entries).Kind);
+
+        // The next fetch's claim is answered while the lines are still unprinted, but its answer
+        // arrives only after the outbox has landed the mark.
+        t.Host.Tick(5);
+        t.Wire.HoldAnswer = r => r.IsClaim;
+        t.Host.Click("getNeueRechnung");
+        t.Until(() => t.Wire.Held == 1);
+        Volatile.Write(ref marksDown, false);
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty && t.Supabase.StockTasks.Running == 0);
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        t.Wire.Release();
+        t.Until(() => !t.Supabase.Fetching);
+        t.Settle();
+
+        Assert.Single(t.Receipts);
+        Assert.Equal("0", t.Counter);
+        Assert.Empty(t.Host.Errors);
+    }
+
     [Fact]
     public void A_deduction_that_cannot_land_for_half_a_minute_is_kept_and_lands_once_though_its_first_answer_is_lost()
     {

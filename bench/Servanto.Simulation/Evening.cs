@@ -45,6 +45,12 @@ public sealed record EveningOptions
 
     public const decimal Shortfall = 5.00m;
 
+    /// <summary>After the day closing, a second day on the same backend (a fifth of the orders) with its own closings.</summary>
+    public bool SecondDay { get; init; } = true;
+
+    /// <summary>A device with the device key that tries, a few times a minute, what that key must not do.</summary>
+    public bool Hostile { get; init; } = true;
+
     /// <summary>Folder for the backend's data and the receipts; a new one under the temporary folder by default.</summary>
     public string? Folder { get; init; }
 
@@ -76,6 +82,9 @@ public sealed partial class Evening(EveningOptions options)
     private const string Key = "simulation-key-evening";
     private readonly Ledger _ledger = new();
     private readonly TextWriter _out = options.Out;
+
+    /// <summary>What the first day left behind, once a second day was played.</summary>
+    private DayOne? _dayOne;
 
     public EveningResult Run()
     {
@@ -206,6 +215,10 @@ public sealed partial class Evening(EveningOptions options)
         var evening = Stopwatch.StartNew();
         _ledger.Clock.Start();
         go.Set();
+        using var hostile = options.Hostile
+            ? new HostileDevice(backend.Url, Key, options.Seed * 31 + 7, _ledger.Clock, () => backend.PeakResidentBytes)
+            : null;
+        hostile?.Start();
         var kills = new List<string>();
         var flaky = stations[1];
         // Staff look at the reports in the middle of the evening, while the faults are on.
@@ -388,6 +401,18 @@ public sealed partial class Evening(EveningOptions options)
             closingDesk.DayDone.Wait(DrainLimit);
         }
 
+        DayTwo? second = null;
+        if (closingDesk != null && options.SecondDay)
+        {
+            second = PlaySecondDay(admin, plan, backend.Url, closingDesk, cashier, desk, stations, devices, wall);
+            _dayOne = second.One;
+        }
+
+        if (hostile != null && !hostile.Stop(TimeSpan.FromSeconds(120)))
+        {
+            _ledger.DeviceErrors.Enqueue("the hostile device did not stop");
+        }
+
         var mid = midway?.Result;
         devices.ForEach(d => d.StopRequested = true);
         foreach (var d in devices)
@@ -401,6 +426,15 @@ public sealed partial class Evening(EveningOptions options)
         var reports = new ReportLooks(mid, faultsDuringMidway, still, stillBefore, stillAfter, end, endBefore, endAfter);
         var result = CheckAll(admin, pools, devices, waiters, stations, cashier, plan, reports);
         result.Checks.AddRange(CheckNewFaults(admin, partitions, cutOff, plan, closingDesk, closingTimes, waiters, stations, result.Figures));
+        if (second != null)
+        {
+            result.Checks.AddRange(CheckSecondDay(admin, second, closingDesk!, result.Figures));
+        }
+
+        if (hostile != null)
+        {
+            result.Checks.AddRange(CheckHostile(hostile, backend, result.Figures));
+        }
         if (options.Faults && options.PartitionSeconds > 0)
         {
             result.Checks.Add(new Check("a cut-off waiter's device killed with entries waiting keeps every entry across its restart",

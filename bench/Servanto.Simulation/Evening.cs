@@ -442,19 +442,21 @@ public sealed partial class Evening(EveningOptions options)
                 killed == null ? "no device was killed" : $"{killed.Name}: {killed.EntriesAtKill} entries waiting when killed, {killed.EntriesAfterRestart} in the outbox when it had started again, all stored once (above)"));
         }
         double cpu = backend.CpuTime.TotalSeconds;
+        // The backend's time and requests cover the second day too, when there is one.
+        double runSeconds = evening.Elapsed.TotalSeconds;
         int answered = _ledger.AnsweredWithNumbers().Count;
         var submit = _ledger.Answered.Select(a => a.SubmitMs).Order().ToArray();
         var tickets = _ledger.FetchMs.Where(x => x > 0).Order().ToArray();
-        int waiterRequests = waiters.Sum(w => w.Faults.Requests);
+        int waiterRequests = waiters.Concat(second?.Waiters ?? []).Sum(w => w.Faults.Requests);
         int stationRequests = stations.Sum(s => s.Faults.Requests) + cashier.Faults.Requests;
         result.Figures.AddRange(
         [
-            $"orders confirmed {answered} of {options.Orders} planned ({_ledger.BlockedByQuota} blocked by a quota, {_ledger.GivenUp.Count} given up, {_ledger.Kept} kept in an outbox first), {_ledger.Tickets.Count} tickets, {_ledger.Bills.Count} tab bills",
+            $"orders confirmed {answered} of {options.Orders + (second?.Waiters.Sum(w => w.Planned) ?? 0)} planned{(second != null ? " (both days)" : "")} ({_ledger.BlockedByQuota} blocked by a quota, {_ledger.GivenUp.Count} given up, {_ledger.Kept} kept in an outbox first), {_ledger.Tickets.Count} tickets, {_ledger.Bills.Count} tab bills",
             $"evening {Ledger.F(eveningSeconds)} s: sending {Ledger.F(sendingSeconds)} s ({Ledger.F(answered / sendingSeconds, "0")} orders/s), last ticket at {Ledger.F(printedSeconds)} s",
             $"submission (send tap to confirmation, successful send): p50 {Ledger.F(Percentile(submit, 0.5))} ms, p99 {Ledger.F(Percentile(submit, 0.99))} ms, max {Ledger.F(submit.LastOrDefault())} ms; {_ledger.Retries} sends repeated",
             $"ticket (fetch tap to printed receipt): p50 {Ledger.F(Percentile(tickets, 0.5))} ms, p99 {Ledger.F(Percentile(tickets, 0.99))} ms, max {Ledger.F(tickets.LastOrDefault())} ms",
             $"requests per order: {Ledger.F((waiterRequests + stationRequests) / (double)Math.Max(1, answered), "0.00")} ({Ledger.F(waiterRequests / (double)Math.Max(1, answered), "0.00")} waiter, {Ledger.F(stationRequests / (double)Math.Max(1, answered), "0.00")} stations and cash desk incl. polling)",
-            $"backend: {Ledger.F(cpu)} s CPU in {Ledger.F(eveningSeconds)} s = {Ledger.F(cpu / eveningSeconds * 100)} % of one core; resident memory median {backend.MedianResidentBytes / 1048576} MB, peak {backend.PeakResidentBytes / 1048576} MB; {backend.Starts} starts ({string.Join(", ", backend.StartSeconds.Select(s => Ledger.F(s, "0.00") + " s"))})",
+            $"backend: {Ledger.F(cpu)} s CPU in {Ledger.F(runSeconds)} s{(second != null ? " (both days)" : "")} = {Ledger.F(cpu / runSeconds * 100)} % of one core; resident memory median {backend.MedianResidentBytes / 1048576} MB, peak {backend.PeakResidentBytes / 1048576} MB; {backend.Starts} starts ({string.Join(", ", backend.StartSeconds.Select(s => Ledger.F(s, "0.00") + " s"))})",
             $"memory per terminal: {Ledger.F(heapPerDevice / 1048576.0, "0.00")} MB managed heap, {Ledger.F(rssPerDevice / 1048576.0, "0.00")} MB resident ({devices.Count} devices in one process)",
             $"faults: {plan.Delays} answers delayed {Ledger.F(plan.DelaySeconds, "0")} s, {plan.Drops} answers lost after the backend applied them ({string.Join(", ", plan.DropsByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}), {plan.ServerErrors} answered 502, {plan.Malformed} malformed bodies, of {plan.Requests} requests; {backend.Kills} SIGKILLs; printer pulled mid-ticket {flaky.Plug.Vanished} times",
         ]);

@@ -50,6 +50,9 @@ public sealed class WaiterDevice : Device
 
     public int Done;
 
+    /// <summary>The orders this waiter takes in the day.</summary>
+    public int Planned => _orders;
+
     /// <summary>The waiter's time between two orders on average (walking to the table, taking the order), in seconds.</summary>
     public double ThinkSeconds { get; init; }
 

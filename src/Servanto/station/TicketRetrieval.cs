@@ -227,6 +227,9 @@ public sealed class TicketRetrieval : BackendOperation
     public async Task GetBillC(string station, CancellationToken token)
     {
         string escaped = BackendClient.Encode(station);
+        // The orders printed here whose marks wait: the claim may answer one of them again, and
+        // its mark may land and leave the outbox before the answer arrives.
+        var keptBefore = _outbox.OfKind(MarkKind).Select(e => e.Group).ToHashSet(StringComparer.Ordinal);
         // The order is claimed for this device first, so that no other device prints it too;
         // only a backend without claims is asked for its oldest order as it stands.
         var claim = await _claims.ClaimNext(station, token);
@@ -272,7 +275,15 @@ public sealed class TicketRetrieval : BackendOperation
         }
 
         string order = JsonBody.FormatInteger(lines.bills[0].orderID);
-        if (_outbox.OfKind(MarkKind).Any(e => e.Group == MarkGroup(station, lines.bills[0].orderID)))
+        string group = MarkGroup(station, lines.bills[0].orderID);
+        if (keptBefore.Contains(group) && !_outbox.OfKind(MarkKind).Any(e => e.Group == group))
+        {
+            // Printed here, and its mark landed while the claim was on the way.
+            Log.Log($"Order {order} for {station} was printed here and its mark has landed; not printed again");
+            return;
+        }
+
+        if (_outbox.OfKind(MarkKind).Any(e => e.Group == group))
         {
             // Printed already: the claim holds while its mark waits, so the fetch answers it again.
             Toast(MarkWaitingMessage, 3f);

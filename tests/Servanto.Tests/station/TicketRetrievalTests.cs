@@ -475,6 +475,39 @@ public sealed class TicketRetrievalTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void A_claim_answered_while_the_kept_mark_waits_prints_nothing_when_the_mark_lands_before_the_answer_arrives()
+    {
+        _backend.Insert(new Line(6, "Theke", ItemId: 1, Anzahl: 2));
+        using var t = Ready("Theke", "1");
+        bool down = true;
+        t.Wire.Fault = r => Volatile.Read(ref down) && r.Method == "PATCH" ? 503 : null;
+        t.Fetch();
+        t.UntilReceipts(1);
+        Assert.Equal(TicketRetrieval.MarkKeptMessage, t.Toast);
+
+        // The next fetch's claim reaches the backend while the mark still waits, so the backend
+        // answers the device's own order again; the answer comes only after the kept mark landed
+        // and left the outbox.
+        t.Wire.HoldAnswer = r => r.PathAndQuery.Contains("claim_order", StringComparison.Ordinal);
+        t.Host.Tick(1.1);
+        t.Host.Click("getNeueRechnung");
+        t.Until(() => t.Wire.Held == 1);
+        Volatile.Write(ref down, false);
+        t.Host.Tick(30);
+        t.Until(() => t.Supabase.Outbox.Store.IsEmpty);
+        Assert.True(Assert.Single(_backend.Lines()).gedruckt);
+        t.Wire.HoldAnswer = _ => false;
+        t.Wire.Release();
+        t.Settle();
+        t.Host.Tick(0.5);
+
+        // Printed once, and nothing said of a mark that waits: it has landed.
+        Assert.Single(t.Receipts);
+        Assert.NotEqual(TicketRetrieval.MarkWaitingMessage, t.Toast);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
     public void A_second_press_while_the_mark_is_on_the_wire_fetches_nothing_and_the_order_prints_once()
     {
         _backend.Insert(new Line(1, "Theke", Name: "Radler"));

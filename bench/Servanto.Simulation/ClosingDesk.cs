@@ -61,6 +61,16 @@ public sealed class ClosingDesk : PrintingDevice
 
     public string DayMessage = "";
 
+    /// <summary>The closing screen's message after each day closing, one per day.</summary>
+    public ConcurrentQueue<string> DayMessages { get; } = new();
+
+    /// <summary>The next day's closing, once every collector of that day has handed over.</summary>
+    public void CloseNextDay()
+    {
+        DayDone.Reset();
+        DayWanted = true;
+    }
+
     /// <summary>How many closings the backend refused because money landed after the screen was read; each was read again and closed.</summary>
     public int Refusals;
 
@@ -100,6 +110,7 @@ public sealed class ClosingDesk : PrintingDevice
             if (DayWanted && !DayDone.IsSet)
             {
                 CloseDay();
+                DayMessages.Enqueue(DayMessage);
                 DayDone.Set();
                 continue;
             }

@@ -45,6 +45,12 @@ public sealed record EveningOptions
 
     public const decimal Shortfall = 5.00m;
 
+    /// <summary>After the day closing, a second day on the same backend (a fifth of the orders) with its own closings.</summary>
+    public bool SecondDay { get; init; } = true;
+
+    /// <summary>A device with the device key that tries, a few times a minute, what that key must not do.</summary>
+    public bool Hostile { get; init; } = true;
+
     /// <summary>Folder for the backend's data and the receipts; a new one under the temporary folder by default.</summary>
     public string? Folder { get; init; }
 
@@ -76,6 +82,9 @@ public sealed partial class Evening(EveningOptions options)
     private const string Key = "simulation-key-evening";
     private readonly Ledger _ledger = new();
     private readonly TextWriter _out = options.Out;
+
+    /// <summary>What the first day left behind, once a second day was played.</summary>
+    private DayOne? _dayOne;
 
     public EveningResult Run()
     {
@@ -206,6 +215,10 @@ public sealed partial class Evening(EveningOptions options)
         var evening = Stopwatch.StartNew();
         _ledger.Clock.Start();
         go.Set();
+        using var hostile = options.Hostile
+            ? new HostileDevice(backend.Url, Key, options.Seed * 31 + 7, _ledger.Clock, () => backend.PeakResidentBytes)
+            : null;
+        hostile?.Start();
         var kills = new List<string>();
         var flaky = stations[1];
         // Staff look at the reports in the middle of the evening, while the faults are on.
@@ -388,6 +401,18 @@ public sealed partial class Evening(EveningOptions options)
             closingDesk.DayDone.Wait(DrainLimit);
         }
 
+        DayTwo? second = null;
+        if (closingDesk != null && options.SecondDay)
+        {
+            second = PlaySecondDay(admin, plan, backend.Url, closingDesk, cashier, desk, stations, devices, wall);
+            _dayOne = second.One;
+        }
+
+        if (hostile != null && !hostile.Stop(TimeSpan.FromSeconds(120)))
+        {
+            _ledger.DeviceErrors.Enqueue("the hostile device did not stop");
+        }
+
         var mid = midway?.Result;
         devices.ForEach(d => d.StopRequested = true);
         foreach (var d in devices)
@@ -401,6 +426,15 @@ public sealed partial class Evening(EveningOptions options)
         var reports = new ReportLooks(mid, faultsDuringMidway, still, stillBefore, stillAfter, end, endBefore, endAfter);
         var result = CheckAll(admin, pools, devices, waiters, stations, cashier, plan, reports);
         result.Checks.AddRange(CheckNewFaults(admin, partitions, cutOff, plan, closingDesk, closingTimes, waiters, stations, result.Figures));
+        if (second != null)
+        {
+            result.Checks.AddRange(CheckSecondDay(admin, second, closingDesk!, result.Figures));
+        }
+
+        if (hostile != null)
+        {
+            result.Checks.AddRange(CheckHostile(hostile, backend, result.Figures));
+        }
         if (options.Faults && options.PartitionSeconds > 0)
         {
             result.Checks.Add(new Check("a cut-off waiter's device killed with entries waiting keeps every entry across its restart",
@@ -408,14 +442,16 @@ public sealed partial class Evening(EveningOptions options)
                 killed == null ? "no device was killed" : $"{killed.Name}: {killed.EntriesAtKill} entries waiting when killed, {killed.EntriesAfterRestart} in the outbox when it had started again, all stored once (above)"));
         }
         double cpu = backend.CpuTime.TotalSeconds;
+        // The backend's time and requests cover the second day too, when there is one.
+        double runSeconds = evening.Elapsed.TotalSeconds;
         int answered = _ledger.AnsweredWithNumbers().Count;
         var submit = _ledger.Answered.Select(a => a.SubmitMs).Order().ToArray();
         var tickets = _ledger.FetchMs.Where(x => x > 0).Order().ToArray();
-        int waiterRequests = waiters.Sum(w => w.Faults.Requests);
+        int waiterRequests = waiters.Concat(second?.Waiters ?? []).Sum(w => w.Faults.Requests);
         int stationRequests = stations.Sum(s => s.Faults.Requests) + cashier.Faults.Requests;
         result.Figures.AddRange(
         [
-            $"orders confirmed {answered} of {options.Orders} planned ({_ledger.BlockedByQuota} blocked by a quota, {_ledger.GivenUp.Count} given up, {_ledger.Kept} kept in an outbox first), {_ledger.Tickets.Count} tickets, {_ledger.Bills.Count} tab bills",
+            $"orders confirmed {answered} of {options.Orders + (second?.Waiters.Sum(w => w.Planned) ?? 0)} planned{(second != null ? " (both days)" : "")} ({_ledger.BlockedByQuota} blocked by a quota, {_ledger.GivenUp.Count} given up, {_ledger.Kept} kept in an outbox first), {_ledger.Tickets.Count} tickets, {_ledger.Bills.Count} tab bills",
             $"evening {Ledger.F(eveningSeconds)} s: sending {Ledger.F(sendingSeconds)} s ({Ledger.F(answered / sendingSeconds, "0")} orders/s), last ticket at {Ledger.F(printedSeconds)} s",
             $"submission (send tap to confirmation, successful send): p50 {Ledger.F(Percentile(submit, 0.5))} ms, p99 {Ledger.F(Percentile(submit, 0.99))} ms, max {Ledger.F(submit.LastOrDefault())} ms; {_ledger.Retries} sends repeated",
             $"ticket (fetch tap to printed receipt): p50 {Ledger.F(Percentile(tickets, 0.5))} ms, p99 {Ledger.F(Percentile(tickets, 0.99))} ms, max {Ledger.F(tickets.LastOrDefault())} ms",
@@ -423,7 +459,7 @@ public sealed partial class Evening(EveningOptions options)
             "waiter requests per order by kind: " + string.Join(", ", waiters.SelectMany(w => w.Faults.RequestsByPath)
                 .GroupBy(r => r.Key, r => r.Value).Select(g => (g.Key, Count: g.Sum())).OrderByDescending(g => g.Count)
                 .Select(g => $"{g.Key} {Ledger.F(g.Count / (double)Math.Max(1, answered), "0.00")}")),
-            $"backend: {Ledger.F(cpu)} s CPU in {Ledger.F(eveningSeconds)} s = {Ledger.F(cpu / eveningSeconds * 100)} % of one core; resident memory median {backend.MedianResidentBytes / 1048576} MB, peak {backend.PeakResidentBytes / 1048576} MB; {backend.Starts} starts ({string.Join(", ", backend.StartSeconds.Select(s => Ledger.F(s, "0.00") + " s"))})",
+            $"backend: {Ledger.F(cpu)} s CPU in {Ledger.F(runSeconds)} s{(second != null ? " (both days)" : "")} = {Ledger.F(cpu / runSeconds * 100)} % of one core; resident memory median {backend.MedianResidentBytes / 1048576} MB, peak {backend.PeakResidentBytes / 1048576} MB; {backend.Starts} starts ({string.Join(", ", backend.StartSeconds.Select(s => Ledger.F(s, "0.00") + " s"))})",
             $"memory per terminal: {Ledger.F(heapPerDevice / 1048576.0, "0.00")} MB managed heap, {Ledger.F(rssPerDevice / 1048576.0, "0.00")} MB resident ({devices.Count} devices in one process)",
             $"faults: {plan.Delays} answers delayed {Ledger.F(plan.DelaySeconds, "0")} s, {plan.Drops} answers lost after the backend applied them ({string.Join(", ", plan.DropsByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}), {plan.ServerErrors} answered 502, {plan.Malformed} malformed bodies, of {plan.Requests} requests; {backend.Kills} SIGKILLs; printer pulled mid-ticket {flaky.Plug.Vanished} times",
         ]);

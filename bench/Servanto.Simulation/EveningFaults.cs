@@ -129,6 +129,9 @@ public sealed partial class Evening
             Summe: r.TryGetProperty("summe", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetDecimal() : 0m,
             Closing: Closing(r), Desk: r.TryGetProperty("geraet", out var g) ? g.GetString() ?? "" : "")).ToList();
         var tabOrders = entries.Select(e => e.OrderId).ToHashSet();
+        // With a second day the counts per collector, the shortfall and the first day closing are the first day's.
+        var dayOne = _dayOne == null ? closings : closings.Where(c => _dayOne.Closings.ContainsKey(c.Id)).ToList();
+        decimal closedOne = dayOne.Sum(c => c.Gebucht);
         var lines = admin.Rows("/rest/v1/bestellungen?select=orderID,kellner,tisch,itemPreis,itemAnzahl,itemGutschein,abschluss").Select(r => (
             OrderId: r.GetProperty("orderID").GetInt32(), Kellner: r.GetProperty("kellner").GetString() ?? "", Tisch: r.GetProperty("tisch").GetString() ?? "",
             Amount: r.GetProperty("itemGutschein").GetBoolean() ? 0m : r.GetProperty("itemPreis").GetDecimal() * r.GetProperty("itemAnzahl").GetInt32(),
@@ -167,13 +170,13 @@ public sealed partial class Evening
 
         // What each collector's device took is what the closing booked; what was counted is what was typed.
         problems = new List<string>();
-        var handOvers = desk.HandOvers.ToList();
+        var handOvers = desk.HandOvers.Take(_dayOne?.HandOvers ?? int.MaxValue).ToList();
         foreach (var h in handOvers.Where(h => !h.Stored))
         {
             problems.Add($"{h.Name}: not closed (\"{h.Message}\")");
         }
 
-        var byCollector = closings.GroupBy(c => (c.Name, c.Art)).ToDictionary(g => g.Key, g => g.ToList());
+        var byCollector = dayOne.GroupBy(c => (c.Name, c.Art)).ToDictionary(g => g.Key, g => g.ToList());
         foreach (var group in handOvers.Where(h => h.Cash != 0 || h.Stored && h.Shown != 0).GroupBy(h => (h.Name, h.Art)))
         {
             var stored = byCollector.GetValueOrDefault(group.Key) ?? [];
@@ -206,35 +209,36 @@ public sealed partial class Evening
         }
 
         checks.Add(new Check("every waiter and the tab desk closed twice in the evening and once at the end, each closing booking what the collector took", problems.Count == 0,
-            problems.Count == 0 ? $"{collectors.Count} collectors, {handOvers.Count} hand-overs, {closings.Count} closings ({emptyEnds} with nothing taken since their second closing, so none at the end); {desk.Refusals} closings refused for money landing meanwhile and closed again" : Sample(problems)));
+            problems.Count == 0 ? $"{collectors.Count} collectors, {handOvers.Count} hand-overs, {dayOne.Count} closings ({emptyEnds} with nothing taken since their second closing, so none at the end); {desk.Refusals} closings refused for money landing meanwhile and closed again" : Sample(problems)));
 
         // The planted shortfall, exactly where it was planted, and the day closing.
         problems = new List<string>();
         string shortName = waiters[options.ShortWaiter].Name;
         var differences = closings.Where(c => c.Differenz != 0).ToList();
-        var first = closings.FirstOrDefault(c => c.Name == shortName);
+        var first = dayOne.FirstOrDefault(c => c.Name == shortName);
         if (differences.Count != 1 || first.Id == 0 || differences[0].Id != first.Id || first.Differenz != -EveningOptions.Shortfall || first.Gezaehlt != first.Gebucht - EveningOptions.Shortfall)
         {
             problems.Add("differences: " + (differences.Count == 0 ? "none" : string.Join(", ", differences.Select(d => $"{d.Name} {d.Differenz:0.00} € (closing {d.Id})"))));
         }
 
         var days = admin.Rows("/rest/v1/tagesabschluss?order=id.asc");
-        if (days.Length != 1)
+        if (days.Length != (_dayOne == null ? 1 : 2))
         {
-            problems.Add($"{days.Length} day closings (\"{desk.DayMessage}\")");
+            problems.Add($"{days.Length} day closings (\"{string.Join("\", \"", desk.DayMessages)}\")");
         }
         else
         {
             var day = days[0];
             int dayId = day.GetProperty("id").GetInt32();
-            if (day.GetProperty("differenz").GetDecimal() != -EveningOptions.Shortfall || day.GetProperty("gebucht").GetDecimal() != closed || closings.Any(c => c.Tag != dayId))
+            if (day.GetProperty("differenz").GetDecimal() != -EveningOptions.Shortfall || day.GetProperty("gebucht").GetDecimal() != closedOne || dayOne.Any(c => c.Tag != dayId)
+                || closings.Count(c => c.Tag == dayId) != dayOne.Count)
             {
-                problems.Add($"day closing: booked {day.GetProperty("gebucht").GetDecimal():0.00} €, difference {day.GetProperty("differenz").GetDecimal():0.00} €, {closings.Count(c => c.Tag == dayId)} of {closings.Count} closings on it");
+                problems.Add($"day closing: booked {day.GetProperty("gebucht").GetDecimal():0.00} €, difference {day.GetProperty("differenz").GetDecimal():0.00} €, {closings.Count(c => c.Tag == dayId)} of {dayOne.Count} closings on it");
             }
         }
 
         checks.Add(new Check($"the one shortfall ({shortName}, -{EveningOptions.Shortfall:0.00} € at the first closing) shows as exactly that difference, on the day closing too", problems.Count == 0,
-            problems.Count == 0 ? $"closing {first.Id}: booked {first.Gebucht:0.00} €, counted {first.Gezaehlt:0.00} €, difference {first.Differenz:0.00} €; every other closing matches; one day closing over all {closings.Count}" : Sample(problems)));
+            problems.Count == 0 ? $"closing {first.Id}: booked {first.Gebucht:0.00} €, counted {first.Gezaehlt:0.00} €, difference {first.Differenz:0.00} €; every other closing matches; {(_dayOne == null ? "one day closing" : "the first day closing")} over all {dayOne.Count} of that day" : Sample(problems)));
         var unsure = handOvers.Where(h => h.ToldNoAnswer).ToList();
         if (unsure.Count > 0)
         {

@@ -24,6 +24,8 @@ var options = new EveningOptions
     ThinkSeconds = Number("--think-seconds", 1.5),
     DisplayStations = Option("--display-stations", 2),
     Closings = !args.Contains("--no-closings"),
+    SecondDay = !args.Contains("--no-second-day"),
+    Hostile = !args.Contains("--no-hostile"),
     Folder = Array.IndexOf(args, "--folder") is int f and >= 0 && f + 1 < args.Length ? args[f + 1] : null,
     KeptTab = Array.IndexOf(args, "--kept-tab") is int k and >= 0 && k + 1 < args.Length ? args[k + 1] : null,
 };

@@ -30,6 +30,7 @@ public sealed class ReportsDesk : PrintingDevice
     private readonly List<List<string>> _papers = new();
     private readonly object _gate = new();
     private string? _wanted;
+    private int? _wantedDay;
     private ReportFetch? _result;
 
     public ReportsDesk(string url, string key, string folder, Ledger ledger, FaultPlan plan, int seed)
@@ -39,13 +40,14 @@ public sealed class ReportsDesk : PrintingDevice
 
     public const int Attempts = 3;
 
-    /// <summary>Asks the device for one look at the reports and waits for it; null when the device did not answer in time.</summary>
-    public ReportFetch? Fetch(string when, TimeSpan limit)
+    /// <summary>Asks the device for one look at the reports (of one day, or of the whole event) and waits for it; null when the device did not answer in time.</summary>
+    public ReportFetch? Fetch(string when, TimeSpan limit, int? day = null)
     {
         lock (_gate)
         {
             _result = null;
             _wanted = when;
+            _wantedDay = day;
         }
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -77,9 +79,11 @@ public sealed class ReportsDesk : PrintingDevice
         while (!StopRequested)
         {
             string? when;
+            int? day;
             lock (_gate)
             {
                 when = _wanted;
+                day = _wantedDay;
                 _wanted = null;
             }
 
@@ -90,6 +94,9 @@ public sealed class ReportsDesk : PrintingDevice
             }
 
             var fetch = new ReportFetch(when);
+            // The period beside the reports: the printed ones and the overview follow it.
+            _overview.ShowDay(day);
+            Host.Frame();
             fetch.Recap = Print("RecapPress", SupabaseManager.RecapFailedMessage, fetch);
             fetch.Settlement = Print("GetKellnerPress", SupabaseManager.SettlementFailedMessage, fetch);
             fetch.Overview = LookAtOverview(fetch);

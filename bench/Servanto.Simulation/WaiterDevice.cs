@@ -50,8 +50,17 @@ public sealed class WaiterDevice : Device
 
     public int Done;
 
+    /// <summary>The orders this waiter takes in the day.</summary>
+    public int Planned => _orders;
+
     /// <summary>The waiter's time between two orders on average (walking to the table, taking the order), in seconds.</summary>
     public double ThinkSeconds { get; init; }
+
+    /// <summary>Hand-overs in the course of the day, before the one at its end.</summary>
+    public int HandOvers { get; init; } = 2;
+
+    /// <summary>The number the waiter's table numbers start from (below 10,000, so that waiter and number stay apart): a later day's tables are new ones.</summary>
+    public int FirstTable { get; init; }
 
     protected override void Work()
     {
@@ -64,7 +73,7 @@ public sealed class WaiterDevice : Device
             Wait(ThinkSeconds * (0.5 + Random.NextDouble()) + Random.NextDouble() * 0.2);
             Restart();
             DealWithRefused();
-            if (_closings != null && _handedOver < 2 && i >= _nextHandOver)
+            if (_closings != null && _handedOver < HandOvers && i >= _nextHandOver)
             {
                 // The waiter's shift changes twice in the evening: a fifth of their orders after the
                 // start and after the last hand-over, so that orders are left for the last closing
@@ -78,7 +87,7 @@ public sealed class WaiterDevice : Device
                 _nextHandOver = i + Math.Max(1, _orders / 5);
             }
 
-            PlaceOrder(i);
+            PlaceOrder(FirstTable + i);
             Done++;
             Ledger.Taken.Enqueue((_index, Ledger.Clock.Elapsed.TotalSeconds));
         }
@@ -197,7 +206,7 @@ public sealed class WaiterDevice : Device
                 + string.Join("; ", _supabase.Outbox.Store.Entries.Take(5).Select(e => Servanto.device.OutboxStatus.Describe(e, System.Globalization.CultureInfo.GetCultureInfo("de-DE")))));
         }
 
-        if (ClosingWanted && _handedOver < 2 && Shift())
+        if (ClosingWanted && _handedOver < HandOvers && Shift())
         {
             // The second shift change was put off (cut off from the backend) until the last order was taken.
             _handedOver++;

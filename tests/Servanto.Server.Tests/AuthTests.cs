@@ -157,4 +157,42 @@ public sealed class AuthTests
         Assert.Equal(Invalid, await response.Content.ReadAsStringAsync());
         Assert.Contains("Anna", await backend.GetAsync("/rest/v1/kellner"), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("items")]
+    [InlineData("kellner")]
+    [InlineData("counter")]
+    [InlineData("aufschreibenNamen")]
+    public async Task A_device_key_update_of_a_table_it_may_change_no_column_of_is_refused_before_its_body_is_read(string table)
+    {
+        await using var backend = await Seed.StartAsync();
+        // A client that declares megabytes, sends the first part and waits: the answer must come without the rest.
+        var address = backend.Client.BaseAddress!;
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(address.Host, address.Port);
+        var stream = tcp.GetStream();
+        string head = $"PATCH /rest/v1/{table}?id=gt.0 HTTP/1.1\r\nHost: {address.Host}\r\napikey: {TestBackend.Key}\r\n"
+            + $"Content-Type: application/json\r\nContent-Length: {8 * 1024 * 1024 - 1}\r\n\r\n{{\"name\":\"" + new string('x', 64 * 1024);
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var answer = new byte[4096];
+        int read = 0;
+        try
+        {
+            while (!System.Text.Encoding.ASCII.GetString(answer, 0, read).Contains("42501", StringComparison.Ordinal))
+            {
+                int n = await stream.ReadAsync(answer.AsMemory(read), cancel.Token);
+                Assert.True(n > 0, "the connection closed without an answer");
+                read += n;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail("no answer within 10 s while the body was still coming: " + System.Text.Encoding.ASCII.GetString(answer, 0, read));
+        }
+
+        string text = System.Text.Encoding.ASCII.GetString(answer, 0, read);
+        Assert.StartsWith("HTTP/1.1 401", text, StringComparison.Ordinal);
+        Assert.Contains($"permission denied for table {table}", text, StringComparison.Ordinal);
+    }
 }

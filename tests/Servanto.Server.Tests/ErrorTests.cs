@@ -8,6 +8,9 @@ public sealed class ErrorTests
     private static string Error(string code, string message, string? details = null) =>
         $$"""{"code":"{{code}}","details":{{(details is null ? "null" : "\"" + details + "\"")}},"hint":null,"message":"{{message}}"}""";
 
+    /// <summary>Every column 70 times over: 280 columns of a mapping, 1,190 of an order line.</summary>
+    private static readonly string WideSelect = string.Join(",", Enumerable.Repeat("*", 70));
+
     public static TheoryData<WriteCase> Cases => new()
     {
         new("GET", "/rest/v1/nope", null, 404, Error("PGRST205", "Could not find the table 'public.nope' in the schema cache")),
@@ -96,6 +99,14 @@ public sealed class ErrorTests
                 "embedded resources may be nested at most 3 levels deep")),
         new("GET", "/rest/v1/inventory_pools?select=id,inventory_mappings(id),inventory_mappings(item_id)", null, 400,
             Error("42712", "table name \\\"inventory_mappings\\\" specified more than once")),
+        // Every column named again and again makes one row as long as the list: a list past a
+        // bound is refused before anything is read, in the embeddings as at the top.
+        new("GET", "/rest/v1/bestellungen?select=" + WideSelect, null, 400,
+            Error("PGRST100", "\\\"failed to parse select parameter (" + WideSelect + ")\\\" (line 1, column 1)",
+                "a select list may name at most 256 columns")),
+        new("GET", "/rest/v1/inventory_pools?select=id,inventory_mappings(" + WideSelect + ")", null, 400,
+            Error("PGRST100", "\\\"failed to parse select parameter (id,inventory_mappings(" + WideSelect + "))\\\" (line 1, column 1)",
+                "a select list may name at most 256 columns")),
         // Keys and integers are PostgreSQL integers: a value outside them is refused, not stored,
         // and cannot push the generated keys to their end.
         new("POST", "/rest/v1/bestellungen", """[{"id":9223372036854775807,"orderID":2}]""", 400,

@@ -6,7 +6,9 @@ namespace Servanto.Simulation.Tests;
 /// A short evening with every fault of the long one: 500 orders by 30 waiters, 8 stations (two of
 /// them with two devices, two of them kitchen screens with a cook) and the cash desk, network
 /// faults, three outages, a third of the waiters cut off twice (20 s each here, 60 s in the long
-/// run), the backend killed twice, a printer pulled mid-ticket, and every till closed three times.
+/// run), the backend killed twice, a printer pulled mid-ticket, and every till closed three times;
+/// then a second day of 100 orders on the same backend with its own closings, and all along a
+/// device with the device key sending what that key must not do.
 /// </summary>
 public sealed class EveningTests(ITestOutputHelper output)
 {
@@ -38,6 +40,10 @@ public sealed class EveningTests(ITestOutputHelper output)
         Assert.Contains(result.Checks, c => c.Name.StartsWith("three network outages", StringComparison.Ordinal));
         Assert.Contains(result.Checks, c => c.Name.StartsWith("the sum of all closings", StringComparison.Ordinal));
         Assert.Contains(result.Checks, c => c.Name.StartsWith("the one shortfall", StringComparison.Ordinal));
+        // The second day was played and closed on its own, and the hostile device's bursts were checked.
+        Assert.Contains(result.Checks, c => c.Name.StartsWith("every euro of day 2", StringComparison.Ordinal));
+        Assert.Contains(result.Checks, c => c.Name.StartsWith("the overview and the recap of each day", StringComparison.Ordinal));
+        Assert.Contains(result.Checks, c => c.Name.StartsWith("every forged request", StringComparison.Ordinal));
         var screens = Assert.Single(result.Figures, f => f.StartsWith("kitchen screens: ", StringComparison.Ordinal));
         var finished = System.Text.RegularExpressions.Regex.Matches(screens, @"(\d+) cards finished");
         Assert.Equal(2, finished.Count);

@@ -51,7 +51,11 @@ internal static class KeyPermissions
         Schema.Tagesabschluss.Name,
     };
 
-    /// <summary>Refuses a request whose method the key may not use on <paramref name="table"/>; PATCH is checked by its columns.</summary>
+    /// <summary>
+    /// Refuses a request whose method the key may not use on <paramref name="table"/>; PATCH is
+    /// checked by its columns, and refused here already, before its body is read, where the key
+    /// may change no column at all: a body of megabytes is not read and parsed only to be refused.
+    /// </summary>
     public static void CheckMethod(HttpContext context, TableInfo table)
     {
         var method = context.Request.Method;
@@ -60,6 +64,11 @@ internal static class KeyPermissions
             : HttpMethods.IsPatch(method) ? (Verbs)0
             : Verbs.Read;
         if ((verb != Verbs.Read && WrittenByProceduresOnly.Contains(table.Name)) || (verb != 0 && !May(context, table, verb)))
+        {
+            throw Denied(table);
+        }
+        if (verb == 0 && ApiKeyGuard.RoleOf(context) != KeyRole.Organiser
+            && (Device[table.Name].Verbs & Verbs.Update) == 0 && Device[table.Name].Columns.Length == 0)
         {
             throw Denied(table);
         }

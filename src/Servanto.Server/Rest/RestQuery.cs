@@ -502,7 +502,25 @@ public sealed class RestQuery
     /// </summary>
     public const int MaxEmbeddingDepth = 3;
 
-    internal static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value) => ParseSelect(table, value, value, 0);
+    /// <summary>
+    /// The most columns one select list may name, embeddings and every <c>*</c> counted: naming
+    /// the columns again and again makes every row of the answer as long as the list, so one
+    /// short request could have the backend write and a client hold a thousand times the table.
+    /// </summary>
+    public const int MaxSelectColumns = 256;
+
+    internal static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value)
+    {
+        var items = ParseSelect(table, value, value, 0);
+        if (CountColumns(items) > MaxSelectColumns)
+        {
+            throw PostgrestException.Parse("select parameter", value, $"a select list may name at most {MaxSelectColumns} columns");
+        }
+        return items;
+    }
+
+    private static int CountColumns(IReadOnlyList<SelectItem> items) =>
+        items.Sum(i => i.Embedding is { } embedding ? CountColumns(embedding.Select) : 1);
 
     private static IReadOnlyList<SelectItem> ParseSelect(TableInfo table, string value, string whole, int depth)
     {

@@ -52,6 +52,14 @@ public sealed record EveningOptions
     public TimeSpan Limit { get; init; } = TimeSpan.FromMinutes(60);
 
     public TextWriter Out { get; init; } = Console.Out;
+
+    /// <summary>How many stations the festival has: 8 plays the usual price list, more spread its articles over further stands.</summary>
+    public int Stations { get; init; } = 8;
+
+    /// <summary>Samples the backend, its files and the latencies every <see cref="SampleSeconds"/> and checks that nothing grows without bound.</summary>
+    public bool MinuteSamples { get; init; }
+
+    public double SampleSeconds { get; init; } = 60;
 }
 
 /// <summary>One invariant and what the run found; a check that is not wired yet ran nothing and decides nothing.</summary>
@@ -108,6 +116,7 @@ public sealed partial class Evening(EveningOptions options)
     private EveningResult Play(string folder, BackendProcess backend)
     {
         var wall = Stopwatch.StartNew();
+        Festival.Use(options.Stations);
         backend.Start();
         using var admin = new Admin(backend.Url, BackendProcess.AdminKey);
         var pools = Festival.Pools(options.Orders);
@@ -206,6 +215,7 @@ public sealed partial class Evening(EveningOptions options)
         var evening = Stopwatch.StartNew();
         _ledger.Clock.Start();
         go.Set();
+        var minutes = options.MinuteSamples ? StartMinutes(backend, () => waiters.Any(w => !w.Finished)) : null;
         var kills = new List<string>();
         var flaky = stations[1];
         // Staff look at the reports in the middle of the evening, while the faults are on.
@@ -439,6 +449,14 @@ public sealed partial class Evening(EveningOptions options)
         }
 
         result.Figures.Add("toasts at the stations and the cash desk: " + string.Join("; ", _ledger.StationToasts.OrderByDescending(t => t.Value).Select(t => $"\"{t.Key.Replace("\n", " ")}\" {t.Value}")));
+        Numbers = new EveningNumbers(options.Waiters, Festival.Stations.Length, stations.Count, answered, sendingSeconds, eveningSeconds,
+            Percentile(submit, 0.5), Percentile(submit, 0.99), Percentile(tickets, 0.5), Percentile(tickets, 0.99), cpu,
+            backend.MedianResidentBytes, backend.PeakResidentBytes, backend.CpuPercentSamples(), waiterRequests + stationRequests, wall.Elapsed.TotalSeconds);
+        if (minutes != null)
+        {
+            EndMinutes(minutes, result);
+        }
+
         Print(result);
         return result;
     }

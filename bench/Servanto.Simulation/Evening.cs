@@ -160,7 +160,7 @@ public sealed partial class Evening(EveningOptions options)
             })
             .ToList();
         // Made after the others, so that every other device draws the seed it did before.
-        var seconds = Festival.Stations.Take(options.SharedStations)
+        var seconds = Festival.Stations.Where(s => !displays.Contains(s)).Take(options.SharedStations)
             .Select(s => new StationDevice(s, backend.Url, Key, Path.Combine(folder, "device-" + s + "-2"), _ledger, plan, seeds.Next(), copy: 2))
             .ToList();
         stations.AddRange(seconds);

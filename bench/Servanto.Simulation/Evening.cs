@@ -113,6 +113,9 @@ public sealed partial class Evening(EveningOptions options)
 
     private void Say(string line) => _out.WriteLine(line);
 
+    private readonly Stopwatch _stuck = Stopwatch.StartNew();
+    private int _doneSeen = -1;
+
     private EveningResult Play(string folder, BackendProcess backend)
     {
         var wall = Stopwatch.StartNew();
@@ -287,6 +290,20 @@ public sealed partial class Evening(EveningOptions options)
             {
                 closingTimes.Add((began, now));
                 roundStart = null;
+            }
+
+            if (waiters.Sum(w => w.Done) is int doneNow && doneNow != _doneSeen)
+            {
+                _doneSeen = doneNow;
+                _stuck.Restart();
+            }
+            else if (_stuck.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                // A minute without a single order: say who is still at it, and where.
+                _stuck.Restart();
+                Say($"  no order for a minute at {Ledger.F(now)} s; waiting: " + string.Join(", ", waiters.Where(w => !w.Finished)
+                    .Select(w => $"{w.Name} ({w.Done} done, {w.Waiting} in the outbox{(w.Faults.Cut ? ", cut off" : "")}{(w.ClosingWanted ? ", to hand over" : "")})"))
+                    + (closingDesk == null ? "" : $"; closing desk: {closingDesk.HandOvers.Count(h => !h.Done.IsSet)} hand-overs waiting"));
             }
 
             if (midway == null && progress >= 0.5)

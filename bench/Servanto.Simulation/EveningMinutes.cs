@@ -135,7 +135,10 @@ public sealed partial class Evening
     /// </summary>
     public static Check Growth(IReadOnlyList<MinuteSample> all)
     {
-        var sending = all.Where(s => s.Sending).ToList();
+        // The samples of the full night: while the waiters send at half their usual rate or more (not the first minute's start nor the last orders' wind-down).
+        var busy = all.Where(s => s.Sending).Select(s => (double)s.Submits).ToList();
+        double usual = busy.Count == 0 ? 0 : Median(busy);
+        var sending = all.Where(s => s.Sending && s.Submits >= usual / 2).ToList();
         const string name = "nothing grows without bound: the backend's memory, its write-ahead log and the latencies of the last third of the night not above the middle third's";
         if (sending.Count < 6)
         {
@@ -166,7 +169,7 @@ public sealed partial class Evening
         Compare("ticket p50", s => s.TicketP50, LatencySlackMs, "ms", 1);
         Compare("ticket p99", s => s.TicketP99, LatencySlackMs, "ms", 1);
         return new Check(name, problems.Count == 0,
-            $"{sending.Count} samples while sending, middle third against last third ({third} each; margin {Ledger.F(GrowthMargin * 100, "0")} %): "
+            $"{sending.Count} samples while the waiters sent at half their usual rate or more, middle third against last third ({third} each; margin {Ledger.F(GrowthMargin * 100, "0")} %): "
             + (problems.Count == 0 ? string.Join("; ", lines) : "grew: " + string.Join("; ", problems)));
     }
 

@@ -256,7 +256,8 @@ public sealed class WaiterDevice : Device
 
         ClosingWanted = false;
         double pausedFrom = Ledger.Clock.Elapsed.TotalSeconds;
-        Until(() => (_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) || StopRequested || (Faults.Cut && !last), 600);
+        // An entry handed back (its quota ran out) waits for the waiter, not for the network: it is dealt with below.
+        Until(() => (_supabase.Outbox.Store.Entries.All(e => e.Refused.Length > 0) && _supabase.RunningTasks == 0) || StopRequested || (Faults.Cut && !last), 600);
         if (Faults.Cut && !last)
         {
             // The link went while the outbox was being sent: back to the tables, the hand-over comes later.

@@ -218,7 +218,7 @@ public sealed partial class Evening(EveningOptions options)
         var evening = Stopwatch.StartNew();
         _ledger.Clock.Start();
         go.Set();
-        var minutes = options.MinuteSamples ? StartMinutes(backend, () => waiters.Any(w => !w.Finished)) : null;
+        var minutes = options.MinuteSamples ? StartMinutes(backend, admin, () => waiters.Any(w => !w.Finished)) : null;
         var kills = new List<string>();
         var flaky = stations[1];
         // Staff look at the reports in the middle of the evening, while the faults are on.

@@ -30,7 +30,7 @@ public sealed record EveningNumbers(
 
 /// <summary>One sample of the long night: the backend, its files and the latencies of the last interval.</summary>
 public sealed record MinuteSample(
-    double At, bool Sending, int Orders, double CpuPercent, long ResidentBytes, long DatabaseBytes, long WalBytes, long FolderBytes,
+    double At, bool Sending, int Orders, int Unprinted, double CpuPercent, long ResidentBytes, long DatabaseBytes, long WalBytes, long FolderBytes,
     int Submits, double SubmitP50, double SubmitP99, int Tickets, double TicketP50, double TicketP99);
 
 /// <summary>Samples taken at a fixed interval while the evening runs, and the check that nothing in them grows without bound.</summary>
@@ -51,21 +51,24 @@ public sealed partial class Evening
     /// <summary>Room for the write-ahead log's sawtooth between two checkpoints, in bytes, on top of <see cref="GrowthMargin"/>.</summary>
     public const long WalSlackBytes = 8L << 20;
 
+    /// <summary>Lines the stations may have in hand at a sample on top of <see cref="GrowthMargin"/>: a few orders' worth.</summary>
+    public const int BacklogSlack = 200;
+
     private sealed class Minutes
     {
         public Thread Thread = null!;
         public volatile bool Stop;
     }
 
-    private Minutes StartMinutes(BackendProcess backend, Func<bool> sending)
+    private Minutes StartMinutes(BackendProcess backend, Admin admin, Func<bool> sending)
     {
         var minutes = new Minutes();
-        minutes.Thread = new Thread(() => SampleEvery(backend, sending, minutes)) { IsBackground = true, Name = "minute samples" };
+        minutes.Thread = new Thread(() => SampleEvery(backend, admin, sending, minutes)) { IsBackground = true, Name = "minute samples" };
         minutes.Thread.Start();
         return minutes;
     }
 
-    private void SampleEvery(BackendProcess backend, Func<bool> sending, Minutes minutes)
+    private void SampleEvery(BackendProcess backend, Admin admin, Func<bool> sending, Minutes minutes)
     {
         double last = _ledger.Clock.Elapsed.TotalSeconds;
         double lastCpu = backend.CpuTime.TotalSeconds;
@@ -90,7 +93,17 @@ public sealed partial class Evening
             var (db, wal, folder) = backend.DataSizes();
             var submits = _ledger.SubmitAt.Where(x => x.At >= last && x.At < now).Select(x => x.Ms).Order().ToArray();
             var tickets = _ledger.TicketAt.Where(x => x.At >= last && x.At < now && x.Ms > 0).Select(x => x.Ms).Order().ToArray();
-            var sample = new MinuteSample(now, sending(), _ledger.Taken.Count, (cpu - lastCpu) / Math.Max(0.001, now - last) * 100,
+            int unprinted = -1;
+            try
+            {
+                // Lines stored and not yet printed or finished: the stations' backlog.
+                unprinted = admin.Rows("/rest/v1/bestellungen?gedruckt=eq.false&select=id").Length;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or System.Text.Json.JsonException)
+            {
+            }
+
+            var sample = new MinuteSample(now, sending(), _ledger.Taken.Count, unprinted, (cpu - lastCpu) / Math.Max(0.001, now - last) * 100,
                 backend.CurrentResidentBytes, db, wal, folder,
                 submits.Length, Percentile(submits, 0.5), Percentile(submits, 0.99), tickets.Length, Percentile(tickets, 0.5), Percentile(tickets, 0.99));
             lock (Samples)
@@ -104,10 +117,10 @@ public sealed partial class Evening
         }
     }
 
-    private const string Header = "   min |  sending | orders | CPU % | RSS MB | db MB | WAL MB | folder MB | submits | submit p50/p99 ms | tickets | ticket p50/p99 ms";
+    private const string Header = "   min |  sending | orders | unprinted | CPU % | RSS MB | db MB | WAL MB | folder MB | submits | submit p50/p99 ms | tickets | ticket p50/p99 ms";
 
     private static string Row(MinuteSample s) =>
-        $"{Ledger.F(s.At / 60, "0.0"),6} | {(s.Sending ? "yes" : "no"),8} | {s.Orders,6} | {Ledger.F(s.CpuPercent, "0"),5} | {Mb(s.ResidentBytes),6} | {Mb(s.DatabaseBytes),5} | {Mb(s.WalBytes),6} | {Mb(s.FolderBytes),9} | {s.Submits,7} | {Ledger.F(s.SubmitP50) + " / " + Ledger.F(s.SubmitP99, "0"),17} | {s.Tickets,7} | {Ledger.F(s.TicketP50) + " / " + Ledger.F(s.TicketP99, "0"),17}";
+        $"{Ledger.F(s.At / 60, "0.0"),6} | {(s.Sending ? "yes" : "no"),8} | {s.Orders,6} | {s.Unprinted,9} | {Ledger.F(s.CpuPercent, "0"),5} | {Mb(s.ResidentBytes),6} | {Mb(s.DatabaseBytes),5} | {Mb(s.WalBytes),6} | {Mb(s.FolderBytes),9} | {s.Submits,7} | {Ledger.F(s.SubmitP50) + " / " + Ledger.F(s.SubmitP99, "0"),17} | {s.Tickets,7} | {Ledger.F(s.TicketP50) + " / " + Ledger.F(s.TicketP99, "0"),17}";
 
     private static string Mb(long bytes) => Ledger.F(bytes / 1048576.0, "0.0");
 
@@ -163,6 +176,7 @@ public sealed partial class Evening
         }
 
         Compare("RSS", s => s.ResidentBytes, 0, "MB", 1048576.0);
+        Compare("lines not printed", s => s.Unprinted, BacklogSlack, "lines", 1);
         Compare("WAL", s => s.WalBytes, WalSlackBytes, "MB", 1048576.0);
         Compare("submission p50", s => s.SubmitP50, LatencySlackMs, "ms", 1);
         Compare("submission p99", s => s.SubmitP99, LatencySlackMs, "ms", 1);

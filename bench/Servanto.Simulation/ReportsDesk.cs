@@ -111,7 +111,10 @@ public sealed class ReportsDesk : PrintingDevice
             Until(() => _papers.Count > before || (Supabase.RunningTasks == 0 && ToastOf(Notify) != null), 120);
             if (_papers.Count > before)
             {
-                return _papers[^1];
+                // A long report comes out in parts (the paper's longest receipt): all of them, in order.
+                Until(() => Supabase.RunningTasks == 0, 120);
+                Wait(0.5);
+                return _papers.Skip(before).SelectMany(p => p).ToList();
             }
 
             string? toast = ToastOf(Notify);

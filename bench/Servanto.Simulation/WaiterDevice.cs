@@ -197,9 +197,10 @@ public sealed class WaiterDevice : Device
                 + string.Join("; ", _supabase.Outbox.Store.Entries.Take(5).Select(e => Servanto.device.OutboxStatus.Describe(e, System.Globalization.CultureInfo.GetCultureInfo("de-DE")))));
         }
 
-        if (ClosingWanted && _handedOver < 2 && Shift())
+        if (_closings != null && _handedOver < 2 && (ClosingWanted = true) && Shift())
         {
-            // The second shift change was put off (cut off from the backend) until the last order was taken.
+            // A shift change put off (cut off from the backend) until the last order was taken, or one the
+            // evening's last orders did not reach: the waiter has handed over twice before the last time.
             _handedOver++;
         }
 

@@ -112,8 +112,20 @@ public sealed class ReportsDesk : PrintingDevice
             if (_papers.Count > before)
             {
                 // A long report comes out in parts (the paper's longest receipt): all of them, in order.
+                // The parts of a long one follow each other: the print is out when no new part came for two seconds.
                 Until(() => Supabase.RunningTasks == 0, 120);
-                Wait(0.5);
+                var quiet = System.Diagnostics.Stopwatch.StartNew();
+                int seen = _papers.Count;
+                while (quiet.Elapsed < TimeSpan.FromSeconds(2))
+                {
+                    Wait(0.2);
+                    if (_papers.Count != seen)
+                    {
+                        seen = _papers.Count;
+                        quiet.Restart();
+                    }
+                }
+
                 return _papers.Skip(before).SelectMany(p => p).ToList();
             }
 

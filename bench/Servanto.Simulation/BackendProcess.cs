@@ -82,6 +82,61 @@ public sealed class BackendProcess : IDisposable
         }
     }
 
+    /// <summary>The resident memory of the last sample.</summary>
+    public long CurrentResidentBytes { get; private set; }
+
+    private readonly Stopwatch _sampleClock = Stopwatch.StartNew();
+    private readonly List<double> _cpuPercent = new();
+    private double _windowAt;
+    private TimeSpan _windowCpu;
+
+    /// <summary>The backend's processor use in percent of one core, one figure per second of its running.</summary>
+    public double[] CpuPercentSamples()
+    {
+        lock (_gate)
+        {
+            return _cpuPercent.ToArray();
+        }
+    }
+
+    /// <summary>Sizes of the database file and its write-ahead log, and of the whole data folder (backups and logs included).</summary>
+    public (long Database, long Wal, long Folder) DataSizes()
+    {
+        static long Size(string path)
+        {
+            try
+            {
+                return File.Exists(path) ? new FileInfo(path).Length : 0;
+            }
+            catch (IOException)
+            {
+                return 0;
+            }
+        }
+
+        string db = Path.Combine(_dataDirectory, "servanto.db");
+        long folder = 0;
+        try
+        {
+            folder = new DirectoryInfo(_dataDirectory).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f =>
+            {
+                try
+                {
+                    return f.Length;
+                }
+                catch (IOException)
+                {
+                    return 0;
+                }
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return (Size(db), Size(db + "-wal"), folder);
+    }
+
     /// <summary>Time from the start of a process until it answered, for each start.</summary>
     public List<double> StartSeconds { get; } = new();
 
@@ -223,6 +278,17 @@ public sealed class BackendProcess : IDisposable
                     {
                         _residentSamples.Add(rss);
                         PeakResidentBytes = Math.Max(PeakResidentBytes, rss);
+                        CurrentResidentBytes = rss;
+                    }
+
+                    // Processor use over windows of a second, across kills and starts.
+                    var total = _endedCpu + _lastCpu;
+                    double at = _sampleClock.Elapsed.TotalSeconds;
+                    if (at - _windowAt >= 1)
+                    {
+                        _cpuPercent.Add((total - _windowCpu).TotalSeconds / (at - _windowAt) * 100);
+                        _windowAt = at;
+                        _windowCpu = total;
                     }
                 }
             }

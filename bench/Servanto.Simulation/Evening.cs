@@ -58,6 +58,14 @@ public sealed record EveningOptions
     public TimeSpan Limit { get; init; } = TimeSpan.FromMinutes(60);
 
     public TextWriter Out { get; init; } = Console.Out;
+
+    /// <summary>How many stations the festival has: 8 plays the usual price list, more spread its articles over further stands.</summary>
+    public int Stations { get; init; } = 8;
+
+    /// <summary>Samples the backend, its files and the latencies every <see cref="SampleSeconds"/> and checks that nothing grows without bound.</summary>
+    public bool MinuteSamples { get; init; }
+
+    public double SampleSeconds { get; init; } = 60;
 }
 
 /// <summary>One invariant and what the run found; a check that is not wired yet ran nothing and decides nothing.</summary>
@@ -114,9 +122,13 @@ public sealed partial class Evening(EveningOptions options)
 
     private void Say(string line) => _out.WriteLine(line);
 
+    private readonly Stopwatch _stuck = Stopwatch.StartNew();
+    private int _doneSeen = -1;
+
     private EveningResult Play(string folder, BackendProcess backend)
     {
         var wall = Stopwatch.StartNew();
+        Festival.Use(options.Stations);
         backend.Start();
         using var admin = new Admin(backend.Url, BackendProcess.AdminKey);
         var pools = Festival.Pools(options.Orders);
@@ -160,7 +172,7 @@ public sealed partial class Evening(EveningOptions options)
             })
             .ToList();
         // Made after the others, so that every other device draws the seed it did before.
-        var seconds = Festival.Stations.Take(options.SharedStations)
+        var seconds = Festival.Stations.Where(s => !displays.Contains(s)).Take(options.SharedStations)
             .Select(s => new StationDevice(s, backend.Url, Key, Path.Combine(folder, "device-" + s + "-2"), _ledger, plan, seeds.Next(), copy: 2))
             .ToList();
         stations.AddRange(seconds);
@@ -219,6 +231,7 @@ public sealed partial class Evening(EveningOptions options)
             ? new HostileDevice(backend.Url, Key, options.Seed * 31 + 7, _ledger.Clock, () => backend.PeakResidentBytes)
             : null;
         hostile?.Start();
+        var minutes = options.MinuteSamples ? StartMinutes(backend, admin, () => waiters.Any(w => !w.Finished)) : null;
         var kills = new List<string>();
         var flaky = stations[1];
         // Staff look at the reports in the middle of the evening, while the faults are on.
@@ -290,6 +303,20 @@ public sealed partial class Evening(EveningOptions options)
             {
                 closingTimes.Add((began, now));
                 roundStart = null;
+            }
+
+            if (waiters.Sum(w => w.Done) is int doneNow && doneNow != _doneSeen)
+            {
+                _doneSeen = doneNow;
+                _stuck.Restart();
+            }
+            else if (_stuck.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                // A minute without a single order: say who is still at it, and where.
+                _stuck.Restart();
+                Say($"  no order for a minute at {Ledger.F(now)} s; waiting: " + string.Join(", ", waiters.Where(w => !w.Finished)
+                    .Select(w => $"{w.Name} ({w.Done} done, {w.Waiting} in the outbox{(w.Faults.Cut ? ", cut off" : "")}{(w.ClosingWanted ? ", to hand over" : "")})"))
+                    + (closingDesk == null ? "" : $"; closing desk: {closingDesk.HandOvers.Count(h => !h.Done.IsSet)} hand-overs waiting"));
             }
 
             if (midway == null && progress >= 0.5)
@@ -482,6 +509,14 @@ public sealed partial class Evening(EveningOptions options)
         }
 
         result.Figures.Add("toasts at the stations and the cash desk: " + string.Join("; ", _ledger.StationToasts.OrderByDescending(t => t.Value).Select(t => $"\"{t.Key.Replace("\n", " ")}\" {t.Value}")));
+        Numbers = new EveningNumbers(options.Waiters, Festival.Stations.Length, stations.Count, answered, sendingSeconds, eveningSeconds,
+            Percentile(submit, 0.5), Percentile(submit, 0.99), Percentile(tickets, 0.5), Percentile(tickets, 0.99), cpu,
+            backend.MedianResidentBytes, backend.PeakResidentBytes, backend.CpuPercentSamples(), waiterRequests + stationRequests, wall.Elapsed.TotalSeconds);
+        if (minutes != null)
+        {
+            EndMinutes(minutes, result);
+        }
+
         Print(result);
         return result;
     }

@@ -232,8 +232,17 @@ public sealed partial class Evening
     {
         var items = new Dictionary<(string, string), long>();
         string station = "";
-        foreach (var line in paper)
+        for (int i = 0; i < paper.Count; i++)
         {
+            string line = paper[i];
+            // A station's heading in double width that does not fit on the paper goes on in the next line.
+            while (line.StartsWith("--- ", StringComparison.Ordinal) && !line.EndsWith(" ---", StringComparison.Ordinal) && i + 1 < paper.Count)
+            {
+                string next = paper[++i];
+                // A break at the space before the closing dashes loses that space to the trimming.
+                line += (next.StartsWith("---", StringComparison.Ordinal) && !line.EndsWith('-') ? " " : "") + next;
+            }
+
             if (StationHeading().Match(line) is { Success: true } h)
             {
                 station = h.Groups[1].Value;

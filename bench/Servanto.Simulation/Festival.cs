@@ -13,7 +13,8 @@ public sealed record Pool(int Id, string Name, int Stock, string Station, (int I
 /// <summary>The festival the evening is played at: price list, stations, quota pools and tab names.</summary>
 public static class Festival
 {
-    public static readonly Article[] PriceList =
+    /// <summary>The festival's own eight stations and their articles: the price list of the usual evening.</summary>
+    public static readonly Article[] EightStations =
     [
         new(1, "Spezi", 2.8f, "Alkoholfrei", "Theke"),
         new(2, "Wasser", 2f, "Alkoholfrei", "Theke"),
@@ -36,7 +37,53 @@ public static class Festival
         new(70, "Pfand zurück", -2f, "Pfand", "Pfandrückgabe"),
     ];
 
-    public static readonly string[] Stations = PriceList.Select(a => a.Station).Distinct().ToArray();
+    /// <summary>Where the further stands of a larger festival stand, each a copy of one of the seven selling stations.</summary>
+    private static readonly string[] Places = ["Nord", "Süd", "Ost", "West", "Zelt", "Hof"];
+
+    /// <summary>The price list of the evening being played (set by <see cref="Use"/>).</summary>
+    public static Article[] PriceList { get; private set; } = EightStations;
+
+    public static string[] Stations { get; private set; } = EightStations.Select(a => a.Station).Distinct().ToArray();
+
+    private static Dictionary<int, Article> _byId = EightStations.ToDictionary(a => a.Id);
+
+    /// <summary>
+    /// The price list for a festival of <paramref name="stations"/> stations: the eight of the usual
+    /// evening, then stands of the seven selling stations in further places ("Schank Nord",
+    /// "Grill Süd", …), each selling its own copies of that station's articles ("Helles Nord") in the
+    /// same category at the same price. Eight (or fewer) gives the usual list.
+    /// </summary>
+    public static Article[] ListFor(int stations)
+    {
+        var list = EightStations.ToList();
+        var selling = EightStations.Where(a => a.Preis > 0).Select(a => a.Station).Distinct().ToArray();
+        int baseCount = EightStations.Select(a => a.Station).Distinct().Count();
+        if (stations > baseCount + selling.Length * Places.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(stations), stations, $"at most {baseCount + selling.Length * Places.Length} stations");
+        }
+
+        for (int extra = 0; extra < stations - baseCount; extra++)
+        {
+            string of = selling[extra % selling.Length];
+            string place = Places[extra / selling.Length];
+            int id = 100 + extra * 10;
+            foreach (var a in EightStations.Where(a => a.Station == of))
+            {
+                list.Add(new Article(id++, a.Name + " " + place, a.Preis, a.Kategorie, of + " " + place));
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    /// <summary>Plays the following evening with the price list of <paramref name="stations"/> stations.</summary>
+    public static void Use(int stations)
+    {
+        PriceList = ListFor(stations);
+        Stations = PriceList.Select(a => a.Station).Distinct().ToArray();
+        _byId = PriceList.ToDictionary(a => a.Id);
+    }
 
     /// <summary>Small stocks, so that the evening draws them down and the quota desk raises them.</summary>
     public static Pool[] Pools(int orders) =>
@@ -91,7 +138,7 @@ public static class Festival
         return body.EndArray().ToString();
     }
 
-    public static Article ById(int id) => PriceList.First(a => a.Id == id);
+    public static Article ById(int id) => _byId[id];
 
     /// <summary>An article's price to the cent, as the till takes it.</summary>
     public static decimal Price(int id) => Math.Round((decimal)ById(id).Preis, 2);

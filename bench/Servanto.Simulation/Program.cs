@@ -29,5 +29,26 @@ var options = new EveningOptions
     Folder = Array.IndexOf(args, "--folder") is int f and >= 0 && f + 1 < args.Length ? args[f + 1] : null,
     KeptTab = Array.IndexOf(args, "--kept-tab") is int k and >= 0 && k + 1 < args.Length ? args[k + 1] : null,
 };
+
+// The large festival and the long night.
+options = options with { Stations = Option("--stations", 8) };
+if (args.Contains("--festival-curve"))
+{
+    var template = options with { PartitionSeconds = Number("--partition-seconds", 30), Limit = TimeSpan.FromMinutes(Option("--limit-minutes", 45)) };
+    return FestivalCurve.Run(template, Option("--orders-per-waiter", 100), Console.Out) ? 0 : 1;
+}
+
+if (args.Contains("--long-night"))
+{
+    options = options with
+    {
+        Orders = Option("--orders", 50_000),
+        ThinkSeconds = Number("--think-seconds", 0.3),
+        MinuteSamples = true,
+        SampleSeconds = Number("--sample-seconds", 60),
+        Limit = TimeSpan.FromMinutes(Option("--limit-minutes", 90)),
+    };
+}
+
 var result = new Evening(options).Run();
 return result.AllHold ? 0 : 1;

@@ -118,7 +118,22 @@ public sealed class ReportsDesk : PrintingDevice
             Until(() => _papers.Count > before || (Supabase.RunningTasks == 0 && ToastOf(Notify) != null), 120);
             if (_papers.Count > before)
             {
-                return _papers[^1];
+                // A long report comes out in parts (the paper's longest receipt): all of them, in order.
+                // The parts of a long one follow each other: the print is out when no new part came for two seconds.
+                Until(() => Supabase.RunningTasks == 0, 120);
+                var quiet = System.Diagnostics.Stopwatch.StartNew();
+                int seen = _papers.Count;
+                while (quiet.Elapsed < TimeSpan.FromSeconds(2))
+                {
+                    Wait(0.2);
+                    if (_papers.Count != seen)
+                    {
+                        seen = _papers.Count;
+                        quiet.Restart();
+                    }
+                }
+
+                return _papers.Skip(before).SelectMany(p => p).ToList();
             }
 
             string? toast = ToastOf(Notify);

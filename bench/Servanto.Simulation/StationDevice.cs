@@ -330,9 +330,25 @@ public sealed class StationDevice : PrintingDevice
 
         Tap("stationDropdown");
         int index = dropdown.Options.IndexOf(_station);
-        Host.Click(Host.Ui.Overlay.Find($"Item {index}: {_station}")!);
+        var item = Host.Ui.Overlay.Find($"Item {index}: {_station}")!;
+        // A long list of stations is scrolled down to the one wanted, as the wheel or a finger does.
+        var list = Host.Ui.Overlay.Find("Dropdown List")!;
+        for (int turn = 0; turn < 200 && !Shown(item); turn++)
+        {
+            Host.Wheel(list, -1);
+        }
+
+        Host.Click(item);
         Tap("SaveStation");
         Host.Frame();
+    }
+
+    /// <summary>The whole of the item is in the list's view, where a tap on it reaches it.</summary>
+    private bool Shown(Servanto.Ui.Node node)
+    {
+        Host.Ui.UpdateLayout();
+        var r = Host.Ui.VisibleRect(node);
+        return r.Width > 0 && r.Height >= Screen.Manager.stationDropdown!.ItemHeight * Host.Ui.ScaleFactor * 0.9f;
     }
 
     protected override void OnReceipt(VirtualReceipt receipt)

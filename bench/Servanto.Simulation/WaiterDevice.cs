@@ -206,9 +206,10 @@ public sealed class WaiterDevice : Device
                 + string.Join("; ", _supabase.Outbox.Store.Entries.Take(5).Select(e => Servanto.device.OutboxStatus.Describe(e, System.Globalization.CultureInfo.GetCultureInfo("de-DE")))));
         }
 
-        if (ClosingWanted && _handedOver < HandOvers && Shift())
+        if (_closings != null && _handedOver < HandOvers && (ClosingWanted = true) && Shift())
         {
-            // The second shift change was put off (cut off from the backend) until the last order was taken.
+            // A shift change put off (cut off from the backend) until the last order was taken, or one the
+            // evening's last orders did not reach: the waiter has handed over twice before the last time.
             _handedOver++;
         }
 
@@ -265,7 +266,8 @@ public sealed class WaiterDevice : Device
 
         ClosingWanted = false;
         double pausedFrom = Ledger.Clock.Elapsed.TotalSeconds;
-        Until(() => (_supabase.Outbox.Store.IsEmpty && _supabase.RunningTasks == 0) || StopRequested || (Faults.Cut && !last), 600);
+        // An entry handed back (its quota ran out) waits for the waiter, not for the network: it is dealt with below.
+        Until(() => (_supabase.Outbox.Store.Entries.All(e => e.Refused.Length > 0) && _supabase.RunningTasks == 0) || StopRequested || (Faults.Cut && !last), 600);
         if (Faults.Cut && !last)
         {
             // The link went while the outbox was being sent: back to the tables, the hand-over comes later.

@@ -415,14 +415,7 @@ public sealed partial class Evening(EveningOptions options)
         if (closingDesk != null)
         {
             // The desk's last hand-over once every tab is settled, then the day closing.
-            int handed = cashier.HandedOver;
-            cashier.ClosingWanted = true;
-            var closing = Stopwatch.StartNew();
-            while (cashier.HandedOver == handed && !cashier.Finished && closing.Elapsed < DrainLimit)
-            {
-                CheckTime(wall);
-                Thread.Sleep(100);
-            }
+            AwaitDeskHandOver(cashier, wall);
 
             closingDesk.DayWanted = true;
             closingDesk.DayDone.Wait(DrainLimit);
@@ -525,6 +518,19 @@ public sealed partial class Evening(EveningOptions options)
     private static readonly TimeSpan DrainLimit = TimeSpan.FromMinutes(2);
 
     private int _errorsSaid;
+
+    /// <summary>The tab desk hands over once more; waits until its closing is through (or the drain's limit).</summary>
+    private void AwaitDeskHandOver(CashierDevice cashier, Stopwatch wall)
+    {
+        int handed = cashier.HandedOver;
+        cashier.ClosingWanted = true;
+        var closing = Stopwatch.StartNew();
+        while (cashier.HandedOver == handed && !cashier.Finished && closing.Elapsed < DrainLimit)
+        {
+            CheckTime(wall);
+            Thread.Sleep(100);
+        }
+    }
 
     private void CheckTime(Stopwatch wall)
     {

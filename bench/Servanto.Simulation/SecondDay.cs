@@ -111,14 +111,7 @@ public sealed partial class Evening
             Thread.Sleep(250);
         }
 
-        int handed = cashier.HandedOver;
-        cashier.ClosingWanted = true;
-        var closing = Stopwatch.StartNew();
-        while (cashier.HandedOver == handed && !cashier.Finished && closing.Elapsed < DrainLimit)
-        {
-            CheckTime(wall);
-            Thread.Sleep(100);
-        }
+        AwaitDeskHandOver(cashier, wall);
 
         cashier.Paused = true;
         desk.CloseNextDay();

@@ -421,7 +421,7 @@ public sealed class OrderSubmission : BackendOperation
         if (!int.TryParse(entry["nummer"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int orderId))
         {
             QuotaBlock? block = null;
-            switch (await inventory.Check(items, token, b => block = b))
+            switch (await inventory.CheckKept(items, token, b => block = b))
             {
                 case QuotaVerdict.Blocked:
                     // Handed back to the waiter who took it: which order, and the pool's own words.
@@ -443,6 +443,7 @@ public sealed class OrderSubmission : BackendOperation
                     return response.Success ? OutboxOutcome.Later : OutboxOutcome.Of(response);
                 }
 
+                inventory.KeptSent(items);
                 KeptOrderStored?.Invoke(entry.Group, submitted);
                 return OutboxOutcome.Landed;
             }
@@ -477,6 +478,7 @@ public sealed class OrderSubmission : BackendOperation
         var booked = await Book(kellner, OrderAmount(items), aufschreibenName, orderId, RepeatPolicy.Once, token);
         if (booked.Kind == OutboxOutcome.Kinds.Landed)
         {
+            inventory.KeptSent(items);
             KeptOrderStored?.Invoke(entry.Group, orderId);
         }
 

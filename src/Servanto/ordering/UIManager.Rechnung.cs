@@ -40,7 +40,7 @@ public sealed partial class UIManager
             QuotaVerdict verdict;
             try
             {
-                verdict = await supabase.Inventory.Check(order, token);
+                verdict = await supabase.Inventory.CheckPreview(order, token);
             }
             catch (Exception)
             {

@@ -125,7 +125,13 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
         if (!response.Success)
         {
             Log.Warning($"Reading the quota pools failed: {response.Error}");
-            return (null, OutboxOutcome.NoLink(response));
+            bool noLink = OutboxOutcome.NoLink(response);
+            if (noLink)
+            {
+                _noLinkTick = Environment.TickCount64;
+            }
+
+            return (null, noLink);
         }
 
         if (!BackendJson.TryReadArray<InventoryPoolCollection>(response.Body, out var collection))
@@ -142,8 +148,95 @@ public sealed class InventoryCheck(ServantoApp app, BackendClient client) : Back
         _lastRead = collection;
         LastReadAt = DateTime.Now;
         _lastReadTick = Environment.TickCount64;
+        _noLinkTick = null;
+        _reads++;
         PoolsRead?.Invoke(collection);
         return (collection, false);
+    }
+
+    /// <summary>
+    /// How long after a read of the pools found no backend the bill preview checks on the pools read
+    /// last without asking again: the send and the outbox still check the order on a fresh read.
+    /// </summary>
+    public double NoLinkSeconds { get; set; } = 3;
+
+    /// <summary>When a read of the pools last found no backend (since the last read that worked), or null.</summary>
+    private long? _noLinkTick;
+
+    /// <summary>Reads of the pools that worked, so that a caller can tell whether a check read them afresh.</summary>
+    private long _reads;
+
+    /// <summary>
+    /// The check for the bill preview: as <see cref="Check"/>, except that while a read a moment ago
+    /// (within <see cref="NoLinkSeconds"/>) found no backend, the order is checked on the pools read
+    /// last without asking again, and the bill says the check is not confirmed.
+    /// </summary>
+    public Task<QuotaVerdict> CheckPreview(List<Item> items, CancellationToken token)
+    {
+        long now = Environment.TickCount64;
+        if (_noLinkTick is { } failed && now - failed <= NoLinkSeconds * 1000)
+        {
+            _passedLines = null;
+            return Task.FromResult(Verdict(_lastRead, items, unconfirmed: true, blocked: null));
+        }
+
+        return Check(items, token);
+    }
+
+    /// <summary>How long one read of the pools serves the kept orders the outbox sends one after another.</summary>
+    public double KeptReuseSeconds { get; set; } = 2;
+
+    private InventoryPoolCollection? _keptRead;
+    private long _keptReadTick;
+
+    /// <summary>The kept orders that landed since <see cref="_keptRead"/> was taken; no station has deducted them in it.</summary>
+    private readonly List<Item> _keptSince = new();
+
+    /// <summary>
+    /// The check before the outbox sends a kept order. Kept orders sent one after another share one
+    /// read of the pools, taken for the first of them and no older than <see cref="KeptReuseSeconds"/>:
+    /// each is checked on it together with the kept orders that landed since (<see cref="KeptSent"/>).
+    /// Only a pass is taken from a shared read; a block there is made sure of on a fresh read before
+    /// the order is refused.
+    /// </summary>
+    public async Task<QuotaVerdict> CheckKept(List<Item> items, CancellationToken token, Action<QuotaBlock>? blocked = null)
+    {
+        if (_keptRead is { } shared && !_keptAwaiting && Environment.TickCount64 - _keptReadTick <= KeptReuseSeconds * 1000
+            && QuotaCheck.FirstBlock(shared.pools, [.. _keptSince, .. items]) == null)
+        {
+            _keptAwaiting = true;
+            return QuotaVerdict.Passed;
+        }
+
+        _keptRead = null;
+        _keptSince.Clear();
+        long reads = _reads;
+        var verdict = await Check(items, token, blocked);
+        if (verdict == QuotaVerdict.Passed && _reads != reads && _lastRead is { } read)
+        {
+            _keptRead = read;
+            _keptReadTick = _lastReadTick;
+            _keptAwaiting = true;
+        }
+
+        return verdict;
+    }
+
+    /// <summary>
+    /// Whether the kept order last passed on <see cref="_keptRead"/> has not landed (yet). The read is
+    /// shared only along a run of kept orders that land: one that must wait is checked afresh when
+    /// it is tried again, since the pools may have changed in the pause.
+    /// </summary>
+    private bool _keptAwaiting;
+
+    /// <summary>Tells the check that a kept order it passed has landed: the kept orders after it are checked with it.</summary>
+    public void KeptSent(List<Item> items)
+    {
+        if (_keptRead != null)
+        {
+            _keptSince.AddRange(items);
+            _keptAwaiting = false;
+        }
     }
 
     /// <summary>

@@ -154,4 +154,123 @@ public sealed class OfflineQuotaTests : IClassFixture<BackendFixture>
         Assert.Single(_backend.Bills(waiter));
         Assert.Equal(3.5f, _backend.Waiter(waiter)!.geld);
     }
+    private static int PoolReads(NetworkTap tap) => tap.To("/rest/v1/inventory_pools").Count;
+
+    /// <summary>Takes an order of <paramref name="count"/> Helles without a link, so that it is kept.</summary>
+    private static void Keep(WaiterTerminal t, string waiter, string tisch, int count)
+    {
+        t.Tap("Getränke", "Helles", count: count);
+        t.Header(waiter, tisch);
+        t.OpenBill();
+        t.Send();
+        Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+    }
+
+    [Theory]
+    // Three that fit together: one read serves them all.
+    [InlineData(3, new[] { 1, 1, 1 }, 1)]
+    // The second does not fit the read beside the first that landed on it: it is checked on a
+    // fresh read, which (no station has deducted the first yet) lets it through.
+    [InlineData(3, new[] { 2, 2 }, 2)]
+    [InlineData(10, new[] { 2, 3, 1, 4 }, 1)]
+    public void Kept_orders_sent_one_after_another_share_one_read_of_the_pools_and_count_those_landed_on_it(int stock, int[] counts, int reads)
+    {
+        AddPool("Helles", stock, 1);
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        tap.Offline = true;
+        for (int i = 0; i < counts.Length; i++)
+        {
+            Keep(t, waiter, (20 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), counts[i]);
+        }
+
+        Assert.Equal(counts.Length, t.Supabase.Outbox.Store.Count);
+        tap.Sent.Clear();
+        tap.Offline = false;
+        t.UntilOutboxSent();
+
+        Assert.Equal(reads, PoolReads(tap));
+        Assert.Equal(counts, _backend.Bills(waiter).OrderBy(b => b.orderID).Select(b => (int)b.itemAnzahl));
+        Assert.Equal(3.5f * counts.Sum(), _backend.Waiter(waiter)!.geld);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void A_kept_order_that_had_to_wait_is_checked_on_a_fresh_read_when_it_is_tried_again()
+    {
+        uint pool = AddPool("Helles", 5, 1);
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = OrderFlow.Terminal(_backend, tap);
+        // However long a shared read would otherwise serve, it does not serve across a wait.
+        t.Supabase.Inventory.KeptReuseSeconds = 600;
+        tap.Offline = true;
+        Keep(t, waiter, "30", 1);
+        Keep(t, waiter, "31", 2);
+
+        // The pools answer, the first order lands, the second's send does not get through.
+        bool Second(SentRequest r) => r.PathAndQuery == "/rest/v1/rpc/submit_order" && r.Method == "POST" && r.Body.Contains("\"p_tisch\":\"31\"", StringComparison.Ordinal);
+        tap.Refuse = Second;
+        tap.Offline = false;
+        t.Host.RunUntil(() => tap.Sent.Any(Second), TimeSpan.FromSeconds(10));
+        t.Host.Frame();
+        Assert.Single(_backend.Bills(waiter));
+        Assert.Single(t.Supabase.Outbox.Store.Entries);
+
+        // Meanwhile the bar sold all but one: the waiting order is not let through on the read it passed.
+        _backend.Send(HttpMethod.Patch, "/rest/v1/inventory_pools?id=eq." + pool, "{\"stock\":1}");
+        tap.Refuse = null;
+        t.UntilOutboxSent();
+        var refused = Assert.Single(t.Supabase.Outbox.Store.Entries);
+        Assert.StartsWith(OrderSubmission.QuotaRefusal + ": Nur noch 1x Helles verfügbar!", refused.Refused, StringComparison.Ordinal);
+        Assert.Single(_backend.Bills(waiter));
+    }
+
+    [Fact]
+    public void A_bill_shown_a_moment_after_a_read_found_no_backend_is_checked_on_the_pools_read_last_without_asking()
+    {
+        AddPool("Helles", 3, 1);
+        var tap = new NetworkTap();
+        string waiter = NewWaiter();
+        using var t = Terminal(tap);
+        t.Tap("Getränke", "Helles");
+        t.Header(waiter, "8");
+        t.OpenBill();
+        t.Host.Click("HideRechnung");
+
+        tap.Offline = true;
+        tap.Sent.Clear();
+        t.OpenBill();
+        Assert.Equal(1, PoolReads(tap));
+        Assert.True(NoteShown(t));
+        t.Host.Click("HideRechnung");
+
+        // Asked a moment ago: the bill opens on the pools read last, still said to be unconfirmed,
+        // and four of three are still blocked with the quota's message.
+        t.OpenBill();
+        Assert.True(t.BillShown());
+        Assert.True(NoteShown(t));
+        t.Host.Click("HideRechnung");
+        t.Tap("Getränke", "Helles", count: 3);
+        t.OpenBill();
+        Assert.False(t.BillShown());
+        Assert.Equal("Nur noch 3x Helles verfügbar!\n(4x für Bestellung benötigt)", t.ToastText());
+        Assert.Equal(1, PoolReads(tap));
+
+        // The send still asks, and once the backend answers again the bill is checked on a fresh read.
+        t.Supabase.Inventory.NoLinkSeconds = 0;
+        tap.Offline = false;
+        for (int i = 0; i < 3; i++)
+        {
+            t.Host.Click(t.Lines()[0].Node.Find("PressMinus")!);
+        }
+
+        Thread.Sleep(5);
+        t.OpenBill();
+        Assert.True(t.BillShown());
+        Assert.False(NoteShown(t));
+        Assert.Equal(2, PoolReads(tap));
+        Assert.Empty(t.Host.Errors);
+    }
 }

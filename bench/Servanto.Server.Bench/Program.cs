@@ -21,9 +21,10 @@ namespace Servanto.Server.Bench;
 /// are its own. The client is <see cref="RawClient"/>: keep-alive connections sending prepared
 /// requests, whose own cost is a few microseconds a request.
 ///
-///   dotnet run -c Release --project bench/Servanto.Server.Bench [-- --quick] [--lines N] [--memory] [--reads | --inserts]
+///   dotnet run -c Release --project bench/Servanto.Server.Bench [-- --quick] [--lines N] [--memory] [--reads | --inserts] [--count]
 ///
 /// --reads runs the station reads alone, --inserts the durable inserts alone (with the claims after them).
+/// --count takes of the reads the station count alone and leaves out the idle stations.
 /// </summary>
 public static class Program
 {
@@ -31,6 +32,7 @@ public static class Program
     private static int storedLines = 200_000;
     private static bool reads = true;
     private static bool inserts = true;
+    private static bool countOnly;
 
     /// <summary>The share of the bare endpoint's rate a fresh count is to reach: at 2,000,000 lines the backlog is ten times as long.</summary>
     private static double CountGoal => storedLines >= 2_000_000 ? 0.5 : 0.6;
@@ -89,6 +91,7 @@ public static class Program
         var quick = args.Contains("--quick");
         reads = !args.Contains("--inserts");
         inserts = !args.Contains("--reads");
+        countOnly = args.Contains("--count");
         var memory = args.Contains("--memory");
         var at = Array.IndexOf(args, "--lines");
         if (at >= 0)
@@ -154,7 +157,7 @@ public static class Program
                 ("Station count from the lines (a schema without the count procedure)", linesPath, false),
                 ("Oldest unprinted line", oldestPath, false),
             };
-            foreach (var (name, path, goal) in reads ? readRuns : [])
+            foreach (var (name, path, goal) in reads ? readRuns.Take(countOnly ? 1 : readRuns.Length) : [])
             {
                 foreach (var connections in new[] { 16, 1 })
                 {
@@ -175,7 +178,7 @@ public static class Program
                 }
             }
 
-            if (reads)
+            if (reads && !countOnly)
             {
                 await IdleAsync(server, url, quick, pollSeconds);
             }

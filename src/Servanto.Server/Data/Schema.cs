@@ -285,6 +285,25 @@ public static class Schema
         "CREATE INDEX IF NOT EXISTS \"bestellungen_abschluss\" ON \"bestellungen\" (\"abschluss\", \"kellner\");\n" +
         "CREATE INDEX IF NOT EXISTS \"aufschreibenItem_abschluss\" ON \"aufschreibenItem\" (\"abschluss\", \"geraet\");\n";
 
+    /// <summary>
+    /// Builds the kept counts of waiting orders afresh from the lines, in one transaction: on every
+    /// start, so that a file written by an earlier version, restored from a backup or changed past
+    /// the backend starts with counts that are the lines' own.
+    /// </summary>
+    internal const string RebuildPendingCounts =
+        "BEGIN IMMEDIATE;\n" +
+        "DELETE FROM \"station_pending_orders\";\n" +
+        "DELETE FROM \"station_pending_counts\";\n" +
+        // Station by station, each found by a step through the index, so that only the waiting
+        // lines are read and not every line of the evening.
+        "INSERT INTO \"station_pending_orders\" (\"itemStation\", \"orderID\", \"lines\") " +
+        "WITH RECURSIVE \"stations\"(\"name\") AS (SELECT MIN(\"itemStation\") FROM \"bestellungen\" UNION ALL " +
+        "SELECT (SELECT MIN(\"itemStation\") FROM \"bestellungen\" WHERE \"itemStation\" > s.\"name\") FROM \"stations\" s WHERE s.\"name\" IS NOT NULL) " +
+        "SELECT s.\"name\", b.\"orderID\", COUNT(*) FROM \"stations\" s JOIN \"bestellungen\" b INDEXED BY \"bestellungen_station_pending_orders\" " +
+        "ON b.\"itemStation\" = s.\"name\" AND b.\"gedruckt\" = 0 AND b.\"orderID\" IS NOT NULL GROUP BY s.\"name\", b.\"orderID\";\n" +
+        "INSERT INTO \"station_pending_counts\" (\"itemStation\", \"orders\") SELECT \"itemStation\", COUNT(*) FROM \"station_pending_orders\" GROUP BY \"itemStation\";\n" +
+        "COMMIT;\n";
+
     internal static string CreateStatements()
     {
         var sql = new StringBuilder();
@@ -367,6 +386,37 @@ public static class Schema
         // that read the numbers and counted them; those reads now sort their few lines.)
         sql.Append("DROP INDEX IF EXISTS \"bestellungen_station_pending_order\";\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_station_pending_orders\" ON \"bestellungen\" (\"itemStation\", \"gedruckt\", \"orderID\");\n");
+        // The station count is asked for every few seconds by every station device, and right
+        // after a write no kept answer serves it: counted from the lines it costs every waiting
+        // line, thousands of them on a long evening. So the waiting orders of each station are
+        // kept beside the lines, as one row per station and order (with its waiting lines) and
+        // one number per station, moved by the lines' own triggers in the writing transaction.
+        // Every start builds both afresh from the lines (see RebuildPendingCounts).
+        sql.Append("CREATE TABLE IF NOT EXISTS \"station_pending_orders\" (\"itemStation\" TEXT NOT NULL, \"orderID\" INTEGER NOT NULL, " +
+            "\"lines\" INTEGER NOT NULL, PRIMARY KEY (\"itemStation\", \"orderID\")) WITHOUT ROWID, STRICT;\n");
+        sql.Append("CREATE TABLE IF NOT EXISTS \"station_pending_counts\" (\"itemStation\" TEXT NOT NULL PRIMARY KEY, " +
+            "\"orders\" INTEGER NOT NULL) WITHOUT ROWID, STRICT;\n");
+        const string Waiting = "{0}.\"gedruckt\" = 0 AND {0}.\"itemStation\" IS NOT NULL AND {0}.\"orderID\" IS NOT NULL";
+        const string Moved = "(NEW.\"gedruckt\" <> OLD.\"gedruckt\" OR NEW.\"itemStation\" IS NOT OLD.\"itemStation\" OR NEW.\"orderID\" IS NOT OLD.\"orderID\")";
+        static string Enter(string row) =>
+            "INSERT INTO \"station_pending_counts\" (\"itemStation\", \"orders\") SELECT " + row + ".\"itemStation\", 1 WHERE NOT EXISTS (" +
+            "SELECT 1 FROM \"station_pending_orders\" WHERE \"itemStation\" = " + row + ".\"itemStation\" AND \"orderID\" = " + row + ".\"orderID\") " +
+            "ON CONFLICT (\"itemStation\") DO UPDATE SET \"orders\" = \"orders\" + 1; " +
+            "INSERT INTO \"station_pending_orders\" (\"itemStation\", \"orderID\", \"lines\") VALUES (" + row + ".\"itemStation\", " + row + ".\"orderID\", 1) " +
+            "ON CONFLICT (\"itemStation\", \"orderID\") DO UPDATE SET \"lines\" = \"lines\" + 1;";
+        static string Leave(string row) =>
+            "UPDATE \"station_pending_orders\" SET \"lines\" = \"lines\" - 1 WHERE \"itemStation\" = " + row + ".\"itemStation\" AND \"orderID\" = " + row + ".\"orderID\"; " +
+            "UPDATE \"station_pending_counts\" SET \"orders\" = \"orders\" - 1 WHERE \"itemStation\" = " + row + ".\"itemStation\" AND EXISTS (" +
+            "SELECT 1 FROM \"station_pending_orders\" WHERE \"itemStation\" = " + row + ".\"itemStation\" AND \"orderID\" = " + row + ".\"orderID\" AND \"lines\" <= 0); " +
+            "DELETE FROM \"station_pending_orders\" WHERE \"itemStation\" = " + row + ".\"itemStation\" AND \"orderID\" = " + row + ".\"orderID\" AND \"lines\" <= 0;";
+        sql.Append("CREATE TRIGGER IF NOT EXISTS \"bestellungen_pending_insert\" AFTER INSERT ON \"bestellungen\" WHEN ")
+            .Append(string.Format(System.Globalization.CultureInfo.InvariantCulture, Waiting, "NEW")).Append(" BEGIN ").Append(Enter("NEW")).Append(" END;\n");
+        sql.Append("CREATE TRIGGER IF NOT EXISTS \"bestellungen_pending_delete\" AFTER DELETE ON \"bestellungen\" WHEN ")
+            .Append(string.Format(System.Globalization.CultureInfo.InvariantCulture, Waiting, "OLD")).Append(" BEGIN ").Append(Leave("OLD")).Append(" END;\n");
+        sql.Append("CREATE TRIGGER IF NOT EXISTS \"bestellungen_pending_leave\" AFTER UPDATE OF \"gedruckt\", \"itemStation\", \"orderID\" ON \"bestellungen\" WHEN ")
+            .Append(string.Format(System.Globalization.CultureInfo.InvariantCulture, Waiting, "OLD")).Append(" AND ").Append(Moved).Append(" BEGIN ").Append(Leave("OLD")).Append(" END;\n");
+        sql.Append("CREATE TRIGGER IF NOT EXISTS \"bestellungen_pending_enter\" AFTER UPDATE OF \"gedruckt\", \"itemStation\", \"orderID\" ON \"bestellungen\" WHEN ")
+            .Append(string.Format(System.Globalization.CultureInfo.InvariantCulture, Waiting, "NEW")).Append(" AND ").Append(Moved).Append(" BEGIN ").Append(Enter("NEW")).Append(" END;\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_order_station\" ON \"bestellungen\" (\"orderID\", \"itemStation\");\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"bestellungen_kellner\" ON \"bestellungen\" (\"kellner\");\n");
         sql.Append("CREATE INDEX IF NOT EXISTS \"inventory_mappings_pool\" ON \"inventory_mappings\" (\"pool_id\");\n");

@@ -71,6 +71,7 @@ public sealed partial class ServantoDatabase : IDisposable
                 Execute(connection, added);
             }
             Execute(connection, Schema.IndexesOnAddedColumns);
+            Execute(connection, Schema.RebuildPendingCounts);
         }
         catch
         {

@@ -19,9 +19,9 @@ internal static partial class RpcEndpoints
     /// <summary>The number of orders with at least one unprinted line of the station, as a bare JSON number.</summary>
     private static int CountPendingOrders(PooledConnection connection, object[] arguments, Utf8JsonWriter? writer)
     {
-        // Answered from the index on station, print state, key and order number alone.
+        // The number the lines' triggers keep: one row, however many lines wait.
         var count = connection.Command(
-            "SELECT COUNT(DISTINCT \"orderID\") FROM \"bestellungen\" WHERE \"itemStation\" = @station AND \"gedruckt\" = 0");
+            "SELECT COALESCE((SELECT \"orders\" FROM \"station_pending_counts\" WHERE \"itemStation\" = @station), 0)");
         count.Parameters.AddWithValue("@station", arguments[0]);
         writer!.WriteNumberValue((long)count.ExecuteScalar()!);
         return 1;

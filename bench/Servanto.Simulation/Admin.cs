@@ -35,7 +35,36 @@ public sealed class Admin(string url, string key) : IDisposable
         return text;
     }
 
+    /// <summary>The most rows the backend puts in one answer; a longer result is cut there.</summary>
+    public const int AnswerCap = 100_000;
+
+    /// <summary>
+    /// Every row the read names. An answer cut at the backend's cap is read again page by page (in
+    /// the key's order unless the read gives its own), so that a long night's hundred thousand lines
+    /// and more are all looked at, not the first hundred thousand.
+    /// </summary>
     public JsonElement[] Rows(string path)
+    {
+        var first = Page(path);
+        if (first.Length < AnswerCap || path.Contains("limit=", StringComparison.Ordinal))
+        {
+            return first;
+        }
+
+        string ordered = path.Contains("order=", StringComparison.Ordinal) ? path : path + (path.Contains('?') ? "&" : "?") + "order=id.asc";
+        var rows = new List<JsonElement>();
+        for (int offset = 0; ; offset += AnswerCap)
+        {
+            var page = Page($"{ordered}&limit={AnswerCap}&offset={offset}");
+            rows.AddRange(page);
+            if (page.Length < AnswerCap)
+            {
+                return rows.ToArray();
+            }
+        }
+    }
+
+    private JsonElement[] Page(string path)
     {
         using var doc = JsonDocument.Parse(Send(HttpMethod.Get, path));
         return doc.RootElement.EnumerateArray().Select(e => e.Clone()).ToArray();

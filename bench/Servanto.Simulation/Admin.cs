@@ -38,6 +38,9 @@ public sealed class Admin(string url, string key) : IDisposable
     /// <summary>The most rows the backend puts in one answer; a longer result is cut there.</summary>
     public const int AnswerCap = 100_000;
 
+    /// <summary>The cap this backend cuts its answers at (<see cref="AnswerCap"/> unless started otherwise).</summary>
+    public int Cap { get; init; } = AnswerCap;
+
     /// <summary>
     /// Every row the read names. An answer cut at the backend's cap is read again page by page (in
     /// the key's order unless the read gives its own), so that a long night's hundred thousand lines
@@ -46,18 +49,18 @@ public sealed class Admin(string url, string key) : IDisposable
     public JsonElement[] Rows(string path)
     {
         var first = Page(path);
-        if (first.Length < AnswerCap || path.Contains("limit=", StringComparison.Ordinal))
+        if (first.Length < Cap || path.Contains("limit=", StringComparison.Ordinal))
         {
             return first;
         }
 
         string ordered = path.Contains("order=", StringComparison.Ordinal) ? path : path + (path.Contains('?') ? "&" : "?") + "order=id.asc";
         var rows = new List<JsonElement>();
-        for (int offset = 0; ; offset += AnswerCap)
+        for (int offset = 0; ; offset += Cap)
         {
-            var page = Page($"{ordered}&limit={AnswerCap}&offset={offset}");
+            var page = Page($"{ordered}&limit={Cap}&offset={offset}");
             rows.AddRange(page);
-            if (page.Length < AnswerCap)
+            if (page.Length < Cap)
             {
                 return rows.ToArray();
             }

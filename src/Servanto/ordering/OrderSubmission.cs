@@ -157,18 +157,23 @@ public sealed class OrderSubmission : BackendOperation
 
     private async Task Entry(List<Item> items, string kellner, string tisch, string aufschreibenName, string taken, CancellationToken token)
     {
-        if (_outbox.HasWaiting)
-        {
-            // Sent now, it would overtake the orders taken before it.
-            Keep(items, kellner, tisch, aufschreibenName, -1, taken);
-            return;
-        }
-
         if (_unconfirmed is { } other && other.Signature != Signature(items, kellner, tisch, aufschreibenName))
         {
             // Only the very next send may settle an unconfirmed upload; a later order that happens
             // to be identical is a new order.
             _unconfirmed = null;
+        }
+
+        if (_outbox.HasWaiting)
+        {
+            // Sent now, it would overtake the orders taken before it. An order whose earlier send
+            // may have arrived goes in with its number or id, so the outbox stores it once.
+            if (Keep(items, kellner, tisch, aufschreibenName, _unconfirmed?.OrderId ?? -1, taken, _unconfirmed?.Auftrag))
+            {
+                _unconfirmed = null;
+            }
+
+            return;
         }
 
         string auftrag = NewOrderId();
@@ -260,8 +265,12 @@ public sealed class OrderSubmission : BackendOperation
         if (OutboxOutcome.NoLink(upload))
         {
             // The lines may have arrived; the outbox asks before it stores them, under this number.
-            _unconfirmed = null;
-            Keep(items, kellner, tisch, aufschreibenName, orderId, sendTime, auftrag);
+            // Not kept, the order stays on the screen unconfirmed: sent again, its lines are looked for first.
+            if (Keep(items, kellner, tisch, aufschreibenName, orderId, sendTime, auftrag))
+            {
+                _unconfirmed = null;
+            }
+
             return;
         }
 
@@ -298,8 +307,13 @@ public sealed class OrderSubmission : BackendOperation
         var (orderId, response) = await Submit(items, kellner, tisch, aufschreibenName, auftrag, taken, token);
         if (OutboxOutcome.NoLink(response))
         {
-            _unconfirmed = null;
-            Keep(items, kellner, tisch, aufschreibenName, -1, taken, auftrag);
+            // The call may have arrived. Not kept, the order stays on the screen under its id, and
+            // sending it again cannot store it a second time.
+            if (Keep(items, kellner, tisch, aufschreibenName, -1, taken, auftrag))
+            {
+                _unconfirmed = null;
+            }
+
             return;
         }
 
@@ -366,15 +380,16 @@ public sealed class OrderSubmission : BackendOperation
     /// Puts the order into the outbox and clears the screen for the next one. Nothing is cleared
     /// unless the order is on the disk.
     /// </summary>
+    /// <returns>Whether the order is in the outbox.</returns>
     /// <param name="orderId">The number drawn for it, or -1 when none could be drawn.</param>
     /// <param name="auftrag">The order's id: the outbox sends the one call with it.</param>
-    private void Keep(List<Item> items, string kellner, string tisch, string aufschreibenName, int orderId, string taken, string? auftrag = null)
+    private bool Keep(List<Item> items, string kellner, string tisch, string aufschreibenName, int orderId, string taken, string? auftrag = null)
     {
         if (!_outbox.Store.HasRoom)
         {
             Toast(Outbox.FullMessage, 6f);
             _isSending = false;
-            return;
+            return false;
         }
 
         var fields = new Dictionary<string, string>
@@ -398,7 +413,7 @@ public sealed class OrderSubmission : BackendOperation
         {
             Toast(NotKeptMessage, 5f);
             _isSending = false;
-            return;
+            return false;
         }
 
         KeptOrders++;
@@ -406,6 +421,7 @@ public sealed class OrderSubmission : BackendOperation
 
         Log.Warning($"Order of {kellner} for {tisch} kept in the outbox: the backend cannot be reached");
         Cleared(KeptMessage, 3f);
+        return true;
     }
 
     /// <summary>

@@ -357,6 +357,53 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void An_order_whose_send_may_have_arrived_and_that_the_outbox_could_not_keep_is_stored_once_when_sent_again(bool oneCall, bool othersWaiting)
+    {
+        var tap = new NetworkTap { StepByStep = !oneCall };
+        using var t = HellesAndPommesBilled(tap, out string waiter);
+        var outbox = t.Supabase.Outbox.Store;
+        // The order reaches the backend, its answer is lost and the link stays down; the disk
+        // refuses the outbox's write (full, or its folder gone), so the order stays on the screen.
+        tap.LoseAnswer = NetworkTap.Once(r => oneCall ? IsSubmit(r) : IsInsert(r));
+        tap.Refuse = r => r.PathAndQuery.StartsWith("/rest/v1/rpc/increase_kellner", StringComparison.Ordinal) || r.PathAndQuery.StartsWith("/rest/v1/bestellungen?", StringComparison.Ordinal);
+        string blocker = outbox.FilePath + ".neu";
+        Directory.CreateDirectory(blocker);
+        t.Send();
+        Assert.Equal(OrderSubmission.NotKeptMessage, t.ToastText());
+        Assert.True(t.BillShown());
+        Assert.True(outbox.IsEmpty);
+        Assert.Equal(2, _backend.Bills(waiter).Length);
+
+        Directory.Delete(blocker);
+        if (othersWaiting)
+        {
+            // Another step waits in the outbox: the order goes in behind it, with what it was sent under.
+            Assert.NotNull(t.Supabase.Outbox.Add("warten", "warten", new Dictionary<string, string>()));
+            t.Send();
+            Assert.Equal(OrderSubmission.KeptMessage, t.ToastText());
+            outbox.Remove(outbox.Entries.Single(e => e.Kind == "warten"));
+            tap.Refuse = null;
+            t.UntilOutboxSent();
+        }
+        else
+        {
+            tap.Refuse = null;
+            t.Send();
+            Assert.Equal("Bestellung abgeschickt", t.ToastText());
+        }
+
+        var rows = _backend.Bills(waiter);
+        Assert.Equal(new[] { "Helles", "Pommes" }, rows.Select(r => r.itemName));
+        Assert.Single(rows.Select(r => r.orderID).Distinct());
+        Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld);
+        Assert.Empty(t.Lines());
+    }
+
+    [Theory]
     [InlineData(false, "refused")]
     [InlineData(true, "refused")]
     [InlineData(false, "answer lost")]

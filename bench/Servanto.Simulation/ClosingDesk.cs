@@ -34,6 +34,9 @@ public sealed class HandOver(string name, string art, decimal cash, decimal coun
 
     /// <summary>The figure the screen showed as booked before the closing.</summary>
     public decimal Shown;
+
+    /// <summary>What the cash is made of, as the collector's device knows it: a waiter's tables, a desk's bills by tab name.</summary>
+    public List<(string Key, decimal Amount)> Parts { get; init; } = [];
 }
 
 /// <summary>
@@ -75,9 +78,9 @@ public sealed class ClosingDesk : PrintingDevice
     public int Refusals;
 
     /// <summary>Asks the desk to close the collector's till; the returned hand-over is done when it is closed or could not be.</summary>
-    public HandOver Ask(string name, string art, decimal cash, decimal short_ = 0)
+    public HandOver Ask(string name, string art, decimal cash, decimal short_ = 0, List<(string Key, decimal Amount)>? parts = null)
     {
-        var handOver = new HandOver(name, art, cash, cash - short_) { At = Ledger.Clock.Elapsed.TotalSeconds };
+        var handOver = new HandOver(name, art, cash, cash - short_) { At = Ledger.Clock.Elapsed.TotalSeconds, Parts = parts ?? [] };
         HandOvers.Enqueue(handOver);
         _queue.Enqueue(handOver);
         return handOver;

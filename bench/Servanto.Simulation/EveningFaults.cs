@@ -124,8 +124,8 @@ public sealed partial class Evening
             Id: r.GetProperty("id").GetInt32(), Name: r.GetProperty("name").GetString() ?? "", Art: r.GetProperty("art").GetString() ?? "",
             Gebucht: r.GetProperty("gebucht").GetDecimal(), Gezaehlt: r.GetProperty("gezaehlt").GetDecimal(), Differenz: r.GetProperty("differenz").GetDecimal(),
             Tag: r.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.Number ? tag.GetInt32() : (int?)null)).ToList();
-        var entries = admin.Rows("/rest/v1/aufschreibenItem?select=id,orderId,bezahlt,summe,abschluss,geraet").Select(r => (
-            OrderId: r.GetProperty("orderId").GetInt32(), Paid: r.GetProperty("bezahlt").GetBoolean(),
+        var entries = admin.Rows("/rest/v1/aufschreibenItem?select=id,orderId,name,bezahlt,summe,abschluss,geraet").Select(r => (
+            Id: r.GetProperty("id").GetInt32(), OrderId: r.GetProperty("orderId").GetInt32(), Name: r.GetProperty("name").GetString() ?? "", Paid: r.GetProperty("bezahlt").GetBoolean(),
             Summe: r.TryGetProperty("summe", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetDecimal() : 0m,
             Closing: Closing(r), Desk: r.TryGetProperty("geraet", out var g) ? g.GetString() ?? "" : "")).ToList();
         var tabOrders = entries.Select(e => e.OrderId).ToHashSet();
@@ -191,9 +191,30 @@ public sealed partial class Evening
             {
                 if (c.Gebucht != h.Cash || c.Gezaehlt != h.Counted)
                 {
-                    problems.Add($"{h.Name}: took {h.Cash:0.00} €, counted {h.Counted:0.00} €; closing {c.Id} booked {c.Gebucht:0.00} €, counted {c.Gezaehlt:0.00} €");
+                    problems.Add($"{h.Name}: took {h.Cash:0.00} €, counted {h.Counted:0.00} €; closing {c.Id} booked {c.Gebucht:0.00} €, counted {c.Gezaehlt:0.00} €"
+                        + (c.Gebucht != h.Cash ? " (" + Apart(h, c.Id) + ")" : ""));
                 }
             }
+        }
+
+        // Where a closing and its hand-over part: the tables (a desk's tab names) whose money differs, with what each side holds.
+        string Apart(HandOver h, int closing)
+        {
+            var booked = h.Art == "deckel"
+                ? settled.Where(e => e.Closing == closing).GroupBy(e => e.Name.Trim()).ToDictionary(g => g.Key, g => g.Sum(e => Math.Round(e.Summe, 2)))
+                : paid.Where(l => l.Closing == closing).GroupBy(l => l.Tisch).ToDictionary(g => g.Key, g => Math.Round(g.Sum(l => l.Amount), 2));
+            var took = h.Parts.GroupBy(p => p.Key.Replace(" (Fortsetzung)", "", StringComparison.Ordinal).Trim()).ToDictionary(g => g.Key, g => g.Sum(p => p.Amount));
+            var differ = booked.Keys.Union(took.Keys).Where(k => booked.GetValueOrDefault(k) != took.GetValueOrDefault(k)).Order(StringComparer.Ordinal).Take(8).ToList();
+            return differ.Count == 0 ? "no table differs" : string.Join("; ", differ.Select(k =>
+            {
+                string where = h.Art == "deckel"
+                    ? ", entries " + string.Join(" ", entries.Where(e => e.Name.Trim() == k && e.Closing == closing).Select(e => $"{e.Id}/{e.OrderId}={e.Summe:0.00}"))
+                        + ", its entries on other closings or open: " + string.Join(" ", entries.Where(e => e.Name.Trim() == k && e.Closing != closing && (e.Closing == null || !e.Paid || e.Summe != 0)).TakeLast(6)
+                            .Select(e => $"{e.Id}/{e.OrderId}={e.Summe:0.00}@{(e.Paid ? e.Closing?.ToString(CultureInfo.InvariantCulture) ?? "open" : "unpaid")}"))
+                        + ", bills " + string.Join(" ", h.Parts.Where(p => p.Key.StartsWith(k, StringComparison.Ordinal)).Select(p => p.Amount.ToString("0.00", CultureInfo.InvariantCulture)))
+                    : ", orders " + string.Join(" ", lines.Where(l => l.Tisch == k).Select(l => $"{l.OrderId}@{l.Closing?.ToString(CultureInfo.InvariantCulture) ?? "open"}").Distinct());
+                return $"{k}: booked {booked.GetValueOrDefault(k):0.00}, took {took.GetValueOrDefault(k):0.00}{where}";
+            }));
         }
 
         var collectors = waiters.Select(w => (Name: w.Name, Art: "kellner")).Append((Name: CashierDevice.DeskId, Art: "deckel")).ToList();

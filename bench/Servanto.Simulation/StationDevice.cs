@@ -388,6 +388,9 @@ public sealed class CashierDevice : PrintingDevice
     /// <summary>The tab money on the bills printed since the last hand-over.</summary>
     private decimal _cash;
 
+    /// <summary>The bills printed since the last hand-over: tab name and sum.</summary>
+    private readonly List<(string Key, decimal Amount)> _bills = new();
+
     private void HandOverCash()
     {
         if (Closings == null || !ClosingWanted)
@@ -398,8 +401,10 @@ public sealed class CashierDevice : PrintingDevice
         Until(() => (Supabase.Outbox.Store.IsEmpty && Supabase.RunningTasks == 0) || StopRequested, 600);
         decimal cash = _cash;
         _cash = 0;
+        var bills = _bills.ToList();
+        _bills.Clear();
         ClosingWanted = false;
-        var done = Closings.Ask(DeskId, "deckel", cash);
+        var done = Closings.Ask(DeskId, "deckel", cash, parts: bills);
         while (!done.Done.IsSet && !StopRequested)
         {
             Wait(0.2);
@@ -522,6 +527,7 @@ public sealed class CashierDevice : PrintingDevice
         if (read.Summe.Length > 0 && decimal.TryParse(read.Summe, NumberStyles.Number, CultureInfo.GetCultureInfo("de-DE"), out decimal sum))
         {
             _cash += sum;
+            _bills.Add((continued ? _lastBill!.Tisch + " (Fortsetzung)" : read.Tisch, sum));
         }
         if (continued)
         {

@@ -247,7 +247,7 @@ public sealed class WaiterDevice : Device
     private int _nextHandOver = -1;
 
     /// <summary>The cash this waiter took since the last hand-over: every order confirmed or kept, not handed back.</summary>
-    private readonly List<(string Group, decimal Amount)> _cash = new();
+    private readonly List<(string Group, string Tisch, decimal Amount)> _cash = new();
 
     private readonly ClosingDesk? _closings;
 
@@ -277,7 +277,8 @@ public sealed class WaiterDevice : Device
         }
 
         DealWithRefused();
-        decimal cash = _cash.Where(c => !Ledger.KeptHandedBack.ContainsKey(c.Group)).Sum(c => c.Amount);
+        var taken = _cash.Where(c => !Ledger.KeptHandedBack.ContainsKey(c.Group)).ToList();
+        decimal cash = taken.Sum(c => c.Amount);
         _cash.Clear();
         if (cash == 0 && !last)
         {
@@ -287,7 +288,7 @@ public sealed class WaiterDevice : Device
 
         decimal missing = ShortBy;
         ShortBy = 0;
-        var done = _closings.Ask(Name, "kellner", cash, short_: missing).Done;
+        var done = _closings.Ask(Name, "kellner", cash, short_: missing, parts: taken.Select(c => (c.Tisch, c.Amount)).ToList()).Done;
         while (!done.IsSet && !StopRequested)
         {
             Wait(0.2);
@@ -325,7 +326,7 @@ public sealed class WaiterDevice : Device
 
         if (_supabase.LastOrderId != before)
         {
-            _cash.Add(("", cash));
+            _cash.Add(("", tisch, cash));
             Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, _supabase.LastOrderId, lines, watch.Elapsed.TotalMilliseconds, attempt));
             return true;
         }
@@ -333,7 +334,7 @@ public sealed class WaiterDevice : Device
         if (_supabase.Ordering.KeptOrders != keptBefore)
         {
             Interlocked.Increment(ref Ledger.Kept);
-            _cash.Add((_supabase.Ordering.LastKeptGroup, cash));
+            _cash.Add((_supabase.Ordering.LastKeptGroup, tisch, cash));
             Ledger.Answered.Enqueue(new AnsweredOrder(_index, Name, tisch, kind, tab, -1, lines, watch.Elapsed.TotalMilliseconds, attempt,
                 _supabase.Ordering.LastKeptGroup));
             return true;

@@ -475,7 +475,7 @@ public sealed partial class Evening(EveningOptions options)
             $"evening {Ledger.F(eveningSeconds)} s: sending {Ledger.F(sendingSeconds)} s ({Ledger.F(answered / sendingSeconds, "0")} orders/s), last ticket at {Ledger.F(printedSeconds)} s",
             $"submission (send tap to confirmation, successful send): p50 {Ledger.F(Percentile(submit, 0.5))} ms, p99 {Ledger.F(Percentile(submit, 0.99))} ms, max {Ledger.F(submit.LastOrDefault())} ms; {_ledger.Retries} sends repeated",
             $"ticket (fetch tap to printed receipt): p50 {Ledger.F(Percentile(tickets, 0.5))} ms, p99 {Ledger.F(Percentile(tickets, 0.99))} ms, max {Ledger.F(tickets.LastOrDefault())} ms",
-            $"requests per order: {Ledger.F((waiterRequests + stationRequests) / (double)Math.Max(1, answered), "0.00")} ({Ledger.F(waiterRequests / (double)Math.Max(1, answered), "0.00")} waiter, {Ledger.F(stationRequests / (double)Math.Max(1, answered), "0.00")} stations and cash desk incl. polling)",
+            $"requests per order: {Ledger.F((waiterRequests + stationRequests) / (double)Math.Max(1, answered), "0.00")} ({Ledger.F(waiterRequests / (double)Math.Max(1, answered), "0.00")} waiter, {Ledger.F(stationRequests / (double)Math.Max(1, answered), "0.00")} stations and cash desk incl. polling; goal at most 10, at most 2.5 from the waiter)",
             "waiter requests per order by kind: " + string.Join(", ", waiters.SelectMany(w => w.Faults.RequestsByPath)
                 .GroupBy(r => r.Key, r => r.Value).Select(g => (g.Key, Count: g.Sum())).OrderByDescending(g => g.Count)
                 .Select(g => $"{g.Key} {Ledger.F(g.Count / (double)Math.Max(1, answered), "0.00")}")),

@@ -238,5 +238,8 @@ public sealed class Ledger
 
     public int Retries;
 
+    /// <summary>Receipts the virtual printer laid out but could not write (a full disk): the device was told they did not come out.</summary>
+    public int ReceiptsNotSaved;
+
     public static string F(double v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
 }

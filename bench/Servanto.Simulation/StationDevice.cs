@@ -69,7 +69,18 @@ public abstract class PrintingDevice : Device
         Screen = StationScreenLayout.Build(app, Host.Canvas, Ui);
         Ui.KategorieUI = Screen.Root;
         _adapter = PrinterPluginFactory.Create(settings, Host.Loop, Log);
-        _adapter.ReceiptPrinted += OnReceipt;
+        _adapter.ReceiptPrinted += receipt =>
+        {
+            if (receipt.Path == null)
+            {
+                // Its picture could not be written, so the device heard that it did not come out and
+                // prints it again: the paper in the tray is what was written.
+                Interlocked.Increment(ref Ledger.ReceiptsNotSaved);
+                return;
+            }
+
+            OnReceipt(receipt);
+        };
         Plug = new VanishingPrinter(_adapter);
         Printer = PrinterLayout.Build(app, Screen, DevicePrinter.For(app, Plug));
         Supabase = app.Add(new SupabaseManager(Faults.Client()));

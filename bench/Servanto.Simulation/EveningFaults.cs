@@ -23,10 +23,16 @@ public sealed partial class Evening
                 problems.Add($"{partitions.Count} partitions instead of 2 (the evening ended first)");
             }
 
-            // Orders per minute of working time: a waiter handing over cash at the closing desk takes no orders meanwhile.
+            // Orders per minute of working time: a waiter handing over cash at the closing desk takes no
+            // orders meanwhile, nor one who has taken the last of their orders (a short evening's
+            // second partition runs into its end).
             var paused = _ledger.Paused.Where(x => cutIndex.Contains(x.Waiter)).ToList();
-            double Working(double from, double to) => cutIndex.Count * (to - from)
-                - paused.Sum(x => Math.Max(0, Math.Min(x.To, to) - Math.Max(x.From, from)));
+            var last = taken.Where(t => cutIndex.Contains(t.Waiter)).GroupBy(t => t.Waiter).ToDictionary(g => g.Key, g => g.Max(t => t.At));
+            double Working(double from, double to) => cutIndex.Sum(w =>
+            {
+                double end = Math.Min(to, last.GetValueOrDefault(w, to));
+                return Math.Max(0, end - from) - paused.Where(x => x.Waiter == w).Sum(x => Math.Max(0, Math.Min(x.To, end) - Math.Max(x.From, from)));
+            });
             foreach (var (p, n) in partitions.Select((p, n) => (p, n + 1)))
             {
                 double length = p.End - p.Start;

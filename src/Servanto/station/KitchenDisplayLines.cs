@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
 using System.Text.Json;
 using Servanto.core;
 
@@ -16,14 +15,37 @@ public sealed class KitchenDisplayLines
     /// <summary>The lines of the last poll by their rows' text, which lies in <see cref="_knownText"/>.</summary>
     private Dictionary<ReadOnlyMemory<byte>, Bill> _known = new(RowText.Comparer);
 
-    // The last poll's answer as UTF-8, and a second buffer for the next one: an answer of a few
-    // hundred lines is larger than what the runtime keeps among its short-lived objects, and one
+    // The last poll's answer as it came, and the buffers the next ones are read into: an answer of a
+    // few hundred lines is larger than what the runtime keeps among its short-lived objects, and one
     // new every few seconds would be collected only with everything else.
-    private byte[] _knownText = [];
-    private byte[] _spare = [];
+    private ResponseBuffer? _knownText;
+    private readonly List<ResponseBuffer> _buffers = new();
+
+    /// <summary>Two polls at once (a count started beside the poll's own) each read into a buffer of their own; more are not kept.</summary>
+    private const int KeptBuffers = 3;
 
     /// <summary>How many rows of the last read were taken from the poll before.</summary>
     public int Reused { get; private set; }
+
+    /// <summary>A buffer for the next answer; handed back with <see cref="Return"/> once read.</summary>
+    public ResponseBuffer Rent()
+    {
+        var buffer = _buffers.Find(b => !b.InUse && b != _knownText);
+        if (buffer == null)
+        {
+            buffer = new ResponseBuffer();
+            if (_buffers.Count < KeptBuffers)
+            {
+                _buffers.Add(buffer);
+            }
+        }
+
+        buffer.InUse = true;
+        return buffer;
+    }
+
+    /// <summary>The buffer may take the next answer, unless it holds the rows of the last poll read.</summary>
+    public void Return(ResponseBuffer buffer) => buffer.InUse = false;
 
     /// <summary>
     /// The body as the station's waiting lines, in the order they came; false for anything but an
@@ -37,14 +59,27 @@ public sealed class KitchenDisplayLines
             return false;
         }
 
-        int length = Encoding.UTF8.GetMaxByteCount(body.Length) <= _spare.Length ? 0 : Encoding.UTF8.GetByteCount(body);
-        if (length > _spare.Length)
+        var buffer = Rent();
+        try
         {
-            _spare = new byte[Math.Max(length, _spare.Length * 3 / 2)];
+            buffer.Set(body);
+            return TryRead(buffer, out lines);
         }
+        finally
+        {
+            Return(buffer);
+        }
+    }
 
-        byte[] buffer = _spare;
-        var utf8 = buffer.AsMemory(0, Encoding.UTF8.GetBytes(body, buffer));
+    /// <summary>
+    /// The answer in <paramref name="buffer"/> as the station's waiting lines; read, the buffer
+    /// holds the rows the next poll is compared with, and is not handed out again until a later
+    /// answer has been read.
+    /// </summary>
+    public bool TryRead(ResponseBuffer buffer, [NotNullWhen(true)] out BillCollection? lines)
+    {
+        lines = null;
+        var utf8 = buffer.Memory;
         var known = _known.GetAlternateLookup<ReadOnlySpan<byte>>();
         var read = new Dictionary<ReadOnlyMemory<byte>, Bill>(_known.Count, RowText.Comparer);
         var bills = new List<Bill>(_known.Count);
@@ -97,7 +132,7 @@ public sealed class KitchenDisplayLines
         }
 
         _known = read;
-        (_knownText, _spare) = (buffer, _knownText);
+        _knownText = buffer;
         Reused = reused;
         lines = new BillCollection { bills = bills.ToArray() };
         return true;

@@ -72,6 +72,31 @@ public sealed class KitchenDisplayLinesTests
         Assert.Same(second.bills[2], third.bills[0]);
     }
 
+    [Fact]
+    public void Answers_read_at_once_take_buffers_of_their_own_and_none_takes_the_one_the_last_rows_lie_in()
+    {
+        var reader = new KitchenDisplayLines();
+        var first = reader.Rent();
+        first.Set("[" + Row1 + "," + Row2 + "]");
+        Assert.True(reader.TryRead(first, out _));
+        reader.Return(first);
+
+        // The poll's own count and one started beside it, both on the way.
+        var poll = reader.Rent();
+        var beside = reader.Rent();
+        Assert.Equal(3, new[] { first, poll, beside }.Distinct().Count());
+        poll.Set("[" + Row3 + "]");
+        beside.Set("[" + Row3 + "," + Row2 + "]");
+        Assert.True(reader.TryRead(beside, out var lines));
+        Assert.Equal(1, reader.Reused);
+        Assert.Equal(new uint[] { 3, 2 }, lines.bills.Select(b => b.id));
+        reader.Return(beside);
+        Assert.True(reader.TryRead(poll, out lines));
+        Assert.Equal(1, reader.Reused);
+        reader.Return(poll);
+        Assert.NotSame(poll, reader.Rent());
+    }
+
     private static string[] Fields(BillCollection lines) =>
         lines.bills.Select(b => string.Join("|", b.id, b.orderID, b.kellner, b.tisch, b.itemId, b.itemName, b.itemAnzahl, b.itemZusatz,
             b.itemGutschein, b.aufgenommen, b.itemStation, b.gedruckt)).ToArray();

@@ -7,13 +7,21 @@ namespace Servanto.station;
 /// <summary>
 /// Reads a station screen's poll: every waiting line of the station, each time. Between two polls
 /// mostly a card or two changed, so a row whose text is the same as in the poll before is not read
-/// again: its line from then is taken as it was. Only new or changed rows are turned into lines,
-/// and the answer is read as the same array of rows as <see cref="BackendJson.TryReadArray"/> reads it.
+/// again: its line from then is taken as it was. The lines come in the order of their ids, so the
+/// rows of the poll before are looked for in that order, where the last one found ended; only new
+/// or changed rows are turned into lines, and the answer is read as the same array of rows as
+/// <see cref="BackendJson.TryReadArray"/> reads it.
 /// </summary>
 public sealed class KitchenDisplayLines
 {
-    /// <summary>The lines of the last poll by their rows' text, which lies in <see cref="_knownText"/>.</summary>
-    private Dictionary<ReadOnlyMemory<byte>, Bill> _known = new(RowText.Comparer);
+    /// <summary>The rows of the last poll in their order, each as where its text lies in <see cref="_knownText"/> and its line.</summary>
+    private List<(int Start, int Length, Bill Line)> _known = new();
+
+    /// <summary>
+    /// How many rows of the poll before a row is looked for among, past the last one found: the
+    /// orders finished since. A row not found among them is read, as a new one is.
+    /// </summary>
+    private const int LookAhead = 64;
 
     // The last poll's answer as it came, and the buffers the next ones are read into: an answer of a
     // few hundred lines is larger than what the runtime keeps among its short-lived objects, and one
@@ -80,82 +88,177 @@ public sealed class KitchenDisplayLines
     {
         lines = null;
         var utf8 = buffer.Memory;
-        var known = _known.GetAlternateLookup<ReadOnlySpan<byte>>();
-        var read = new Dictionary<ReadOnlyMemory<byte>, Bill>(_known.Count, RowText.Comparer);
-        var bills = new List<Bill>(_known.Count);
+        var text = utf8.Span;
+        var knownText = _knownText is { } before ? before.Memory.Span : default;
+        var read = new List<(int Start, int Length, Bill Line)>(_known.Count + 8);
+        int next = 0;
         int reused = 0;
-        try
+        // A row of the poll before is the same text, read and found whole then. Every other row is
+        // found by its braces, outside strings, and read on its own, which refuses anything but
+        // one whole object; between the rows only commas and white space may stand.
+        int at = SkipSpace(text, text.StartsWith(Bom) ? Bom.Length : 0);
+        if (at >= text.Length || text[at] != (byte)'[')
         {
-            var reader = new Utf8JsonReader(utf8.Span);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+            return false;
+        }
+
+        at = SkipSpace(text, at + 1);
+        while (at >= text.Length || text[at] != (byte)']')
+        {
+            // A null or a bare value is no row: the whole answer is refused, as the array rule does.
+            if (at >= text.Length || text[at] != (byte)'{')
             {
                 return false;
             }
 
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            int end = -1;
+            Bill? bill = null;
+            var rest = text[at..];
+            for (int k = next; k < _known.Count && k < next + LookAhead; k++)
             {
-                if (reader.TokenType != JsonTokenType.StartObject)
+                var (start, length, line) = _known[k];
+                if (rest.StartsWith(knownText.Slice(start, length)))
                 {
-                    // A null or a bare value is no row: the whole answer is refused, as the array rule does.
+                    end = at + length;
+                    bill = line;
+                    next = k + 1;
+                    reused++;
+                    break;
+                }
+            }
+
+            if (bill == null)
+            {
+                if (ObjectEnd(text, at) is not { } close)
+                {
                     return false;
                 }
 
-                int start = (int)reader.TokenStartIndex;
-                reader.Skip();
-                var row = utf8.Slice(start, (int)reader.BytesConsumed - start);
-                if (known.TryGetValue(row.Span, out var bill))
+                end = close;
+                try
                 {
-                    reused++;
+                    bill = JsonSerializer.Deserialize(text[at..end], ServantoJsonContext.Default.Bill);
                 }
-                else
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
                 {
-                    bill = JsonSerializer.Deserialize(row.Span, ServantoJsonContext.Default.Bill);
-                    if (bill == null)
-                    {
-                        return false;
-                    }
+                    return false;
                 }
 
-                bills.Add(bill);
-                read.TryAdd(row, bill);
+                if (bill == null)
+                {
+                    return false;
+                }
             }
 
-            if (reader.TokenType != JsonTokenType.EndArray || reader.Read())
+            read.Add((at, end - at, bill));
+            at = SkipSpace(text, end);
+            if (at < text.Length && text[at] == (byte)',')
             {
-                // Cut short, or more than the one array.
+                // A comma is followed by a row, never by the end of the array.
+                at = SkipSpace(text, at + 1);
+                if (at >= text.Length || text[at] != (byte)'{')
+                {
+                    return false;
+                }
+            }
+            else if (at >= text.Length || text[at] != (byte)']')
+            {
                 return false;
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
+
+        if (SkipSpace(text, at + 1) != text.Length)
         {
+            // More than the one array.
             return false;
         }
 
         _known = read;
         _knownText = buffer;
         Reused = reused;
-        lines = new BillCollection { bills = bills.ToArray() };
+        var bills = new Bill[read.Count];
+        for (int i = 0; i < bills.Length; i++)
+        {
+            bills[i] = read[i].Line;
+        }
+
+        lines = new BillCollection { bills = bills };
         return true;
     }
 
-    /// <summary>Rows compared by their bytes, also against a span of the answer being read.</summary>
-    private sealed class RowText : IEqualityComparer<ReadOnlyMemory<byte>>, IAlternateEqualityComparer<ReadOnlySpan<byte>, ReadOnlyMemory<byte>>
+    private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>The first position from <paramref name="at"/> on that is not JSON's white space.</summary>
+    private static int SkipSpace(ReadOnlySpan<byte> text, int at)
     {
-        public static readonly RowText Comparer = new();
-
-        public bool Equals(ReadOnlyMemory<byte> x, ReadOnlyMemory<byte> y) => x.Span.SequenceEqual(y.Span);
-
-        public int GetHashCode(ReadOnlyMemory<byte> row) => GetHashCode(row.Span);
-
-        public bool Equals(ReadOnlySpan<byte> alternate, ReadOnlyMemory<byte> other) => alternate.SequenceEqual(other.Span);
-
-        public int GetHashCode(ReadOnlySpan<byte> row)
+        while (at < text.Length && text[at] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')
         {
-            var hash = new HashCode();
-            hash.AddBytes(row);
-            return hash.ToHashCode();
+            at++;
         }
 
-        public ReadOnlyMemory<byte> Create(ReadOnlySpan<byte> alternate) => alternate.ToArray();
+        return at;
     }
+
+    /// <summary>
+    /// Just past the brace that closes the object opened at <paramref name="start"/>, braces and
+    /// brackets in strings not counted; null when the text ends first. Whether the object is
+    /// well formed is for its reading to tell.
+    /// </summary>
+    private static int? ObjectEnd(ReadOnlySpan<byte> text, int start)
+    {
+        int depth = 0;
+        int i = start;
+        while (true)
+        {
+            int next = text[i..].IndexOfAny(Structure);
+            if (next < 0)
+            {
+                return null;
+            }
+
+            i += next;
+            switch (text[i])
+            {
+                case (byte)'"':
+                    // To the quote that closes the string; a backslash takes the character after it along.
+                    while (true)
+                    {
+                        int close = text[(i + 1)..].IndexOfAny((byte)'"', (byte)'\\');
+                        if (close < 0)
+                        {
+                            return null;
+                        }
+
+                        i += 1 + close;
+                        if (text[i] == (byte)'"')
+                        {
+                            break;
+                        }
+
+                        // The backslash and the character it escapes.
+                        i++;
+                        if (i >= text.Length)
+                        {
+                            return null;
+                        }
+                    }
+
+                    break;
+                case (byte)'{' or (byte)'[':
+                    depth++;
+                    break;
+                default:
+                    if (--depth == 0)
+                    {
+                        return i + 1;
+                    }
+
+                    break;
+            }
+
+            i++;
+        }
+    }
+
+    private static readonly System.Buffers.SearchValues<byte> Structure = System.Buffers.SearchValues.Create("\"{}[]"u8);
 }

@@ -29,6 +29,18 @@ public sealed class KitchenDisplayLinesTests
         """[{"id":-1,"orderID":7}]""",
         """[{"id":1,"orderID":7,"itemName":5}]""",
         """[{"id":1,"orderID":7,"itemAnzahl":2.5}]""",
+        "[" + Row1 + ",]",
+        "[," + Row1 + "]",
+        "[" + Row1 + Row2 + "]",
+        "[" + Row1 + ", ,"+ Row2 + "]",
+        "[" + Row1 + "] x",
+        "[\t" + Row1 + "\r\n]\n",
+        """[{"id":4,"orderID":9,"itemName":"Pommes {rot} [weiß] \\\"","itemZusatz":"}]"}]""",
+        """[{"id":4,"orderID":9,"itemName":"offen}]""",
+        """[{"id":4,"orderID":9,"itemName":"x"}}]""",
+        """[{"id":4,"orderID":9,"extra":{"a":[1,{"b":"}"}]}}]""",
+        """[{"id":4,"orderID":9,} ]""",
+        "[" + Row1 + "," + Row1 + "]",
     };
 
     /// <summary>Every body reads as the array rule reads it, on a fresh reader and on one that has read the rows before.</summary>

@@ -137,6 +137,8 @@ public static class KitchenDisplayLayout
     /// How many rows of line type the text takes in a card's line column of <paramref name="width"/>,
     /// wrapped at spaces as the toolkit wraps it; without a measurer, by a generous guess per character.
     /// </summary>
+    // Run once per poll, every few seconds: compiled for speed at once rather than after many polls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static int Rows(string text, float width, ITextMeasurer? measurer)
     {
         if (measurer == null)
@@ -195,6 +197,7 @@ public static class KitchenDisplayLayout
     /// column takes empty columns side by side. The page ends at the first card that finds no room,
     /// so no later order is shown before an earlier one.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static List<CardPlace> Place(IReadOnlyList<DisplayCard> cards, int start, int columns, float columnWidth, float height,
         ITextMeasurer? measurer = null)
     {
@@ -252,6 +255,7 @@ public static class KitchenDisplayLayout
     }
 
     /// <summary>The card's height when its rows fill <paramref name="span"/> columns one after the other.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float SpreadHeight(List<(string Text, float Height)> rows, int span, float height)
     {
         float room = height - CardHead - CardPadding;
@@ -415,6 +419,7 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Rebuild()
     {
         var size = cards.Size;
@@ -545,6 +550,7 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
 
     private static string Title(DisplayCard card, int key) => key <= 9 ? $"{key}   Nr. {card.OrderNumber}" : $"Nr. {card.OrderNumber}";
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private Drawn Card(DisplayCard card, int key, CardPlace place, (int, float, float, float) shape, Vector2 at, float width, float columnWidth,
         float height)
     {
@@ -634,6 +640,7 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         node.SizeDelta = new Vector2(width, height);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void RefreshAges()
     {
         var now = display.Clock();

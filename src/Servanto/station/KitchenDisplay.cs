@@ -154,6 +154,8 @@ public sealed class KitchenDisplay : Controller
     /// Takes the station's waiting lines as a count read them: cards in the order their first line
     /// was stored, a tone when an order is new to this screen.
     /// </summary>
+    // Run once per poll, every few seconds: compiled for speed at once rather than after many polls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Apply(BillCollection lines)
     {
         if (!LastKnownOnly && ReadAt != null && SameAsKnown(lines))
@@ -224,6 +226,7 @@ public sealed class KitchenDisplay : Controller
     }
 
     /// <summary>The lines by their ids, as the poll asks them; sorted here only when they came otherwise.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static IEnumerable<Bill> InIdOrder(Bill[] lines)
     {
         for (int i = 1; i < lines.Length; i++)
@@ -256,6 +259,7 @@ public sealed class KitchenDisplay : Controller
     }
 
     /// <summary>Whether the lines are the ones the cards show already, line by line and in the same order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private bool SameAsKnown(BillCollection lines)
     {
         // The cards follow from the set of lines alone: an order's place is that of its first line.
@@ -600,6 +604,7 @@ public sealed class KitchenDisplay : Controller
         Refresh();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Refresh()
     {
         var hidden = _grace.Select(g => g.Card.OrderId).ToHashSet();

@@ -84,6 +84,8 @@ public sealed class KitchenDisplayLines
     /// holds the rows the next poll is compared with, and is not handed out again until a later
     /// answer has been read.
     /// </summary>
+    // Run once per poll, every few seconds: compiled for speed at once rather than after many polls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool TryRead(ResponseBuffer buffer, [NotNullWhen(true)] out BillCollection? lines)
     {
         lines = null;
@@ -204,6 +206,7 @@ public sealed class KitchenDisplayLines
     /// brackets in strings not counted; null when the text ends first. Whether the object is
     /// well formed is for its reading to tell.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static int? ObjectEnd(ReadOnlySpan<byte> text, int start)
     {
         int depth = 0;

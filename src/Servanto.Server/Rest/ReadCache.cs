@@ -46,7 +46,7 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
             Stamp = stamp;
             Rows = rows;
             Length = body.Length;
-            _bytes = ArrayPool<byte>.Shared.Rent(body.Length);
+            _bytes = ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
             body.CopyTo(_bytes);
         }
 

@@ -27,15 +27,20 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private long _totalBytes;
 
+    /// <summary>From this size on, a kept answer's bytes lie in an array of the shared pool.</summary>
+    public const int PooledFromBytes = 16 * 1024;
+
     /// <summary>
-    /// One kept answer: the body as sent and the number of rows it holds. Its bytes lie in an array
-    /// taken from the shared pool, so that a station's lines read afresh after every write do not
-    /// cost a new array each time; the array goes back once the cache has let go of the answer and
-    /// the last request sending it has released it.
+    /// One kept answer: the body as sent and the number of rows it holds. A large one lies in an
+    /// array taken from the shared pool, so that a station's lines read afresh after every write do
+    /// not cost a new array too large for the runtime's short-lived objects each time; the array
+    /// goes back once the cache has let go of the answer and the last request sending it has
+    /// released it. A small one (a count) is an array of its own, handed out without holds.
     /// </summary>
     internal sealed class Answer
     {
         private readonly byte[] _bytes;
+        private readonly bool _pooled;
 
         /// <summary>The cache's own hold, and one for every request sending the body.</summary>
         private int _holds = 1;
@@ -46,7 +51,8 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
             Stamp = stamp;
             Rows = rows;
             Length = body.Length;
-            _bytes = ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
+            _pooled = body.Length >= PooledFromBytes;
+            _bytes = _pooled ? ArrayPool<byte>.Shared.Rent(body.Length) : new byte[body.Length];
             body.CopyTo(_bytes);
         }
 
@@ -64,6 +70,11 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
         /// <summary>A hold for one more request, unless the array has gone back already.</summary>
         internal bool TryHold()
         {
+            if (!_pooled)
+            {
+                return true;
+            }
+
             int holds;
             do
             {
@@ -80,7 +91,7 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
         /// <summary>Lets go of the answer: the request has sent it, or the cache no longer keeps it.</summary>
         public void Release()
         {
-            if (Interlocked.Decrement(ref _holds) == 0)
+            if (_pooled && Interlocked.Decrement(ref _holds) == 0)
             {
                 ArrayPool<byte>.Shared.Return(_bytes);
             }

@@ -37,6 +37,7 @@ public sealed class KitchenDisplayLinesTests
         "[\t" + Row1 + "\r\n]\n",
         """[{"id":4,"orderID":9,"itemName":"Pommes {rot} [weiß] \\\"","itemZusatz":"}]"}]""",
         """[{"id":4,"orderID":9,"itemName":"offen}]""",
+        """[{"id":4,"orderID":9,"itemName":"x\\"},{"id":5,"orderID":9,"itemName":"\\\"}"}]""",
         """[{"id":4,"orderID":9,"itemName":"x"}}]""",
         """[{"id":4,"orderID":9,"extra":{"a":[1,{"b":"}"}]}}]""",
         """[{"id":4,"orderID":9,} ]""",

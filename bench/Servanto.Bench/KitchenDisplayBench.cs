@@ -139,6 +139,9 @@ public static class KitchenDisplayBench
                 var request = new List<double>();
                 var taken = new List<double>();
                 var draw = new List<double>();
+                var pauses = new List<double>();
+                long allocated = 0, allocatedHere = 0;
+                int[] collections = new int[3];
                 for (int p = 0; p < warmup + polls; p++)
                 {
                     if (moving)
@@ -151,6 +154,10 @@ public static class KitchenDisplayBench
 
                     // The UI thread's share: starting the count, and the continuations that read
                     // the answer and hand it to the display; the wait for the answer is the request's.
+                    var pausedBefore = GC.GetTotalPauseDuration();
+                    long allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+                    long hereBefore = GC.GetAllocatedBytesForCurrentThread();
+                    var collectedBefore = Enumerable.Range(0, 3).Select(GC.CollectionCount).ToArray();
                     var watch = Stopwatch.StartNew();
                     var count = supabase.Retrieval.StartPendingCount(Station);
                     double onLoop = watch.Elapsed.TotalMilliseconds;
@@ -176,6 +183,13 @@ public static class KitchenDisplayBench
                         request.Add(timing.Last);
                         taken.Add(onLoop);
                         draw.Add(drawn);
+                        pauses.Add((GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
+                        allocated += GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore;
+                        allocatedHere += GC.GetAllocatedBytesForCurrentThread() - hereBefore;
+                        for (int g = 0; g < 3; g++)
+                        {
+                            collections[g] += GC.CollectionCount(g) - collectedBefore[g];
+                        }
                     }
                 }
 
@@ -189,6 +203,14 @@ public static class KitchenDisplayBench
                 Console.WriteLine((moving ? "every poll one finished, one new: " : "nothing changed:                 ")
                     + $"request p50 {P(request, 50)} / p99 {P(request, 99)} ms; answer read and taken p50 {P(taken, 50)} / p99 {P(taken, 99)} ms; "
                     + $"drawing p50 {P(draw, 50)} / p99 {P(draw, 99)} ms; whole poll p50 {P(total, 50)} / p99 {P(total, 99)} ms over {polls} polls");
+                // Where the slowest polls went, and what the collector did meanwhile. The process
+                // holds the backend too: its allocations count among the process's and its
+                // collections pause the device's thread as well.
+                Console.WriteLine($"    allocated per poll: {allocatedHere / polls / 1024} KB on the UI thread, {allocated / polls / 1024} KB in the process (backend included); "
+                    + $"collections gen0 {collections[0]}, gen1 {collections[1]}, gen2 {collections[2]}; paused {pauses.Sum():0.0} ms in all");
+                var slowest = Enumerable.Range(0, total.Count).OrderByDescending(i => total[i]).Take(Math.Max(3, polls / 100)).ToList();
+                Console.WriteLine("    slowest polls (request + answer + drawing, of it collector's pause): " + string.Join("; ", slowest.Select(i =>
+                    FormattableString.Invariant($"{total[i]:0.00} = {request[i]:0.00} + {taken[i]:0.00} + {draw[i]:0.00} ({pauses[i]:0.00})"))));
             }
 
             supabase.CancelAllTasks();
@@ -207,7 +229,10 @@ public static class KitchenDisplayBench
         }
     }
 
-    /// <summary>Times the last request from sending to the last byte of its answer.</summary>
+    /// <summary>
+    /// Times the last request from sending to the last byte of its answer, as the device reads it:
+    /// the answer is not buffered on the way, so that the bench holds no copy the device would not.
+    /// </summary>
     private sealed class TimedHandler() : DelegatingHandler(new SocketsHttpHandler { UseProxy = false })
     {
         public double Last { get; private set; }
@@ -216,9 +241,100 @@ public static class KitchenDisplayBench
         {
             var watch = Stopwatch.StartNew();
             var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
-            await response.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
-            Last = watch.Elapsed.TotalMilliseconds;
+            response.Content = new TimedContent(response.Content, () => Last = watch.Elapsed.TotalMilliseconds);
             return response;
+        }
+    }
+
+    /// <summary>The answer's content as it came, telling when its last byte has been read.</summary>
+    private sealed class TimedContent : HttpContent
+    {
+        private readonly HttpContent _inner;
+        private readonly Action _ended;
+
+        public TimedContent(HttpContent inner, Action ended)
+        {
+            _inner = inner;
+            _ended = ended;
+            foreach (var header in inner.Headers)
+            {
+                Headers.TryAddWithoutValidation(header.Key, header.Value);
+            }
+        }
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await using var body = await CreateContentReadStreamAsync().ConfigureAwait(false);
+            await body.CopyToAsync(stream).ConfigureAwait(false);
+        }
+
+        protected override async Task<Stream> CreateContentReadStreamAsync() =>
+            new TimedStream(await _inner.ReadAsStreamAsync().ConfigureAwait(false), _ended);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = _inner.Headers.ContentLength ?? 0;
+            return _inner.Headers.ContentLength != null;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _inner.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
+
+    private sealed class TimedStream(Stream inner, Action ended) : Stream
+    {
+        private bool _told;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Ended(inner.Read(buffer, offset, count));
+
+        public override int Read(Span<byte> buffer) => Ended(inner.Read(buffer));
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            Ended(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        private int Ended(int read)
+        {
+            if (read == 0 && !_told)
+            {
+                _told = true;
+                ended();
+            }
+
+            return read;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
         }
     }
 

@@ -100,6 +100,41 @@ public sealed class ReadCacheTests
         Assert.Equal([5, 5], seen);
     }
 
+    [Fact]
+    public void An_answer_being_sent_keeps_its_bytes_while_the_cache_replaces_it_and_keeps_answers_of_its_size()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "servanto-cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var database = ServantoDatabase.Open(folder);
+            var cache = new Servanto.Server.Rest.ReadCache(database);
+            static byte[] Body(char c) => Enumerable.Repeat((byte)c, 100_000).ToArray();
+            cache.Put(Count, cache.Generation, Body('a'), 1);
+            Assert.True(cache.TryGet(Count, out var sending));
+
+            // Stations read afresh after writes while the first answer is still on its way.
+            for (char c = 'b'; c <= 'k'; c++)
+            {
+                cache.Put(Count, cache.Generation, Body(c), 1);
+                cache.Put("other " + c, cache.Generation, Body(c), 1);
+            }
+
+            Assert.True(sending.Body.Span.SequenceEqual(Body('a')));
+            sending.Release();
+            Assert.True(cache.TryGet(Count, out var latest));
+            Assert.True(latest.Body.Span.SequenceEqual(Body('k')));
+            latest.Release();
+            Assert.True(cache.TryGet(Count, out var again));
+            Assert.True(again.Body.Span.SequenceEqual(Body('k')));
+            again.Release();
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static string Line(int order) => string.Create(CultureInfo.InvariantCulture,
         $$"""{"orderID":{{order}},"kellner":"Anna","tisch":"1","itemId":1,"itemName":"Bier/Hell","itemPreis":3.50,"itemKategorie":"Bier","itemStation":"Theke","itemAnzahl":1,"itemZusatz":"","itemGutschein":false,"aufgenommen":"2026-07-04T18:05:09"}""");
 

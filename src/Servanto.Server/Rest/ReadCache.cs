@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using Servanto.Server.Data;
 
@@ -26,17 +27,87 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private long _totalBytes;
 
-    /// <summary>One kept answer: the body as sent and the number of rows it holds.</summary>
-    internal sealed record Answer(long Generation, long Stamp, byte[] Body, long Rows);
+    /// <summary>From this size on, a kept answer's bytes lie in an array of the shared pool.</summary>
+    public const int PooledFromBytes = 16 * 1024;
+
+    /// <summary>
+    /// One kept answer: the body as sent and the number of rows it holds. A large one lies in an
+    /// array taken from the shared pool, so that a station's lines read afresh after every write do
+    /// not cost a new array too large for the runtime's short-lived objects each time; the array
+    /// goes back once the cache has let go of the answer and the last request sending it has
+    /// released it. A small one (a count) is an array of its own, handed out without holds.
+    /// </summary>
+    internal sealed class Answer
+    {
+        private readonly byte[] _bytes;
+        private readonly bool _pooled;
+
+        /// <summary>The cache's own hold, and one for every request sending the body.</summary>
+        private int _holds = 1;
+
+        public Answer(long generation, long stamp, ReadOnlySpan<byte> body, long rows)
+        {
+            Generation = generation;
+            Stamp = stamp;
+            Rows = rows;
+            Length = body.Length;
+            _pooled = body.Length >= PooledFromBytes;
+            _bytes = _pooled ? ArrayPool<byte>.Shared.Rent(body.Length) : new byte[body.Length];
+            body.CopyTo(_bytes);
+        }
+
+        public long Generation { get; }
+
+        public long Stamp { get; }
+
+        public long Rows { get; }
+
+        public int Length { get; }
+
+        /// <summary>The body; only to be read between <see cref="TryGet"/> and <see cref="Release"/>.</summary>
+        public ReadOnlyMemory<byte> Body => _bytes.AsMemory(0, Length);
+
+        /// <summary>A hold for one more request, unless the array has gone back already.</summary>
+        internal bool TryHold()
+        {
+            if (!_pooled)
+            {
+                return true;
+            }
+
+            int holds;
+            do
+            {
+                holds = Volatile.Read(ref _holds);
+                if (holds == 0)
+                {
+                    return false;
+                }
+            }
+            while (Interlocked.CompareExchange(ref _holds, holds + 1, holds) != holds);
+            return true;
+        }
+
+        /// <summary>Lets go of the answer: the request has sent it, or the cache no longer keeps it.</summary>
+        public void Release()
+        {
+            if (_pooled && Interlocked.Decrement(ref _holds) == 0)
+            {
+                ArrayPool<byte>.Shared.Return(_bytes);
+            }
+        }
+    }
 
     /// <summary>The generation to note before a read whose answer may be kept.</summary>
     public long Generation => database.Generation;
 
+    /// <summary>A kept answer to send; the caller releases it (<see cref="Answer.Release"/>) once it is sent.</summary>
     public bool TryGet(string key, out Answer answer)
     {
         if (_answers.TryGetValue(key, out answer!)
             && answer.Generation == database.Generation
-            && _clock.GetElapsedTime(answer.Stamp) < MaxAge)
+            && _clock.GetElapsedTime(answer.Stamp) < MaxAge
+            && answer.TryHold())
         {
             return true;
         }
@@ -55,10 +126,16 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
         long size = Size(key, body.Length);
         if (Interlocked.Add(ref _totalBytes, size) > MaxTotalBytes)
         {
-            _answers.Clear();
+            foreach (var kept in _answers)
+            {
+                if (_answers.TryRemove(kept))
+                {
+                    kept.Value.Release();
+                }
+            }
             Interlocked.Exchange(ref _totalBytes, size);
         }
-        var answer = new Answer(generation, _clock.GetTimestamp(), body.ToArray(), rows);
+        var answer = new Answer(generation, _clock.GetTimestamp(), body, rows);
         Answer? replaced = null;
         _answers.AddOrUpdate(key, answer, (_, previous) =>
         {
@@ -67,7 +144,8 @@ internal sealed class ReadCache(ServantoDatabase database, TimeProvider? clock =
         });
         if (replaced is not null)
         {
-            Interlocked.Add(ref _totalBytes, -Size(key, replaced.Body.Length));
+            Interlocked.Add(ref _totalBytes, -Size(key, replaced.Length));
+            replaced.Release();
         }
     }
 

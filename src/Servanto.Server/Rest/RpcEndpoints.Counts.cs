@@ -43,9 +43,16 @@ internal static partial class RpcEndpoints
         var key = "rpc/" + procedure.Name + context.Request.QueryString.Value;
         if (cache is not null && cache.TryGet(key, out var kept))
         {
-            context.Response.ContentType = JsonResponse.ContentType;
-            context.Response.ContentLength = kept.Body.Length;
-            await context.Response.Body.WriteAsync(kept.Body, context.RequestAborted).ConfigureAwait(false);
+            try
+            {
+                context.Response.ContentType = JsonResponse.ContentType;
+                context.Response.ContentLength = kept.Length;
+                await context.Response.Body.WriteAsync(kept.Body, context.RequestAborted).ConfigureAwait(false);
+            }
+            finally
+            {
+                kept.Release();
+            }
             return;
         }
 

@@ -62,10 +62,17 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
         var cacheKey = cache is null ? null : ReadCache.Key(query, queryString, offset, limit);
         if (cache is not null && cache.TryGet(cacheKey!, out var kept))
         {
-            head(kept.Rows, null);
-            response.ContentType = JsonResponse.ContentType;
-            response.ContentLength = kept.Body.Length;
-            await response.Body.WriteAsync(kept.Body, cancellationToken).ConfigureAwait(false);
+            try
+            {
+                head(kept.Rows, null);
+                response.ContentType = JsonResponse.ContentType;
+                response.ContentLength = kept.Length;
+                await response.Body.WriteAsync(kept.Body, cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                kept.Release();
+            }
             return;
         }
         var slowReader = SlowReaderTimeout;

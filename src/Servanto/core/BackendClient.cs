@@ -115,6 +115,17 @@ public sealed class BackendClient
     public Task<BackendResponse> Get(string pathAndQuery, CancellationToken token) =>
         Send(HttpMethod.Get, pathAndQuery, null, token);
 
+    /// <summary>
+    /// A GET whose answer is read into <paramref name="into"/> instead of <see cref="BackendResponse.Body"/>,
+    /// which stays empty: for a large answer asked again every few seconds. What the buffer holds
+    /// after a failure is no answer.
+    /// </summary>
+    public Task<BackendResponse> Get(string pathAndQuery, ResponseBuffer into, CancellationToken token)
+    {
+        var address = Address;
+        return SendTo(address.Url, address.Key, RequestTimeout, HttpMethod.Get, pathAndQuery, null, token, into: into);
+    }
+
     public Task<BackendResponse> Post(string pathAndQuery, string body, CancellationToken token, bool returnRepresentation = false) =>
         Send(HttpMethod.Post, pathAndQuery, body, token, returnRepresentation);
 
@@ -212,8 +223,9 @@ public sealed class BackendClient
     /// than the configured one, for trying a connection before it is saved.
     /// </summary>
     /// <param name="bearer">Sent as the bearer token beside the key: the organiser's key, for the requests that need it.</param>
+    /// <param name="into">Takes a successful answer's body in place of <see cref="BackendResponse.Body"/>.</param>
     public async Task<BackendResponse> SendTo(string url, string key, TimeSpan requestTimeout, HttpMethod method, string pathAndQuery,
-        string? body, CancellationToken token, bool returnRepresentation = false, string? bearer = null)
+        string? body, CancellationToken token, bool returnRepresentation = false, string? bearer = null, ResponseBuffer? into = null)
     {
         token.ThrowIfCancellationRequested();
         // Only the device's own backend decides what the connection notice says; trying a typed
@@ -283,7 +295,16 @@ public sealed class BackendClient
                 return BackendResponse.Failed($"status {status} {response.ReasonPhrase}{code}", status);
             }
 
-            string text = method == HttpMethod.Delete ? "" : await response.Content.ReadAsStringAsync(timeout.Token);
+            string text = "";
+            if (into != null)
+            {
+                await into.FillAsync(response.Content, timeout.Token);
+            }
+            else if (method != HttpMethod.Delete)
+            {
+                text = await response.Content.ReadAsStringAsync(timeout.Token);
+            }
+
             Observed(BackendConnection.Connected);
             string backup = response.Headers.TryGetValues(BackupHeader, out var named)
                 ? Uri.UnescapeDataString(named.First())

@@ -137,6 +137,8 @@ public static class KitchenDisplayLayout
     /// How many rows of line type the text takes in a card's line column of <paramref name="width"/>,
     /// wrapped at spaces as the toolkit wraps it; without a measurer, by a generous guess per character.
     /// </summary>
+    // Run once per poll, every few seconds: compiled for speed at once rather than after many polls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static int Rows(string text, float width, ITextMeasurer? measurer)
     {
         if (measurer == null)
@@ -195,6 +197,7 @@ public static class KitchenDisplayLayout
     /// column takes empty columns side by side. The page ends at the first card that finds no room,
     /// so no later order is shown before an earlier one.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static List<CardPlace> Place(IReadOnlyList<DisplayCard> cards, int start, int columns, float columnWidth, float height,
         ITextMeasurer? measurer = null)
     {
@@ -252,6 +255,7 @@ public static class KitchenDisplayLayout
     }
 
     /// <summary>The card's height when its rows fill <paramref name="span"/> columns one after the other.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float SpreadHeight(List<(string Text, float Height)> rows, int span, float height)
     {
         float room = height - CardHead - CardPadding;
@@ -315,8 +319,28 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
     : Component
 {
     private const float Gap = 16;
-    private readonly List<(DisplayCard Card, Text Age, Image Frame, Image Band)> _shown = new();
-    private Dictionary<uint, (string Place, Node Node)> _nodes = new();
+
+    /// <summary>A card's nodes as drawn, and what they were drawn for.</summary>
+    private sealed class Drawn
+    {
+        public required Node Node { get; init; }
+        public required Text Title { get; init; }
+        public required Node Finish { get; init; }
+        public required Text Age { get; init; }
+        public required Image Frame { get; init; }
+        public required Image Band { get; init; }
+
+        /// <summary>The size it was laid out for: a card of the same size and lines is moved, not built again.</summary>
+        public required (int Span, float Height, float Width, float ColumnWidth) Shape { get; init; }
+
+        public required DisplayCard Card { get; set; }
+
+        /// <summary>Its place on the page, from 1, which its title and its keys name.</summary>
+        public required int Key { get; set; }
+    }
+
+    private readonly List<Drawn> _shown = new();
+    private Dictionary<uint, Drawn> _nodes = new();
     private bool _dirty = true;
     private float _sinceAges;
 
@@ -325,6 +349,9 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
 
     /// <summary>The cards on the page shown, in the order keys 1–9 count them.</summary>
     public IReadOnlyList<DisplayCard> OnPage => _shown.Select(s => s.Card).ToList();
+
+    /// <summary>How many cards the last redraw built afresh; the others were kept, moved and renumbered.</summary>
+    public int Built { get; private set; }
 
     protected override void Awake()
     {
@@ -392,6 +419,7 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Rebuild()
     {
         var size = cards.Size;
@@ -427,33 +455,55 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         int at = display.Page;
         display.PageStart = starts[at];
 
-        // A card that stays where it was keeps its nodes: a tap on it must not be lost to a redraw
-        // because a count came in between the finger going down and up.
+        // A card whose size and lines stay keeps its nodes and is only moved and renumbered when
+        // the cards before it leave: a tap on a card that stays where it was must not be lost to a
+        // redraw because a count came in between the finger going down and up, and a poll where
+        // one card went does not build the whole page again.
         var before = _nodes;
-        _nodes = new Dictionary<uint, (string Place, Node Node)>();
+        _nodes = new Dictionary<uint, Drawn>();
         _shown.Clear();
+        Built = 0;
         var places = pages[at];
         for (int i = 0; i < places.Count; i++)
         {
             var card = all[starts[at] + i];
             var place = places[i];
             float width = place.Span * columnWidth + (place.Span - 1) * Gap;
-            string where = FormattableString.Invariant($"{i}|{place}|{width}|{columnWidth}|{card.Lines.Count}");
-            if (before.Remove(card.OrderId, out var kept) && kept.Place == where)
+            var shape = (place.Span, place.Height, width, columnWidth);
+            var topLeft = new Vector2(place.Column * (columnWidth + Gap), place.Top);
+            if (before.Remove(card.OrderId, out var kept) && kept.Shape == shape && SameLines(kept.Card, card))
             {
-                _nodes.Add(card.OrderId, kept);
-                _shown.Add((card, kept.Node.Find("Age")!.GetComponent<Text>()!, kept.Node.GetComponent<Image>()!, kept.Node.Find("Band")!.GetComponent<Image>()!));
-                continue;
+                kept.Node.AnchoredPosition = topLeft;
+                kept.Card = card;
+                if (kept.Key != i + 1)
+                {
+                    kept.Key = i + 1;
+                    Number(kept);
+                }
+            }
+            else
+            {
+                kept?.Node.Destroy();
+                kept = Card(card, i + 1, place, shape, topLeft, width, columnWidth, size.Y);
+                Built++;
             }
 
-            kept.Node?.Destroy();
-            var node = Card(card, i + 1, place, new Vector2(place.Column * (columnWidth + Gap), place.Top), width, columnWidth, size.Y);
-            _nodes.Add(card.OrderId, (where, node));
+            _nodes.Add(card.OrderId, kept);
+            _shown.Add(kept);
         }
 
         foreach (var (_, gone) in before)
         {
             gone.Node.Destroy();
+        }
+
+        // The cards' nodes stay in the order of the cards.
+        for (int i = 0; i < _shown.Count; i++)
+        {
+            if (_shown[i].Node.GetSiblingIndex() != i)
+            {
+                _shown[i].Node.SetSiblingIndex(i);
+            }
         }
 
         int after = all.Count - starts[at] - places.Count;
@@ -468,7 +518,41 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         RefreshAges();
     }
 
-    private Node Card(DisplayCard card, int key, CardPlace place, Vector2 at, float width, float columnWidth, float height)
+    /// <summary>Whether two reads of an order show the same: the same lines, with the same texts.</summary>
+    private static bool SameLines(DisplayCard a, DisplayCard b)
+    {
+        if (a.Tisch != b.Tisch || a.Kellner != b.Kellner || a.Lines.Count != b.Lines.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < a.Lines.Count; i++)
+        {
+            Bill x = a.Lines[i], y = b.Lines[i];
+            if (!ReferenceEquals(x, y) && (x.itemAnzahl != y.itemAnzahl || x.itemName != y.itemName || x.itemGutschein != y.itemGutschein
+                || x.itemZusatz != y.itemZusatz))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Names the card by its place on the page: its title, and the names the keys and the automation find it by.</summary>
+    private static void Number(Drawn drawn)
+    {
+        string key = drawn.Key.ToString(CultureInfo.InvariantCulture);
+        drawn.Node.Name = "KitchenCard " + key;
+        drawn.Finish.Name = "KitchenFinish " + key;
+        drawn.Title.Value = Title(drawn.Card, drawn.Key);
+    }
+
+    private static string Title(DisplayCard card, int key) => key <= 9 ? $"{key}   Nr. {card.OrderNumber}" : $"Nr. {card.OrderNumber}";
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private Drawn Card(DisplayCard card, int key, CardPlace place, (int, float, float, float) shape, Vector2 at, float width, float columnWidth,
+        float height)
     {
         var node = LayoutParts.Panel(cards, "KitchenCard " + key.ToString(CultureInfo.InvariantCulture), Theme.Surface);
         PlaceAt(node, at, width, place.Height);
@@ -481,8 +565,7 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         var bandImage = band.GetComponent<Image>()!;
         bandImage.CornerRadius = 12;
 
-        var title = LayoutParts.Label(band, "Title", key <= 9 ? $"{key}   Nr. {card.OrderNumber}" : $"Nr. {card.OrderNumber}",
-            Theme.Ink, 44, Alignment.MiddleLeft).Fit(30, oneLine: true);
+        var title = LayoutParts.Label(band, "Title", Title(card, key), Theme.Ink, 44, Alignment.MiddleLeft).Fit(30, oneLine: true);
         title.Style = FontStyle.Bold;
         title.Node.Stretch(14, 4, 164, KitchenDisplayLayout.CardHead - 74);
         var finish = LayoutParts.TextButton(band, "KitchenFinish " + key.ToString(CultureInfo.InvariantCulture), "Fertig", Theme.Go, Theme.Surface, 36,
@@ -536,8 +619,10 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
             top += h;
         }
 
-        _shown.Add((card, age, frame, bandImage));
-        return node;
+        return new Drawn
+        {
+            Node = node, Title = title, Finish = finish, Age = age, Frame = frame, Band = bandImage, Shape = shape, Card = card, Key = key,
+        };
     }
 
     private const float CardPadding = 12;
@@ -555,10 +640,11 @@ public sealed class KitchenDisplayView(KitchenDisplay display, StationScreen sta
         node.SizeDelta = new Vector2(width, height);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void RefreshAges()
     {
         var now = display.Clock();
-        foreach (var (card, age, frame, band) in _shown)
+        foreach (var (card, age, frame, band) in _shown.Select(d => (d.Card, d.Age, d.Frame, d.Band)))
         {
             int minutes = card.AgeMinutes(now);
             age.Value = minutes.ToString(CultureInfo.InvariantCulture) + " min";

@@ -154,6 +154,8 @@ public sealed class KitchenDisplay : Controller
     /// Takes the station's waiting lines as a count read them: cards in the order their first line
     /// was stored, a tone when an order is new to this screen.
     /// </summary>
+    // Run once per poll, every few seconds: compiled for speed at once rather than after many polls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Apply(BillCollection lines)
     {
         if (!LastKnownOnly && ReadAt != null && SameAsKnown(lines))
@@ -164,27 +166,48 @@ public sealed class KitchenDisplay : Controller
             return;
         }
 
+        // An order whose lines are the very ones of the last read keeps its card, so that the
+        // screen can tell the cards that only moved from those that changed.
+        var before = new Dictionary<uint, DisplayCard>(_known.Count);
+        foreach (var card in _known)
+        {
+            before[card.OrderId] = card;
+        }
+
         _known.Clear();
         _knownLines.Clear();
-        var byOrder = new Dictionary<uint, List<Bill>>();
-        foreach (var line in lines.bills.OrderBy(l => l.id))
+        var byOrder = new Dictionary<uint, List<Bill>>(before.Count + 4);
+        var order = new List<uint>(before.Count + 4);
+        foreach (var line in InIdOrder(lines.bills))
         {
             if (!byOrder.TryGetValue(line.orderID, out var of))
             {
-                of = new List<Bill>();
+                of = new List<Bill>(4);
                 byOrder.Add(line.orderID, of);
-                _known.Add(new DisplayCard
-                {
-                    OrderId = line.orderID,
-                    Tisch = line.tisch,
-                    Kellner = line.kellner,
-                    Taken = ReadTime(line.aufgenommen),
-                    Lines = of,
-                });
+                order.Add(line.orderID);
             }
 
             of.Add(line);
             _knownLines[line.id] = line;
+        }
+
+        foreach (uint id in order)
+        {
+            var of = byOrder[id];
+            if (before.TryGetValue(id, out var kept) && SameObjects(kept.Lines, of))
+            {
+                _known.Add(kept);
+                continue;
+            }
+
+            _known.Add(new DisplayCard
+            {
+                OrderId = id,
+                Tisch = of[0].tisch,
+                Kellner = of[0].kellner,
+                Taken = ReadTime(of[0].aufgenommen),
+                Lines = of,
+            });
         }
 
         bool fresh = _known.Any(c => !_seen.Contains(c.OrderId));
@@ -202,7 +225,41 @@ public sealed class KitchenDisplay : Controller
         }
     }
 
+    /// <summary>The lines by their ids, as the poll asks them; sorted here only when they came otherwise.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static IEnumerable<Bill> InIdOrder(Bill[] lines)
+    {
+        for (int i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].id < lines[i - 1].id)
+            {
+                return lines.OrderBy(l => l.id);
+            }
+        }
+
+        return lines;
+    }
+
+    private static bool SameObjects(IReadOnlyList<Bill> a, List<Bill> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < b.Count; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Whether the lines are the ones the cards show already, line by line and in the same order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private bool SameAsKnown(BillCollection lines)
     {
         // The cards follow from the set of lines alone: an order's place is that of its first line.
@@ -547,6 +604,7 @@ public sealed class KitchenDisplay : Controller
         Refresh();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Refresh()
     {
         var hidden = _grace.Select(g => g.Card.OrderId).ToHashSet();

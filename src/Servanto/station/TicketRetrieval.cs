@@ -124,8 +124,19 @@ public sealed class TicketRetrieval : BackendOperation
         if (App.Get<KitchenDisplay>() is { Active: true } display)
         {
             BillCollection? cards = null;
-            if (Counted(await Client.Get(KitchenDisplay.WaitingLinesQuery(station), token),
-                    body => display.LineReader.TryRead(body, out cards) ? OrdersIn(cards) : null, display) is not { } shown)
+            int? shown;
+            var buffer = display.LineReader.Rent();
+            try
+            {
+                shown = Counted(await Client.Get(KitchenDisplay.WaitingLinesQuery(station), buffer, token),
+                    _ => display.LineReader.TryRead(buffer, out cards) ? OrdersIn(cards) : null, display);
+            }
+            finally
+            {
+                display.LineReader.Return(buffer);
+            }
+
+            if (shown == null)
             {
                 return;
             }
@@ -133,13 +144,13 @@ public sealed class TicketRetrieval : BackendOperation
             if (station == watcher.station)
             {
                 // The cards sound for new orders; the count of a screen falls with every finish and stays quiet.
-                watcher.curCounter = shown;
-                App.Require<Servanto.ordering.UIManager>().changeCounterNoSound(shown);
+                watcher.curCounter = shown.Value;
+                App.Require<Servanto.ordering.UIManager>().changeCounterNoSound(shown.Value);
                 display.Apply(cards!);
                 return;
             }
 
-            watcher.HandleCounterUpdate(shown);
+            watcher.HandleCounterUpdate(shown.Value);
             return;
         }
 

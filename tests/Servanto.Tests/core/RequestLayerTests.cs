@@ -30,6 +30,26 @@ public sealed class RequestLayerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_answer_read_into_a_kept_buffer_holds_the_bytes_that_came_and_a_failure_says_so()
+    {
+        using var device = new TestDevice(_backend.Url);
+        var sb = AddManager(device);
+        // Larger than the buffer at first and sent without a length: the buffer grows as it comes.
+        string large = "[" + string.Join(",", Enumerable.Range(1, 3000).Select(i => $$"""{"id":{{i}},"itemName":"Käsespätzle {{i}}"}""")) + "]";
+        _backend.Respond = r => r.Path == "/rest/v1/gone" ? (500, "") : (200, r.RawQuery == "?klein" ? "[]" : large);
+        var buffer = new ResponseBuffer();
+        foreach (var (query, body) in new[] { ("?gross", large), ("?klein", "[]"), ("?gross", large) })
+        {
+            var answer = device.Await(() => sb.Client.Get("/rest/v1/bestellungen" + query, buffer, default));
+            Assert.True(answer.Success);
+            Assert.Equal("", answer.Body);
+            Assert.Equal(body, Encoding.UTF8.GetString(buffer.Memory.Span));
+        }
+
+        Assert.False(device.Await(() => sb.Client.Get("/rest/v1/gone", buffer, default)).Success);
+    }
+
+    [Fact]
     public void Every_request_carries_the_key_and_only_the_headers_its_kind_needs()
     {
         using var device = new TestDevice(_backend.Url + "/", key: "eyJhbGciOi.eyJyb2xlIjoiYW5vbiJ9.sig");

@@ -29,6 +29,19 @@ public sealed class KitchenDisplayLinesTests
         """[{"id":-1,"orderID":7}]""",
         """[{"id":1,"orderID":7,"itemName":5}]""",
         """[{"id":1,"orderID":7,"itemAnzahl":2.5}]""",
+        "[" + Row1 + ",]",
+        "[," + Row1 + "]",
+        "[" + Row1 + Row2 + "]",
+        "[" + Row1 + ", ,"+ Row2 + "]",
+        "[" + Row1 + "] x",
+        "[\t" + Row1 + "\r\n]\n",
+        """[{"id":4,"orderID":9,"itemName":"Pommes {rot} [weiß] \\\"","itemZusatz":"}]"}]""",
+        """[{"id":4,"orderID":9,"itemName":"offen}]""",
+        """[{"id":4,"orderID":9,"itemName":"x\\"},{"id":5,"orderID":9,"itemName":"\\\"}"}]""",
+        """[{"id":4,"orderID":9,"itemName":"x"}}]""",
+        """[{"id":4,"orderID":9,"extra":{"a":[1,{"b":"}"}]}}]""",
+        """[{"id":4,"orderID":9,} ]""",
+        "[" + Row1 + "," + Row1 + "]",
     };
 
     /// <summary>Every body reads as the array rule reads it, on a fresh reader and on one that has read the rows before.</summary>
@@ -70,6 +83,31 @@ public sealed class KitchenDisplayLinesTests
         Assert.True(reader.TryRead("[" + Row3 + "]", out var third));
         Assert.Equal(1, reader.Reused);
         Assert.Same(second.bills[2], third.bills[0]);
+    }
+
+    [Fact]
+    public void Answers_read_at_once_take_buffers_of_their_own_and_none_takes_the_one_the_last_rows_lie_in()
+    {
+        var reader = new KitchenDisplayLines();
+        var first = reader.Rent();
+        first.Set("[" + Row1 + "," + Row2 + "]");
+        Assert.True(reader.TryRead(first, out _));
+        reader.Return(first);
+
+        // The poll's own count and one started beside it, both on the way.
+        var poll = reader.Rent();
+        var beside = reader.Rent();
+        Assert.Equal(3, new[] { first, poll, beside }.Distinct().Count());
+        poll.Set("[" + Row3 + "]");
+        beside.Set("[" + Row3 + "," + Row2 + "]");
+        Assert.True(reader.TryRead(beside, out var lines));
+        Assert.Equal(1, reader.Reused);
+        Assert.Equal(new uint[] { 3, 2 }, lines.bills.Select(b => b.id));
+        reader.Return(beside);
+        Assert.True(reader.TryRead(poll, out lines));
+        Assert.Equal(1, reader.Reused);
+        reader.Return(poll);
+        Assert.NotSame(poll, reader.Rent());
     }
 
     private static string[] Fields(BillCollection lines) =>

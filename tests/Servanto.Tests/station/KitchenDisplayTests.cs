@@ -423,6 +423,38 @@ public sealed class KitchenDisplayTests : IClassFixture<StationBackend>
     }
 
     [Fact]
+    public void When_the_first_card_leaves_the_others_move_up_with_their_nodes_and_take_the_keys_of_their_new_places()
+    {
+        for (uint order = 1; order <= 4; order++)
+        {
+            _backend.Insert(new Line(order, "Küche", Name: "Pommes", Zusatz: order == 4 ? "ohne Salz" : "", Id: NextId()));
+        }
+
+        using var t = Showing(_backend, 4);
+        var cards = t.Host.Canvas.Find("KitchenCards")!;
+        var before = cards.Children.ToArray();
+        var places = before.Select(c => c.ScreenRect).ToArray();
+
+        t.Host.Click("KitchenFinish 1");
+        t.Host.Frame();
+        Assert.Equal(new[] { "1   Nr. 2", "2   Nr. 3", "3   Nr. 4" }, Shown(t));
+        var after = cards.Children.ToArray();
+        Assert.Equal(before.Skip(1), after);
+        Assert.Equal(new[] { "KitchenCard 1", "KitchenCard 2", "KitchenCard 3" }, after.Select(c => c.Name));
+        // Each card moved to the place before it; order 4, a row taller, too.
+        Assert.Equal(places.Take(3).Select(p => (p.X, p.Y)), after.Select(c => (c.ScreenRect.X, c.ScreenRect.Y)));
+        Assert.Same(after[0].Find("Band")!.Find("KitchenFinish 1"), t.Host.Get("KitchenFinish 1"));
+
+        // The keys count the places anew: 1 finishes order 2, which moved into the first place.
+        t.Host.TypeKeys("1");
+        Assert.Equal(new uint[] { 3, 4 }, t.Display.Cards.Select(c => c.OrderId));
+        t.Host.Click("KitchenFinish 2");
+        Assert.Equal(new uint[] { 3 }, t.Display.Cards.Select(c => c.OrderId));
+        Assert.Equal(new[] { "1   Nr. 3" }, Shown(t));
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
     public void Without_a_printer_the_recap_is_shown_on_the_screen()
     {
         _backend.Insert(new Line(1, "Küche", Name: "Pommes", Anzahl: 2, Id: NextId()), new Line(1, "Theke", Name: "Bier", Anzahl: 3, Id: NextId()));

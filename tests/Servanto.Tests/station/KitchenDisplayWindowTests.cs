@@ -87,6 +87,10 @@ public sealed class KitchenDisplayWindowTests : IDisposable
             click KitchenMore
             wait 1
             screenshot {Shot(40).Replace(".png", "-page2.png", StringComparison.Ordinal)}
+            click KitchenBack
+            click "KitchenFinish 1"
+            wait 1
+            screenshot {Shot(40).Replace(".png", "-one-finished.png", StringComparison.Ordinal)}
             quit
             """));
 

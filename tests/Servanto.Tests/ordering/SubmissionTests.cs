@@ -283,6 +283,15 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
         return t;
     }
 
+    /// <summary>The order of <see cref="HellesAndPommesBilled"/> stored as one order and booked once.</summary>
+    private void HellesAndPommesStoredOnce(string waiter)
+    {
+        var rows = _backend.Bills(waiter);
+        Assert.Equal(new[] { "Helles", "Pommes" }, rows.Select(r => r.itemName));
+        Assert.Single(rows.Select(r => r.orderID).Distinct());
+        Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld);
+    }
+
     [Fact]
     public void An_upload_whose_answer_was_lost_is_kept_and_the_outbox_stores_it_once()
     {
@@ -322,10 +331,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
 
         t.Send();
         Assert.Equal("Bestellung abgeschickt", t.ToastText());
-        var rows = _backend.Bills(waiter);
-        Assert.Equal(new[] { "Helles", "Pommes" }, rows.Select(r => r.itemName));
-        Assert.Single(rows.Select(r => r.orderID).Distinct());
-        Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld);
+        HellesAndPommesStoredOnce(waiter);
         Assert.Equal(2, tap.Sent.Count(IsInsert));
         Assert.Empty(t.Lines());
     }
@@ -396,10 +402,7 @@ public sealed class SubmissionTests : IClassFixture<BackendFixture>
             Assert.Equal("Bestellung abgeschickt", t.ToastText());
         }
 
-        var rows = _backend.Bills(waiter);
-        Assert.Equal(new[] { "Helles", "Pommes" }, rows.Select(r => r.itemName));
-        Assert.Single(rows.Select(r => r.orderID).Distinct());
-        Assert.Equal(11.25f, _backend.Waiter(waiter)!.geld);
+        HellesAndPommesStoredOnce(waiter);
         Assert.Empty(t.Lines());
     }
 

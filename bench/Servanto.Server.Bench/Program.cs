@@ -144,7 +144,9 @@ public static class Program
 
     private static async Task<int> RunAsync(Process server, string bareDir, bool quick)
     {
-        var readSeconds = quick ? 3 : 10;
+        // Each side of a comparison is measured in slices of SliceSeconds taken in turns with the
+        // other sides (see InTurnsAsync), so that a change of the machine's load falls on all alike.
+        var readSeconds = quick ? 4 : 20;
         var insertSeconds = quick ? 3 : 10;
         var pollSeconds = quick ? 15 : 60;
         {
@@ -162,13 +164,15 @@ public static class Program
                 foreach (var connections in new[] { 16, 1 })
                 {
                     // Server, server without kept answers and bare endpoint take turns, so that all
-                    // see the same machine.
-                    var served = await RawReadAsync(url, "", connections, 2, path);
-                    var fresh = await RawReadAsync(uncached, "", connections, 2, path);
-                    var bareRun = await RawReadAsync(bare, "/bare", connections, 2, path);
-                    served = await RawReadAsync(url, "", connections, readSeconds, path);
-                    fresh = await RawReadAsync(uncached, "", connections, readSeconds, path);
-                    bareRun = await RawReadAsync(bare, "/bare", connections, readSeconds, path);
+                    // see the same machine: a warm-up each, then slices in turns.
+                    await RawReadAsync(url, "", connections, 2, path);
+                    await RawReadAsync(uncached, "", connections, 2, path);
+                    await RawReadAsync(bare, "/bare", connections, 2, path);
+                    var turns = await InTurnsAsync(readSeconds,
+                        seconds => RawReadAsync(url, "", connections, seconds, path),
+                        seconds => RawReadAsync(uncached, "", connections, seconds, path),
+                        seconds => RawReadAsync(bare, "/bare", connections, seconds, path));
+                    var (served, fresh, bareRun) = (turns[0], turns[1], turns[2]);
                     Report($"{name}, {connections} connections, server", served);
                     Report($"{name}, {connections} connections, server reading every request afresh", fresh);
                     Report($"{name}, {connections} connections, bare endpoint (same bytes)", bareRun);
@@ -222,8 +226,11 @@ public static class Program
             var rounds = new List<(Load Server, Load Endpoint, double Bare)>();
             for (var round = 0; round < 3; round++)
             {
-                var serverRound = await InsertLoadAsync(url, "", 1, insertSeconds, 1_000_000 * (round + 1));
-                var endpointRound = await InsertLoadAsync(bare, "/bare", 1, insertSeconds, 0);
+                var slice = 0;
+                var turns = await InTurnsAsync(insertSeconds,
+                    seconds => InsertLoadAsync(url, "", 1, seconds, 1_000_000 * (round + 1) + 100_000 * slice++),
+                    seconds => InsertLoadAsync(bare, "/bare", 1, seconds, 0));
+                var (serverRound, endpointRound) = (turns[0], turns[1]);
                 var bareRound = BareInserts(bareDir, insertSeconds, 10_000_000 * (round + 1));
                 rounds.Add((serverRound, endpointRound, bareRound));
                 // The floor of one client is the bare endpoint: bare SQLite storing each order as its
@@ -240,8 +247,11 @@ public static class Program
             var bareTotal = rounds.Sum(r => r.Bare);
             Console.WriteLine($"Durable inserts over all rounds, 1 client: server {serverTotal / rounds.Count:F0} orders/s, bare endpoint {endpointTotal / rounds.Count:F0} orders/s, " +
                               $"bare SQLite in a loop {bareTotal / rounds.Count:F0} orders/s; server / bare endpoint = {serverTotal / endpointTotal:F2}, server / bare SQLite in a loop = {serverTotal / bareTotal:F2}");
-            var concurrentInserts = await InsertLoadAsync(url, "", 16, insertSeconds, 3_000_000);
-            var concurrentEndpoint = await InsertLoadAsync(bare, "/bare", 16, insertSeconds, 0);
+            var concurrentSlice = 0;
+            var concurrent = await InTurnsAsync(insertSeconds,
+                seconds => InsertLoadAsync(url, "", 16, seconds, 3_000_000 + 100_000 * concurrentSlice++),
+                seconds => InsertLoadAsync(bare, "/bare", 16, seconds, 0));
+            var (concurrentInserts, concurrentEndpoint) = (concurrent[0], concurrent[1]);
             // Bare SQLite commits one order at a time, whatever the number of writers; the server
             // commits the orders that arrive during a commit together.
             Console.WriteLine($"Durable 5-line order inserts, 16 clients: server {concurrentInserts.Stored:F0} orders/s (p99 {concurrentInserts.P99Ms:F2} ms, " +
@@ -265,8 +275,17 @@ public static class Program
     private static string RuntimeInfo() =>
         $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}";
 
-    private sealed record Load(double PerSecond, double P50Ms, double P99Ms, long Requests, long Failures)
+    private sealed record Load(double PerSecond, double P50Ms, double P99Ms, long Requests, long Failures, double Seconds, double[] Sorted)
     {
+        /// <summary>Slices of one side measured at different times, as one load.</summary>
+        public static Load Of(IReadOnlyList<Load> slices)
+        {
+            var sorted = slices.SelectMany(l => l.Sorted).Order().ToArray();
+            var seconds = slices.Sum(l => l.Seconds);
+            return new Load(sorted.Length / seconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted.Length,
+                slices.Sum(l => l.Failures), seconds, sorted);
+        }
+
         /// <summary>The requests per second that were answered as asked: a refused insert stored no order.</summary>
         public double Stored => Requests == 0 ? 0 : PerSecond * (Requests - Failures) / Requests;
     }
@@ -449,7 +468,30 @@ public static class Program
         await Task.WhenAll(tasks);
         var elapsed = stop.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Load(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures);
+        return new Load(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures, elapsed, all);
+    }
+
+    private const int SliceSeconds = 2;
+
+    /// <summary>
+    /// Measures each of <paramref name="sides"/> for <paramref name="seconds"/> in all, in slices
+    /// of <see cref="SliceSeconds"/> taken in turns, the first side of a turn moving on each time:
+    /// a change of the machine's load during the run falls on every side alike, where whole runs
+    /// one after the other give it to whichever ran then.
+    /// </summary>
+    private static async Task<Load[]> InTurnsAsync(int seconds, params Func<int, Task<Load>>[] sides)
+    {
+        var slices = sides.Select(_ => new List<Load>()).ToArray();
+        var turns = Math.Max(1, seconds / SliceSeconds);
+        for (var turn = 0; turn < turns; turn++)
+        {
+            for (var k = 0; k < sides.Length; k++)
+            {
+                var side = (turn + k) % sides.Length;
+                slices[side].Add(await sides[side](SliceSeconds));
+            }
+        }
+        return slices.Select(Load.Of).ToArray();
     }
 
     /// <summary>32 clients read the whole table at once, three times; the server's peak resident memory is read from /proc.</summary>

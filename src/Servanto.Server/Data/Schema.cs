@@ -206,32 +206,12 @@ public static class Schema
     /// <remarks>
     /// As in PostgreSQL, keys taken are gone even when the request fails: a request whose
     /// generated key meets an explicit one fails once, and the next one gets the key after it,
-    /// instead of every later insert meeting the same key again. The stored value follows inside
-    /// the transaction; after a restart keys of failed requests may be handed out again, which
-    /// is harmless as none of them was stored.
+    /// instead of every later insert meeting the same key again. The stored value runs ahead of
+    /// the keys handed out (see <see cref="KeySequences"/>), so no key is ever handed out twice,
+    /// not even after a crash.
     /// </remarks>
-    internal static long NextIds(PooledConnection connection, TableInfo table, int count)
-    {
-        var sequences = connection.Sequences ?? throw new InvalidOperationException("keys are taken on the write connection only");
-        if (!sequences.TryGetValue(table.Name, out var current))
-        {
-            var read = connection.Command("SELECT \"value\" FROM \"servanto_sequences\" WHERE \"name\" = @name");
-            read.Parameters.AddWithValue("@name", table.Name);
-            current = read.ExecuteScalar() is long stored ? stored : 0;
-        }
-        var last = current + count;
-        if (last > int.MaxValue)
-        {
-            throw new Rest.PostgrestException(400, "2200H",
-                $"nextval: reached maximum value of sequence \"{table.Name}_id_seq\" ({int.MaxValue})");
-        }
-        sequences[table.Name] = last;
-        var command = connection.Command("UPDATE \"servanto_sequences\" SET \"value\" = MAX(\"value\", @last) WHERE \"name\" = @name");
-        command.Parameters.AddWithValue("@last", last);
-        command.Parameters.AddWithValue("@name", table.Name);
-        command.ExecuteNonQuery();
-        return current + 1;
-    }
+    internal static long NextIds(PooledConnection connection, TableInfo table, int count) =>
+        (connection.Keys ?? throw new InvalidOperationException("keys are taken on the write connection only")).Next(connection, table, count);
 
     /// <summary>Moves the table's sequence past its largest key, after rows were stored with keys of their own.</summary>
     internal static void SkipPastKeys(PooledConnection connection, TableInfo table)
@@ -241,7 +221,7 @@ public static class Schema
             " WHERE \"id\" <= 2147483647), 0)) WHERE \"name\" = @name");
         command.Parameters.AddWithValue("@name", table.Name);
         command.ExecuteNonQuery();
-        connection.Sequences?.Remove(table.Name);
+        connection.Keys?.Forget(table);
     }
 
     /// <summary>

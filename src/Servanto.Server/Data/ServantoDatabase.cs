@@ -78,7 +78,7 @@ public sealed partial class ServantoDatabase : IDisposable
             connection.Dispose();
             throw;
         }
-        _writer = new PooledConnection(connection) { Sequences = [] };
+        _writer = new PooledConnection(connection) { Keys = new KeySequences() };
     }
 
     public string FilePath { get; }
@@ -342,6 +342,7 @@ public sealed partial class ServantoDatabase : IDisposable
                     }
 
                     Savepoint(connection, "SAVEPOINT request");
+                    connection.Keys!.Savepoint();
                     try
                     {
                         results[i] = batch[i].Work(connection);
@@ -351,6 +352,7 @@ public sealed partial class ServantoDatabase : IDisposable
                     {
                         errors[i] = e;
                         Savepoint(connection, "ROLLBACK TO request");
+                        connection.Keys!.RolledBackToSavepoint();
                         Savepoint(connection, "RELEASE request");
                     }
                 }
@@ -424,9 +426,11 @@ public sealed partial class ServantoDatabase : IDisposable
             {
                 result = work(_writer);
                 transaction.Commit();
+                _writer.Keys!.Committed();
             }
             catch
             {
+                _writer.Keys!.RolledBack();
                 transaction.Rollback();
                 throw;
             }
@@ -484,6 +488,26 @@ public sealed partial class ServantoDatabase : IDisposable
         }
     }
 
+    /// <summary>A clean stop leaves no gap in the keys: the stored sequences go back to the last key handed out.</summary>
+    private void GiveBackUnusedKeys()
+    {
+        try
+        {
+            using var transaction = _writer.Connection.BeginTransaction(deferred: false);
+            _writer.Transaction = transaction;
+            _writer.Keys!.GiveBackUnused(_writer);
+            transaction.Commit();
+        }
+        catch (SqliteException)
+        {
+            // The disk refused it: the keys go on after the block reserved, with a gap.
+        }
+        finally
+        {
+            _writer.Transaction = null;
+        }
+    }
+
     public void Dispose()
     {
         _writeLock.Wait();
@@ -498,6 +522,7 @@ public sealed partial class ServantoDatabase : IDisposable
             {
                 pooled.Dispose();
             }
+            GiveBackUnusedKeys();
             _writer.Dispose();
         }
         finally
@@ -517,8 +542,8 @@ internal sealed class PooledConnection(SqliteConnection connection) : IDisposabl
     public SqliteConnection Connection { get; } = connection;
     public SqliteTransaction? Transaction { get; set; }
 
-    /// <summary>The key sequences as handed out, on the write connection only (see <see cref="Schema.NextIds"/>).</summary>
-    public Dictionary<string, long>? Sequences { get; init; }
+    /// <summary>The generated keys, on the write connection only (see <see cref="Schema.NextIds"/>).</summary>
+    public KeySequences? Keys { get; init; }
 
     /// <summary>When a reader was last handed back to the pool (Environment.TickCount64).</summary>
     public long LastUsed { get; set; }

@@ -269,6 +269,16 @@ internal static class RestRequest
             using var one = JsonDocument.ParseValue(ref reader);
             rows.Add(convert(one.RootElement));
         }
+        else if (body.Length <= RequestBodyBudget.SmallBody)
+        {
+            // An order's few rows are parsed in one piece; a large body row by row, so that its
+            // parsed form is never held whole.
+            using var all = JsonDocument.ParseValue(ref reader);
+            foreach (var element in all.RootElement.EnumerateArray())
+            {
+                rows.Add(convert(element));
+            }
+        }
         else
         {
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)

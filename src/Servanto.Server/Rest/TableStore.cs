@@ -222,6 +222,11 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
             var ids = new List<long>(rows.Count);
             var generated = rows.Count(r => !r.ContainsKey(table.Key));
             var nextId = generated == 0 ? 0 : Schema.NextIds(connection, table, generated);
+            // The rows of one insert mostly name the same columns: the statement of the row before
+            // is taken again without building its text.
+            List<ColumnInfo>? lastColumns = null;
+            var lastKeyGiven = false;
+            var sql = "";
             foreach (var given in rows)
             {
                 var row = given;
@@ -234,7 +239,13 @@ internal sealed partial class TableStore(ServantoDatabase database, int maxRows 
                         row[column] = value;
                     }
                 }
-                var command = connection.Command(InsertSql(table, row.Keys, upsert, keyGiven));
+                if (lastColumns is null || keyGiven != lastKeyGiven || !row.Keys.SequenceEqual(lastColumns))
+                {
+                    lastColumns = [.. row.Keys];
+                    lastKeyGiven = keyGiven;
+                    sql = InsertSql(table, lastColumns, upsert, keyGiven);
+                }
+                var command = connection.Command(sql);
                 var index = 0;
                 foreach (var value in row.Values)
                 {

@@ -25,7 +25,8 @@ internal static class Values
                 // malformed input.
                 return RawText(element);
             case ColumnType.Integer when element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out var l):
-                return RestQuery.InRange(column, l, RawText(element));
+                // The text is only needed to name a value out of range.
+                return l is >= int.MinValue and <= int.MaxValue ? l : RestQuery.InRange(column, l, RawText(element));
             case ColumnType.Integer when element.ValueKind == JsonValueKind.Number && RestQuery.IsIntegerText(RawText(element)):
                 throw PostgrestException.OutOfRange(RawText(element));
             case ColumnType.Number when element.ValueKind == JsonValueKind.Number && element.TryGetDouble(out var d) && double.IsFinite(d):
@@ -88,7 +89,7 @@ internal static class Values
         {
             throw PostgrestException.InvalidJson();
         }
-        var row = new Dictionary<ColumnInfo, object?>();
+        var row = new Dictionary<ColumnInfo, object?>(table.Columns.Count);
         foreach (var property in element.EnumerateObject())
         {
             var name = Name(property);

@@ -38,6 +38,23 @@ public static class ChildHost
         throw new InvalidOperationException("the server host ended before listening: " + await host.StandardError.ReadToEndAsync());
     }
 
+    /// <summary>Ends the host if it still runs and removes its data folder (a folder still held is left to the system).</summary>
+    public static void Remove(Process host, string directory)
+    {
+        if (!host.HasExited)
+        {
+            host.Kill(entireProcessTree: true);
+        }
+        host.Dispose();
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 

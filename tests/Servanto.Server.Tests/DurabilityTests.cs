@@ -57,13 +57,7 @@ public sealed class DurabilityTests
             await Task.WhenAll(writers);
             Assert.True(acknowledged.Count > 0, "no insert was answered before the kill");
 
-            await using var restarted = await Servanto.Server.EmbeddedBackend.StartAsync(new Servanto.Server.EmbeddedBackendOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                DataDirectory = directory,
-                Key = CrashHost.Key,
-                LoadDemo = false,
-            });
+            await using var restarted = await StartAsync(directory);
             using var reader = new HttpClient { BaseAddress = new Uri(restarted.Url) };
             reader.DefaultRequestHeaders.Add("apikey", CrashHost.Key);
             var body = await reader.GetStringAsync("/rest/v1/bestellungen?select=orderID");
@@ -77,18 +71,7 @@ public sealed class DurabilityTests
         }
         finally
         {
-            if (!host.HasExited)
-            {
-                host.Kill(entireProcessTree: true);
-            }
-            host.Dispose();
-            try
-            {
-                Directory.Delete(directory, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            ChildHost.Remove(host, directory);
         }
     }
 
@@ -155,18 +138,7 @@ public sealed class DurabilityTests
         }
         finally
         {
-            if (!host.HasExited)
-            {
-                host.Kill(entireProcessTree: true);
-            }
-            host.Dispose();
-            try
-            {
-                Directory.Delete(directory, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            ChildHost.Remove(host, directory);
         }
     }
 
